@@ -1,0 +1,77 @@
+using Engine.Routines;
+
+namespace Engine.Assets.Operations;
+
+/// <summary>
+/// An asynchronous operation run by the <see cref="OperationScheduler"/>: start once, update every frame until the
+/// status is <see cref="EOperationStatus.Succeed"/> or <see cref="EOperationStatus.Failed"/>. Routines can yield it.
+/// </summary>
+public abstract class AsyncOperationBase : IWaitable
+{
+    private Action<AsyncOperationBase>? _completed;
+    private bool _completedRaised;
+
+    public EOperationStatus Status { get; protected set; } = EOperationStatus.None;
+
+    public string Error { get; protected set; } = "";
+
+    public float Progress { get; protected set; }
+
+    public bool IsDone => Status is EOperationStatus.Succeed or EOperationStatus.Failed;
+
+    /// <summary>Raised once when the operation finishes; at once if it already has.</summary>
+    public event Action<AsyncOperationBase> Completed
+    {
+        add
+        {
+            if (_completedRaised) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>Set by the scheduler; operations started twice are refused.</summary>
+    internal bool Scheduled { get; set; }
+
+    internal void InternalStart()
+    {
+        Status = EOperationStatus.Processing;
+        OnStart();
+        RaiseIfDone();
+    }
+
+    internal void InternalUpdate()
+    {
+        if (IsDone) return;
+        OnUpdate();
+        RaiseIfDone();
+    }
+
+    /// <summary>Marks the operation failed and calls its abort hook.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        Status = EOperationStatus.Failed;
+        if (string.IsNullOrEmpty(Error)) Error = "user abort";
+        OnAbort();
+        RaiseIfDone();
+    }
+
+    protected abstract void OnStart();
+
+    protected abstract void OnUpdate();
+
+    protected virtual void OnAbort()
+    {
+    }
+
+    private void RaiseIfDone()
+    {
+        if (!IsDone || _completedRaised) return;
+        _completedRaised = true;
+        Progress = 1f;
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.Code;
+
+public enum MetadataMode
+{
+    Consistent = 0,
+    SuperSet = 1,
+}

@@ -1,0 +1,63 @@
+using Engine.Graphics;
+using Engine.Scene;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Resources shipped beside the application, in the folder "Builtin". A path names a file without its extension:
+/// "Config" finds "Config.json" (or .txt, .bytes); "UI/Loading" finds "UI/Loading.json"; images end in ".png".
+/// </summary>
+public static class BuiltinResources
+{
+    private static readonly string[] TextExtensions = { ".json", ".txt", ".bytes", "" };
+
+    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Builtin");
+
+    /// <summary>Maps a resource path to another file; used by the --config option and tests.</summary>
+    public static Dictionary<string, string> Overrides { get; } = new(StringComparer.Ordinal);
+
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        if (Overrides.TryGetValue(path, out var over)) return File.Exists(over) ? over : null;
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
+        foreach (var ext in extensions.Length > 0 ? extensions : TextExtensions)
+        {
+            var full = Path.Combine(Root, path + ext);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    public static TextAsset? LoadText(string path)
+    {
+        var file = FindFile(path);
+        return file == null ? null : new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+    }
+
+    public static Texture2D? LoadTexture(string path)
+    {
+        var file = FindFile(path, ".png", "");
+        if (file == null) return null;
+        var tex = Texture2D.FromPng(File.ReadAllBytes(file));
+        tex.Name = Path.GetFileNameWithoutExtension(file);
+        return tex;
+    }
+
+    public static Template? LoadTemplate(string path)
+    {
+        var file = FindFile(path, ".json");
+        return file == null ? null : Template.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+    }
+
+    /// <summary>Loads an asset of the wanted type (text, texture, sprite of a whole texture, template).</summary>
+    public static object? Load(string path, Type type)
+    {
+        if (type == typeof(TextAsset)) return LoadText(path);
+        if (type == typeof(Texture2D)) return LoadTexture(path);
+        if (type == typeof(Sprite)) return LoadTexture(path) is { } t ? Sprite.Create(t) : null;
+        if (type == typeof(Template)) return LoadTemplate(path);
+        return null;
+    }
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+}

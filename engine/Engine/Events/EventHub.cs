@@ -1,0 +1,50 @@
+using Engine.Logging;
+
+namespace Engine.Events;
+
+/// <summary>Typed messages delivered synchronously, inside the sender's call, to the listeners of the message's class.</summary>
+public static class EventHub
+{
+    private static readonly Dictionary<Type, List<Action<IEventMessage>>> Listeners = new();
+
+    public static bool IsInitialized { get; private set; }
+
+    public static void Initialize() => IsInitialized = true;
+
+    /// <summary>Drops every listener.</summary>
+    public static void Reset()
+    {
+        Listeners.Clear();
+        IsInitialized = false;
+    }
+
+    public static void AddListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage
+        => AddListener(typeof(TMessage), listener);
+
+    public static void AddListener(Type messageType, Action<IEventMessage> listener)
+    {
+        if (!Listeners.TryGetValue(messageType, out var list)) Listeners[messageType] = list = new();
+        if (!list.Contains(listener)) list.Add(listener);
+    }
+
+    public static void RemoveListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage
+        => RemoveListener(typeof(TMessage), listener);
+
+    public static void RemoveListener(Type messageType, Action<IEventMessage> listener)
+    {
+        if (Listeners.TryGetValue(messageType, out var list)) list.Remove(listener);
+    }
+
+    public static int ListenerCount(Type messageType) => Listeners.TryGetValue(messageType, out var l) ? l.Count : 0;
+
+    /// <summary>Delivers at once to every listener registered for the message's class; a failing listener is logged.</summary>
+    public static void Send(IEventMessage message)
+    {
+        if (!Listeners.TryGetValue(message.GetType(), out var list) || list.Count == 0) return;
+        foreach (var listener in list.ToArray())
+        {
+            try { listener(message); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Engine.Content;
+using Engine.Events;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Drives the frame loop. A host starts a fresh world on its clock, loads the first scene and runs frames until the
+/// application quits. <see cref="RunFrames"/> steps a manual clock for tests; <see cref="Run"/> paces a real clock.
+/// </summary>
+public class EngineHost
+{
+    public EngineHost(IClock? clock = null)
+    {
+        Clock = clock ?? new RealClock();
+        World.Reset();
+        Messages.Clear();
+        EventHub.Reset();
+        Log.ClearHooks();
+        Log.BindMainThread();
+        Prefs.Unload();
+        Screen.Reset();
+        Application.ResetRun();
+        Time.Reset(Clock);
+    }
+
+    public IClock Clock { get; }
+
+    public bool Quitted { get; private set; }
+
+    /// <summary>Called after each frame; the desktop host draws here.</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>Loads the first scene from a built-in resource path (for example "Scenes/Main").</summary>
+    public List<SceneObject> LoadScene(string path)
+    {
+        var text = BuiltinResources.LoadText(path);
+        if (text == null)
+        {
+            Log.Error($"first scene \"{path}\" not found under {BuiltinResources.Root}");
+            World.CompleteSceneLoad();
+            return new List<SceneObject>();
+        }
+        return SceneBuilder.LoadScene(text.Text, path);
+    }
+
+    public List<SceneObject> LoadSceneJson(string json, string name = "scene") => SceneBuilder.LoadScene(json, name);
+
+    /// <summary>Runs one frame; false once the application has quit.</summary>
+    public bool Frame()
+    {
+        if (Quitted) return false;
+        World.Tick();
+        AfterFrame?.Invoke();
+        Prefs.Save();
+        if (Application.IsQuitRequested) Shutdown();
+        return !Quitted;
+    }
+
+    /// <summary>Steps a manual clock by <paramref name="frameSeconds"/> and runs a frame, <paramref name="count"/> times.</summary>
+    public int RunFrames(int count, double frameSeconds = 1.0 / 30)
+    {
+        var manual = Clock as ManualClock ?? throw new InvalidOperationException("RunFrames needs a manual clock");
+        var ran = 0;
+        for (var i = 0; i < count && !Quitted; i++)
+        {
+            manual.Advance(frameSeconds);
+            Frame();
+            ran++;
+        }
+        return ran;
+    }
+
+    /// <summary>Runs frames of a manual clock until the condition holds; false when <paramref name="maxFrames"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, double frameSeconds = 1.0 / 30)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (RunFrames(1, frameSeconds) == 0) return condition();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs on the real clock at the target frame rate until quit or until <paramref name="seconds"/> pass.</summary>
+    public void Run(double seconds = double.PositiveInfinity, Func<bool>? keepGoing = null)
+    {
+        var start = Clock.RealSeconds;
+        while (!Quitted)
+        {
+            var frameStart = Clock.RealSeconds;
+            if (frameStart - start >= seconds || (keepGoing != null && !keepGoing())) break;
+            if (Clock is ManualClock manual) manual.Advance(1.0 / Math.Max(1, Application.TargetFrameRate));
+            Frame();
+            var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
+            var left = budget - (Clock.RealSeconds - frameStart);
+            if (left > 0.001 && Clock is RealClock) Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+    }
+
+    /// <summary>Runs the quit notifications once.</summary>
+    public void Shutdown()
+    {
+        if (Quitted) return;
+        Quitted = true;
+        Application.NotifyQuitting();
+    }
+}

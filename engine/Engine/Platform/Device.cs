@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine.Platform;
+
+/// <summary>Device facts. Values are settable so tests and the desktop host can present another device.</summary>
+public static class Device
+{
+    private static string? _uniqueIdentifier;
+
+    public static string Model { get; set; } = "Desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;
+
+    public static string Name { get; set; } = Environment.MachineName;
+
+    public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    public static int SystemMemoryMegabytes { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>A stable id for this machine: a hash of the machine id where there is one, else of the machine name.</summary>
+    public static string UniqueIdentifier
+    {
+        get => _uniqueIdentifier ??= ComputeIdentifier();
+        set => _uniqueIdentifier = value;
+    }
+
+    /// <summary>Texture formats by the engine's numbers; the desktop supports no ASTC (48, 50).</summary>
+    public static Func<int, bool> SupportsTextureFormat { get; set; } = static format => format is not (48 or 50);
+
+    private static string ComputeIdentifier()
+    {
+        string seed = Environment.MachineName;
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(path)) { seed = File.ReadAllText(path).Trim(); break; }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(seed)));
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine.Platform;
+
+/// <summary>Graphics quality settings.</summary>
+public static class Quality
+{
+    public static int Level { get; set; } = 2;
+
+    /// <summary>0 off, 1 every vertical blank.</summary>
+    public static int VSyncCount { get; set; } = 1;
+}

@@ -1,0 +1,143 @@
+namespace Engine.Scene;
+
+/// <summary>An object of the scene: a name, an active flag, a place in the hierarchy and its components.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private SceneObject? _parent;
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "SceneObject")
+    {
+        Name = name;
+        World.Register(this);
+    }
+
+    public SceneObject? Parent => _parent;
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+
+    /// <summary>When set, the object survives scene changes (set on roots; a child follows its root).</summary>
+    public bool KeepAcrossScenes { get; set; }
+
+    /// <summary>Free-form position for drawing and game code.</summary>
+    public System.Numerics.Vector2 Position { get; set; }
+
+    public SceneObject Root => _parent == null ? this : _parent.Root;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var was = ActiveInHierarchy;
+        _activeSelf = active;
+        var now = ActiveInHierarchy;
+        if (was != now) World.OnActiveChanged(this, now);
+    }
+
+    public void SetParent(SceneObject? parent)
+    {
+        if (parent == this) throw new ArgumentException("an object cannot be its own parent");
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new ArgumentException("parenting would make a cycle");
+        var was = ActiveInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        World.OnParentChanged(this);
+        var now = ActiveInHierarchy;
+        if (was != now) World.OnActiveChanged(this, now);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a component type");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Adds a component whose fields the caller may set before <paramref name="beforeWake"/> returns; then it wakes.</summary>
+    public Component AddComponent(Component component, Action<Component>? beforeWake = null)
+    {
+        if (!IsAlive) throw new InvalidOperationException($"scene object {Name} was destroyed");
+        component.Attach(this);
+        _components.Add(component);
+        beforeWake?.Invoke(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && c.IsAlive) return c;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && c.IsAlive) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Finds a child by name, or by a "/"-separated path of names.</summary>
+    public SceneObject? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in current._children)
+                if (c.IsAlive && c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Calls a method with that name on every component of this object (synchronously).</summary>
+    public bool SendMessage(string method, string? argument = null) => Messaging.Messages.Deliver(this, method, argument);
+
+    /// <summary>The first live, active object with this name.</summary>
+    public static SceneObject? Find(string name) => World.Find(name);
+
+    /// <summary>Finds any live component of the type among the loaded objects.</summary>
+    public static T? FindObjectOfType<T>() where T : class => World.FindComponent<T>();
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+}

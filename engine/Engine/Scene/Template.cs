@@ -1,0 +1,32 @@
+using System.Text.Json.Nodes;
+using Engine.Logging;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// A scene-object template: a JSON description of an object, its components with field values, and its children.
+/// <code>{ "name": "Hero", "active": true, "components": [ { "type": "Ns.Mover", "fields": { "Speed": 2 } } ], "children": [ ... ] }</code>
+/// </summary>
+public sealed class Template : EngineObject
+{
+    private readonly JsonObject _root;
+
+    public Template(string name, JsonObject description)
+    {
+        Name = name;
+        _root = description;
+    }
+
+    public JsonObject Description => _root;
+
+    public static Template Parse(string name, string json)
+    {
+        var node = JsonNode.Parse(json) as JsonObject ?? throw new FormatException($"template {name} is not a JSON object");
+        return new Template(name, node);
+    }
+
+    /// <summary>Creates the object tree; unknown component types are logged and skipped.</summary>
+    public SceneObject Instantiate(SceneObject? parent = null) => SceneBuilder.Build(_root, parent, Name);
+
+    public static SceneObject Instantiate(Template template, SceneObject? parent = null) => template.Instantiate(parent);
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Logging;
+using Engine.Platform;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The preference store of integers and strings, kept in "prefs.json" in the persistent data folder.
+/// Changes are saved atomically at the end of the frame that made them, on <see cref="Save"/> and at quit.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    private static Dictionary<string, JsonNode?>? _values;
+    private static bool _dirty;
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        var node = Values().GetValueOrDefault(key);
+        return node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        var node = Values().GetValueOrDefault(key);
+        return node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    }
+
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public static bool HasKey(string key) => Values().ContainsKey(key);
+
+    public static void DeleteKey(string key)
+    {
+        if (Values().Remove(key)) _dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        Values().Clear();
+        _dirty = true;
+    }
+
+    public static void Save()
+    {
+        if (_values == null || !_dirty) return;
+        var obj = new JsonObject();
+        foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
+        AtomicFile.WriteAllText(FilePath, obj.ToJsonString());
+        _dirty = false;
+    }
+
+    /// <summary>Forgets the in-memory store so the next read loads the file again (a new process, in tests).</summary>
+    public static void Unload()
+    {
+        _values = null;
+        _dirty = false;
+    }
+
+    private static void Set(string key, JsonNode value)
+    {
+        Values()[key] = value;
+        _dirty = true;
+    }
+
+    private static Dictionary<string, JsonNode?> Values()
+    {
+        if (_values != null) return _values;
+        _values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        var path = FilePath;
+        if (!File.Exists(path)) return _values;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("not a JSON object");
+            foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            _values.Clear();
+            Log.Error($"preference file {path} is damaged and was ignored: {e.Message}");
+        }
+        return _values;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Engine.Web;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    Aborted,
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Content;
+
+namespace GameCommon;
+
+/// <summary>The build's read-only configuration: the JSON object of the built-in text resource "Config".</summary>
+public static class GameConfig
+{
+    public static bool useLocalConfig;
+    public static bool IsWebPC;
+
+    private const string GAME_CONFIG_FILENAME = "Config";
+    private static JsonObject? config;
+
+    public static void Initialize()
+    {
+        CoreState.OnReset(static () => { config = null; IsWebPC = false; useLocalConfig = false; });
+        GameLogger.Log("Init GameConfig start!");
+        config = LoadConfig();
+        useLocalConfig = false;
+        IsWebPC = GetIntValue("IsWebPC", 0) == 1;
+        var autoUpdate = GetIntValue("IsAutoUpdate", 0);
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "-----------GameConfig,IsWebPC:{0},IsAutoUpdate:{1}", IsWebPC ? "True" : "False", autoUpdate));
+        GameLogger.Log("Init GameConfig end!");
+    }
+
+    public static JsonObject? LoadConfig() => LoadResourceConfig();
+
+    public static JsonObject? LoadResourceConfig()
+    {
+        try
+        {
+            var asset = BuiltinResources.LoadText(GAME_CONFIG_FILENAME);
+            if (asset == null) return null;
+            return JsonNode.Parse(asset.Text) as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            GameLogger.Error("---------load GameConfig error: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Uses a document directly (tests, and hosts that load the configuration themselves).</summary>
+    public static void SetConfigForTests(JsonObject? document) => config = document;
+
+    private static bool TryGet(string key, out JsonNode? value)
+    {
+        value = null;
+        return config != null && config.TryGetPropertyValue(key, out value);
+    }
+
+    public static string GetStringValue(string key, string defReturn)
+    {
+        if (!TryGet(key, out var v)) return defReturn;
+        return TextForm(v);
+    }
+
+    public static int GetIntValue(string key, int defReturn)
+    {
+        if (!TryGet(key, out var v)) return defReturn;
+        if (v is not JsonValue jv) return 0;
+        switch (jv.GetValueKind())
+        {
+            case JsonValueKind.String:
+                var s = jv.GetValue<string>();
+                return s.Length == 0 ? 0 : int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            case JsonValueKind.Number:
+                if (jv.TryGetValue<int>(out var i)) return i;
+                if (jv.TryGetValue<long>(out var l)) return checked((int)l);
+                return checked((int)Math.Round(jv.GetValue<double>(), MidpointRounding.ToEven));
+            default:
+                return 0;
+        }
+    }
+
+    public static bool GetBoolValue(string key, bool defReturn)
+    {
+        if (!TryGet(key, out var v)) return defReturn;
+        return v is JsonValue jv && jv.GetValueKind() == JsonValueKind.True;
+    }
+
+    public static float GetFloatValue(string key, float defReturn)
+    {
+        if (!TryGet(key, out var v)) return defReturn;
+        if (v is not JsonValue jv) return 0f;
+        return jv.GetValueKind() switch
+        {
+            JsonValueKind.String => float.Parse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture),
+            JsonValueKind.Number => (float)jv.GetValue<double>(),
+            _ => 0f,
+        };
+    }
+
+    public static List<GamePackageInfo> LoadPackageConfig()
+    {
+        var list = new List<GamePackageInfo>();
+        if (config?["packages"] is not JsonArray packages) return list;
+        foreach (var p in packages)
+        {
+            if (p is not JsonObject o) continue;
+            list.Add(new GamePackageInfo
+            {
+                name = TextForm(o["package_name"]),
+                pkgType = o["package_type"] is JsonValue t ? (int)Math.Round(t.GetValue<double>(), MidpointRounding.ToEven) : 0,
+            });
+        }
+        return list;
+    }
+
+    /// <summary>A string as stored, a number in decimal text, a boolean as "True" or "False".</summary>
+    private static string TextForm(JsonNode? v) => v switch
+    {
+        null => "",
+        JsonValue jv => jv.GetValueKind() switch
+        {
+            JsonValueKind.String => jv.GetValue<string>(),
+            JsonValueKind.True => "True",
+            JsonValueKind.False => "False",
+            _ => jv.ToJsonString(),
+        },
+        _ => v.ToJsonString(),
+    };
+}

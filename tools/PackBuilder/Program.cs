@@ -1,0 +1,2 @@
+Console.Error.WriteLine("PackBuilder: no commands yet");
+return 2;
