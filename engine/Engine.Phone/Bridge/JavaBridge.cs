@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Phone.Bridge;
+
+/// <summary>
+/// The stand-in for the engine's bridge to Java on the phone: classes are looked up by their fully qualified name in
+/// a registry of desktop implementations. The player class holds the current activity in its static field
+/// "currentActivity".
+/// </summary>
+public static class JavaBridge
+{
+    /// <summary>Fully qualified name of the engine's Java player class.</summary>
+    public const string PlayerClassName = "com.engine.player.PlayerActivity";
+
+    private static readonly ConcurrentDictionary<string, IJavaClassImpl> Classes = new(StringComparer.Ordinal);
+
+    /// <summary>Every call made through the bridge, in order: "Class.method" or "object#method" with its arguments.</summary>
+    public static ConcurrentQueue<JavaCall> Journal { get; } = new();
+
+    public static void Register(string className, IJavaClassImpl impl) => Classes[className] = impl;
+
+    public static void Unregister(string className) => Classes.TryRemove(className, out _);
+
+    public static bool IsRegistered(string className) => Classes.ContainsKey(className);
+
+    /// <summary>Forgets every class and the journal.</summary>
+    public static void Reset()
+    {
+        Classes.Clear();
+        Journal.Clear();
+    }
+
+    internal static IJavaClassImpl Lookup(string className) =>
+        Classes.TryGetValue(className, out var impl) ? impl : throw new JavaException($"java.lang.ClassNotFoundException: {className}");
+
+    internal static void Record(string target, string method, object?[] args) => Journal.Enqueue(new JavaCall(target, method, args));
+}

@@ -1,0 +1,9 @@
+namespace Engine.Phone.Bridge;
+
+/// <summary>Raised by the bridge for a missing class, field or method, as the phone's bridge would.</summary>
+public sealed class JavaException : Exception
+{
+    public JavaException(string message) : base(message)
+    {
+    }
+}

@@ -1,0 +1,21 @@
+namespace Engine.Phone.Bridge;
+
+/// <summary>
+/// The player class and its current activity. Services of the phone side (the publisher SDK, native tools) add
+/// their methods to <see cref="Activity"/>; <see cref="Install"/> registers the class with the bridge.
+/// </summary>
+public static class PlayerActivity
+{
+    public static JavaObjectTable Activity { get; private set; } = new("android.app.Activity");
+
+    /// <summary>Registers a fresh player class with an empty activity and returns the activity.</summary>
+    public static JavaObjectTable Install()
+    {
+        Activity = new JavaObjectTable("android.app.Activity");
+        var player = new JavaClassTable(JavaBridge.PlayerClassName);
+        var activity = Activity;
+        player.Fields["currentActivity"] = () => activity;
+        JavaBridge.Register(JavaBridge.PlayerClassName, player);
+        return activity;
+    }
+}
