@@ -146,21 +146,7 @@ public sealed class GameApiService
     private JsonNode IntSetting(string member, int fallback) =>
         _settings.Reply[member] is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;
 
-    /// <summary>Replaces {name} with the address the backend published under that name ("" when none).</summary>
-    private string Expand(string text)
-    {
-        var start = text.IndexOf('{', StringComparison.Ordinal);
-        while (start >= 0)
-        {
-            var end = text.IndexOf('}', start + 1);
-            if (end < 0) break;
-            var name = text.Substring(start + 1, end - start - 1);
-            var value = _context.Addresses.TryGetValue(name, out var a) ? a : "";
-            text = text[..start] + value + text[(end + 1)..];
-            start = text.IndexOf('{', start + value.Length);
-        }
-        return text;
-    }
+    private string Expand(string text) => AddressTemplate.Expand(text, _context.Addresses);
 
     private static ApiResult Sealed(JsonObject envelope, string key) =>
         new(200, "text/plain; charset=utf-8", ApiCrypto.EncryptEcb(envelope.ToJsonString(Compact), key));
