@@ -31,6 +31,19 @@ public sealed class PublisherScenario
     /// <summary>Reads the JSON form; throws <see cref="FormatException"/> with the offending part for a bad setting.</summary>
     public static PublisherScenario Parse(string? json)
     {
+        try
+        {
+            return Read(json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value of the wrong JSON type, such as a text where a number belongs.
+            throw new FormatException("publisher scenario: " + e.Message, e);
+        }
+    }
+
+    private static PublisherScenario Read(string? json)
+    {
         var scenario = new PublisherScenario();
         if (string.IsNullOrWhiteSpace(json)) return scenario;
         JsonObject root;

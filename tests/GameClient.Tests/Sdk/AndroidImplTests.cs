@@ -135,4 +135,20 @@ public class AndroidImplTests
         Assert.Contains(world.Logs, l => l.Type == LogType.Error && l.Text == "setListener error, current activity is null");
         Assert.Contains(world.Logs, l => l.Text == "SdkImpl: AndroidImpl");
     }
+
+    [Fact]
+    public void TheFacadeForwardsToTheAndroidImplementation()
+    {
+        var world = new SdkWorld();
+        var facade = OrbelSDKManager.GetInstance();
+
+        facade.BindAccount(BIND_PLATFORM_TYPE.HONOR);
+        facade.OpenChannelsLiveCollection(null);
+        var launch = facade.GetLaunchOptions();
+
+        Assert.Same(AndroidImpl.GetInstance(), OrbelSDKManager.GetObjectInstance());
+        Assert.Equal(("bindAccount", """{"platformType":10}"""), Assert.Single(world.Requests));
+        Assert.Equal("", launch.scene);
+        Assert.Equal(2, world.Logs.Count(l => l.Text == "该平台暂不支持此接口实现"));
+    }
 }

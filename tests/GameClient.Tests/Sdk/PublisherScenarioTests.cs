@@ -29,6 +29,7 @@ public class PublisherScenarioTests
     [InlineData("{\"methods\":{\"login\":\"maybe\"}}", "unknown outcome \"maybe\"")]
     [InlineData("{\"methods\":{\"login\":3}}", "\"login\" needs an outcome")]
     [InlineData("{broken", "publisher scenario:")]
+    [InlineData("{\"delaySeconds\":\"soon\"}", "publisher scenario:")]
     public void BadSettingsAreRejectedWithTheirReason(string json, string reason)
     {
         Assert.Contains(reason, Assert.Throws<FormatException>(() => PublisherScenario.Parse(json)).Message);
