@@ -11,7 +11,7 @@ public sealed class FaultPlan
         DropAfter,
         /// <summary>Answers with the status code N.</summary>
         Status,
-        /// <summary>Sends a few bytes, then nothing more until the client gives up.</summary>
+        /// <summary>Sends up to 1000 bytes (never all), then nothing more until the client gives up.</summary>
         Stall,
         /// <summary>Serves the file with one byte flipped.</summary>
         Corrupt,

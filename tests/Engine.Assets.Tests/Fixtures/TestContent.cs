@@ -20,7 +20,11 @@ public sealed class TestContent : IDisposable
     public TestContent()
     {
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Write("Assets/Prefabs/Hero.json", """{ "name": "Hero", "children": [ { "name": "Sword" } ] }""");
+        Write("Assets/Prefabs/Hero.json", """
+            { "name": "Hero",
+              "components": [ { "type": "Engine.Assets.Tests.Fixtures.LogoHolder", "fields": { "Logo": "Assets/UI/Logo.png" } } ],
+              "children": [ { "name": "Sword" } ] }
+            """);
         var tex = new Texture2D(4, 2);
         tex.Fill(new Color32(10, 20, 30, 255));
         tex.SetPixel(3, 1, new Color32(200, 100, 50, 255));

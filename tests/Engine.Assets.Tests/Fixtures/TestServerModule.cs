@@ -27,6 +27,7 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
         var file = Path.GetFullPath(Path.Combine(root, rel));
         var range = ctx.Request.Headers.Range.ToString().NullIfEmpty();
         long sent = 0;
+        var recorded = false;
         try
         {
             if (!file.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(file))
@@ -69,9 +70,12 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
                     ctx.Abort();
                     return;
                 case FaultPlan.Kind.Stall:
-                    await ctx.Response.Body.WriteAsync(body[..Math.Min(1000, body.Length)]);
+                    // Never the whole body, so that even a tiny file stays incomplete.
+                    sent = Math.Max(0, Math.Min(1000, body.Length - 1));
+                    await ctx.Response.Body.WriteAsync(body[..(int)sent]);
                     await ctx.Response.Body.FlushAsync();
-                    sent = Math.Min(1000, body.Length);
+                    Record(ctx, rel, range, sent);
+                    recorded = true;
                     try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
                     return;
             }
@@ -80,9 +84,12 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
         }
         finally
         {
-            plan.Requests.Enqueue(new FaultPlan.Request("/faulty/" + rel, ctx.Request.QueryString.Value ?? "", range, sent));
+            if (!recorded) Record(ctx, rel, range, sent);
         }
     }
+
+    private void Record(HttpContext ctx, string rel, string? range, long sent) =>
+        plan.Requests.Enqueue(new FaultPlan.Request("/faulty/" + rel, ctx.Request.QueryString.Value ?? "", range, sent));
 }
 
 internal static class StringExtensions
