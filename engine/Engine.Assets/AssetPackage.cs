@@ -155,7 +155,7 @@ public sealed class AssetPackage
 
     public bool CheckLocationValid(string location) => ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out _);
 
-    public AssetHandle LoadAssetAsync(string location, Type? type = null, uint priority = 0) => new(Provide(ProviderKind.Asset, location, type, sync: false));
+    public AssetHandle LoadAssetAsync(string location, Type? type = null, uint priority = 0) => new(Provide(ProviderKind.Asset, location, type, sync: false, priority));
 
     public AssetHandle LoadAssetAsync<T>(string location, uint priority = 0) where T : EngineObject => LoadAssetAsync(location, typeof(T), priority);
 
@@ -163,15 +163,15 @@ public sealed class AssetPackage
 
     public AssetHandle LoadAssetSync<T>(string location) where T : EngineObject => LoadAssetSync(location, typeof(T));
 
-    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Provide(ProviderKind.RawFile, location, null, sync: false));
+    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Provide(ProviderKind.RawFile, location, null, sync: false, priority));
 
     public RawFileHandle LoadRawFileSync(string location) => new(Provide(ProviderKind.RawFile, location, null, sync: true));
 
-    public AllAssetsHandle LoadAllAssetsAsync(string location, uint priority = 0) => new(Provide(ProviderKind.AllAssets, location, null, sync: false));
+    public AllAssetsHandle LoadAllAssetsAsync(string location, uint priority = 0) => new(Provide(ProviderKind.AllAssets, location, null, sync: false, priority));
 
     public AllAssetsHandle LoadAllAssetsSync(string location) => new(Provide(ProviderKind.AllAssets, location, null, sync: true));
 
-    private AssetProvider Provide(ProviderKind kind, string location, Type? type, bool sync)
+    private AssetProvider Provide(ProviderKind kind, string location, Type? type, bool sync, uint priority = 0)
     {
         if (ActiveManifest == null || FileSystem == null)
             return Failed(kind, location, type, $"{PackageName}: cannot load {location}: package has no manifest (initialise and update it first)");
@@ -182,7 +182,7 @@ public sealed class AssetPackage
         if (_providers.TryGetValue(key, out var existing) && (existing.IsDone || !sync) && existing.Status != EOperationStatus.Failed)
             return existing;
         var bundle = AcquireBundle(bundleInfo, sync);
-        var provider = new AssetProvider(this, key, kind, full, type, bundle, sync);
+        var provider = new AssetProvider(this, key, kind, full, type, bundle, sync) { Priority = priority };
         _providers[key] = provider;
         OperationScheduler.StartOperation(provider);
         return provider;

@@ -93,6 +93,26 @@ public sealed class BadInputTests : PackageTestBase
         Assert.Equal(2000, new FileInfo(Path.Combine(CacheDirectory, "temp", blob.FileName + ".part")).Length);
     }
 
+    [Fact]
+    public void Initialisation_fails_without_trusted_files_or_without_a_key()
+    {
+        var package = AssetPackages.CreatePackage(TestContent.Package);
+        var missing = Finish(package.InitializeAsync(new OfflinePlayModeParameters()));
+        Assert.Equal(EOperationStatus.Failed, missing.Status);
+        Assert.StartsWith("TestPackage: built-in version file TestPackage.version not found", missing.Error, StringComparison.Ordinal);
+
+        Content.Build("v1", builtin: true);
+        var builtinManifest = Path.Combine(Content.BuiltinRoot, TestContent.Package, PackageFiles.ManifestFile(TestContent.Package, "v1"));
+        File.AppendAllText(builtinManifest, " ");
+        var tampered = Finish(package.InitializeAsync(new OfflinePlayModeParameters()));
+        Assert.Equal("TestPackage: manifest TestPackage_v1.manifest signature does not verify", tampered.Error);
+
+        AssetPackages.PublicKeyPem = null;
+        var keyless = Finish(package.InitializeAsync(new WebPlayModeParameters { RemoteServices = new Download.RemoteServices("http://127.0.0.1:1", "http://127.0.0.1:1") }));
+        Assert.Equal("TestPackage: no public key to verify manifests", keyless.Error);
+        Assert.Equal(EOperationStatus.Failed, package.InitializeStatus);
+    }
+
     private static byte[] WithFileName(PackageManifest m, string fileName)
     {
         var text = Encoding.UTF8.GetString(m.ToJsonBytes());

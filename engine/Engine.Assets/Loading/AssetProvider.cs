@@ -36,6 +36,9 @@ internal sealed class AssetProvider : AsyncOperationBase
 
     public bool Sync { get; }
 
+    /// <summary>Order among waiting asynchronous loads: higher first.</summary>
+    public uint Priority { get; init; }
+
     public int RefCount { get; set; }
 
     public EngineObject? AssetObject { get; private set; }
@@ -90,7 +93,7 @@ internal sealed class AssetProvider : AsyncOperationBase
                 return;
             }
             var reader = bundle.Reader!;
-            _decode = Task.Run(() => Decode(reader.Read(Location)));
+            _decode = DecodeQueue.Run(() => Decode(reader.Read(Location)), Priority);
             return;
         }
         if (!_decode.IsCompleted) return;

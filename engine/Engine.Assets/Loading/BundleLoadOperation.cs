@@ -94,7 +94,8 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
     protected override void OnAbort()
     {
         _job?.Cancel("bundle no longer needed");
-        if (_open is { IsCompletedSuccessfully: true } && _bundle.Reader != _open.Result) _open.Result.Dispose();
+        // A reader still being opened is closed as soon as it exists.
+        _open?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     private void Fail(string error)
