@@ -29,7 +29,7 @@ public sealed class FileServerModuleTests : IAsyncLifetime
     public async Task Serves_ranges_marks_version_files_uncached_and_stays_inside_its_root()
     {
         var url = FileServerModule.UrlOf(_host!.Context, "Win/Pkg/1");
-        Assert.Equal(_host.BaseUrl + "files", _host.Context.Addresses["files"]);
+        Assert.Equal(_host.BaseUrl + "files", _host.Context.Addresses["resources"]);
 
         using var request = new HttpRequestMessage(HttpMethod.Get, url + "/a_0123.bundle");
         request.Headers.Range = new RangeHeaderValue(4, null);
