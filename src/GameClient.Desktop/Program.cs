@@ -48,8 +48,6 @@ public static class Program
         }
 
         Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
-        // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
-        using var backend = options.Backend == "embedded" ? new EmbeddedRun() : null;
         return options.Mode switch
         {
             _ => RunHeadless(options),
@@ -58,6 +56,8 @@ public static class Program
 
     private static int RunHeadless(AppOptions options)
     {
+        // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)

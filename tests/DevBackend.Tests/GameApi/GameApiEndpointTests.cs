@@ -62,7 +62,7 @@ public class GameApiEndpointTests : IAsyncLifetime
         Assert.Equal(versions, data["resource_version"]!.GetValue<string>());
         Assert.Equal(Section["ApiKeyText"]!.GetValue<string>(), data["decrpytKey"]!.GetValue<string>());
         Assert.Equal(_host.BaseUrl + "api/client_error_log", data["error_url"]!.GetValue<string>());
-        Assert.Equal("", data["resource_address"]!.GetValue<string>()); // no resource server published in this host
+        Assert.Equal(_host.BaseUrl + "files", data["resource_address"]!.GetValue<string>()); // the static-file module's root
     }
 
     [Theory]
