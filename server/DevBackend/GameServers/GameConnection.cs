@@ -43,7 +43,8 @@ internal abstract class GameConnection
         _outgoing.Writer.TryWrite(data);
     }
 
-    public void Close(string reason)
+    /// <summary>Closes at once; <paramref name="abort"/> false leaves the transport to end gracefully.</summary>
+    public void Close(string reason, bool abort = true)
     {
         lock (_closed)
         {
@@ -59,7 +60,7 @@ internal abstract class GameConnection
         catch (ObjectDisposedException)
         {
         }
-        Abort();
+        if (abort) Abort();
     }
 
     /// <summary>Stops taking input but lets what is queued go out first (within a few seconds), then closes.</summary>

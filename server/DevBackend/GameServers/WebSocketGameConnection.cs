@@ -46,8 +46,25 @@ internal sealed class WebSocketGameConnection : GameConnection
         {
             router.Gone(this);
             await writer.ConfigureAwait(false);
-            Close(CloseReason ?? "done");
+            // An abort would reset the connection and could destroy replies the client has not read yet.
+            await SayGoodbye().ConfigureAwait(false);
+            Close(CloseReason ?? "done", abort: false);
             _socket.Dispose();
+        }
+    }
+
+    /// <summary>A close message after the last replies, so that the client reads them before it sees the end.</summary>
+    private async Task SayGoodbye()
+    {
+        if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        var status = CloseReason == "malformed frame" ? WebSocketCloseStatus.InvalidMessageType : WebSocketCloseStatus.NormalClosure;
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await _socket.CloseOutputAsync(status, CloseReason, limit.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
         }
     }
 

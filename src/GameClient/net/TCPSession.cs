@@ -146,7 +146,7 @@ public sealed class TCPSession : INetSession
             }
             else
             {
-                fault = CutPackets();
+                fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
                 Interlocked.Add(ref mBytesReceived, count);
             }
         }
@@ -154,29 +154,6 @@ public sealed class TCPSession : INetSession
         GameLogger.Error(fault);
         Disconnect();
         return false;
-    }
-
-    private string? CutPackets()
-    {
-        var resolver = mProtocolResolver;
-        if (resolver == null) return null;
-        var stored = mReceiveBuffer.Size;
-        mReceiveBuffer.Peek(mReadQueueBuffer, stored);
-        var pos = 0;
-        var remaining = stored;
-        var client = Client;
-        while (remaining > 0)
-        {
-            var packet = resolver.PacketProtocolResolve(new ArraySegment<byte>(mReadQueueBuffer, pos, remaining), out var size);
-            if (packet == null) break;
-            // A resolver that consumes nothing would spin here forever; one that claims more than it saw would corrupt the ring.
-            if (size < 1 || size > remaining) return $"protocol resolver returned a packet size of {size} for {remaining} bytes, disconnecting";
-            client?.OnRead(packet);
-            mReceiveBuffer.Remove(size);
-            pos += size;
-            remaining -= size;
-        }
-        return null;
     }
 
     public void SendRequest(MemoryStream packet)
