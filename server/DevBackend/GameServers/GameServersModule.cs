@@ -29,6 +29,9 @@ public sealed class GameServersModule : IBackendModule
 
     public GameServerSettings Settings { get; private set; } = new();
 
+    /// <summary>Open client connections of all three services.</summary>
+    public int ConnectionCount => _connections.Count;
+
     public void Map(WebApplication app, BackendContext context)
     {
     }
