@@ -97,6 +97,7 @@ public sealed class RoomServiceTests : IClassFixture<GameServerFixture>
         var b = Connect(net, webSocket: false);
         a.Client.Send(Op(0x12, [1, 2, 3]));
         a.Client.Send(Join("dup", "same"));
+        net.Pump(() => a.Of(0x90).Any(), "the first join");
         b.Client.Send(Join("dup", "same"));
         net.Pump(() => a.Of(0xEE).Any() && b.Of(0xEE).Any(), "the errors");
 
@@ -117,6 +118,7 @@ public sealed class RoomServiceTests : IClassFixture<GameServerFixture>
         var bad = Connect(net, webSocket);
         var good = Connect(net, webSocket: false);
         good.Client.Send(Join("calm", "good"));
+        net.Pump(() => good.Of(0x90).Any(), "the first join");
         bad.Client.Send(Join("calm", "bad"));
         net.Pump(() => good.Of(0x91).Any(), "both in the room");
 
