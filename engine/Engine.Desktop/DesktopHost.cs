@@ -87,17 +87,21 @@ public sealed class DesktopHost : EngineHost
         if (!Open()) return;
         while (!Quitted)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                Application.Quit(0);
-            }
             if (Clock.RealSeconds - _startSeconds >= seconds) break;
-            SyncScreenSize();
-            DispatchInput();
-            if (!Frame()) break;
+            if (!RunWindowFrame()) break;
         }
         Shutdown();
         Close();
+    }
+
+    /// <summary>One frame in the window: close request, screen size, input, the engine frame and drawing.</summary>
+    public bool RunWindowFrame()
+    {
+        if (!IsOpen) return false;
+        if (Raylib.WindowShouldClose()) Application.Quit(0);
+        SyncScreenSize();
+        DispatchInput();
+        return Frame();
     }
 
     /// <summary>Writes a screenshot of the next drawn frame to <paramref name="path"/>.</summary>

@@ -4,9 +4,18 @@ namespace Engine.UI;
 public static class UISettings
 {
     private static Func<UILoader> _loaderFactory = static () => new UILoader();
+    private static string _defaultFont = "";
 
     /// <summary>Font name used by texts that name none; a renderer maps names to font files.</summary>
-    public static string DefaultFont { get; set; } = "";
+    public static string DefaultFont
+    {
+        get => _defaultFont;
+        set
+        {
+            UIStage.EnsureInstalled(); // a new world resets the settings: do that before setting them
+            _defaultFont = value;
+        }
+    }
 
     /// <summary>The type every loader made from a package has.</summary>
     public static Type LoaderType { get; private set; } = typeof(UILoader);
@@ -14,6 +23,7 @@ public static class UISettings
     /// <summary>Makes every loader created from a package an instance of <typeparamref name="T"/>.</summary>
     public static void SetLoaderExtension<T>() where T : UILoader, new()
     {
+        UIStage.EnsureInstalled();
         _loaderFactory = static () => new T();
         LoaderType = typeof(T);
     }
@@ -22,7 +32,7 @@ public static class UISettings
 
     internal static void Reset()
     {
-        DefaultFont = "";
+        _defaultFont = "";
         _loaderFactory = static () => new UILoader();
         LoaderType = typeof(UILoader);
     }

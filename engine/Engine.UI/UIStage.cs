@@ -128,7 +128,7 @@ public static class UIStage
     }
 
     /// <summary>Installs the stage into the current world when the world is new (hosts reset the world).</summary>
-    private static void EnsureInstalled()
+    internal static void EnsureInstalled()
     {
         if (_root != null && World.HasFrameSystem(FrameSystemName)) return;
         Tickers.Clear();
@@ -143,6 +143,7 @@ public static class UIStage
         _root.SetSize(Screen.Width, Screen.Height);
         World.AddFrameSystem(FrameSystemName, 800, Tick);
         Screen.Resized += OnScreenResized;
+        StageCamera.Create();
     }
 
     private static void ApplyScale()
