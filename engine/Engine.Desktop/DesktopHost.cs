@@ -64,7 +64,8 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetTargetFPS(_options.TargetFps);
         Application.TargetFrameRate = _options.TargetFps;
         Screen.Orientation = ScreenOrientation.Portrait;
-        _glyphs = new GlyphCache(FontLocator.Locate(_options.FontPath, out _));
+        _glyphs = new GlyphCache(FontLocator.Locate(_options.FontPath, out var cjk));
+        Log.Info($"text font: {_glyphs.FontPath ?? "built-in"} (Chinese: {(cjk && _glyphs.FontPath != null ? "yes" : "no")})");
         _renderer = new RaylibUIRenderer(_glyphs);
         IsOpen = true;
         SyncScreenSize();
