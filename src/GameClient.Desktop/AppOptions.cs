@@ -36,6 +36,10 @@ public sealed class AppOptions
     /// <summary>"android" forces the phone tools against the desktop native service; null chooses by platform.</summary>
     public string? NativeTools { get; set; }
 
+    /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "none" uses the
+    /// configuration's addresses as they stand.</summary>
+    public string Backend { get; set; } = "embedded";
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
@@ -58,6 +62,8 @@ public sealed class AppOptions
                 "auto" => null,
                 _ => throw new FormatException("--native-tools takes android or auto"),
             }),
+        new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
+            static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
         new("--help", null, "show this help", static (o, _) => o.Help = true),
     };
 

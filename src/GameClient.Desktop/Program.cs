@@ -85,6 +85,8 @@ public static class Program
 
     private static int RunHeadless(AppOptions options)
     {
+        // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)

@@ -1,0 +1,142 @@
+using Engine.Graphics;
+
+namespace GameCommon;
+
+/// <summary>
+/// First-fit binary-tree packer. Every block is padded by <c>padding</c> on each side. A used node keeps its
+/// rectangle and splits the rest into a <c>right</c> strip (beside the block, as tall as it) and a <c>bottom</c>
+/// strip (full width, beyond the block on the y axis); the search takes the first free node that fits, right
+/// before bottom. Every subtree lies inside its node's rectangle, which lets <see cref="MarkSpaceUsed"/> skip
+/// subtrees that cannot meet the area.
+/// </summary>
+public class BinaryTreeSpaceManager : IAtlasSpaceManager
+{
+    private readonly Stack<Node> _stack = new();
+    private readonly List<Rect> _pieces = new(4);
+
+    private Node root = new();
+    private int padding;
+
+    public BinaryTreeSpaceManager(int padding = 2)
+    {
+        this.padding = padding;
+    }
+
+    public void Initialize(int width, int height)
+    {
+        root = new Node { rect = new Rect(0, 0, width, height) };
+    }
+
+    public bool HasSpace(int width, int height) => Find(width + 2 * padding, height + 2 * padding) != null;
+
+    public (int x, int y) FindPosition(int width, int height)
+    {
+        float w = width + 2 * padding, h = height + 2 * padding;
+        var node = Find(w, h);
+        if (node == null) return (-1, -1);
+        Split(node, w, h);
+        return ((int)node.rect.X + padding, (int)node.rect.Y + padding);
+    }
+
+    /// <summary>Carves the area out of every free node it meets, so that no later block overlaps it.</summary>
+    public void MarkSpaceUsed((int x, int y) position, int width, int height)
+    {
+        var area = new Rect(position.x - padding, position.y - padding, width + 2 * padding, height + 2 * padding);
+        _stack.Clear();
+        _stack.Push(root);
+        while (_stack.Count > 0)
+        {
+            var node = _stack.Pop();
+            if (!node.rect.Overlaps(area)) continue;
+            if (node.used)
+            {
+                if (node.bottom != null) _stack.Push(node.bottom);
+                if (node.right != null) _stack.Push(node.right);
+                continue;
+            }
+            Carve(node, area);
+        }
+    }
+
+    public void Reset()
+    {
+        root.right = null;
+        root.bottom = null;
+        root.used = false;
+    }
+
+    private Node? Find(float w, float h)
+    {
+        // Depth first, right subtree before bottom subtree: an explicit stack keeps deep trees off the call stack.
+        _stack.Clear();
+        _stack.Push(root);
+        while (_stack.Count > 0)
+        {
+            var node = _stack.Pop();
+            if (node.used)
+            {
+                if (node.bottom != null) _stack.Push(node.bottom);
+                if (node.right != null) _stack.Push(node.right);
+            }
+            else if (node.rect.Width >= w && node.rect.Height >= h)
+            {
+                return node;
+            }
+        }
+        return null;
+    }
+
+    private static void Split(Node node, float w, float h)
+    {
+        var r = node.rect;
+        node.used = true;
+        node.bottom = new Node { rect = new Rect(r.X, r.Y + h, r.Width, r.Height - h) };
+        node.right = new Node { rect = new Rect(r.X + w, r.Y, r.Width - w, h) };
+    }
+
+    // A free node loses the overlapped part; what is left becomes up to four free strips, in reading order
+    // (above, left, right, below), hung below the node as a chain so that first fit still prefers the top left.
+    private void Carve(Node node, Rect area)
+    {
+        var r = node.rect;
+        float x0 = Math.Max(r.X, area.X), y0 = Math.Max(r.Y, area.Y);
+        float x1 = Math.Min(r.XMax, area.XMax), y1 = Math.Min(r.YMax, area.YMax);
+        _pieces.Clear();
+        if (y0 > r.Y) _pieces.Add(new Rect(r.X, r.Y, r.Width, y0 - r.Y));
+        if (x0 > r.X) _pieces.Add(new Rect(r.X, y0, x0 - r.X, y1 - y0));
+        if (x1 < r.XMax) _pieces.Add(new Rect(x1, y0, r.XMax - x1, y1 - y0));
+        if (y1 < r.YMax) _pieces.Add(new Rect(r.X, y1, r.Width, r.YMax - y1));
+
+        node.used = true;
+        var at = node;
+        for (var i = 0; i < _pieces.Count; i++)
+        {
+            var piece = new Node { rect = _pieces[i] };
+            if (i == _pieces.Count - 1)
+            {
+                if (at.right == null) at.right = piece;
+                else at.bottom = piece;
+            }
+            else if (at.right == null)
+            {
+                at.right = piece;
+            }
+            else
+            {
+                // A used node over the same rectangle only branches: the search never returns used nodes.
+                var branch = new Node { rect = r, used = true, right = piece };
+                at.bottom = branch;
+                at = branch;
+            }
+        }
+    }
+
+    /// <summary>A tree node: its rectangle, the two strips split off when it was used, and whether it is used.</summary>
+    public class Node
+    {
+        public Rect rect;
+        public Node? right;
+        public Node? bottom;
+        public bool used;
+    }
+}

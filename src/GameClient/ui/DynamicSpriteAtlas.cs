@@ -1,0 +1,251 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Text.Json;
+using Engine.Graphics;
+using Engine.Timing;
+
+namespace GameCommon;
+
+/// <summary>
+/// Packs small images into one texture at run time. Each name carries a reference count and a last-used time;
+/// when the packer has no room, records nobody references are evicted, least recently used first. The atlas can
+/// be saved as a PNG plus a one-line JSON list of records and loaded back.
+/// </summary>
+/// <remarks>
+/// Coordinates are the texture's own pixel coordinates: x to the right, y down from row 0 at the top. A record's
+/// <c>rect.y</c> is the row of the sprite's top edge, source images are copied row for row without flipping, and
+/// the packer's y axis is the same, so its "bottom" strips lie below a block in the image.
+/// <para>
+/// Blocks freed by removal or eviction go back to the packer when it next reports no room: it is rebuilt from
+/// the records that remain. A load rebuilds it from the restored records, so new sprites never land on them.
+/// </para>
+/// <para>
+/// Pixels are written straight into the texture, so every read sees them at once. <see cref="Texture2D.Apply"/>
+/// after each change only moves the texture's revision; a renderer uploads the whole texture at most once per
+/// frame, when the revision moved, however many changes the frame made.
+/// </para>
+/// </remarks>
+public partial class DynamicSpriteAtlas
+{
+    private const int CURRENT_VERSION = 1;
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    private readonly Texture2D atlasTexture;
+    private readonly Dictionary<string, SpriteInfo> spriteInfos = new();
+    private readonly LinkedList<LRUNode> lruList = new();
+    private readonly int maxSize;
+    private readonly int padding;
+    private readonly IAtlasSpaceManager spaceManager;
+
+    // Set when a removal or eviction left a block that the packer still counts as taken.
+    private bool blocksFreed;
+
+    public DynamicSpriteAtlas(int size = 1024, int padding = 2)
+    {
+        maxSize = size;
+        this.padding = padding;
+        atlasTexture = new Texture2D(size, size) { Name = "DynamicSpriteAtlas" };
+        spaceManager = new BinaryTreeSpaceManager(padding);
+        spaceManager.Initialize(size, size);
+    }
+
+    public static int GetCurrentVersion() => CURRENT_VERSION;
+
+    public Texture2D GetAtlasTexture() => atlasTexture;
+
+    /// <summary>Adds an image under a name, or one more reference when the name is known (its pixels stay).</summary>
+    public bool AddSprite(string name, Texture2D texture)
+    {
+        if (spriteInfos.TryGetValue(name, out var known))
+        {
+            known.referenceCount++;
+            known.lruNode.lastUsedTime = Now();
+            return true;
+        }
+
+        int w = texture.Width + 2 * padding, h = texture.Height + 2 * padding;
+        while (!spaceManager.HasSpace(w, h))
+        {
+            if (blocksFreed)
+            {
+                RebuildSpaceManager();
+                continue;
+            }
+            if (!EvictOne())
+            {
+                GameLogger.Warning("Failed to make space for sprite: " + name);
+                return false;
+            }
+        }
+
+        var p = spaceManager.FindPosition(w, h);
+        if (p.x < 0 || p.y < 0)
+        {
+            GameLogger.Warning("No suitable position found for sprite: " + name);
+            return false;
+        }
+
+        int x = p.x + padding, y = p.y + padding;
+        atlasTexture.CopyFrom(texture, 0, 0, texture.Width, texture.Height, x, y);
+        atlasTexture.Apply();
+
+        AddRecord(name, new Rect(x, y, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 1);
+        return true;
+    }
+
+    /// <summary>Drops one reference; at zero or below the record goes and its pixels are cleared.</summary>
+    public void RemoveSprite(string name)
+    {
+        if (!spriteInfos.TryGetValue(name, out var info)) return;
+        info.referenceCount--;
+        if (info.referenceCount > 0) return;
+        ClearArea(info.rect);
+        atlasTexture.Apply();
+        RemoveRecord(info);
+    }
+
+    /// <summary>A new sprite over the record's rectangle, owned by the caller; null for an unknown name.</summary>
+    public Sprite? GetSprite(string name)
+    {
+        if (!spriteInfos.TryGetValue(name, out var info)) return null;
+        info.lruNode.lastUsedTime = Now();
+        return Sprite.Create(atlasTexture, info.rect, info.pivot, 100f);
+    }
+
+    public bool TryGetSpriteRect(string name, out Rect rect)
+    {
+        if (!spriteInfos.TryGetValue(name, out var info))
+        {
+            rect = default;
+            return false;
+        }
+        info.lruNode.lastUsedTime = Now();
+        rect = info.rect;
+        return true;
+    }
+
+    /// <summary>The live record: changes made through it act on the atlas.</summary>
+    public bool TryGetSpriteInfo(string name, [NotNullWhen(true)] out SpriteInfo? info)
+    {
+        if (!spriteInfos.TryGetValue(name, out info)) return false;
+        info.lruNode.lastUsedTime = Now();
+        return true;
+    }
+
+    /// <summary>Forgets every record, frees the packer and clears the whole image.</summary>
+    public void Clear()
+    {
+        spriteInfos.Clear();
+        lruList.Clear();
+        spaceManager.Reset();
+        blocksFreed = false;
+        Array.Clear(atlasTexture.RawData);
+        atlasTexture.Apply();
+    }
+
+    /// <summary>Writes <paramref name="path"/>.png (the image) and <paramref name="path"/>.json (the records).</summary>
+    public void SaveAtlas(string path)
+    {
+        File.WriteAllBytes(path + ".png", atlasTexture.EncodeToPNG());
+
+        var data = new AtlasSaveData { version = CURRENT_VERSION };
+        foreach (var (name, info) in spriteInfos)
+        {
+            data.sprites.Add(new SpriteSaveData
+            {
+                name = name,
+                x = info.rect.X,
+                y = info.rect.Y,
+                width = info.rect.Width,
+                height = info.rect.Height,
+                pivotX = info.pivot.X,
+                pivotY = info.pivot.Y,
+            });
+        }
+        File.WriteAllText(path + ".json", JsonSerializer.Serialize(data, JsonOptions));
+    }
+
+    /// <summary>
+    /// Reads both files back; every restored record has count 0. The image replaces the texture, size included.
+    /// File, image and JSON errors reach the caller; what was done before the error stays done.
+    /// </summary>
+    public void LoadAtlas(string path)
+    {
+        var png = File.ReadAllBytes(path + ".png");
+        if (!atlasTexture.LoadImage(png)) throw new InvalidDataException($"\"{path}.png\" is not an image");
+
+        var json = File.ReadAllText(path + ".json");
+        var data = JsonSerializer.Deserialize<AtlasSaveData>(json, JsonOptions)
+                   ?? throw new InvalidDataException($"\"{path}.json\" holds no atlas records");
+
+        spriteInfos.Clear();
+        lruList.Clear();
+        // The packer covers the image as loaded and learns every restored area as it is added.
+        spaceManager.Initialize(atlasTexture.Width, atlasTexture.Height);
+        blocksFreed = false;
+
+        foreach (var s in data.sprites ?? new List<SpriteSaveData>())
+        {
+            var rect = new Rect(s.x, s.y, s.width, s.height);
+            AddRecord(s.name, rect, new Vector2(s.pivotX, s.pivotY), 0);
+            MarkTaken(rect);
+        }
+    }
+
+    private static long Now() => Time.Now.Ticks;
+
+    private void AddRecord(string name, Rect rect, Vector2 pivot, int count)
+    {
+        var node = new LRUNode { spriteName = name, lastUsedTime = Now() };
+        // Add throws on a duplicate name before the list is touched.
+        spriteInfos.Add(name, new SpriteInfo { rect = rect, pivot = pivot, referenceCount = count, lruNode = node });
+        node.entry = lruList.AddLast(node);
+    }
+
+    private void RemoveRecord(SpriteInfo info)
+    {
+        if (info.lruNode.entry is { List: not null } entry) lruList.Remove(entry);
+        info.lruNode.entry = null;
+        spriteInfos.Remove(info.lruNode.spriteName);
+        blocksFreed = true;
+    }
+
+    // The oldest unreferenced record goes; on equal times the earlier node in the list.
+    private bool EvictOne()
+    {
+        SpriteInfo? oldest = null;
+        for (var n = lruList.First; n != null; n = n.Next)
+        {
+            if (!spriteInfos.TryGetValue(n.Value.spriteName, out var info) || info.referenceCount > 0) continue;
+            if (oldest == null || info.lruNode.lastUsedTime < oldest.lruNode.lastUsedTime) oldest = info;
+        }
+        if (oldest == null) return false;
+        ClearArea(oldest.rect);
+        atlasTexture.Apply();
+        RemoveRecord(oldest);
+        return true;
+    }
+
+    private void RebuildSpaceManager()
+    {
+        spaceManager.Reset();
+        foreach (var info in spriteInfos.Values) MarkTaken(info.rect);
+        blocksFreed = false;
+    }
+
+    // The block a sprite takes is the packer's padded block around the sprite's own padded size.
+    private void MarkTaken(Rect rect) =>
+        spaceManager.MarkSpaceUsed(((int)rect.X - padding, (int)rect.Y - padding), (int)rect.Width + 2 * padding, (int)rect.Height + 2 * padding);
+
+    // Transparent black is all zero bytes; the area is clipped to the image.
+    private void ClearArea(Rect rect)
+    {
+        int x0 = Math.Max(0, (int)rect.X), y0 = Math.Max(0, (int)rect.Y);
+        int x1 = Math.Min(atlasTexture.Width, (int)rect.X + (int)rect.Width);
+        int y1 = Math.Min(atlasTexture.Height, (int)rect.Y + (int)rect.Height);
+        if (x1 <= x0) return;
+        var pixels = atlasTexture.RawData;
+        for (var y = y0; y < y1; y++) Array.Clear(pixels, (y * atlasTexture.Width + x0) * 4, (x1 - x0) * 4);
+    }
+}

@@ -1,0 +1,67 @@
+using Engine.Graphics;
+using GameCommon;
+
+namespace GameClient.Tests.Atlas;
+
+public class BinaryTreeSpaceManagerTests
+{
+    [Fact]
+    public void Pads_each_block_and_reports_no_room_without_changing_anything()
+    {
+        var packer = new BinaryTreeSpaceManager(3);
+        packer.Initialize(100, 60);
+
+        Assert.True(packer.HasSpace(94, 54));
+        Assert.False(packer.HasSpace(95, 54));
+        Assert.Equal((-1, -1), packer.FindPosition(95, 10));
+        Assert.Equal((3, 3), packer.FindPosition(20, 20)); // block (0, 0, 26, 26)
+        Assert.Equal((29, 3), packer.FindPosition(20, 20));
+        Assert.Equal((3, 29), packer.FindPosition(20, 25)); // the 26-high strip beside them is too low
+
+        packer.Reset();
+        Assert.Equal((3, 3), packer.FindPosition(94, 54));
+    }
+
+    [Fact]
+    public void Marked_areas_are_never_handed_out_and_every_other_pixel_is()
+    {
+        var random = new Random(7);
+        var packer = new BinaryTreeSpaceManager(0);
+        packer.Initialize(64, 64);
+        var taken = new bool[64, 64];
+        for (var i = 0; i < 8; i++)
+        {
+            // Some areas overlap each other or stick out of the area.
+            int x = random.Next(-4, 60), y = random.Next(-4, 60), w = random.Next(1, 20), h = random.Next(1, 20);
+            packer.MarkSpaceUsed((x, y), w, h);
+            for (var py = Math.Max(0, y); py < Math.Min(64, y + h); py++)
+                for (var px = Math.Max(0, x); px < Math.Min(64, x + w); px++)
+                    taken[px, py] = true;
+        }
+
+        var handed = 0;
+        for (var p = packer.FindPosition(1, 1); p.x >= 0; p = packer.FindPosition(1, 1))
+        {
+            Assert.InRange(p.x, 0, 63);
+            Assert.InRange(p.y, 0, 63);
+            Assert.False(taken[p.x, p.y], $"({p.x}, {p.y}) is taken or was handed out before");
+            taken[p.x, p.y] = true;
+            handed++;
+        }
+
+        Assert.True(handed > 1000, $"only {handed} pixels were free");
+        Assert.All(Enumerable.Range(0, 64 * 64), i => Assert.True(taken[i % 64, i / 64], $"({i % 64}, {i / 64}) was lost"));
+    }
+
+    [Fact]
+    public void Marking_uses_the_same_padded_block_as_finding()
+    {
+        var packer = new BinaryTreeSpaceManager(3);
+        packer.Initialize(100, 50);
+        packer.MarkSpaceUsed((3, 3), 20, 20); // what FindPosition(20, 20) returns on an empty packer
+
+        Assert.Equal((29, 3), packer.FindPosition(20, 20));
+        Assert.True(packer.HasSpace(42, 20)); // the rest of the strip beside the marked block
+        Assert.False(packer.HasSpace(43, 20));
+    }
+}
