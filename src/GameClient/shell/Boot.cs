@@ -64,7 +64,7 @@ public class Boot : Component
         // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
         EventHub.Initialize();
         // ResManager.Initialize() goes here.
-        // UIManager.GetInstance().Initialize(StandardWidth, StandardHeight) goes here.
+        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         // LogEventManager.Instance.LogEvent(242, "") goes here (eBeforeInitResVersion).
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
