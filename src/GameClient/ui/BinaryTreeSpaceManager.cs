@@ -94,8 +94,11 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         node.right = new Node { rect = new Rect(r.X + w, r.Y, r.Width - w, h) };
     }
 
-    // A free node loses the overlapped part; what is left becomes up to four free strips, in reading order
-    // (above, left, right, below), hung below the node as a chain so that first fit still prefers the top left.
+    // A free node loses the overlapped part. What is left becomes up to four free strips: above the area (full
+    // width), left of it (down to the node's end), then the split that FindPosition makes for a block at the
+    // area's corner: beside it (as tall as the area) and below it. An area at the node's corner thus splits it
+    // exactly as FindPosition would, so marking the blocks of a packing in their order rebuilds the same tree.
+    // The strips hang below the node as a chain in that order, so first fit still prefers the top left.
     private void Carve(Node node, Rect area)
     {
         var r = node.rect;
@@ -103,9 +106,9 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         float x1 = Math.Min(r.XMax, area.XMax), y1 = Math.Min(r.YMax, area.YMax);
         _pieces.Clear();
         if (y0 > r.Y) _pieces.Add(new Rect(r.X, r.Y, r.Width, y0 - r.Y));
-        if (x0 > r.X) _pieces.Add(new Rect(r.X, y0, x0 - r.X, y1 - y0));
+        if (x0 > r.X) _pieces.Add(new Rect(r.X, y0, x0 - r.X, r.YMax - y0));
         if (x1 < r.XMax) _pieces.Add(new Rect(x1, y0, r.XMax - x1, y1 - y0));
-        if (y1 < r.YMax) _pieces.Add(new Rect(r.X, y1, r.Width, r.YMax - y1));
+        if (y1 < r.YMax) _pieces.Add(new Rect(x0, y1, r.XMax - x0, r.YMax - y1));
 
         node.used = true;
         var at = node;
