@@ -9,6 +9,10 @@ namespace GameCommon;
 /// before bottom. Every subtree lies inside its node's rectangle, which lets <see cref="MarkSpaceUsed"/> skip
 /// subtrees that cannot meet the area.
 /// </summary>
+/// <remarks>
+/// Each node also knows the widest and the tallest free node below it, so the search skips subtrees where
+/// nothing can fit: it finds the same node as a full walk, without visiting every node of a big tree.
+/// </remarks>
 public class BinaryTreeSpaceManager : IAtlasSpaceManager
 {
     private readonly Stack<Node> _stack = new();
@@ -25,6 +29,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     public void Initialize(int width, int height)
     {
         root = new Node { rect = new Rect(0, 0, width, height) };
+        Refresh(root);
     }
 
     public bool HasSpace(int width, int height) => Find(width + 2 * padding, height + 2 * padding) != null;
@@ -63,6 +68,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         root.right = null;
         root.bottom = null;
         root.used = false;
+        Refresh(root);
     }
 
     private Node? Find(float w, float h)
@@ -73,6 +79,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         while (_stack.Count > 0)
         {
             var node = _stack.Pop();
+            if (node.maxWidth < w || node.maxHeight < h) continue;
             if (node.used)
             {
                 if (node.bottom != null) _stack.Push(node.bottom);
@@ -90,8 +97,10 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     {
         var r = node.rect;
         node.used = true;
-        node.bottom = new Node { rect = new Rect(r.X, r.Y + h, r.Width, r.Height - h) };
-        node.right = new Node { rect = new Rect(r.X + w, r.Y, r.Width - w, h) };
+        node.bottom = new Node { rect = new Rect(r.X, r.Y + h, r.Width, r.Height - h), parent = node };
+        node.right = new Node { rect = new Rect(r.X + w, r.Y, r.Width - w, h), parent = node };
+        Refresh(node.bottom);
+        Refresh(node.right);
     }
 
     // A free node loses the overlapped part. What is left becomes up to four free strips: above the area (full
@@ -111,10 +120,11 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         if (y1 < r.YMax) _pieces.Add(new Rect(x0, y1, r.XMax - x0, r.YMax - y1));
 
         node.used = true;
+        Refresh(node);
         var at = node;
         for (var i = 0; i < _pieces.Count; i++)
         {
-            var piece = new Node { rect = _pieces[i] };
+            var piece = new Node { rect = _pieces[i], parent = at };
             if (i == _pieces.Count - 1)
             {
                 if (at.right == null) at.right = piece;
@@ -127,10 +137,34 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
             else
             {
                 // A used node over the same rectangle only branches: the search never returns used nodes.
-                var branch = new Node { rect = r, used = true, right = piece };
+                var branch = new Node { rect = r, used = true, right = piece, parent = at };
+                piece.parent = branch;
                 at.bottom = branch;
                 at = branch;
             }
+            // The last piece hangs deepest, so its walk to the root settles every branch on the way.
+            Refresh(piece);
+        }
+    }
+
+    // Recomputes a node's free extents and carries the change up to the root.
+    private static void Refresh(Node? node)
+    {
+        for (; node != null; node = node.parent)
+        {
+            float w, h;
+            if (!node.used)
+            {
+                w = node.rect.Width;
+                h = node.rect.Height;
+            }
+            else
+            {
+                w = Math.Max(node.right?.maxWidth ?? 0, node.bottom?.maxWidth ?? 0);
+                h = Math.Max(node.right?.maxHeight ?? 0, node.bottom?.maxHeight ?? 0);
+            }
+            node.maxWidth = w;
+            node.maxHeight = h;
         }
     }
 
@@ -141,5 +175,11 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         public Node? right;
         public Node? bottom;
         public bool used;
+
+        internal Node? parent;
+
+        // The widest and the tallest free node in this subtree (not necessarily the same node).
+        internal float maxWidth;
+        internal float maxHeight;
     }
 }
