@@ -21,6 +21,10 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     private Node root = new();
     private int padding;
 
+    // HasSpace is mostly followed by FindPosition of the same size: the node it found is kept until the tree changes.
+    private Node? _found;
+    private float _foundWidth, _foundHeight;
+
     public BinaryTreeSpaceManager(int padding = 2)
     {
         this.padding = padding;
@@ -30,14 +34,21 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     {
         root = new Node { rect = new Rect(0, 0, width, height) };
         Refresh(root);
+        _found = null;
     }
 
-    public bool HasSpace(int width, int height) => Find(width + 2 * padding, height + 2 * padding) != null;
+    public bool HasSpace(int width, int height)
+    {
+        float w = width + 2 * padding, h = height + 2 * padding;
+        _found = Find(w, h);
+        (_foundWidth, _foundHeight) = (w, h);
+        return _found != null;
+    }
 
     public (int x, int y) FindPosition(int width, int height)
     {
         float w = width + 2 * padding, h = height + 2 * padding;
-        var node = Find(w, h);
+        var node = _found != null && _foundWidth == w && _foundHeight == h ? _found : Find(w, h);
         if (node == null) return (-1, -1);
         Split(node, w, h);
         return ((int)node.rect.X + padding, (int)node.rect.Y + padding);
@@ -69,6 +80,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         root.bottom = null;
         root.used = false;
         Refresh(root);
+        _found = null;
     }
 
     private Node? Find(float w, float h)
@@ -93,8 +105,9 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         return null;
     }
 
-    private static void Split(Node node, float w, float h)
+    private void Split(Node node, float w, float h)
     {
+        _found = null;
         var r = node.rect;
         node.used = true;
         node.bottom = new Node { rect = new Rect(r.X, r.Y + h, r.Width, r.Height - h), parent = node };
@@ -110,6 +123,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     // The strips hang below the node as a chain in that order, so first fit still prefers the top left.
     private void Carve(Node node, Rect area)
     {
+        _found = null;
         var r = node.rect;
         float x0 = Math.Max(r.X, area.X), y0 = Math.Max(r.Y, area.Y);
         float x1 = Math.Min(r.XMax, area.XMax), y1 = Math.Min(r.YMax, area.YMax);
