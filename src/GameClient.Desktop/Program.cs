@@ -1,33 +1,69 @@
+using Engine.Content;
 using Engine.Hosting;
+using Engine.Phone.NativeTools;
 using Engine.Platform;
 using Engine.Timing;
+using GameCommon;
 
 namespace GameClient.Desktop;
 
 public static class Program
 {
+    public const string FirstScene = "Scenes/Main";
+
     public static int Main(string[] args)
     {
-        var frames = 0;
-        for (var i = 0; i < args.Length; i++)
+        AppOptions options;
+        try
         {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--data-dir" when i + 1 < args.Length: Application.PersistentDataPath = args[++i]; break;
-                case "--headless": break;
-                default:
-                    Console.Error.WriteLine($"unknown option {args[i]}");
-                    return 2;
-            }
+            options = AppOptions.Parse(args);
         }
-        Console.WriteLine("data: " + Application.PersistentDataPath);
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(AppOptions.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(AppOptions.Usage());
+            return 0;
+        }
+
+        if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+        if (options.ConfigFile != null)
+        {
+            var config = Path.GetFullPath(options.ConfigFile);
+            if (!File.Exists(config))
+            {
+                Console.Error.WriteLine($"configuration file not found: {config}");
+                return 2;
+            }
+            BuiltinResources.Overrides["Config"] = config;
+        }
+        if (options.NativeTools == "android")
+        {
+            CommonApiService.Install();
+            OtherTools.ForcedVariant = typeof(AndroidTools);
+        }
+
+        Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
+        return options.Mode switch
+        {
+            _ => RunHeadless(options),
+        };
+    }
+
+    private static int RunHeadless(AppOptions options)
+    {
+        // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
-        host.LoadScene("Scenes/Main");
-        if (frames > 0)
+        host.LoadScene(FirstScene);
+        if (options.Frames is { } frames)
             for (var i = 0; i < frames && host.Frame(); i++) { }
         else
-            host.Run();
+            host.Run(options.Seconds ?? double.PositiveInfinity);
         host.Shutdown();
         return Application.ExitCode;
     }

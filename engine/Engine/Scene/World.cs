@@ -80,7 +80,7 @@ public static class World
             {
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Guard(c, static x => x.Start());
+                Guard(c, static x => x.CallStart());
             }
         }
 
@@ -88,7 +88,7 @@ public static class World
         UpdateSnapshot.AddRange(Updatables);
         foreach (var c in UpdateSnapshot)
         {
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.Update());
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, static x => x.CallUpdate());
         }
 
         RoutineSnapshot.Clear();
@@ -117,7 +117,7 @@ public static class World
         IsQuitting = true;
         foreach (var so in Objects.ToArray())
             foreach (var c in so.Components.ToArray())
-                if (c.IsAlive) Guard(c, static x => x.OnApplicationQuit());
+                if (c.IsAlive) Guard(c, static x => x.CallOnApplicationQuit());
     }
 
     internal static void Register(SceneObject so) => Objects.Add(so);
@@ -165,13 +165,13 @@ public static class World
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.Awake());
+            Guard(c, static x => x.CallAwake());
             if (!c.IsAlive) return;
         }
         if (c.Enabled && !c.EnabledNotified && c.SceneObject.ActiveInHierarchy)
         {
             c.EnabledNotified = true;
-            Guard(c, static x => x.OnEnable());
+            Guard(c, static x => x.CallOnEnable());
             if (!c.Started) PendingStart.Add(c);
         }
     }
@@ -181,7 +181,7 @@ public static class World
         if (!c.EnabledNotified) return;
         c.EnabledNotified = false;
         c.StopAllRoutines();
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.CallOnDisable());
     }
 
     internal static void QueueDestroy(EngineObject obj)
@@ -216,7 +216,7 @@ public static class World
     {
         if (!c.IsAlive) return;
         Deactivate(c);
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
         c.MarkDestroyed();
         c.StopAllRoutines();
         Updatables.Remove(c);

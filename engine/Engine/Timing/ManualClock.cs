@@ -3,7 +3,7 @@ namespace Engine.Timing;
 /// <summary>A clock that only moves when told to: tests step it frame by frame.</summary>
 public sealed class ManualClock : IClock
 {
-    private long _elapsedTicks;
+    private double _elapsed;
 
     public ManualClock(DateTime? startUtc = null)
     {
@@ -13,13 +13,13 @@ public sealed class ManualClock : IClock
     /// <summary>The wall-clock date at which the clock started; settable so tests can pick a weekday.</summary>
     public DateTime StartUtc { get; set; }
 
-    public double RealSeconds => _elapsedTicks / (double)TimeSpan.TicksPerSecond;
+    public double RealSeconds => _elapsed;
 
-    public DateTime UtcNow => StartUtc.AddTicks(_elapsedTicks);
+    public DateTime UtcNow => StartUtc.AddTicks((long)Math.Round(_elapsed * TimeSpan.TicksPerSecond));
 
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
-        _elapsedTicks += (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
+        _elapsed += seconds;
     }
 }

@@ -32,6 +32,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Every module of the backend, in start order. New services are added here.</summary>
     public static List<IBackendModule> DefaultModules() => new()
     {
+        new GameApi.GameApiModule(),
+        new Files.FileServerModule(),
     };
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)

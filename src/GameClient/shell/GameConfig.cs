@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -16,7 +17,7 @@ public static class GameConfig
 
     public static void Initialize()
     {
-        CoreState.OnReset(static () => { config = null; IsWebPC = false; useLocalConfig = false; });
+        CoreState.OnReset(Forget);
         GameLogger.Log("Init GameConfig start!");
         config = LoadConfig();
         useLocalConfig = false;
@@ -36,7 +37,7 @@ public static class GameConfig
             if (asset == null) return null;
             return JsonNode.Parse(asset.Text) as JsonObject;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             GameLogger.Error("---------load GameConfig error: " + e.Message);
             return null;
@@ -44,7 +45,18 @@ public static class GameConfig
     }
 
     /// <summary>Uses a document directly (tests, and hosts that load the configuration themselves).</summary>
-    public static void SetConfigForTests(JsonObject? document) => config = document;
+    public static void SetConfigForTests(JsonObject? document)
+    {
+        CoreState.OnReset(Forget);
+        config = document;
+    }
+
+    private static void Forget()
+    {
+        config = null;
+        IsWebPC = false;
+        useLocalConfig = false;
+    }
 
     private static bool TryGet(string key, out JsonNode? value)
     {
@@ -52,15 +64,32 @@ public static class GameConfig
         return config != null && config.TryGetPropertyValue(key, out value);
     }
 
-    public static string GetStringValue(string key, string defReturn)
+    /// <summary>The value's text form; a null default stands for "no default" (an absent key yields null).</summary>
+    [return: NotNullIfNotNull(nameof(defReturn))]
+    public static string? GetStringValue(string key, string? defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
         return TextForm(v);
     }
 
+    /// <summary>
+    /// A localised on-screen text: the key is the prefix followed by the current language code ("UpdateTipsText_cn").
+    /// Null when the configuration has no such text.
+    /// </summary>
+    public static string? GetLangText(string keyPrefix) => GetStringValue(keyPrefix + LangManager.GetInstance().GetCurLang(), null);
+
     public static int GetIntValue(string key, int defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
+        return IntForm(v);
+    }
+
+    /// <summary>
+    /// An integer as stored; a string parsed as decimal (empty reads 0); a floating value to the nearest integer, halves
+    /// to even. Objects, arrays and booleans read 0. A string that is no integer, or a value beyond int32, throws.
+    /// </summary>
+    private static int IntForm(JsonNode? v)
+    {
         if (v is not JsonValue jv) return 0;
         switch (jv.GetValueKind())
         {
@@ -104,7 +133,7 @@ public static class GameConfig
             list.Add(new GamePackageInfo
             {
                 name = TextForm(o["package_name"]),
-                pkgType = o["package_type"] is JsonValue t ? (int)Math.Round(t.GetValue<double>(), MidpointRounding.ToEven) : 0,
+                pkgType = IntForm(o["package_type"]),
             });
         }
         return list;

@@ -1,10 +1,24 @@
+using System.Globalization;
+using System.Text;
 using Engine.Logging;
+using Engine.Timing;
 
 namespace GameCommon;
 
-/// <summary>The framework's logging facade: it writes through the engine log.</summary>
+/// <summary>
+/// The framework's logging facade. It writes through the engine log; <see cref="LogMessageReceived"/>, hooked to the
+/// engine's main-thread log hook by the boot component, keeps every message in weekday files under "debug".
+/// </summary>
 public static class GameLogger
 {
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    /// <summary>
+    /// Receives every error and exception with its file entry, before the entry is written. The client error report
+    /// sets it (ErrorLog.RecordLog); empty until then.
+    /// </summary>
+    public static Action<string, string>? ErrorRecorder { get; set; }
+
     public static void Log(string info) => Engine.Logging.Log.Info(info);
 
     public static void Warning(string info) => Engine.Logging.Log.Warning(info);
@@ -21,4 +35,44 @@ public static class GameLogger
     public static void LogRed(string info) => Error("<color=#ff0000>" + info + "</color>");
 
     public static void LogWithColor(string info, string color) => Log("<color=" + color + ">" + info + "</color>");
+
+    /// <summary>
+    /// The engine log hook: appends the message to this weekday's file of its type's folder. A file last written two
+    /// or more whole days ago is last week's and starts over. Nothing is guarded: a failed write loses the message.
+    /// </summary>
+    public static void LogMessageReceived(string str, string? logStack, LogType logType)
+    {
+        var entry = logStack != null
+            ? string.Format(CultureInfo.InvariantCulture, "{0}{1}\r\n{2}", Time.Now.ToString("[yyyy-MM-dd HH:mm:ss]", CultureInfo.InvariantCulture), str, logStack)
+            : str;
+
+        var debugDir = CacheUtils.PersistentDataPath + "/debug";
+        if (!Directory.Exists(debugDir)) Directory.CreateDirectory(debugDir);
+
+        string folder;
+        switch (logType)
+        {
+            case LogType.Error:
+            case LogType.Exception:
+                ErrorRecorder?.Invoke(str, entry);
+                folder = debugDir + "/error";
+                break;
+            case LogType.Warning:
+                folder = debugDir + "/warning";
+                break;
+            case LogType.Log:
+                folder = debugDir + "/log";
+                break;
+            default:
+                folder = debugDir;
+                break;
+        }
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+
+        var file = folder + "/" + Time.Now.DayOfWeek.ToString() + ".txt";
+        if (File.Exists(file) && (Time.UtcNow - File.GetLastWriteTimeUtc(file)).Days >= 2)
+            File.WriteAllText(file, entry + "\r\n", Utf8NoBom);
+        else
+            File.AppendAllText(file, entry + "\r\n", Utf8NoBom);
+    }
 }

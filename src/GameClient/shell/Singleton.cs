@@ -3,13 +3,21 @@ namespace GameCommon;
 /// <summary>A lazily created process-wide instance.</summary>
 public class Singleton<T> where T : class, new()
 {
+    private static readonly object Gate = new();
     private static T? instance;
 
     public static T GetInstance()
     {
-        if (instance != null) return instance;
-        instance = new T();
-        CoreState.OnReset(static () => instance = null);
-        return instance;
+        var current = Volatile.Read(ref instance);
+        if (current != null) return current;
+        // Managers are first reached on the main thread; the lock only keeps a stray early caller from building two.
+        lock (Gate)
+        {
+            if (instance != null) return instance;
+            var created = new T();
+            Volatile.Write(ref instance, created);
+            CoreState.OnReset(static () => Volatile.Write(ref instance, null));
+            return created;
+        }
     }
 }

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text;
+
+namespace GameClient.Desktop;
+
+/// <summary>How the application runs.</summary>
+public enum RunMode
+{
+    Headless,
+}
+
+/// <summary>
+/// The command line. Each option is one entry of <see cref="Definitions"/>: a name, an optional value name, a help
+/// line and how it applies to the options; adding an option is adding an entry.
+/// </summary>
+public sealed class AppOptions
+{
+    public RunMode Mode { get; set; } = RunMode.Headless;
+
+    /// <summary>Frames to run; null runs until the game quits (or for <see cref="Seconds"/>).</summary>
+    public int? Frames { get; set; }
+
+    public double? Seconds { get; set; }
+
+    public string? DataDir { get; set; }
+
+    public string? ConfigFile { get; set; }
+
+    /// <summary>"android" forces the phone tools against the desktop native service; null chooses by platform.</summary>
+    public string? NativeTools { get; set; }
+
+    /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "none" uses the
+    /// configuration's addresses as they stand.</summary>
+    public string Backend { get; set; } = "embedded";
+
+    public bool Help { get; set; }
+
+    private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
+
+    private static readonly Option[] Definitions =
+    {
+        new("--headless", null, "run without a window (the default)", static (o, _) => o.Mode = RunMode.Headless),
+        new("--frames", "N", "run N frames, then quit", static (o, v) => o.Frames = PositiveInt("--frames", v)),
+        new("--seconds", "S", "run S seconds of real time, then quit", static (o, v) => o.Seconds = PositiveDouble("--seconds", v)),
+        new("--data-dir", "DIR", "use DIR as the persistent data directory", static (o, v) => o.DataDir = v),
+        new("--config", "FILE", "use FILE instead of the built-in configuration \"Config\"", static (o, v) => o.ConfigFile = v),
+        new("--native-tools", "android|auto", "force the phone native tools against the desktop service, or choose by platform",
+            static (o, v) => o.NativeTools = v switch
+            {
+                "android" => "android",
+                "auto" => null,
+                _ => throw new FormatException("--native-tools takes android or auto"),
+            }),
+        new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
+            static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
+        new("--help", null, "show this help", static (o, _) => o.Help = true),
+    };
+
+    /// <summary>Parses the arguments; a bad or unknown option throws <see cref="FormatException"/> with the reason.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var def = Array.Find(Definitions, d => d.Name == arg) ?? throw new FormatException($"unknown option {arg}");
+            var value = "";
+            if (def.Value != null)
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value ({def.Value})");
+                value = args[++i];
+            }
+            def.Apply(options, value);
+        }
+        if (options.Frames != null && options.Seconds != null) throw new FormatException("give --frames or --seconds, not both");
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder("Usage: GameClient.Desktop [options]\n\nOptions:\n");
+        foreach (var d in Definitions)
+        {
+            var left = d.Value == null ? d.Name : d.Name + " " + d.Value;
+            sb.Append("  ").Append(left.PadRight(28)).Append(d.Description).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static int PositiveInt(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new FormatException($"{name} takes a whole number above 0, not \"{v}\"");
+
+    private static double PositiveDouble(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)
+            ? s : throw new FormatException($"{name} takes a number of seconds above 0, not \"{v}\"");
+}

@@ -1,0 +1,9 @@
+namespace BattleCore;
+
+/// <summary>The outcome of a battle for the player's side; duration in milliseconds of battle time.</summary>
+[Serializable]
+public struct BattleResult
+{
+    public bool is_win;
+    public int duration;
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Timing;
+
+namespace GameCommon;
+
+/// <summary>
+/// Base of the API requests: holds the settings, a timestamp fixed at construction (so every attempt of one call is
+/// identical) and the reply envelope's "code" and "msg".
+/// </summary>
+public abstract class BaseApiRequest : IApiRequest
+{
+    protected GameSettingManager GameSetting;
+    protected int Timestamp;
+    protected JsonNode? ResponseData;
+    protected int Code;
+    protected string? Msg;
+
+    protected BaseApiRequest()
+    {
+        GameSetting = GameSettingManager.GetInstance();
+        Timestamp = (int)Time.UnixTimeSeconds;
+    }
+
+    public abstract string GetUrl();
+
+    public abstract OrderedDictionary<string, object?> GetParameters();
+
+    public virtual EEncryptType GetEncryptType() => EEncryptType.NormalApi;
+
+    /// <summary>Reads "code" and "msg" and hands "data" to <see cref="OnParseResponse{T}"/>. A missing or non-integer
+    /// "code", or a missing "msg", throws: the request framework turns that into the failure callback.</summary>
+    public virtual T? ParseResponse<T>(JsonNode responseData) where T : class
+    {
+        var envelope = responseData.AsObject();
+        if (!envelope.TryGetPropertyValue("code", out var code) || code == null)
+            throw new KeyNotFoundException("reply envelope has no \"code\"");
+        if (!envelope.TryGetPropertyValue("msg", out var msg))
+            throw new KeyNotFoundException("reply envelope has no \"msg\"");
+        Code = code.GetValue<int>();
+        Msg = TextOf(msg);
+        ResponseData = responseData;
+        envelope.TryGetPropertyValue("data", out var data);
+        return OnParseResponse<T>(data);
+    }
+
+    /// <summary>Receives the envelope's "data" member (null when absent).</summary>
+    protected abstract T? OnParseResponse<T>(JsonNode? responseData) where T : class;
+
+    /// <summary>True for code 200; otherwise logs the refusal.</summary>
+    protected virtual bool CheckCodeSuccess()
+    {
+        if (Code == 200) return true;
+        GameLogger.Warning($"请求失败: {ResponseData?.ToJsonString()},code:{Code}, msg:{Msg}");
+        return false;
+    }
+
+    protected OrderedDictionary<string, object?> GetBaseParameters() => new() { ["timestamp"] = Timestamp };
+
+    /// <summary>A JSON string as it stands, anything else in its JSON text.</summary>
+    internal static string TextOf(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(),
+    };
+}

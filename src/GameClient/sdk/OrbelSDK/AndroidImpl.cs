@@ -1,0 +1,246 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Logging;
+using Engine.Phone.Bridge;
+
+namespace OrbelSDK;
+
+/// <summary>
+/// Sends each request to the publisher's SDK on the Java side: a method name and a JSON payload through the current
+/// activity's "unity2Android" (answered later by message), or one of the value queries (answered at once).
+/// </summary>
+public class AndroidImpl : OrbelSDKImpl
+{
+    private static AndroidImpl? instance;
+
+    /// <summary>The current activity, which carries the SDK's bridge methods; null when the player class has none.</summary>
+    private readonly JavaObject? ao;
+
+    protected AndroidImpl()
+    {
+        try
+        {
+            var player = new JavaClass(AndroidConstants.AndroidJavaClass);
+            ao = player.GetStatic<JavaObject>(AndroidConstants.CurrentActivity);
+        }
+        catch (JavaException e)
+        {
+            // Without an activity nothing can reach the SDK; requests then log and send nothing.
+            Log.Error("AndroidImpl: current activity unavailable: " + e.Message);
+        }
+        Log.Info("SdkImpl: AndroidImpl");
+    }
+
+    public static AndroidImpl GetInstance()
+    {
+        if (instance == null)
+        {
+            instance = new AndroidImpl();
+            GameCommon.CoreState.OnReset(() => instance = null);
+        }
+        return instance;
+    }
+
+    public override void SetListener(OrbelSDKListener listener)
+    {
+        if (listener == null)
+        {
+            Log.Error("set OrbelSDKListener error, listener is null");
+            return;
+        }
+        var name = listener.SceneObject.Name;
+        Log.Info("gameObject is " + name);
+        if (ao == null)
+        {
+            Log.Error("setListener error, current activity is null");
+            return;
+        }
+        Call(AndroidConstants.SetUnityGameObjectName, name);
+    }
+
+    public override void Init(InitConfig cfg) => Send(AndroidConstants.Init, cfg.toJson());
+
+    public override void Login() => Send(AndroidConstants.Login, "");
+
+    public override void Pay(OrderInfo info) => Send(AndroidConstants.Pay, info.toJson());
+
+    public override void ReportGameInfo(GameInfo info) => Send(AndroidConstants.ReportGameInfo, info.toJson());
+
+    public override void ReportBDCustomEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.ReportBDCustomEvent, eventName, jsonParams);
+
+    public override void IsSwitchAccountSupported() => Send(AndroidConstants.IsSwitchAccountSupported, "");
+
+    public override void Logout() => Send(AndroidConstants.Logout, "");
+
+    public override void IsUserCenterSupported() => Send(AndroidConstants.IsUserCenterSupported, "");
+
+    public override void EnterUserCenter(RoleInfo info) => Send(AndroidConstants.EnterUserCenter, info.toJson());
+
+    public override void Exit() => Send(AndroidConstants.Exit, "");
+
+    public override void ReleaseSDK() => Send(AndroidConstants.ReleaseSDK, "");
+
+    public override void Share(ShareConfig config) => Send(AndroidConstants.Share, config.toJson());
+
+    public override void EnterCustomerServices(CustomerServicesInfo info) => Send(AndroidConstants.EnterCustomerServices, info.toJson());
+
+    public override void GetProductList(List<string> ids)
+    {
+        var arr = new JsonArray();
+        foreach (var id in ids) arr.Add(id);
+        Send(AndroidConstants.GetProductList, JsonText.Write(arr));
+    }
+
+    public override void EnterStoreReview() => Send(AndroidConstants.EnterStoreReview, "");
+
+    public override void EnterCommunity(CommunityInfo info) => Send(AndroidConstants.EnterCommunity, info.toJson());
+
+    public override void GetBindInfo() => Send(AndroidConstants.GetBindInfo, "");
+
+    public override void ChangeLanguage(SDK_LANGUAGE_TYPE language) =>
+        Send(AndroidConstants.ChangeLanguage, JsonText.Write(new JsonObject { ["language"] = (int)language }));
+
+    public override string? GetPrivacyUrl() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetPrivacyUrl);
+
+    public override void ShowPrivacyContent() => Send(AndroidConstants.ShowPrivacyContent, "");
+
+    public override string? GetUserAgreementUrl() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetUserAgreementUrl);
+
+    public override void ShowUserAgreementContent() => Send(AndroidConstants.ShowUserAgreementContent, "");
+
+    public override bool GetBindAccountStatus() => Query<bool>(AndroidConstants.GetBooleanValue, AndroidConstants.GetBindAccountStatus);
+
+    public override void GetDataInfo() => Send(AndroidConstants.GetDataInfo, "");
+
+    public override void LoadRewardedAd(RewardVideoInfo info) => Send(AndroidConstants.LoadRewardedAd, info.toJson());
+
+    public override void ShowRewardedAd(RewardVideoInfo info) => Send(AndroidConstants.ShowRewardedAd, info.toJson());
+
+    public override void LogAppsFlyerEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogAppsFlyerEvent, eventName, jsonParams);
+
+    public override void LogFacebookEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogFacebookEvent, eventName, jsonParams);
+
+    public override void LogFireBaseEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogFireBaseEvent, eventName, jsonParams);
+
+    public override void LogTikTokEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogTikTokEvent, eventName, jsonParams);
+
+    public override void LogEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogEvent, eventName, jsonParams);
+
+    public override void LoadSurveyPage(RoleInfo role) => Send(AndroidConstants.LoadSurveyPage, role.toJson());
+
+    public override void ShowSurveyPage(RoleInfo role) => Send(AndroidConstants.ShowSurveyPage, role.toJson());
+
+    public override void RequestPreRegistrationReward(OrderInfo order, bool showLoading) =>
+        Send(AndroidConstants.RequestPreRegistrationReward, JsonText.Write(new JsonObject
+        {
+            ["orderInfo"] = order.toObj(),
+            ["showLoading"] = showLoading,
+        }));
+
+    public override string? GetOAID() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetOAID);
+
+    public override void BindAccount(BIND_PLATFORM_TYPE type) =>
+        Send(AndroidConstants.BindAccount, JsonText.Write(new JsonObject { ["platformType"] = (int)type }));
+
+    public override string? GetFirebaseToken() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetFirebaseToken);
+
+    /// <summary>The deep link's top-level keys in the answer's order, each value as text (empty for containers).</summary>
+    public override Dictionary<string, string> GetDeeplinkParams()
+    {
+        var map = new Dictionary<string, string>();
+        var answer = Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetDeepLinkParams);
+        JsonObject? obj;
+        try
+        {
+            obj = JsonRead.Object(answer);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("getDeepLinkParams: answer is not JSON: " + e.Message);
+            return map;
+        }
+        if (obj == null) return map;
+        foreach (var (key, value) in obj) map[key] = JsonRead.TextOf(value);
+        return map;
+    }
+
+    public override void SelectImage(SelectImageConfig config) => Send(AndroidConstants.SelectImage, config.toJson());
+
+    public override void SubmitCustomerServiceOrder(CustomerServiceOrderConfig config) => Send(AndroidConstants.SubmitCustomerServiceOrder, config.toJson());
+
+    public override void StartCustomerServiceMsgHeartbeat(CustomerServiceMsgConfig config) => Send(AndroidConstants.StartCustomerServiceMsgHeartbeat, config.toJson());
+
+    public override void StopCustomerServiceMsgHeartbeat() => Send(AndroidConstants.StopCustomerServiceMsgHeartbeat, "");
+
+    public override void LogMessage(string message) => Send(AndroidConstants.LogMessage, message);
+
+    public override void LogParams(string jsonParams)
+    {
+        var obj = new JsonObject();
+        if (!TryParseParams(AndroidConstants.LogParams, jsonParams, out var value)) return;
+        if (value != null) obj["params"] = value;
+        Send(AndroidConstants.LogParams, JsonText.Write(obj));
+    }
+
+    /// <summary>"eventName", then "params" when the parameters text gives a JSON value other than null.</summary>
+    private void SendEvent(string method, string eventName, string jsonParams)
+    {
+        if (!TryParseParams(method, jsonParams, out var value)) return;
+        var obj = new JsonObject { ["eventName"] = eventName };
+        if (value != null) obj["params"] = value;
+        Send(method, JsonText.Write(obj));
+    }
+
+    private static bool TryParseParams(string method, string jsonParams, out JsonNode? value)
+    {
+        try
+        {
+            value = JSON.Parse(jsonParams);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            // An unreadable parameters text ends the request before anything is sent.
+            Log.Error(method + ": parameters are not JSON: " + e.Message);
+            value = null;
+            return false;
+        }
+    }
+
+    private void Send(string method, string payload) => Call(AndroidConstants.Unity2Android, method, payload);
+
+    private void Call(string bridgeMethod, params object?[] args)
+    {
+        if (ao == null)
+        {
+            Log.Warning(bridgeMethod + " " + args[0] + ": current activity is null");
+            return;
+        }
+        try
+        {
+            ao.Call(bridgeMethod, args);
+        }
+        catch (JavaException e)
+        {
+            Log.Error(bridgeMethod + " " + args[0] + " failed: " + e.Message);
+        }
+    }
+
+    private T? Query<T>(string bridgeMethod, string method)
+    {
+        if (ao == null)
+        {
+            Log.Warning(bridgeMethod + " " + method + ": current activity is null");
+            return default;
+        }
+        try
+        {
+            return ao.Call<T>(bridgeMethod, method, "");
+        }
+        catch (JavaException e)
+        {
+            Log.Error(bridgeMethod + " " + method + " failed: " + e.Message);
+            return default;
+        }
+    }
+}

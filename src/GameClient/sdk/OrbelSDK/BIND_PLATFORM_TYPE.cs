@@ -1,0 +1,16 @@
+namespace OrbelSDK;
+
+/// <summary>Account platforms for binding.</summary>
+public enum BIND_PLATFORM_TYPE
+{
+    FACEBOOK = 1,
+    GOOGLE = 2,
+    APPLE = 3,
+    APPLE_GAME_CENTER = 4,
+    LINE = 5,
+    NAVER = 6,
+    PLAT_ACCOUNT = 7,
+    INHERITANCE = 8,
+    HUAWEI = 9,
+    HONOR = 10,
+}

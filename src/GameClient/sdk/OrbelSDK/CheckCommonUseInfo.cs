@@ -1,0 +1,6 @@
+namespace OrbelSDK;
+
+public class CheckCommonUseInfo
+{
+    public bool exist;
+}

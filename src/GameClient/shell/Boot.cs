@@ -1,0 +1,90 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Events;
+using Engine.Logging;
+using Engine.Scene;
+using Engine.Timing;
+
+namespace GameCommon;
+
+/// <summary>
+/// The component of the first scene. Waking brings up the shell services; the start-up routine then waits in turn for
+/// the SDK, the resource version and the resource manager, and finally instantiates the code-root object.
+/// </summary>
+public class Boot : Component
+{
+    /// <summary>Resource mode handed to the resource manager's start.</summary>
+    public EResMode PlayMode;
+
+    /// <summary>UI design width handed to the UI manager.</summary>
+    public int StandardWidth = 750;
+
+    /// <summary>UI design height handed to the UI manager.</summary>
+    public int StandardHeight = 1334;
+
+    /// <summary>When true the per-frame step skips the resource manager. Nothing here sets it; game code may.</summary>
+    public bool CloseUpdate { get; set; }
+
+    protected override void Awake()
+    {
+        var startMs = Time.UnixTimeMilliseconds;
+        // The log hook goes in before the first line so that the wake line reaches the log file too.
+        Log.MessageReceived += GameLogger.LogMessageReceived;
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
+        SceneObject.AddComponent<ConsoleManager>();
+        GameConfig.Initialize();
+        DeviceUUIDManager.Initialize();
+        OtherTools.Init();
+        // GameSettingManager.GetInstance().Initialize() goes here (device settings).
+        // LogEventManager.Instance.LogEvent(240, "") goes here (eCSharpRun).
+        SceneObject.KeepAcrossScenes = true;
+    }
+
+    protected override void OnEnable() => GameManager.GetInstance().OnEnable();
+
+    protected override void OnDisable() => GameManager.GetInstance().OnDisable();
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    protected override void Update()
+    {
+        if (CloseUpdate) return;
+        // ResManager.OnUpdate() goes here; it runs from the first frame, before ResManager.Initialize.
+    }
+
+    private IEnumerator StartUp()
+    {
+        // Step A: the SDK facade.
+        GameLogger.Log("---------Boot start");
+        GameManager.GetInstance().BootBehaviour = this;
+        // yield return SDKManager.Initialize(); goes here.
+
+        // Step B: the event hub, resource and UI managers, then the resource version.
+        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
+        EventHub.Initialize();
+        // ResManager.Initialize() goes here.
+        // UIManager.GetInstance().Initialize(StandardWidth, StandardHeight) goes here.
+        // LogEventManager.Instance.LogEvent(242, "") goes here (eBeforeInitResVersion).
+        // yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation(); goes here.
+
+        // Step C: the resource manager's start (patch flow and hot-update code).
+        // LogEventManager.Instance.LogEvent(25, "") goes here (eInitResVersion).
+        // yield return ResManager.OnStart(PlayMode); goes here.
+
+        // Step D: the code root, loaded without waiting.
+        // LogEventManager.Instance.LogEvent(29, "") goes here (eResManagerStart).
+        // ResManager.LoadAssetAsync(GameConfig.GetStringValue("CodeRootPrefab", null), <shared callback calling
+        //     InstantiateCodeRoot with the handle's asset, then releasing the handle>, 0, default package) goes here.
+        yield break;
+    }
+
+    /// <summary>
+    /// The code-root load's completion: a template is instantiated into the current scene and its components start the
+    /// game code. Anything else fails as a missing object does.
+    /// </summary>
+    public static SceneObject InstantiateCodeRoot(object? assetObject)
+    {
+        if (assetObject is Template template) return template.Instantiate();
+        throw new InvalidOperationException("The object you want to instantiate is null.");
+    }
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace GameCommon;
+
+/// <summary>
+/// Small persistence under the persistent data directory: text, line and byte files by relative path, a key-value
+/// store kept as one JSON file, MD5, and hooks through which a platform without a file system replaces reads and writes.
+/// </summary>
+public static class CacheUtils
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private static Action? DiskFullCallBack;
+    private static string? dataPath;
+    private static Func<string, string?>? readAction;
+    private static Func<string, byte[]?>? readBytesAction;
+    private static Action<string, string>? writeAction;
+    private static Action<string, byte[]>? writeBytesAction;
+    private static string envVersion = "";
+    private static readonly string fileName = "__key_value_file.data";
+    private static JsonObject? jsonData;
+    private static bool resetRegistered;
+
+    /// <summary>The persistent data directory with "/" separators; created if missing.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (dataPath != null) return dataPath;
+            RegisterReset();
+            var path = Application.PersistentDataPath.Replace('\\', '/');
+            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+            return dataPath = path;
+        }
+    }
+
+    public static string EnvVersion
+    {
+        get => envVersion;
+        set
+        {
+            RegisterReset();
+            envVersion = value;
+        }
+    }
+
+    public static void SetReadAction(Func<string, string?>? action) { RegisterReset(); readAction = action; }
+
+    public static void SetReadBytesAction(Func<string, byte[]?>? action) { RegisterReset(); readBytesAction = action; }
+
+    public static void SetWriteAction(Action<string, string>? action) { RegisterReset(); writeAction = action; }
+
+    public static void SetWriteBytesAction(Action<string, byte[]>? action) { RegisterReset(); writeBytesAction = action; }
+
+    public static void SetDiskFullCallBack(Action? cb) { RegisterReset(); DiskFullCallBack = cb; }
+
+    public static string? ReadText(string path)
+    {
+        if (readAction != null) return readAction(path);
+        var full = FullPath(path);
+        return File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : null;
+    }
+
+    public static string[]? ReadLines(string path)
+    {
+        var full = FullPath(path);
+        return File.Exists(full) ? File.ReadAllLines(full, Encoding.UTF8) : null;
+    }
+
+    public static byte[]? ReadBytes(string path)
+    {
+        if (readBytesAction != null) return readBytesAction(path);
+        var full = FullPath(path);
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+    }
+
+    /// <summary>Replaces the file's content. A temporary file is renamed over it, so a crash leaves the old or the new text.</summary>
+    public static void WriteText(string path, string text)
+    {
+        try
+        {
+            if (writeAction != null)
+            {
+                writeAction(path, text);
+                return;
+            }
+            AtomicFile.WriteAllText(FullPath(path), text);
+        }
+        catch (Exception e)
+        {
+            OnWriteFailed(e);
+        }
+    }
+
+    /// <summary>Replaces the file's bytes, atomically like <see cref="WriteText"/>.</summary>
+    public static void WriteBytes(string path, byte[] bytes)
+    {
+        try
+        {
+            if (writeBytesAction != null)
+            {
+                writeBytesAction(path, bytes);
+                return;
+            }
+            AtomicFile.WriteAllBytes(FullPath(path), bytes);
+        }
+        catch (Exception e)
+        {
+            OnWriteFailed(e);
+        }
+    }
+
+    public static void AppendText(string path, string text)
+    {
+        try
+        {
+            var full = FullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+            using var fs = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.None);
+            var bytes = Utf8NoBom.GetBytes(text);
+            fs.Write(bytes, 0, bytes.Length);
+        }
+        catch (Exception e)
+        {
+            OnWriteFailed(e);
+        }
+    }
+
+    public static string? ReadKeyValue(string key)
+    {
+        var doc = KeyValues();
+        if (!doc.TryGetPropertyValue(key, out var v)) return null;
+        return v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v?.ToJsonString();
+    }
+
+    /// <summary>The key's value as a decimal int32; the default when absent or malformed.</summary>
+    public static int GetInt(string key, int defaultIntValue)
+    {
+        var text = ReadKeyValue(key);
+        return text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultIntValue;
+    }
+
+    /// <summary>Stores the text under the key and writes the whole store through at once.</summary>
+    public static void SaveKeyValue(string key, string strValue)
+    {
+        var doc = KeyValues();
+        doc[key] = strValue;
+        WriteText(fileName, KeyValueText(doc));
+    }
+
+    /// <summary>MD5 of the text's UTF-8 bytes, 32 upper-case hex digits.</summary>
+    public static string EncryptMD5_32(string _encryptContent) =>
+        Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(_encryptContent)));
+
+    private static string FullPath(string path) => PersistentDataPath + "/" + path;
+
+    private static JsonObject KeyValues()
+    {
+        if (jsonData != null) return jsonData;
+        RegisterReset();
+        var text = ReadText(fileName);
+        if (string.IsNullOrEmpty(text)) return jsonData = new JsonObject();
+        try
+        {
+            jsonData = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the key-value file does not hold a JSON object");
+        }
+        catch (JsonException e)
+        {
+            GameLogger.Error(e.Message);
+            jsonData = new JsonObject();
+        }
+        return jsonData;
+    }
+
+    /// <summary>The store as one JSON object; every character outside printable ASCII is a \u escape.</summary>
+    internal static string KeyValueText(JsonObject doc)
+    {
+        var sb = new StringBuilder("{");
+        var first = true;
+        foreach (var (k, v) in doc)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendQuoted(sb, k);
+            sb.Append(':');
+            AppendQuoted(sb, v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v?.ToJsonString() ?? "");
+        }
+        return sb.Append('}').ToString();
+    }
+
+    private static void AppendQuoted(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        foreach (var c in text)
+        {
+            if (c == '"') sb.Append("\\\"");
+            else if (c == '\\') sb.Append("\\\\");
+            else if (c is >= ' ' and <= '~') sb.Append(c);
+            else sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        sb.Append('"');
+    }
+
+    private static void OnWriteFailed(Exception e)
+    {
+        GameLogger.Error("CacheTools: error in WriteText > " + e.Message);
+        if (DiskFullCallBack != null && IsDiskFull(e)) DiskFullCallBack();
+    }
+
+    // The phone's runtime says "Disk full"; desktop systems report the same condition by error number.
+    private static bool IsDiskFull(Exception e) =>
+        e.Message.Contains("Disk full", StringComparison.Ordinal)
+        || (e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x70 or 0x27 : e.HResult == 28));
+
+    private static void RegisterReset()
+    {
+        if (resetRegistered) return;
+        resetRegistered = true;
+        CoreState.OnReset(static () =>
+        {
+            resetRegistered = false;
+            DiskFullCallBack = null;
+            dataPath = null;
+            readAction = null;
+            readBytesAction = null;
+            writeAction = null;
+            writeBytesAction = null;
+            envVersion = "";
+            jsonData = null;
+        });
+    }
+}

@@ -1,0 +1,29 @@
+using System.Text.Json.Nodes;
+using Engine.Platform;
+using Engine.Routines;
+
+namespace GameCommon;
+
+/// <summary>Desktop tools: there is no native channel, so calls do nothing; the language is the engine's.</summary>
+public class DefaultTools : OtherTools
+{
+    internal readonly WaitForSeconds _playbackSeconds = new(0.5f);
+
+    protected internal override void OnInit()
+    {
+    }
+
+    protected internal override void OnCallFunc(JsonNode? document)
+    {
+    }
+
+    protected internal override string? OnCallFuncReturn(JsonNode? document) => null;
+
+    public override string GetCurDeviceLanguage() => Application.SystemLanguage.ToString();
+
+    public override void StopVibration() => StopAllRoutines();
+
+    public override void PlayVibration(float seconds, float intensity, float sharpness)
+    {
+    }
+}

@@ -1,0 +1,10 @@
+namespace GameCommon;
+
+/// <summary>Debug-only checks; the device build compiles them to nothing.</summary>
+public static class GameDebuger
+{
+    /// <summary>Does nothing in the device build.</summary>
+    public static void Assert(bool condition)
+    {
+    }
+}

@@ -1,0 +1,68 @@
+using Engine.Scene;
+
+namespace GameCommon;
+
+/// <summary>
+/// The one component of its type: found among the loaded objects, or made on a new object under "MonoSingleton".
+/// A duplicate that wakes later destroys itself (the component only, not its object).
+/// </summary>
+public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
+{
+    private static T? m_Instance;
+
+    public static T Inst
+    {
+        get
+        {
+            if (EngineObject.Live(m_Instance)) return m_Instance!;
+            var found = SceneObject.FindObjectOfType<T>();
+            if (found != null)
+            {
+                Hold(found);
+                return found;
+            }
+            var so = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
+            var created = (T)so.AddComponent(typeof(T));
+            Hold(created);
+            var parent = SceneObject.Find("MonoSingleton") ?? new SceneObject("MonoSingleton");
+            so.SetParent(parent);
+            return created;
+        }
+    }
+
+    /// <summary>Called once on the instance that becomes the singleton, when it wakes.</summary>
+    public virtual void Init()
+    {
+    }
+
+    protected override void Awake()
+    {
+        if (!EngineObject.Live(m_Instance))
+        {
+            Hold((T)this);
+            Init();
+        }
+        else if (ReferenceEquals(m_Instance, this))
+        {
+            // Found by Inst before it woke: it is the singleton and initialises now.
+            Init();
+        }
+        else
+        {
+            DestroyImmediate(this);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+    }
+
+    protected override void OnApplicationQuit() => m_Instance = null;
+
+    private static void Hold(T instance)
+    {
+        if (m_Instance == null) CoreState.OnReset(static () => m_Instance = null);
+        m_Instance = instance;
+    }
+}

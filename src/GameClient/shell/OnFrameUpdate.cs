@@ -1,0 +1,4 @@
+namespace GameCommon;
+
+/// <summary>A per-frame callback.</summary>
+public delegate void OnFrameUpdate();

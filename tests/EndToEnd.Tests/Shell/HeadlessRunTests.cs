@@ -1,0 +1,62 @@
+namespace EndToEnd.Tests.Shell;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "e2e-shell-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [Fact]
+    public void AHeadlessRunLogsKeepsItsIdentityAndSavesTheDisplaySettings()
+    {
+        var before = DateTime.Now.DayOfWeek;
+        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _dataDir);
+        var after = DateTime.Now.DayOfWeek;
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("Persistent data directory: " + Path.GetFullPath(_dataDir), run.Output, StringComparison.Ordinal);
+
+        var logFile = new[] { before, after }.Select(d => Path.Combine(_dataDir, "debug", "log", d + ".txt")).First(File.Exists);
+        var log = File.ReadAllText(logFile);
+        Assert.Matches(@"\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\]Boot Awake 游戏资源系统运行模式：HostPlayMode,\d+\r\n", log);
+        Assert.Matches(@"\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\]Init GameConfig start!\r\n", log);
+
+        var uuid = File.ReadAllText(Path.Combine(_dataDir, "device_info"));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", uuid);
+
+        var prefs = File.ReadAllText(Path.Combine(_dataDir, "ScreenSelectorPrefs.txt"));
+        Assert.Equal(6, prefs.Split(Environment.NewLine).Length - 1);
+        Assert.EndsWith(Environment.NewLine, prefs, StringComparison.Ordinal);
+
+        var second = AppProcess.Run("--headless", "--frames", "3", "--data-dir", _dataDir);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal(uuid, File.ReadAllText(Path.Combine(_dataDir, "device_info")));
+        Assert.Contains("device info: " + uuid, second.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnotherConfigurationFileReplacesTheBuiltInOne()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var config = Path.Combine(_dataDir, "other.json");
+        File.WriteAllText(config, "{\"IsWebPC\":1,\"IsAutoUpdate\":7}");
+        var run = AppProcess.Run("--frames", "2", "--data-dir", _dataDir, "--config", config);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("-----------GameConfig,IsWebPC:True,IsAutoUpdate:7", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0, "--data-dir DIR", "--help")]
+    [InlineData(2, "--frames takes a whole number above 0", "--frames", "zero")]
+    [InlineData(2, "unknown option --bogus", "--bogus")]
+    [InlineData(2, "configuration file not found", "--config", "no-such-file.json")]
+    public void OptionsAreCheckedBeforeTheRun(int exitCode, string message, params string[] args)
+    {
+        var run = AppProcess.Run(args);
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(message, exitCode == 0 ? run.Output : run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Boot Awake", run.Output, StringComparison.Ordinal);
+    }
+}

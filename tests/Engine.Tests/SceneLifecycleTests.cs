@@ -1,0 +1,87 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scene;
+
+namespace Engine.Tests;
+
+public sealed class Recorder : Component
+{
+    public static readonly List<string> Calls = new();
+    public string Tag = "";
+
+    protected override void Awake() => Calls.Add(Tag + ".Awake");
+    protected override void OnEnable() => Calls.Add(Tag + ".OnEnable");
+    protected override void Start() => Calls.Add(Tag + ".Start");
+    protected override void Update() => Calls.Add(Tag + ".Update");
+    protected override void OnDisable() => Calls.Add(Tag + ".OnDisable");
+    protected override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
+    protected override void OnApplicationQuit() => Calls.Add(Tag + ".Quit");
+
+    [AfterSceneLoad]
+    private static void AfterLoad() => Calls.Add("AfterSceneLoad");
+}
+
+public class SceneLifecycleTests
+{
+    private const string Scene = """
+        { "name": "Main", "objects": [
+            { "name": "A", "components": [ { "type": "Engine.Tests.Recorder", "fields": { "Tag": "a" } } ],
+              "children": [ { "name": "B", "components": [ { "type": "Engine.Tests.Recorder", "fields": { "Tag": "b" } } ] } ] },
+            { "name": "Off", "active": false, "components": [ { "type": "Engine.Tests.Recorder", "fields": { "Tag": "off" } } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void FirstSceneRunsNotificationsInEngineOrder()
+    {
+        Recorder.Calls.Clear();
+        var host = new HeadlessHost();
+        host.LoadSceneJson(Scene);
+        host.RunFrames(2);
+        host.Shutdown();
+
+        Assert.Equal(new[]
+        {
+            "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "AfterSceneLoad",
+            "a.Start", "b.Start", "a.Update", "b.Update", "a.Update", "b.Update", "a.Quit", "b.Quit", "off.Quit",
+        }, Recorder.Calls);
+    }
+
+    [Fact]
+    public void InactiveObjectWakesWhenActivatedAndDestroyRunsDisableThenDestroy()
+    {
+        Recorder.Calls.Clear();
+        var host = new HeadlessHost();
+        host.LoadSceneJson(Scene);
+        Recorder.Calls.Clear();
+        var off = World.AllObjects.Single(o => o.Name == "Off");
+        Assert.Null(SceneObject.Find("Off")); // inactive objects are not found by name
+
+        off.SetActive(true);
+        host.RunFrames(1);
+        EngineObject.Destroy(off);
+        Assert.True(off.IsAlive); // destruction waits for the end of the frame
+        host.RunFrames(1);
+
+        Assert.False(EngineObject.Live(off));
+        Assert.Equal(new[] { "off.Awake", "off.OnEnable", "a.Start", "b.Start", "off.Start", "a.Update", "b.Update", "off.Update", "a.Update", "b.Update", "off.Update", "off.OnDisable", "off.OnDestroy" },
+            Recorder.Calls.Where(c => !c.EndsWith("AfterSceneLoad")).ToArray());
+    }
+
+    [Fact]
+    public void BadSceneInputIsLoggedAndTheRestLoads()
+    {
+        var errors = new List<string>();
+        var host = new HeadlessHost();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        host.LoadSceneJson("""
+            { "objects": [ { "name": "X", "components": [ { "type": "No.Such.Type" }, { "type": "Engine.Tests.Recorder", "fields": { "Nope": 1 } } ] } ] }
+            """);
+        host.LoadSceneJson("{ not json");
+
+        Assert.NotNull(SceneObject.Find("X")!.GetComponent<Recorder>());
+        Assert.Contains(errors, e => e.Contains("unknown component type \"No.Such.Type\""));
+        Assert.Contains(errors, e => e.Contains("has no field \"Nope\""));
+        Assert.Contains(errors, e => e.Contains("not valid JSON"));
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text.Json.Nodes;
+using DevBackend.GameApi;
+using DevBackend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace GameClient.Tests.Remote;
+
+/// <summary>
+/// Test-only endpoints beside the real game API: a resource-version route that fails a set number of times before
+/// handing over to the real handler, and routes that answer one kind of bad reply each.
+/// </summary>
+public sealed class ScriptedReplyModule : IBackendModule
+{
+    private readonly GameApiModule _api;
+    private int _failuresLeft;
+
+    public ScriptedReplyModule(GameApiModule api) => _api = api;
+
+    public int FlakyHits;
+
+    public void FailNext(int count) => Interlocked.Exchange(ref _failuresLeft, count);
+
+    public void Map(WebApplication app, BackendContext context)
+    {
+        var defaultKey = GameApiSettings.From(context).DefaultAesKey;
+        app.MapPost("/test/flaky", async (HttpContext http) =>
+        {
+            Interlocked.Increment(ref FlakyHits);
+            if (Interlocked.Decrement(ref _failuresLeft) >= 0)
+            {
+                http.Response.StatusCode = 500;
+                await http.Response.WriteAsync("scripted failure");
+                return;
+            }
+            await GameApiModule.Handle(http, _api.Service!.ResourceVersion);
+        });
+        app.MapPost("/test/reply/{kind}", async (HttpContext http, string kind) =>
+        {
+            var body = kind switch
+            {
+                "garbage" => "<html>not an envelope</html>",
+                "truncated" => Valid(http, defaultKey)[..^6],
+                "quoted" => "\"" + Valid(http, defaultKey) + "\"",
+                "slash-escaped" => "\"" + Valid(http, defaultKey).Replace("/", "\\/") + "\"",
+                "no-code" => Seal(new JsonObject { ["msg"] = "ok", ["data"] = new JsonObject() }, defaultKey),
+                "code-500" => Seal(new JsonObject { ["code"] = 500, ["msg"] = "refused", ["data"] = new JsonObject() }, defaultKey),
+                _ => "",
+            };
+            http.Response.ContentType = "text/plain";
+            await http.Response.WriteAsync(body);
+        });
+    }
+
+    // A valid reply whose base64 text carries at least one slash, so that escaping it changes the body.
+    private static string Valid(HttpContext http, string key)
+    {
+        for (var pad = ""; ; pad += " ")
+        {
+            var text = Seal(new JsonObject { ["code"] = 200, ["msg"] = "ok" + pad, ["data"] = new JsonObject { ["areaid"] = 7 } }, key);
+            if (text.Contains('/')) return text;
+        }
+    }
+
+    private static string Seal(JsonObject envelope, string key) => ApiCrypto.EncryptEcb(envelope.ToJsonString(), key);
+}

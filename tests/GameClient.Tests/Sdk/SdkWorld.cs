@@ -1,0 +1,32 @@
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Phone.Bridge;
+using Engine.Phone.Publisher;
+using GameCommon;
+
+namespace GameClient.Tests.Sdk;
+
+/// <summary>A fresh headless world with the player activity and the desktop publisher SDK on it.</summary>
+public sealed class SdkWorld
+{
+    public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
+    {
+        CoreState.ResetAll();
+        JavaBridge.Reset();
+        Host = new HeadlessHost();
+        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        if (!withActivity) return;
+        PlayerActivity.Install();
+        Publisher = DesktopPublisherSdk.Install(scenario);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public DesktopPublisherSdk? Publisher { get; }
+
+    public List<(LogType Type, string Text)> Logs { get; } = new();
+
+    /// <summary>The unity2Android requests the publisher received, as (method, payload).</summary>
+    public List<(string Method, string Payload)> Requests =>
+        Publisher!.Journal.Where(c => c.Bridge == "unity2Android").Select(c => (c.Method, c.Payload)).ToList();
+}
