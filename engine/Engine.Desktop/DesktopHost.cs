@@ -42,6 +42,13 @@ public sealed class DesktopHost : EngineHost
     public bool Open()
     {
         if (IsOpen) return true;
+        // The windowing library crashes the process when it finds no display server, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("the window could not be opened: no display server (DISPLAY is not set); run with --headless or under Xvfb");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w, h) = InitialSize(_options.DesignWidth, _options.DesignHeight, 1334);
