@@ -42,6 +42,13 @@ public sealed class DesktopHost : EngineHost
     public bool Open()
     {
         if (IsOpen) return true;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Without a display the window library cannot start (and may take the process down): say so instead.
+            Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are not set");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w, h) = InitialSize(_options.DesignWidth, _options.DesignHeight, 1334);

@@ -49,6 +49,24 @@ public class WindowScreenshotTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_window_mode_says_so_and_exits()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
+        var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;
+        try
+        {
+            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false);
+            Assert.Equal(3, code);
+            Assert.Contains("the window could not be opened", output);
+            Assert.DoesNotContain("Boot Awake", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>Maps design coordinates of the full-screen loading view to screenshot pixels.</summary>
     private sealed class Layout
     {
