@@ -95,7 +95,12 @@ public sealed class DesktopHost : EngineHost
         if (!Open()) return;
         while (!Quitted)
         {
-            if (Clock.RealSeconds - _startSeconds >= seconds) break;
+            if (Clock.RealSeconds - _startSeconds >= seconds)
+            {
+                // A screenshot asked for within the run is still taken when a slow frame passed its time and the end.
+                if (_options.ScreenshotPath != null && !_scheduledShotTaken && _options.ScreenshotAtSeconds <= seconds) RunWindowFrame();
+                break;
+            }
             if (!RunWindowFrame()) break;
         }
         Shutdown();

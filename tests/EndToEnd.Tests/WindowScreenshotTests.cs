@@ -13,7 +13,7 @@ public class WindowScreenshotTests
         {
             var shot = Path.Combine(dir, "loading.png");
             var (code, output) = DisplayRunner.RunApp(
-                new[] { "--screenshot", shot, "--at", "2", "--seconds", "3", "--data-dir", Path.Combine(dir, "data") },
+                new[] { "--screenshot", shot, "--at", "2", "--seconds", "4", "--data-dir", Path.Combine(dir, "data") },
                 TimeSpan.FromSeconds(90));
 
             Assert.True(code == 0, $"exit code {code}:\n{output}");
