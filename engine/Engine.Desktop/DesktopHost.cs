@@ -42,11 +42,11 @@ public sealed class DesktopHost : EngineHost
     public bool Open()
     {
         if (IsOpen) return true;
+        // The windowing library crashes the process when it finds no display server, so ask first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            // Without a display the window library cannot start (and may take the process down): say so instead.
-            Log.Error("no display: DISPLAY and WAYLAND_DISPLAY are not set");
+            Log.Error("the window could not be opened: no display server (DISPLAY is not set); run with --headless or under Xvfb");
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

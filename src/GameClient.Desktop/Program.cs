@@ -69,6 +69,7 @@ public static class Program
             Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
             return 3;
         }
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {

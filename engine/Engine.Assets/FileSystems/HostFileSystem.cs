@@ -112,23 +112,21 @@ internal sealed class HostFileSystem : PackageFileSystem
 
     public override int ClearUnused(PackageManifest? manifest)
     {
-        var used = new HashSet<string>(manifest?.Bundles.Select(b => b.FileName) ?? Enumerable.Empty<string>(), StringComparer.Ordinal);
+        if (manifest == null) return 0; // without a manifest nothing is known to be unused
+        var used = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
         var deleted = 0;
         foreach (var file in Directory.EnumerateFiles(BundleCacheDirectory))
             if (!used.Contains(Path.GetFileName(file)) && TryDelete(file)) deleted++;
         foreach (var file in Directory.EnumerateFiles(PartDirectory))
             if (!used.Contains(Path.GetFileNameWithoutExtension(file)) && TryDelete(file)) deleted++;
-        if (manifest != null)
+        var keep = new HashSet<string>(StringComparer.Ordinal)
         {
-            var keep = new HashSet<string>(StringComparer.Ordinal)
-            {
-                ActiveVersionFile,
-                PackageFiles.ManifestFile(PackageName, manifest.PackageVersion),
-                PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
-            };
-            foreach (var file in Directory.EnumerateFiles(ManifestDirectory))
-                if (!keep.Contains(Path.GetFileName(file))) TryDelete(file);
-        }
+            ActiveVersionFile,
+            PackageFiles.ManifestFile(PackageName, manifest.PackageVersion),
+            PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
+        };
+        foreach (var file in Directory.EnumerateFiles(ManifestDirectory))
+            if (!keep.Contains(Path.GetFileName(file))) TryDelete(file);
         return deleted;
     }
 
