@@ -34,6 +34,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         new GameApi.GameApiModule(),
         new Files.FileServerModule(),
+        new GameServers.GameServersModule(),
     };
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)

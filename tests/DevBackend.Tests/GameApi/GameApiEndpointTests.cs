@@ -134,7 +134,7 @@ public class GameApiEndpointTests : IAsyncLifetime
         Assert.Equal(Section["Packages"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()), names);
         Assert.Equal(_host.BaseUrl + "api/client_error_log", reply["data"]!["ClientErrorLogUrl"]!.GetValue<string>());
 
-        using var missing = await _http.GetAsync(_host.BaseUrl + "api/resource_version");
-        Assert.Equal(HttpStatusCode.BadRequest, missing.StatusCode);
+        var refused = JsonNode.Parse(await _http.GetStringAsync(_host.BaseUrl + "api/resource_version"))!;
+        Assert.Equal(((int)ApiErrorCode.MalformedRequest, "spid is missing"), (refused["code"]!.GetValue<int>(), refused["message"]!.GetValue<string>()));
     }
 }
