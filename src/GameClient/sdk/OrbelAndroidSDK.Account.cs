@@ -112,11 +112,19 @@ public partial class OrbelAndroidSDK
         Timestamp = Long(o, "timestamp");
         Gender = Int(o, "gender");
         IsAuth = Bool(o, "isAuth");
-        UserInfo = o["userInfo"] is JsonObject u ? ReadUserInfo(u) : null;
+        UserInfo = UserInfoObject(o) is { } u ? ReadUserInfo(u) : null;
         SDKLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "----------openId:{0} areaId:{1} isAuth:{2} gender:{3} loginCountry:{4}",
             UID, LoginAreaId, IsAuth, Gender, LoginCountryCode));
         IsLoginSuccess = true;
     }
+
+    /// <summary>The profile as an object, or as the JSON text of one (the session manager's login data nests it so).</summary>
+    private static JsonObject? UserInfoObject(JsonObject o) => o["userInfo"] switch
+    {
+        JsonObject u => u,
+        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.String => ReadObject(v.GetValue<string>()),
+        _ => null,
+    };
 
     private static UserInfoData ReadUserInfo(JsonObject u) => new()
     {

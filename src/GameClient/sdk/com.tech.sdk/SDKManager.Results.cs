@@ -23,7 +23,9 @@ public partial class SDKManager
     public override void OnInitFailed(ErrorInfo error)
     {
         Entry(nameof(OnInitFailed));
-        Complete(ref OnInitCallback, Failure(SDKError.INIT_SDK_FAIL, error));
+        // The init request stays pending after a failure: start-up waits for the initialisation, and a success the
+        // SDK reports later must still reach it. Only a success empties the slot.
+        OnInitCallback?.Invoke(Failure(SDKError.INIT_SDK_FAIL, error));
     }
 
     public override void OnLoginSuccess(UserData userData)
