@@ -151,4 +151,26 @@ public class SessionManagerTests
         Assert.Same(seen[0], seen[1]);
         Assert.Equal((111, "9:no fill"), (seen[0].code, seen[0].msg));
     }
+
+    [Fact]
+    public void TheExecutionQueueTakesWorkFromAnyThreadAndRunsItOnTheNextFrame()
+    {
+        var s = new SdkSession();
+        var session = SdkSession.Session;
+        s.Host.RunFrames(1);
+        var ran = 0;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (var i = 0; i < 500; i++) session.Enqueue(() => { if (Environment.CurrentManagedThreadId == mainThread) ran++; });
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        // Work queued while draining runs in the same frame.
+        session.Enqueue(() => session.Enqueue(() => ran += 1000));
+        Assert.Equal(0, ran);
+
+        s.Host.RunFrames(1);
+        Assert.Equal(3000, ran);
+    }
 }
