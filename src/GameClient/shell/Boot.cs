@@ -58,10 +58,10 @@ public class Boot : Component
         // Step A: the SDK facade.
         GameLogger.Log("---------Boot start");
         GameManager.GetInstance().BootBehaviour = this;
-        // yield return SDKManager.Initialize(); goes here.
+        yield return SDKManager.Initialize();
 
         // Step B: the event hub, resource and UI managers, then the resource version.
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp);
         EventHub.Initialize();
         // ResManager.Initialize() goes here.
         UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
