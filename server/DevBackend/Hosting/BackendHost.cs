@@ -33,6 +33,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static List<IBackendModule> DefaultModules() => new()
     {
         new GameApi.GameApiModule(),
+        new Tracking.TrackingModule(),
     };
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)
