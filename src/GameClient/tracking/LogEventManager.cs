@@ -62,6 +62,13 @@ public class LogEventManager : Component
     /// <summary>The next server step; read by tests and diagnostics.</summary>
     public ELogEventApiStep ApiStep => _logEventApiStep;
 
+    /// <summary>Raised when a request goes out, with its step; a diagnostic hook.</summary>
+    internal event Action<ELogEventApiStep>? RequestStarted;
+
+    internal bool IsReporting => _isReporting;
+
+    internal IReadOnlyList<LogEventInfo> QueuedEvents => logList;
+
     /// <summary>Events recorded but not confirmed by the service: the queue plus a request in flight.</summary>
     public int UndeliveredCount => logList.Count + _reportingList.Count;
 
@@ -211,6 +218,7 @@ public class LogEventManager : Component
         }
         if (_isReporting) return;
         _isReporting = true;
+        RequestStarted?.Invoke(ELogEventApiStep.eConfig);
         StartApiRequest<LogEventConfigResponse>(new GameCommon.LogEventConfigRequest(), OnConfig, RetryRequest);
     }
 
@@ -262,6 +270,7 @@ public class LogEventManager : Component
         _isReporting = true;
         _reportingList.Clear();
         _reportingList.AddRange(logList);
+        RequestStarted?.Invoke(_logEventApiStep);
         StartApiRequest<LogEventResponseEmpty>(request, response =>
         {
             if (response == null)
