@@ -6,6 +6,8 @@ namespace GameClient.Desktop;
 /// <summary>How the application runs.</summary>
 public enum RunMode
 {
+    /// <summary>The game window (the default).</summary>
+    Window,
     Headless,
 }
 
@@ -15,7 +17,12 @@ public enum RunMode
 /// </summary>
 public sealed class AppOptions
 {
-    public RunMode Mode { get; set; } = RunMode.Headless;
+    public RunMode Mode { get; set; } = RunMode.Window;
+
+    /// <summary>A PNG file the window writes a screenshot to, at <see cref="ScreenshotAt"/> seconds of run time.</summary>
+    public string? ScreenshotFile { get; set; }
+
+    public double ScreenshotAt { get; set; }
 
     /// <summary>Frames to run; null runs until the game quits (or for <see cref="Seconds"/>).</summary>
     public int? Frames { get; set; }
@@ -39,7 +46,11 @@ public sealed class AppOptions
 
     private static readonly Option[] Definitions =
     {
-        new("--headless", null, "run without a window (the default)", static (o, _) => o.Mode = RunMode.Headless),
+        new("--window", null, "open the game window (the default)", static (o, _) => o.Mode = RunMode.Window),
+        new("--headless", null, "run without a window", static (o, _) => o.Mode = RunMode.Headless),
+        new("--screenshot", "FILE", "write a PNG screenshot of the window to FILE (see --at) and go on", static (o, v) => o.ScreenshotFile = v),
+        new("--at", "SECONDS", "when to take the --screenshot, in seconds of run time (default 0: the first frame)",
+            static (o, v) => o.ScreenshotAt = NonNegativeDouble("--at", v)),
         new("--frames", "N", "run N frames, then quit", static (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--seconds", "S", "run S seconds of real time, then quit", static (o, v) => o.Seconds = PositiveDouble("--seconds", v)),
         new("--data-dir", "DIR", "use DIR as the persistent data directory", static (o, v) => o.DataDir = v),
@@ -73,6 +84,7 @@ public sealed class AppOptions
             def.Apply(options, value);
         }
         if (options.Frames != null && options.Seconds != null) throw new FormatException("give --frames or --seconds, not both");
+        if (options.ScreenshotFile != null && options.Mode == RunMode.Headless) throw new FormatException("--screenshot needs the window, not --headless");
         return options;
     }
 
@@ -90,6 +102,10 @@ public sealed class AppOptions
     private static int PositiveInt(string name, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
             ? n : throw new FormatException($"{name} takes a whole number above 0, not \"{v}\"");
+
+    private static double NonNegativeDouble(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s : throw new FormatException($"{name} takes a number of seconds, 0 or more, not \"{v}\"");
 
     private static double PositiveDouble(string name, string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)

@@ -1,4 +1,5 @@
 using Engine.Content;
+using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Phone.NativeTools;
 using Engine.Platform;
@@ -50,8 +51,37 @@ public static class Program
         Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
         return options.Mode switch
         {
+            RunMode.Window => RunWindow(options),
             _ => RunHeadless(options),
         };
+    }
+
+    private static int RunWindow(AppOptions options)
+    {
+        var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = "GameClient",
+            ScreenshotPath = options.ScreenshotFile,
+            ScreenshotAtSeconds = options.ScreenshotAt,
+        });
+        if (!host.Open())
+        {
+            Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
+            return 3;
+        }
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
+        host.LoadScene(FirstScene);
+        if (options.Frames is { } frames)
+        {
+            for (var i = 0; i < frames && !host.Quitted; i++) host.RunWindowFrame();
+            host.Shutdown();
+            host.Close();
+        }
+        else
+        {
+            host.RunWindow(options.Seconds ?? double.PositiveInfinity);
+        }
+        return Application.ExitCode;
     }
 
     private static int RunHeadless(AppOptions options)

@@ -1,2 +1,3 @@
-Console.Error.WriteLine("PackBuilder: no commands yet");
-return 2;
+using PackBuilder;
+
+return Cli.Run(args, Console.Out, Console.Error);

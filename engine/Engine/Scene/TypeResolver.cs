@@ -8,6 +8,9 @@ public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new();
 
+    // A name that failed before its assembly was loaded must be looked up again once it is.
+    static TypeResolver() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => Cache.Clear();
+
     /// <summary>Forgets resolved names; called when new code is loaded.</summary>
     public static void Invalidate() => Cache.Clear();
 

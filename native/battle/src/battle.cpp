@@ -9,6 +9,12 @@ namespace battle {
 
 namespace {
 
+int clampInt(int64_t v) {
+    return static_cast<int>(std::max<int64_t>(-2147483647 - 1, std::min<int64_t>(v, 2147483647)));
+}
+
+int64_t percentOf(int value, int pct) { return static_cast<int64_t>(value) * pct / 100; }
+
 std::string opResult(bool ok, const std::string& message) {
     JsonValue v = JsonValue::object();
     v.set("is_success", JsonValue::boolean(ok));
@@ -112,12 +118,14 @@ std::string Battle::start(const char* settingsText, std::shared_ptr<const Config
 
     const JsonValue* seed = doc.find("seed");
     if (seed && seed->isNumber()) {
-        seed_ = static_cast<uint32_t>(static_cast<int64_t>(seed->asNumber()));
+        double wrapped = std::fmod(std::floor(seed->asNumber()), 4294967296.0);
+        if (wrapped < 0) wrapped += 4294967296.0;
+        seed_ = static_cast<uint32_t>(wrapped);
     } else {
         std::random_device rd;
         seed_ = rd();
     }
-    timeLimitMs_ = std::max(kStepMs, readScaled(doc, "time_limit", 1000, 90000));
+    timeLimitMs_ = std::min(24 * 3600 * 1000, std::max(kStepMs, readScaled(doc, "time_limit", 1000, 90000)));
     fieldWidth_ = std::max(kDistanceScale, readScaled(doc, "field_width", kDistanceScale, 20 * kDistanceScale));
     for (auto& u : units) u.x = std::min(fieldWidth_, std::max(0, u.x));
     config_ = std::move(config);
@@ -198,16 +206,19 @@ void Battle::update(float deltaTime) {
 }
 
 void Battle::advance(float deltaTime) {
-    if (state_ != State::Running || !(deltaTime > 0) || !std::isfinite(deltaTime)) return;
+    // An update asked for from inside one of its own callbacks is ignored rather than nested.
+    if (stepping_ || state_ != State::Running || !(deltaTime > 0) || !std::isfinite(deltaTime)) return;
     // Long pauses are not caught up beyond a minute of battle time.
     double ms = std::min(60000.0, static_cast<double>(deltaTime) * 1000.0) + fraction_;
     int whole = static_cast<int>(std::floor(ms));
     fraction_ = static_cast<float>(ms - whole);
     accumulatorMs_ = std::min(accumulatorMs_ + whole, 60000);
+    stepping_ = true;
     while (accumulatorMs_ >= kStepMs && state_ == State::Running) {
         accumulatorMs_ -= kStepMs;
         step();
     }
+    stepping_ = false;
 }
 
 void Battle::step() {
@@ -235,9 +246,9 @@ void Battle::tickBuffs(Unit& u) {
         if (u.buffs[i].tickMs <= 0) {
             u.buffs[i].tickMs += def.tickMs;
             int stacks = u.buffs[i].stacks;
-            if (def.dot > 0) dealDamage(findUnit(source), u, 0, def.dot * stacks, false, def.id);
+            if (def.dot > 0) dealDamage(findUnit(source), u, 0, clampInt(static_cast<int64_t>(def.dot) * stacks), false, def.id);
             if (state_ != State::Running || !u.alive) return;
-            if (def.hot > 0) heal(findUnit(source), u, 0, def.hot * stacks, def.id);
+            if (def.hot > 0) heal(findUnit(source), u, 0, clampInt(static_cast<int64_t>(def.hot) * stacks), def.id);
         }
         if (i < u.buffs.size()) {
             u.buffs[i].remainingMs -= kStepMs;
@@ -284,7 +295,7 @@ void Battle::actUnit(Unit& u) {
         int dx = target->x - u.x;
         int gap = std::abs(dx) - range;
         if (gap > 0) {
-            int stride = effectiveSpeed(u) * kStepMs / 1000;
+            int stride = clampInt(static_cast<int64_t>(effectiveSpeed(u)) * kStepMs / 1000);
             if (stride <= 0) return;
             startMove(u, *target);
             u.x += (dx > 0 ? 1 : -1) * std::min(stride, gap);
@@ -347,7 +358,7 @@ void Battle::applyEffects(Unit& caster, const SkillDef& skill, Unit& target) {
         if (!target.alive || state_ != State::Running) return;
         switch (fx.kind) {
             case EffectKind::Damage: {
-                int64_t amount = static_cast<int64_t>(effectiveAttack(caster)) * fx.value / 100;
+                int64_t amount = percentOf(effectiveAttack(caster), fx.value);
                 amount = amount * rng_.range(90, 110) / 100;
                 bool crit = rng_.range(0, 999) < caster.critPermille;
                 if (crit) amount = amount * 3 / 2;
@@ -356,10 +367,10 @@ void Battle::applyEffects(Unit& caster, const SkillDef& skill, Unit& target) {
                 break;
             }
             case EffectKind::Heal:
-                heal(&caster, target, skill.id, effectiveAttack(caster) * fx.value / 100, 0);
+                heal(&caster, target, skill.id, clampInt(percentOf(effectiveAttack(caster), fx.value)), 0);
                 break;
             case EffectKind::Shield:
-                addShield(caster, target, effectiveAttack(caster) * fx.value / 100);
+                addShield(caster, target, clampInt(percentOf(effectiveAttack(caster), fx.value)));
                 break;
             case EffectKind::Buff: {
                 auto it = config_->buffs.find(fx.buffId);
@@ -401,7 +412,7 @@ void Battle::dealDamage(Unit* source, Unit& target, int skillId, int amount, boo
 
 void Battle::heal(Unit* source, Unit& target, int skillId, int amount, int buffId) {
     if (!target.alive) return;
-    amount = std::max(0, std::min(amount, target.maxHp - target.hp));
+    amount = std::max(0, std::min(amount, target.maxHp - target.hp));  // hp never exceeds max hp
     target.hp += amount;
     if (source) source->healingDone += amount;
     emit(HealEffect, target.id, source ? source->id : 0, skillId, amount, target.hp, buffId);
@@ -409,7 +420,7 @@ void Battle::heal(Unit* source, Unit& target, int skillId, int amount, int buffI
 
 void Battle::addShield(Unit& source, Unit& target, int amount) {
     if (amount <= 0) return;
-    target.shield += amount;
+    target.shield = clampInt(static_cast<int64_t>(target.shield) + amount);
     emit(ShieldChanged, target.id, target.shield, amount, source.id);
 }
 
@@ -439,7 +450,7 @@ void Battle::knockBack(Unit& source, Unit& target, int distance) {
     if (distance <= 0) return;
     int dir = target.x > source.x ? 1 : target.x < source.x ? -1 : (target.team == 0 ? -1 : 1);
     int from = target.x;
-    target.x = std::min(fieldWidth_, std::max(0, target.x + dir * distance));
+    target.x = clampInt(std::min<int64_t>(fieldWidth_, std::max<int64_t>(0, static_cast<int64_t>(target.x) + int64_t{dir} * distance)));
     emit(Knockback, target.id, source.id, from, target.x);
     interruptCast(target, InterruptReason::Knockback);
 }
@@ -629,21 +640,21 @@ void Battle::stopMove(Unit& u) {
 }
 
 int Battle::effectiveAttack(const Unit& u) const {
-    int pct = 100;
-    for (const auto& b : u.buffs) pct += b.def->attackPct * b.stacks;
-    return static_cast<int>(std::max<int64_t>(0, static_cast<int64_t>(u.attack) * pct / 100));
+    int64_t pct = 100;
+    for (const auto& b : u.buffs) pct += int64_t{b.def->attackPct} * b.stacks;
+    return static_cast<int>(std::max<int64_t>(0, std::min<int64_t>(static_cast<int64_t>(u.attack) * pct / 100, 2000000000)));
 }
 
 int Battle::effectiveDefense(const Unit& u) const {
-    int pct = 100;
-    for (const auto& b : u.buffs) pct += b.def->defensePct * b.stacks;
-    return static_cast<int>(std::max<int64_t>(0, static_cast<int64_t>(u.defense) * pct / 100));
+    int64_t pct = 100;
+    for (const auto& b : u.buffs) pct += int64_t{b.def->defensePct} * b.stacks;
+    return static_cast<int>(std::max<int64_t>(0, std::min<int64_t>(static_cast<int64_t>(u.defense) * pct / 100, 2000000000)));
 }
 
 int Battle::effectiveSpeed(const Unit& u) const {
-    int pct = 100;
-    for (const auto& b : u.buffs) pct += b.def->speedPct * b.stacks;
-    return static_cast<int>(std::max<int64_t>(0, static_cast<int64_t>(u.speed) * pct / 100));
+    int64_t pct = 100;
+    for (const auto& b : u.buffs) pct += int64_t{b.def->speedPct} * b.stacks;
+    return static_cast<int>(std::max<int64_t>(0, std::min<int64_t>(static_cast<int64_t>(u.speed) * pct / 100, 2000000000)));
 }
 
 bool Battle::stunned(const Unit& u) const {

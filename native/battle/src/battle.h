@@ -122,6 +122,7 @@ private:
     int accumulatorMs_ = 0;
     float fraction_ = 0;
     int64_t steps_ = 0;
+    bool stepping_ = false;
     Random rng_;
     std::shared_ptr<const Config> config_;
     std::string settingsText_;

@@ -76,7 +76,8 @@ public sealed class GameApiService
     public ApiResult GameInfo(string? spid)
     {
         if (string.IsNullOrEmpty(spid))
-            return new ApiResult(400, "application/json", new JsonObject { ["code"] = (int)ApiErrorCode.MalformedRequest, ["message"] = "spid is missing" }.ToJsonString());
+            // This plain query reports its refusals in "code" and "message", which the client shows.
+            return new ApiResult(200, "application/json", new JsonObject { ["code"] = (int)ApiErrorCode.MalformedRequest, ["message"] = "spid is missing" }.ToJsonString());
         var packages = new JsonArray();
         foreach (var (name, version) in _settings.Packages)
             packages.Add(new JsonObject { ["package_name"] = name, ["crc_value"] = version });

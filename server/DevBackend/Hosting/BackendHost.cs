@@ -33,6 +33,8 @@ public sealed class BackendHost : IAsyncDisposable
     public static List<IBackendModule> DefaultModules() => new()
     {
         new GameApi.GameApiModule(),
+        new Files.FileServerModule(),
+        new GameServers.GameServersModule(),
         new Tracking.TrackingModule(),
     };
 

@@ -3,13 +3,21 @@ using Engine.Scene;
 
 namespace GameCommon;
 
-/// <summary>Where fire-and-forget API calls run: a component on an object that survives scene changes.</summary>
+/// <summary>
+/// Where fire-and-forget API calls run: on the boot component once the start-up routine has begun, before that (and in
+/// worlds without a boot component) on a component of an object of its own that survives scene changes.
+/// </summary>
 internal static class ApiRoutineRunner
 {
     private static Runner? _runner;
 
     public static void Start(IEnumerator routine)
     {
+        if (GameManager.GetInstance().BootBehaviour is { IsActiveAndEnabled: true })
+        {
+            GameManager.GetInstance().StartCoroutine(routine);
+            return;
+        }
         if (!EngineObject.Live(_runner) || !World.AllObjects.Contains(_runner!.SceneObject))
         {
             var so = new SceneObject("[ApiRoutines]") { KeepAcrossScenes = true };

@@ -51,11 +51,21 @@ public abstract class BaseApiRequest : IApiRequest
     protected virtual bool CheckCodeSuccess()
     {
         if (Code == 200) return true;
-        GameLogger.Warning($"请求失败: {ResponseData?.ToJsonString()},code:{Code}, msg:{Msg}");
+        GameLogger.Warning($"请求失败: {ForLog(ResponseData)},code:{Code}, msg:{Msg}");
         return false;
     }
 
     protected OrderedDictionary<string, object?> GetBaseParameters() => new() { ["timestamp"] = Timestamp };
+
+    /// <summary>The envelope's JSON text for a log line, with the API key text the server hands out masked.</summary>
+    internal static string ForLog(JsonNode? envelope)
+    {
+        if (envelope is not JsonObject { } o || o["data"] is not JsonObject data || !data.ContainsKey("decrpytKey"))
+            return envelope?.ToJsonString() ?? "";
+        var copy = envelope.DeepClone();
+        copy["data"]!["decrpytKey"] = "***";
+        return copy.ToJsonString();
+    }
 
     /// <summary>A JSON string as it stands, anything else in its JSON text.</summary>
     internal static string TextOf(JsonNode? node) => node switch

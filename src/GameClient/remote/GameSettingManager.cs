@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Engine.Assets;
 using Engine.Assets.Operations;
 using Engine.Platform;
 using Engine.Routines;
@@ -43,9 +44,6 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? GiftUrl { get; private set; }
     private readonly WaitForSeconds waitTime = new(10.0f);
     private string? s_Platform;
-
-    /// <summary>Current version of an asset package by name; set by the resource manager once packages exist.</summary>
-    public Func<string, string?>? PackageVersionLookup { get; set; }
 
     /// <summary>The package versions of the last resource-version reply.</summary>
     public IReadOnlyDictionary<string, string> PackageVersions => resVersionDic;
@@ -211,7 +209,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
         var names = GetCdnPackageNames();
         fmtResVersions = string.IsNullOrEmpty(names)
             ? ""
-            : string.Join(".", names.Split('|').Select(n => PackageVersionLookup?.Invoke(n) ?? ""));
+            : string.Join(".", names.Split('|').Select(n => AssetPackages.TryGetPackage(n)?.GetPackageVersion() ?? ""));
         return fmtResVersions;
     }
 

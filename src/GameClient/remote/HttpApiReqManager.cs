@@ -35,7 +35,7 @@ public class HttpApiReqManager : Singleton<HttpApiReqManager>
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A failing onSuccess lands here too, and is followed by onFail.
-            GameLogger.Error($"解析响应数据异常: {document.ToJsonString()}, {e.Message}");
+            GameLogger.Error($"解析响应数据异常: {BaseApiRequest.ForLog(document)}, {e.Message}");
             response = null;
             onFail?.Invoke();
         }

@@ -30,12 +30,13 @@ public class Boot : Component
         var startMs = Time.UnixTimeMilliseconds;
         // The log hook goes in before the first line so that the wake line reaches the log file too.
         Log.MessageReceived += GameLogger.LogMessageReceived;
+        GameLogger.ErrorRecorder = ErrorLog.RecordLog;
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
         SceneObject.AddComponent<ConsoleManager>();
         GameConfig.Initialize();
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
-        // GameSettingManager.GetInstance().Initialize() goes here (device settings).
+        GameSettingManager.GetInstance().Initialize();
         LogEventManager.Instance.LogEvent(CLogEventDefine.eCSharpRun, "");
         SceneObject.KeepAcrossScenes = true;
     }
@@ -63,9 +64,9 @@ public class Boot : Component
         // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
         EventHub.Initialize();
         // ResManager.Initialize() goes here.
-        // UIManager.GetInstance().Initialize(StandardWidth, StandardHeight) goes here.
+        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
-        // yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation(); goes here.
+        yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
         // Step C: the resource manager's start (patch flow and hot-update code).
         LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Platform;
 using Engine.Timing;
 
 namespace GameCommon;
@@ -45,7 +44,7 @@ public static class ErrorLog
         var cleaned = log.Replace("\t", " ", StringComparison.Ordinal)
             .Replace("\r", "=>", StringComparison.Ordinal)
             .Replace("\n", "=>", StringComparison.Ordinal);
-        var request = new ErrorLogRequest(AppVersion(), settings.ResVersion, cleaned, "", settings.GetSpid(), settings.GetPlatform(), 0, 0);
+        var request = new ErrorLogRequest(GameManager.GetInstance().GetAPPVersion(), settings.ResVersion, cleaned, "", settings.GetSpid(), settings.GetPlatform(), 0, 0);
         _sending = true;
         try
         {
@@ -67,8 +66,6 @@ public static class ErrorLog
 
     public static string GetServerApiUrl(HttpApiType type) =>
         type == HttpApiType.Log ? GameSettingManager.GetInstance().ClientErrorLogUrl ?? "" : "";
-
-    private static string AppVersion() => Application.Version;
 
     private static void RegisterReset()
     {

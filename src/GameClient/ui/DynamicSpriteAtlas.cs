@@ -230,7 +230,8 @@ public partial class DynamicSpriteAtlas
     private void RebuildSpaceManager()
     {
         spaceManager.Reset();
-        foreach (var info in spriteInfos.Values) MarkTaken(info.rect);
+        // In order of insertion, the order the packer placed them in, so that the tree keeps its shape.
+        for (var n = lruList.First; n != null; n = n.Next) MarkTaken(spriteInfos[n.Value.spriteName].rect);
         blocksFreed = false;
     }
 

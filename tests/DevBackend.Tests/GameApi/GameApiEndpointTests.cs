@@ -62,7 +62,7 @@ public class GameApiEndpointTests : IAsyncLifetime
         Assert.Equal(versions, data["resource_version"]!.GetValue<string>());
         Assert.Equal(Section["ApiKeyText"]!.GetValue<string>(), data["decrpytKey"]!.GetValue<string>());
         Assert.Equal(_host.BaseUrl + "api/client_error_log", data["error_url"]!.GetValue<string>());
-        Assert.Equal("", data["resource_address"]!.GetValue<string>()); // no resource server published in this host
+        Assert.Equal(_host.BaseUrl + "files", data["resource_address"]!.GetValue<string>()); // the static-file module's root
     }
 
     [Theory]
@@ -134,7 +134,7 @@ public class GameApiEndpointTests : IAsyncLifetime
         Assert.Equal(Section["Packages"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()), names);
         Assert.Equal(_host.BaseUrl + "api/client_error_log", reply["data"]!["ClientErrorLogUrl"]!.GetValue<string>());
 
-        using var missing = await _http.GetAsync(_host.BaseUrl + "api/resource_version");
-        Assert.Equal(HttpStatusCode.BadRequest, missing.StatusCode);
+        var refused = JsonNode.Parse(await _http.GetStringAsync(_host.BaseUrl + "api/resource_version"))!;
+        Assert.Equal(((int)ApiErrorCode.MalformedRequest, "spid is missing"), (refused["code"]!.GetValue<int>(), refused["message"]!.GetValue<string>()));
     }
 }

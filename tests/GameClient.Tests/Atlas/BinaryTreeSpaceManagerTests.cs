@@ -64,4 +64,39 @@ public class BinaryTreeSpaceManagerTests
         Assert.True(packer.HasSpace(42, 20)); // the rest of the strip beside the marked block
         Assert.False(packer.HasSpace(43, 20));
     }
+
+    [Fact]
+    public void Marking_a_packing_in_its_order_rebuilds_the_same_tree()
+    {
+        var random = new Random(3);
+        var sizes = Enumerable.Range(0, 200).Select(_ => (random.Next(8, 40), random.Next(8, 40))).ToList();
+        var packed = new BinaryTreeSpaceManager();
+        packed.Initialize(512, 512);
+        var rebuilt = new BinaryTreeSpaceManager();
+        rebuilt.Initialize(512, 512);
+        foreach (var (w, h) in sizes.Take(60))
+        {
+            var p = packed.FindPosition(w, h);
+            Assert.True(p.x >= 0);
+            rebuilt.MarkSpaceUsed(p, w, h);
+        }
+
+        // Both go on placing the rest alike, failures included.
+        foreach (var (w, h) in sizes.Skip(60)) Assert.Equal(packed.FindPosition(w, h), rebuilt.FindPosition(w, h));
+    }
+
+    [Fact]
+    public void A_block_missing_from_a_rebuild_leaves_a_hole_as_tall_as_its_row()
+    {
+        var packer = new BinaryTreeSpaceManager();
+        packer.Initialize(256, 256);
+        Assert.Equal((2, 2), packer.FindPosition(20, 40)); // opens a row 44 high
+        var second = packer.FindPosition(20, 20);
+        Assert.Equal((26, 2), second);
+
+        packer.Reset();
+        packer.MarkSpaceUsed(second, 20, 20); // the first block went away
+
+        Assert.Equal((2, 2), packer.FindPosition(20, 40));
+    }
 }

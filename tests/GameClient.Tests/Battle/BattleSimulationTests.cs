@@ -61,6 +61,83 @@ public class BattleSimulationTests
         Assert.Equal("annihilation", (string?)result["reason"]);
     }
 
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(77u)]
+    public void TheEventsAccountForEveryHitPointAndShield(uint seed)
+    {
+        BattleFixture.LoadConfig();
+        var (events, resultText) = Fight(seed);
+        var hp = new Dictionary<int, int>();
+        var shield = new Dictionary<int, int>();
+        var stunned = new HashSet<int>();
+        const int stunBuff = 101;
+
+        foreach (var e in events)
+        {
+            switch (e.Type)
+            {
+                case BattleEventType.UnitCreate:
+                    hp[e.P1] = e.P3;
+                    shield[e.P1] = 0;
+                    break;
+                case BattleEventType.DamageEffect:
+                    Assert.True(e.P4 >= 0 && e.P5 >= 0);
+                    hp[e.P1] -= e.P4;
+                    Assert.Equal(hp[e.P1], e.P6);
+                    break;
+                case BattleEventType.HealEffect:
+                    hp[e.P1] += e.P4;
+                    Assert.Equal(hp[e.P1], e.P5);
+                    break;
+                case BattleEventType.UnitMaxHpChanged:
+                    Assert.True(e.P4 <= e.P2);
+                    hp[e.P1] = e.P4;
+                    break;
+                case BattleEventType.ShieldChanged:
+                    shield[e.P1] += e.P3;
+                    Assert.Equal(shield[e.P1], e.P2);
+                    Assert.True(e.P2 >= 0);
+                    break;
+                case BattleEventType.UnitDeath:
+                    Assert.Equal(0, hp[e.P1]);
+                    shield[e.P1] = 0;
+                    stunned.Remove(e.P1);
+                    break;
+                case BattleEventType.BuffChanged when e.P2 == stunBuff:
+                    if (e.P5 == 0) stunned.Remove(e.P1);
+                    else stunned.Add(e.P1);
+                    break;
+                case BattleEventType.SkillStart or BattleEventType.UnitStartMove:
+                    Assert.DoesNotContain(e.P1, stunned);
+                    break;
+            }
+        }
+
+        foreach (var unit in JsonNode.Parse(resultText)!["units"]!.AsArray())
+        {
+            Assert.Equal(hp[(int)unit!["id"]!], (int)unit["hp"]!);
+            Assert.Equal(shield[(int)unit["id"]!], (int)unit["shield"]!);
+        }
+    }
+
+    [Fact]
+    public void TheTimeLimitGivesTheBattleToTheSecondTeam()
+    {
+        BattleFixture.LoadConfig();
+        using var battle = new RecordedBattle();
+        var settings = JsonNode.Parse(BattleFixture.Settings(8))!;
+        settings["time_limit"] = 2;
+        BattleNativeBridge.StartBattle(battle.Handle, settings.ToJsonString());
+
+        battle.RunToEnd();
+
+        var end = Assert.Single(battle.Events, e => e.Type == BattleEventType.BattleEnd);
+        Assert.Equal((1, 2000, 2, 0), (end.P1, end.P2, end.P3, end.P4));
+        var result = JsonNode.Parse(BattleNativeBridge.GetBattleResult(battle.Handle)!)!;
+        Assert.Equal(("time_limit", false, 2000), ((string?)result["reason"], (bool)result["is_win"]!, (int)result["duration"]!));
+    }
+
     [Fact]
     public void WithoutAutoBattleThePlayersSpecialSkillWaitsForACast()
     {

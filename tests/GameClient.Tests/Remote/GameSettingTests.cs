@@ -98,6 +98,35 @@ public class GameSettingTests
     }
 
     [Fact]
+    public async Task TheOlderQueryReadsThePlainReplyAndRetriesEveryTenSeconds()
+    {
+        await using var f = await RemoteFixture.StartAsync();
+        f.Configure();
+        f.RunRoutine(Settings.OnStart());
+        Assert.Equal(f.Url("res/"), Settings.resPath);
+        Assert.Equal("1.0.1:1.0.2:1.0.3", Settings.ResVersion);
+        Assert.Equal(f.Url("api/client_error_log"), Settings.ClientErrorLogUrl);
+
+        // A refusal (no spid) is retried without limit, 10 seconds of game time apart.
+        CoreState.ResetAll();
+        f.Configure(extra: c => c["Spid"] = "");
+        var runner = new Engine.Scene.SceneObject("older-query").AddComponent<QueryRunner>();
+        var routine = runner.StartRoutine(Settings.OnStart());
+        f.RunUntil(() => f.LinesOf(LogType.Error, "------------GameSettingManager operation not suc!").Count >= 2);
+        var start = Engine.Timing.Time.GameTime;
+        f.RunUntil(() => f.LinesOf(LogType.Error, "------------GameSettingManager operation not suc!").Count >= 3);
+        Assert.InRange(Engine.Timing.Time.GameTime - start, 10.0, 10.5);
+        Assert.False(routine.IsDone);
+        Assert.Contains("------------GameSettingManager operation not suc! error:spid is missing",
+            f.LinesOf(LogType.Error, "------------GameSettingManager operation not suc!"));
+        routine.Stop();
+    }
+
+    private sealed class QueryRunner : Engine.Scene.Component
+    {
+    }
+
+    [Fact]
     public void ResponseMembersAbsentNullOrPresent()
     {
         var r = new ResourceVersionResponse(JsonNode.Parse("{\"resource_version\":1.5,\"channel\":\"x\"}"));

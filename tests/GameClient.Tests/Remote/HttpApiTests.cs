@@ -79,6 +79,7 @@ public class HttpApiTests
     [InlineData("test/reply/garbage", false, 0, "AES解密出错")]
     [InlineData("test/reply/truncated", false, 0, "AES解密出错")]
     [InlineData("test/reply/no-code", false, 0, "解析响应数据异常")]
+    [InlineData("test/reply/null-member", false, 0, "解析响应数据异常: {\"code\":200,\"msg\":\"ok\",\"data\":{\"decrpytKey\":\"***\"")]
     [InlineData("test/reply/code-500", false, 0, "请求失败: ")]
     [InlineData("test/reply/empty", false, 4, "response is null, url: ")]
     [InlineData("dead", false, 4, "request failed, url: ")]
@@ -93,6 +94,7 @@ public class HttpApiTests
         if (succeeds) Assert.Equal(7, call.Response!.AreaId);
         Assert.Equal(failedAttempts, f.LinesOf(LogType.Warning, "HTTP请求失败").Count);
         if (logged != null) Assert.Contains(f.Lines, l => l.Text.StartsWith(logged, StringComparison.Ordinal) && l.Type != LogType.Log);
+        Assert.DoesNotContain(f.Lines, l => l.Text.Contains(RemoteFixture.TestApiKeyText, StringComparison.Ordinal));
         if (path.EndsWith("code-500", StringComparison.Ordinal)) Assert.Contains(",code:500, msg:refused", f.LinesOf(LogType.Warning, "请求失败: ").Single());
     }
 
@@ -103,5 +105,31 @@ public class HttpApiTests
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return $"http://127.0.0.1:{port}/api/resource_version";
+    }
+
+    /// <summary>A request of any encryption type to any address.</summary>
+    private sealed class TypedRequest(EEncryptType type, string url) : BaseApiRequest
+    {
+        public override string GetUrl() => url;
+        public override EEncryptType GetEncryptType() => type;
+        public override OrderedDictionary<string, object?> GetParameters() => GetBaseParameters();
+        protected override T? OnParseResponse<T>(System.Text.Json.Nodes.JsonNode? responseData) where T : class =>
+            CheckCodeSuccess() ? (T)(object)new ResourceVersionResponse(responseData) : null;
+    }
+
+    [Theory]
+    [InlineData(EEncryptType.None)]
+    [InlineData(EEncryptType.LogEventApi)]
+    public async Task TypesWithoutAReplyKeyNeverSucceed(EEncryptType type)
+    {
+        await using var f = await RemoteFixture.StartAsync();
+        f.Configure();
+        int success = 0, fail = 0;
+        // The route answers a valid reply under the default key; these types cannot open it.
+        HttpApiReqManager.GetInstance().StartApiRequest<ResourceVersionResponse>(new TypedRequest(type, f.Url("test/reply/quoted")), _ => success++, () => fail++);
+        f.RunUntil(() => success + fail > 0);
+        f.Host.RunFrames(5);
+        Assert.Equal((0, 1), (success, fail));
+        Assert.Contains($"加密类型错误,encryptType:{type}", f.LinesOf(LogType.Warning, "加密类型错误"));
     }
 }

@@ -1,0 +1,257 @@
+using System.Security.Cryptography;
+using Engine.Assets.Download;
+using Engine.Assets.FileSystems;
+using Engine.Assets.Handles;
+using Engine.Assets.Loading;
+using Engine.Assets.Manifest;
+using Engine.Assets.Operations;
+using Engine.Logging;
+using Engine.Scene;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// One named package: initialised in a play mode, its manifest brought to a version, its bundles downloaded and its
+/// assets loaded through handles. Main thread only; every operation it returns is already started, except downloaders,
+/// which wait for <see cref="ResourceDownloaderOperation.BeginDownload"/>.
+/// </summary>
+public sealed class AssetPackage
+{
+    private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetProvider> _providers = new(StringComparer.Ordinal);
+    private InitializationOperation? _initialization;
+
+    internal AssetPackage(string name) => PackageName = name;
+
+    public string PackageName { get; }
+
+    public EPlayMode PlayMode { get; private set; }
+
+    public EOperationStatus InitializeStatus => _initialization?.Status ?? EOperationStatus.None;
+
+    public PackageManifest? ActiveManifest { get; private set; }
+
+    internal PackageFileSystem? FileSystem { get; private set; }
+
+    /// <summary>Bundles open or opening now (for diagnostics and tests).</summary>
+    public int LoadedBundleCount => _bundles.Count;
+
+    public string GetPackageVersion() => ActiveManifest?.PackageVersion ?? "";
+
+    public InitializationOperation InitializeAsync(InitializeParameters parameters)
+    {
+        if (_initialization is { Status: EOperationStatus.Processing or EOperationStatus.Succeed })
+        {
+            var again = new InitializationOperation(this);
+            OperationScheduler.StartOperation(again);
+            return again;
+        }
+        PlayMode = parameters.Mode;
+        try
+        {
+            FileSystem = CreateFileSystem(parameters);
+        }
+        catch (ManifestException e)
+        {
+            FileSystem = null;
+            _initialization = new InitializationOperation(this, e.Message);
+            OperationScheduler.StartOperation(_initialization);
+            return _initialization;
+        }
+        _initialization = new InitializationOperation(this);
+        OperationScheduler.StartOperation(_initialization);
+        return _initialization;
+    }
+
+    private PackageFileSystem CreateFileSystem(InitializeParameters p)
+    {
+        if (p is EditorSimulateModeParameters editor) return new EditorFileSystem(PackageName, editor.ContentDirectory);
+        var key = PublicKey(p.PublicKeyPem ?? AssetPackages.PublicKeyPem);
+        var builtinDefault = Path.Combine(AssetPackages.BuiltinRoot, PackageName);
+        return p switch
+        {
+            OfflinePlayModeParameters offline => new OfflineFileSystem(PackageName, key, offline.BuiltinDirectory ?? builtinDefault),
+            HostPlayModeParameters host => new HostFileSystem(PackageName, key, host.RemoteServices, host.BuiltinDirectory ?? builtinDefault,
+                host.CacheDirectory ?? Path.Combine(AssetPackages.CacheRoot, PackageName)),
+            WebPlayModeParameters web => new WebFileSystem(PackageName, key, web.RemoteServices),
+            _ => throw new ArgumentException($"unknown play mode parameters {p.GetType().Name}"),
+        };
+    }
+
+    private ECDsa PublicKey(string? pem)
+    {
+        if (string.IsNullOrWhiteSpace(pem)) throw new ManifestException($"{PackageName}: no public key to verify manifests");
+        return ManifestSignature.ImportPublicKey(pem);
+    }
+
+    internal void OnInitialized(PackageManifest? manifest)
+    {
+        if (manifest != null) ActiveManifest = manifest;
+    }
+
+    internal void OnManifestUpdated(PackageManifest manifest) => ActiveManifest = manifest;
+
+    /// <summary>Asks the package's source for its latest version; a time stamp defeats caches between client and server.</summary>
+    public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
+    {
+        var op = new RequestPackageVersionOperation(this, appendTimeTicks, timeout);
+        StartOrFailUninitialised(op);
+        return op;
+    }
+
+    /// <summary>Fetches (or takes from the cache) the signed manifest of <paramref name="packageVersion"/> and makes it active.</summary>
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeout = 60)
+    {
+        var op = new UpdatePackageManifestOperation(this, packageVersion, timeout);
+        StartOrFailUninitialised(op);
+        return op;
+    }
+
+    public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
+    {
+        var op = new ClearUnusedCacheFilesOperation(this);
+        StartOrFailUninitialised(op);
+        return op;
+    }
+
+    private void StartOrFailUninitialised<T>(TaskOperation<T> op)
+    {
+        if (FileSystem == null || InitializeStatus != EOperationStatus.Succeed) op.FailBeforeStart($"{PackageName}: package is not initialised");
+        OperationScheduler.StartOperation(op);
+    }
+
+    /// <summary>A downloader for every bundle of the active manifest that is not local yet.</summary>
+    public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
+        CreateResourceDownloader(Array.Empty<string>(), downloadingMaxNumber, failedTryAgain, timeout);
+
+    /// <summary>A downloader for the bundles with the tag; a null or empty tag means every bundle.</summary>
+    public ResourceDownloaderOperation CreateResourceDownloader(string? tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
+        CreateResourceDownloader(string.IsNullOrEmpty(tag) ? Array.Empty<string>() : new[] { tag }, downloadingMaxNumber, failedTryAgain, timeout);
+
+    public ResourceDownloaderOperation CreateResourceDownloader(string[] tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    {
+        var list = NeedingDownload(b => tags.Length == 0 || b.Tags.Any(tags.Contains)).ToList();
+        return new ResourceDownloaderOperation(this, list, downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    /// <summary>A downloader for the bundles that hold the listed locations (unknown locations are skipped with a warning).</summary>
+    public ResourceDownloaderOperation CreateBundleDownloader(IEnumerable<string> locations, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
+    {
+        var wanted = new HashSet<BundleInfo>();
+        foreach (var location in locations)
+        {
+            if (ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out var bundle)) wanted.Add(bundle);
+            else Log.Warning($"{PackageName}: no asset \"{location}\" to download");
+        }
+        return new ResourceDownloaderOperation(this, NeedingDownload(wanted.Contains).ToList(), downloadingMaxNumber, failedTryAgain, timeout);
+    }
+
+    private IEnumerable<BundleInfo> NeedingDownload(Func<BundleInfo, bool> filter)
+    {
+        // Web mode has no cache to fill and the editor reads its folder: nothing to download there.
+        if (ActiveManifest == null || FileSystem?.BundleCacheDirectory == null) return Enumerable.Empty<BundleInfo>();
+        return ActiveManifest.Bundles.Where(b => filter(b) && FileSystem.NeedsDownload(b));
+    }
+
+    public bool CheckLocationValid(string location) => ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out _);
+
+    public AssetHandle LoadAssetAsync(string location, Type? type = null, uint priority = 0) => new(Provide(ProviderKind.Asset, location, type, sync: false, priority));
+
+    public AssetHandle LoadAssetAsync<T>(string location, uint priority = 0) where T : EngineObject => LoadAssetAsync(location, typeof(T), priority);
+
+    public AssetHandle LoadAssetSync(string location, Type? type = null) => new(Provide(ProviderKind.Asset, location, type, sync: true));
+
+    public AssetHandle LoadAssetSync<T>(string location) where T : EngineObject => LoadAssetSync(location, typeof(T));
+
+    public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Provide(ProviderKind.RawFile, location, null, sync: false, priority));
+
+    public RawFileHandle LoadRawFileSync(string location) => new(Provide(ProviderKind.RawFile, location, null, sync: true));
+
+    public AllAssetsHandle LoadAllAssetsAsync(string location, uint priority = 0) => new(Provide(ProviderKind.AllAssets, location, null, sync: false, priority));
+
+    public AllAssetsHandle LoadAllAssetsSync(string location) => new(Provide(ProviderKind.AllAssets, location, null, sync: true));
+
+    private AssetProvider Provide(ProviderKind kind, string location, Type? type, bool sync, uint priority = 0)
+    {
+        if (ActiveManifest == null || FileSystem == null)
+            return Failed(kind, location, type, $"{PackageName}: cannot load {location}: package has no manifest (initialise and update it first)");
+        if (!ActiveManifest.TryResolve(location, out var full, out var bundleInfo))
+            return Failed(kind, location, type, $"{PackageName}: no asset \"{location}\"");
+        var key = $"{(int)kind}|{type?.FullName}|{full}";
+        // A finished load is shared; a synchronous load does not wait for an asynchronous one still running.
+        if (_providers.TryGetValue(key, out var existing) && (existing.IsDone || !sync) && existing.Status != EOperationStatus.Failed)
+            return existing;
+        var bundle = AcquireBundle(bundleInfo, sync);
+        var provider = new AssetProvider(this, key, kind, full, type, bundle, sync) { Priority = priority };
+        _providers[key] = provider;
+        OperationScheduler.StartOperation(provider);
+        return provider;
+    }
+
+    private AssetProvider Failed(ProviderKind kind, string location, Type? type, string error)
+    {
+        var provider = new AssetProvider(this, "", kind, location, type, null, sync: true) { StartError = error };
+        OperationScheduler.StartOperation(provider);
+        return provider;
+    }
+
+    private LoadedBundle AcquireBundle(BundleInfo info, bool sync)
+    {
+        if (!_bundles.TryGetValue(info.FileName, out var bundle) || bundle.IsFailed)
+        {
+            bundle?.Close();
+            bundle = new LoadedBundle(info);
+            _bundles[info.FileName] = bundle;
+        }
+        bundle.RefCount++;
+        if (bundle.IsReady) return bundle;
+        if (sync)
+        {
+            if (!FileSystem!.IsLocal(info))
+            {
+                if (bundle.Loading == null)
+                    bundle.Error = $"{PackageName}: bundle {info.FileName} is not downloaded; load asynchronously or download it first";
+                return bundle;
+            }
+            try
+            {
+                bundle.Reader = FileSystem.Open(info);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                if (bundle.Loading == null) bundle.Error = $"{PackageName}: cannot open bundle {info.FileName}: {e.Message}";
+            }
+            return bundle;
+        }
+        if (bundle.Loading == null)
+        {
+            bundle.Error = null;
+            bundle.Loading = new BundleLoadOperation(FileSystem!, bundle);
+            OperationScheduler.StartOperation(bundle.Loading);
+        }
+        return bundle;
+    }
+
+    internal void ReleaseProvider(AssetProvider provider)
+    {
+        if (--provider.RefCount > 0) return;
+        if (_providers.TryGetValue(provider.Key, out var current) && current == provider) _providers.Remove(provider.Key);
+        provider.Detach();
+    }
+
+    internal void ReleaseBundle(LoadedBundle bundle)
+    {
+        if (--bundle.RefCount > 0) return;
+        bundle.Close();
+        if (_bundles.TryGetValue(bundle.Info.FileName, out var current) && current == bundle) _bundles.Remove(bundle.Info.FileName);
+    }
+
+    /// <summary>Closes every bundle and forgets every load; handles still held then report their last state.</summary>
+    internal void CloseAll()
+    {
+        foreach (var p in _providers.Values.ToList()) p.Detach();
+        _providers.Clear();
+        foreach (var b in _bundles.Values) b.Close();
+        _bundles.Clear();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Security.Cryptography;
+
+namespace Engine.Assets.Build;
+
+/// <summary>One package version to build from a content folder into a version folder of the server layout.</summary>
+public sealed class PackageBuildOptions
+{
+    /// <summary>The package's content folder (for example game/content/packages/DefaultPackage).</summary>
+    public required string ContentDirectory { get; init; }
+
+    public required string PackageName { get; init; }
+
+    public required string Version { get; init; }
+
+    /// <summary>The folder the files are served from: root + platform + "/" + package + "/" + build version.</summary>
+    public required string OutputDirectory { get; init; }
+
+    public required ECDsa SigningKey { get; init; }
+
+    /// <summary>When set, the version is also copied here as the package's built-in files (folder per package).</summary>
+    public string? BuiltinDirectory { get; init; }
+
+    /// <summary>Only bundles with one of these tags become built-in files; empty means every bundle.</summary>
+    public IReadOnlyList<string> BuiltinTags { get; init; } = Array.Empty<string>();
+
+    /// <summary>Receives one line per step.</summary>
+    public Action<string>? Progress { get; init; }
+}

@@ -1,0 +1,86 @@
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using Engine.Assets.Bundles;
+using Engine.Assets.Manifest;
+
+namespace Engine.Assets.Build;
+
+/// <summary>
+/// Builds one package version: bundle files (named by content hash, so unchanged bundles keep their file and are not
+/// downloaded again), the signed manifest, and last the version file, so that a server never names a version whose
+/// files are not all there.
+/// </summary>
+public static class PackageBuilder
+{
+    public static PackageBuildResult Build(PackageBuildOptions o)
+    {
+        if (!PackageFiles.IsSafeFileName(o.PackageName)) throw new ArgumentException($"package name \"{o.PackageName}\" is not a plain file name");
+        if (!PackageFiles.IsSafeVersion(o.Version)) throw new ArgumentException($"version \"{o.Version}\" may hold only letters, digits, '.', '_' and '-'");
+        var groups = ContentScanner.Scan(o.ContentDirectory);
+        Directory.CreateDirectory(o.OutputDirectory);
+        var bundles = new List<BundleInfo>();
+        int fresh = 0;
+        long freshBytes = 0;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            using var ms = new MemoryStream();
+            BundleFormat.Write(ms, g.Locations.Select(l => (l, File.ReadAllBytes(Path.Combine(o.ContentDirectory, l.Replace('/', Path.DirectorySeparatorChar))))));
+            var bytes = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+            var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            var crc = Crc32.HashToUInt32(bytes);
+            var file = $"{g.BundleName}_{hash[..16]}{PackageFiles.BundleExtension}";
+            var path = PackageFiles.Combine(o.OutputDirectory, file);
+            var isNew = !File.Exists(path) || new FileInfo(path).Length != bytes.Length;
+            if (isNew)
+            {
+                WriteAtomic(path, bytes);
+                fresh++;
+                freshBytes += bytes.Length;
+            }
+            bundles.Add(new BundleInfo(g.BundleName, file, bytes.Length, hash, crc, g.Tags, g.Locations));
+            o.Progress?.Invoke($"[{i + 1}/{groups.Count}] {o.PackageName}: {file} ({bytes.Length} bytes, {g.Locations.Count} assets){(isNew ? "" : ", unchanged")}");
+        }
+        var manifest = new PackageManifest(o.PackageName, o.Version, bundles);
+        var json = manifest.ToJsonBytes();
+        var signature = ManifestSignature.Sign(json, o.SigningKey);
+        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
+        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
+        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
+        o.Progress?.Invoke($"{o.PackageName}: version {o.Version} signed, {bundles.Count} bundles, {fresh} new ({freshBytes} bytes)");
+        if (o.BuiltinDirectory != null) CopyBuiltin(o, manifest, json, signature);
+        return new PackageBuildResult(manifest, fresh, freshBytes);
+    }
+
+    private static void CopyBuiltin(PackageBuildOptions o, PackageManifest manifest, byte[] json, string signature)
+    {
+        var dir = Path.Combine(o.BuiltinDirectory!, o.PackageName);
+        Directory.CreateDirectory(dir);
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in manifest.Bundles)
+        {
+            if (o.BuiltinTags.Count > 0 && !b.Tags.Any(o.BuiltinTags.Contains)) continue;
+            keep.Add(b.FileName);
+            var target = PackageFiles.Combine(dir, b.FileName);
+            if (!File.Exists(target)) File.Copy(PackageFiles.Combine(o.OutputDirectory, b.FileName), target);
+        }
+        foreach (var old in Directory.GetFiles(dir, "*" + PackageFiles.BundleExtension))
+            if (!keep.Contains(Path.GetFileName(old))) File.Delete(old);
+        foreach (var old in Directory.GetFiles(dir, "*.manifest*")) File.Delete(old);
+        WriteAtomic(Path.Combine(dir, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
+        WriteAtomic(Path.Combine(dir, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
+        WriteAtomic(Path.Combine(dir, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
+        o.Progress?.Invoke($"{o.PackageName}: {keep.Count} bundles copied as built-in files to {dir}");
+    }
+
+    internal static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Engine.Assets.Manifest;
+
+namespace Engine.Assets.Download;
+
+/// <summary>
+/// One attempt at one bundle file, on a worker task. Bytes stream from the response through one rented buffer into the
+/// partial file and an incremental SHA-256; a partial file left by an earlier attempt is hashed locally and the rest
+/// is asked for with a range request. Only a file of the manifest's size and hash is renamed into the cache; a wrong
+/// one is deleted. A dropped connection keeps the partial file for the next attempt. The owner polls
+/// <see cref="Received"/> on the main thread and cancels a stalled attempt.
+/// </summary>
+internal sealed class FileDownloadJob
+{
+    private const int BufferSize = 256 * 1024;
+    private readonly CancellationTokenSource _cts = new();
+    private long _received;
+    private volatile bool _done;
+    private string? _cancelReason;
+
+    /// <summary>Downloads into the cache: partial file <paramref name="partPath"/>, then renamed to <paramref name="finalPath"/>.</summary>
+    public FileDownloadJob(BundleInfo bundle, string url, string partPath, string finalPath)
+    {
+        Bundle = bundle;
+        Url = url;
+        PartPath = partPath;
+        FinalPath = finalPath;
+    }
+
+    /// <summary>Downloads into memory (web mode: no cache).</summary>
+    public FileDownloadJob(BundleInfo bundle, string url)
+    {
+        Bundle = bundle;
+        Url = url;
+    }
+
+    public BundleInfo Bundle { get; }
+
+    public string Url { get; }
+
+    public string? PartPath { get; }
+
+    public string? FinalPath { get; }
+
+    /// <summary>Bytes of the file present so far, resumed bytes included.</summary>
+    public long Received => Interlocked.Read(ref _received);
+
+    /// <summary>Bytes this attempt took over from an earlier partial file.</summary>
+    public long ResumedFrom { get; private set; }
+
+    public bool IsDone => _done;
+
+    public bool Succeeded { get; private set; }
+
+    public string Error { get; private set; } = "";
+
+    /// <summary>The verified bytes of a memory download.</summary>
+    public byte[]? Result { get; private set; }
+
+    /// <summary>Main-thread bookkeeping of the owner: last time bytes moved.</summary>
+    public double LastProgressTime { get; set; }
+
+    public long LastSeenBytes { get; set; } = -1;
+
+    public FileDownloadJob Start()
+    {
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    public void Cancel(string reason)
+    {
+        _cancelReason ??= reason;
+        try { _cts.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private async Task RunAsync()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        FileStream? file = null;
+        byte[]? memory = null;
+        var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var size = Bundle.Size;
+        try
+        {
+            var token = _cts.Token;
+            long have = 0;
+            if (PartPath != null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(PartPath)!);
+                file = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
+                have = file.Length;
+                if (have > size)
+                {
+                    file.SetLength(0);
+                    have = 0;
+                }
+                for (long left = have; left > 0;)
+                {
+                    var n = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                    if (n <= 0) throw new IOException("partial file shrank while reading");
+                    hash.AppendData(buffer, 0, n);
+                    left -= n;
+                }
+                ResumedFrom = have;
+            }
+            else
+            {
+                memory = new byte[size];
+            }
+            Interlocked.Exchange(ref _received, have);
+
+            if (have < size)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+                using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    DeletePart(ref file);
+                    throw new InvalidDataException($"HTTP 416: the server's file is shorter than the {have} bytes already here");
+                }
+                if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                var partial = response.StatusCode == HttpStatusCode.PartialContent;
+                if (have > 0 && (!partial || response.Content.Headers.ContentRange?.From != have))
+                {
+                    // The server ignored the range: start over from its first byte.
+                    file!.SetLength(0);
+                    file.Position = 0;
+                    hash.Dispose();
+                    hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                    have = 0;
+                    ResumedFrom = 0;
+                    Interlocked.Exchange(ref _received, 0);
+                }
+                else if (file != null)
+                {
+                    file.Position = have;
+                }
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                while (true)
+                {
+                    var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    if (have + n > size)
+                    {
+                        DeletePart(ref file);
+                        throw new InvalidDataException($"the server sent more than the manifest's {size} bytes");
+                    }
+                    if (file != null) file.Write(buffer, 0, n);
+                    else buffer.AsSpan(0, n).CopyTo(memory.AsSpan((int)have));
+                    hash.AppendData(buffer, 0, n);
+                    have += n;
+                    Interlocked.Exchange(ref _received, have);
+                }
+                if (have < size)
+                {
+                    // The response ended normally but short: the server's file is not the manifest's file.
+                    DeletePart(ref file);
+                    throw new InvalidDataException($"file is short: {have} of {size} bytes");
+                }
+            }
+
+            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
+            if (actual != Bundle.Hash)
+            {
+                DeletePart(ref file);
+                throw new InvalidDataException($"hash mismatch: expected {Bundle.Hash}, got {actual}");
+            }
+            if (file != null)
+            {
+                file.Flush(flushToDisk: true);
+                file.Dispose();
+                file = null;
+                Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
+                File.Move(PartPath!, FinalPath!, overwrite: true);
+            }
+            Result = memory;
+            Succeeded = true;
+        }
+        catch (OperationCanceledException)
+        {
+            Error = _cancelReason ?? "download cancelled";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Error = e.Message;
+        }
+        finally
+        {
+            // An attempt that got nothing leaves no empty partial file behind.
+            if (file != null && !Succeeded && file.Length == 0) DeletePart(ref file);
+            file?.Dispose();
+            hash.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+            _done = true;
+        }
+    }
+
+    private void DeletePart(ref FileStream? file)
+    {
+        if (file == null) return;
+        file.Dispose();
+        file = null;
+        try { File.Delete(PartPath!); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets.Build;
+using Engine.Assets.Download;
+using Engine.Assets.Manifest;
+
+namespace Engine.Assets.FileSystems;
+
+/// <summary>
+/// Host mode. Cache layout per package: bundles/ (verified files only), manifests/ (signed manifests as fetched, plus
+/// "active.version" naming the one in use), temp/ (partial downloads, resumed by range requests). Built-in files, when
+/// present, are used for bundles they hold and are never downloaded again.
+/// </summary>
+internal sealed class HostFileSystem : PackageFileSystem
+{
+    private const string ActiveVersionFile = "active.version";
+    private readonly IRemoteServices _remote;
+    private readonly string? _builtin;
+    private readonly string _cache;
+
+    public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory)
+        : base(packageName, key)
+    {
+        _remote = remote;
+        _builtin = builtinDirectory != null && Directory.Exists(builtinDirectory) ? builtinDirectory : null;
+        _cache = cacheDirectory;
+    }
+
+    public override IRemoteServices Remote => _remote;
+
+    public override string BundleCacheDirectory => Path.Combine(_cache, "bundles");
+
+    public override string PartDirectory => Path.Combine(_cache, "temp");
+
+    private string ManifestDirectory => Path.Combine(_cache, "manifests");
+
+    public override PackageManifest? Initialize()
+    {
+        Directory.CreateDirectory(BundleCacheDirectory);
+        Directory.CreateDirectory(ManifestDirectory);
+        Directory.CreateDirectory(PartDirectory);
+        if (PublicKey == null) throw new ManifestException($"{PackageName}: no public key to verify manifests");
+        // Start from the manifest last used; fall back to the built-in one. A cached manifest that no longer verifies is dropped.
+        var activePath = Path.Combine(ManifestDirectory, ActiveVersionFile);
+        if (File.Exists(activePath))
+        {
+            try
+            {
+                var version = ReadVersionText(File.ReadAllBytes(activePath), PackageName, ActiveVersionFile);
+                return ReadLocalManifest(ManifestDirectory, version);
+            }
+            catch (ManifestException)
+            {
+                File.Delete(activePath);
+            }
+        }
+        if (_builtin == null) return null;
+        var builtinVersion = Path.Combine(_builtin, PackageFiles.VersionFile(PackageName));
+        if (!File.Exists(builtinVersion)) return null;
+        return ReadLocalManifest(_builtin, ReadVersionText(File.ReadAllBytes(builtinVersion), PackageName, PackageFiles.VersionFile(PackageName)));
+    }
+
+    public override Task<string> RequestVersionAsync(bool cacheBust, long stamp, CancellationToken token) =>
+        FetchVersionAsync(_remote, cacheBust, stamp, token);
+
+    public override async Task<PackageManifest> LoadManifestAsync(string version, CancellationToken token)
+    {
+        if (!PackageFiles.IsSafeVersion(version)) throw new ManifestException($"{PackageName}: invalid package version \"{version}\"");
+        PackageManifest manifest;
+        var file = PackageFiles.ManifestFile(PackageName, version);
+        if (File.Exists(Path.Combine(ManifestDirectory, file)) && TryLocal(ManifestDirectory, version) is { } cached)
+        {
+            manifest = cached;
+        }
+        else if (_builtin != null && File.Exists(Path.Combine(_builtin, file)) && TryLocal(_builtin, version) is { } builtin)
+        {
+            manifest = builtin;
+        }
+        else
+        {
+            var fetched = await FetchManifestAsync(_remote, version, token).ConfigureAwait(false);
+            PackageBuilder.WriteAtomic(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
+            PackageBuilder.WriteAtomic(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
+            manifest = fetched.Manifest;
+        }
+        PackageBuilder.WriteAtomic(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
+        return manifest;
+    }
+
+    private PackageManifest? TryLocal(string folder, string version)
+    {
+        try
+        {
+            return ReadLocalManifest(folder, version);
+        }
+        catch (ManifestException)
+        {
+            return null; // a damaged local copy is fetched again
+        }
+    }
+
+    public override bool NeedsDownload(BundleInfo bundle) => LocalPath(bundle) == null;
+
+    public override string? LocalPath(BundleInfo bundle)
+    {
+        var cached = PackageFiles.Combine(BundleCacheDirectory, bundle.FileName);
+        if (File.Exists(cached) && new FileInfo(cached).Length == bundle.Size) return cached;
+        if (_builtin == null) return null;
+        var builtin = PackageFiles.Combine(_builtin, bundle.FileName);
+        return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
+    }
+
+    public override int ClearUnused(PackageManifest? manifest)
+    {
+        if (manifest == null) return 0; // without a manifest nothing is known to be unused
+        var used = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
+        var deleted = 0;
+        foreach (var file in Directory.EnumerateFiles(BundleCacheDirectory))
+            if (!used.Contains(Path.GetFileName(file)) && TryDelete(file)) deleted++;
+        foreach (var file in Directory.EnumerateFiles(PartDirectory))
+            if (!used.Contains(Path.GetFileNameWithoutExtension(file)) && TryDelete(file)) deleted++;
+        var keep = new HashSet<string>(StringComparer.Ordinal)
+        {
+            ActiveVersionFile,
+            PackageFiles.ManifestFile(PackageName, manifest.PackageVersion),
+            PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
+        };
+        foreach (var file in Directory.EnumerateFiles(ManifestDirectory))
+            if (!keep.Contains(Path.GetFileName(file))) TryDelete(file);
+        return deleted;
+    }
+
+    private static bool TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false; // in use (an open bundle on some systems): left for the next pass
+        }
+    }
+}

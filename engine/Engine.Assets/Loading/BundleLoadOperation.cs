@@ -1,0 +1,108 @@
+using Engine.Assets.Bundles;
+using Engine.Assets.Download;
+using Engine.Assets.FileSystems;
+using Engine.Assets.Manifest;
+using Engine.Assets.Operations;
+using Engine.Timing;
+
+namespace Engine.Assets.Loading;
+
+/// <summary>
+/// Opens a bundle for loading. A bundle that is not local is downloaded first: into the cache in host mode (verified,
+/// resumable, as the downloader does it), into memory in web mode. Three retries, 60 s without data is a time-out.
+/// </summary>
+internal sealed class BundleLoadOperation : AsyncOperationBase
+{
+    private const int Retries = 3;
+    private const int TimeoutSeconds = 60;
+    private readonly PackageFileSystem _fs;
+    private readonly LoadedBundle _bundle;
+    private FileDownloadJob? _job;
+    private Task<BundleReader>? _open;
+    private int _attempts;
+
+    public BundleLoadOperation(PackageFileSystem fs, LoadedBundle bundle)
+    {
+        _fs = fs;
+        _bundle = bundle;
+    }
+
+    private BundleInfo Info => _bundle.Info;
+
+    protected override void OnStart()
+    {
+        if (_fs.IsLocal(Info)) _open = Task.Run(() => _fs.Open(Info));
+        else if (_fs.Remote == null) Fail($"{_fs.PackageName}: bundle {Info.FileName} is not available");
+        else StartDownload();
+    }
+
+    private void StartDownload()
+    {
+        var remote = _fs.Remote!;
+        var url = _attempts % 2 == 0 ? remote.GetRemoteMainURL(Info.FileName) : remote.GetRemoteFallbackURL(Info.FileName);
+        _job = _fs.BundleCacheDirectory == null
+            ? new FileDownloadJob(Info, url)
+            : new FileDownloadJob(Info, url, PackageFiles.Combine(_fs.PartDirectory!, Info.FileName + ".part"), PackageFiles.Combine(_fs.BundleCacheDirectory, Info.FileName));
+        _job.LastProgressTime = Time.UnscaledTime;
+        _job.Start();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_job != null)
+        {
+            if (!_job.IsDone)
+            {
+                var got = _job.Received;
+                if (got != _job.LastSeenBytes)
+                {
+                    _job.LastSeenBytes = got;
+                    _job.LastProgressTime = Time.UnscaledTime;
+                }
+                else if (Time.UnscaledTime - _job.LastProgressTime >= TimeoutSeconds)
+                {
+                    _job.Cancel($"no data for {TimeoutSeconds} s (time-out)");
+                }
+                Progress = Info.Size > 0 ? 0.9f * got / Info.Size : 0f;
+                return;
+            }
+            var job = _job;
+            _job = null;
+            if (!job.Succeeded)
+            {
+                if (++_attempts <= Retries) StartDownload();
+                else Fail($"{_fs.PackageName}: download of {Info.FileName} failed: {job.Error}");
+                return;
+            }
+            var bytes = job.Result;
+            _open = bytes != null ? Task.FromResult(BundleReader.FromBytes(bytes)) : Task.Run(() => _fs.Open(Info));
+        }
+        if (_open is not { IsCompleted: true }) return;
+        if (_open.IsCompletedSuccessfully)
+        {
+            if (_bundle.Reader == null) _bundle.Reader = _open.Result;
+            else _open.Result.Dispose(); // a synchronous load opened it meanwhile
+            _bundle.Loading = null;
+            Status = EOperationStatus.Succeed;
+        }
+        else
+        {
+            Fail($"{_fs.PackageName}: cannot open bundle {Info.FileName}: {_open.Exception?.GetBaseException().Message}");
+        }
+    }
+
+    protected override void OnAbort()
+    {
+        _job?.Cancel("bundle no longer needed");
+        // A reader still being opened is closed as soon as it exists.
+        _open?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    private void Fail(string error)
+    {
+        Error = error;
+        _bundle.Error = error;
+        _bundle.Loading = null;
+        Status = EOperationStatus.Failed;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Engine.Assets.Loading;
+
+internal enum ProviderKind
+{
+    Asset,
+    RawFile,
+    AllAssets,
+}

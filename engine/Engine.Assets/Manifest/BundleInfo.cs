@@ -1,0 +1,40 @@
+namespace Engine.Assets.Manifest;
+
+/// <summary>One bundle of a package version: its file, size, hashes, tags and the asset locations it holds.</summary>
+public sealed class BundleInfo
+{
+    public BundleInfo(string name, string fileName, long size, string hash, uint crc, IReadOnlyList<string> tags, IReadOnlyList<string> assets)
+    {
+        Name = name;
+        FileName = fileName;
+        Size = size;
+        Hash = hash;
+        Crc = crc;
+        Tags = tags;
+        Assets = assets;
+    }
+
+    /// <summary>Stable name of the bundle across versions (from its folder), for example "assets_ui".</summary>
+    public string Name { get; }
+
+    /// <summary>File name on the server and in the cache; it carries the content hash, so changed content gets a new name.</summary>
+    public string FileName { get; }
+
+    public long Size { get; }
+
+    /// <summary>SHA-256 of the file, lower-case hex.</summary>
+    public string Hash { get; }
+
+    /// <summary>CRC-32 of the file.</summary>
+    public uint Crc { get; }
+
+    public IReadOnlyList<string> Tags { get; }
+
+    public IReadOnlyList<string> Assets { get; }
+
+    public bool HasTag(string tag) => Tags.Contains(tag, StringComparer.Ordinal);
+
+    public string CrcText => Crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+
+    public override string ToString() => FileName;
+}

@@ -1,0 +1,81 @@
+using Engine.Assets.Manifest;
+using Engine.Timing;
+
+namespace Engine.Assets.Operations;
+
+/// <summary>
+/// An operation whose work runs on a worker task; the frame loop picks up the result, so completion and callbacks
+/// happen on the main thread. The time limit is measured on the engine clock.
+/// </summary>
+public abstract class TaskOperation<T> : AsyncOperationBase
+{
+    private readonly CancellationTokenSource _cts = new();
+    private readonly int _timeoutSeconds;
+    private Task<T>? _task;
+    private double _startTime;
+    private string? _startError;
+
+    protected TaskOperation(string packageName, int timeoutSeconds)
+    {
+        PackageName = packageName;
+        _timeoutSeconds = timeoutSeconds;
+    }
+
+    public string PackageName { get; }
+
+    protected abstract Task<T> Run(CancellationToken token);
+
+    protected abstract void OnSucceeded(T result);
+
+    /// <summary>What the operation was doing, for the time-out text.</summary>
+    protected abstract string What { get; }
+
+    /// <summary>Makes the operation fail as soon as it starts (for example on a package that is not initialised).</summary>
+    internal void FailBeforeStart(string error) => _startError = error;
+
+    protected override void OnStart()
+    {
+        if (_startError != null)
+        {
+            Fail(_startError);
+            return;
+        }
+        _startTime = Time.UnscaledTime;
+        _task = Task.Run(() => Run(_cts.Token));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_task == null) return;
+        if (!_task.IsCompleted)
+        {
+            if (_timeoutSeconds > 0 && Time.UnscaledTime - _startTime >= _timeoutSeconds)
+            {
+                _cts.Cancel();
+                Fail($"{PackageName}: {What} timed out after {_timeoutSeconds} s");
+            }
+            return;
+        }
+        if (_task.IsCompletedSuccessfully)
+        {
+            OnSucceeded(_task.Result);
+            Status = EOperationStatus.Succeed;
+            return;
+        }
+        var e = _task.Exception?.GetBaseException();
+        Fail(e switch
+        {
+            ManifestException m => m.Message,
+            null => $"{PackageName}: {What} was cancelled",
+            _ => $"{PackageName}: {What} failed: {e.Message}",
+        });
+    }
+
+    protected override void OnAbort() => _cts.Cancel();
+
+    protected void Fail(string error)
+    {
+        Error = error;
+        Status = EOperationStatus.Failed;
+    }
+}

@@ -1,0 +1,23 @@
+using Engine.Assets.Manifest;
+
+namespace Engine.Assets.Operations;
+
+/// <summary>Makes the given version's manifest the package's active manifest, after checking its signature.</summary>
+public sealed class UpdatePackageManifestOperation : TaskOperation<PackageManifest>
+{
+    private readonly AssetPackage _package;
+    private readonly string _version;
+
+    internal UpdatePackageManifestOperation(AssetPackage package, string version, int timeoutSeconds)
+        : base(package.PackageName, timeoutSeconds)
+    {
+        _package = package;
+        _version = version;
+    }
+
+    protected override string What => $"manifest update to {_version}";
+
+    protected override Task<PackageManifest> Run(CancellationToken token) => _package.FileSystem!.LoadManifestAsync(_version, token);
+
+    protected override void OnSucceeded(PackageManifest result) => _package.OnManifestUpdated(result);
+}

@@ -1,0 +1,11 @@
+using Engine.Assets.Download;
+
+namespace Engine.Assets;
+
+/// <summary>Web: every file is read from the remote services when needed and kept in memory only.</summary>
+public sealed class WebPlayModeParameters : InitializeParameters
+{
+    public required IRemoteServices RemoteServices { get; init; }
+
+    internal override EPlayMode Mode => EPlayMode.WebPlayMode;
+}

@@ -1,0 +1,233 @@
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Timing;
+using Engine.UI;
+using Raylib_cs;
+using EngineTexture = Engine.Graphics.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The engine loop in a desktop window: a resizable portrait window shaped after the design size and scaled to fit
+/// the monitor, drawing scene sprites and then the UI stage every frame, feeding mouse and touch input to the stage,
+/// and writing screenshots as PNG files.
+/// </summary>
+public sealed class DesktopHost : EngineHost
+{
+    private readonly DesktopHostOptions _options;
+    private RaylibUIRenderer? _renderer;
+    private GlyphCache? _glyphs;
+    private string? _pendingShot;
+    private bool _scheduledShotTaken;
+    private double _startSeconds;
+    private bool _touchDown;
+
+    public DesktopHost(DesktopHostOptions? options = null, IClock? clock = null) : base(clock ?? new RealClock())
+    {
+        _options = options ?? new DesktopHostOptions();
+        AfterFrame += DrawFrame;
+    }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Screenshots written so far.</summary>
+    public List<string> Screenshots { get; } = new();
+
+    /// <summary>The font file the text renderer uses (null: the built-in Latin font).</summary>
+    public string? FontPath => _glyphs?.FontPath;
+
+    /// <summary>Opens the window; false (logged) when no display is available.</summary>
+    public bool Open()
+    {
+        if (IsOpen) return true;
+        // The windowing library crashes the process when it finds no display server, so ask first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("the window could not be opened: no display server (DISPLAY is not set); run with --headless or under Xvfb");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var (w, h) = InitialSize(_options.DesignWidth, _options.DesignHeight, 1334);
+        Raylib.InitWindow(w, h, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (no display?)");
+            return false;
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorHeight > 0)
+        {
+            (w, h) = InitialSize(_options.DesignWidth, _options.DesignHeight, (int)(monitorHeight * _options.MaxScreenShare));
+            Raylib.SetWindowSize(w, h);
+            var monitorWidth = Raylib.GetMonitorWidth(monitor);
+            if (monitorWidth > 0) Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - w) / 2), Math.Max(0, (monitorHeight - h) / 2));
+        }
+        Raylib.SetWindowMinSize(_options.DesignWidth / 5, _options.DesignHeight / 5);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        Application.TargetFrameRate = _options.TargetFps;
+        Screen.Orientation = ScreenOrientation.Portrait;
+        _glyphs = new GlyphCache(FontLocator.Locate(_options.FontPath, out var cjk));
+        Log.Info($"text font: {_glyphs.FontPath ?? "built-in"} (Chinese: {(cjk && _glyphs.FontPath != null ? "yes" : "no")})");
+        _renderer = new RaylibUIRenderer(_glyphs);
+        IsOpen = true;
+        SyncScreenSize();
+        _startSeconds = Clock.RealSeconds;
+        if (_options.ScreenshotPath != null && _options.ScreenshotAtSeconds <= 0) _pendingShot = _options.ScreenshotPath;
+        return true;
+    }
+
+    /// <summary>The window size for a design size fitted into a height budget (never above the design size).</summary>
+    public static (int Width, int Height) InitialSize(int designWidth, int designHeight, int maxHeight)
+    {
+        var h = Math.Min(designHeight, Math.Max(200, maxHeight));
+        var w = (int)Math.Round(h * (double)designWidth / designHeight);
+        return (w, h);
+    }
+
+    /// <summary>Runs frames in the window until it is closed, the application quits or <paramref name="seconds"/> pass.</summary>
+    public void RunWindow(double seconds = double.PositiveInfinity)
+    {
+        if (!Open()) return;
+        while (!Quitted)
+        {
+            if (Clock.RealSeconds - _startSeconds >= seconds) break;
+            if (!RunWindowFrame()) break;
+        }
+        Shutdown();
+        Close();
+    }
+
+    /// <summary>One frame in the window: close request, screen size, input, the engine frame and drawing.</summary>
+    public bool RunWindowFrame()
+    {
+        if (!IsOpen) return false;
+        if (Raylib.WindowShouldClose()) Application.Quit(0);
+        SyncScreenSize();
+        DispatchInput();
+        return Frame();
+    }
+
+    /// <summary>Writes a screenshot of the next drawn frame to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _pendingShot = path;
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _renderer?.Dispose();
+        _glyphs?.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+
+    private void SyncScreenSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) Screen.SetSize(w, h);
+    }
+
+    private void DispatchInput()
+    {
+        var m = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) UIStage.PointerDown(m.X, m.Y);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) UIStage.PointerMove(m.X, m.Y);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) UIStage.PointerUp(m.X, m.Y);
+
+        // Touch screens: the first touch point acts as the pointer when the mouse is not pressed.
+        var touching = Raylib.GetTouchPointCount() > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (touching)
+        {
+            var t = Raylib.GetTouchPosition(0);
+            if (!_touchDown) UIStage.PointerDown(t.X, t.Y);
+            else UIStage.PointerMove(t.X, t.Y);
+            _touchDown = true;
+        }
+        else if (_touchDown)
+        {
+            var p = UIStage.PointerPosition;
+            UIStage.PointerUp(p.X * UIStage.ContentScaleFactor, p.Y * UIStage.ContentScaleFactor);
+            _touchDown = false;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        if (!IsOpen || _renderer == null) return;
+        Raylib.BeginDrawing();
+        var c = _options.ClearColor;
+        Raylib.ClearBackground(new Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));
+        _renderer.Scale = UIStage.ContentScaleFactor;
+        try
+        {
+            _renderer.DrawSceneSprites();
+            UIStage.Draw(_renderer);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (!_scheduledShotTaken && _options.ScreenshotPath != null && Clock.RealSeconds - _startSeconds >= _options.ScreenshotAtSeconds)
+        {
+            _scheduledShotTaken = true;
+            _pendingShot = _options.ScreenshotPath;
+        }
+        if (_pendingShot != null)
+        {
+            var path = _pendingShot;
+            _pendingShot = null;
+            WriteScreenshot(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            // Draw calls are batched: flush them so the read-back sees this frame.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var tex = new EngineTexture(image.Width, image.Height);
+                unsafe
+                {
+                    var colors = Raylib.LoadImageColors(image);
+                    try
+                    {
+                        var raw = tex.RawData;
+                        for (int i = 0, p = 0; i < image.Width * image.Height; i++, p += 4)
+                        {
+                            raw[p] = colors[i].R;
+                            raw[p + 1] = colors[i].G;
+                            raw[p + 2] = colors[i].B;
+                            raw[p + 3] = 255;
+                        }
+                    }
+                    finally
+                    {
+                        Raylib.UnloadImageColors(colors);
+                    }
+                }
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(path, tex.EncodeToPNG());
+                Screenshots.Add(path);
+                Log.Info($"screenshot written: {path} ({image.Width}x{image.Height})");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot {path} failed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using Engine.Logging;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Rasterised fonts per pixel size, each holding the glyphs the texts have needed so far. A text with a character
+/// not yet rasterised at that size rebuilds that size's atlas with the new characters added, so any script the font
+/// covers (Chinese included) renders without baking the whole font up front.
+/// </summary>
+public sealed class GlyphCache : IDisposable
+{
+    private const int MaxSizes = 16;
+    private static readonly int[] Seed = Enumerable.Range(32, 95).Concat("，。！？：；、“”‘’（）《》…—·%".Select(c => (int)c)).ToArray();
+
+    private readonly byte[]? _fontData;
+    private readonly string _fileType;
+    private readonly Dictionary<int, Entry> _entries = new();
+    private long _useCounter;
+
+    public GlyphCache(string? fontPath)
+    {
+        _fileType = ".ttf";
+        if (fontPath == null) return;
+        try
+        {
+            _fontData = FontFile.Read(fontPath);
+            _fileType = Path.GetExtension(fontPath).ToLowerInvariant() is ".otf" or ".otc" ? ".otf" : ".ttf";
+            FontPath = fontPath;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font \"{fontPath}\" cannot be read ({e.Message}); using the built-in font");
+            _fontData = null;
+        }
+    }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontPath { get; }
+
+    /// <summary>Atlas rebuilds so far (diagnostics).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>The font for <paramref name="pixelSize"/> holding every character of <paramref name="text"/>.</summary>
+    public Font Get(int pixelSize, string text)
+    {
+        if (_fontData == null) return Raylib.GetFontDefault();
+        pixelSize = Math.Clamp(pixelSize, 6, 256);
+        if (!_entries.TryGetValue(pixelSize, out var entry))
+        {
+            Evict();
+            entry = new Entry();
+            entry.Codepoints.UnionWith(Seed);
+            _entries[pixelSize] = entry;
+        }
+        entry.LastUse = ++_useCounter;
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && entry.Codepoints.Add(rune.Value)) missing = true;
+        if (missing || !entry.Loaded) Build(pixelSize, entry);
+        return entry.Font;
+    }
+
+    private void Build(int pixelSize, Entry entry)
+    {
+        if (entry.Loaded) Raylib.UnloadFont(entry.Font);
+        var cps = entry.Codepoints.ToArray();
+        var font = Raylib.LoadFontFromMemory(_fileType, _fontData!, pixelSize, cps, cps.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Warning($"font \"{FontPath}\" did not rasterise at {pixelSize}px; using the built-in font");
+            entry.Font = Raylib.GetFontDefault();
+            entry.Loaded = false;
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        entry.Font = font;
+        entry.Loaded = true;
+        Rebuilds++;
+    }
+
+    private void Evict()
+    {
+        if (_entries.Count < MaxSizes) return;
+        var oldest = _entries.MinBy(kv => kv.Value.LastUse);
+        if (oldest.Value.Loaded) Raylib.UnloadFont(oldest.Value.Font);
+        _entries.Remove(oldest.Key);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Loaded) Raylib.UnloadFont(e.Font);
+        _entries.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public readonly HashSet<int> Codepoints = new();
+        public Font Font;
+        public bool Loaded;
+        public long LastUse;
+    }
+}

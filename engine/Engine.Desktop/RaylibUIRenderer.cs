@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Graphics;
+using Engine.UI;
+using Raylib_cs;
+using EngineTexture = Engine.Graphics.Texture2D;
+using Rect = Engine.Graphics.Rect;
+
+namespace Engine.Desktop;
+
+/// <summary>Draws the UI stage and scene sprites with Raylib; logical coordinates are multiplied by <see cref="Scale"/>.</summary>
+public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
+{
+    private readonly GlyphCache _glyphs;
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly List<GpuTexture> _uploaded = new();
+
+    public RaylibUIRenderer(GlyphCache glyphs) => _glyphs = glyphs;
+
+    /// <summary>Logical pixels to window pixels.</summary>
+    public float Scale { get; set; } = 1f;
+
+    public GlyphCache Glyphs => _glyphs;
+
+    public void FillRect(Rect rect, Color32 color, float radius)
+    {
+        if (color.A == 0) return;
+        var r = ToScreen(rect);
+        if (radius <= 0.01f)
+        {
+            Raylib.DrawRectangleRec(r, C(color));
+            return;
+        }
+        var min = Math.Min(r.Width, r.Height);
+        if (min <= 0) return;
+        var roundness = Math.Clamp(radius * Scale * 2 / min, 0f, 1f);
+        Raylib.DrawRectangleRounded(r, roundness, Segments(radius), C(color));
+    }
+
+    public void FillGradient(Rect rect, Color32 top, Color32 bottom)
+    {
+        var r = ToScreen(rect);
+        Raylib.DrawRectangleGradientV((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), C(top), C(bottom));
+    }
+
+    public void FillEllipse(Rect rect, Color32 color)
+    {
+        if (color.A == 0) return;
+        var r = ToScreen(rect);
+        Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, C(color));
+    }
+
+    public void StrokeRect(Rect rect, Color32 color, float width, float radius)
+    {
+        if (color.A == 0 || width <= 0) return;
+        var r = ToScreen(rect);
+        var min = Math.Min(r.Width, r.Height);
+        var roundness = radius <= 0 || min <= 0 ? 0 : Math.Clamp(radius * Scale * 2 / min, 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, Segments(radius), Math.Max(1f, width * Scale), C(color));
+    }
+
+    public void DrawTexture(EngineTexture texture, Rect source, Rect target, Color32 tint)
+    {
+        var gpu = Upload(texture);
+        if (gpu == null) return;
+        Raylib.DrawTexturePro(gpu.Texture, new Rectangle(source.X, source.Y, source.Width, source.Height), ToScreen(target), Vector2.Zero, 0, C(tint));
+    }
+
+    public void DrawText(string text, Rect box, TextStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || style.Color.A == 0) return;
+        var px = Math.Max(6, (int)MathF.Round(style.Size * Scale));
+        var font = _glyphs.Get(px, text);
+        var size = (float)px;
+        var spacing = 0f;
+        var sbox = ToScreen(box);
+        var lines = Wrap(font, text, size, spacing, sbox.Width);
+        var lineHeight = size * 1.25f;
+        var total = lineHeight * lines.Count;
+        var y = style.VerticalAlign switch
+        {
+            VerticalAlign.Middle => sbox.Y + (sbox.Height - total) / 2,
+            VerticalAlign.Bottom => sbox.Y + sbox.Height - total,
+            _ => sbox.Y,
+        } + (lineHeight - size) / 2;
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var x = style.Align switch
+            {
+                TextAlign.Center => sbox.X + (sbox.Width - w) / 2,
+                TextAlign.Right => sbox.X + sbox.Width - w,
+                _ => sbox.X,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (style.ShadowColor.A > 0 && style.ShadowOffset > 0)
+            {
+                var o = Math.Max(1f, style.ShadowOffset * Scale);
+                Raylib.DrawTextEx(font, line, pos + new Vector2(o, o), size, spacing, C(style.ShadowColor));
+            }
+            if (style.OutlineColor.A > 0 && style.OutlineWidth > 0)
+            {
+                var o = Math.Max(1f, MathF.Round(style.OutlineWidth * Scale));
+                var oc = C(style.OutlineColor);
+                for (var dx = -o; dx <= o; dx += o)
+                    for (var dy = -o; dy <= o; dy += o)
+                        if (dx != 0 || dy != 0) Raylib.DrawTextEx(font, line, pos + new Vector2(dx, dy), size, spacing, oc);
+            }
+            Raylib.DrawTextEx(font, line, pos, size, spacing, C(style.Color));
+            y += lineHeight;
+        }
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var r = ToScreen(rect);
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            var x0 = Math.Max(r.X, p.X);
+            var y0 = Math.Max(r.Y, p.Y);
+            var x1 = Math.Min(r.X + r.Width, p.X + p.Width);
+            var y1 = Math.Min(r.Y + r.Height, p.Y + p.Height);
+            r = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+    }
+
+    /// <summary>Draws every visible scene sprite (below the UI).</summary>
+    public void DrawSceneSprites()
+    {
+        foreach (var r in SpriteRenderer.CollectVisible())
+        {
+            if (r.Sprite == null || !r.Sprite.Texture.IsAlive) continue;
+            DrawTexture(r.Sprite.Texture, r.Sprite.Rect, r.Bounds(Vector2.Zero), r.Color);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded)
+            if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        _uploaded.Clear();
+    }
+
+    private static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (width <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= width + 0.5f)
+            {
+                result.Add(para);
+                continue;
+            }
+            var line = new StringBuilder();
+            var lastSpace = -1;
+            foreach (var rune in para.EnumerateRunes())
+            {
+                line.Append(rune.ToString());
+                if (rune.Value == ' ') lastSpace = line.Length - 1;
+                if (Raylib.MeasureTextEx(font, line.ToString(), size, spacing).X <= width + 0.5f || line.Length <= rune.Utf16SequenceLength) continue;
+                // Break at the last space for Latin words, anywhere for CJK.
+                string rest;
+                if (lastSpace > 0 && rune.Value < 0x2E80)
+                {
+                    result.Add(line.ToString(0, lastSpace));
+                    rest = line.ToString(lastSpace + 1, line.Length - lastSpace - 1);
+                }
+                else
+                {
+                    result.Add(line.ToString(0, line.Length - rune.Utf16SequenceLength));
+                    rest = rune.ToString();
+                }
+                line.Clear().Append(rest);
+                lastSpace = -1;
+            }
+            if (line.Length > 0) result.Add(line.ToString());
+        }
+        return result;
+    }
+
+    private GpuTexture? Upload(EngineTexture texture)
+    {
+        if (!texture.IsAlive || texture.Width <= 0) return null;
+        var gpu = texture.RendererData as GpuTexture;
+        if (gpu != null && gpu.Revision == texture.Revision && gpu.Width == texture.Width && gpu.Height == texture.Height) return gpu;
+        if (gpu != null && gpu.Texture.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
+        {
+            Raylib.UpdateTexture(gpu.Texture, texture.RawData);
+            gpu.Revision = texture.Revision;
+            texture.UploadCount++;
+            return gpu;
+        }
+        if (gpu != null && gpu.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+            _uploaded.Remove(gpu);
+        }
+        var handle = GCHandle.Alloc(texture.RawData, GCHandleType.Pinned);
+        Raylib_cs.Texture2D tex;
+        try
+        {
+            unsafe
+            {
+                var image = new Image
+                {
+                    Data = (void*)handle.AddrOfPinnedObject(),
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        gpu = new GpuTexture { Texture = tex, Revision = texture.Revision, Width = texture.Width, Height = texture.Height };
+        texture.RendererData = gpu;
+        texture.UploadCount++;
+        _uploaded.Add(gpu);
+        return gpu;
+    }
+
+    private Rectangle ToScreen(Rect r) => new(r.X * Scale, r.Y * Scale, r.Width * Scale, r.Height * Scale);
+
+    private int Segments(float radius) => Math.Clamp((int)(radius * Scale / 2), 6, 32);
+
+    private static Color C(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Revision;
+        public int Width;
+        public int Height;
+    }
+}

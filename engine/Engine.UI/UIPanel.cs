@@ -1,0 +1,134 @@
+using Engine.Graphics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// An element that holds children, drawn in order (higher sorting order above, later added above within an order).
+/// Components made from a package are panels; an optional background makes a panel a visible box.
+/// </summary>
+public class UIPanel : UIElement
+{
+    private readonly List<UIElement> _children = new();
+
+    public IReadOnlyList<UIElement> Children => _children;
+
+    public int NumChildren => _children.Count;
+
+    /// <summary>Drawn behind the children when set.</summary>
+    public Color32? BackgroundColor { get; set; }
+
+    public float CornerRadius { get; set; }
+
+    /// <summary>When true the panel's whole box takes the pointer, so nothing behind it can be pressed.</summary>
+    public bool Opaque { get; set; }
+
+    /// <summary>When true children are clipped to the panel's box.</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>Package and component name this panel was made from, if any.</summary>
+    public string? SourceComponent { get; internal set; }
+
+    /// <summary>Adds (or moves) a child on top of the siblings with the same sorting order.</summary>
+    public T AddChild<T>(T child) where T : UIElement
+    {
+        if (child.IsDisposed) throw new InvalidOperationException($"element \"{child.Name}\" was disposed");
+        if (child == this) throw new ArgumentException("a panel cannot hold itself");
+        for (var p = Parent; p != null; p = p.Parent)
+            if (p == child) throw new ArgumentException("adding the element would make a cycle");
+        child.Parent?._children.Remove(child);
+        child.Parent = this;
+        _children.Add(child);
+        SortChildren();
+        return child;
+    }
+
+    public void RemoveChild(UIElement child)
+    {
+        if (child.Parent != this) return;
+        _children.Remove(child);
+        child.Parent = null;
+    }
+
+    /// <summary>The first direct child with this name, or a "/"-separated path of names.</summary>
+    public UIElement? GetChild(string name)
+    {
+        if (name.Contains('/'))
+        {
+            UIElement? current = this;
+            foreach (var part in name.Split('/'))
+                current = (current as UIPanel)?.GetChild(part);
+            return current;
+        }
+        foreach (var c in _children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    public T? GetChild<T>(string name) where T : UIElement => GetChild(name) as T;
+
+    public UIElement GetChildAt(int index) => _children[index];
+
+    public int GetChildIndex(UIElement child) => _children.IndexOf(child);
+
+    /// <summary>Moves a child above all siblings of the same sorting order.</summary>
+    public void BringToFront(UIElement child)
+    {
+        if (child.Parent != this) return;
+        _children.Remove(child);
+        _children.Add(child);
+        SortChildren();
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        foreach (var c in _children.ToArray()) c.Dispose();
+        base.Dispose();
+    }
+
+    internal void SortChildren()
+    {
+        // Stable: insertion order is kept within one sorting order.
+        var sorted = _children.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        _children.Clear();
+        _children.AddRange(sorted);
+    }
+
+    protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
+    {
+        if (BackgroundColor is { } bg) renderer.FillRect(box, Fade(bg, alpha), CornerRadius);
+        DrawContent(renderer, box, alpha);
+        if (ClipChildren) renderer.PushClip(box);
+        foreach (var c in _children.ToArray()) c.DrawTree(renderer, box.X, box.Y, alpha);
+        if (ClipChildren) renderer.PopClip();
+        DrawOverlay(renderer, box, alpha);
+    }
+
+    /// <summary>Drawn above the background and below the children.</summary>
+    protected virtual void DrawContent(IUIRenderer renderer, Rect box, float alpha)
+    {
+    }
+
+    /// <summary>Drawn above the children.</summary>
+    protected virtual void DrawOverlay(IUIRenderer renderer, Rect box, float alpha)
+    {
+    }
+
+    internal override UIElement? HitTest(float px, float py)
+    {
+        if (!Visible || !Touchable || IsDisposed) return null;
+        var inside = px >= X && py >= Y && px < X + Width && py < Y + Height;
+        if (ClipChildren && !inside) return null;
+        var lx = px - X;
+        var ly = py - Y;
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            var hit = _children[i].HitTest(lx, ly);
+            if (hit != null) return hit;
+        }
+        return inside && (Opaque || BackgroundColor != null || TakesPointerItself) ? this : null;
+    }
+
+    /// <summary>Whether the panel's own box is a pointer target even without a background (buttons).</summary>
+    protected virtual bool TakesPointerItself => false;
+}

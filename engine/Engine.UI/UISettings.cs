@@ -1,0 +1,39 @@
+namespace Engine.UI;
+
+/// <summary>Toolkit-wide settings: the default font name and the class of loaders created from packages.</summary>
+public static class UISettings
+{
+    private static Func<UILoader> _loaderFactory = static () => new UILoader();
+    private static string _defaultFont = "";
+
+    /// <summary>Font name used by texts that name none; a renderer maps names to font files.</summary>
+    public static string DefaultFont
+    {
+        get => _defaultFont;
+        set
+        {
+            UIStage.EnsureInstalled(); // a new world resets the settings: do that before setting them
+            _defaultFont = value;
+        }
+    }
+
+    /// <summary>The type every loader made from a package has.</summary>
+    public static Type LoaderType { get; private set; } = typeof(UILoader);
+
+    /// <summary>Makes every loader created from a package an instance of <typeparamref name="T"/>.</summary>
+    public static void SetLoaderExtension<T>() where T : UILoader, new()
+    {
+        UIStage.EnsureInstalled();
+        _loaderFactory = static () => new T();
+        LoaderType = typeof(T);
+    }
+
+    public static UILoader CreateLoader() => _loaderFactory();
+
+    internal static void Reset()
+    {
+        _defaultFont = "";
+        _loaderFactory = static () => new UILoader();
+        LoaderType = typeof(UILoader);
+    }
+}

@@ -1,0 +1,179 @@
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Timing;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI's stage: the root panel, the content scale that maps the design resolution onto the screen, the resize event,
+/// per-frame tweens and pointer input. Screen coordinates are pixels of <see cref="Screen"/>; logical coordinates are
+/// screen pixels divided by <see cref="ContentScaleFactor"/>. A new engine world (a new host) starts a fresh stage.
+/// </summary>
+public static class UIStage
+{
+    private const string FrameSystemName = "ui.stage";
+    private static readonly Dictionary<object, Func<float, bool>> Tickers = new();
+    private static UIPanel? _root;
+    private static UIButton? _pressed;
+
+    /// <summary>Logical pixels to screen pixels.</summary>
+    public static float ContentScaleFactor { get; private set; } = 1f;
+
+    public static int DesignResolutionX { get; private set; }
+
+    public static int DesignResolutionY { get; private set; }
+
+    /// <summary>Raised after the screen size changed and the root took its new logical size.</summary>
+    public static event Action? Resized;
+
+    /// <summary>The root of everything shown; its size is the logical screen size.</summary>
+    public static UIPanel Root
+    {
+        get
+        {
+            EnsureInstalled();
+            return _root!;
+        }
+    }
+
+    public static float LogicalWidth => Root.Width;
+
+    public static float LogicalHeight => Root.Height;
+
+    /// <summary>Last pointer position in logical coordinates.</summary>
+    public static (float X, float Y) PointerPosition { get; private set; }
+
+    /// <summary>
+    /// Sets the design resolution: the content scale becomes the largest that fits it on the screen, and the root's
+    /// logical size is the screen's size at that scale.
+    /// </summary>
+    public static void SetContentScaleFactor(int designResolutionX, int designResolutionY)
+    {
+        EnsureInstalled();
+        if (designResolutionX <= 0 || designResolutionY <= 0)
+            throw new ArgumentOutOfRangeException(nameof(designResolutionX), "design resolution must be positive");
+        DesignResolutionX = designResolutionX;
+        DesignResolutionY = designResolutionY;
+        ApplyScale();
+    }
+
+    /// <summary>Draws the whole stage.</summary>
+    public static void Draw(IUIRenderer renderer)
+    {
+        EnsureInstalled();
+        _root!.DrawTree(renderer, 0, 0, 1f);
+    }
+
+    /// <summary>The topmost element under a logical point, or null.</summary>
+    public static UIElement? HitTest(float x, float y) => Root.HitTest(x, y);
+
+    /// <summary>The button that would take a press at a logical point: the hit element or its nearest button parent.</summary>
+    public static UIButton? ButtonAt(float x, float y)
+    {
+        for (var e = HitTest(x, y); e != null; e = e.Parent)
+            if (e is UIButton b) return b.Enabled ? b : null;
+        return null;
+    }
+
+    public static void PointerDown(float screenX, float screenY)
+    {
+        var (x, y) = ToLogical(screenX, screenY);
+        PointerPosition = (x, y);
+        if (_pressed != null) _pressed.IsPressed = false;
+        _pressed = ButtonAt(x, y);
+        if (_pressed != null) _pressed.IsPressed = true;
+    }
+
+    public static void PointerMove(float screenX, float screenY)
+    {
+        var (x, y) = ToLogical(screenX, screenY);
+        PointerPosition = (x, y);
+        if (_pressed != null) _pressed.IsPressed = ButtonAt(x, y) == _pressed;
+    }
+
+    /// <summary>Ends a press; a release over the pressed button clicks it.</summary>
+    public static void PointerUp(float screenX, float screenY)
+    {
+        var (x, y) = ToLogical(screenX, screenY);
+        PointerPosition = (x, y);
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed == null) return;
+        pressed.IsPressed = false;
+        if (!pressed.IsDisposed && ButtonAt(x, y) == pressed) pressed.PerformClick();
+    }
+
+    /// <summary>A press and release at a logical point (tests and scripted input).</summary>
+    public static void Click(float logicalX, float logicalY)
+    {
+        PointerDown(logicalX * ContentScaleFactor, logicalY * ContentScaleFactor);
+        PointerUp(logicalX * ContentScaleFactor, logicalY * ContentScaleFactor);
+    }
+
+    public static (float X, float Y) ToLogical(float screenX, float screenY) => (screenX / ContentScaleFactor, screenY / ContentScaleFactor);
+
+    internal static void AddTicker(object owner, Func<float, bool> tick)
+    {
+        EnsureInstalled();
+        Tickers[owner] = tick;
+    }
+
+    internal static void RemoveTicker(object owner) => Tickers.Remove(owner);
+
+    internal static void Forget(UIElement element)
+    {
+        if (_pressed == element) _pressed = null;
+        Tickers.Remove(element);
+    }
+
+    /// <summary>Installs the stage into the current world when the world is new (hosts reset the world).</summary>
+    internal static void EnsureInstalled()
+    {
+        if (_root != null && World.HasFrameSystem(FrameSystemName)) return;
+        Tickers.Clear();
+        _pressed = null;
+        Resized = null;
+        UIPackages.Clear();
+        UISettings.Reset();
+        ContentScaleFactor = 1f;
+        DesignResolutionX = 0;
+        DesignResolutionY = 0;
+        _root = new UIPanel { Name = "Root" };
+        _root.SetSize(Screen.Width, Screen.Height);
+        World.AddFrameSystem(FrameSystemName, 800, Tick);
+        Screen.Resized += OnScreenResized;
+        StageCamera.Create();
+    }
+
+    private static void ApplyScale()
+    {
+        var sw = Math.Max(1, Screen.Width);
+        var sh = Math.Max(1, Screen.Height);
+        ContentScaleFactor = DesignResolutionX > 0
+            ? Math.Min(sw / (float)DesignResolutionX, sh / (float)DesignResolutionY)
+            : 1f;
+        _root!.SetSize(sw / ContentScaleFactor, sh / ContentScaleFactor);
+    }
+
+    private static void OnScreenResized()
+    {
+        if (_root == null) return;
+        ApplyScale();
+        try { Resized?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private static void Tick()
+    {
+        if (Tickers.Count == 0) return;
+        var dt = Time.UnscaledDeltaTime;
+        foreach (var (owner, tick) in Tickers.ToArray())
+        {
+            bool more;
+            try { more = tick(dt); }
+            catch (Exception e) { Log.Exception(e); more = false; }
+            if (!more) Tickers.Remove(owner);
+        }
+    }
+}

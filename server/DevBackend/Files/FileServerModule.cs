@@ -1,0 +1,58 @@
+using DevBackend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+
+namespace DevBackend.Files;
+
+/// <summary>
+/// Serves the package builder's output as plain static files under "/files/" (range requests, ETag and
+/// Last-Modified come from the static-file middleware), like any web server or CDN would. Settings section "Files":
+/// "root" (folder; relative paths are taken from the data folder; default "files" in the data folder) and
+/// "requestPath" (default "/files").
+/// </summary>
+public sealed class FileServerModule : IBackendModule
+{
+    public const string SectionName = "Files";
+
+    /// <summary>The folder being served, once mapped.</summary>
+    public string Root { get; private set; } = "";
+
+    public string RequestPath { get; private set; } = "/files";
+
+    public void Map(WebApplication app, BackendContext context)
+    {
+        var section = context.Section(SectionName);
+        var root = section["root"]?.GetValue<string>() ?? "files";
+        Root = Path.GetFullPath(Path.IsPathRooted(root) ? root : Path.Combine(context.DataDirectory, root));
+        RequestPath = section["requestPath"]?.GetValue<string>() ?? "/files";
+        Directory.CreateDirectory(Root);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Root),
+            RequestPath = RequestPath,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            OnPrepareResponse = r =>
+            {
+                // Version files change in place; everything else is named by version or content hash.
+                if (r.File.Name.EndsWith(".version", StringComparison.Ordinal))
+                    r.Context.Response.Headers.CacheControl = "no-cache";
+            },
+        });
+    }
+
+    public Task StartAsync(BackendContext context, CancellationToken token)
+    {
+        // "resources" is the resource root the game settings hand to the client (root + platform + package + ...).
+        context.Addresses["files"] = context.BaseUrl + RequestPath.Trim('/');
+        context.Addresses["resources"] = context.Addresses["files"];
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The served address of a folder under the root, for example "http://127.0.0.1:5080/files/StandaloneWindows64/Pkg/1".</summary>
+    public static string UrlOf(BackendContext context, string relativeFolder) =>
+        context.BaseUrl + "files/" + relativeFolder.Replace('\\', '/').Trim('/');
+}

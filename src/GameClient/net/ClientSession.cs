@@ -1,0 +1,42 @@
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// Relays a transport session's packets and connection changes into a hand-over queue. The queue is held weakly:
+/// once its handler dropped it, the relays do nothing.
+/// </summary>
+public sealed class ClientSession : IClientSession
+{
+    private readonly INetSession mTcpSession;
+    private readonly WeakReference<NetworkSyncQueue> mTcpNetworkQueue;
+
+    public ClientSession(INetSession tcpSession, NetworkSyncQueue queue, IProtocolResolver? protocolResolver)
+    {
+        mTcpSession = tcpSession;
+        mTcpNetworkQueue = new WeakReference<NetworkSyncQueue>(queue);
+        tcpSession.SetClientSession(this);
+        if (protocolResolver != null) tcpSession.SetProtocolResolver(protocolResolver);
+    }
+
+    public INetSession TcpSession => mTcpSession;
+
+    public void OnRead(MemoryStream packet)
+    {
+        if (mTcpNetworkQueue.TryGetTarget(out var q)) q.PushReceivePacket(packet);
+    }
+
+    public void OnConnected()
+    {
+        if (mTcpNetworkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.CONNECT);
+    }
+
+    public void OnDisconnected()
+    {
+        if (mTcpNetworkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.DISCONNECT);
+    }
+
+    public void Send(MemoryStream packet) => mTcpSession.SendRequest(packet);
+
+    public void Disconnect() => mTcpSession.Disconnect();
+
+    public void Update() => mTcpSession.Update();
+}

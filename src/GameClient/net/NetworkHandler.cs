@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Engine.Logging;
+using GameCommon;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// One connection's state machine (none, connected, disconnected) and its hand-over queue. Every operation runs on
+/// the main thread; the transport reaches it only through the connector callbacks and the client session's relays.
+/// </summary>
+public sealed class NetworkHandler : INetworkHandler
+{
+    private INetworkState? mNetworkState;
+    private volatile NetworkSyncQueue? mNetworkSyncQueue;
+    private volatile IClientSession? mClientSession;
+    private IProtocolResolver? mProtocolResolver;
+    private string mIp = "";
+    private int mPort;
+    private NETWORK_STATE mTCPState = NETWORK_STATE.CONNECT;
+    private bool mDisconnectPending;
+    private NetworkSyncQueue? mPendingFor;
+
+    // Connector failures arrive on socket threads; the game code hears of them on the main thread, in Update.
+    private readonly ConcurrentQueue<(bool reconnect, int code)> mPendingFailures = new();
+    private readonly Func<ConnectHandler, FailHandler, INetConnector> mConnectorFactory;
+
+    public NetworkHandler(Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
+    {
+        mConnectorFactory = connectorFactory ?? ConnectorFactory.CreateConnector;
+    }
+
+    public event Action<int>? mConnectFailEvent;
+
+    public event Action<int>? mReconnectFailEvent;
+
+    public event Action<int>? mConnectCompleteEvent;
+
+    public event Action<int>? mDisconnectedCompleteEvent;
+
+    public event Action<MemoryStream>? mReceiveEventCallback;
+
+    internal NETWORK_STATE State => mTCPState;
+
+    internal INetworkState? CurrentState => mNetworkState;
+
+    internal NetworkSyncQueue? SyncQueue => mNetworkSyncQueue;
+
+    internal IClientSession? CurrentClientSession => mClientSession;
+
+    public void SwitchStateHandle(NETWORK_STATE state)
+    {
+        GameLogger.Log("切换网络处理方式:" + state);
+        if (mTCPState == state) return;
+        mTCPState = state;
+        INetworkState next = state switch
+        {
+            NETWORK_STATE.CONNECT => new NetworkConnectedState(this, mIp, mPort, mProtocolResolver, mClientSession),
+            NETWORK_STATE.DISCONNECT => new NetworkDisconnectedState(this, mIp, mPort, mProtocolResolver, mClientSession),
+            _ => new NetworkNoneState(this, mIp, mPort, mProtocolResolver, mClientSession),
+        };
+        mNetworkState = next;
+        next.Enter(this);
+    }
+
+    public void Connect(string host, int port, IProtocolResolver protocolResolver)
+    {
+        SwitchStateHandle(NETWORK_STATE.NONE);
+        mNetworkState!.Connect(host, port, protocolResolver);
+    }
+
+    public void Disconnect()
+    {
+        if (mNetworkState == null) return;
+        Log.Info("网络断开 :" + mNetworkState.GetType().Name);
+        mNetworkState.Disconnect();
+    }
+
+    public void Reconnect()
+    {
+        // Nothing to reconnect before a first connection succeeded.
+        if (mNetworkState == null || mClientSession == null) return;
+        if (mTCPState == NETWORK_STATE.CONNECT)
+        {
+            Disconnect();
+            Update();
+        }
+        GameLogger.Log("网络重连 :" + mNetworkState.GetType().Name);
+        mNetworkState.Reconnect();
+    }
+
+    public void Send(MemoryStream packet)
+    {
+        if (mNetworkState == null)
+        {
+            Log.Info("断网了不能发包");
+            return;
+        }
+        mNetworkState.Send(packet);
+    }
+
+    public void Update()
+    {
+        while (mPendingFailures.TryDequeue(out var failure)) RaiseFailure(failure.reconnect, failure.code);
+
+        var queue = mNetworkSyncQueue;
+        if (queue == null) return;
+        if (!ReferenceEquals(queue, mPendingFor))
+        {
+            // A new first connection: a loss pending on the old queue no longer matters.
+            mPendingFor = queue;
+            mDisconnectPending = false;
+        }
+
+        // A loss is applied only after every packet that arrived before it has been delivered, however many
+        // frames that takes; no later event is taken meanwhile, so the order of events is kept.
+        if (!mDisconnectPending && queue.PopNetworkStateEvent() is { } stateEvent)
+        {
+            if (stateEvent.Value == NETWORK_STATE.DISCONNECT) mDisconnectPending = true;
+            else SwitchStateHandle(stateEvent.Value);
+        }
+
+        for (var i = 0; i < TCPCommon.PACKET_PROCESS_PERFRAME; i++)
+        {
+            var packet = queue.PopReceivePacket();
+            if (packet == null) break;
+            try
+            {
+                mReceiveEventCallback?.Invoke(packet);
+            }
+            catch (Exception e)
+            {
+                // A faulty handler must not stall delivery or swallow a pending disconnect.
+                GameLogger.Error("packet handler failed: " + e);
+            }
+        }
+
+        mClientSession?.Update();
+        if (mDisconnectPending && !queue.HasReceivePacket())
+        {
+            mDisconnectPending = false;
+            SwitchStateHandle(NETWORK_STATE.DISCONNECT);
+        }
+    }
+
+    public void SettingConnector(string ip, int port, IProtocolResolver protocolResolver)
+    {
+        mIp = ip;
+        mPort = port;
+        mProtocolResolver = protocolResolver;
+    }
+
+    internal INetConnector CreateConnector(ConnectHandler onConnect, FailHandler onFail) => mConnectorFactory(onConnect, onFail);
+
+    /// <summary>Runs on the connector's thread before the session reports itself connected.</summary>
+    public void OnConnnectComplete(INetSession tcpSession)
+    {
+        GameLogger.Log("--------连接成功 OnConnnectComplete");
+        var queue = new NetworkSyncQueue();
+        mClientSession = new ClientSession(tcpSession, queue, mProtocolResolver);
+        mNetworkSyncQueue = queue;
+    }
+
+    public void OnConnectFail(int errorCode)
+    {
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "--------连接失败 OnConnectFail {0}", errorCode));
+        DeliverFailure(false, errorCode);
+    }
+
+    /// <summary>Nothing to do: the reused session reports "connected" through the existing client session.</summary>
+    public void OnReconnectComplete(INetSession tcpSession)
+    {
+    }
+
+    public void OnReconnectFail(int errorCode) => DeliverFailure(true, errorCode);
+
+    internal void RaiseConnectComplete() => mConnectCompleteEvent?.Invoke(0);
+
+    internal void RaiseDisconnectedComplete() => mDisconnectedCompleteEvent?.Invoke(0);
+
+    private void DeliverFailure(bool reconnect, int code)
+    {
+        if (Log.IsMainThread) RaiseFailure(reconnect, code);
+        else mPendingFailures.Enqueue((reconnect, code));
+    }
+
+    private void RaiseFailure(bool reconnect, int code)
+    {
+        if (reconnect) mReconnectFailEvent?.Invoke(code);
+        else mConnectFailEvent?.Invoke(code);
+    }
+}

@@ -1,0 +1,21 @@
+namespace AOT.GameLib.Network;
+
+/// <summary>Adapts a game-code <see cref="ProtocolResolverDelegate"/> to <see cref="IProtocolResolver"/>.</summary>
+public sealed class ProtocolResolverCallback : IProtocolResolver
+{
+    private readonly ProtocolResolverDelegate mCallback;
+
+    public ProtocolResolverCallback(ProtocolResolverDelegate callback) => mCallback = callback;
+
+    public MemoryStream? PacketProtocolResolve(ArraySegment<byte> segment, out int packet_size)
+    {
+        var info = mCallback(segment);
+        if (info == null)
+        {
+            packet_size = 0;
+            return null;
+        }
+        packet_size = info.packet_size;
+        return info.content;
+    }
+}

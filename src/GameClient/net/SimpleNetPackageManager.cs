@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using GameCommon;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// The message-id codec for game code that frames its own messages: magic number, 32-bit length (body + 2),
+/// 16-bit message id, body. Before its first package each side sends a fixed key; the key comes from the setting
+/// "NetPackageKey", which the game server shares. Numbers are big-endian unless the ring is set to native order.
+/// </summary>
+public sealed class SimpleNetPackageManager
+{
+    public const ushort MagicNumber = 0x0522;
+    public const int MagicNumberSize = 2;
+    public const int HeaderMsgIDFiledSize = 2;
+    public const int HeaderMsgLengthFiledSize = 4;
+    public const int HeaderLen = 6;
+    public const int HeaderAndTypeLen = 8;
+
+    /// <summary>Configuration key of the key text (UTF-8).</summary>
+    public const string KeySetting = "NetPackageKey";
+
+    private readonly byte[] mKeyBytes;
+    private bool mKeyChecked;
+    private bool mBroken;
+
+    public SimpleNetPackageManager(byte[] keyBytes)
+    {
+        mKeyBytes = keyBytes.ToArray();
+    }
+
+    /// <summary>A codec with the configured key; without one, decoding refuses every stream.</summary>
+    public static SimpleNetPackageManager FromConfig()
+    {
+        var key = GameConfig.GetStringValue(KeySetting, "");
+        if (key.Length == 0) GameLogger.Error("----------NetPackageKey is not configured");
+        return new SimpleNetPackageManager(Encoding.UTF8.GetBytes(key));
+    }
+
+    public int KeyLength => mKeyBytes.Length;
+
+    /// <summary>Writes the key, which goes before the first package.</summary>
+    public bool WriteKey(CircularBuffer output) => mKeyBytes.Length > 0 && output.Write(mKeyBytes);
+
+    public bool Encode(object? package, CircularBuffer output, int maxBodySize, Action<string>? onError)
+    {
+        if (package == null) return Refuse(onError, "The encode package object is null");
+        if (package is not SimpleNetPackage p) return Refuse(onError, Format("The encode package object is invalid : {0}", package.GetType().FullName ?? ""));
+        if (p.BodyBytes == null) return Refuse(onError, Format("The encode package BodyBytes field is null : {0}", p.MsgID));
+        if (p.BodyBytes.Length > maxBodySize) return Refuse(onError, Format("The encode package {0} body size is larger than {1}", p.MsgID, maxBodySize));
+        if (output.Free < HeaderAndTypeLen + p.BodyBytes.Length) return Refuse(onError, Format("The encode package {0} does not fit in the buffer", p.MsgID));
+        output.WriteUInt16(MagicNumber);
+        output.WriteUInt32((uint)(p.BodyBytes.Length + HeaderMsgIDFiledSize));
+        output.WriteUInt16(p.MsgID);
+        output.Write(p.BodyBytes);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes every whole package out of <paramref name="input"/> into <paramref name="output"/>; an incomplete one
+    /// stays for the next call. A wrong key or magic number stops decoding for good: the stream cannot be trusted.
+    /// </summary>
+    public void Decode(CircularBuffer input, List<SimpleNetPackage> output, int maxBodySize, Action<string>? onError)
+    {
+        while (!mBroken && input.Size > 0)
+        {
+            if (!mKeyChecked)
+            {
+                if (mKeyBytes.Length == 0)
+                {
+                    mBroken = true;
+                    onError?.Invoke("no key configured for the package codec");
+                    return;
+                }
+                if (input.Size < mKeyBytes.Length) return;
+                var received = new byte[mKeyBytes.Length];
+                input.Peek(received, received.Length);
+                if (!received.AsSpan().SequenceEqual(mKeyBytes))
+                {
+                    mBroken = true;
+                    GameLogger.Error("----------invalid key byte " + Convert.ToHexString(received));
+                    return;
+                }
+                input.Remove(mKeyBytes.Length);
+                mKeyChecked = true;
+                continue;
+            }
+            if (input.Size < HeaderAndTypeLen) return;
+            input.TryPeekUInt16(0, out var magic);
+            if (magic != MagicNumber)
+            {
+                mBroken = true;
+                GameLogger.Error(Format("----------invalid magic number {0}", magic));
+                return;
+            }
+            input.TryPeekUInt32(MagicNumberSize, out var length);
+            input.TryPeekUInt16(HeaderLen, out var msgId);
+            // The declared size is checked before waiting for it: a bogus length must not stall the stream.
+            if (length < HeaderMsgIDFiledSize)
+            {
+                mBroken = true;
+                GameLogger.Error(Format("----------invalid package length {0}", length));
+                return;
+            }
+            if (length - HeaderMsgIDFiledSize > (uint)maxBodySize)
+            {
+                mBroken = true;
+                onError?.Invoke(Format("The decode package {0} body size is larger than {1} !", msgId, maxBodySize));
+                return;
+            }
+            var bodySize = (int)length - HeaderMsgIDFiledSize;
+            if (input.Size < HeaderAndTypeLen + bodySize) return;
+            input.Remove(HeaderAndTypeLen);
+            var body = new byte[bodySize];
+            input.Read(body, bodySize);
+            output.Add(new SimpleNetPackage { MsgID = msgId, BodyBytes = body });
+        }
+    }
+
+    private static bool Refuse(Action<string>? onError, string message)
+    {
+        onError?.Invoke(message);
+        return false;
+    }
+
+    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+}

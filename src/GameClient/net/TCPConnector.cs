@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>Resolves and connects a TCP socket with a time-out, then hands it to a (new or reused) session.</summary>
+public sealed class TCPConnector : INetConnector
+{
+    private Socket? mSocket;
+    private IPEndPoint? mEndPoint;
+    private ConnectHandler? mConnectedCallback;
+    private FailHandler? mConnectedFailCallback;
+
+    public ConnectHandler connectHandler
+    {
+        set => mConnectedCallback = value;
+    }
+
+    public FailHandler failHandler
+    {
+        set => mConnectedFailCallback = value;
+    }
+
+    /// <summary>Seconds allowed for the connect; <see cref="TCPCommon.CONNECT_TIMEOUT"/> unless a test shortens it.</summary>
+    internal double ConnectTimeoutSeconds { get; set; } = TCPCommon.CONNECT_TIMEOUT;
+
+    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
+    {
+        _ = ConnectRoutine(dnsHost, port, protocol_resolver, tcpSession as TCPSession);
+        return true;
+    }
+
+    private async Task ConnectRoutine(string dnsHost, int port, IProtocolResolver resolver, TCPSession? session)
+    {
+        if (!IPAddress.TryParse(dnsHost, out var address))
+        {
+            try
+            {
+                var found = await Dns.GetHostAddressesAsync(dnsHost).ConfigureAwait(true);
+                address = found.Length > 0 ? found[0] : null;
+            }
+            catch (Exception e) when (e is SocketException or ArgumentException)
+            {
+                address = null;
+            }
+            if (address == null)
+            {
+                Fail(TCPCommon.ErrorDNS);
+                return;
+            }
+        }
+
+        Socket socket;
+        try
+        {
+            mEndPoint = new IPEndPoint(address, port);
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            Fail(TCPCommon.ErrorSocketException);
+            return;
+        }
+        mSocket = socket;
+        session ??= new TCPSession();
+        socket.ReceiveTimeout = 10000;
+        socket.SendTimeout = 10000;
+        session.SetProtocolResolver(resolver);
+
+        using var cancel = new CancellationTokenSource();
+        var connect = socket.ConnectAsync(mEndPoint, cancel.Token).AsTask();
+        var delay = Task.Delay(TimeSpan.FromSeconds(ConnectTimeoutSeconds), cancel.Token);
+        var first = await Task.WhenAny(connect, delay).ConfigureAwait(true);
+        if (first == delay)
+        {
+            await cancel.CancelAsync().ConfigureAwait(true);
+            _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            CloseSocket();
+            Fail(TCPCommon.ErrorConnectTimeout);
+            return;
+        }
+        await cancel.CancelAsync().ConfigureAwait(true);
+        try
+        {
+            await connect.ConfigureAwait(true);
+        }
+        catch (Exception)
+        {
+            CloseSocket();
+            Fail(TCPCommon.ErrorSocketException);
+            return;
+        }
+        OnConnect(session, socket);
+    }
+
+    private void OnConnect(TCPSession session, Socket socket)
+    {
+        if (!socket.Connected)
+        {
+            CloseSocket();
+            Fail(TCPCommon.ErrorConnectFailed);
+            return;
+        }
+        // The session owns the socket from here on.
+        mSocket = null;
+        session.OnConnectCompleted(socket);
+        mConnectedCallback?.Invoke(session);
+        session.OnConnect();
+        session.ReceiveRequest();
+    }
+
+    private void Fail(int code) => mConnectedFailCallback?.Invoke(code);
+
+    private void CloseSocket()
+    {
+        var socket = mSocket;
+        mSocket = null;
+        if (socket == null) return;
+        try
+        {
+            if (socket.Connected)
+            {
+                socket.ReceiveTimeout = 100;
+                socket.SendTimeout = 100;
+                socket.Shutdown(SocketShutdown.Both);
+            }
+        }
+        catch (SocketException)
+        {
+            // Closing anyway.
+        }
+        socket.Close();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Net;
+using System.Net.WebSockets;
+using GameCommon;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// Opens a WebSocket client at "{host}:{port}" (the host text carries the scheme) and reports the outcome like the
+/// TCP connector; any failure to open is code 999.
+/// </summary>
+public sealed class WebSocketConnector : INetConnector
+{
+    private ClientWebSocket? socket;
+    private readonly EndPoint? endPoint = null;
+    private ConnectHandler? mConnectHandler;
+    private FailHandler? mFailHandler;
+
+    public ConnectHandler connectHandler
+    {
+        set => mConnectHandler = value;
+    }
+
+    public FailHandler failHandler
+    {
+        set => mFailHandler = value;
+    }
+
+    /// <summary>Never filled: the client is addressed by its text.</summary>
+    public EndPoint? EndPoint => endPoint;
+
+    /// <summary>The address of the last connection started.</summary>
+    public string Address { get; private set; } = "";
+
+    /// <summary>A factory for <see cref="NetService.CreateClient"/> in builds without raw sockets.</summary>
+    public static INetConnector Create(ConnectHandler connectHandler, FailHandler failHandler) =>
+        new WebSocketConnector { connectHandler = connectHandler, failHandler = failHandler };
+
+    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
+    {
+        Address = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", dnsHost, port);
+        // A WebSocket session passed in is connected again, so that a reconnection keeps its client session.
+        var session = tcpSession as WebSocketSession ?? new WebSocketSession();
+        session.SetProtocolResolver(protocol_resolver);
+        var client = new ClientWebSocket();
+        socket = client;
+        _ = Open(client, session);
+        return true;
+    }
+
+    private async Task Open(ClientWebSocket client, WebSocketSession session)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TCPCommon.CONNECT_TIMEOUT));
+            await client.ConnectAsync(new Uri(Address), timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or UriFormatException or OperationCanceledException or ArgumentException
+                                      or InvalidOperationException or System.Net.Http.HttpRequestException)
+        {
+            GameLogger.Warning("websocket open failed " + Address + ": " + e.Message);
+            client.Dispose();
+            socket = null;
+            mFailHandler?.Invoke(TCPCommon.ErrorWebSocket);
+            return;
+        }
+        session.OnConnectCompleted(client);
+        mConnectHandler?.Invoke(session);
+        session.OnConnect();
+    }
+}

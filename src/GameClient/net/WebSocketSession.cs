@@ -1,0 +1,177 @@
+using System.Net.WebSockets;
+using Engine.Logging;
+using GameCommon;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// A session over a WebSocket client: binary messages carry the same framed byte stream as TCP, cut with the same
+/// resolver loop. A connection lost after opening is reported to the client session as the TCP session does.
+/// </summary>
+public sealed class WebSocketSession : INetSession
+{
+    private ClientWebSocket? mSocket;
+    private volatile IProtocolResolver? mProtocolResolver;
+    private volatile WeakReference<IClientSession>? mClientSession;
+    private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
+    private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
+    private readonly object mReceiveLock = new();
+    private readonly object mSendLock = new();
+    private readonly Queue<MemoryStream> mSendQueue = new();
+    private bool mSending;
+    private int mOpen;
+
+    public bool IsOpen => Volatile.Read(ref mOpen) == 1;
+
+    public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
+
+    public void SetClientSession(IClientSession clientSession) => mClientSession = new WeakReference<IClientSession>(clientSession);
+
+    private IClientSession? Client => mClientSession != null && mClientSession.TryGetTarget(out var c) ? c : null;
+
+    internal void OnConnectCompleted(ClientWebSocket client)
+    {
+        lock (mReceiveLock)
+        {
+            mSocket = client;
+            mReceiveBuffer.Clear();
+        }
+    }
+
+    /// <summary>Tells the client session "connected", then starts reading, so no packet can arrive before it is bound.</summary>
+    internal void OnConnect()
+    {
+        var socket = mSocket;
+        if (socket == null) return;
+        Volatile.Write(ref mOpen, 1);
+        Client?.OnConnected();
+        _ = ReceiveLoop(socket);
+    }
+
+    private async Task ReceiveLoop(ClientWebSocket socket)
+    {
+        // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
+        var buffer = new byte[TCPCommon.RECV_BUFFER_SIZE];
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                int room;
+                lock (mReceiveLock) room = Math.Min(buffer.Length, mReceiveBuffer.Free);
+                if (room <= 0)
+                {
+                    GameLogger.Error("websocket receive buffer overflow, closing");
+                    break;
+                }
+                var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    _ = CloseQuietly(socket);
+                    break;
+                }
+                if (!OnMessage(socket, buffer, result.Count)) break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            GameLogger.Warning("websocket connection lost: " + e.Message);
+        }
+        Lost(socket);
+    }
+
+    private bool OnMessage(ClientWebSocket socket, byte[] buffer, int count)
+    {
+        string? fault;
+        lock (mReceiveLock)
+        {
+            // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
+            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
+            if (!mReceiveBuffer.Write(buffer, 0, count)) fault = "websocket receive buffer overflow, closing";
+            else fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
+        }
+        if (fault == null) return true;
+        GameLogger.Error(fault);
+        return false;
+    }
+
+    public void SendRequest(MemoryStream packet)
+    {
+        if (packet == null || packet.Length == 0 || !IsOpen) return;
+        lock (mSendLock)
+        {
+            mSendQueue.Enqueue(packet);
+            if (mSending) return;
+            mSending = true;
+        }
+        _ = SendLoop();
+    }
+
+    /// <summary>One send at a time, as the client requires; packets queued meanwhile go out in order.</summary>
+    private async Task SendLoop()
+    {
+        while (true)
+        {
+            MemoryStream packet;
+            lock (mSendLock)
+            {
+                if (!mSendQueue.TryDequeue(out packet!))
+                {
+                    mSending = false;
+                    return;
+                }
+            }
+            var socket = mSocket;
+            if (socket == null || !IsOpen) continue;
+            var bytes = packet.TryGetBuffer(out var segment) ? segment.AsMemory() : packet.ToArray();
+            try
+            {
+                await socket.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            {
+                // The receive loop notices the broken connection and reports it.
+                GameLogger.Warning("websocket send failed: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Asks the client to close; the client session hears of it at once, as with TCP.</summary>
+    public void Disconnect()
+    {
+        var socket = mSocket;
+        if (socket == null) return;
+        if (!Lost(socket)) return;
+        _ = CloseQuietly(socket);
+    }
+
+    private static async Task CloseQuietly(ClientWebSocket socket)
+    {
+        try
+        {
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+        socket.Dispose();
+    }
+
+    /// <summary>Reports the loss of the current socket once; false when it was reported already or is not current.</summary>
+    private bool Lost(ClientWebSocket socket)
+    {
+        lock (mReceiveLock)
+        {
+            if (!ReferenceEquals(socket, mSocket) || Interlocked.Exchange(ref mOpen, 0) == 0) return false;
+            mReceiveBuffer.Clear();
+        }
+        lock (mSendLock) mSendQueue.Clear();
+        Log.Info("网络数据重置");
+        Client?.OnDisconnected();
+        return true;
+    }
+
+    public void Update()
+    {
+    }
+}

@@ -1,0 +1,90 @@
+using Engine.Events;
+
+namespace GameCommon;
+
+/// <summary>
+/// The patch flow's messages to the player's side (the loading view, the patch window). Each message's
+/// <c>SendEventMessage</c> builds it and delivers it at once to every listener of its class.
+/// </summary>
+public class PatchEventDefine
+{
+    /// <summary>A package could not be initialised.</summary>
+    public class InitializeFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventHub.Send(new InitializeFailed());
+    }
+
+    /// <summary>A visible step starts; <see cref="Tips"/> is its text (null when the configuration has none).</summary>
+    public class PatchStepsChange : IEventMessage
+    {
+        public string? Tips;
+
+        public static void SendEventMessage(string? tips) => EventHub.Send(new PatchStepsChange { Tips = tips });
+    }
+
+    /// <summary>All packages are prepared and something must be downloaded.</summary>
+    public class FoundUpdateFiles : IEventMessage
+    {
+        public int TotalCount;
+        public long TotalSizeBytes;
+
+        public static void SendEventMessage(int totalCount, long totalSizeBytes) =>
+            EventHub.Send(new FoundUpdateFiles { TotalCount = totalCount, TotalSizeBytes = totalSizeBytes });
+    }
+
+    /// <summary>New totals for the progress shown while loading (resets the accumulated progress).</summary>
+    public class UpdateLoadingProgress : IEventMessage
+    {
+        public int TotalCount;
+        public long TotalSizeBytes;
+
+        public static void SendEventMessage(int totalCount, long totalSizeBytes) =>
+            EventHub.Send(new UpdateLoadingProgress { TotalCount = totalCount, TotalSizeBytes = totalSizeBytes });
+    }
+
+    /// <summary>Download progress of one package.</summary>
+    public class DownloadUpdate : IEventMessage
+    {
+        public int TotalDownloadCount;
+        public int CurrentDownloadCount;
+        public long TotalDownloadSizeBytes;
+        public long CurrentDownloadSizeBytes;
+
+        public static void SendEventMessage(int totalDownloadCount, int currentDownloadCount, long totalDownloadSizeBytes, long currentDownloadSizeBytes) =>
+            EventHub.Send(new DownloadUpdate
+            {
+                TotalDownloadCount = totalDownloadCount,
+                CurrentDownloadCount = currentDownloadCount,
+                TotalDownloadSizeBytes = totalDownloadSizeBytes,
+                CurrentDownloadSizeBytes = currentDownloadSizeBytes,
+            });
+    }
+
+    /// <summary>The latest package version could not be requested.</summary>
+    public class PackageVersionRequestFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventHub.Send(new PackageVersionRequestFailed());
+    }
+
+    /// <summary>The package manifest could not be updated.</summary>
+    public class PackageManifestUpdateFailed : IEventMessage
+    {
+        public static void SendEventMessage() => EventHub.Send(new PackageManifestUpdateFailed());
+    }
+
+    /// <summary>A file could not be downloaded (after the downloader's retries).</summary>
+    public class WebFileDownloadFailed : IEventMessage
+    {
+        public string? FileName;
+        public string? Error;
+
+        public static void SendEventMessage(string? fileName, string? error) =>
+            EventHub.Send(new WebFileDownloadFailed { FileName = fileName, Error = error });
+    }
+
+    /// <summary>The game code closes the loading view.</summary>
+    public class CloseLoadingUIEventMessage : IEventMessage
+    {
+        public static void SendEventMessage() => EventHub.Send(new CloseLoadingUIEventMessage());
+    }
+}

@@ -1,0 +1,9 @@
+using Engine.Scene;
+
+namespace GameCommon;
+
+/// <summary>Carries a list of resource names for the game code.</summary>
+public class UIInfoComponent : Component
+{
+    public List<string> ResInfos = new();
+}

@@ -1,0 +1,119 @@
+using Engine.Graphics;
+using GameCommon;
+
+namespace EndToEnd.Tests;
+
+public class WindowScreenshotTests
+{
+    [XvfbFact]
+    public void The_window_shows_the_loading_view_with_its_bar_and_chinese_text()
+    {
+        var dir = Directory.CreateTempSubdirectory("window-shot-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "loading.png");
+            var (code, output) = DisplayRunner.RunApp(
+                new[] { "--screenshot", shot, "--at", "2", "--seconds", "3", "--data-dir", Path.Combine(dir, "data") },
+                TimeSpan.FromSeconds(90));
+
+            Assert.True(code == 0, $"exit code {code}:\n{output}");
+            Assert.Contains("Init UIManager end!", output);
+            Assert.True(File.Exists(shot), "no screenshot written:\n" + output);
+            var cjkFont = output.Contains("(Chinese: yes)", StringComparison.Ordinal);
+
+            var png = Texture2D.FromPng(File.ReadAllBytes(shot));
+            var layout = new Layout(png.Width, png.Height);
+
+            // The background is the loading view's blue gradient, not the black clear colour.
+            var top = png.GetPixel(png.Width / 2, 2);
+            Assert.True(top.B > 100 && top.B > top.R, $"top pixel {top} is not the background");
+
+            // The bar: a light-blue outline around a dark track, 600 x 30 at (75, 1136) of the design.
+            var (bx, by) = layout.ToPixel(375, 1136 + 1, bottomBound: true);
+            var outline = Brightest(png, bx - 3, by - 3, bx + 3, by + 3);
+            Assert.True(outline.B > 150 && outline.B > outline.R + 40, $"bar outline {outline} at ({bx},{by})");
+            var (tx, ty) = layout.ToPixel(375, 1151, bottomBound: true);
+            var track = png.GetPixel(tx, ty);
+            Assert.True(track.R < 60 && track.G < 60, $"bar track {track} at ({tx},{ty})");
+
+            // The two Chinese notice lines have the same length and punctuation: with Chinese glyphs they differ,
+            // with a Latin fallback font they would be two identical rows of replacement marks.
+            var line1 = Band(png, layout, 1226, 1254);
+            var line2 = Band(png, layout, 1254, 1282);
+            Assert.True(Ink(line1) > 50 && Ink(line2) > 50, "the notice lines drew nothing");
+            if (cjkFont) Assert.True(Difference(line1, line2) > 0.2, "the Chinese lines look identical: glyphs missing");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Maps design coordinates of the full-screen loading view to screenshot pixels.</summary>
+    private sealed class Layout
+    {
+        private readonly float _scale;
+        private readonly float _extraHeight;
+
+        public Layout(int width, int height)
+        {
+            var (lw, lh) = UIManager.ComputeLogicalResolution(width, height, 750, 1334);
+            _scale = Math.Min(width / (float)lw, height / (float)lh);
+            _extraHeight = height / _scale - 1334;
+        }
+
+        public (int X, int Y) ToPixel(float x, float y, bool bottomBound) =>
+            ((int)(x * _scale), (int)((y + (bottomBound ? _extraHeight : 0)) * _scale));
+    }
+
+    private static Color32 Brightest(Texture2D t, int x0, int y0, int x1, int y1)
+    {
+        var best = Color32.Black;
+        for (var y = Math.Max(0, y0); y <= Math.Min(t.Height - 1, y1); y++)
+            for (var x = Math.Max(0, x0); x <= Math.Min(t.Width - 1, x1); x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.R + c.G + c.B > best.R + best.G + best.B) best = c;
+            }
+        return best;
+    }
+
+    /// <summary>Brightness of a horizontal band of the screenshot (the text's rows), 0..255 per pixel.</summary>
+    private static float[,] Band(Texture2D t, Layout layout, float y0, float y1)
+    {
+        var (_, py0) = layout.ToPixel(0, y0, bottomBound: true);
+        var (_, py1) = layout.ToPixel(0, y1, bottomBound: true);
+        var h = Math.Max(1, Math.Min(t.Height, py1) - py0);
+        var band = new float[t.Width, h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < t.Width; x++)
+            {
+                var c = t.GetPixel(x, Math.Min(t.Height - 1, py0 + y));
+                band[x, y] = (c.R + c.G + c.B) / 3f;
+            }
+        return band;
+    }
+
+    private static int Ink(float[,] band)
+    {
+        var n = 0;
+        foreach (var v in band) if (v > 80) n++;
+        return n;
+    }
+
+    /// <summary>Share of inked pixels that differ between two bands.</summary>
+    private static double Difference(float[,] a, float[,] b)
+    {
+        int differ = 0, inked = 0;
+        var h = Math.Min(a.GetLength(1), b.GetLength(1));
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < a.GetLength(0); x++)
+            {
+                var ia = a[x, y] > 80;
+                var ib = b[x, y] > 80;
+                if (ia || ib) inked++;
+                if (ia != ib) differ++;
+            }
+        return inked == 0 ? 0 : differ / (double)inked;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets.Manifest;
+using Engine.Assets.Operations;
+using Engine.Assets.Tests.Fixtures;
+
+namespace Engine.Assets.Tests;
+
+public sealed class BadInputTests : PackageTestBase
+{
+    public static TheoryData<string, string> BrokenManifests => new()
+    {
+        { "empty", "manifest TestPackage_v1.manifest is empty" },
+        { "not-json", "manifest TestPackage_v1.manifest is not JSON" },
+        { "other-key", "manifest TestPackage_v1.manifest signature does not verify" },
+        { "no-signature", "cannot fetch TestPackage_v1.manifest.sig" },
+        { "dot-dot", "names the file \"../../evil.bundle\", which is outside the cache folder" },
+        { "rooted", "names the file \"/etc/evil.bundle\", which is outside the cache folder" },
+        { "sub-folder", "names the file \"sub/evil.bundle\", which is outside the cache folder" },
+        { "other-package", "belongs to package \"OtherPackage\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenManifests))]
+    public void A_manifest_that_cannot_be_trusted_fails_the_update_with_a_text_naming_package_and_file(string fault, string expected)
+    {
+        var good = Content.Build("v1").Manifest;
+        var json = fault switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "not-json" => "{ not json"u8.ToArray(),
+            "dot-dot" => WithFileName(good, "../../evil.bundle"),
+            "rooted" => WithFileName(good, "/etc/evil.bundle"),
+            "sub-folder" => WithFileName(good, "sub/evil.bundle"),
+            "other-package" => new PackageManifest("OtherPackage", "v1", good.Bundles).ToJsonBytes(),
+            _ => good.ToJsonBytes(),
+        };
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var manifestPath = Path.Combine(Content.VersionFolder, PackageFiles.ManifestFile(TestContent.Package, "v1"));
+        File.WriteAllBytes(manifestPath, json);
+        File.WriteAllText(manifestPath + ".sig", ManifestSignature.Sign(json, fault == "other-key" ? otherKey : Content.Key));
+        if (fault == "no-signature") File.Delete(manifestPath + ".sig");
+        var package = HostPackage(FilesUrl);
+
+        var update = Finish(package.UpdatePackageManifestAsync("v1"));
+
+        Assert.Equal(EOperationStatus.Failed, update.Status);
+        Assert.StartsWith("TestPackage: ", update.Error, StringComparison.Ordinal);
+        Assert.Contains(expected, update.Error, StringComparison.Ordinal);
+        Assert.Null(package.ActiveManifest);
+        Assert.False(File.Exists(Path.Combine(CacheDirectory, "manifests", PackageFiles.ManifestFile(TestContent.Package, "v1"))));
+    }
+
+    [Theory]
+    [InlineData("missing", "cannot fetch TestPackage.version: HTTP 404")]
+    [InlineData("empty", "version file TestPackage.version is empty")]
+    [InlineData("garbage", "version file TestPackage.version holds an invalid version")]
+    public void A_version_file_that_is_missing_or_unreadable_fails_the_request(string fault, string expected)
+    {
+        Content.Build("v1");
+        var versionFile = Path.Combine(Content.VersionFolder, PackageFiles.VersionFile(TestContent.Package));
+        if (fault == "missing") File.Delete(versionFile);
+        else File.WriteAllText(versionFile, fault == "empty" ? " \n" : "../../v1");
+        var package = HostPackage(FilesUrl);
+
+        var request = Finish(package.RequestPackageVersionAsync());
+
+        Assert.Equal(EOperationStatus.Failed, request.Status);
+        Assert.Contains("TestPackage: " + expected, request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stalled_server_times_out_on_the_engine_clock()
+    {
+        var build = Content.Build("v1");
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+        Faults.Add(PackageFiles.VersionFile(TestContent.Package), FaultPlan.Kind.Stall);
+        var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
+        Faults.Add(blob.FileName, FaultPlan.Kind.Stall);
+
+        var version = Finish(package.RequestPackageVersionAsync(timeout: 3), frameSeconds: 0.5);
+        Assert.Equal(EOperationStatus.Failed, version.Status);
+        Assert.Equal("TestPackage: version request timed out after 3 s", version.Error);
+
+        var downloader = package.CreateResourceDownloader("data", 10, 1, timeout: 5);
+        downloader.BeginDownload();
+        Finish(downloader, frameSeconds: 0.5);
+        Assert.Equal(EOperationStatus.Failed, downloader.Status);
+        Assert.Contains("no data for 5 s (time-out)", downloader.Error, StringComparison.Ordinal);
+        // The retry resumes after the bytes that did arrive, and those are kept for a later attempt.
+        Assert.Equal(new[] { null, "bytes=1000-" }, Faults.RequestsFor(blob.FileName).Select(r => r.Range));
+        Assert.Equal(2000, new FileInfo(Path.Combine(CacheDirectory, "temp", blob.FileName + ".part")).Length);
+    }
+
+    [Fact]
+    public void Initialisation_fails_without_trusted_files_or_without_a_key()
+    {
+        var package = AssetPackages.CreatePackage(TestContent.Package);
+        var missing = Finish(package.InitializeAsync(new OfflinePlayModeParameters()));
+        Assert.Equal(EOperationStatus.Failed, missing.Status);
+        Assert.StartsWith("TestPackage: built-in version file TestPackage.version not found", missing.Error, StringComparison.Ordinal);
+
+        Content.Build("v1", builtin: true);
+        var builtinManifest = Path.Combine(Content.BuiltinRoot, TestContent.Package, PackageFiles.ManifestFile(TestContent.Package, "v1"));
+        File.AppendAllText(builtinManifest, " ");
+        var tampered = Finish(package.InitializeAsync(new OfflinePlayModeParameters()));
+        Assert.Equal("TestPackage: manifest TestPackage_v1.manifest signature does not verify", tampered.Error);
+
+        AssetPackages.PublicKeyPem = null;
+        var keyless = Finish(package.InitializeAsync(new WebPlayModeParameters { RemoteServices = new Download.RemoteServices("http://127.0.0.1:1", "http://127.0.0.1:1") }));
+        Assert.Equal("TestPackage: no public key to verify manifests", keyless.Error);
+        Assert.Equal(EOperationStatus.Failed, package.InitializeStatus);
+    }
+
+    private static byte[] WithFileName(PackageManifest m, string fileName)
+    {
+        var text = Encoding.UTF8.GetString(m.ToJsonBytes());
+        return Encoding.UTF8.GetBytes(text.Replace(m.Bundles[0].FileName, fileName, StringComparison.Ordinal));
+    }
+}

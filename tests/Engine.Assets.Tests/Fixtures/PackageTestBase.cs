@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using DevBackend.Files;
+using DevBackend.Hosting;
+using Engine.Assets.Download;
+using Engine.Assets.Operations;
+using Engine.Hosting;
+
+namespace Engine.Assets.Tests.Fixtures;
+
+/// <summary>
+/// A fresh engine on a manual clock, the test content, and (on first use) a real backend on loopback serving the
+/// built versions at "/files/..." and, with injected faults, at "/faulty/...".
+/// </summary>
+public abstract class PackageTestBase : IDisposable
+{
+    private BackendHost? _server;
+
+    protected PackageTestBase()
+    {
+        Host = new HeadlessHost();
+        AssetPackages.Destroy();
+        AssetPackages.Initialize();
+        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
+        AssetPackages.CacheRoot = Content.Scratch("cache");
+        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected TestContent Content { get; } = new();
+
+    protected FaultPlan Faults { get; } = new();
+
+    protected string CacheDirectory => Path.Combine(AssetPackages.CacheRoot, TestContent.Package);
+
+    protected string CachedBundles => Path.Combine(CacheDirectory, "bundles");
+
+    protected BackendHost Server => _server ??= StartServer();
+
+    /// <summary>The version folder's address on the static-file module.</summary>
+    protected string FilesUrl => Server.BaseUrl + "files/" + Content.RelativeFolder;
+
+    /// <summary>The same folder through the fault-injecting endpoint.</summary>
+    protected string FaultyUrl => Server.BaseUrl + "faulty/" + Content.RelativeFolder;
+
+    private BackendHost StartServer()
+    {
+        var settings = Path.Combine(Content.Scratch("backend"), "backend.json");
+        File.WriteAllText(settings, new JsonObject { ["Files"] = new JsonObject { ["root"] = Content.ServerRoot } }.ToJsonString());
+        return BackendHost.StartAsync(
+            new BackendOptions { SettingsFile = settings, DataDirectory = Content.Scratch("backend-data") },
+            new IBackendModule[] { new TestServerModule(Content.ServerRoot, Faults), new FileServerModule() }).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Runs frames (with a short real pause for network I/O) until the condition holds; false after ~10 s.</summary>
+    protected bool Until(Func<bool> condition, double frameSeconds = 1.0 / 30, double realSeconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.RunFrames(1, frameSeconds);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    protected T Finish<T>(T op, double frameSeconds = 1.0 / 30) where T : AsyncOperationBase
+    {
+        Assert.True(Until(() => op.IsDone, frameSeconds), $"{op.GetType().Name} did not finish");
+        return op;
+    }
+
+    protected static void Succeeded(AsyncOperationBase op) =>
+        Assert.True(op.Status == EOperationStatus.Succeed, $"{op.GetType().Name}: {op.Status} {op.Error}");
+
+    protected AssetPackage HostPackage(string address, string? fallback = null)
+    {
+        var package = AssetPackages.CreatePackage(TestContent.Package);
+        Succeeded(Finish(package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new RemoteServices(address, fallback ?? address) })));
+        return package;
+    }
+
+    /// <summary>Version request and manifest update, as the patch flow does them.</summary>
+    protected string UpdateToLatest(AssetPackage package)
+    {
+        var version = Finish(package.RequestPackageVersionAsync());
+        Succeeded(version);
+        Succeeded(Finish(package.UpdatePackageManifestAsync(version.PackageVersion)));
+        return version.PackageVersion;
+    }
+
+    public virtual void Dispose()
+    {
+        AssetPackages.Destroy();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Content.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,98 @@
+using DevBackend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Engine.Assets.Tests.Fixtures;
+
+/// <summary>
+/// Test-only backend module: records every request, and serves "/faulty/..." from the same root as the file server
+/// with its own range handling so that faults can be injected byte-exactly.
+/// </summary>
+public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModule
+{
+    public void Map(WebApplication app, BackendContext context)
+    {
+        app.Use(async (ctx, next) =>
+        {
+            if (!ctx.Request.Path.StartsWithSegments("/faulty"))
+                plan.Requests.Enqueue(new FaultPlan.Request(ctx.Request.Path.Value ?? "", ctx.Request.QueryString.Value ?? "", ctx.Request.Headers.Range.ToString().NullIfEmpty(), -1));
+            await next(ctx);
+        });
+        app.Map("/faulty", branch => branch.Run(Serve));
+    }
+
+    private async Task Serve(HttpContext ctx)
+    {
+        var rel = (ctx.Request.Path.Value ?? "").TrimStart('/');
+        var file = Path.GetFullPath(Path.Combine(root, rel));
+        var range = ctx.Request.Headers.Range.ToString().NullIfEmpty();
+        long sent = 0;
+        var recorded = false;
+        try
+        {
+            if (!file.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(file))
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+            var fault = plan.Take(Path.GetFileName(file));
+            if (fault?.What == FaultPlan.Kind.Status)
+            {
+                ctx.Response.StatusCode = (int)fault.N;
+                return;
+            }
+            var bytes = await File.ReadAllBytesAsync(file);
+            if (fault?.What == FaultPlan.Kind.Corrupt) bytes[bytes.Length / 2] ^= 0xFF;
+            if (fault?.What == FaultPlan.Kind.Truncate) bytes = bytes[..^(int)fault.N];
+            long start = 0;
+            if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+                start = long.Parse(range[6..^1], System.Globalization.CultureInfo.InvariantCulture);
+            if (start >= bytes.Length && start > 0)
+            {
+                ctx.Response.StatusCode = 416;
+                return;
+            }
+            if (range != null)
+            {
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+            }
+            ctx.Response.ContentLength = bytes.Length - start;
+            var body = bytes.AsMemory((int)start);
+            switch (fault?.What)
+            {
+                case FaultPlan.Kind.DropAfter:
+                    var n = (int)Math.Min(fault.N, body.Length);
+                    await ctx.Response.Body.WriteAsync(body[..n]);
+                    await ctx.Response.Body.FlushAsync();
+                    sent = n;
+                    await Task.Delay(50);
+                    ctx.Abort();
+                    return;
+                case FaultPlan.Kind.Stall:
+                    // Never the whole body, so that even a tiny file stays incomplete.
+                    sent = Math.Max(0, Math.Min(1000, body.Length - 1));
+                    await ctx.Response.Body.WriteAsync(body[..(int)sent]);
+                    await ctx.Response.Body.FlushAsync();
+                    Record(ctx, rel, range, sent);
+                    recorded = true;
+                    try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
+                    return;
+            }
+            await ctx.Response.Body.WriteAsync(body);
+            sent = body.Length;
+        }
+        finally
+        {
+            if (!recorded) Record(ctx, rel, range, sent);
+        }
+    }
+
+    private void Record(HttpContext ctx, string rel, string? range, long sent) =>
+        plan.Requests.Enqueue(new FaultPlan.Request("/faulty/" + rel, ctx.Request.QueryString.Value ?? "", range, sent));
+}
+
+internal static class StringExtensions
+{
+    public static string? NullIfEmpty(this string s) => s.Length == 0 ? null : s;
+}

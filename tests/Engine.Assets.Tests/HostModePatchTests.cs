@@ -1,0 +1,139 @@
+using Engine.Assets.Download;
+using Engine.Assets.Manifest;
+using Engine.Assets.Operations;
+using Engine.Assets.Tests.Fixtures;
+using Engine.Content;
+
+namespace Engine.Assets.Tests;
+
+public sealed class HostModePatchTests : PackageTestBase
+{
+    [Fact]
+    public void Patching_to_a_new_version_downloads_only_the_changed_bundle_and_clears_the_old_one()
+    {
+        var v1 = Content.Build("v1");
+        var package = HostPackage(FilesUrl);
+        Assert.Equal("v1", UpdateToLatest(package));
+        var version = Faults.Requests.Single(r => r.Path.EndsWith("/TestPackage.version", StringComparison.Ordinal));
+        Assert.StartsWith("?t=", version.Query); // cache-busting stamp
+
+        var first = package.CreateResourceDownloader(10, 3, 60);
+        Assert.Equal(v1.Manifest.Bundles.Count, first.TotalDownloadCount);
+        Assert.Equal(v1.Manifest.Bundles.Sum(b => b.Size), first.TotalDownloadBytes);
+        var updates = new List<DownloadUpdateData>();
+        first.DownloadUpdateCallback = updates.Add;
+        first.BeginDownload();
+        Succeeded(Finish(first));
+        Assert.Equal(first.TotalDownloadBytes, updates[^1].CurrentDownloadBytes);
+        Assert.Equal(first.TotalDownloadCount, updates[^1].CurrentDownloadCount);
+        Assert.All(updates, u => Assert.Equal(TestContent.Package, u.PackageName));
+        Assert.Equal("hello v1", LoadText(package));
+
+        Content.Write("Assets/Text/hello.txt", "hello v2");
+        var v2 = Content.Build("v2");
+        Assert.Equal(1, v2.NewBundleFiles);
+        Assert.Equal("v2", UpdateToLatest(package));
+        var second = package.CreateResourceDownloader((string?)null, 10, 3, 60);
+        Assert.Equal(new[] { Content.BundleFileOf(v2, "Assets/Text/hello.txt") }, second.Bundles.Select(b => b.FileName));
+        var before = Faults.Requests.Count;
+        second.BeginDownload();
+        Succeeded(Finish(second));
+        var bundleRequests = Faults.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).ToList();
+        Assert.Single(bundleRequests);
+        Assert.Equal("hello v2", LoadText(package));
+
+        var oldText = Content.BundleFileOf(v1, "Assets/Text/hello.txt");
+        Assert.True(File.Exists(Path.Combine(CachedBundles, oldText)));
+        var clear = Finish(package.ClearUnusedCacheFilesAsync());
+        Succeeded(clear);
+        Assert.Equal(1, clear.DeletedFiles);
+        Assert.False(File.Exists(Path.Combine(CachedBundles, oldText)));
+        Assert.Equal(v2.Manifest.Bundles.Select(b => b.FileName).Order(), Directory.GetFiles(CachedBundles).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_dropped_connection_resumes_with_a_range_request_and_keeps_the_bytes_already_here()
+    {
+        var build = Content.Build("v1");
+        var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
+        Faults.Add(blob.FileName, FaultPlan.Kind.DropAfter, 200_000, times: 1);
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+
+        var downloader = package.CreateResourceDownloader("data", 10, 3, 60);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+
+        var requests = Faults.RequestsFor(blob.FileName);
+        Assert.Equal(2, requests.Count);
+        Assert.Null(requests[0].Range);
+        Assert.Equal(200_000, requests[0].BytesSent);
+        Assert.Equal("bytes=200000-", requests[1].Range);
+        Assert.Equal(blob.Size - 200_000, requests[1].BytesSent);
+        Assert.Equal(blob.Size, new FileInfo(Path.Combine(CachedBundles, blob.FileName)).Length);
+        Assert.Empty(Directory.GetFiles(Path.Combine(CacheDirectory, "temp")));
+        var raw = package.LoadRawFileSync("Assets/Data/blob.bytes");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Content.ContentDirectory, "Assets/Data/blob.bytes")), raw.GetRawFileData());
+    }
+
+    [Theory]
+    [InlineData(FaultPlan.Kind.Corrupt, 0, "hash mismatch")]
+    [InlineData(FaultPlan.Kind.Truncate, 100, "short")]
+    [InlineData(FaultPlan.Kind.Status, 500, "HTTP 500")]
+    public void A_bad_bundle_is_retried_then_reported_and_never_reaches_the_cache(FaultPlan.Kind kind, long n, string expected)
+    {
+        var build = Content.Build("v1");
+        var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
+        Faults.Add(blob.FileName, kind, n);
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+
+        var downloader = package.CreateResourceDownloader("data", 10, 2, 60);
+        var errors = new List<DownloadErrorData>();
+        downloader.DownloadErrorCallback = errors.Add;
+        downloader.BeginDownload();
+        Finish(downloader);
+
+        Assert.Equal(EOperationStatus.Failed, downloader.Status);
+        var error = Assert.Single(errors);
+        Assert.Equal(blob.FileName, error.FileName);
+        Assert.Equal(TestContent.Package, error.PackageName);
+        Assert.Contains(expected, error.ErrorInfo, StringComparison.Ordinal);
+        Assert.Contains(blob.FileName, downloader.Error, StringComparison.Ordinal);
+        Assert.Equal(3, Faults.RequestsFor(blob.FileName).Count); // first try + 2 retries
+        Assert.False(File.Exists(Path.Combine(CachedBundles, blob.FileName)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(CacheDirectory, "temp")));
+        var load = package.LoadRawFileSync("Assets/Data/blob.bytes");
+        Assert.Equal(EOperationStatus.Failed, load.Status);
+        Assert.Null(load.GetRawFileData());
+    }
+
+    [Fact]
+    public void A_tampered_manifest_is_refused_before_any_of_its_hashes_is_used()
+    {
+        Content.Build("v1");
+        var manifestPath = Path.Combine(Content.VersionFolder, PackageFiles.ManifestFile(TestContent.Package, "v1"));
+        var text = File.ReadAllText(manifestPath);
+        File.WriteAllText(manifestPath, text.Replace("\"tags\": [", "\"tags\": [ \"extra\",", StringComparison.Ordinal));
+        var package = HostPackage(FilesUrl);
+
+        var version = Finish(package.RequestPackageVersionAsync());
+        Succeeded(version);
+        var update = Finish(package.UpdatePackageManifestAsync(version.PackageVersion));
+
+        Assert.Equal(EOperationStatus.Failed, update.Status);
+        Assert.Contains("TestPackage: manifest TestPackage_v1.manifest signature does not verify", update.Error, StringComparison.Ordinal);
+        Assert.Null(package.ActiveManifest);
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount);
+    }
+
+    private static string LoadText(AssetPackage package)
+    {
+        var handle = package.LoadAssetSync<TextAsset>("Assets/Text/hello.txt");
+        Succeeded(handle.Provider);
+        var text = handle.GetAssetObject<TextAsset>()!.Text;
+        handle.Release();
+        return text;
+    }
+}

@@ -1,0 +1,52 @@
+using Engine.Assets.Operations;
+using Engine.Hosting;
+
+namespace Engine.Assets.Tests;
+
+public sealed class OperationSchedulerTests
+{
+    private sealed class CountingOperation(int finishAfter) : AsyncOperationBase
+    {
+        public int Updates;
+        public int Aborts;
+
+        protected override void OnStart()
+        {
+        }
+
+        protected override void OnUpdate()
+        {
+            if (++Updates == finishAfter) Status = EOperationStatus.Succeed;
+        }
+
+        protected override void OnAbort() => Aborts++;
+    }
+
+    [Fact]
+    public void Operations_update_every_frame_until_finished_and_abort_marks_them_failed()
+    {
+        var host = new HeadlessHost();
+        var finishing = new CountingOperation(3);
+        var aborted = new CountingOperation(1000);
+        var completions = 0;
+        finishing.Completed += _ => completions++;
+        OperationScheduler.StartOperation(finishing);
+        OperationScheduler.StartOperation(aborted);
+        Assert.Equal(EOperationStatus.Processing, finishing.Status);
+        Assert.Throws<InvalidOperationException>(() => OperationScheduler.StartOperation(finishing));
+
+        host.RunFrames(5);
+        Assert.Equal(3, finishing.Updates);
+        Assert.Equal(EOperationStatus.Succeed, finishing.Status);
+        Assert.Equal(1, completions);
+
+        aborted.Abort();
+        aborted.Abort();
+        host.RunFrames(2);
+        Assert.Equal(EOperationStatus.Failed, aborted.Status);
+        Assert.Equal("user abort", aborted.Error);
+        Assert.Equal(1, aborted.Aborts);
+        Assert.Equal(5, aborted.Updates);
+        Assert.Equal(0, OperationScheduler.Count);
+    }
+}

@@ -1,0 +1,97 @@
+using Engine.Assets.Build;
+using Engine.Assets.Manifest;
+using Engine.Assets.Tests.Fixtures;
+using PackBuilder;
+
+namespace Engine.Assets.Tests;
+
+public sealed class PackBuilderCliTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly StringWriter _out = new();
+    private readonly StringWriter _err = new();
+
+    private int Run(params string[] args) => Cli.Run(args, _out, _err);
+
+    [Fact]
+    public void Build_writes_the_server_layout_with_progress_and_a_signature_that_verifies()
+    {
+        using var content = new TestContent();
+        var key = Path.Combine(_temp.Path, "k", "signing.pem");
+        Assert.Equal(Cli.Ok, Run("keygen", "--key", key));
+        var output = _temp.Sub("out");
+        var contentRoot = Path.GetDirectoryName(content.ContentDirectory)!;
+
+        var code = Run("build", "--content", contentRoot, "--output", output, "--version", "7", "--build-version", "2.0",
+            "--key", key, "--builtin", _temp.Sub("builtin"), "--builtin-tag", "data", "--public-key-out", _temp.Sub("app", "key.pem"));
+
+        Assert.True(code == Cli.Ok, _err.ToString());
+        var folder = Path.Combine(output, "StandaloneWindows64", TestContent.Package, "2.0");
+        Assert.Equal("7", File.ReadAllText(Path.Combine(folder, "TestPackage.version")));
+        var json = File.ReadAllBytes(Path.Combine(folder, "TestPackage_7.manifest"));
+        using var pub = ManifestSignature.ImportPublicKey(File.ReadAllText(_temp.Sub("app", "key.pem")));
+        var manifest = ManifestSignature.VerifyAndParse(json, File.ReadAllText(Path.Combine(folder, "TestPackage_7.manifest.sig")), pub, TestContent.Package, "7", "m");
+        Assert.Equal(4, manifest.Bundles.Count);
+        Assert.All(manifest.Bundles, b => Assert.True(File.Exists(Path.Combine(folder, b.FileName))));
+        Assert.Equal(File.ReadAllText(_temp.Sub("app", "key.pem")), File.ReadAllText(Path.Combine(output, SigningKeys.PublicKeyFile)));
+        // Only the tagged bundle became a built-in file.
+        Assert.Equal(new[] { manifest.Bundles.Single(b => b.HasTag("data")).FileName },
+            Directory.GetFiles(_temp.Sub("builtin", TestContent.Package), "*.bundle").Select(Path.GetFileName));
+        var lines = _out.ToString();
+        Assert.Contains("[1/4] TestPackage: ", lines, StringComparison.Ordinal);
+        Assert.Contains("[4/4] TestPackage: ", lines, StringComparison.Ordinal);
+        Assert.Contains("done: 1 package(s) at version 7", lines, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Cli.UsageError, "build --bogus", "unknown option --bogus")]
+    [InlineData(Cli.UsageError, "build --output", "--output needs a value")]
+    [InlineData(Cli.UsageError, "build --output o", "build needs --content and --output")]
+    [InlineData(Cli.UsageError, "frobnicate", "unknown command \"frobnicate\"")]
+    [InlineData(Cli.BuildFailed, "build --content missing-folder --output o", "content folder not found")]
+    [InlineData(Cli.KeyError, "build --content . --output o --key missing.pem", "signing key unusable: key file missing.pem not found")]
+    [InlineData(Cli.KeyError, "build --content . --output o --key bad.pem", "signing key unusable")]
+    [InlineData(Cli.BuildFailed, "build --content . --output o --key good.pem --version ../x", "may hold only letters")]
+    public void Bad_command_lines_exit_with_their_code_and_say_why(int expected, string commandLine, string message)
+    {
+        var old = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(_temp.Path);
+        try
+        {
+            Directory.CreateDirectory("Pkg");
+            File.WriteAllText("Pkg/a.txt", "a");
+            File.WriteAllText("bad.pem", "-----BEGIN PRIVATE KEY-----\nAAAA\n-----END PRIVATE KEY-----\n");
+            if (!File.Exists("good.pem")) Assert.Equal(Cli.Ok, Run("keygen", "--key", "good.pem"));
+            Assert.Equal(expected, Run(commandLine.Split(' ')));
+            Assert.Contains(message, _err.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(old);
+        }
+    }
+
+    [Fact]
+    public void Help_lists_the_commands_and_succeeds()
+    {
+        Assert.Equal(Cli.Ok, Run("--help"));
+        Assert.Contains("PackBuilder build --content DIR --output DIR", _out.ToString(), StringComparison.Ordinal);
+        Assert.Equal(Cli.UsageError, Run());
+    }
+
+    [Fact]
+    public void The_development_key_is_made_once_readable_only_by_its_owner_and_then_reused()
+    {
+        var path = _temp.Sub(".keys", SigningKeys.PrivateKeyFile);
+        using var first = SigningKeys.LoadOrCreate(path, out var created);
+        using var second = SigningKeys.LoadOrCreate(path, out var createdAgain);
+        Assert.True(created);
+        Assert.False(createdAgain);
+        Assert.Equal(first.ExportSubjectPublicKeyInfoPem(), second.ExportSubjectPublicKeyInfoPem());
+        Assert.Equal(first.ExportSubjectPublicKeyInfoPem(), File.ReadAllText(SigningKeys.PublicKeyPathFor(path)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    public void Dispose() => _temp.Dispose();
+}

@@ -1,0 +1,53 @@
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.UI;
+
+namespace Engine.UI.Tests;
+
+/// <summary>A fresh engine world with a small package of one dialog and one panel with relations.</summary>
+internal static class Fixture
+{
+    public const string PackageJson = """
+    {
+      "name": "Test",
+      "images": { "dot": "test-images/dot", "gone": "missing/gone" },
+      "components": {
+        "Main": {
+          "width": 750, "height": 1334,
+          "children": [
+            { "type": "shape", "name": "bg", "width": 750, "height": 1334, "fill": "#102030", "relations": ["size"] },
+            { "type": "text", "name": "tips", "x": 40, "y": 1200, "width": 670, "height": 40, "text": "hi", "relations": ["bottom", "width"] },
+            { "type": "progress", "name": "bar", "x": 75, "y": 1250, "width": 600, "height": 30, "max": 1, "relations": ["bottom", "center-x"] },
+            { "type": "button", "name": "ok", "x": 300, "y": 600, "width": 150, "height": 60, "title": "OK", "relations": ["center-y"] },
+            { "type": "group", "name": "Info", "x": 0, "y": 0, "width": 200, "height": 50,
+              "children": [ { "type": "text", "name": "line", "width": 200, "height": 25 } ] },
+            { "type": "component", "name": "logo", "component": "Logo", "x": 75, "y": 200 },
+            { "type": "loader", "name": "pic", "x": 0, "y": 0, "width": 64, "height": 64, "url": "ui://Test/dot" }
+          ]
+        },
+        "Logo": { "width": 600, "height": 300, "children": [ { "type": "text", "name": "title", "text": "Game" } ] },
+        "Dialog": {
+          "width": 750, "height": 1334, "opaque": true,
+          "children": [ { "type": "button", "name": "yes", "x": 300, "y": 600, "width": 150, "height": 60 } ]
+        }
+      }
+    }
+    """;
+
+    public static HeadlessHost NewWorld(int screenWidth = 750, int screenHeight = 1334)
+    {
+        var host = new HeadlessHost();
+        Screen.SetSize(screenWidth, screenHeight);
+        UIPackages.AddPackageJson(PackageJson, "Test");
+        return host;
+    }
+
+    public static UIPanel CreateFullScreen(string component)
+    {
+        var view = UIPackages.CreateObject("Test", component)!;
+        UIStage.Root.AddChild(view);
+        view.MakeFullScreen();
+        view.AddRelation(UIStage.Root, RelationKind.Size);
+        return view;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Text;
+using AOT.GameLib.Network;
+
+namespace GameClient.Tests.Net;
+
+/// <summary>The network client over TCP against the backend's game server.</summary>
+public sealed class TcpClientTests : IClassFixture<GameServerFixture>
+{
+    private readonly GameServerFixture _server;
+
+    public TcpClientTests(GameServerFixture server) => _server = server;
+
+    [Fact]
+    public void Burst_is_spread_over_frames_in_arrival_order()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+
+        client.Send(NetHarness.Stream(Enumerable.Range(0, 45).Select(i => NetHarness.Echo("p" + i)).ToArray()));
+        var queue = NetHarness.Handler(client).SyncQueue!;
+        NetHarness.WaitFor(() => queue.ReceiveCount == 45, "45 echoes queued");
+
+        client.Update();
+        Assert.Equal(30, net.Packets.Count);
+        client.Update();
+        Assert.Equal(Enumerable.Range(0, 45).Select(i => "p" + i), net.Packets.Select(NetHarness.Text));
+    }
+
+    [Fact]
+    public void Packets_before_a_loss_are_delivered_before_DisconnectedComplete()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var order = new List<string>();
+        NetHarness.Handler(client).mReceiveEventCallback += p => order.Add("packet");
+        NetHarness.Handler(client).mDisconnectedCompleteEvent += _ => order.Add("lost");
+
+        // More than one frame's worth of echoes, then an unknown operation: the server closes this connection.
+        var frames = Enumerable.Range(0, 40).Select(i => NetHarness.Echo("b" + i)).Append(NetHarness.Frame(0x7F, [])).ToArray();
+        client.Send(NetHarness.Stream(frames));
+        var queue = NetHarness.Handler(client).SyncQueue!;
+        NetHarness.WaitFor(() => queue.ReceiveCount == 40 && queue.HasNetworkStateEvent(), "echoes and the loss queued");
+
+        net.Pump(() => order.Contains("lost"), "the loss");
+        Assert.Equal(Enumerable.Repeat("packet", 40).Append("lost"), order);
+        Assert.Equal(NETWORK_STATE.DISCONNECT, NetHarness.Handler(client).State);
+
+        client.Send(NetHarness.Stream(NetHarness.Echo("late")));
+        Assert.True(net.Logged("断网下不能发包"));
+    }
+
+    [Fact]
+    public void Reconnect_reuses_the_session_and_reports_loss_then_connection()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var clientSession = NetHarness.Handler(client).CurrentClientSession;
+        var session = NetHarness.Session(client);
+
+        client.Reconnect();
+        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
+
+        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
+        Assert.Same(clientSession, NetHarness.Handler(client).CurrentClientSession);
+        Assert.Same(session, NetHarness.Session(client));
+        client.Send(NetHarness.Stream(NetHarness.Echo("again")));
+        net.Pump(() => net.Packets.Count == 1, "an echo after reconnecting");
+        Assert.Equal("again", NetHarness.Text(net.Packets[0]));
+    }
+
+    [Fact]
+    public void Failed_reconnection_goes_to_none_and_a_new_connect_starts_afresh()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        // A server of our own that goes away: the reconnection is refused.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        client.Connect("127.0.0.1", port);
+        using (var accepted = listener.AcceptSocket())
+        {
+            net.Pump(() => net.Events.Contains("ConnectComplete:0"), "connection");
+            listener.Stop();
+        }
+        net.Pump(() => net.Events.Contains("DisconnectedComplete:0"), "the loss");
+        var firstQueue = NetHarness.Handler(client).SyncQueue;
+
+        client.Reconnect();
+        net.Pump(() => net.Events.Exists(e => e.StartsWith("ReconnectFail", StringComparison.Ordinal)), "the failed reconnection");
+        Assert.Contains(net.Events.Last(), new[] { "ReconnectFail:3", "ReconnectFail:4" });
+        Assert.Equal(NETWORK_STATE.NONE, NetHarness.Handler(client).State);
+
+        net.Events.Clear();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        Assert.NotSame(firstQueue, NetHarness.Handler(client).SyncQueue);
+        client.Send(NetHarness.Stream(NetHarness.Echo("fresh")));
+        net.Pump(() => net.Packets.Count == 1, "an echo on the new connection");
+    }
+
+    [Fact]
+    public void Packets_split_across_receives_and_several_in_one_receive_are_cut()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var session = NetHarness.Session(client);
+
+        // The server's raw operation writes bytes unframed, so the test chooses where the stream is cut.
+        var tiny = new byte[] { 0, 1, 0xAA };
+        var large = NetHarness.Frame(0x42, Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x02, [.. tiny, .. large])));
+        net.Pump(() => net.Packets.Count == 2, "two packets from one write");
+        Assert.Equal(new byte[] { 0xAA }, net.Packets[0]);
+        Assert.Equal(large[2..], net.Packets[1]);
+
+        net.Packets.Clear();
+        var before = session.BytesReceived;
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x02, large[..100])));
+        NetHarness.WaitFor(() => session.BytesReceived == before + 100, "the first part");
+        client.Update();
+        Assert.Empty(net.Packets);
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x02, large[100..])));
+        net.Pump(() => net.Packets.Count == 1, "the joined packet");
+        Assert.Equal(large[2..], net.Packets[0]);
+    }
+
+    [Fact]
+    public void More_than_64_KiB_queued_goes_out_in_several_sends()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var blocks = Enumerable.Range(0, 3).Select(i => Enumerable.Repeat((byte)('a' + i), 40000).ToArray()).ToArray();
+
+        client.Send(NetHarness.Stream(blocks.Select(b => NetHarness.Frame(0x01, b)).ToArray()));
+        net.Pump(() => net.Packets.Count == 3, "three large echoes");
+
+        for (var i = 0; i < 3; i++) Assert.Equal(blocks[i], net.Packets[i][1..]);
+        var session = NetHarness.Session(client);
+        Assert.True(session.SendOperations >= 2, $"{session.SendOperations} sends");
+        Assert.InRange(session.LargestSend, 1, TCPCommon.SEND_BUFFER_SIZE);
+    }
+
+    [Fact]
+    public void Largest_frames_pass_both_ways_intact()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        // Payload 65535 bytes: the operation byte and 65534 bytes of data, back to back so reads end mid-frame.
+        var data = Enumerable.Range(0, 65534).Select(i => (byte)(i * 7)).ToArray();
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x01, data)));
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x01, data)));
+        net.Pump(() => net.Packets.Count == 2, "two largest echoes");
+        Assert.All(net.Packets, p => Assert.Equal(data, p[1..]));
+        Assert.Equal(NETWORK_STATE.CONNECT, NetHarness.Handler(client).State);
+    }
+
+    [Fact]
+    public void A_full_send_ring_drops_the_packet_with_a_warning()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+
+        // The ring holds 131071 bytes: one stream just too large is refused whole.
+        client.Send(new MemoryStream(new byte[1 << TCPCommon.SEND_BUFFERQUEUE_POWER]));
+        Assert.True(net.Logged("Warning send buffer full"));
+        client.Send(NetHarness.Stream(NetHarness.Echo("still fine")));
+        net.Pump(() => net.Packets.Count == 1, "an echo after the refused packet");
+    }
+
+    [Fact]
+    public void Calls_before_any_connection_are_ignored_and_send_is_logged()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+
+        client.Disconnect();
+        client.Reconnect();
+        client.Update();
+        client.Send(NetHarness.Stream(NetHarness.Echo("x")));
+
+        Assert.Empty(net.Events);
+        Assert.True(net.Logged("断网了不能发包"));
+    }
+
+    [Fact]
+    public void A_second_disconnect_tells_the_client_session_nothing_more()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var session = NetHarness.Session(client);
+        var queue = NetHarness.Handler(client).SyncQueue!;
+
+        session.Disconnect();
+        session.Disconnect();
+
+        Assert.Equal(NETWORK_STATE.DISCONNECT, queue.PopNetworkStateEvent()!.Value);
+        Assert.Null(queue.PopNetworkStateEvent());
+    }
+
+    internal static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

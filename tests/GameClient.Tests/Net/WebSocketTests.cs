@@ -1,0 +1,79 @@
+using AOT.GameLib.Network;
+
+namespace GameClient.Tests.Net;
+
+/// <summary>The same client over the WebSocket transport, against the backend's WebSocket endpoint.</summary>
+public sealed class WebSocketTests : IClassFixture<GameServerFixture>
+{
+    private readonly GameServerFixture _server;
+
+    public WebSocketTests(GameServerFixture server) => _server = server;
+
+    [Fact]
+    public void A_failed_open_reports_999_and_the_address_is_host_colon_port()
+    {
+        using var net = new NetHarness();
+        WebSocketConnector? connector = null;
+        var client = net.CreateClient((ok, fail) => connector = (WebSocketConnector)WebSocketConnector.Create(ok, fail));
+        var port = TcpClientTests.ClosedPort();
+
+        client.Connect("ws://127.0.0.1", port);
+        net.Pump(() => net.Events.Count > 0, "the failure");
+
+        Assert.Equal(["ConnectFail:999"], net.Events);
+        Assert.Equal("ws://127.0.0.1:" + port, connector!.Address);
+    }
+
+    [Fact]
+    public void Packets_flow_both_ways_and_several_in_one_message_are_cut()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient(WebSocketConnector.Create);
+        net.Connect(client, _server.WsHost, _server.WsPort);
+
+        client.Send(NetHarness.Stream(NetHarness.Echo("one"), NetHarness.Echo("two")));
+        net.Pump(() => net.Packets.Count == 2, "two echoes");
+        Assert.Equal(["one", "two"], net.Packets.Select(NetHarness.Text));
+
+        // One binary message holding a short frame and a longer one.
+        net.Packets.Clear();
+        var tiny = new byte[] { 0, 1, 0xAA };
+        var large = NetHarness.Frame(0x42, new byte[500]);
+        client.Send(NetHarness.Stream(NetHarness.Frame(0x02, [.. tiny, .. large])));
+        net.Pump(() => net.Packets.Count == 2, "two packets from one message");
+        Assert.Equal(new byte[] { 0xAA }, net.Packets[0]);
+        Assert.Equal(large[2..], net.Packets[1]);
+    }
+
+    [Fact]
+    public void A_connection_lost_after_opening_is_reported_as_disconnected()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient(WebSocketConnector.Create);
+        net.Connect(client, _server.WsHost, _server.WsPort);
+
+        // An unknown operation is malformed: the server drops this connection after the echo before it.
+        client.Send(NetHarness.Stream(NetHarness.Echo("last"), NetHarness.Frame(0x7F, [])));
+        net.Pump(() => net.Events.Contains("DisconnectedComplete:0"), "the loss");
+
+        Assert.Equal(["last"], net.Packets.Select(NetHarness.Text));
+        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0"], net.Events);
+    }
+
+    [Fact]
+    public void Reconnect_over_websocket_keeps_the_client_session()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient(WebSocketConnector.Create);
+        net.Connect(client, _server.WsHost, _server.WsPort);
+        var clientSession = NetHarness.Handler(client).CurrentClientSession;
+
+        client.Reconnect();
+        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
+
+        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
+        Assert.Same(clientSession, NetHarness.Handler(client).CurrentClientSession);
+        client.Send(NetHarness.Stream(NetHarness.Echo("back")));
+        net.Pump(() => net.Packets.Count == 1, "an echo after reconnecting");
+    }
+}

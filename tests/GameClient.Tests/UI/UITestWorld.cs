@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+using Engine.Content;
+using Engine.Events;
+using Engine.Hosting;
+using Engine.Platform;
+using GameCommon;
+
+namespace GameClient.Tests.UI;
+
+/// <summary>A fresh core world with the shipped built-in resources and a configuration of the dialog texts.</summary>
+internal static class UITestWorld
+{
+    public static readonly JsonObject Config = new()
+    {
+        ["UpdateTipsSizeStr"] = "{0:F2}",
+        ["UpdateTipsText_cn"] = "需要下载 {0}，是否更新？",
+        ["UpdateTipsTitle_cn"] = "更新提示",
+        ["Retry_cn"] = "重试",
+        ["Cancel_cn"] = "取消",
+        ["ResInitializeFailed_cn"] = "资源初始化失败",
+        ["UpdateTips_title_cn"] = "提示",
+        ["UpdateTips_BtnOk_cn"] = "确定",
+        ["UpdateTips_BtnCancel_cn"] = "取消",
+        ["CleanCache_title_cn"] = "清理缓存",
+        ["CleanCache_text_cn"] = "确定要清理吗？",
+        ["CleanCache_BtnOk_cn"] = "清理",
+        ["CleanCache_BtnCancel_cn"] = "不清理",
+        ["packages"] = new JsonArray(new JsonObject { ["package_name"] = "DefaultPackage", ["package_type"] = 0 }),
+    };
+
+    public static string BuiltinRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "game", "content", "Builtin");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            throw new DirectoryNotFoundException("game/content/Builtin not found above the test directory");
+        }
+    }
+
+    public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
+    {
+        CoreState.ResetAll();
+        var host = new HeadlessHost();
+        BuiltinResources.Root = BuiltinRoot;
+        Screen.SetSize(screenWidth, screenHeight);
+        GameConfig.SetConfigForTests((JsonObject)Config.DeepClone());
+        CoreState.OnReset(static () => GameConfig.SetConfigForTests(null));
+        EventHub.Initialize();
+        if (initializeUI) UIManager.GetInstance().Initialize(750, 1334);
+        return host;
+    }
+
+    /// <summary>Records the user events the dialogs send.</summary>
+    public static List<string> RecordUserEvents()
+    {
+        var sent = new List<string>();
+        void On<T>() where T : IEventMessage => EventHub.AddListener<T>(m => sent.Add(m.GetType().Name));
+        On<UserEventDefine.UserTryInitialize>();
+        On<UserEventDefine.UserBeginDownloadWebFiles>();
+        On<UserEventDefine.UserTryRequestPackageVersion>();
+        On<UserEventDefine.UserTryUpdatePackageManifest>();
+        On<UserEventDefine.UserTryDownloadWebFiles>();
+        return sent;
+    }
+}

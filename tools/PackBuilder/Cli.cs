@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Assets.Build;
+
+namespace PackBuilder;
+
+/// <summary>The command line: parses options, runs a command, maps failures to exit codes.</summary>
+public static class Cli
+{
+    public const int Ok = 0;
+    public const int BuildFailed = 1;
+    public const int UsageError = 2;
+    public const int KeyError = 3;
+
+    public const string KeyEnvironment = "PACKBUILDER_SIGNING_KEY";
+    public const string KeyFileEnvironment = "PACKBUILDER_SIGNING_KEY_FILE";
+
+    public const string Usage = """
+        PackBuilder: builds signed asset packages as plain static files.
+
+        Usage:
+          PackBuilder build --content DIR --output DIR [options]
+          PackBuilder keygen [--key FILE]
+          PackBuilder --help
+
+        build options:
+          --content DIR        folder with one content folder per package (for example game/content/packages)
+          --output DIR         server root; files go to DIR/<platform>/<package>/<build-version>/
+          --package NAME       package to build (repeatable; default: every folder under --content)
+          --version V          package version (default: UTC time yyyyMMddHHmmss)
+          --platform P         platform folder (default: StandaloneWindows64)
+          --build-version BV   build-version folder (default: 1)
+          --key FILE           PEM private key (ECDSA P-256); default: $PACKBUILDER_SIGNING_KEY (PEM text),
+                               $PACKBUILDER_SIGNING_KEY_FILE, else the development key .keys/package-signing.pem
+                               in the repository, made on first use
+          --builtin DIR        also copy each package version to DIR/<package>/ as built-in files
+          --builtin-tag TAG    only bundles with this tag become built-in files (repeatable)
+          --public-key-out F   also write the public key (PEM) to F, for shipping with the application
+
+        The public key is always written to DIR/package-signing.pub.pem of --output.
+        Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return args.Length == 0 ? UsageError : Ok;
+        }
+        Options options;
+        try
+        {
+            options = Options.Parse(args.Skip(1).ToArray());
+        }
+        catch (ArgumentException e)
+        {
+            error.WriteLine($"PackBuilder: {e.Message}; see --help");
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(Usage);
+            return Ok;
+        }
+        return args[0] switch
+        {
+            "build" => Build(options, output, error),
+            "keygen" => KeyGen(options, output, error),
+            _ => Unknown(args[0], error),
+        };
+    }
+
+    private static int Unknown(string command, TextWriter error)
+    {
+        error.WriteLine($"PackBuilder: unknown command \"{command}\"; see --help");
+        return UsageError;
+    }
+
+    private static int KeyGen(Options o, TextWriter output, TextWriter error)
+    {
+        var path = o.Key ?? DevKeyPath();
+        if (File.Exists(path))
+        {
+            error.WriteLine($"PackBuilder: {path} exists already; delete it first to make a new key");
+            return KeyError;
+        }
+        using var key = SigningKeys.LoadOrCreate(path, out _);
+        output.WriteLine($"created signing key {path}");
+        output.WriteLine($"public key {SigningKeys.PublicKeyPathFor(path)}");
+        return Ok;
+    }
+
+    private static int Build(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.Content == null || o.Output == null)
+        {
+            error.WriteLine("PackBuilder: build needs --content and --output; see --help");
+            return UsageError;
+        }
+        if (!Directory.Exists(o.Content))
+        {
+            error.WriteLine($"PackBuilder: content folder not found: {o.Content}");
+            return BuildFailed;
+        }
+        ECDsa key;
+        try
+        {
+            key = LoadKey(o, output);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+            return KeyError;
+        }
+        using (key)
+        {
+            var packages = o.Packages.Count > 0
+                ? o.Packages
+                : Directory.GetDirectories(o.Content).Select(Path.GetFileName).Where(n => n != null && !n.StartsWith('.')).Select(n => n!).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            if (packages.Count == 0)
+            {
+                error.WriteLine($"PackBuilder: no package folders in {o.Content}");
+                return BuildFailed;
+            }
+            var version = o.Version ?? DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                Directory.CreateDirectory(o.Output);
+                File.WriteAllText(Path.Combine(o.Output, SigningKeys.PublicKeyFile), SigningKeys.PublicKeyPem(key));
+                if (o.PublicKeyOut != null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(o.PublicKeyOut))!);
+                    File.WriteAllText(o.PublicKeyOut, SigningKeys.PublicKeyPem(key));
+                }
+                foreach (var package in packages)
+                {
+                    var contentDir = Path.Combine(o.Content, package);
+                    if (!Directory.Exists(contentDir))
+                    {
+                        error.WriteLine($"PackBuilder: package folder not found: {contentDir}");
+                        return BuildFailed;
+                    }
+                    var outDir = Path.Combine(o.Output, o.Platform, package, o.BuildVersion);
+                    output.WriteLine($"building {package} {version} -> {outDir}");
+                    PackageBuilder.Build(new PackageBuildOptions
+                    {
+                        ContentDirectory = contentDir,
+                        PackageName = package,
+                        Version = version,
+                        OutputDirectory = outDir,
+                        SigningKey = key,
+                        BuiltinDirectory = o.Builtin,
+                        BuiltinTags = o.BuiltinTags,
+                        Progress = line => output.WriteLine("  " + line),
+                    });
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                error.WriteLine($"PackBuilder: build failed: {e.Message}");
+                return BuildFailed;
+            }
+            output.WriteLine($"done: {packages.Count} package(s) at version {version}");
+            return Ok;
+        }
+    }
+
+    private static ECDsa LoadKey(Options o, TextWriter output)
+    {
+        if (o.Key != null)
+        {
+            if (!File.Exists(o.Key)) throw new IOException($"key file {o.Key} not found (make one with: PackBuilder keygen --key {o.Key})");
+            return SigningKeys.FromPem(File.ReadAllText(o.Key));
+        }
+        var pem = Environment.GetEnvironmentVariable(KeyEnvironment);
+        if (!string.IsNullOrWhiteSpace(pem)) return SigningKeys.FromPem(pem);
+        var file = Environment.GetEnvironmentVariable(KeyFileEnvironment);
+        if (!string.IsNullOrWhiteSpace(file)) return SigningKeys.FromPem(File.ReadAllText(file));
+        var dev = DevKeyPath();
+        var key = SigningKeys.LoadOrCreate(dev, out var created);
+        if (created) output.WriteLine($"created development signing key {dev} (git-ignored; never commit it)");
+        return key;
+    }
+
+    /// <summary>.keys/package-signing.pem in the repository root (the folder holding GameClient.slnx), else the current folder.</summary>
+    public static string DevKeyPath()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
+                return Path.Combine(dir.FullName, SigningKeys.DevKeyFolder, SigningKeys.PrivateKeyFile);
+        return Path.Combine(Directory.GetCurrentDirectory(), SigningKeys.DevKeyFolder, SigningKeys.PrivateKeyFile);
+    }
+}
