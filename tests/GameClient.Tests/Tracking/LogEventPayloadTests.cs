@@ -60,6 +60,7 @@ public class LogEventPayloadTests
 
         // After the configuration: device properties, the account, a checkpoint and a code outside the table.
         m.UpdateAccountInfo("acc-1");
+        m.UpdateRoleInfo(new LogEventRoleInfo { role_name = "Hero", role_id = "r-9", role_login_time = 1234, server_name = "S1" });
         m.LogEvent(CLogEventDefine.eEnterServer, "s1");
         m.LogEventCheckPoint(CLogEventDefine.checkpoint, new() { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" });
         m.LogEvent((CLogEventDefine)999, "");
@@ -80,7 +81,7 @@ public class LogEventPayloadTests
         Assert.Equal(encipher ? MD5Utils.CalculateMD5(Engine.Platform.Device.Model) : Engine.Platform.Device.Model, props["device_model"]!.GetValue<string>());
         Assert.Equal(Prefs.GetInt("LogEvent_InstallTime"), props["install_time"]!.GetValue<int>());
         Assert.Equal(JsonValueKind.Number, props["network_type"]!.GetValueKind());
-        Assert.Equal("", props["role_name"]!.GetValue<string>());
+        Assert.Equal(("Hero", "S1", 1234), (props["role_name"]!.GetValue<string>(), props["server_name"]!.GetValue<string>(), props["role_login_time"]!.GetValue<int>()));
         Assert.All(PropertyKeys[^6..], k => Assert.Null(props[k]));
         Assert.Equal("{\"step\":\"1000\",\"desc\":\"应用启动\",\"logtype\":\"_GAMES_\"}", report[1]!["properties"]!.ToJsonString(new JsonSerializerOptions
         {
