@@ -37,7 +37,7 @@ public class Boot : Component
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
         GameSettingManager.GetInstance().Initialize();
-        // LogEventManager.Instance.LogEvent(240, "") goes here (eCSharpRun).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eCSharpRun, "");
         SceneObject.KeepAcrossScenes = true;
     }
 
@@ -65,15 +65,15 @@ public class Boot : Component
         EventHub.Initialize();
         // ResManager.Initialize() goes here.
         UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
-        // LogEventManager.Instance.LogEvent(242, "") goes here (eBeforeInitResVersion).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
         // Step C: the resource manager's start (patch flow and hot-update code).
-        // LogEventManager.Instance.LogEvent(25, "") goes here (eInitResVersion).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");
         // yield return ResManager.OnStart(PlayMode); goes here.
 
         // Step D: the code root, loaded without waiting.
-        // LogEventManager.Instance.LogEvent(29, "") goes here (eResManagerStart).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eResManagerStart, "");
         // ResManager.LoadAssetAsync(GameConfig.GetStringValue("CodeRootPrefab", null), <shared callback calling
         //     InstantiateCodeRoot with the handle's asset, then releasing the handle>, 0, default package) goes here.
         yield break;
