@@ -13,12 +13,7 @@ public sealed class AssetHandleTests : IDisposable
     {
         _w.WriteDefaultContent();
         _w.Write("DefaultPackage", "Assets/Text/a.txt", "alpha");
-        GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject());
-        FsmInitializePackage.EditorContentRoot = _w.ContentRoot;
-        ResManager.Initialize();
-        // The resource mode stays at its initial value, the editor simulation.
-        var start = GameManager.GetInstance().StartCoroutine(ResManager.AssetManager!.OnStart());
-        _w.RunUntil(() => start.IsDone, "the asset manager start");
+        _w.StartEditorPackages();
     }
 
     public void Dispose() => _w.Dispose();

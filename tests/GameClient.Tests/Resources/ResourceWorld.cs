@@ -75,6 +75,17 @@ public sealed class ResourceWorld : IDisposable
             EventHub.AddListener(type, Events.Add);
     }
 
+    /// <summary>Initialises the resource manager and brings the packages up in the editor simulation (no server).</summary>
+    public void StartEditorPackages()
+    {
+        GameConfig.SetConfigForTests(new JsonObject());
+        FsmInitializePackage.EditorContentRoot = ContentRoot;
+        ResManager.Initialize();
+        // The resource mode keeps its initial value, the editor simulation.
+        var start = GameManager.GetInstance().StartCoroutine(ResManager.AssetManager!.OnStart());
+        RunUntil(() => start.IsDone, "the asset manager start");
+    }
+
     public string FolderOf(string package, string location) => Path.Combine(ContentRoot, package, location);
 
     public void Write(string package, string location, string text) => Write(package, location, System.Text.Encoding.UTF8.GetBytes(text));
