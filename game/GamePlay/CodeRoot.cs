@@ -36,7 +36,7 @@ public sealed class CodeRoot : Component
         GameLogger.Log($"[CodeRoot] read {GameAssets.ConfigPackage}:{GameConfig}: room {config.Room}, transport {config.Transport}");
         GameServicesSetup.Install();
         PatchEventDefine.CloseLoadingUIEventMessage.SendEventMessage();
-        GameServices.Telemetry.Checkpoint("EnterGame", "code root started");
+        GameServices.Telemetry.Event(CLogEventDefine.eGamePlayMainRun, "");
         if (!GameUI.AddPackage(UiPackage)) GameLogger.Error("[CodeRoot] the UI package " + UiPackage + " could not be loaded");
         Flow = new GameFlow(config, SceneObject);
         Flow.Show(new TitleScreen(Flow));

@@ -13,6 +13,10 @@ public sealed class RoomClient
     private NetClient? _client;
     private string _room = "";
     private string _name = "";
+    private string _baseName = "";
+    private int _nameTries;
+    private const int NameTaken = 2;
+    private const int MaxNameTries = 8;
 
     public RoomClient(bool webSocket) => WebSocket = webSocket;
 
@@ -42,6 +46,8 @@ public sealed class RoomClient
     {
         _room = RoomProtocol.FitText(room);
         _name = RoomProtocol.FitText(name);
+        _baseName = _name;
+        _nameTries = 0;
         if (!TrySplit(address, out var host, out var port))
         {
             Fail("房间服务器地址无效：" + address);
@@ -59,13 +65,21 @@ public sealed class RoomClient
         InRoom = false;
     }
 
+    /// <summary>Leaves the room and closes the connection.</summary>
+    public void Close()
+    {
+        Leave();
+        _client?.Disconnect();
+        Connected = false;
+    }
+
     public void RefreshMembers()
     {
         if (InRoom) Send(RoomProtocol.MembersPacket());
     }
 
     /// <summary>"127.0.0.1:40123" or "ws://127.0.0.1:40124"; the WebSocket connector takes the scheme with the host.</summary>
-    internal static bool TrySplit(string address, out string host, out int port)
+    public static bool TrySplit(string address, out string host, out int port)
     {
         host = "";
         port = 0;
@@ -133,6 +147,15 @@ public sealed class RoomClient
                 break;
             case RoomProtocol.Error:
                 var code = payload.Length > 1 ? payload[1] : 0;
+                if (code == NameTaken && !InRoom && _nameTries < MaxNameTries)
+                {
+                    // Someone in the room has this name already (the same account in a second window): join as "name#2".
+                    _nameTries++;
+                    _name = RoomProtocol.FitText(_baseName[..Math.Min(_baseName.Length, 24)] + "#" + (_nameTries + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    GameLogger.Log($"[Room] name taken, joining as {_name}");
+                    Send(RoomProtocol.JoinPacket(_room, _name));
+                    break;
+                }
                 LastError = code == 2 ? "该名字已在房间中" : code == 3 ? "房间已满" : $"房间服务错误 {code}";
                 GameLogger.Warning($"[Room] service error {code}: {System.Text.Encoding.UTF8.GetString(payload, Math.Min(2, payload.Length), Math.Max(0, payload.Length - 2))}");
                 Failed?.Invoke(LastError);

@@ -13,7 +13,7 @@ public static class GameServices
 
     public static IAccountService Account
     {
-        get => _account ??= new LocalAccountService();
+        get => _account ??= new SdkAccountService();
         set => _account = value;
     }
 
@@ -25,7 +25,7 @@ public static class GameServices
 
     public static IEffectPool Effects
     {
-        get => _effects ??= new TemplateEffectPool();
+        get => _effects ??= new PooledEffects();
         set => _effects = value;
     }
 

@@ -9,8 +9,9 @@ public interface IAccountService
     /// <summary>Calls <paramref name="done"/> once with the outcome and a text for the player.</summary>
     void Pay(DemoProduct product, AccountInfo account, Action<PayOutcome, string> done);
 
-    /// <summary>The role's login and the game state, reported to the platform.</summary>
+    /// <summary>The role's login, reported to event tracking and the platform.</summary>
     void ReportRoleLogin(AccountInfo account);
 
+    /// <summary>A game event of the role (entering the lobby, a battle's end), reported to the platform.</summary>
     void ReportGameInfo(AccountInfo account, string scene);
 }

@@ -22,5 +22,5 @@ public sealed class LocalAccountService : IAccountService
 
     public void ReportRoleLogin(AccountInfo account) => GameLogger.Log($"[Account] role login {account.Uid} at {Time.UnixTimeSeconds}");
 
-    public void ReportGameInfo(AccountInfo account, string scene) => GameLogger.Log($"[Account] game info {account.Uid} {scene}");
+    public void ReportGameInfo(AccountInfo account, string scene) => GameLogger.Log($"[Account] game event {scene} of {account.Uid}");
 }

@@ -2,10 +2,10 @@ using GameCommon;
 
 namespace GameCore.Services;
 
-/// <summary>Event tracking for a build without the tracking service: the events go to the log only.</summary>
+/// <summary>Event tracking through the tracking manager, and report steps through the SDK's report utility.</summary>
 public sealed class LogTelemetry : ITelemetry
 {
-    public void Event(int code, string text) => GameLogger.Log($"[Telemetry] event {code} {text}");
+    public void Event(CLogEventDefine code, string text) => LogEventManager.Instance.LogEvent(code, text);
 
-    public void Checkpoint(string step, string desc) => GameLogger.Log($"[Telemetry] checkpoint {step} {desc}");
+    public void Step(SdkReportStep step) => SDKReportUtil.ReportStepGameEvent(step);
 }

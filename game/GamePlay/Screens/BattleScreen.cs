@@ -78,7 +78,7 @@ public sealed class BattleScreen : Screen
             _endTimer = 3; // back to the lobby through the result screen, which shows the failure
             return;
         }
-        GameServices.Telemetry.Event(BattleStartEvent, cfg.BattleLocation);
+        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, "battle");
         ApplyEvents(_session.Update(0));
         UpdateAutoTitle(_session.IsAuto);
         BuildSkillButtons();
@@ -311,7 +311,4 @@ public sealed class BattleScreen : Screen
             spark.Play(field, x, y);
         });
     }
-
-    /// <summary>Event-tracking codes of the game's own range.</summary>
-    public const int BattleStartEvent = 5002;
 }

@@ -26,6 +26,7 @@ public sealed class LobbyScreen : Screen
     private UIPanel _members = new UIGroup();
     private UIButton _pay = new();
     private bool _paying;
+    private bool _joinReported;
 
     public LobbyScreen(GameFlow flow) : base(flow)
     {
@@ -47,8 +48,8 @@ public sealed class LobbyScreen : Screen
         _pay = GameUI.Require<UIButton>(View, "shopPanel/btnPay");
         _pay.SetClick(Pay);
         GameUI.Require<UIButton>(View, "btnBattle").SetClick(StartBattle);
-        if (account != null) GameServices.Account.ReportGameInfo(account, "lobby");
-        GameServices.Telemetry.Checkpoint("EnterGameFinish", "lobby shown");
+        if (account != null) GameServices.Account.ReportGameInfo(account, "enter_lobby");
+        GameServices.Telemetry.Step(SdkReportStep.EnterGameFinish);
         JoinRoom();
         ShowMembers();
     }
@@ -98,6 +99,11 @@ public sealed class LobbyScreen : Screen
         foreach (var c in _members.Children.ToArray()) c.Dispose();
         var room = Flow.Room;
         if (room == null || !room.InRoom) return;
+        if (!_joinReported)
+        {
+            _joinReported = true;
+            GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, room.Room);
+        }
         var y = 0f;
         foreach (var name in room.Members.Take(6))
         {
@@ -132,8 +138,7 @@ public sealed class LobbyScreen : Screen
         _shopStatus.Text = "正在打开支付……";
         _shopStatus.Color = Palette.Muted;
         var product = Flow.Config.Product;
-        GameServices.Telemetry.Event(PayStartEvent, product.Id);
-        GameServices.Account.Pay(product, Flow.Account, (outcome, text) =>
+                GameServices.Account.Pay(product, Flow.Account, (outcome, text) =>
         {
             _paying = false;
             if (View == null) return;
@@ -151,10 +156,6 @@ public sealed class LobbyScreen : Screen
 
     private void StartBattle()
     {
-        GameServices.Telemetry.Checkpoint("BattleStart", "battle button");
         Flow.Show(new BattleScreen(Flow));
     }
-
-    /// <summary>Event-tracking code of a payment's start (the game's own range).</summary>
-    public const int PayStartEvent = 5001;
 }

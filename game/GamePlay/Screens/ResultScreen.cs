@@ -11,8 +11,6 @@ namespace GamePlay.Screens;
 /// <summary>The battle's result as the library reports it (<c>BC_GetBattleResult</c>): outcome, reason, time and each unit's figures.</summary>
 public sealed class ResultScreen : Screen
 {
-    public const int BattleEndEvent = 5003;
-
     private readonly string _failure;
 
     public ResultScreen(GameFlow flow, string failure = "") : base(flow) => _failure = failure;
@@ -48,7 +46,7 @@ public sealed class ResultScreen : Screen
         reason.Text = ReasonText(result["reason"]?.ToString(), win) + string.Format(CultureInfo.InvariantCulture, " · 用时 {0:0.0} 秒", ms / 1000);
         ShowStats(result["units"] as JsonArray);
 
-        GameServices.Telemetry.Event(BattleEndEvent, win ? "win" : "lose");
+        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, win ? "result_win" : "result_lose");
         if (Flow.Account != null) GameServices.Account.ReportGameInfo(Flow.Account, win ? "battle_win" : "battle_lose");
         GameLogger.Log($"[Result] {Outcome}: {result["reason"]}, {ms} ms");
     }

@@ -43,7 +43,7 @@ public sealed class TitleScreen : Screen
         _busy = true;
         _login.Enabled = false;
         _hint.Text = "正在登录……";
-        GameServices.Telemetry.Checkpoint("LoginStart", "login button");
+        GameServices.Telemetry.Event(CLogEventDefine.eClickLogin, "");
         GameServices.Account.Login((account, reason) =>
         {
             _busy = false;
@@ -57,7 +57,8 @@ public sealed class TitleScreen : Screen
             }
             Flow.Account = account;
             GameLogger.Log($"[Title] logged in as {account.Uid} ({account.NickName})");
-            GameServices.Telemetry.Checkpoint("LoginFinish", "login finished");
+            GameServices.Telemetry.Event(CLogEventDefine.eLoginSDKAccount, account.Uid);
+            GameServices.Telemetry.Step(SdkReportStep.LoginFinish);
             GameServices.Account.ReportRoleLogin(account);
             ShowAccount(account);
         });

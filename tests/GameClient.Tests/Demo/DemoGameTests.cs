@@ -86,6 +86,8 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         Assert.True(sawNumbers, "no floating damage numbers");
         Assert.True(sawSparks, "no hit effects");
         Assert.Equal(0, battle.SparksInFlight);
+        // The sparks came from the resource manager's pool and went back into it.
+        Assert.True(GameCommon.ObjectPoolManager.GetInstance().GetOrCreatePool(BattleScreen.HitSparkTemplate).CachedCount > 0);
 
         var result = Assert.IsType<ResultScreen>(world.Flow.Current);
         var json = JsonNode.Parse(world.Flow.LastResult!)!.AsObject();

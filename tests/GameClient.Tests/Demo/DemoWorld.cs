@@ -5,6 +5,8 @@ using Engine.Content;
 using Engine.Events;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Phone.Bridge;
+using Engine.Phone.Publisher;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
@@ -22,9 +24,10 @@ public sealed class DemoWorld : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "demo-tests-" + Guid.NewGuid().ToString("N"));
 
-    public DemoWorld(GameServerFixture servers, bool webSocket = false, Action<JsonObject>? config = null)
+    public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null)
     {
         CoreState.ResetAll();
+        JavaBridge.Reset();
         Directory.CreateDirectory(_data);
         Application.PersistentDataPath = _data;
         Log.Console = null;
@@ -39,13 +42,28 @@ public sealed class DemoWorld : IDisposable
             ["RoomTransport"] = webSocket ? "ws" : "tcp",
             ["packages"] = new JsonArray(new JsonObject { ["package_name"] = "DefaultPackage", ["package_type"] = 0 }),
         };
-        config?.Invoke(settings);
+        if (publisherScenario != null)
+        {
+            settings["IsSDK"] = "1";
+            settings["SDKAppId"] = "12345678";
+            settings["SDKAppSecretKey"] = "demo-secret";
+        }
         GameConfig.SetConfigForTests(settings);
         CoreState.OnReset(static () => GameConfig.SetConfigForTests(null));
         EventHub.Initialize();
+        if (publisherScenario != null)
+        {
+            // The desktop stand-in of the phone-side SDK answers the facade as the phone would.
+            PlayerActivity.Install();
+            Publisher = DesktopPublisherSdk.Install(PublisherScenario.Parse(publisherScenario));
+            var init = new SceneObject("sdk-init").AddComponent<Runner>().StartRoutine(SDKManager.Initialize());
+            Assert.True(Host.RunUntil(() => init.IsDone, 300), "the SDK did not initialise");
+        }
         UIManager.GetInstance().Initialize(750, 1334);
         AssetPackages.Destroy();
-        AssetPackages.Initialize();
+        ResManager.Initialize();
+        // The boot component steps the resource manager every frame; here a frame system does.
+        World.AddFrameSystem("demo.resmanager", 50, ResManager.OnUpdate);
         foreach (var name in new[] { "DefaultPackage", "ConfigPackage" })
         {
             var package = AssetPackages.CreatePackage(name);
@@ -62,13 +80,18 @@ public sealed class DemoWorld : IDisposable
 
     public HeadlessHost Host { get; }
 
+    public DesktopPublisherSdk? Publisher { get; }
+
+    /// <summary>SDK methods the game asked the phone side for, in order.</summary>
+    public List<string> SdkCalls => Publisher!.Journal.Where(c => c.Bridge == "unity2Android").Select(c => c.Method).ToList();
+
     public List<(LogType Type, string Message)> Logs { get; } = new();
 
     public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Message);
 
-    public CodeRoot Root { get; private set; } = null!;
+    public CodeRoot? Root { get; private set; }
 
-    public GameFlow Flow => Root.Flow!;
+    public GameFlow Flow => Root!.Flow!;
 
     public static string RepoRoot
     {
@@ -115,10 +138,17 @@ public sealed class DemoWorld : IDisposable
         Assert.Fail("timed out waiting for " + what);
     }
 
+    private sealed class Runner : Component
+    {
+    }
+
     public void Dispose()
     {
+        // Network clients live until the process ends: close this world's room connection so the next world starts alone.
+        (Root?.Flow?.Room)?.Close();
         Host.Shutdown();
         CoreState.ResetAll();
+        JavaBridge.Reset();
         AssetPackages.Destroy();
         BuiltinResources.Overrides.Clear();
         try
