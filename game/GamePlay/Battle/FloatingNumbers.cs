@@ -11,6 +11,9 @@ public sealed class FloatingNumbers
     private readonly List<Entry> _active = new();
     private readonly Stack<UIText> _free = new();
 
+    // A fixed seed: the same battle scatters its numbers the same way every time.
+    private readonly Random _scatter = new(7);
+
     public FloatingNumbers(UIPanel layer) => _layer = layer;
 
     public int ActiveCount => _active.Count;
@@ -28,6 +31,9 @@ public sealed class FloatingNumbers
         t.Text = text;
         t.Color = color;
         t.FontSize = size;
+        // Hits that land together spread out a little so each stays readable.
+        x += _scatter.Next(-40, 41);
+        y += _scatter.Next(-18, 19);
         t.SetSize(200, size * 1.4f);
         t.SetXY(x - 100, y - size);
         t.Alpha = 1;

@@ -21,8 +21,9 @@ public sealed class BattleScreen : Screen
     /// <summary>Seconds between the end of the battle and the result screen, so the last blows can be seen.</summary>
     private const float ResultDelay = 1.5f;
 
-    private static readonly float[] AllyLanes = [0, 260, 520];
-    private static readonly float[] EnemyLanes = [130, 390, 650];
+    // Both sides share the lanes: allies stand left of their position and enemies right of it, so two units that
+    // meet face each other instead of overlapping.
+    private static readonly float[] Lanes = [20, 290, 560];
 
     private readonly Dictionary<int, UnitView> _units = new();
     private readonly Dictionary<int, SkillButton> _skillButtons = new();
@@ -261,9 +262,8 @@ public sealed class BattleScreen : Screen
         var panel = UIPackages.CreateObject("Game", "Unit");
         if (panel == null) return;
         var name = _session?.Units.FirstOrDefault(u => u.Id == id).Name ?? "";
-        var lanes = team == 0 ? AllyLanes : EnemyLanes;
         var index = team == 0 ? _allies++ : _enemies++;
-        var unit = new UnitView(id, team, name, panel) { X = x, LaneY = lanes[index % lanes.Length] + index / lanes.Length * 40 };
+        var unit = new UnitView(id, team, name, panel) { X = x, LaneY = Lanes[index % Lanes.Length] + index / Lanes.Length * 40 };
         panel.Name = "unit" + id;
         panel.SortingOrder = (int)unit.LaneY;
         unit.SetHp(hp, maxHp);
@@ -288,10 +288,11 @@ public sealed class BattleScreen : Screen
 
     private void Place(UnitView u)
     {
-        const float margin = 60;
+        const float margin = 150;
         var usable = Math.Max(1, _field.Width - 2 * margin);
         var px = margin + u.X / _setup.FieldWidth * usable;
-        u.View.SetXY(px - u.View.Width / 2, u.LaneY);
+        // The portrait spans 15..135 of the unit's box: its edge towards the enemy sits a little off the position.
+        u.View.SetXY(u.Team == 0 ? px - 140 : px - 10, u.LaneY);
     }
 
     private void SpawnSpark(float x, float y)
