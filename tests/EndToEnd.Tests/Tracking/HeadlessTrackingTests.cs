@@ -34,6 +34,9 @@ public sealed class HeadlessTrackingTests : IDisposable
 
         var milestones = names.Where(n => n.Name != "checkpoint").Select(n => n.Name).ToList();
         Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart" }, milestones);
-        Assert.All(names, n => Assert.Equal("init", n.Request)); // all recorded before the first delivery slot
+        // The start-up step reported through the SDK utilities, as a checkpoint.
+        var checkpoint = Assert.Single(names, n => n.Name == "checkpoint");
+        var properties = System.Text.Json.Nodes.JsonNode.Parse(checkpoint.Properties)!.AsObject();
+        Assert.Equal(new[] { "step=1000", "desc=应用启动", "logtype=_GAMES_" }, properties.Select(p => p.Key + "=" + p.Value!.GetValue<string>()));
     }
 }
