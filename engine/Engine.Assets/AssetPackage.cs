@@ -155,6 +155,10 @@ public sealed class AssetPackage
 
     public bool CheckLocationValid(string location) => ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out _);
 
+    /// <summary>The bundle that holds a location in the active manifest (name, file, size, tags), or null.</summary>
+    public BundleInfo? GetBundleInfo(string location) =>
+        ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out var bundle) ? bundle : null;
+
     public AssetHandle LoadAssetAsync(string location, Type? type = null, uint priority = 0) => new(Provide(ProviderKind.Asset, location, type, sync: false, priority));
 
     public AssetHandle LoadAssetAsync<T>(string location, uint priority = 0) where T : EngineObject => LoadAssetAsync(location, typeof(T), priority);

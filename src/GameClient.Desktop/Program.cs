@@ -69,6 +69,8 @@ public static class Program
             Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
             return 3;
         }
+        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
+        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {
@@ -88,6 +90,7 @@ public static class Program
         // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
+        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
             for (var i = 0; i < frames && host.Frame(); i++) { }

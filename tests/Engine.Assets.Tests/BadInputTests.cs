@@ -79,13 +79,13 @@ public sealed class BadInputTests : PackageTestBase
         var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
         Faults.Add(blob.FileName, FaultPlan.Kind.Stall);
 
-        var version = Finish(package.RequestPackageVersionAsync(timeout: 3), frameSeconds: 0.5);
+        var version = Finish(package.RequestPackageVersionAsync(timeout: 3), frameSeconds: 0.01);
         Assert.Equal(EOperationStatus.Failed, version.Status);
         Assert.Equal("TestPackage: version request timed out after 3 s", version.Error);
 
         var downloader = package.CreateResourceDownloader("data", 10, 1, timeout: 5);
         downloader.BeginDownload();
-        Finish(downloader, frameSeconds: 0.5);
+        Finish(downloader, frameSeconds: 0.01);
         Assert.Equal(EOperationStatus.Failed, downloader.Status);
         Assert.Contains("no data for 5 s (time-out)", downloader.Error, StringComparison.Ordinal);
         // The retry resumes after the bytes that did arrive, and those are kept for a later attempt.

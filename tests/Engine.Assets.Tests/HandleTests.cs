@@ -30,6 +30,7 @@ public sealed class HandleTests : PackageTestBase
         Assert.Same(a.AssetObject, b.AssetObject);
         Assert.IsType<Sprite>(sprite.AssetObject);
         Assert.Equal(1, _package.LoadedBundleCount);
+        Assert.Equal("assets_ui", _package.GetBundleInfo("Assets/UI/Logo")!.Name);
 
         a.Release();
         a.Release(); // twice is once

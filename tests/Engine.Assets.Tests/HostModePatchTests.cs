@@ -68,9 +68,11 @@ public sealed class HostModePatchTests : PackageTestBase
         var requests = Faults.RequestsFor(blob.FileName);
         Assert.Equal(2, requests.Count);
         Assert.Null(requests[0].Range);
-        Assert.Equal(200_000, requests[0].BytesSent);
-        Assert.Equal("bytes=200000-", requests[1].Range);
-        Assert.Equal(blob.Size - 200_000, requests[1].BytesSent);
+        // The second request starts where the received bytes end (all 200000 unless the drop lost some in flight).
+        Assert.StartsWith("bytes=", requests[1].Range);
+        var resumedAt = long.Parse(requests[1].Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(resumedAt, 1, 200_000);
+        Assert.Equal(blob.Size - resumedAt, requests[1].BytesSent);
         Assert.Equal(blob.Size, new FileInfo(Path.Combine(CachedBundles, blob.FileName)).Length);
         Assert.Empty(Directory.GetFiles(Path.Combine(CacheDirectory, "temp")));
         var raw = package.LoadRawFileSync("Assets/Data/blob.bytes");

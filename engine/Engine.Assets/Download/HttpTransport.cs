@@ -18,6 +18,8 @@ internal static class HttpTransport
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
+        // Caps whole-file reads (version files, manifests, signatures); bundles are streamed and checked against their size.
+        MaxResponseContentBufferSize = 64 * 1024 * 1024,
     };
 
     /// <summary>Fetches a small file whole (version file, manifest, signature).</summary>

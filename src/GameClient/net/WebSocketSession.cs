@@ -15,7 +15,6 @@ public sealed class WebSocketSession : INetSession
     private volatile WeakReference<IClientSession>? mClientSession;
     private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
     private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
-    private readonly byte[] mMessageBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE];
     private readonly object mReceiveLock = new();
     private readonly object mSendLock = new();
     private readonly Queue<MemoryStream> mSendQueue = new();
@@ -51,24 +50,26 @@ public sealed class WebSocketSession : INetSession
 
     private async Task ReceiveLoop(ClientWebSocket socket)
     {
+        // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
+        var buffer = new byte[TCPCommon.RECV_BUFFER_SIZE];
         try
         {
             while (socket.State == WebSocketState.Open)
             {
                 int room;
-                lock (mReceiveLock) room = Math.Min(mMessageBuffer.Length, mReceiveBuffer.Free);
+                lock (mReceiveLock) room = Math.Min(buffer.Length, mReceiveBuffer.Free);
                 if (room <= 0)
                 {
                     GameLogger.Error("websocket receive buffer overflow, closing");
                     break;
                 }
-                var result = await socket.ReceiveAsync(mMessageBuffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
+                var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     _ = CloseQuietly(socket);
                     break;
                 }
-                if (!OnMessage(socket, result.Count)) break;
+                if (!OnMessage(socket, buffer, result.Count)) break;
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
@@ -78,14 +79,14 @@ public sealed class WebSocketSession : INetSession
         Lost(socket);
     }
 
-    private bool OnMessage(ClientWebSocket socket, int count)
+    private bool OnMessage(ClientWebSocket socket, byte[] buffer, int count)
     {
         string? fault;
         lock (mReceiveLock)
         {
             // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
             if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
-            if (!mReceiveBuffer.Write(mMessageBuffer, 0, count)) fault = "websocket receive buffer overflow, closing";
+            if (!mReceiveBuffer.Write(buffer, 0, count)) fault = "websocket receive buffer overflow, closing";
             else fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
         }
         if (fault == null) return true;

@@ -37,7 +37,7 @@ public class Boot : Component
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
         GameSettingManager.GetInstance().Initialize();
-        // LogEventManager.Instance.LogEvent(240, "") goes here (eCSharpRun).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eCSharpRun, "");
         SceneObject.KeepAcrossScenes = true;
     }
 
@@ -58,23 +58,23 @@ public class Boot : Component
         // Step A: the SDK facade.
         GameLogger.Log("---------Boot start");
         GameManager.GetInstance().BootBehaviour = this;
-        // yield return SDKManager.Initialize(); goes here.
+        yield return SDKManager.Initialize();
 
         // Step B: the event hub, resource and UI managers, then the resource version.
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp);
         EventHub.Initialize();
         ResManager.Initialize();
         UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
-        // LogEventManager.Instance.LogEvent(242, "") goes here (eBeforeInitResVersion).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
         // Step C: the resource manager's start (patch flow and hot-update code).
-        // LogEventManager.Instance.LogEvent(25, "") goes here (eInitResVersion).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");
         yield return ResManager.OnStart(PlayMode);
         if (ResManager.StartUpError != null) yield break; // no game code: the error is on screen, start-up stops
 
         // Step D: the code root, loaded without waiting.
-        // LogEventManager.Instance.LogEvent(29, "") goes here (eResManagerStart).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eResManagerStart, "");
         var codeRoot = GameConfig.GetStringValue("CodeRootPrefab", null);
         if (string.IsNullOrEmpty(codeRoot)) GameLogger.Error("---------Boot: no CodeRootPrefab configured");
         else ResManager.LoadAssetAsync(codeRoot, OnCodeRootLoaded, 0, null);

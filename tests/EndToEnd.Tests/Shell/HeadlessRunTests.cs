@@ -42,7 +42,7 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.CreateDirectory(_dataDir);
         var config = Path.Combine(_dataDir, "other.json");
         File.WriteAllText(config, "{\"IsWebPC\":1,\"IsAutoUpdate\":7}");
-        var run = AppProcess.Run("--frames", "2", "--data-dir", _dataDir, "--config", config);
+        var run = AppProcess.Run("--headless", "--frames", "2", "--data-dir", _dataDir, "--config", config);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("-----------GameConfig,IsWebPC:True,IsAutoUpdate:7", run.Output, StringComparison.Ordinal);
     }

@@ -53,8 +53,11 @@ public abstract class PackageTestBase : IDisposable
             new IBackendModule[] { new TestServerModule(Content.ServerRoot, Faults), new FileServerModule() }).GetAwaiter().GetResult();
     }
 
-    /// <summary>Runs frames (with a short real pause for network I/O) until the condition holds; false after ~10 s.</summary>
-    protected bool Until(Func<bool> condition, double frameSeconds = 1.0 / 30, double realSeconds = 10)
+    /// <summary>
+    /// Runs frames (with a short real pause for network I/O) until the condition holds; false after ~10 s. Frames are
+    /// short by default so that a slow machine never reaches a 60-second engine-clock time-out within those 10 s.
+    /// </summary>
+    protected bool Until(Func<bool> condition, double frameSeconds = NetworkFrame, double realSeconds = 10)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -66,7 +69,9 @@ public abstract class PackageTestBase : IDisposable
         return true;
     }
 
-    protected T Finish<T>(T op, double frameSeconds = 1.0 / 30) where T : AsyncOperationBase
+    protected const double NetworkFrame = 0.002;
+
+    protected T Finish<T>(T op, double frameSeconds = NetworkFrame) where T : AsyncOperationBase
     {
         Assert.True(Until(() => op.IsDone, frameSeconds), $"{op.GetType().Name} did not finish");
         return op;

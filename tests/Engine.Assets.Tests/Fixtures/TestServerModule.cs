@@ -63,9 +63,11 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
             {
                 case FaultPlan.Kind.DropAfter:
                     var n = (int)Math.Min(fault.N, body.Length);
+                    sent = n;
+                    Record(ctx, rel, range, sent);
+                    recorded = true;
                     await ctx.Response.Body.WriteAsync(body[..n]);
                     await ctx.Response.Body.FlushAsync();
-                    sent = n;
                     await Task.Delay(50);
                     ctx.Abort();
                     return;
@@ -79,8 +81,11 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
                     try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
                     return;
             }
-            await ctx.Response.Body.WriteAsync(body);
+            // Recorded before the last byte goes out, so a client that has the whole file also sees the record.
             sent = body.Length;
+            Record(ctx, rel, range, sent);
+            recorded = true;
+            await ctx.Response.Body.WriteAsync(body);
         }
         finally
         {
