@@ -39,7 +39,9 @@ public sealed class SdkStartUpTests : ShellWorld
         Assert.True(EventHub.IsInitialized);
         Assert.Equal(("12345678", "7", "ch1", 2, 1), (Facade.AppId(), Facade.sdk.AreaID, Facade.Mc(), Facade.sdk.AuditType, Facade.sdk.UserIPArea));
 
-        Assert.Equal(63, Assert.Single(checkpoints).Id);
+        // RunApp comes first; the resource manager's start-up steps follow as the boot goes on.
+        Assert.All(checkpoints, c => Assert.Equal(63, c.Id));
+        Assert.Equal("1000", checkpoints[0].Map["step"]);
         Assert.Equal(new Dictionary<string, string> { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" }, checkpoints[0].Map);
         Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", Logs.Select(l => l.Message));
         Assert.Contains(publisher.Journal, c => c.Method == "reportBDCustomEvent"
