@@ -46,7 +46,10 @@ public class BootTrackingTests
         }
 
         var stored = f.Tracking.Service!.Store.List(null, 100);
-        Assert.Equal(new[] { "eCSharpRun", "checkpoint", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart" }, stored.Select(e => e.EventName));
+        // Milestones in order; the resource manager's own start-up steps add checkpoints after the first one.
+        Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart" },
+            stored.Where(e => e.EventName != "checkpoint").Select(e => e.EventName));
+        Assert.Equal("checkpoint", stored[1].EventName);
         var checkpoint = JsonNode.Parse(stored[1].Body)!["properties"]!;
         Assert.Equal(("1000", "应用启动"), (checkpoint["step"]!.GetValue<string>(), checkpoint["desc"]!.GetValue<string>()));
     }
