@@ -12,7 +12,8 @@ namespace GameClient.Desktop;
 /// Plays a list of input steps into the window, for end-to-end runs and demos: clicks go through the stage's pointer
 /// input at the centre of the named element, exactly as a mouse click there would.
 /// <code>[ {"click": "Title/btnLogin"}, {"waitFor": "Lobby/roomPanel/status", "text": "2 人"}, {"wait": 1.5},
-///   {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
+///   {"locate": "Lobby/btnBattle"}, {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
+/// "locate" prints "[input] locate PATH x y width height" in window pixels.
 /// An element path starts with the name of any visible element (a screen or a dialog) and goes on with child names.
 /// Each wait gives up after "timeout" seconds (30 by default): the run then quits with exit code 4.
 /// </summary>
@@ -111,6 +112,15 @@ public sealed class ScriptedInput
             var (sx, sy) = (r.X + r.Width / 2, r.Y + r.Height / 2);
             if (Find(clickPath) is UIButton target && UIStage.ButtonAt(sx, sy) != target) return false; // covered or disabled for now
             UIStage.Click(sx, sy);
+            return true;
+        }
+        if (step["locate"] is JsonValue l && l.TryGetValue<string>(out var locatePath))
+        {
+            // Where an element is on the screen, in window pixels, for whoever reads the run's output.
+            if (!Ready(locatePath, step)) return false;
+            var r = Find(locatePath)!.GlobalRect;
+            var k = UIStage.ContentScaleFactor;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[input] locate {0} {1:0} {2:0} {3:0} {4:0}", locatePath, r.X * k, r.Y * k, r.Width * k, r.Height * k));
             return true;
         }
         if (step["screenshot"] is JsonValue s && s.TryGetValue<string>(out var file))
