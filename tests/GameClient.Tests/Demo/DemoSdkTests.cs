@@ -13,6 +13,22 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
 
     public DemoSdkTests(GameServerFixture servers) => _servers = servers;
 
+    [Fact]
+    public void A_canceled_login_leaves_the_title_ready_to_try_again()
+    {
+        using var world = new DemoWorld(_servers, publisherScenario: $$"""{ "delaySeconds": 0.2, {{Account}}, "methods": { "login": "cancel" } }""");
+        world.StartCodeRoot();
+        var view = world.Flow.Current!.View!;
+
+        world.Click("btnLogin");
+        var hint = view.GetChild<UIText>("hint")!;
+        world.Pump(() => hint.Text != "正在登录……", "the login answer");
+        Assert.Equal("登录失败：已取消登录", hint.Text);
+        Assert.Null(world.Flow.Account);
+        Assert.True(view.GetChild<UIButton>("btnLogin")!.Enabled);
+        Assert.False(view.GetChild("btnStart")!.Visible);
+    }
+
     [Theory]
     [InlineData("success", "购买成功：月光礼包")]
     [InlineData("cancel", "已取消购买")]
