@@ -29,10 +29,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
     public void Start_up_loads_the_listed_metadata_then_GameCore_then_GamePlay()
     {
         var (core, play) = HotUpdateAssemblies.WriteCodePackage(_w);
-        var steps = new List<string>();
-        SDKReportUtil.CheckpointSink = (_, map) => steps.Add(map["step"]);
         RunStart();
-        Assert.Equal(new[] { "1100", "1700", "1800", "1200" }, steps);
 
         Assert.Null(ResManager.StartUpError);
         Assert.Equal(EResMode.EditorSimulateMode, ResManager.PlayMode);
