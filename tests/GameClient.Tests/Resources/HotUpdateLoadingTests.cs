@@ -14,7 +14,8 @@ public sealed class HotUpdateLoadingTests : IDisposable
 
     private void RunStart()
     {
-        System.Text.Json.Nodes.JsonObject config = new();
+        // A tracking address makes the manager record events; nothing listens there, so they stay queued.
+        System.Text.Json.Nodes.JsonObject config = new() { ["LogEventUrl"] = "http://127.0.0.1:9/" };
         GameConfig.SetConfigForTests(config);
         FsmInitializePackage.EditorContentRoot = _w.ContentRoot;
         ResManager.Initialize();
@@ -30,6 +31,10 @@ public sealed class HotUpdateLoadingTests : IDisposable
     {
         var (core, play) = HotUpdateAssemblies.WriteCodePackage(_w);
         RunStart();
+        // Each start-up step is recorded as an event-tracking checkpoint.
+        var steps = LogEventManager.Instance.QueuedEvents.Where(e => e.event_name == CLogEventDefine.checkpoint)
+            .Select(e => (string?)e.properties["step"]).ToList();
+        Assert.Equal(new[] { "1100", "1700", "1800", "1200" }, steps);
 
         Assert.Null(ResManager.StartUpError);
         Assert.Equal(EResMode.EditorSimulateMode, ResManager.PlayMode);

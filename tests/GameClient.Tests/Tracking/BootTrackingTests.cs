@@ -50,9 +50,9 @@ public class BootTrackingTests
             stored.Select(e => e.EventName));
         var checkpoint = JsonNode.Parse(stored[1].Body)!["properties"]!;
         Assert.Equal(("1000", "应用启动"), (checkpoint["step"]!.GetValue<string>(), checkpoint["desc"]!.GetValue<string>()));
-        // The resource manager's start: its own steps around the asset manager's patch flow.
-        Assert.Equal(new[] { "1100", "1700", "1800", "1200" },
-            stored.Skip(4).Take(4).Select(e => JsonNode.Parse(e.Body)!["properties"]!["step"]!.GetValue<string>()));
+        // The resource manager's start and the asset update report their own steps.
+        Assert.Equal(new[] { "1000", "1100", "1700", "1800", "1200" },
+            stored.Where(e => e.EventName == "checkpoint").Select(e => JsonNode.Parse(e.Body)!["properties"]!["step"]!.GetValue<string>()));
     }
 
     private static void Write(string root, string path, byte[] bytes)
