@@ -51,18 +51,19 @@ public static class Publisher
 
     public static IReadOnlyList<(string Package, PackageBuildResult Result)> Publish(PublishOptions o)
     {
-        if (!Directory.Exists(o.ContentRoot)) throw new DirectoryNotFoundException($"content folder not found: {o.ContentRoot}");
         Directory.CreateDirectory(o.OutputRoot);
         using var fileLock = AcquireLock(Path.Combine(o.OutputRoot, LockFile), o.Progress);
         var staging = Directory.CreateTempSubdirectory("packbuilder-code-").FullName;
         try
         {
+            // Without a content folder there is still the code package.
+            if (!Directory.Exists(o.ContentRoot)) o.Progress?.Invoke($"no content folder {o.ContentRoot}: only {o.CodePackage} is built");
             var ownCode = Path.Combine(o.ContentRoot, o.CodePackage);
             if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
             var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
             o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
 
-            var sources = Directory.GetDirectories(o.ContentRoot).Select(d => Path.GetFileName(d)!)
+            var sources = (Directory.Exists(o.ContentRoot) ? Directory.GetDirectories(o.ContentRoot) : Array.Empty<string>()).Select(d => Path.GetFileName(d)!)
                 .Where(n => !n.StartsWith('.') && n != o.CodePackage).OrderBy(n => n, StringComparer.Ordinal)
                 .Select(n => (Name: n, Dir: Path.Combine(o.ContentRoot, n))).Append((Name: o.CodePackage, Dir: staging)).ToList();
 
