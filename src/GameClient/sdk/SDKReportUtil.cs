@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace GameCommon;
+
+/// <summary>
+/// Reports start-up milestones: always as an event-tracking checkpoint, and to the publisher's SDK as well when it
+/// is in use. Reporting never fails its caller.
+/// </summary>
+public static class SDKReportUtil
+{
+    public static void ReportStepGameEvent(SdkReportStep step)
+    {
+        LogEventCheckPointReport(step);
+        if (SDKManager.IsSDK) ReportStepGameEventForAndroid(step);
+    }
+
+    public static void LogEventCheckPointReport(SdkReportStep step)
+    {
+        LogEventManager.Instance.LogEventCheckPoint(CLogEventDefine.checkpoint, com.tech.sdk.SdkReportSteps.CheckpointMap((int)step));
+    }
+
+    public static void ReportStepGameEventForAndroid(SdkReportStep step)
+    {
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "[SDKReportUtil-Android] 上报事件: sdkStep:{0}", step));
+        try
+        {
+            com.tech.sdk.SDKUtil.ReportStepGameEvent((com.tech.sdk.SdkReportStep)(int)step);
+        }
+        catch (Exception e)
+        {
+            GameLogger.Error(string.Format(CultureInfo.InvariantCulture, "[SDKReportUtil-Android] 上报失败: {0}, 错误: {1}", step, e.Message));
+        }
+    }
+
+    public static void ReportStepGameEventForWX(SdkReportStep step) =>
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "[SDKReportUtil-WX] 微信小游戏打点: {0}", step));
+
+    public static void ReportStepGameEventForDefault(SdkReportStep step)
+    {
+    }
+}
