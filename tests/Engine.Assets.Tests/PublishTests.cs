@@ -144,13 +144,12 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void Parallel_publishes_into_one_folder_wait_for_each_other_and_leave_one_consistent_version()
+    public async Task Parallel_publishes_into_one_folder_wait_for_each_other_and_leave_one_consistent_version()
     {
-        var runs = Enumerable.Range(0, 4).Select(i => Task.Run(() => Publish("20" + i))).ToArray();
-        Task.WaitAll(runs);
+        var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(() => Publish("20" + i))));
         // Exactly one run wrote each package; the others found it unchanged.
         foreach (var package in new[] { "CodePackage", "ConfigPackage", "DefaultPackage" })
-            Assert.Single(runs, r => !r.Result[package].Unchanged);
+            Assert.Single(runs, r => !r[package].Unchanged);
         var folder = Path.Combine(Served, "StandaloneWindows64", "CodePackage", "1");
         var version = File.ReadAllText(Path.Combine(folder, "CodePackage.version"));
         Assert.True(File.Exists(Path.Combine(folder, $"CodePackage_{version}.manifest.sig")));
