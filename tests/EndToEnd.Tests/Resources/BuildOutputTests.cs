@@ -17,7 +17,8 @@ public sealed class BuildOutputTests
         var expected = (Directory.Exists(content) ? Directory.GetDirectories(content).Select(Path.GetFileName) : Enumerable.Empty<string?>())
             .Where(n => !n!.StartsWith('.')).Append("CodePackage").Distinct().Order(StringComparer.Ordinal);
         var root = Path.Combine(Served, "StandaloneWindows64");
-        Assert.Equal(expected, Directory.GetDirectories(root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // Every package is there (a package folder removed from the content stays served for older clients).
+        Assert.Subset(Directory.GetDirectories(root).Select(Path.GetFileName).ToHashSet(), expected.ToHashSet());
 
         using var key = ManifestSignature.ImportPublicKey(File.ReadAllText(Path.Combine(App, "Builtin", "package-signing.pub.pem")));
         foreach (var package in expected)
