@@ -84,8 +84,6 @@ public class LogEventManager : Component
                 _instance = null;
                 logList.Clear();
             });
-            // Start-up steps reported through the SDK utilities become checkpoints here.
-            SDKReportUtil.CheckpointSink = static (code, map) => Instance.LogEventCheckPoint((CLogEventDefine)code, map);
         }
         _requestProcessor = new LogEventRequestProcessor(() => Encrypted);
         _startTime = Now;

@@ -37,7 +37,8 @@ public sealed class HeadlessTrackingTests : IDisposable
         // not finish here; the in-process boot test covers the whole sequence.
         Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion" }, milestones.Take(3));
         // The start-up step reported through the SDK utilities, as a checkpoint.
-        var checkpoint = Assert.Single(names, n => n.Name == "checkpoint");
+        // The first is boot's; the resource manager's start reports its own steps after it.
+        var checkpoint = names.First(n => n.Name == "checkpoint");
         var properties = System.Text.Json.Nodes.JsonNode.Parse(checkpoint.Properties)!.AsObject();
         Assert.Equal(new[] { "step=1000", "desc=应用启动", "logtype=_GAMES_" }, properties.Select(p => p.Key + "=" + p.Value!.GetValue<string>()));
     }

@@ -130,11 +130,15 @@ public sealed class PatchFlowTests : IDisposable
     /// retries in the package that failed only, and the flow finishes.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Initialize, "InitializeFailed")]
-    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed")]
-    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed")]
-    [InlineData(Fault.FileDownload, "WebFileDownloadFailed")]
-    public void A_failed_step_is_retried_by_its_user_event_and_the_flow_finishes(Fault fault, string failedEvent)
+    [InlineData(Fault.Initialize, "InitializeFailed", false)]
+    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed", false)]
+    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed", false)]
+    [InlineData(Fault.FileDownload, "WebFileDownloadFailed", false)]
+    [InlineData(Fault.Initialize, "InitializeFailed", true)]
+    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed", true)]
+    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed", true)]
+    [InlineData(Fault.FileDownload, "WebFileDownloadFailed", true)]
+    public void A_failed_step_is_retried_by_its_user_event_and_the_flow_finishes(Fault fault, string failedEvent, bool retryInsideTheEvent)
     {
         _w.WriteDefaultContent();
         var builds = ResourceWorld.Packages.ToDictionary(p => p, p => _w.Build(p, "v1"));
@@ -159,6 +163,32 @@ public sealed class PatchFlowTests : IDisposable
                 break;
         }
 
+        Action retry = fault switch
+        {
+            Fault.Initialize => UserEventDefine.UserTryInitialize.SendEventMessage,
+            Fault.VersionRequest => UserEventDefine.UserTryRequestPackageVersion.SendEventMessage,
+            Fault.ManifestUpdate => UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage,
+            _ => UserEventDefine.UserTryDownloadWebFiles.SendEventMessage,
+        };
+        if (retryInsideTheEvent)
+        {
+            // A listener that answers at once, inside the failure event, as an automatic retry would.
+            var type = typeof(PatchEventDefine).GetNestedType(failedEvent)!;
+            var answered = false;
+            Engine.Events.EventHub.AddListener(type, _ =>
+            {
+                if (answered) return;
+                answered = true;
+                mend();
+                retry();
+            });
+            var quick = Start();
+            Finish(quick);
+            Assert.Single(_w.Events, e => e.GetType().Name == failedEvent);
+            Assert.Equal("config v1", ReadConfigText());
+            return;
+        }
+
         var op = Start();
         _w.RunUntil(() => _w.Trace().Contains(failedEvent), failedEvent);
         if (fault == Fault.FileDownload)
@@ -175,13 +205,7 @@ public sealed class PatchFlowTests : IDisposable
         // The default package already waits for its download; a retry must not move it.
         var defaultState = op.Operations[0].CurrentState;
         mend();
-        switch (fault)
-        {
-            case Fault.Initialize: UserEventDefine.UserTryInitialize.SendEventMessage(); break;
-            case Fault.VersionRequest: UserEventDefine.UserTryRequestPackageVersion.SendEventMessage(); break;
-            case Fault.ManifestUpdate: UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage(); break;
-            case Fault.FileDownload: UserEventDefine.UserTryDownloadWebFiles.SendEventMessage(); break;
-        }
+        retry();
         if (fault != Fault.Initialize) Assert.Equal(defaultState, op.Operations[0].CurrentState);
         Finish(op);
         Assert.Single(_w.Events, e => e.GetType().Name == failedEvent);

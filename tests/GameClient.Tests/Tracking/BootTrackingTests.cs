@@ -46,9 +46,13 @@ public class BootTrackingTests
         }
 
         var stored = f.Tracking.Service!.Store.List(null, 100);
-        Assert.Equal(new[] { "eCSharpRun", "checkpoint", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart" }, stored.Select(e => e.EventName));
+        Assert.Equal(new[] { "eCSharpRun", "checkpoint", "eBeforeInitResVersion", "eInitResVersion", "checkpoint", "checkpoint", "checkpoint", "checkpoint", "eResManagerStart" },
+            stored.Select(e => e.EventName));
         var checkpoint = JsonNode.Parse(stored[1].Body)!["properties"]!;
         Assert.Equal(("1000", "应用启动"), (checkpoint["step"]!.GetValue<string>(), checkpoint["desc"]!.GetValue<string>()));
+        // The resource manager's start and the asset update report their own steps.
+        Assert.Equal(new[] { "1000", "1100", "1700", "1800", "1200" },
+            stored.Where(e => e.EventName == "checkpoint").Select(e => JsonNode.Parse(e.Body)!["properties"]!["step"]!.GetValue<string>()));
     }
 
     private static void Write(string root, string path, byte[] bytes)
