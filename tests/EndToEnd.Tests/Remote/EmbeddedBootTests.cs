@@ -54,9 +54,7 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
 
         var api = _backend.Context.Section("GameApi");
         // The versions the backend announces now (read from the served packages' version files).
-        using var http = new HttpClient();
-        var query = System.Text.Json.Nodes.JsonNode.Parse(http.GetStringAsync(_backend.BaseUrl + "api/resource_version?spid=1").GetAwaiter().GetResult())!;
-        var packages = query["data"]!["packages"]!.AsArray().Select(p => (p!["package_name"]!.GetValue<string>(), p["crc_value"]!.GetValue<string>())).ToList();
+        var packages = Announced();
         Assert.Equal(new[] { ("DefaultPackage", "1.0.1"), ("CodePackage", "1.0.2"), ("ConfigPackage", "1.0.3") }, packages);
         Assert.Equal(packages, packages.Select(p => (p.Item1, settings.GetPackageVersion(p.Item1))));
         Assert.Equal(string.Join(":", packages.Select(p => p.Item2)), settings.ResVersion);
@@ -74,6 +72,13 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
         Assert.Equal(before + 1, reports.Count);
         Assert.Contains("e2e: a distinct failure", reports[^1]!["log"]!.GetValue<string>(), StringComparison.Ordinal);
         host.Shutdown();
+    }
+
+    private List<(string, string)> Announced()
+    {
+        using var http = new HttpClient();
+        var query = System.Text.Json.Nodes.JsonNode.Parse(http.GetStringAsync(_backend.BaseUrl + "api/resource_version?spid=1").GetAwaiter().GetResult())!;
+        return query["data"]!["packages"]!.AsArray().Select(p => (p!["package_name"]!.GetValue<string>(), p["crc_value"]!.GetValue<string>())).ToList();
     }
 
     private System.Text.Json.Nodes.JsonArray Reports()
