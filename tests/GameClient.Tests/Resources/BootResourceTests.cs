@@ -67,6 +67,11 @@ public sealed class BootResourceTests : IDisposable
         // The resource root came from the version reply (the configuration has no "Resource").
         Assert.Contains("-----------defaultHostServer:" + _w.ResourceRoot + "/StandaloneWindows64/DefaultPackage/1", _w.Lines.Select(l => l.Text));
 
+        // The boot component serves the instantiation queues every frame.
+        SceneObject? unit = null;
+        ResManager.InstantiatePoolItemNextFrame("Assets/Prefabs/Unit.json", go => unit = go);
+        _w.RunUntil(() => unit != null, "the queued instance");
+
         _w.NewWorld();
         Boot();
         _w.RunUntil(Started, "the code root on the second boot");

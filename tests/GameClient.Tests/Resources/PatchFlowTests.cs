@@ -237,4 +237,29 @@ public sealed class PatchFlowTests : IDisposable
         UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
         Assert.Equal(MultPatchOperation.ESteps.WaitConfirm, op.Steps);
     }
+
+    [Fact]
+    public void The_downloader_tag_limits_the_patch_and_DownloadBundle_fetches_the_rest_on_demand()
+    {
+        _w.WriteDefaultContent();
+        _w.Write("DefaultPackage", "Assets/Prefabs/.tags", "preload\n");
+        var build = _w.Build("DefaultPackage", "v1");
+        _w.Build("CodePackage", "v1");
+        _w.Build("ConfigPackage", "v1");
+        _w.Configure(c => c["BuildinTag"] = "preload");
+        var op = Start();
+        Finish(op);
+        var tagged = build.Manifest.Bundles.Single(b => b.Tags.Contains("preload"));
+        var found = _w.Events.OfType<PatchEventDefine.FoundUpdateFiles>().Single();
+        Assert.Equal((1, tagged.Size), (found.TotalCount, found.TotalSizeBytes));
+
+        var package = Engine.Assets.AssetPackages.GetPackage("DefaultPackage");
+        Assert.Equal(EOperationStatus.Failed, package.LoadAssetSync("Assets/UI/Logo.png").Status); // not here yet
+        var downloader = ResManager.DownloadBundle(new List<string> { "Assets/UI/Logo.png" })!;
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        _w.RunUntil(() => downloader.IsDone, "the bundle download");
+        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(EOperationStatus.Succeed, package.LoadAssetSync("Assets/UI/Logo.png").Status);
+    }
 }
