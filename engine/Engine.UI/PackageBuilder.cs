@@ -63,32 +63,32 @@ internal sealed class PackageBuilder
                 };
                 break;
             case "text":
-            {
-                var t = new UIText { Text = Str(d, "text", "") };
-                ApplyTextStyle(t, d);
-                e = t;
-                break;
-            }
-            case "button":
-            {
-                var b = new UIButton
                 {
-                    Title = Str(d, "title", ""),
-                    FontSize = Num(d, "fontSize", 28),
-                    Font = Str(d, "font", ""),
-                    TitleColor = Col(d, "titleColor") ?? Color32.White,
-                    TitleOutlineColor = Col(d, "titleOutline") ?? Color32.Clear,
-                    TitleOutlineWidth = Num(d, "titleOutlineWidth", 0),
-                    Color = Col(d, "color") ?? new Color32(70, 130, 220, 255),
-                    GradientColor = Col(d, "gradient"),
-                    CornerRadius = Num(d, "radius", 0),
-                    StrokeColor = Col(d, "stroke") ?? Color32.Clear,
-                    StrokeWidth = Num(d, "strokeWidth", 0),
-                };
-                AddChildrenAfterSize(b, d, depth);
-                e = b;
-                break;
-            }
+                    var t = new UIText { Text = Str(d, "text", "") };
+                    ApplyTextStyle(t, d);
+                    e = t;
+                    break;
+                }
+            case "button":
+                {
+                    var b = new UIButton
+                    {
+                        Title = Str(d, "title", ""),
+                        FontSize = Num(d, "fontSize", 28),
+                        Font = Str(d, "font", ""),
+                        TitleColor = Col(d, "titleColor") ?? Color32.White,
+                        TitleOutlineColor = Col(d, "titleOutline") ?? Color32.Clear,
+                        TitleOutlineWidth = Num(d, "titleOutlineWidth", 0),
+                        Color = Col(d, "color") ?? new Color32(70, 130, 220, 255),
+                        GradientColor = Col(d, "gradient"),
+                        CornerRadius = Num(d, "radius", 0),
+                        StrokeColor = Col(d, "stroke") ?? Color32.Clear,
+                        StrokeWidth = Num(d, "strokeWidth", 0),
+                    };
+                    AddChildrenAfterSize(b, d, depth);
+                    e = b;
+                    break;
+                }
             case "progress":
                 e = new UIProgressBar
                 {
@@ -105,52 +105,52 @@ internal sealed class PackageBuilder
                 };
                 break;
             case "loader":
-            {
-                var l = UISettings.CreateLoader();
-                l.Fill = Str(d, "fill", "scale") switch
                 {
-                    "none" => LoaderFill.None,
-                    "cover" => LoaderFill.ScaleCover,
-                    "stretch" => LoaderFill.Stretch,
-                    _ => LoaderFill.Scale,
-                };
-                l.Color = Col(d, "color") ?? Color32.White;
-                l.ShowErrorSign = Bool(d, "errorSign", true);
-                e = l;
-                break;
-            }
+                    var l = UISettings.CreateLoader();
+                    l.Fill = Str(d, "fill", "scale") switch
+                    {
+                        "none" => LoaderFill.None,
+                        "cover" => LoaderFill.ScaleCover,
+                        "stretch" => LoaderFill.Stretch,
+                        _ => LoaderFill.Scale,
+                    };
+                    l.Color = Col(d, "color") ?? Color32.White;
+                    l.ShowErrorSign = Bool(d, "errorSign", true);
+                    e = l;
+                    break;
+                }
             case "image":
-            {
-                var src = Str(d, "src", "");
-                e = new UIImage
                 {
-                    Texture = src.StartsWith(UILoader.PackageUrlPrefix, StringComparison.Ordinal) ? UIPackages.GetImageByUrl(src) : _package.GetImage(src),
-                    Color = Col(d, "color") ?? Color32.White,
-                };
-                break;
-            }
+                    var src = Str(d, "src", "");
+                    e = new UIImage
+                    {
+                        Texture = src.StartsWith(UILoader.PackageUrlPrefix, StringComparison.Ordinal) ? UIPackages.GetImageByUrl(src) : _package.GetImage(src),
+                        Color = Col(d, "color") ?? Color32.White,
+                    };
+                    break;
+                }
             case "group":
-            {
-                var g = new UIGroup();
-                AddChildrenAfterSize(g, d, depth);
-                e = g;
-                break;
-            }
+                {
+                    var g = new UIGroup();
+                    AddChildrenAfterSize(g, d, depth);
+                    e = g;
+                    break;
+                }
             case "panel":
-            {
-                var p = new UIPanel();
-                ApplyPanel(p, d);
-                AddChildrenAfterSize(p, d, depth);
-                e = p;
-                break;
-            }
+                {
+                    var p = new UIPanel();
+                    ApplyPanel(p, d);
+                    AddChildrenAfterSize(p, d, depth);
+                    e = p;
+                    break;
+                }
             case "component":
-            {
-                var refName = Str(d, "component", "");
-                e = BuildReference(refName, depth);
-                if (e == null) return null;
-                break;
-            }
+                {
+                    var refName = Str(d, "component", "");
+                    e = BuildReference(refName, depth);
+                    if (e == null) return null;
+                    break;
+                }
             default:
                 Log.Error($"UI package \"{_package.Name}\": unknown element type \"{type}\"");
                 return null;

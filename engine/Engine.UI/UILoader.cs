@@ -141,20 +141,20 @@ public class UILoader : UIElement
                 dst = new Rect(box.X, box.Y, src.Width, src.Height);
                 break;
             case LoaderFill.Scale:
-            {
-                var k = Math.Min(box.Width / src.Width, box.Height / src.Height);
-                dst = new Rect(box.X + (box.Width - src.Width * k) / 2, box.Y + (box.Height - src.Height * k) / 2, src.Width * k, src.Height * k);
-                break;
-            }
+                {
+                    var k = Math.Min(box.Width / src.Width, box.Height / src.Height);
+                    dst = new Rect(box.X + (box.Width - src.Width * k) / 2, box.Y + (box.Height - src.Height * k) / 2, src.Width * k, src.Height * k);
+                    break;
+                }
             case LoaderFill.ScaleCover:
-            {
-                // Crop the source so that it covers the box without distortion.
-                var k = Math.Max(box.Width / src.Width, box.Height / src.Height);
-                var sw = box.Width / k;
-                var sh = box.Height / k;
-                src = new Rect(src.X + (src.Width - sw) / 2, src.Y + (src.Height - sh) / 2, sw, sh);
-                break;
-            }
+                {
+                    // Crop the source so that it covers the box without distortion.
+                    var k = Math.Max(box.Width / src.Width, box.Height / src.Height);
+                    var sw = box.Width / k;
+                    var sh = box.Height / k;
+                    src = new Rect(src.X + (src.Width - sw) / 2, src.Y + (src.Height - sh) / 2, sw, sh);
+                    break;
+                }
         }
         renderer.DrawTexture(Texture.Texture, src, dst, Fade(Color, alpha));
     }

@@ -127,8 +127,12 @@ public sealed class PublishTests : PackageTestBase
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var results = Publisher.Publish(new PublishOptions
         {
-            ContentRoot = ContentRoot, HotUpdateDlls = new[] { GameCore, GamePlay }, AppDirectory = AppDir, OutputRoot = Served,
-            SigningKey = other, Version = "101",
+            ContentRoot = ContentRoot,
+            HotUpdateDlls = new[] { GameCore, GamePlay },
+            AppDirectory = AppDir,
+            OutputRoot = Served,
+            SigningKey = other,
+            Version = "101",
         });
         Assert.All(results, r => Assert.False(r.Result.Unchanged));
         Assert.All(results, r => Assert.Equal(0, r.Result.NewBundleFiles)); // same bundles, newly signed manifest

@@ -34,14 +34,14 @@ public sealed class BattleSetup
             if (settings["time_limit"] is JsonValue tl && tl.TryGetValue<double>(out var t) && t > 0) setup.TimeLimit = (float)t;
             if (settings["auto"] is JsonValue au && au.TryGetValue<bool>(out var a)) setup.Auto = a;
             foreach (var team in (settings["teams"] as JsonArray)?.OfType<JsonObject>() ?? [])
-            foreach (var unit in (team["units"] as JsonArray)?.OfType<JsonObject>() ?? [])
-            {
-                if (unit["id"] is not JsonValue uv || !uv.TryGetValue<int>(out var uid)) continue;
-                var active = (unit["skills"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<int>(out var k) ? k : 0)
-                    .Where(k => k > 0 && !passive.Contains(k)).ToList() ?? [];
-                // The first active skill is the normal attack; the next is what a cast request fires.
-                if (active.Count > 1) setup.SpecialSkill[uid] = active[1];
-            }
+                foreach (var unit in (team["units"] as JsonArray)?.OfType<JsonObject>() ?? [])
+                {
+                    if (unit["id"] is not JsonValue uv || !uv.TryGetValue<int>(out var uid)) continue;
+                    var active = (unit["skills"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<int>(out var k) ? k : 0)
+                        .Where(k => k > 0 && !passive.Contains(k)).ToList() ?? [];
+                    // The first active skill is the normal attack; the next is what a cast request fires.
+                    if (active.Count > 1) setup.SpecialSkill[uid] = active[1];
+                }
         }
         return setup;
     }

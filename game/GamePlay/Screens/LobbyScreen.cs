@@ -138,20 +138,20 @@ public sealed class LobbyScreen : Screen
         _shopStatus.Text = "正在打开支付……";
         _shopStatus.Color = Palette.Muted;
         var product = Flow.Config.Product;
-                GameServices.Account.Pay(product, Flow.Account, (outcome, text) =>
-        {
-            _paying = false;
-            if (View == null) return;
-            _pay.Enabled = true;
-            _shopStatus.Text = outcome switch
-            {
-                PayOutcome.Completed => "购买成功：" + product.Name,
-                PayOutcome.Canceled => "已取消购买",
-                _ => string.IsNullOrEmpty(text) ? "购买失败" : "购买失败：" + text,
-            };
-            _shopStatus.Color = outcome == PayOutcome.Completed ? Palette.Heal : outcome == PayOutcome.Canceled ? Palette.Muted : Palette.Enemy;
-            GameLogger.Log($"[Lobby] payment {product.Id}: {outcome} {text}");
-        });
+        GameServices.Account.Pay(product, Flow.Account, (outcome, text) =>
+{
+    _paying = false;
+    if (View == null) return;
+    _pay.Enabled = true;
+    _shopStatus.Text = outcome switch
+    {
+        PayOutcome.Completed => "购买成功：" + product.Name,
+        PayOutcome.Canceled => "已取消购买",
+        _ => string.IsNullOrEmpty(text) ? "购买失败" : "购买失败：" + text,
+    };
+    _shopStatus.Color = outcome == PayOutcome.Completed ? Palette.Heal : outcome == PayOutcome.Canceled ? Palette.Muted : Palette.Enemy;
+    GameLogger.Log($"[Lobby] payment {product.Id}: {outcome} {text}");
+});
     }
 
     private void StartBattle()

@@ -13,16 +13,16 @@ public class DefaultEncryptionService : IEncryptionService
         switch (encryptType)
         {
             case EEncryptType.ResourceVersion:
-            {
-                var (signKey, aesKey) = EncryptionUtils.GenerateKeys(EncryptionUtils.GenerateDecrpytKey(timestamp));
-                var encrypted = AESUtils.Encrypt(json, aesKey);
-                return (encrypted, EncryptionUtils.GenerateRequestSign(encrypted, timestamp, signKey));
-            }
+                {
+                    var (signKey, aesKey) = EncryptionUtils.GenerateKeys(EncryptionUtils.GenerateDecrpytKey(timestamp));
+                    var encrypted = AESUtils.Encrypt(json, aesKey);
+                    return (encrypted, EncryptionUtils.GenerateRequestSign(encrypted, timestamp, signKey));
+                }
             case EEncryptType.NormalApi:
-            {
-                var encrypted = AESUtils.Encrypt(json, _gameSetting.AesKey);
-                return (encrypted, EncryptionUtils.GenerateRequestSign(encrypted, timestamp, _gameSetting.SignKey));
-            }
+                {
+                    var encrypted = AESUtils.Encrypt(json, _gameSetting.AesKey);
+                    return (encrypted, EncryptionUtils.GenerateRequestSign(encrypted, timestamp, _gameSetting.SignKey));
+                }
             case EEncryptType.LogEventApi:
                 GameLogger.Warning("加密类型错误,encryptType:" + encryptType);
                 return (null, null);

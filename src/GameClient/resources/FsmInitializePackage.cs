@@ -46,25 +46,25 @@ public class FsmInitializePackage : PatchState
                 initializationOperation = package.InitializeAsync(new OfflinePlayModeParameters());
                 break;
             case EResMode.HostPlayMode:
-            {
-                var defaultHostServer = GameConfig.GetHostServerURL(packageName);
-                Engine.Logging.Log.Info("-----------defaultHostServer:" + defaultHostServer);
-                var fallbackHostServer = GameConfig.GetHostServerURL(packageName);
-                initializationOperation = package.InitializeAsync(new HostPlayModeParameters
                 {
-                    RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
-                });
-                break;
-            }
+                    var defaultHostServer = GameConfig.GetHostServerURL(packageName);
+                    Engine.Logging.Log.Info("-----------defaultHostServer:" + defaultHostServer);
+                    var fallbackHostServer = GameConfig.GetHostServerURL(packageName);
+                    initializationOperation = package.InitializeAsync(new HostPlayModeParameters
+                    {
+                        RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
+                    });
+                    break;
+                }
             case EResMode.WebPlayMode:
-            {
-                var address = GameConfig.GetHostServerURL(packageName);
-                initializationOperation = package.InitializeAsync(new WebPlayModeParameters
                 {
-                    RemoteServices = new RemoteServices(address, address),
-                });
-                break;
-            }
+                    var address = GameConfig.GetHostServerURL(packageName);
+                    initializationOperation = package.InitializeAsync(new WebPlayModeParameters
+                    {
+                        RemoteServices = new RemoteServices(address, address),
+                    });
+                    break;
+                }
         }
         if (initializationOperation == null)
         {

@@ -56,7 +56,11 @@ public class TrackingEndpointTests : IAsyncLifetime
     {
         var e = new JsonObject
         {
-            ["event_id"] = "e-" + name, ["event_time"] = Now, ["event_type"] = "3", ["event_name"] = name, ["game_id"] = "16",
+            ["event_id"] = "e-" + name,
+            ["event_time"] = Now,
+            ["event_type"] = "3",
+            ["event_name"] = name,
+            ["game_id"] = "16",
             ["visitor_id"] = "v-1",
         };
         if (withAccount) e["account_id"] = "acc";

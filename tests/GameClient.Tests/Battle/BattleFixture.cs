@@ -68,8 +68,14 @@ internal static class BattleFixture
         foreach (var s in skills) list.Add(s);
         return new JsonObject
         {
-            ["id"] = id, ["name"] = name, ["hp"] = hp, ["attack"] = attack, ["defense"] = defense,
-            ["crit"] = crit, ["speed"] = 2.0, ["skills"] = list,
+            ["id"] = id,
+            ["name"] = name,
+            ["hp"] = hp,
+            ["attack"] = attack,
+            ["defense"] = defense,
+            ["crit"] = crit,
+            ["speed"] = 2.0,
+            ["skills"] = list,
         };
     }
 

@@ -122,7 +122,10 @@ public class EncryptionTests
     {
         var json = ApiJson.Serialize(new OrderedDictionary<string, object?>
         {
-            ["z"] = 5, ["a"] = null, ["m"] = -1.5, ["log"] = "a\"b\\c 中文",
+            ["z"] = 5,
+            ["a"] = null,
+            ["m"] = -1.5,
+            ["log"] = "a\"b\\c 中文",
         });
         Assert.Equal("{\"z\":\"5\",\"a\":\"\",\"m\":\"-1.5\",\"log\":\"a\\\"b\\\\c 中文\"}", json);
 

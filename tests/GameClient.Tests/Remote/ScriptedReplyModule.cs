@@ -46,7 +46,8 @@ public sealed class ScriptedReplyModule : IBackendModule
                 "no-code" => Seal(new JsonObject { ["msg"] = "ok", ["data"] = new JsonObject() }, defaultKey),
                 "null-member" => Seal(new JsonObject
                 {
-                    ["code"] = 200, ["msg"] = "ok",
+                    ["code"] = 200,
+                    ["msg"] = "ok",
                     ["data"] = new JsonObject { ["decrpytKey"] = GameApiSettings.From(context).ApiKeyText, ["gift_url"] = null },
                 }, defaultKey),
                 "code-500" => Seal(new JsonObject { ["code"] = 500, ["msg"] = "refused", ["data"] = new JsonObject() }, defaultKey),
