@@ -106,8 +106,9 @@ public static class Program
         var host = new HeadlessHost(new RealClock());
         if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
         host.LoadScene(FirstScene);
+        // Frames are paced at the target frame rate, as in the window, so replies from servers can arrive meanwhile.
         if (options.Frames is { } frames)
-            for (var i = 0; i < frames && host.Frame(); i++) { }
+            host.Run(double.PositiveInfinity, () => Engine.Timing.Time.FrameCount < frames);
         else
             host.Run(options.Seconds ?? double.PositiveInfinity);
         host.Shutdown();
