@@ -76,6 +76,8 @@ public sealed class DesktopHost : EngineHost
         _renderer = new RaylibUIRenderer(_glyphs);
         IsOpen = true;
         SyncScreenSize();
+        // Until the game sets its own, the stage shows the design size scaled to the window.
+        UIStage.SetContentScaleFactor(_options.DesignWidth, _options.DesignHeight);
         _startSeconds = Clock.RealSeconds;
         if (_options.ScreenshotPath != null && _options.ScreenshotAtSeconds <= 0) _pendingShot = _options.ScreenshotPath;
         return true;
@@ -95,7 +97,12 @@ public sealed class DesktopHost : EngineHost
         if (!Open()) return;
         while (!Quitted)
         {
-            if (Clock.RealSeconds - _startSeconds >= seconds) break;
+            if (Clock.RealSeconds - _startSeconds >= seconds)
+            {
+                // A screenshot asked for within the run is still taken when a slow frame passed its time and the end.
+                if (_options.ScreenshotPath != null && !_scheduledShotTaken && _options.ScreenshotAtSeconds <= seconds) RunWindowFrame();
+                break;
+            }
             if (!RunWindowFrame()) break;
         }
         Shutdown();

@@ -40,6 +40,9 @@ public sealed class AppOptions
     /// configuration's addresses as they stand.</summary>
     public string Backend { get; set; } = "embedded";
 
+    /// <summary>JSON scenario of the desktop publisher SDK (used when "IsSDK" is on).</summary>
+    public string? SdkScenarioFile { get; set; }
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
@@ -64,6 +67,7 @@ public sealed class AppOptions
             }),
         new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
             static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
+        new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--help", null, "show this help", static (o, _) => o.Help = true),
     };
 

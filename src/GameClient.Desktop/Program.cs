@@ -70,6 +70,7 @@ public static class Program
             return 3;
         }
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
+        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {
@@ -89,6 +90,7 @@ public static class Program
         // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
+        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
             for (var i = 0; i < frames && host.Frame(); i++) { }

@@ -13,7 +13,7 @@ public class WindowScreenshotTests
         {
             var shot = Path.Combine(dir, "loading.png");
             var (code, output) = DisplayRunner.RunApp(
-                new[] { "--screenshot", shot, "--at", "2", "--seconds", "3", "--data-dir", Path.Combine(dir, "data") },
+                new[] { "--screenshot", shot, "--at", "2", "--seconds", "4", "--data-dir", Path.Combine(dir, "data") },
                 TimeSpan.FromSeconds(90));
 
             Assert.True(code == 0, $"exit code {code}:\n{output}");
@@ -42,6 +42,24 @@ public class WindowScreenshotTests
             var line2 = Band(png, layout, 1254, 1282);
             Assert.True(Ink(line1) > 50 && Ink(line2) > 50, "the notice lines drew nothing");
             if (cjkFont) Assert.True(Difference(line1, line2) > 0.2, "the Chinese lines look identical: glyphs missing");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_mode_says_so_and_exits()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
+        var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;
+        try
+        {
+            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false);
+            Assert.Equal(3, code);
+            Assert.Contains("the window could not be opened", output);
+            Assert.DoesNotContain("Boot Awake", output);
         }
         finally
         {

@@ -27,9 +27,9 @@ public static class DisplayRunner
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
     /// <summary>Runs the application with arguments; returns the exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit)
+    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
     {
-        var prefix = Prefix() ?? throw new InvalidOperationException("no display");
+        var prefix = withDisplay ? Prefix() ?? throw new InvalidOperationException("no display") : Array.Empty<string>();
         var app = Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll");
         var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet")
         {
@@ -38,6 +38,11 @@ public static class DisplayRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
         if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(app);

@@ -30,6 +30,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Free-form position for drawing and game code.</summary>
     public System.Numerics.Vector2 Position { get; set; }
 
+    /// <summary>Local scale for drawing and game code; (1, 1, 1) by default.</summary>
+    public System.Numerics.Vector3 LocalScale { get; set; } = System.Numerics.Vector3.One;
+
     public SceneObject Root => _parent == null ? this : _parent.Root;
 
     public void SetActive(bool active)

@@ -8,14 +8,18 @@ public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new();
 
-    // A name that failed before its assembly was loaded must be looked up again once it is.
-    static TypeResolver() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => Cache.Clear();
-
     /// <summary>Forgets resolved names; called when new code is loaded.</summary>
     public static void Invalidate() => Cache.Clear();
 
     /// <summary>A full name ("Ns.Type"), an assembly-qualified name, or a plain type name when it is unique.</summary>
-    public static Type? Find(string name) => Cache.GetOrAdd(name, Resolve);
+    public static Type? Find(string name)
+    {
+        if (Cache.TryGetValue(name, out var known)) return known;
+        // Misses are not kept: the assembly that defines the name may load later (even during this lookup).
+        var found = Resolve(name);
+        if (found != null) Cache[name] = found;
+        return found;
+    }
 
     private static Type? Resolve(string name)
     {
@@ -30,6 +34,7 @@ public static class TypeResolver
         }
         foreach (var asm in Assemblies())
             if (asm.GetType(name) is { } t) return t;
+        if (FromUnloadedAssembly(name) is { } fromDisk) return fromDisk;
         Type? single = null;
         foreach (var asm in Assemblies())
         {
@@ -41,6 +46,27 @@ public static class TypeResolver
             }
         }
         return single;
+    }
+
+    /// <summary>
+    /// A full name whose assembly has not been loaded yet: tries the assemblies named like its namespace, longest
+    /// first ("Engine.UI.Widgets.X" → "Engine.UI.Widgets", "Engine.UI", "Engine").
+    /// </summary>
+    private static Type? FromUnloadedAssembly(string fullName)
+    {
+        for (var dot = fullName.LastIndexOf('.'); dot > 0; dot = fullName.LastIndexOf('.', dot - 1))
+        {
+            var candidate = fullName[..dot];
+            if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == candidate)) continue;
+            try
+            {
+                if (Assembly.Load(candidate).GetType(fullName) is { } t) return t;
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+            }
+        }
+        return null;
     }
 
     private static IEnumerable<Assembly> Assemblies()

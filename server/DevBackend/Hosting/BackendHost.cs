@@ -35,6 +35,7 @@ public sealed class BackendHost : IAsyncDisposable
         new GameApi.GameApiModule(),
         new Files.FileServerModule(),
         new GameServers.GameServersModule(),
+        new Tracking.TrackingModule(),
     };
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)

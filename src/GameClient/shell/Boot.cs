@@ -37,7 +37,7 @@ public class Boot : Component
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
         GameSettingManager.GetInstance().Initialize();
-        // LogEventManager.Instance.LogEvent(240, "") goes here (eCSharpRun).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eCSharpRun, "");
         SceneObject.KeepAcrossScenes = true;
     }
 
@@ -50,7 +50,7 @@ public class Boot : Component
     protected override void Update()
     {
         if (CloseUpdate) return;
-        // ResManager.OnUpdate() goes here; it runs from the first frame, before ResManager.Initialize.
+        ResManager.OnUpdate(); // from the first frame on, before ResManager.Initialize too
     }
 
     private IEnumerator StartUp()
@@ -58,25 +58,39 @@ public class Boot : Component
         // Step A: the SDK facade.
         GameLogger.Log("---------Boot start");
         GameManager.GetInstance().BootBehaviour = this;
-        // yield return SDKManager.Initialize(); goes here.
+        yield return SDKManager.Initialize();
 
         // Step B: the event hub, resource and UI managers, then the resource version.
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp) goes here.
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp);
         EventHub.Initialize();
-        // ResManager.Initialize() goes here.
+        ResManager.Initialize();
         UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
-        // LogEventManager.Instance.LogEvent(242, "") goes here (eBeforeInitResVersion).
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
         // Step C: the resource manager's start (patch flow and hot-update code).
-        // LogEventManager.Instance.LogEvent(25, "") goes here (eInitResVersion).
-        // yield return ResManager.OnStart(PlayMode); goes here.
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");
+        yield return ResManager.OnStart(PlayMode);
+        if (ResManager.StartUpError != null) yield break; // no game code: the error is on screen, start-up stops
 
         // Step D: the code root, loaded without waiting.
-        // LogEventManager.Instance.LogEvent(29, "") goes here (eResManagerStart).
-        // ResManager.LoadAssetAsync(GameConfig.GetStringValue("CodeRootPrefab", null), <shared callback calling
-        //     InstantiateCodeRoot with the handle's asset, then releasing the handle>, 0, default package) goes here.
-        yield break;
+        LogEventManager.Instance.LogEvent(CLogEventDefine.eResManagerStart, "");
+        var codeRoot = GameConfig.GetStringValue("CodeRootPrefab", null);
+        if (string.IsNullOrEmpty(codeRoot)) GameLogger.Error("---------Boot: no CodeRootPrefab configured");
+        else ResManager.LoadAssetAsync(codeRoot, OnCodeRootLoaded, 0, null);
+    }
+
+    private static void OnCodeRootLoaded(IAsset asset)
+    {
+        try
+        {
+            if (asset.Status != EResOperationStatus.Succeed) GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
+            InstantiateCodeRoot(asset.AssetObject);
+        }
+        finally
+        {
+            asset.Release();
+        }
     }
 
     /// <summary>

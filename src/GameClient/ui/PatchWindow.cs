@@ -53,7 +53,7 @@ public partial class PatchWindow : Component
                 if (_tips != null) _tips.text = m.Tips ?? "";
                 break;
             case PatchEventDefine.FoundUpdateFiles m:
-                if (!UIGameSettings.IsShowSizeTips()) break;
+                if (!GameSettingManager.GetInstance().IsShowSizeTips) break;
                 var sizeMb = Math.Max(0.1f, m.TotalSizeBytes / 1048576f);
                 ShowMessageBox(string.Format(CultureInfo.InvariantCulture, "Found update patch files, Total count {0} Total szie {1}MB",
                     m.TotalCount, sizeMb.ToString("F1", CultureInfo.InvariantCulture)), UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage);

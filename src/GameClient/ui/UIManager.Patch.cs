@@ -24,7 +24,7 @@ public partial class UIManager
                 break;
             case PatchEventDefine.FoundUpdateFiles m:
                 ResetProgress(m.TotalCount, m.TotalSizeBytes);
-                if (UIGameSettings.IsShowSizeTips())
+                if (GameSettingManager.GetInstance().IsShowSizeTips)
                     ShowUpdateMsgView(UpdatePromptText(m.TotalSizeBytes), UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.DownloadUpdate m:

@@ -125,7 +125,7 @@ public partial class UIManager : Singleton<UIManager>
                 GameLogger.Warning("---------GetSafeAreaTop:" + reply);
                 inset = float.TryParse(reply, NumberStyles.Float, CultureInfo.CurrentCulture, out var parsed)
                     ? parsed
-                    : UIGameSettings.SafeInsetTop();
+                    : GameSettingManager.GetInstance().SafeInsetTop;
             }
         }
         catch (Exception e)
@@ -145,7 +145,7 @@ public partial class UIManager : Singleton<UIManager>
     {
         if (!isCapsuleTopDirty) return _capsuleTop;
         var sh = Screen.Height;
-        var capsuleTop = UIGameSettings.CapsuleTop();
+        var capsuleTop = GameSettingManager.GetInstance().CapsuleTop;
         var heightPer = HeightPer(sh);
         _capsuleTop = (int)Math.Floor(capsuleTop * heightPer);
         isCapsuleTopDirty = false;

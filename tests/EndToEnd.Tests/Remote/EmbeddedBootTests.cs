@@ -36,6 +36,7 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
     {
         // The backend checks timestamps against its own clock, so the manual clock starts at the real date.
         var host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
+        PublisherStandIn.InstallWhenConfigured(null);
         Assert.Contains("backend http: " + _backend.BaseUrl, _output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("differs from the backend's", _output.ToString(), StringComparison.Ordinal);
         host.LoadScene("Scenes/Main");

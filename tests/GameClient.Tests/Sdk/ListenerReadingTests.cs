@@ -21,7 +21,6 @@ public class ListenerReadingTests
     private static readonly Dictionary<string, string?> Exceptions = new()
     {
         ["CallbackOnReceiveCustomerServiceMessage"] = "OnStartCustomerServiceMsgHeartbeatSuccess",
-        ["CallbackOnSwitchAccountFail"] = null,
         ["CallbackOnGetDataInfoFailed"] = null,
         ["CallbackOnDeepLink"] = "OnDeepLink",
     };

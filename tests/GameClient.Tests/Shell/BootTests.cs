@@ -49,6 +49,9 @@ public sealed class BootTests : ShellWorld
         Host.RunFrames(1);
         Assert.Contains("---------Boot start", Logs.Select(l => l.Message));
         Assert.Same(boot, GameManager.GetInstance().BootBehaviour);
+        // Without the publisher SDK the SDK step takes exactly one frame.
+        Assert.False(EventHub.IsInitialized);
+        Host.RunFrames(1);
         Assert.True(EventHub.IsInitialized);
         Assert.Equal(EResMode.OfflinePlayMode, boot.PlayMode);
         Assert.False(boot.CloseUpdate);

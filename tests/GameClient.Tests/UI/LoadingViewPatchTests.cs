@@ -78,26 +78,19 @@ public class LoadingViewPatchTests
         Assert.Equal((12L, 0L, 512_000L, 0L), (Ui.TotalCount, Ui.CurrentDownloadCount, Ui.TotalSizeBytes, Ui.CurrentDownloadSizeBytes));
         Assert.Null(Ui.updateMsgView);
 
-        UIGameSettings.IsShowSizeTips = static () => true;
-        try
-        {
-            PatchEventDefine.FoundUpdateFiles.SendEventMessage(3, 5_767_168);
-            Assert.NotNull(Ui.updateMsgView);
-            Assert.True(Ui.updateMsgView!.Visible);
-            Assert.Equal("需要下载 5.00MB，是否更新？", Ui.updateMsgText!.Text);
-            Assert.Equal(("确定", "取消"), (Ui.updateBtnOk!.Title, Ui.updateBtnCancel!.Title));
-            Assert.Equal("提示", Ui.updateMsgView.GetChild<UIText>("n19")!.Text);
-            Assert.Same(Ui.updateMsgView, UIStage.Root.Children[^1]);
+        GameSettingManager.GetInstance().IsShowSizeTips = true;
+        PatchEventDefine.FoundUpdateFiles.SendEventMessage(3, 5_767_168);
+        Assert.NotNull(Ui.updateMsgView);
+        Assert.True(Ui.updateMsgView!.Visible);
+        Assert.Equal("需要下载 5.00MB，是否更新？", Ui.updateMsgText!.Text);
+        Assert.Equal(("确定", "取消"), (Ui.updateBtnOk!.Title, Ui.updateBtnCancel!.Title));
+        Assert.Equal("提示", Ui.updateMsgView.GetChild<UIText>("n19")!.Text);
+        Assert.Same(Ui.updateMsgView, UIStage.Root.Children[^1]);
 
-            Ui.updateBtnOk.PerformClick();
-            Assert.Equal(new[] { "UserBeginDownloadWebFiles" }, sent);
-            Ui.updateBtnCancel.PerformClick();
-            Assert.True(Application.IsQuitRequested);
-        }
-        finally
-        {
-            UIGameSettings.IsShowSizeTips = static () => false;
-        }
+        Ui.updateBtnOk.PerformClick();
+        Assert.Equal(new[] { "UserBeginDownloadWebFiles" }, sent);
+        Ui.updateBtnCancel.PerformClick();
+        Assert.True(Application.IsQuitRequested);
     }
 
     [Fact]

@@ -68,16 +68,9 @@ public class PatchWindowTests
         PatchEventDefine.FoundUpdateFiles.SendEventMessage(2, 1000);
         Assert.Empty(w.MessageBoxes);
 
-        UIGameSettings.IsShowSizeTips = static () => true;
-        try
-        {
-            PatchEventDefine.FoundUpdateFiles.SendEventMessage(2, 1000);
-            Assert.Equal("Found update patch files, Total count 2 Total szie 0.1MB", w.MessageBoxes[0].Content);
-        }
-        finally
-        {
-            UIGameSettings.IsShowSizeTips = static () => false;
-        }
+        GameSettingManager.GetInstance().IsShowSizeTips = true;
+        PatchEventDefine.FoundUpdateFiles.SendEventMessage(2, 1000);
+        Assert.Equal("Found update patch files, Total count 2 Total szie 0.1MB", w.MessageBoxes[0].Content);
     }
 
     [Fact]

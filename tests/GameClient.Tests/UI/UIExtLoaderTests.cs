@@ -160,3 +160,43 @@ public class UIExtLoaderTests
         Assert.False(wrapped.IsAlive);
     }
 }
+
+public class UIAssetSourceTests
+{
+    /// <summary>A resource-manager-like handle that completes later through its callback.</summary>
+    private sealed class Handle
+    {
+        public int Status;
+        public object? Asset;
+        public int Releases;
+        public Action<Handle>? Done;
+    }
+
+    [Fact]
+    public void An_installed_load_keeps_one_wrapper_per_handle_so_completions_are_recognised()
+    {
+        UITestWorld.Start();
+        var handles = new List<Handle>();
+        var packages = new List<string>();
+        UIAssetSource.Use<Handle>((name, done, priority, package) =>
+            {
+                packages.Add(package);
+                var h = new Handle { Status = 1, Done = done };
+                handles.Add(h);
+                return h;
+            },
+            h => (Engine.Assets.Operations.EOperationStatus)h.Status, h => h.Asset, h => h.Releases++);
+        var loader = (UIExtLoader)UISettings.CreateLoader();
+
+        loader.Url = "icons/a";
+        var h0 = handles[0];
+        h0.Status = 2;
+        h0.Asset = new Engine.Graphics.Texture2D(2, 2);
+        h0.Done!(h0);
+
+        Assert.Equal(Engine.UI.LoaderState.Loaded, loader.State);
+        Assert.Equal(new[] { "DefaultPackage" }, packages);
+        loader.Dispose();
+        Assert.Equal(1, h0.Releases);
+    }
+}

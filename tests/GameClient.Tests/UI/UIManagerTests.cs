@@ -100,33 +100,18 @@ public class UIManagerTests
         UIManager.GetInstance().Initialize(750, 1334);
         service.Answers["GetSafeAreaHeight"] = answer;
         Screen.SafeArea = new Engine.Graphics.Rect(0, 0, 1080, 2400 - 80);
-        UIGameSettings.SafeInsetTop = () => serverInset;
-        try
-        {
-            Assert.Equal(expected, UIManager.GetInstance().GetSafeAreaTop());
-        }
-        finally
-        {
-            UIGameSettings.SafeInsetTop = static () => 0;
-        }
+        GameSettingManager.GetInstance().SafeInsetTop = serverInset;
+        Assert.Equal(expected, UIManager.GetInstance().GetSafeAreaTop());
     }
 
     [Fact]
     public void Capsule_top_is_the_server_pixel_value_in_logical_units_and_cached()
     {
         UITestWorld.Start(1080, 2400);
-        var reads = 0;
-        UIGameSettings.CapsuleTop = () => { reads++; return 96; };
-        try
-        {
-            Assert.Equal(66, UIManager.GetInstance().GetCapsuleTop()); // floor(96 × 1666 / 2400)
-            Assert.Equal(66, UIManager.GetInstance().GetCapsuleTop());
-            Assert.Equal(1, reads);
-        }
-        finally
-        {
-            UIGameSettings.CapsuleTop = static () => 0;
-        }
+        GameSettingManager.GetInstance().CapsuleTop = 96;
+        Assert.Equal(66, UIManager.GetInstance().GetCapsuleTop()); // floor(96 × 1666.7 / 2400)
+        GameSettingManager.GetInstance().CapsuleTop = 200;
+        Assert.Equal(66, UIManager.GetInstance().GetCapsuleTop()); // cached for the process
     }
 
     [Fact]

@@ -86,9 +86,9 @@ public abstract partial class OrbelSDKListener : Component
     public void CallbackOnSelectImageFailed(string msg) => OnSelectImageFailed(GetError(msg));
     public void CallbackOnSubmitCustomerServiceOrderFailed(string msg) => OnSubmitCustomerServiceOrderFailed(GetError(msg));
 
-    // ---- Entry points whose argument is accepted and ignored
+    public void CallbackOnSwitchAccountFail(string msg) => OnSwitchAccountFail(GetError(msg));
 
-    public void CallbackOnSwitchAccountFail(string msg) { }
+    // ---- Entry points whose argument is accepted and ignored
 
     public void CallbackOnGetDataInfoFailed(string msg) { }
 

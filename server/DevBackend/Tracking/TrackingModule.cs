@@ -1,0 +1,76 @@
+using System.Globalization;
+using DevBackend.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace DevBackend.Tracking;
+
+/// <summary>
+/// The event-tracking service: the configuration endpoint, the initialisation and report endpoints, and a read-out of
+/// the stored events (GET {root}events?event_name=NAME&amp;limit=N). Settings come from the "Tracking" section; the
+/// events are kept in SQLite under the data folder's "tracking".
+/// </summary>
+public sealed class TrackingModule : IBackendModule
+{
+    private const int MaxBodyBytes = 4 * 1024 * 1024;
+    private readonly TimeProvider _time;
+    private TrackingSettings? _settings;
+
+    public TrackingModule(TimeProvider? time = null) => _time = time ?? TimeProvider.System;
+
+    /// <summary>Set once mapped; tests reach the service and its store through it.</summary>
+    public TrackingService? Service { get; private set; }
+
+    public void Map(WebApplication app, BackendContext context)
+    {
+        var settings = TrackingSettings.From(context);
+        _settings = settings;
+        var service = new TrackingService(settings, _time, new EventStore(Path.Combine(context.DataDirectory, "tracking")));
+        Service = service;
+        var root = settings.Route;
+
+        app.MapPost(root + "client/" + settings.ConfigSegment, (HttpContext http) => Write(http, service.Config()));
+        app.MapPost(root + "client/event_init/{version}", async (HttpContext http, string version) =>
+            await Write(http, service.Events("init", version, await ReadBody(http).ConfigureAwait(false))).ConfigureAwait(false));
+        app.MapPost(root + "client/event_data/{version}", async (HttpContext http, string version) =>
+            await Write(http, service.Events("report", version, await ReadBody(http).ConfigureAwait(false))).ConfigureAwait(false));
+        app.MapGet(root + "events", (HttpContext http) =>
+        {
+            var name = http.Request.Query["event_name"].ToString();
+            var limit = int.TryParse(http.Request.Query["limit"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
+                ? Math.Min(l, 10000)
+                : 1000;
+            return Results.Json(service.List(name.Length == 0 ? null : name, limit));
+        });
+    }
+
+    /// <summary>Publishes the service root as {logevent} for the client configuration and the game API's reply.</summary>
+    public Task StartAsync(BackendContext context, CancellationToken token)
+    {
+        context.Addresses["logevent"] = context.BaseUrl + (_settings?.Route ?? "/logevent/").TrimStart('/');
+        return Task.CompletedTask;
+    }
+
+    // A body that is too large or unreadable comes back empty and is refused as no JSON object.
+    private static async Task<string> ReadBody(HttpContext http)
+    {
+        if (http.Request.ContentLength > MaxBodyBytes) return "";
+        try
+        {
+            using var reader = new StreamReader(http.Request.Body, System.Text.Encoding.UTF8);
+            return await reader.ReadToEndAsync(http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException)
+        {
+            return "";
+        }
+    }
+
+    private static Task Write(HttpContext http, TrackingReply reply)
+    {
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        return http.Response.WriteAsync(reply.ToJson());
+    }
+}

@@ -1,0 +1,46 @@
+using Engine.Phone.Bridge;
+using Engine.Phone.Publisher;
+using GameCommon;
+
+namespace GameClient.Desktop;
+
+/// <summary>
+/// With the publisher SDK switched on ("IsSDK"), the desktop has no phone to answer it: the player activity and the
+/// desktop publisher SDK stand in. The scenario comes from --sdk-scenario FILE, else from the setting
+/// "PublisherScenario" (a JSON object or its text), else every request succeeds.
+/// </summary>
+public static class PublisherStandIn
+{
+    public const string ScenarioKey = "PublisherScenario";
+
+    /// <summary>
+    /// Installs the stand-in when the configuration asks for the SDK; call after the host is created. False, with the
+    /// reason on the error output, when the scenario cannot be read.
+    /// </summary>
+    public static bool TryInstall(string? scenarioFile)
+    {
+        try
+        {
+            InstallWhenConfigured(scenarioFile);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("publisher SDK scenario: " + e.Message);
+            return false;
+        }
+    }
+
+    public static DesktopPublisherSdk? InstallWhenConfigured(string? scenarioFile)
+    {
+        // Boot reloads the configuration when it wakes; this early read only decides whether the phone side is needed.
+        GameConfig.SetConfigForTests(GameConfig.LoadResourceConfig());
+        var isSdk = GameConfig.GetStringValue("IsSDK", "0");
+        if (string.IsNullOrEmpty(isSdk) || isSdk == "0") return null;
+        var scenario = scenarioFile != null
+            ? File.ReadAllText(Path.GetFullPath(scenarioFile))
+            : GameConfig.GetStringValue(ScenarioKey, null);
+        PlayerActivity.Install();
+        return DesktopPublisherSdk.Install(PublisherScenario.Parse(scenario));
+    }
+}

@@ -1,0 +1,39 @@
+using System.Collections;
+using Engine.Assets.Download;
+using Engine.Assets.Operations;
+
+namespace GameCommon;
+
+/// <summary>Downloads the package's files, reporting progress and the file that failed.</summary>
+public class FsmDownloadPackageFiles : PatchState
+{
+    public override void OnEnter()
+    {
+        var downloader = (ResourceDownloaderOperation)_machine.GetBlackboardValue("Downloader")!;
+        if (downloader.TotalDownloadCount == 0)
+        {
+            _machine.ChangeState<FsmStartGame>();
+            return;
+        }
+        StartRoutine(BeginDownload(downloader));
+    }
+
+    private IEnumerator BeginDownload(ResourceDownloaderOperation downloader)
+    {
+        SendStepText("DownloadPackageFiles_");
+        downloader.DownloadErrorCallback = e => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e.FileName, e.ErrorInfo);
+        downloader.DownloadUpdateCallback = u =>
+            PatchEventDefine.DownloadUpdate.SendEventMessage(u.TotalDownloadCount, u.CurrentDownloadCount, u.TotalDownloadBytes, u.CurrentDownloadBytes);
+        downloader.BeginDownload();
+        yield return downloader;
+        if (downloader.Status == EOperationStatus.Succeed)
+        {
+            _machine.ChangeState<FsmDownloadPackageOver>();
+        }
+        else
+        {
+            GameLogger.Warning(string.Format("下载更新文件文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
+            Owner.OnStepFailed<FsmDownloadPackageFiles>();
+        }
+    }
+}

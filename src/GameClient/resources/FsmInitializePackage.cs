@@ -1,0 +1,118 @@
+using System.Collections;
+using Engine.Assets;
+using Engine.Assets.Download;
+using Engine.Assets.Operations;
+
+namespace GameCommon;
+
+/// <summary>Creates the package if needed and initialises it in the resource mode.</summary>
+public class FsmInitializePackage : PatchState
+{
+    /// <summary>Folder holding one content folder per package, read in the editor simulation mode.</summary>
+    public static string EditorContentRoot
+    {
+        get => _editorContentRoot ?? GameConfig.GetStringValue("EditorContentRoot", Path.Combine("game", "content", "packages"));
+        set
+        {
+            _editorContentRoot = value;
+            CoreState.OnReset(static () => _editorContentRoot = null);
+        }
+    }
+
+    private static string? _editorContentRoot;
+
+    public override void OnEnter()
+    {
+        SendStepText("InitializePackage_");
+        StartRoutine(InitPackage());
+    }
+
+    private IEnumerator InitPackage()
+    {
+        var playMode = PlayMode;
+        var packageName = PackageName;
+        var package = AssetPackages.TryGetPackage(packageName) ?? AssetPackages.CreatePackage(packageName);
+
+        InitializationOperation? initializationOperation = null;
+        switch (playMode)
+        {
+            case EResMode.EditorSimulateMode:
+                initializationOperation = package.InitializeAsync(new EditorSimulateModeParameters
+                {
+                    ContentDirectory = Path.Combine(EditorContentRoot, packageName),
+                });
+                break;
+            case EResMode.OfflinePlayMode:
+                initializationOperation = package.InitializeAsync(new OfflinePlayModeParameters());
+                break;
+            case EResMode.HostPlayMode:
+            {
+                var defaultHostServer = GameConfig.GetHostServerURL(packageName);
+                Engine.Logging.Log.Info("-----------defaultHostServer:" + defaultHostServer);
+                var fallbackHostServer = GameConfig.GetHostServerURL(packageName);
+                initializationOperation = package.InitializeAsync(new HostPlayModeParameters
+                {
+                    RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
+                });
+                break;
+            }
+            case EResMode.WebPlayMode:
+            {
+                var address = GameConfig.GetHostServerURL(packageName);
+                initializationOperation = package.InitializeAsync(new WebPlayModeParameters
+                {
+                    RemoteServices = new RemoteServices(address, address),
+                });
+                break;
+            }
+        }
+        if (initializationOperation == null)
+        {
+            Engine.Logging.Log.Warning("unknown resource mode " + (int)playMode);
+            Owner.OnStepFailed<FsmInitializePackage>();
+            PatchEventDefine.InitializeFailed.SendEventMessage();
+            yield break;
+        }
+
+        yield return initializationOperation;
+
+        if (initializationOperation.Status == EOperationStatus.Succeed)
+        {
+            if (GameConfig.GetIntValue("IsAutoUpdate", 0) == 1)
+            {
+                _machine.ChangeState<FsmRequestPackageVersion>();
+            }
+            else
+            {
+                var version = playMode == EResMode.EditorSimulateMode
+                    ? "Simulate"
+                    : GameSettingManager.GetInstance().PackageVersions.GetValueOrDefault(packageName, "");
+                _machine.SetBlackboardValue("PackageVersion", version);
+                _machine.ChangeState<FsmUpdatePackageManifest>();
+            }
+        }
+        else
+        {
+            Engine.Logging.Log.Warning(initializationOperation.Error ?? "");
+            Owner.OnStepFailed<FsmInitializePackage>();
+            PatchEventDefine.InitializeFailed.SendEventMessage();
+        }
+    }
+
+    /// <summary>The package's addresses on the resource servers: folder address + "/" + file name.</summary>
+    public class RemoteServices : IRemoteServices
+    {
+        private readonly string _defaultHostServer;
+        private readonly string _fallbackHostServer;
+
+        public RemoteServices(string defaultHostServer, string fallbackHostServer)
+        {
+            _defaultHostServer = defaultHostServer;
+            _fallbackHostServer = fallbackHostServer;
+        }
+
+        public string GetRemoteMainURL(string fileName) => $"{_defaultHostServer}/{fileName}";
+
+        public string GetRemoteFallbackURL(string fileName) => $"{_fallbackHostServer}/{fileName}";
+    }
+}

@@ -1,0 +1,17 @@
+using Engine.StateMachines;
+
+namespace GameCommon;
+
+/// <summary>The package is done: its patch operation finishes.</summary>
+public class FsmStartGame : PatchState
+{
+    private PatchOperation _owner = null!;
+
+    public override void OnCreate(StateMachine machine)
+    {
+        base.OnCreate(machine);
+        _owner = (PatchOperation)machine.Owner;
+    }
+
+    public override void OnEnter() => _owner.SetFinish();
+}

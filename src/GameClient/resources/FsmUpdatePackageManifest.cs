@@ -1,0 +1,31 @@
+using System.Collections;
+using Engine.Assets.Operations;
+
+namespace GameCommon;
+
+/// <summary>Brings the package's manifest to the version on the blackboard.</summary>
+public class FsmUpdatePackageManifest : PatchState
+{
+    public override void OnEnter()
+    {
+        SendStepText("UpdatePackageManifest_");
+        StartRoutine(UpdateManifest());
+    }
+
+    private IEnumerator UpdateManifest()
+    {
+        var version = _machine.GetBlackboardValue("PackageVersion") as string ?? "";
+        var operation = Package.UpdatePackageManifestAsync(version, 60);
+        yield return operation;
+        if (operation.Status == EOperationStatus.Succeed)
+        {
+            _machine.ChangeState<FsmCreateDownloader>();
+        }
+        else
+        {
+            Engine.Logging.Log.Warning(operation.Error);
+            Owner.OnStepFailed<FsmUpdatePackageManifest>();
+            PatchEventDefine.PackageManifestUpdateFailed.SendEventMessage();
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using Engine.Assets.Operations;
+using Engine.Events;
+
+namespace GameCommon;
+
+/// <summary>
+/// Prepares every package one after another, adds up what must be downloaded, asks for consent when configured to,
+/// then downloads package by package. Finishes when the last package has finished.
+/// </summary>
+public class MultPatchOperation : AsyncOperationBase
+{
+    private readonly Queue<PatchOperation> _operationQueue = new();
+    private readonly List<PatchOperation> _operatioeList = new();
+    private PatchOperation? _currentOperation;
+    private long _totalDownloadBytes;
+    private int _totalDownloadCount;
+    private readonly int _playMode;
+    private ESteps _steps = ESteps.None;
+    private readonly EventGroup _eventGroup = new();
+
+    public enum ESteps
+    {
+        None = 0,
+        CheckCreatDownloader = 1,
+        WaitConfirm = 2,
+        DownloadRes = 3,
+        CheckDone = 4,
+        Done = 5,
+    }
+
+    public MultPatchOperation(IEnumerable<GamePackageInfo> packages, EResMode playMode)
+    {
+        _playMode = (int)playMode;
+        foreach (var info in packages)
+        {
+            var op = new PatchOperation(info.name, playMode);
+            _operationQueue.Enqueue(op);
+            _operatioeList.Add(op);
+        }
+        _eventGroup.AddListener<UserEventDefine.UserBeginDownloadWebFiles>(OnHandleEventMessage);
+        _steps = ESteps.CheckCreatDownloader;
+    }
+
+    public ESteps Steps => _steps;
+
+    public IReadOnlyList<PatchOperation> Operations => _operatioeList;
+
+    protected override void OnStart() => StartNextOperation();
+
+    private void StartNextOperation()
+    {
+        if (_operationQueue.Count == 0) return;
+        _currentOperation = _operationQueue.Dequeue();
+        ResManager.StartOperation(_currentOperation);
+    }
+
+    protected override void OnUpdate()
+    {
+        switch (_steps)
+        {
+            case ESteps.CheckCreatDownloader:
+                CheckCreateDownloader();
+                break;
+            case ESteps.DownloadRes:
+                PrepareDownload();
+                break;
+            case ESteps.CheckDone:
+                UpdateDownload();
+                break;
+        }
+    }
+
+    private void CheckCreateDownloader()
+    {
+        var current = _currentOperation;
+        if (current == null)
+        {
+            // No packages at all: nothing to prepare or download.
+            _steps = ESteps.DownloadRes;
+            return;
+        }
+        if (current.Status == EOperationStatus.Processing && current.IsReadyToDownload())
+        {
+            _totalDownloadBytes += current.GetTotalDownloadBytes();
+            _totalDownloadCount += current.GetTotalDownloadCount();
+            if (_operationQueue.Count > 0)
+            {
+                StartNextOperation();
+                return;
+            }
+            if (_totalDownloadBytes >= 1)
+            {
+                PatchEventDefine.FoundUpdateFiles.SendEventMessage(_totalDownloadCount, _totalDownloadBytes);
+                _steps = GameSettingManager.GetInstance().IsShowSizeTips ? ESteps.WaitConfirm : ESteps.DownloadRes;
+            }
+            else
+            {
+                _steps = ESteps.DownloadRes;
+            }
+        }
+        else if (current.Status == EOperationStatus.Failed)
+        {
+            Status = EOperationStatus.Failed;
+        }
+    }
+
+    private void PrepareDownload()
+    {
+        _operationQueue.Clear();
+        foreach (var op in _operatioeList) _operationQueue.Enqueue(op);
+        _steps = ESteps.CheckDone;
+        StartNextDownload();
+    }
+
+    private void StartNextDownload()
+    {
+        if (_operationQueue.Count == 0) return;
+        _currentOperation = _operationQueue.Dequeue();
+        _currentOperation.StartDownloadPackageFiles();
+    }
+
+    private void UpdateDownload()
+    {
+        var current = _currentOperation;
+        if (current == null || current.Status == EOperationStatus.Succeed)
+        {
+            if (_operationQueue.Count > 0) StartNextDownload();
+            else SetFinish();
+        }
+        else if (current.Status == EOperationStatus.Failed)
+        {
+            Status = EOperationStatus.Failed;
+        }
+    }
+
+    private void OnHandleEventMessage(IEventMessage message)
+    {
+        if (message is UserEventDefine.UserBeginDownloadWebFiles)
+            _steps = ESteps.DownloadRes;
+        else
+            GameLogger.Warning(string.Format("MultPatchOperation received unhandled message: {0}", message.GetType().Name));
+    }
+
+    public void SetFinish()
+    {
+        _steps = ESteps.Done;
+        _eventGroup.RemoveAllListener();
+        Status = EOperationStatus.Succeed;
+        GameLogger.Log("all Package patch done !");
+    }
+
+    protected override void OnAbort()
+    {
+        if (_currentOperation != null)
+        {
+            _currentOperation.AbortOperation();
+            _currentOperation = null;
+        }
+        foreach (var op in _operatioeList) op.AbortOperation();
+        _operationQueue.Clear();
+        _operatioeList.Clear();
+        _eventGroup.RemoveAllListener();
+        Status = EOperationStatus.Failed;
+        GameLogger.Log("MultPatchOperation abort!");
+    }
+}

@@ -1,0 +1,137 @@
+using Engine.Assets.Operations;
+using Engine.Events;
+using Engine.StateMachines;
+
+namespace GameCommon;
+
+/// <summary>
+/// Drives one package through initialisation, version, manifest and downloader, waits for its turn to download, then
+/// downloads, clears stale cache files and finishes. A step that fails waits for the player's retry event.
+/// </summary>
+public class PatchOperation : AsyncOperationBase
+{
+    private readonly EventGroup _eventGroup = new();
+    private readonly StateMachine _machine;
+    private readonly string _packageName;
+    private ESteps _steps = ESteps.None;
+    private readonly FsmCreateDownloader _createDownloader = new();
+
+    // The state that failed last and waits for its retry event; retries go only to the package that failed.
+    private Type? _failedState;
+
+    // Set by a download retry: the new downloader starts as soon as it exists.
+    private bool _restartDownload;
+
+    public enum ESteps
+    {
+        None = 0,
+        Update = 1,
+        Done = 2,
+    }
+
+    public PatchOperation(string packageName, EResMode playMode)
+    {
+        _packageName = packageName;
+        _eventGroup.AddListener<UserEventDefine.UserTryInitialize>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryRequestPackageVersion>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryUpdatePackageManifest>(OnHandleEventMessage);
+        _eventGroup.AddListener<UserEventDefine.UserTryDownloadWebFiles>(OnHandleEventMessage);
+        _machine = new StateMachine(this);
+        _machine.AddNode<FsmInitializePackage>();
+        _machine.AddNode<FsmRequestPackageVersion>();
+        _machine.AddNode<FsmUpdatePackageManifest>();
+        _machine.AddNode(_createDownloader);
+        _machine.AddNode<FsmDownloadPackageFiles>();
+        _machine.AddNode<FsmDownloadPackageOver>();
+        _machine.AddNode<FsmClearCacheBundle>();
+        _machine.AddNode<FsmStartGame>();
+        _machine.SetBlackboardValue("PackageName", packageName);
+        _machine.SetBlackboardValue("PlayMode", playMode);
+    }
+
+    public string PackageName => _packageName;
+
+    public ESteps Steps => _steps;
+
+    /// <summary>Full type name of the current state (diagnostics and tests).</summary>
+    public string CurrentState => _machine.CurrentNode;
+
+    internal StateMachine Machine => _machine;
+
+    protected override void OnStart()
+    {
+        _steps = ESteps.Update;
+        _machine.Run<FsmInitializePackage>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_steps != ESteps.Update) return;
+        if (_restartDownload && IsReadyToDownload())
+        {
+            _restartDownload = false;
+            StartDownloadPackageFiles();
+        }
+        if (_steps == ESteps.Update) _machine.Update();
+    }
+
+    protected override void OnAbort()
+    {
+    }
+
+    public void StartDownloadPackageFiles() => _machine.ChangeState<FsmDownloadPackageFiles>();
+
+    public bool IsReadyToDownload() => IsCurrent<FsmCreateDownloader>() && _createDownloader.IsFinish;
+
+    public long GetTotalDownloadBytes() => IsCurrent<FsmCreateDownloader>() && Downloader != null ? Downloader.TotalDownloadBytes : 0;
+
+    public int GetTotalDownloadCount() => IsCurrent<FsmCreateDownloader>() && Downloader != null ? Downloader.TotalDownloadCount : 0;
+
+    private Engine.Assets.Download.ResourceDownloaderOperation? Downloader =>
+        _machine.GetBlackboardValue("Downloader") as Engine.Assets.Download.ResourceDownloaderOperation;
+
+    private bool IsCurrent<T>() => _machine.CurrentNode == typeof(T).FullName;
+
+    public void SetFinish()
+    {
+        _steps = ESteps.Done;
+        _eventGroup.RemoveAllListener();
+        Status = EOperationStatus.Succeed;
+        Engine.Logging.Log.Info("Package " + _packageName + " patch done !");
+    }
+
+    public void AbortOperation() => Abort();
+
+    /// <summary>A state reports that its step failed and waits for the player's retry.</summary>
+    internal void OnStepFailed<TState>() where TState : IStateNode => _failedState = typeof(TState);
+
+    private void OnHandleEventMessage(IEventMessage message)
+    {
+        switch (message)
+        {
+            case UserEventDefine.UserTryInitialize:
+                Retry<FsmInitializePackage, FsmInitializePackage>();
+                break;
+            case UserEventDefine.UserTryRequestPackageVersion:
+                Retry<FsmRequestPackageVersion, FsmRequestPackageVersion>();
+                break;
+            case UserEventDefine.UserTryUpdatePackageManifest:
+                Retry<FsmUpdatePackageManifest, FsmUpdatePackageManifest>();
+                break;
+            case UserEventDefine.UserTryDownloadWebFiles:
+                if (Retry<FsmDownloadPackageFiles, FsmCreateDownloader>()) _restartDownload = true;
+                break;
+            default:
+                throw new NotImplementedException(message.GetType().ToString());
+        }
+    }
+
+    /// <summary>Re-enters <typeparamref name="TTarget"/> when this package failed in <typeparamref name="TFailed"/>.</summary>
+    private bool Retry<TFailed, TTarget>() where TTarget : IStateNode
+    {
+        if (_steps != ESteps.Update || _failedState != typeof(TFailed)) return false;
+        _failedState = null;
+        _machine.ChangeState<TTarget>();
+        return true;
+    }
+}

@@ -1,0 +1,13 @@
+namespace com.tech.sdk;
+
+/// <summary>Screen-capture keyword switch; this platform has none, so both operations do nothing.</summary>
+public static class CaptureKeyword
+{
+    public static void Set()
+    {
+    }
+
+    public static void Reset()
+    {
+    }
+}

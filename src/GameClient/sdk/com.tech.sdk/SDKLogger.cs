@@ -1,0 +1,45 @@
+namespace com.tech.sdk;
+
+/// <summary>
+/// The SDK layer's logger. A kind of line is written when <see cref="logLevel"/> is at least the kind's level; the
+/// initial level therefore writes debug and info lines only, and <see cref="Enable"/> switches everything on or off.
+/// </summary>
+public static class SDKLogger
+{
+    public static string tagName = "TamsaSDK";
+    public static LogLevel logLevel = LogLevel.Info;
+
+    static SDKLogger() => GameCommon.CoreState.OnReset(ResetLevel);
+
+    public static void Log(string msg)
+    {
+        if (IsLogEnabled(LogLevel.Debug)) Engine.Logging.Log.Info(Line(msg));
+    }
+
+    public static void LogInfo(string msg)
+    {
+        if (IsLogEnabled(LogLevel.Info)) Engine.Logging.Log.Info(Line(msg));
+    }
+
+    public static void LogWarn(string msg)
+    {
+        if (IsLogEnabled(LogLevel.Warning)) Engine.Logging.Log.Warning(Line(msg));
+    }
+
+    public static void LogError(string msg)
+    {
+        if (IsLogEnabled(LogLevel.Error)) Engine.Logging.Log.Error(Line(msg));
+    }
+
+    public static void Enable(bool enabled) => logLevel = enabled ? LogLevel.Error : LogLevel.None;
+
+    public static bool IsLogEnabled(LogLevel level) => logLevel >= level;
+
+    private static string Line(string msg) => "[" + tagName + ":" + msg;
+
+    private static void ResetLevel()
+    {
+        logLevel = LogLevel.Info;
+        GameCommon.CoreState.OnReset(ResetLevel);
+    }
+}

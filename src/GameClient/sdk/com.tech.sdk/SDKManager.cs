@@ -1,0 +1,175 @@
+using System.Collections.Concurrent;
+using Engine.Scene;
+using Engine.Timing;
+using OrbelSDK;
+
+namespace com.tech.sdk;
+
+/// <summary>
+/// The one way game code reaches the publisher's SDK. Each request is checked (login known, no other request in its
+/// busy window, feature supported), its callback kept in the slot of its kind and the request forwarded; the SDK's
+/// answer arrives at a listener hook, which completes the slot's callback once. Account events go to one global
+/// callback through the main-thread execution queue, drained every frame.
+/// </summary>
+public partial class SDKManager : OrbelSDKListener
+{
+    /// <summary>Seconds a request may keep others out before its window expires by itself.</summary>
+    public const float BusySeconds = 5.0f;
+
+    private static SDKManager? instance;
+
+    public OrbelSDKImpl? sdkImpl;
+    public GameSDKLanguage gameSDKLanguage = GameSDKLanguage.TRADITIONAL_CHINESE;
+    private bool _isSupportUserCenter = true;
+    private bool _isSupportSwitchAccount = true;
+
+    public InitData? SDKInitRet { get; private set; }
+
+    public UserData? SDKLoginRet { get; private set; }
+
+    /// <summary>Observers of every custom event report (event name, parameters).</summary>
+    public event Action<string, Dictionary<string, string>>? OnGameEventReported;
+
+    /// <summary>Observers of every role report ("eventType", "roleInfo", "extra").</summary>
+    public event Action<Dictionary<string, string>>? OnGameInfoReported;
+
+    /// <summary>Start of the current busy window in real seconds since start-up.</summary>
+    private float operationTime;
+
+    // A window opened at the very first instant of the run (time 0) must count as open, so openness is kept apart
+    // from the start time rather than read from a zero time.
+    private bool _windowOpen;
+
+    private Action<SDKRetInfo>? OnInitCallback;
+    private Action<SDKRetInfo>? OnLoginCallback;
+    private Action<SDKRetInfo>? OnPayCallback;
+    private Action<SDKRetInfo>? OnGetPayCallback;
+    private Action<SDKRetInfo>? OnBindAccountBack;
+    private Action<SDKRetInfo>? OnGetDataInfoCallback;
+    private Action<SDKRetInfo>? OnExitCallback;
+    private Action<SDKRetInfo>? OnLogoutCallback;
+    private Action<SDKRetInfo>? OnSwitchCallback;
+    private Action<SDKRetInfo>? OnLanguageCallback;
+    private Action<SDKRetInfo>? OnLoadRewardVideoCallback;
+    private Action<SDKRetInfo>? OnShowRewardVideoCallback;
+    private Action<SDKRetInfo>? OnGetBindInfoCallback;
+    private Action<SDKRetInfo>? OnLoadSurveyCallback;
+    private Action<SDKEvent, SDKRetInfo>? OnGlobalCallback;
+
+    private readonly ConcurrentQueue<Action> _executionQueue = new();
+
+    /// <summary>The instance, made on first use (and again after the engine destroyed it).</summary>
+    public static SDKManager Inst
+    {
+        get
+        {
+            if (!EngineObject.Live(instance)) CreateSDK();
+            return instance!;
+        }
+    }
+
+    /// <summary>True while a live instance exists; asking does not create one.</summary>
+    internal static bool HasInstance => EngineObject.Live(instance);
+
+    public bool isSupportUserCenter
+    {
+        get => _isSupportUserCenter;
+        set => _isSupportUserCenter = value;
+    }
+
+    public bool isSupportSwitchAccount
+    {
+        get => _isSupportSwitchAccount;
+        set => _isSupportSwitchAccount = value;
+    }
+
+    public bool HasInitSDK => SDKInitRet != null;
+
+    public bool HasLogined => SDKLoginRet != null;
+
+    public static SDKManager? CreateSDK()
+    {
+        if (!EngineObject.Live(instance))
+        {
+            var so = new SceneObject("SDKManager") { KeepAcrossScenes = true };
+            var created = so.AddComponent<SDKManager>();
+            if (created == null) return null;
+            if (instance == null) GameCommon.CoreState.OnReset(static () => instance = null);
+            instance = created;
+        }
+        instance!.sdkImpl = AndroidImpl.GetInstance();
+        SDKLogger.Log("SDKManager: Android device, AndroidImpl");
+        instance.sdkImpl.SetListener(instance);
+        return instance;
+    }
+
+    /// <summary>Queues work for the main thread; safe from any thread.</summary>
+    public void Enqueue(Action action) => _executionQueue.Enqueue(action);
+
+    protected override void Update()
+    {
+        // Work queued while draining runs in this same frame.
+        while (_executionQueue.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Engine.Logging.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>0 and a new busy window when a login is known and no window is open; else -3 or -4.</summary>
+    public int IsLoginedAndStartRecord()
+    {
+        if (SDKLoginRet == null)
+        {
+            SDKLogger.Log("call fail->sdk is not login");
+            return (int)SDKError.NOT_LOGIN;
+        }
+        if (StartRecordTime()) return (int)SDKError.SUCCESS;
+        SDKLogger.Log("call is busy");
+        return (int)SDKError.CALL_BUSY;
+    }
+
+    /// <summary>Opens a busy window when none is open.</summary>
+    public bool StartRecordTime()
+    {
+        if (IsBusy) return false;
+        operationTime = Now;
+        _windowOpen = true;
+        return true;
+    }
+
+    public void ResetRecordTime()
+    {
+        operationTime = 0;
+        _windowOpen = false;
+    }
+
+    /// <summary>A window is open until its result closes it or more than five real seconds have passed.</summary>
+    internal bool IsBusy => _windowOpen && Now - operationTime <= BusySeconds;
+
+    private static float Now => (float)Time.RealtimeSinceStartup;
+
+    /// <summary>Empties the slot, then calls what was in it.</summary>
+    private static void Complete(ref Action<SDKRetInfo>? slot, SDKRetInfo ret)
+    {
+        var callback = slot;
+        slot = null;
+        callback?.Invoke(ret);
+    }
+
+    /// <summary>Broadcasts an account event at the next drain of the queue, after the caller's own callback.</summary>
+    private void QueueGlobal(SDKEvent evt, SDKRetInfo ret) => Enqueue(() =>
+    {
+        var global = OnGlobalCallback;
+        global?.Invoke(evt, ret);
+    });
+
+    private static void Entry(string name, Func<string>? detail = null) =>
+        SDKLogger.LogInfo("[SDKManager]:" + name + "->" + (detail != null && SDKLogger.IsLogEnabled(LogLevel.Info) ? detail() : ""));
+}

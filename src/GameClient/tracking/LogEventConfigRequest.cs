@@ -1,0 +1,15 @@
+using System.Text.Json.Nodes;
+
+namespace GameCommon;
+
+/// <summary>Asks the service for the payload version, the key text and the switches; the body is "{}".</summary>
+public class LogEventConfigRequest : LogEventApiRequest<LogEventConfigResponse>
+{
+    public override string GetUrl() => LogEventManager.Instance.SDKLogUrl;
+
+    public override OrderedDictionary<string, object?> GetParameters() => new();
+
+    public override EEncryptType GetEncryptType() => EEncryptType.None;
+
+    protected override LogEventConfigResponse CreateResponse(JsonNode? responseData) => new(responseData);
+}

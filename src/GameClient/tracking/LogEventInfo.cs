@@ -1,0 +1,22 @@
+namespace GameCommon;
+
+/// <summary>One queued event. Only the id, time, type, name, game, visitor, account and properties are sent.</summary>
+public record LogEventInfo
+{
+    public string? event_id;
+    public int event_time;
+    public ELogEventType event_type;
+    public CLogEventDefine event_name;
+    public string? game_id;
+    public string? visitor_id;
+    public string? account_id;
+    public string? did;
+    public string? role_id;
+    public int create_time;
+    public string? cp_channel;
+    public int region_id;
+    public int server_id;
+    public int server_opentime;
+    public int area_id;
+    public OrderedDictionary<string, object?> properties = new();
+}

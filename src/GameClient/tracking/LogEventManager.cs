@@ -1,0 +1,383 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Timing;
+
+namespace GameCommon;
+
+/// <summary>
+/// Queues telemetry events from the first moment on and delivers them in batches: one configuration request, one
+/// initialisation request, then report requests, 1 second apart during the first minute and 10 seconds apart after.
+/// A failed request puts its events back in front of the queue and is retried 2 seconds later.
+/// </summary>
+public class LogEventManager : Component
+{
+    public const float INIT_PHASE_DURATION = 60;
+    public const float INIT_REPORT_INTERVAL = 1;
+    public const float STABLE_REPORT_INTERVAL = 10;
+    public const float RETRY_INTERVAL = 2.0f;
+
+    private static LogEventManager? _instance;
+
+    /// <summary>Events not yet handed to a request.</summary>
+    private static readonly List<LogEventInfo> logList = new();
+
+    public bool IsEnabled { get; set; }
+    public string DomainUrl { get; private set; } = "";
+    public string? Version { get; set; }
+    private LogEventRequestProcessor _requestProcessor = null!;
+    private string _account = "";
+    private string? _decrpytKey;
+    private bool _encipher;
+    public bool Encrypted { get; set; }
+    private float _startTime;
+    private float _nextReportTime;
+    private bool _isReporting;
+    private readonly List<LogEventInfo> _reportingList = new();
+    private ELogEventApiStep _logEventApiStep = ELogEventApiStep.eConfig;
+    private LogEventProperties _cachedProperties = new();
+    private LogEventRoleInfo _cachedRoleInfo = new();
+
+    /// <summary>The one manager; made on first use on an object of its own that survives scene changes.</summary>
+    public static LogEventManager Instance
+    {
+        get
+        {
+            if (EngineObject.Live(_instance)) return _instance!;
+            var so = new SceneObject("LogEventManager");
+            var created = so.AddComponent<LogEventManager>();
+            so.KeepAcrossScenes = true;
+            return _instance ?? created;
+        }
+    }
+
+    public string SDKLogUrl => DomainUrl + "client/" + LogEventConstants.CONFIG_SEGMENT;
+
+    public string? SDKLogInitUrl => Version == null ? null : DomainUrl + "client/event_init/" + Version;
+
+    public string? SDKLogReportUrl => Version == null ? null : DomainUrl + "client/event_data/" + Version;
+
+    /// <summary>The next server step; read by tests and diagnostics.</summary>
+    public ELogEventApiStep ApiStep => _logEventApiStep;
+
+    /// <summary>Raised when a request goes out, with its step; a diagnostic hook.</summary>
+    internal event Action<ELogEventApiStep>? RequestStarted;
+
+    internal bool IsReporting => _isReporting;
+
+    internal IReadOnlyList<LogEventInfo> QueuedEvents => logList;
+
+    /// <summary>Events recorded but not confirmed by the service: the queue plus a request in flight.</summary>
+    public int UndeliveredCount => logList.Count + _reportingList.Count;
+
+    private static float Now => (float)Time.RealtimeSinceStartup;
+
+    protected override void Awake()
+    {
+        if (!EngineObject.Live(_instance))
+        {
+            _instance = this;
+            CoreState.OnReset(static () =>
+            {
+                _instance = null;
+                logList.Clear();
+            });
+        }
+        _requestProcessor = new LogEventRequestProcessor(() => Encrypted);
+        _startTime = Now;
+        _nextReportTime = 0;
+        _isReporting = false;
+        _reportingList.Clear();
+        _logEventApiStep = ELogEventApiStep.eConfig;
+
+        var url = GameSettingManager.GetInstance().GetLogEventUrl();
+        if (string.IsNullOrEmpty(url))
+        {
+            IsEnabled = false;
+            return;
+        }
+        DomainUrl = url;
+        IsEnabled = true;
+        GameLogger.Log("LogEvent: 埋点功能已启用,域名:" + url);
+    }
+
+    protected override void Start()
+    {
+        if (IsEnabled) LogEventRequest();
+    }
+
+    protected override void Update()
+    {
+        if (!IsEnabled || logList.Count == 0 || _isReporting) return;
+        var now = Now;
+        if (now >= _nextReportTime) Dispatch(now);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // Nothing is kept across runs; at least say how much is lost.
+        var lost = UndeliveredCount;
+        if (lost > 0) GameLogger.Warning($"LogEvent: {lost} queued events were not delivered before quit");
+    }
+
+    // The next slot is booked before the step runs, so that a step failing at once keeps its 2-second retry.
+    private void Dispatch(float now)
+    {
+        _nextReportTime = now + (now - _startTime < INIT_PHASE_DURATION ? INIT_REPORT_INTERVAL : STABLE_REPORT_INTERVAL);
+        LogEventRequest();
+    }
+
+    /// <summary>Runs the next server step.</summary>
+    public void LogEventRequest()
+    {
+        if (!IsEnabled) return;
+        switch (_logEventApiStep)
+        {
+            case ELogEventApiStep.eConfig:
+                LogEventConfigRequest();
+                break;
+            case ELogEventApiStep.eInit:
+                LogEventInitRequest();
+                break;
+            case ELogEventApiStep.eReport:
+                LogEventReportRequest();
+                break;
+        }
+    }
+
+    public void LogEvent(CLogEventDefine eventId, string eventValue)
+    {
+        if (!IsEnabled) return;
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "LogEvent: 埋点上报 - 事件ID: {0},{1}", NameOf(eventId), eventValue));
+        Record(eventId, _cachedProperties.ToMap());
+    }
+
+    /// <summary>Records a checkpoint whose "properties" are <paramref name="eventValue"/> ("step" and "desc" at least).</summary>
+    public void LogEventCheckPoint(CLogEventDefine eventId, Dictionary<string, string> eventValue)
+    {
+        if (!IsEnabled) return;
+        eventValue.TryGetValue("step", out var step);
+        eventValue.TryGetValue("desc", out var desc);
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "LogEvent: 埋点上报 - 事件ID: {0},eventValue: {1}:{2}", NameOf(eventId), step, desc));
+        var properties = new OrderedDictionary<string, object?>();
+        foreach (var (key, value) in eventValue) properties[key] = value;
+        Record(eventId, properties);
+    }
+
+    private void Record(CLogEventDefine eventId, OrderedDictionary<string, object?> properties)
+    {
+        var now = (int)Time.UnixTimeSeconds;
+        var visitor = LogEventUtils.GetOrCreateVisitorId();
+        var r = Random.Shared.Next(1, LogEventConstants.MaxRandomNumber);
+        var eventKey = string.Concat(LogEventConstants.GAME_ID_S, now.ToString(CultureInfo.InvariantCulture), "1", visitor, _account,
+            r.ToString(CultureInfo.InvariantCulture));
+        var deviceId = LogEventSdkSource.DeviceId();
+        var channel = LogEventSdkSource.ChannelId();
+        logList.Add(new LogEventInfo
+        {
+            event_id = MD5Utils.CalculateMD5(eventKey),
+            event_time = now,
+            event_type = ELogEventType.eDebug,
+            event_name = eventId,
+            game_id = LogEventConstants.GAME_ID_S,
+            visitor_id = visitor,
+            account_id = _account,
+            did = _encipher ? MD5Utils.CalculateMD5(deviceId) : deviceId,
+            role_id = _cachedRoleInfo.role_id,
+            create_time = _cachedRoleInfo.role_create_time,
+            cp_channel = _encipher ? MD5Utils.CalculateMD5(channel) : channel,
+            region_id = LogEventConstants.REGION_ID,
+            server_id = _cachedRoleInfo.server_id,
+            server_opentime = _cachedRoleInfo.server_opentime,
+            area_id = GameSettingManager.GetInstance().AreaId,
+            properties = properties,
+        });
+
+        var t = Now;
+        if (t >= _nextReportTime) Dispatch(t);
+    }
+
+    public void UpdateAccountInfo(string account) => _account = account ?? "";
+
+    public void UpdateRoleInfo(LogEventRoleInfo roleInfo)
+    {
+        _cachedRoleInfo = roleInfo;
+        _cachedProperties.role_name = roleInfo.role_name;
+        _cachedProperties.server_name = roleInfo.server_name;
+        _cachedProperties.role_login_time = roleInfo.role_login_time;
+    }
+
+    public void LogEventConfigRequest()
+    {
+        if (_logEventApiStep != ELogEventApiStep.eConfig)
+        {
+            GameLogger.Warning("LogEvent: 配置请求已执行 " + SDKLogUrl);
+            return;
+        }
+        if (_isReporting) return;
+        _isReporting = true;
+        RequestStarted?.Invoke(ELogEventApiStep.eConfig);
+        StartApiRequest<LogEventConfigResponse>(new GameCommon.LogEventConfigRequest(), OnConfig, RetryRequest);
+    }
+
+    private void OnConfig(LogEventConfigResponse? response)
+    {
+        if (response == null)
+        {
+            GameLogger.Warning("LogEvent: 埋点配置请求失败 - 响应为空");
+            RetryRequest();
+            return;
+        }
+        _isReporting = false;
+        Version = response.Version;
+        _decrpytKey = response.DecrpytKey;
+        _encipher = response.Encipher;
+        Encrypted = response.Encrypted;
+        var (signKey, aesKey) = EncryptionUtils.GenerateKeys(_decrpytKey);
+        _requestProcessor.SetKeys(signKey, aesKey);
+        _cachedRoleInfo = new LogEventRoleInfo();
+        InitProperties();
+        _logEventApiStep = ELogEventApiStep.eInit;
+    }
+
+    public void LogEventInitRequest()
+    {
+        if (_logEventApiStep != ELogEventApiStep.eInit)
+        {
+            GameLogger.Warning("LogEvent: 请先完成配置请求");
+            return;
+        }
+        if (_isReporting) return;
+        SendEvents(new GameCommon.LogEventInitRequest(), "LogEvent: 埋点初始化请求失败", ELogEventApiStep.eReport);
+    }
+
+    public void LogEventReportRequest()
+    {
+        if (_logEventApiStep != ELogEventApiStep.eReport)
+        {
+            GameLogger.Warning("LogEvent: 请先完成初始化请求");
+            return;
+        }
+        if (_isReporting || logList.Count == 0) return;
+        SendEvents(new GameCommon.LogEventReportRequest(), "LogEvent: 埋点上报请求失败", ELogEventApiStep.eReport);
+    }
+
+    // The request drains the queue into its "data"; the copy comes back to the head of the queue if it fails.
+    private void SendEvents(BaseApiRequest request, string emptyReplyWarning, ELogEventApiStep next)
+    {
+        _isReporting = true;
+        _reportingList.Clear();
+        _reportingList.AddRange(logList);
+        RequestStarted?.Invoke(_logEventApiStep);
+        StartApiRequest<LogEventResponseEmpty>(request, response =>
+        {
+            if (response == null)
+            {
+                GameLogger.Warning(emptyReplyWarning);
+                Restore();
+                return;
+            }
+            _reportingList.Clear();
+            _logEventApiStep = next;
+            _isReporting = false;
+        }, Restore);
+    }
+
+    private void Restore()
+    {
+        logList.InsertRange(0, _reportingList);
+        _reportingList.Clear();
+        RetryRequest();
+    }
+
+    private void RetryRequest()
+    {
+        _isReporting = false;
+        _nextReportTime = Now + RETRY_INTERVAL;
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "logEvent重试请求: {0}, 下次重试时间: {1}", _logEventApiStep, _nextReportTime));
+    }
+
+    private void StartApiRequest<T>(IApiRequest request, Action<T?> onSuccess, Action onFail) where T : class =>
+        StartRoutine(SendRequest(request, onSuccess, onFail));
+
+    private IEnumerator SendRequest<T>(IApiRequest request, Action<T?> onSuccess, Action onFail) where T : class
+    {
+        var process = new RoutineResult();
+        yield return process.Track(_requestProcessor.ProcessJsonRequest(request, null));
+        if (process.Last is not JsonNode document)
+        {
+            GameLogger.Warning("LogEvent: 请求失败，未收到有效响应 " + request.GetUrl());
+            onFail();
+            yield break;
+        }
+        try
+        {
+            var result = request.ParseResponse<T>(document);
+            if (result == null)
+            {
+                GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl());
+                onFail();
+            }
+            else
+            {
+                onSuccess(result);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            GameLogger.Error("LogEvent: 解析响应数据异常: " + request.GetUrl() + ", " + e.Message);
+            onFail();
+        }
+    }
+
+    /// <summary>Drains the queue into the initialisation request's event array.</summary>
+    public string GetInitReportData() => LogEventJson.EventArray(GetAllLogEvents(), withAccount: false);
+
+    /// <summary>Drains the queue into a report request's event array.</summary>
+    public string GetLogReportData() => LogEventJson.EventArray(GetAllLogEvents(), withAccount: true);
+
+    /// <summary>A copy of the queue; the queue is emptied.</summary>
+    public List<LogEventInfo> GetAllLogEvents()
+    {
+        var all = new List<LogEventInfo>(logList);
+        logList.Clear();
+        return all;
+    }
+
+    private void InitProperties()
+    {
+        if (!_cachedProperties.IsEmpty()) return;
+        var p = new LogEventProperties
+        {
+            sdk_version = "1.0.0",
+            screen_width = Screen.Width.ToString(CultureInfo.InvariantCulture),
+            scree_height = Screen.Height.ToString(CultureInfo.InvariantCulture),
+            network_type = LogEventUtils.GetNetworkType(),
+            os_type = LogEventUtils.GetOSType(),
+            bundle_id = Application.Identifier,
+            device_model = Device.Model,
+            manufacturer = Device.Name,
+            os_version = Device.OperatingSystem,
+            system_language = Application.SystemLanguage.ToString(),
+            install_time = LogEventUtils.GetInstallTime(),
+            app_version = Application.Version,
+            role_name = "",
+            server_name = "",
+        };
+        if (_encipher)
+        {
+            p.screen_width = MD5Utils.CalculateMD5(p.screen_width);
+            p.scree_height = MD5Utils.CalculateMD5(p.scree_height);
+            p.device_model = MD5Utils.CalculateMD5(p.device_model);
+            p.manufacturer = MD5Utils.CalculateMD5(p.manufacturer);
+            p.os_version = MD5Utils.CalculateMD5(p.os_version);
+        }
+        _cachedProperties = p;
+    }
+
+    /// <summary>The member name of a code, or its decimal text for a code outside the table.</summary>
+    internal static string NameOf(CLogEventDefine code) =>
+        Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(CultureInfo.InvariantCulture);
+}

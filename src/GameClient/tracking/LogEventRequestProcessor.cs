@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Assets.Operations;
+
+namespace GameCommon;
+
+/// <summary>
+/// Sends one event-tracking request as a JSON body with its own signature over game id and timestamp, the event
+/// array optionally encrypted with AES-CBC. Holds the key pair cut from the configuration reply's key text.
+/// </summary>
+public class LogEventRequestProcessor
+{
+    public const int DEFAULT_TIMEOUT = 10;
+
+    private static readonly JsonWriterOptions BodyOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
+    private readonly Func<bool> _encrypted;
+    private string? _signKey;
+    private string? _aesKey;
+
+    /// <param name="encrypted">Whether "data" is to be encrypted; asked at each request.</param>
+    public LogEventRequestProcessor(Func<bool> encrypted) => _encrypted = encrypted;
+
+    public void SetKeys(string? signKey, string? aesKey)
+    {
+        _signKey = signKey;
+        _aesKey = aesKey;
+    }
+
+    internal bool HasKeys => !string.IsNullOrEmpty(_signKey) && !string.IsNullOrEmpty(_aesKey);
+
+    /// <summary>The last yielded value is the reply parsed as a JSON document; the routine ends without one on failure.</summary>
+    public IEnumerator ProcessJsonRequest(IApiRequest request, Dictionary<string, string>? customHeaders)
+    {
+        var url = request.GetUrl();
+        var parameters = request.GetParameters();
+        var body = "{}";
+        if (parameters != null && parameters.Count > 0)
+        {
+            var timestamp = Convert.ToInt32(parameters["timestamp"], CultureInfo.InvariantCulture);
+            var gameId = ApiJson.TextForm(parameters["game_id"]);
+            var data = ApiJson.TextForm(parameters["data"]);
+            if (!HasKeys)
+            {
+                GameLogger.Warning("埋点密钥未设置，请先调用SetKeys");
+                yield break;
+            }
+            var sign = EncryptionUtils.GenerateLogEventSign(gameId, timestamp, _signKey);
+            if (_encrypted()) data = AESUtils.EncryptCBC(data, _aesKey);
+            body = Body(sign, gameId, timestamp, data);
+        }
+
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Content-Type"] = LogEventReqOperation.JsonContentType,
+        };
+        if (customHeaders != null)
+            foreach (var (name, value) in customHeaders) headers[name] = value;
+
+        var operation = new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT);
+        OperationScheduler.StartOperation(operation);
+        yield return operation;
+
+        if (operation.Status != EOperationStatus.Succeed)
+        {
+            GameLogger.Warning("埋点事件JSON请求失败: " + operation.Error);
+            yield break;
+        }
+        JsonNode? document;
+        try
+        {
+            document = JsonNode.Parse(operation.data!);
+        }
+        catch (JsonException e)
+        {
+            // Not a document: the caller reports "no valid reply" and takes the failure path.
+            GameLogger.Warning("埋点事件JSON请求失败: " + e.Message);
+            yield break;
+        }
+        yield return document;
+    }
+
+    /// <summary>{"sign","game_id","timestamp","data"} in that order; the timestamp as a JSON number.</summary>
+    internal static string Body(string? sign, string gameId, int timestamp, string data)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, BodyOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("sign", sign);
+            writer.WriteString("game_id", gameId);
+            writer.WriteNumber("timestamp", timestamp);
+            writer.WriteString("data", data);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+}

@@ -1,0 +1,115 @@
+using Engine.Assets;
+using Engine.Scene;
+using GameCommon;
+
+namespace GameClient.Tests.Resources;
+
+/// <summary>Handles and the asset manager over editor-mode packages made from the test content (no server).</summary>
+public sealed class AssetHandleTests : IDisposable
+{
+    private readonly ResourceWorld _w = new();
+
+    public AssetHandleTests()
+    {
+        _w.WriteDefaultContent();
+        _w.Write("DefaultPackage", "Assets/Text/a.txt", "alpha");
+        _w.StartEditorPackages();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private YAsset LoadUnit()
+    {
+        var asset = (YAsset)ResManager.LoadAssetSync("Assets/Prefabs/Unit.json", typeof(Template))!;
+        Assert.Equal(EResOperationStatus.Succeed, asset.Status);
+        return asset;
+    }
+
+    [Fact]
+    public void The_reference_check_gives_up_one_destroyed_object_per_call()
+    {
+        var asset = LoadUnit();
+        asset.Retain();
+        Assert.Equal(1, asset.CheckTimeout()); // nothing attached: 1, count untouched
+        Assert.Equal(1, asset.RefCount);
+        asset.RefRelease();
+        asset.RefRelease(); // at 0 it stays 0
+        Assert.Equal(0, asset.RefCount);
+
+        var template = (Template)asset.AssetObject!;
+        var first = template.Instantiate();
+        var second = template.Instantiate();
+        asset.Attach(first);
+        asset.Attach(second);
+        Assert.Equal(2, asset.CheckTimeout()); // oldest alive: nothing changes
+        Assert.Equal((2, 2), (asset.RefCount, asset.AttachedCount));
+
+        EngineObject.DestroyImmediate(first);
+        EngineObject.DestroyImmediate(second);
+        Assert.Equal(2, asset.CheckTimeout());
+        Assert.Equal((1, 1), (asset.RefCount, asset.AttachedCount));
+        Assert.Equal(1, asset.CheckTimeout());
+        Assert.Equal((0, 0), (asset.RefCount, asset.AttachedCount));
+    }
+
+    [Fact]
+    public void A_release_by_the_reference_check_gives_back_the_platform_handle()
+    {
+        var package = AssetPackages.GetPackage("DefaultPackage");
+        var asset = LoadUnit();
+        Assert.Equal(1, package.LoadedBundleCount);
+        var go = ((Template)asset.AssetObject!).Instantiate();
+        asset.Attach(go);
+        EngineObject.DestroyImmediate(go);
+        Assert.Equal(1, asset.CheckTimeout());
+        Assert.Equal(0, package.LoadedBundleCount);
+    }
+
+    [Fact]
+    public void Loads_report_through_their_handles_and_callbacks()
+    {
+        // A synchronous load calls back inside the call.
+        IAsset? seen = null;
+        var sync = ResManager.LoadRawAssetSync("Assets/Text/a.txt", a => seen = a);
+        Assert.Same(sync, seen);
+        var raw = Assert.IsType<YRawAsset>(sync);
+        Assert.Equal("alpha", raw.GetRawFileText());
+        Assert.Null(raw.AssetObject);
+        Assert.Equal("Assets/Text/a.txt", raw.AssetPath);
+
+        // Asynchronous loads: a routine waits on the handler; failures call back too, with the error text.
+        var calls = new List<IAsset>();
+        var all = ResManager.LoadAllAssetsAsync("Assets/UI/Logo.png", calls.Add)!;
+        var missing = ResManager.LoadAssetAsync("Assets/Prefabs/Nope.json", calls.Add)!;
+        var config = ResManager.LoadAssetAsync("Assets/Config/game.txt", calls.Add, 0, "ConfigPackage")!;
+        var waited = GameManager.GetInstance().StartCoroutine(Wait(all, missing, config));
+        _w.RunUntil(() => waited.IsDone, "the loads");
+        Assert.Equal(3, calls.Count);
+        Assert.Null(all.AssetObject);
+        Assert.Equal(2, ((YAllAssets)all).AllAssetObjects.Count); // texture and sprite
+        Assert.Equal(EResOperationStatus.Failed, missing.Status);
+        Assert.Contains("Nope.json", missing.ErrorMsg, StringComparison.Ordinal);
+        Assert.Equal("config v1", ((Engine.Content.TextAsset)config.AssetObject!).Text);
+
+        // A package that does not exist: null, and the callback is never called.
+        Assert.Null(ResManager.LoadAssetAsync("Assets/Prefabs/Unit.json", calls.Add, 0, "NoSuchPackage"));
+        Assert.Equal(3, calls.Count);
+    }
+
+    private static System.Collections.IEnumerator Wait(params IAsset[] assets)
+    {
+        foreach (var a in assets) yield return a.Handler;
+    }
+
+    [Fact]
+    public void All_assets_release_keeps_the_count_and_attachments()
+    {
+        var all = (YAllAssets)ResManager.LoadAllAssetsAsync("Assets/UI/Logo.png")!;
+        _w.RunUntil(() => all.IsDone);
+        var go = new SceneObject("made");
+        all.Attach(go);
+        all.Release();
+        Assert.Equal((1, 1), (all.RefCount, all.AttachedCount));
+        Assert.Empty(all.AllAssetObjects); // the platform handle is given back
+    }
+}

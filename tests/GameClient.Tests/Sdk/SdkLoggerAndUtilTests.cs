@@ -1,0 +1,114 @@
+using com.tech.sdk;
+using Engine.Hosting;
+using Engine.Logging;
+using GameCommon;
+
+namespace GameClient.Tests.Sdk;
+
+public class SdkLoggerAndUtilTests
+{
+    private readonly List<(LogType Type, string Text)> _logs = new();
+
+    public SdkLoggerAndUtilTests()
+    {
+        CoreState.ResetAll();
+        _ = new HeadlessHost();
+        Log.MessageReceived += (m, _, t) => _logs.Add((t, m));
+    }
+
+    [Theory]
+    [InlineData(null, "debug info")]
+    [InlineData(true, "debug info warn error")]
+    [InlineData(false, "")]
+    public void LevelRules(bool? enable, string written)
+    {
+        if (enable is { } on) SDKLogger.Enable(on);
+        SDKLogger.Log("debug");
+        SDKLogger.LogInfo("info");
+        SDKLogger.LogWarn("warn");
+        SDKLogger.LogError("error");
+
+        Assert.Equal(written, string.Join(" ", _logs.Select(l => l.Text["[TamsaSDK:".Length..])));
+        var types = new Dictionary<string, LogType> { ["debug"] = LogType.Log, ["info"] = LogType.Log, ["warn"] = LogType.Warning, ["error"] = LogType.Error };
+        Assert.All(_logs, l => Assert.Equal(types[l.Text["[TamsaSDK:".Length..]], l.Type));
+        Assert.Equal(enable != false, SDKLogger.IsLogEnabled(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ALineCarriesTheTagWithoutAClosingBracket()
+    {
+        SDKLogger.LogInfo("x");
+        Assert.Equal((LogType.Log, "[TamsaSDK:x"), Assert.Single(_logs));
+    }
+
+    [Theory]
+    [InlineData(0, "登录成功", """{"openId":"a"}""", """{"code":0,"msg":"登录成功","data":"{\"openId\":\"a\"}"}""")]
+    [InlineData(-4, null, null, """{"code":-4,"msg":null,"data":null}""")]
+    [InlineData(92, "7:a\"b\\c\n", "{}", """{"code":92,"msg":"7:a\"b\\c\n","data":"{}"}""")]
+    public void ResultRecordJson(int code, string? msg, string? data, string json) =>
+        Assert.Equal(json, new SDKRetInfo(code, msg, data).toJson());
+
+    [Fact]
+    public void StepsAreCheckpointsAndReachTheSdkOnlyWhenItIsUsed()
+    {
+        var seen = new List<(int, Dictionary<string, string>)>();
+        SDKReportUtil.CheckpointSink = (id, map) => seen.Add((id, map));
+
+        SDKReportUtil.ReportStepGameEvent(GameCommon.SdkReportStep.RunApp);
+        SDKReportUtil.ReportStepGameEvent((GameCommon.SdkReportStep)1234);
+
+        Assert.Equal(new[] { "1000 应用启动 _GAMES_", "1234 1234 _GAMES_" }, seen.Select(c => c.Item2["step"] + " " + c.Item2["desc"] + " " + c.Item2["logtype"]));
+        Assert.All(seen, c => Assert.Equal(63, c.Item1));
+        Assert.DoesNotContain(_logs, l => l.Text.StartsWith("[SDKReportUtil-Android]", StringComparison.Ordinal));
+        Assert.False(com.tech.sdk.SDKManager.HasInstance);
+    }
+
+    [Fact]
+    public void ParsersReadMissingKeysAsEmptyAndRefuseBadTexts()
+    {
+        SDKLogger.Enable(true);
+        var role = SDKUtil.ParseSDKRoleInfo("""{"roleId":7,"roleName":"n"}""")!;
+        Assert.Equal(("7", "n", "", ""), (role.roleId, role.roleName, role.roleLevel, role.serverId));
+
+        var order = SDKUtil.ParseSDKPayInfo("""{"productId":"p","taskNum":"2","roleInfo":{"roleId":"r"}}""")!;
+        Assert.Equal(("p", "", 2, 0, "r"), (order.productId, order.amount, order.taskNum, order.productCount, order.roleInfo!.roleId));
+
+        Assert.Null(SDKUtil.ParseSDKRoleInfo(""));
+        Assert.DoesNotContain(_logs, l => l.Type == LogType.Error);
+        Assert.Null(SDKUtil.ParseSDKPayInfo("""{"productId":"p"}"""));
+        Assert.Null(SDKUtil.ParseSDKRewardVideoInfo("[]"));
+        Assert.Contains(_logs, l => l is { Type: LogType.Error } && l.Text.StartsWith("[TamsaSDK:ParseSDKPayInfo Fail:", StringComparison.Ordinal));
+        Assert.Equal(3, SDKUtil.ParseSDKRewardVideoInfo("""{"adType":"3"}""")!.adType);
+    }
+
+    [Fact]
+    public void TolerantReaders()
+    {
+        var o = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse("""{"n":"12","f":"x","s":5,"z":null}""")!;
+        Assert.Equal((12, 9, 9, 9), (SDKUtil.FixJsonDataToInt(o, "n", 9), SDKUtil.FixJsonDataToInt(o, "f", 9), SDKUtil.FixJsonDataToInt(o, "missing", 9), SDKUtil.FixJsonDataToInt(o, "z", 9)));
+        Assert.Equal(("5", "d", "d"), (SDKUtil.FixJsonDataToString(o, "s", "d"), SDKUtil.FixJsonDataToString(o, "missing", "d"), SDKUtil.FixJsonDataToString(o, "z", "d")));
+    }
+
+    [Fact]
+    public void TheDefaultSdkAnswersNeutrally()
+    {
+        GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject());
+        GameCommon.SDKManager.QuitApp();
+        Assert.Empty(_logs);
+        Assert.Equal(("", ""), (GameCommon.SDKManager.AppId(), GameCommon.SDKManager.GetDeviceId()));
+
+        var init = GameCommon.SDKManager.Initialize();
+        while (init.MoveNext()) { }
+        var sdk = GameCommon.SDKManager.sdk!;
+        var calls = new List<string>();
+        GameCommon.SDKManager.Login(_ => calls.Add("login"));
+        GameCommon.SDKManager.ExitSDK(v => calls.Add("exit " + v));
+        GameCommon.SDKManager.SwitchAccount((ok, m) => calls.Add("switch " + ok + " [" + m + "]"));
+        GameCommon.SDKManager.QuitApp();
+
+        Assert.Equal(new[] { "exit ", "switch True []" }, calls);
+        Assert.Equal(SDKState.SwitchAccount, sdk.State);
+        Assert.Equal((-1, 0, false), (sdk.SdkPay(null, null), sdk.GetLanguage(), sdk.GetBindAccountStatus()));
+        Assert.Equal(sdk.ChannelID, GameCommon.SDKManager.Mc() is "" ? null : GameCommon.SDKManager.Mc());
+    }
+}

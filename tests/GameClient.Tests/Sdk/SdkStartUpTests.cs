@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Engine.Events;
+using Engine.Phone.Bridge;
+using Engine.Phone.Publisher;
+using GameClient.Tests.Shell;
+using GameCommon;
+using Facade = GameCommon.SDKManager;
+
+namespace GameClient.Tests.Sdk;
+
+public sealed class SdkStartUpTests : ShellWorld
+{
+    private const string Scene = """{ "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot" } ] } ] }""";
+
+    private DesktopPublisherSdk StartBoot(PublisherScenario scenario)
+    {
+        UseConfig(SdkSession.Config);
+        PlayerActivity.Install();
+        var publisher = DesktopPublisherSdk.Install(scenario);
+        Host.LoadSceneJson(Scene);
+        return publisher;
+    }
+
+    [Fact]
+    public void StartUpWaitsForASuccessfulInitialisationAndThenReportsRunApp()
+    {
+        var checkpoints = new List<(int Id, Dictionary<string, string> Map)>();
+        var publisher = StartBoot(new PublisherScenario().Set("init", PublisherBehaviour.Fail(5, "no network")));
+        SDKReportUtil.CheckpointSink = (id, map) => checkpoints.Add((id, map));
+
+        Host.RunFrames(90);
+        Assert.Contains("[TamsaSDK:----------初始化失败 code:11 msg:5:no network", Logs.Select(l => l.Message));
+        Assert.False(EventHub.IsInitialized);
+        Assert.False(Facade.sdk!.IsInitSuccess);
+
+        // The SDK reports success later on its own; start-up goes on.
+        Engine.Messaging.Messages.Post("SDKManager", "CallbackOnInitSuccess", """{"appId":"12345678","areaId":"7","channelId":"ch1","auditType":2,"userIPArea":1}""");
+        Host.RunFrames(2);
+        Assert.True(EventHub.IsInitialized);
+        Assert.Equal(("12345678", "7", "ch1", 2, 1), (Facade.AppId(), Facade.sdk.AreaID, Facade.Mc(), Facade.sdk.AuditType, Facade.sdk.UserIPArea));
+
+        Assert.Equal(63, Assert.Single(checkpoints).Id);
+        Assert.Equal(new Dictionary<string, string> { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" }, checkpoints[0].Map);
+        Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", Logs.Select(l => l.Message));
+        Assert.Contains(publisher.Journal, c => c.Method == "reportBDCustomEvent"
+            && c.Payload == """{"eventName":"checkpoint","params":{"step":"1000","desc":"应用启动","logtype":"_GAMES_"}}""");
+
+        // The credentials come from the settings; the secret goes to the SDK and into no log line.
+        Assert.Equal("""{"appId":"12345678","appSecretKey":"secret-xyz","islandscape":false}""", publisher.CallsOf("init").First().Payload);
+        Assert.DoesNotContain(Logs, l => l.Message.Contains("secret-xyz", StringComparison.Ordinal));
+        Assert.Contains("""[TamsaSDK:[SDKManager]:InitSDK->{"appId":"12345678","appSecretKey":"","islandscape":false}""", Logs.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void TheDesktopStandInAnswersTheInitialisationAndAppInformation()
+    {
+        StartBoot(new PublisherScenario { DelaySeconds = 0.5 });
+        Host.RunFrames(14);
+        Assert.False(EventHub.IsInitialized);
+        Host.RunFrames(4);
+        Assert.True(EventHub.IsInitialized);
+        Host.RunFrames(20);
+        // The application information follows the initialisation by itself.
+        Assert.Equal("desktop-device", Facade.GetDeviceId());
+        var session = com.tech.sdk.SDKManager.Inst;
+        Assert.True(session.HasInitSDK && session.isSupportSwitchAccount && session.isSupportUserCenter);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("\"\"", false)]
+    [InlineData("\"0\"", false)]
+    [InlineData("0", false)]
+    [InlineData("\"1\"", true)]
+    [InlineData("\"true\"", true)]
+    [InlineData("\"false\"", true)]
+    [InlineData("false", true)]
+    public void IsSdkSelectsTheImplementation(string? value, bool publisher)
+    {
+        var session = new SdkSession(config: value == null ? "{}" : "{\"IsSDK\":" + value + "}");
+        var init = session.StartFacade();
+        Assert.Equal(publisher, Facade.IsSDK);
+        Assert.IsType(publisher ? typeof(OrbelAndroidSDK) : typeof(DefaultSDK), Facade.sdk);
+        if (!publisher)
+        {
+            session.Host.RunFrames(1);
+            Assert.True(init.IsDone);
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using Engine.Logging;
+using GameCommon;
+
+namespace GameClient.Tests.Tracking;
+
+public class LogEventDeliveryTests
+{
+    private const double Frame = 0.05;
+
+    // The manager keeps its times in single precision; an attempt falls in the first frame at or after its slot.
+    private static void AssertSlot(double slot, double at) => Assert.InRange(at, slot - 1e-4, slot + Frame + 1e-4);
+
+    [Fact]
+    public async Task TheScheduleFollowsTheFirstEventThenOneSecondThenTenSeconds()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        Assert.Empty(f.Started); // Start has not run yet: the first event starts the configuration at once
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        Assert.Equal(new[] { (ELogEventApiStep.eConfig, 0.0) }, f.Started);
+        m.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
+        f.Settle(m);
+        Assert.Equal(ELogEventApiStep.eInit, m.ApiStep);
+
+        // Both events wait for the per-frame step one second after the first attempt, and go out together.
+        f.RunTo(m, 1.5, Frame);
+        Assert.Equal(ELogEventApiStep.eInit, f.Started[1].Step);
+        AssertSlot(1.0, f.Started[1].At);
+        Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion" }, f.StoredNames());
+
+        // An event recorded before the next slot waits for it; the slot after it is free again.
+        m.LogEvent(CLogEventDefine.eInitResVersion, "");
+        Assert.Equal(2, f.Started.Count);
+        f.RunTo(m, 3.5, Frame);
+        Assert.Equal(ELogEventApiStep.eReport, f.Started[2].Step);
+        AssertSlot(2.0, f.Started[2].At);
+        Assert.Equal(3, f.Started.Count);
+
+        // With the slot passed, an event goes out at once.
+        m.LogEvent(CLogEventDefine.eResManagerStart, "");
+        Assert.Equal(3.5, f.Started[3].At, 6);
+        f.Settle(m);
+
+        // After the first minute the slots are 10 seconds apart.
+        f.RunTo(m, 61, 1);
+        m.LogEvent(CLogEventDefine.eClickLogin, "");
+        Assert.Equal(61, f.Started[4].At, 6);
+        f.Settle(m);
+        m.LogEvent(CLogEventDefine.eEnterServer, "");
+        f.RunTo(m, 75, Frame);
+        Assert.Equal(6, f.Started.Count);
+        AssertSlot(71, f.Started[5].At);
+        Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart", "eClickLogin", "eEnterServer" },
+            f.StoredNames());
+        Assert.Equal(0, m.UndeliveredCount);
+    }
+
+    [Fact]
+    public async Task AFailedReportIsRetriedTwoSecondsLaterWithItsEventsFirstInOrder()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.RunTo(m, 1.2, Frame); // initialisation done
+        f.RunTo(m, 5, Frame);
+
+        f.Requests.FailNextReports(1);
+        m.LogEvent(CLogEventDefine.eEnterServer, "a");
+        m.LogEvent(CLogEventDefine.eRoleData, "b");
+        f.RunTo(m, 5.1, Frame);
+        var failedAt = f.Started[^1].At;
+        Assert.Equal(ELogEventApiStep.eReport, f.Started[^1].Step);
+        Assert.Single(f.LinesOf(LogType.Warning, "LogEvent request failed, url: " + m.SDKLogReportUrl + ", error: HTTP/1.1 500"));
+        Assert.Single(f.LinesOf(LogType.Warning, "LogEvent: 请求失败，未收到有效响应 " + m.SDKLogReportUrl));
+        Assert.Single(f.LinesOf(LogType.Log, "logEvent重试请求: eReport, 下次重试时间: "));
+        Assert.Equal(2, m.UndeliveredCount);
+
+        m.LogEvent(CLogEventDefine.ROLE_LOGIN, "c"); // recorded while the retry waits
+        f.RunTo(m, 9, Frame);
+        AssertSlot(failedAt + 2, f.Started[^1].At);
+        Assert.Equal(new[] { "eCSharpRun", "eEnterServer", "eRoleData", "ROLE_LOGIN" }, f.StoredNames());
+        // The failed request and its retry carried the same first two events.
+        var reports = f.Requests.BodiesOf("/event_data/").Select(b => b["data"]!.GetValue<string>()).ToList();
+        Assert.Equal(2, reports.Count);
+        Assert.StartsWith(reports[0].TrimEnd(']'), reports[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task WithoutAKeyEveryInitialisationAttemptIsRefusedLocallyEveryTwoSeconds()
+    {
+        await using var f = await TrackingFixture.StartAsync(keyText: "");
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        Assert.Equal(ELogEventApiStep.eInit, m.ApiStep);
+        f.RunTo(m, 9.5, Frame);
+
+        var attempts = f.Started.Where(s => s.Step == ELogEventApiStep.eInit).Select(s => s.At).ToList();
+        Assert.Equal(5, attempts.Count); // 1, 3, 5, 7, 9
+        AssertSlot(1.0, attempts[0]);
+        foreach (var (a, b) in attempts.Zip(attempts.Skip(1))) AssertSlot(2.0, b - a);
+        Assert.Equal(5, f.LinesOf(LogType.Warning, "埋点密钥未设置，请先调用SetKeys").Count);
+        Assert.Equal(5, f.LinesOf(LogType.Warning, "LogEvent: 请求失败，未收到有效响应 ").Count);
+        Assert.Empty(f.Requests.BodiesOf("/event_init/"));
+        Assert.Equal(1, m.UndeliveredCount);
+    }
+
+    [Fact]
+    public async Task WithoutAServiceAddressNothingIsLoggedQueuedOrSent()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager(enabled: false);
+        m.LogEvent(CLogEventDefine.eCSharpRun, "x");
+        m.LogEventCheckPoint(CLogEventDefine.checkpoint, new() { ["step"] = "1000", ["desc"] = "d" });
+        f.Host.RunFrames(40, Frame);
+        Assert.False(m.IsEnabled);
+        Assert.Empty(f.LinesOf(LogType.Log, "LogEvent"));
+        Assert.Equal(0, m.UndeliveredCount);
+        Assert.Empty(f.Requests.Seen);
+    }
+
+    [Fact]
+    public async Task AtQuitTheEventsNotDeliveredAreCountedInAWarning()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.Requests.FailNextReports(100);
+        f.RunTo(m, 1.5, Frame);
+        m.LogEvent(CLogEventDefine.eEnterServer, "");
+        m.LogEvent(CLogEventDefine.eRoleData, "");
+        f.RunTo(m, 2.1, Frame); // a report has failed; the two events wait for the retry
+        m.LogEvent(CLogEventDefine.ROLE_LOGIN, "");
+        f.Host.Shutdown();
+        Assert.Equal(new[] { "LogEvent: 3 queued events were not delivered before quit" },
+            f.LinesOf(LogType.Warning, "LogEvent: 3 queued"));
+    }
+
+    [Theory]
+    [InlineData("<html>busy</html>", LogType.Warning, "埋点事件JSON请求失败: ")]
+    [InlineData("{\"msg\":\"no code\"}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]
+    [InlineData("{\"code\":4002,\"msg\":\"later\",\"data\":{}}", LogType.Warning, "LogEvent: 解析响应数据失败 URL")]
+    [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"interval_time\":\"soon\"}}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]
+    public async Task ABadConfigurationReplyKeepsTheStepAndIsRetried(string reply, LogType type, string logged)
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        f.Requests.ReplaceNextConfigReplies(reply, 2);
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        Assert.Equal(ELogEventApiStep.eConfig, m.ApiStep);
+        Assert.Single(f.LinesOf(type, logged.Replace("URL", m.SDKLogUrl, StringComparison.Ordinal)));
+        f.RunTo(m, 5, Frame);
+
+        Assert.Equal(new[] { 0.0, 2.0, 4.0 }, f.Started.Where(s => s.Step == ELogEventApiStep.eConfig).Select(s => Math.Round(s.At, 1)));
+        Assert.Equal(ELogEventApiStep.eReport, m.ApiStep); // the third reply was the service's own
+        Assert.Equal(new[] { "eCSharpRun" }, f.StoredNames());
+    }
+}

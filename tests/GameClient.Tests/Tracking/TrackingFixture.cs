@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using DevBackend.Hosting;
+using DevBackend.Tracking;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Timing;
+using GameCommon;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace GameClient.Tests.Tracking;
+
+/// <summary>
+/// The real event-tracking service on loopback (with the test's key and switches), a recorder in front of it that
+/// can fail requests, and a fresh headless world on a manual clock set to the real date. While a request is out the
+/// fixture runs frames of zero length, so the schedule is measured in manual seconds only.
+/// </summary>
+public sealed class TrackingFixture : IAsyncDisposable
+{
+    public const string TestKeyText = "0123456789abcdefFEDCBA9876543210";
+
+    private readonly string _dir;
+
+    private TrackingFixture(string dir, BackendHost backend, TrackingModule tracking, Recorder recorder)
+    {
+        _dir = dir;
+        Backend = backend;
+        Tracking = tracking;
+        Requests = recorder;
+        CoreState.ResetAll();
+        Application.PersistentDataPath = Path.Combine(dir, "client");
+        Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
+        Log.Console = null;
+        Log.MessageReceived += (message, _, type) => Lines.Add((type, message));
+    }
+
+    public BackendHost Backend { get; }
+    public TrackingModule Tracking { get; }
+    public Recorder Requests { get; }
+    public HeadlessHost Host { get; }
+    public List<(LogType Type, string Text)> Lines { get; } = new();
+
+    /// <summary>(step, manual seconds) of every request the manager started.</summary>
+    public List<(ELogEventApiStep Step, double At)> Started { get; } = new();
+
+    public string ServiceRoot => Backend.Context.Addresses["logevent"];
+
+    public static double Now => Time.RealtimeSinceStartup;
+
+    public static async Task<TrackingFixture> StartAsync(string keyText = TestKeyText, bool encrypted = false, bool encipher = false)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tracking-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var settings = new JsonObject
+        {
+            ["Tracking"] = new JsonObject
+            {
+                ["KeyText"] = keyText,
+                ["Encrypted"] = encrypted,
+                ["Encipher"] = encipher,
+                ["Version"] = "v7",
+            },
+        };
+        var file = Path.Combine(dir, "backend.json");
+        await File.WriteAllTextAsync(file, settings.ToJsonString());
+        var tracking = new TrackingModule();
+        var recorder = new Recorder();
+        var backend = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") },
+            new IBackendModule[] { tracking, recorder });
+        return new TrackingFixture(dir, backend, tracking, recorder);
+    }
+
+    /// <summary>Configures the client for this service (or for none) and creates the manager.</summary>
+    public LogEventManager Manager(bool enabled = true)
+    {
+        GameConfig.SetConfigForTests(new JsonObject { ["LogEventUrl"] = enabled ? ServiceRoot : "" });
+        var manager = LogEventManager.Instance;
+        manager.RequestStarted += step => Started.Add((step, Now));
+        return manager;
+    }
+
+    /// <summary>Zero-length frames until the request in flight has its outcome (real HTTP; about 10 s at most).</summary>
+    public void Settle(LogEventManager manager)
+    {
+        Log.BindMainThread();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (manager.IsReporting)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the event service");
+            Host.RunFrames(1, 0);
+            Thread.Sleep(1);
+        }
+        Host.RunFrames(1, 0);
+    }
+
+    /// <summary>Frames of <paramref name="step"/> seconds up to manual time <paramref name="until"/>, settling every request.</summary>
+    public void RunTo(LogEventManager manager, double until, double step = 0.05)
+    {
+        while (Now + 1e-9 < until)
+        {
+            Host.RunFrames(1, Math.Min(step, until - Now));
+            Settle(manager);
+        }
+    }
+
+    public List<string> LinesOf(LogType type, string start) =>
+        Lines.Where(l => l.Type == type && l.Text.StartsWith(start, StringComparison.Ordinal)).Select(l => l.Text).ToList();
+
+    /// <summary>Names of the stored events, oldest first.</summary>
+    public List<string> StoredNames() => Tracking.Service!.Store.List(null, 1000).Select(e => e.EventName).ToList();
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Shutdown();
+        Log.ClearHooks();
+        Log.Console = Console.Out;
+        CoreState.ResetAll();
+        GameConfig.SetConfigForTests(null);
+        await Backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Sees every request to the service before it does, keeps its body, and fails the next ones on demand.</summary>
+    public sealed class Recorder : IBackendModule
+    {
+        private int _failReports;
+        private int _configReplies;
+        private string _configReply = "";
+
+        public ConcurrentQueue<(string Path, string Body)> Seen { get; } = new();
+
+        public void FailNextReports(int count) => Interlocked.Exchange(ref _failReports, count);
+
+        /// <summary>The next <paramref name="count"/> configuration requests get <paramref name="reply"/> instead.</summary>
+        public void ReplaceNextConfigReplies(string reply, int count)
+        {
+            _configReply = reply;
+            Interlocked.Exchange(ref _configReplies, count);
+        }
+
+        public List<JsonObject> BodiesOf(string pathPart) =>
+            Seen.Where(s => s.Path.Contains(pathPart, StringComparison.Ordinal)).Select(s => JsonNode.Parse(s.Body)!.AsObject()).ToList();
+
+        public void Map(WebApplication app, BackendContext context) => app.Use(async (http, next) =>
+        {
+            http.Request.EnableBuffering();
+            using var reader = new StreamReader(http.Request.Body, leaveOpen: true);
+            var body = await reader.ReadToEndAsync();
+            http.Request.Body.Position = 0;
+            var path = http.Request.Path.Value ?? "";
+            Seen.Enqueue((path, body));
+            if (path.Contains("/event_data/", StringComparison.Ordinal) && Interlocked.Decrement(ref _failReports) >= 0)
+            {
+                http.Response.StatusCode = 500;
+                await http.Response.WriteAsync("scripted failure");
+                return;
+            }
+            if (path.EndsWith("/client/" + LogEventConstants.CONFIG_SEGMENT, StringComparison.Ordinal) && Interlocked.Decrement(ref _configReplies) >= 0)
+            {
+                await http.Response.WriteAsync(_configReply);
+                return;
+            }
+            await next(http);
+        });
+    }
+}
