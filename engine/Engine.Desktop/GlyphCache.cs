@@ -63,7 +63,13 @@ public sealed class GlyphCache : IDisposable
 
     private void Build(int pixelSize, Entry entry)
     {
-        if (entry.Loaded) Raylib.UnloadFont(entry.Font);
+        // Texts drawn earlier in this frame still sit in the render batch with the old texture: draw them before it
+        // goes, or a new texture taking the freed id would show them with the wrong glyphs.
+        if (entry.Loaded)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(entry.Font);
+        }
         var cps = entry.Codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(_fileType, _fontData!, pixelSize, cps, cps.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
@@ -83,7 +89,11 @@ public sealed class GlyphCache : IDisposable
     {
         if (_entries.Count < MaxSizes) return;
         var oldest = _entries.MinBy(kv => kv.Value.LastUse);
-        if (oldest.Value.Loaded) Raylib.UnloadFont(oldest.Value.Font);
+        if (oldest.Value.Loaded)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(oldest.Value.Font);
+        }
         _entries.Remove(oldest.Key);
     }
 

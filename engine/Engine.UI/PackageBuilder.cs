@@ -85,6 +85,7 @@ internal sealed class PackageBuilder
                     StrokeColor = Col(d, "stroke") ?? Color32.Clear,
                     StrokeWidth = Num(d, "strokeWidth", 0),
                 };
+                AddChildrenAfterSize(b, d, depth);
                 e = b;
                 break;
             }

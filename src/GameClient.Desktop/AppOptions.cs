@@ -43,6 +43,9 @@ public sealed class AppOptions
     /// <summary>JSON scenario of the desktop publisher SDK (used when "IsSDK" is on).</summary>
     public string? SdkScenarioFile { get; set; }
 
+    /// <summary>A JSON list of input steps played into the window (see <see cref="ScriptedInput"/>).</summary>
+    public string? InputScript { get; set; }
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
@@ -68,6 +71,8 @@ public sealed class AppOptions
         new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
             static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
+        new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
+            static (o, v) => o.InputScript = v),
         new("--help", null, "show this help", static (o, _) => o.Help = true),
     };
 

@@ -6,18 +6,39 @@ using Engine.Storage;
 namespace GameClient.Desktop;
 
 /// <summary>
-/// The zero-set-up default: the local backend runs in-process on free loopback ports, and the client reads its shipped
-/// configuration with the addresses of the backend's "ClientConfig" section filled in.
+/// The zero-set-up default: the local backend runs in-process on free loopback ports and serves the asset packages
+/// that the build published beside the application; the client reads its shipped configuration with the addresses of
+/// the backend's "ClientConfig" section, the package names and their build-version folders filled in.
 /// </summary>
 public static class EmbeddedBackend
 {
+    public const string PackageFolderName = "PackageFiles";
+
+    /// <summary>The served package folder: PackageFiles/ beside the application, where the build publishes (null
+    /// sets it back to that).</summary>
+    public static string? PackageRoot
+    {
+        get => _packageRoot ?? Path.Combine(AppContext.BaseDirectory, PackageFolderName);
+        set => _packageRoot = value;
+    }
+
+    private static string? _packageRoot;
+
     public static async Task<BackendHost> StartAsync(string dataDirectory, TextWriter output)
     {
+        var packages = PackageRoot!;
         var host = await BackendHost.StartAsync(new BackendOptions
         {
             Url = "http://127.0.0.1:0",
             DataDirectory = Path.Combine(dataDirectory, "backend"),
+            AdjustSettings = settings =>
+            {
+                if (settings["Files"] is not JsonObject files) settings["Files"] = files = new JsonObject();
+                files["root"] = packages;
+            },
         }).ConfigureAwait(false);
+        if (!File.Exists(Path.Combine(packages, "package-signing.pub.pem")))
+            output.WriteLine($"warning: no asset packages in {packages}; build the application (dotnet build) to publish them");
         foreach (var (name, address) in host.Context.Addresses) output.WriteLine($"backend {name}: {address}");
         PointConfigAt(host.Context, Path.Combine(dataDirectory, "embedded-config.json"), output);
         return host;
@@ -34,6 +55,16 @@ public static class EmbeddedBackend
             if (key != "comment" && template is JsonValue v && v.TryGetValue<string>(out var text))
                 config[key] = AddressTemplate.Expand(text, context.Addresses);
         }
+
+        // The packages the game API announces, in its order, each in the build-version folder it reads.
+        var names = new List<string>();
+        foreach (var entry in context.Section("GameApi")["Packages"] as JsonArray ?? new JsonArray())
+        {
+            if (entry?["name"] is not JsonValue n || !n.TryGetValue<string>(out var name)) continue;
+            names.Add(name);
+            config["BuildVersion_" + name] = entry["buildVersion"] is JsonValue bv && bv.TryGetValue<string>(out var folder) ? folder : "1";
+        }
+        if (names.Count > 0) config["CdnPackageNames"] = string.Join("|", names);
 
         // Both sides read the key from their own configuration; say so when they differ, without showing either.
         var clientKey = config["DefaultAesKey"] is JsonValue ck && ck.TryGetValue<string>(out var c) ? c : "";

@@ -71,6 +71,20 @@ public static class Program
         }
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
+        // In the window the player answers the stand-in's login and payment in its own dialogs.
+        if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs();
+        if (options.InputScript != null)
+        {
+            try
+            {
+                ScriptedInput.Start(host, options.InputScript);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {

@@ -13,6 +13,9 @@ public static class PublisherStandIn
 {
     public const string ScenarioKey = "PublisherScenario";
 
+    /// <summary>The stand-in of this run, when the configuration asked for one.</summary>
+    public static DesktopPublisherSdk? Installed { get; private set; }
+
     /// <summary>
     /// Installs the stand-in when the configuration asks for the SDK; call after the host is created. False, with the
     /// reason on the error output, when the scenario cannot be read.
@@ -35,12 +38,13 @@ public static class PublisherStandIn
     {
         // Boot reloads the configuration when it wakes; this early read only decides whether the phone side is needed.
         GameConfig.SetConfigForTests(GameConfig.LoadResourceConfig());
+        Installed = null;
         var isSdk = GameConfig.GetStringValue("IsSDK", "0");
         if (string.IsNullOrEmpty(isSdk) || isSdk == "0") return null;
         var scenario = scenarioFile != null
             ? File.ReadAllText(Path.GetFullPath(scenarioFile))
             : GameConfig.GetStringValue(ScenarioKey, null);
         PlayerActivity.Install();
-        return DesktopPublisherSdk.Install(PublisherScenario.Parse(scenario));
+        return Installed = DesktopPublisherSdk.Install(PublisherScenario.Parse(scenario));
     }
 }

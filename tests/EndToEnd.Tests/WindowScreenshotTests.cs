@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 public class WindowScreenshotTests
 {
     [XvfbFact]
-    public void The_window_shows_the_loading_view_with_its_bar_and_chinese_text()
+    public void A_real_boot_shows_the_loading_view_with_its_bar_and_the_chinese_step_text()
     {
         var dir = Directory.CreateTempSubdirectory("window-shot-").FullName;
         try
@@ -23,23 +23,26 @@ public class WindowScreenshotTests
 
             var png = Texture2D.FromPng(File.ReadAllBytes(shot));
             var layout = new Layout(png.Width, png.Height);
+            // A dialog of the patch flow may dim the view: the checks compare neighbouring parts, not absolute colours.
 
             // The background is the loading view's blue gradient, not the black clear colour.
             var top = png.GetPixel(png.Width / 2, 2);
-            Assert.True(top.B > 100 && top.B > top.R, $"top pixel {top} is not the background");
+            Assert.True(top.B > 30 && top.B > top.R + 10, $"top pixel {top} is not the background");
 
-            // The bar: a light-blue outline around a dark track, 600 x 30 at (75, 1136) of the design.
+            // The bar: a light-blue outline around a darker track, 600 x 30 at (75, 1136) of the design.
             var (bx, by) = layout.ToPixel(375, 1136 + 1, bottomBound: true);
             var outline = Brightest(png, bx - 3, by - 3, bx + 3, by + 3);
-            Assert.True(outline.B > 150 && outline.B > outline.R + 40, $"bar outline {outline} at ({bx},{by})");
-            var (tx, ty) = layout.ToPixel(375, 1151, bottomBound: true);
+            var (tx, ty) = layout.ToPixel(660, 1151, bottomBound: true); // right end of the track: never filled before the end
             var track = png.GetPixel(tx, ty);
-            Assert.True(track.R < 60 && track.G < 60, $"bar track {track} at ({tx},{ty})");
+            Assert.True(outline.B > track.B + 20 && outline.B > outline.R + 15, $"bar outline {outline} at ({bx},{by}) over track {track}");
 
-            // The two Chinese notice lines have the same length and punctuation: with Chinese glyphs they differ,
-            // with a Latin fallback font they would be two identical rows of replacement marks.
+            // The step text under the bar (the patch flow's current step, in Chinese), and the two Chinese notice
+            // lines, which have the same length and punctuation: with Chinese glyphs they differ, with a Latin
+            // fallback font they would be two identical rows of replacement marks.
+            var step = Band(png, layout, 1172, 1208);
             var line1 = Band(png, layout, 1226, 1254);
             var line2 = Band(png, layout, 1254, 1282);
+            Assert.True(Ink(step) > 30, "no step text under the bar:\n" + output);
             Assert.True(Ink(line1) > 50 && Ink(line2) > 50, "the notice lines drew nothing");
             if (cjkFont) Assert.True(Difference(line1, line2) > 0.2, "the Chinese lines look identical: glyphs missing");
         }
@@ -112,10 +115,18 @@ public class WindowScreenshotTests
         return band;
     }
 
+    /// <summary>Pixels clearly brighter than the band's typical (background) brightness.</summary>
+    private static float InkLevel(float[,] band)
+    {
+        var values = band.Cast<float>().OrderBy(v => v).ToArray();
+        return values[values.Length / 2] + 25;
+    }
+
     private static int Ink(float[,] band)
     {
+        var level = InkLevel(band);
         var n = 0;
-        foreach (var v in band) if (v > 80) n++;
+        foreach (var v in band) if (v > level) n++;
         return n;
     }
 
@@ -123,12 +134,13 @@ public class WindowScreenshotTests
     private static double Difference(float[,] a, float[,] b)
     {
         int differ = 0, inked = 0;
+        var (la, lb) = (InkLevel(a), InkLevel(b));
         var h = Math.Min(a.GetLength(1), b.GetLength(1));
         for (var y = 0; y < h; y++)
             for (var x = 0; x < a.GetLength(0); x++)
             {
-                var ia = a[x, y] > 80;
-                var ib = b[x, y] > 80;
+                var ia = a[x, y] > la;
+                var ib = b[x, y] > lb;
                 if (ia || ib) inked++;
                 if (ia != ib) differ++;
             }

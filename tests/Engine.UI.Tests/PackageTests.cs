@@ -18,6 +18,7 @@ public class PackageTests
         Assert.Equal("hi", main.GetChild<UIText>("tips")!.Text);
         Assert.Equal(1, main.GetChild<UIProgressBar>("bar")!.Max);
         Assert.Equal("OK", main.GetChild<UIButton>("ok")!.Title);
+        Assert.Equal("3", main.GetChild<UIText>("ok/badge")!.Text);
         Assert.IsType<UIText>(main.GetChild("Info/line"));
         Assert.Equal("Game", main.GetChild<UIPanel>("logo")!.GetChild<UIText>("title")!.Text);
         Assert.Equal((600f, 300f), (main.GetChild("logo")!.Width, main.GetChild("logo")!.Height));

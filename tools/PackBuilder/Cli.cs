@@ -20,6 +20,7 @@ public static class Cli
 
         Usage:
           PackBuilder build --content DIR --output DIR [options]
+          PackBuilder publish [options]
           PackBuilder keygen [--key FILE]
           PackBuilder --help
 
@@ -38,6 +39,21 @@ public static class Cli
           --public-key-out F   also write the public key (PEM) to F, for shipping with the application
 
         The public key is always written to DIR/package-signing.pub.pem of --output.
+
+        publish: compiles the hot-update assemblies, makes the code package from them and builds every package into
+        the served folder, as a new version where something changed (the backend announces it on its next reply).
+        Defaults are the repository's folders for the --configuration:
+          --content DIR        default game/content/packages
+          --hot-update FILE    hot-update assembly, in load order (repeatable);
+                               default game/GameCore/bin/C/net10.0/GameCore.dll, then GamePlay.dll likewise
+          --app DIR            the application folder (metadata images, Builtin/ public key);
+                               default src/GameClient.Desktop/bin/C/net10.0
+          --output DIR         served folder; default APP/PackageFiles
+          --configuration C    build configuration (default Debug)
+          --no-compile         use the assemblies as they are (the application build does this)
+          --code-tag TAG       tag of the code package's bundles (repeatable; default buildin)
+          --force              a new version for every package, changed or not
+          --version, --platform, --build-version, --key as for build
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
         """;
 
@@ -66,6 +82,7 @@ public static class Cli
         return args[0] switch
         {
             "build" => Build(options, output, error),
+            "publish" => Publish(options, output, error),
             "keygen" => KeyGen(options, output, error),
             _ => Unknown(args[0], error),
         };
@@ -166,6 +183,93 @@ public static class Cli
         }
     }
 
+    private static int Publish(Options o, TextWriter output, TextWriter error)
+    {
+        var repo = RepoRoot();
+        string InRepo(params string[] parts) => Path.Combine(new[] { repo ?? Directory.GetCurrentDirectory() }.Concat(parts).ToArray());
+        var cfg = o.Configuration;
+        var hot = o.HotUpdate.Count > 0 ? o.HotUpdate : new List<string>
+        {
+            InRepo("game", "GameCore", "bin", cfg, "net10.0", "GameCore.dll"),
+            InRepo("game", "GamePlay", "bin", cfg, "net10.0", "GamePlay.dll"),
+        };
+        var app = o.App ?? InRepo("src", "GameClient.Desktop", "bin", cfg, "net10.0");
+        if (!o.NoCompile)
+        {
+            if (repo == null)
+            {
+                error.WriteLine("PackBuilder: publish compiles the game code from the repository; run it inside one, or give --no-compile");
+                return UsageError;
+            }
+            var code = Compile(InRepo("game", "GamePlay", "GamePlay.csproj"), cfg, output, error);
+            if (code != Ok) return code;
+        }
+        ECDsa key;
+        try
+        {
+            key = LoadKey(o, output);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+            return KeyError;
+        }
+        using (key)
+        {
+            try
+            {
+                var results = Publisher.Publish(new PublishOptions
+                {
+                    ContentRoot = o.Content ?? InRepo("game", "content", "packages"),
+                    HotUpdateDlls = hot,
+                    AppDirectory = app,
+                    OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
+                    SigningKey = key,
+                    Platform = o.Platform,
+                    BuildVersion = o.BuildVersion,
+                    Version = o.Version,
+                    CodeTags = o.CodeTags.Count > 0 ? o.CodeTags : new[] { "buildin" },
+                    Force = o.Force,
+                    Progress = output.WriteLine,
+                });
+                foreach (var (package, r) in results)
+                    output.WriteLine(r.Unchanged
+                        ? $"{package}: unchanged at version {r.Manifest.PackageVersion}"
+                        : $"{package}: published version {r.Manifest.PackageVersion} ({r.NewBundleFiles} new bundles, {r.NewBundleBytes} bytes)");
+                return Ok;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or BadImageFormatException)
+            {
+                error.WriteLine($"PackBuilder: publish failed: {e.Message}");
+                return BuildFailed;
+            }
+        }
+    }
+
+    /// <summary>Builds the game code with the SDK that runs this tool (or "dotnet" from the path).</summary>
+    private static int Compile(string project, string configuration, TextWriter output, TextWriter error)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host))
+            host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        output.WriteLine($"compiling {project} ({configuration})");
+        var start = new System.Diagnostics.ProcessStartInfo(host) { UseShellExecute = false };
+        foreach (var a in new[] { "build", project, "-c", configuration, "-nologo", "-v", "q", "-clp:ErrorsOnly" }) start.ArgumentList.Add(a);
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.WaitForExit();
+            if (process.ExitCode == 0) return Ok;
+            error.WriteLine($"PackBuilder: compiling the game code failed (exit code {process.ExitCode})");
+            return BuildFailed;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            error.WriteLine($"PackBuilder: cannot run {host}: {e.Message}");
+            return BuildFailed;
+        }
+    }
+
     private static ECDsa LoadKey(Options o, TextWriter output)
     {
         if (o.Key != null)
@@ -184,11 +288,14 @@ public static class Cli
     }
 
     /// <summary>.keys/package-signing.pem in the repository root (the folder holding GameClient.slnx), else the current folder.</summary>
-    public static string DevKeyPath()
+    public static string DevKeyPath() =>
+        Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), SigningKeys.DevKeyFolder, SigningKeys.PrivateKeyFile);
+
+    /// <summary>The folder holding GameClient.slnx, from the current folder up; null outside the repository.</summary>
+    public static string? RepoRoot()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
-                return Path.Combine(dir.FullName, SigningKeys.DevKeyFolder, SigningKeys.PrivateKeyFile);
-        return Path.Combine(Directory.GetCurrentDirectory(), SigningKeys.DevKeyFolder, SigningKeys.PrivateKeyFile);
+            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
+        return null;
     }
 }

@@ -15,6 +15,14 @@ public sealed class Options
     public string? PublicKeyOut { get; private set; }
     public bool Help { get; private set; }
 
+    // publish
+    public List<string> HotUpdate { get; } = new();
+    public string? App { get; private set; }
+    public string Configuration { get; private set; } = "Debug";
+    public List<string> CodeTags { get; } = new();
+    public bool NoCompile { get; private set; }
+    public bool Force { get; private set; }
+
     public static Options Parse(string[] args)
     {
         var o = new Options();
@@ -33,6 +41,12 @@ public sealed class Options
                 case "--builtin": o.Builtin = Value(); break;
                 case "--builtin-tag": o.BuiltinTags.Add(Value()); break;
                 case "--public-key-out": o.PublicKeyOut = Value(); break;
+                case "--hot-update": o.HotUpdate.Add(Value()); break;
+                case "--app": o.App = Value(); break;
+                case "--configuration" or "-c": o.Configuration = Value(); break;
+                case "--code-tag": o.CodeTags.Add(Value()); break;
+                case "--no-compile": o.NoCompile = true; break;
+                case "--force": o.Force = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Engine.Assets.Build;
 
 /// <summary>One package version to build from a content folder into a version folder of the server layout.</summary>
-public sealed class PackageBuildOptions
+public sealed record PackageBuildOptions
 {
     /// <summary>The package's content folder (for example game/content/packages/DefaultPackage).</summary>
     public required string ContentDirectory { get; init; }
@@ -22,6 +22,10 @@ public sealed class PackageBuildOptions
 
     /// <summary>Only bundles with one of these tags become built-in files; empty means every bundle.</summary>
     public IReadOnlyList<string> BuiltinTags { get; init; } = Array.Empty<string>();
+
+    /// <summary>When the bundles equal those of the version the output folder names, write no new version (the build
+    /// answers <see cref="PackageBuildResult.Unchanged"/>): a rebuild of the same content announces nothing new.</summary>
+    public bool SkipIfUnchanged { get; init; }
 
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }

@@ -41,6 +41,14 @@ public static class PackageBuilder
             bundles.Add(new BundleInfo(g.BundleName, file, bytes.Length, hash, crc, g.Tags, g.Locations));
             o.Progress?.Invoke($"[{i + 1}/{groups.Count}] {o.PackageName}: {file} ({bytes.Length} bytes, {g.Locations.Count} assets){(isNew ? "" : ", unchanged")}");
         }
+        if (o.SkipIfUnchanged && LatestBundles(o) is { } latest && SameBundles(latest.Bundles, bundles))
+        {
+            o.Progress?.Invoke($"{o.PackageName}: unchanged, still version {latest.PackageVersion}");
+            if (o.BuiltinDirectory != null)
+                CopyBuiltin(o with { Version = latest.PackageVersion }, latest, File.ReadAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, latest.PackageVersion))),
+                    File.ReadAllText(PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, latest.PackageVersion))));
+            return new PackageBuildResult(latest, 0, 0) { Unchanged = true };
+        }
         var manifest = new PackageManifest(o.PackageName, o.Version, bundles);
         var json = manifest.ToJsonBytes();
         var signature = ManifestSignature.Sign(json, o.SigningKey);
@@ -51,6 +59,33 @@ public static class PackageBuilder
         if (o.BuiltinDirectory != null) CopyBuiltin(o, manifest, json, signature);
         return new PackageBuildResult(manifest, fresh, freshBytes);
     }
+
+    /// <summary>The manifest named by the output folder's version file, or null when there is none, it does not parse,
+    /// a bundle file is missing or it was signed with another key (clients shipping this key could not use it).</summary>
+    private static PackageManifest? LatestBundles(PackageBuildOptions o)
+    {
+        try
+        {
+            var versionFile = PackageFiles.Combine(o.OutputDirectory, PackageFiles.VersionFile(o.PackageName));
+            if (!File.Exists(versionFile)) return null;
+            var version = File.ReadAllText(versionFile).Trim();
+            var manifestFile = PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, version));
+            if (!File.Exists(manifestFile)) return null;
+            var json = File.ReadAllBytes(manifestFile);
+            var signatureFile = PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, version));
+            if (!File.Exists(signatureFile) || !ManifestSignature.Verify(json, File.ReadAllText(signatureFile), o.SigningKey)) return null;
+            var manifest = PackageManifest.Parse(json, o.PackageName, version, manifestFile);
+            return manifest.Bundles.All(b => File.Exists(PackageFiles.Combine(o.OutputDirectory, b.FileName))) ? manifest : null;
+        }
+        catch (Exception e) when (e is ManifestException or IOException or FormatException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool SameBundles(IReadOnlyList<BundleInfo> a, IReadOnlyList<BundleInfo> b) =>
+        a.Count == b.Count && a.Zip(b).All(p => p.First.Name == p.Second.Name && p.First.Hash == p.Second.Hash
+            && p.First.Tags.SequenceEqual(p.Second.Tags) && p.First.Assets.SequenceEqual(p.Second.Assets));
 
     private static void CopyBuiltin(PackageBuildOptions o, PackageManifest manifest, byte[] json, string signature)
     {

@@ -33,10 +33,23 @@ public static class SigningKeys
         var dir = Path.GetDirectoryName(Path.GetFullPath(privateKeyPath))!;
         Directory.CreateDirectory(dir);
         var fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // Written whole under a temporary name and moved in place, so a build running at the same time either makes
+        // the key or reads the complete one the other made (the move fails when the file exists).
+        var temp = privateKeyPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var w = new StreamWriter(privateKeyPath, System.Text.Encoding.ASCII, options))
+        using (var w = new StreamWriter(temp, System.Text.Encoding.ASCII, options))
             w.Write(fresh.ExportPkcs8PrivateKeyPem());
+        try
+        {
+            File.Move(temp, privateKeyPath, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(privateKeyPath))
+        {
+            File.Delete(temp);
+            fresh.Dispose();
+            return LoadOrCreate(privateKeyPath, out created);
+        }
         WritePublicKey(fresh, PublicKeyPathFor(privateKeyPath), overwrite: true);
         created = true;
         return fresh;

@@ -24,8 +24,7 @@ public sealed class FileServerModule : IBackendModule
     public void Map(WebApplication app, BackendContext context)
     {
         var section = context.Section(SectionName);
-        var root = section["root"]?.GetValue<string>() ?? "files";
-        Root = Path.GetFullPath(Path.IsPathRooted(root) ? root : Path.Combine(context.DataDirectory, root));
+        Root = RootOf(context);
         RequestPath = section["requestPath"]?.GetValue<string>() ?? "/files";
         Directory.CreateDirectory(Root);
         app.UseStaticFiles(new StaticFileOptions
@@ -50,6 +49,13 @@ public sealed class FileServerModule : IBackendModule
         context.Addresses["files"] = context.BaseUrl + RequestPath.Trim('/');
         context.Addresses["resources"] = context.Addresses["files"];
         return Task.CompletedTask;
+    }
+
+    /// <summary>The served folder: "root" of the section, relative paths taken from the data folder.</summary>
+    public static string RootOf(BackendContext context)
+    {
+        var root = context.Section(SectionName)["root"]?.GetValue<string>() ?? "files";
+        return Path.GetFullPath(Path.IsPathRooted(root) ? root : Path.Combine(context.DataDirectory, root));
     }
 
     /// <summary>The served address of a folder under the root, for example "http://127.0.0.1:5080/files/StandaloneWindows64/Pkg/1".</summary>

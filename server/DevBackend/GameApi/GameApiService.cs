@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using DevBackend.Files;
 using DevBackend.Hosting;
 
 namespace DevBackend.GameApi;
@@ -26,17 +27,24 @@ public sealed class GameApiService
     private readonly BackendContext _context;
     private readonly TimeProvider _time;
     private readonly (string SignKey, string AesKey) _apiPair;
+    private readonly PackageCatalog _catalog;
 
     public GameApiService(GameApiSettings settings, BackendContext context, TimeProvider time, ErrorReportStore store)
     {
         _settings = settings;
         _context = context;
+        _catalog = PackageCatalog.From(context);
         _time = time;
         Reports = store;
         _apiPair = ApiCrypto.KeyPair(settings.ApiKeyText);
     }
 
     public ErrorReportStore Reports { get; }
+
+    /// <summary>The versions announced now, in package order: a fixed one from the settings, else the served folder's
+    /// latest ("" while nothing is published, which the client's manifest update reports as a failure).</summary>
+    public IReadOnlyList<(string Name, string Version)> PackageVersions() =>
+        _settings.Packages.Select(p => (p.Name, p.Version ?? _catalog.LatestVersion(p.Name, p.BuildVersion) ?? "")).ToList();
 
     /// <summary>Encrypted form, key pair from the posted timestamp; reply under the default key.</summary>
     public ApiResult ResourceVersion(IReadOnlyDictionary<string, string> form)
@@ -51,7 +59,7 @@ public sealed class GameApiService
         {
             data[member] = member switch
             {
-                "resource_version" => string.Join("|", _settings.Packages.Select(p => p.Value)),
+                "resource_version" => string.Join("|", PackageVersions().Select(p => p.Version)),
                 "decrpytKey" => _settings.ApiKeyText,
                 "areaid" => IntSetting(member, 0),
                 "agreement" => IntSetting(member, 1),
@@ -79,7 +87,7 @@ public sealed class GameApiService
             // This plain query reports its refusals in "code" and "message", which the client shows.
             return new ApiResult(200, "application/json", new JsonObject { ["code"] = (int)ApiErrorCode.MalformedRequest, ["message"] = "spid is missing" }.ToJsonString());
         var packages = new JsonArray();
-        foreach (var (name, version) in _settings.Packages)
+        foreach (var (name, version) in PackageVersions())
             packages.Add(new JsonObject { ["package_name"] = name, ["crc_value"] = version });
         var data = new JsonObject
         {

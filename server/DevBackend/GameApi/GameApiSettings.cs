@@ -19,8 +19,8 @@ public sealed class GameApiSettings
 
     public int TimestampWindowSeconds { get; init; } = 300;
 
-    /// <summary>Package name → version, in the order the client names its packages.</summary>
-    public List<KeyValuePair<string, string>> Packages { get; init; } = new();
+    /// <summary>The packages, in the order the client names them ("CdnPackageNames").</summary>
+    public List<PackageEntry> Packages { get; init; } = new();
 
     /// <summary>Members of the reply's "data"; texts may name published addresses as {http}, {tcp}, ...</summary>
     public JsonObject Reply { get; init; } = new();
@@ -28,13 +28,13 @@ public sealed class GameApiSettings
     public static GameApiSettings From(BackendContext context)
     {
         var s = context.Section(SectionName);
-        var packages = new List<KeyValuePair<string, string>>();
+        var packages = new List<PackageEntry>();
         if (s["Packages"] is JsonArray list)
         {
             foreach (var p in list)
             {
-                if (p is JsonObject o && o["name"] is JsonValue n && o["version"] is JsonValue v)
-                    packages.Add(new(n.GetValue<string>(), v.GetValue<string>()));
+                if (p is JsonObject o && o["name"] is JsonValue n)
+                    packages.Add(new(n.GetValue<string>(), Text(o, "version", "") is { Length: > 0 } v ? v : null, Text(o, "buildVersion", "1")));
             }
         }
         var settings = new GameApiSettings

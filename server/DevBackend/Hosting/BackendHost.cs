@@ -41,6 +41,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)
     {
         var settings = LoadSettings(options.SettingsFile);
+        options.AdjustSettings?.Invoke(settings);
         var context = new BackendContext(settings, options.DataDirectory);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();

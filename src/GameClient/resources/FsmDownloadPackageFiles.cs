@@ -21,7 +21,12 @@ public class FsmDownloadPackageFiles : PatchState
     private IEnumerator BeginDownload(ResourceDownloaderOperation downloader)
     {
         SendStepText("DownloadPackageFiles_");
-        downloader.DownloadErrorCallback = e => PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e.FileName, e.ErrorInfo);
+        downloader.DownloadErrorCallback = e =>
+        {
+            // Marked before the event goes out, so that a retry sent from inside a listener is taken.
+            Owner.OnStepFailed<FsmDownloadPackageFiles>();
+            PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e.FileName, e.ErrorInfo);
+        };
         downloader.DownloadUpdateCallback = u =>
             PatchEventDefine.DownloadUpdate.SendEventMessage(u.TotalDownloadCount, u.CurrentDownloadCount, u.TotalDownloadBytes, u.CurrentDownloadBytes);
         downloader.BeginDownload();
@@ -33,7 +38,9 @@ public class FsmDownloadPackageFiles : PatchState
         else
         {
             GameLogger.Warning(string.Format("下载更新文件文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
-            Owner.OnStepFailed<FsmDownloadPackageFiles>();
+            // A download stopped without a file error (cancelled) still waits for the player's retry, unless a retry
+            // has already replaced this downloader.
+            if (ReferenceEquals(_machine.GetBlackboardValue("Downloader"), downloader)) Owner.OnStepFailed<FsmDownloadPackageFiles>();
         }
     }
 }

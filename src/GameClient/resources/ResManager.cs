@@ -81,7 +81,7 @@ public static class ResManager
     {
         RegisterReset();
         PlayMode = playMode;
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart1) goes here (1100).
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart1);
         yield return RequireManager().OnStart();
 
         PatchEventDefine.UpdateLoadingProgress.SendEventMessage(10, 10);
@@ -96,7 +96,7 @@ public static class ResManager
         PatchEventDefine.DownloadUpdate.SendEventMessage(10, 3, 0, 3);
         yield return LoadGamePlayAssemblies();
         if (StartUpError != null) yield break;
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateFinish1) goes here (1200).
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateFinish1);
     }
 
     private static IAssetManager RequireManager() =>

@@ -37,11 +37,11 @@ public class YAssetManager : AssetManagerBase
     internal IEnumerator StartUpdateRes(EPlayMode mode)
     {
         GameLogger.Log("YAssetManager.updatedefault start!");
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart2) goes here (1700).
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart2);
         var operation = new MultPatchOperation(pkgInfoList, (EResMode)(int)mode);
         ResManager.StartOperation(operation);
         yield return operation;
-        // SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateFinish2) goes here (1800).
+        SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateFinish2);
         GameLogger.Log("YAssetManager.updatedefault end!");
     }
 

@@ -8,17 +8,6 @@ namespace GameCommon;
 /// </summary>
 public static class SDKReportUtil
 {
-    /// <summary>The event-tracking code of a checkpoint.</summary>
-    public const int CheckpointEventId = 63;
-
-    /// <summary>
-    /// Receives each checkpoint (event code, map of "step", "desc" and "logtype"). The event-tracking manager installs
-    /// itself here; until it does, checkpoints are only logged.
-    /// </summary>
-    public static Action<int, Dictionary<string, string>>? CheckpointSink { get; set; }
-
-    static SDKReportUtil() => CoreState.OnReset(Forget);
-
     public static void ReportStepGameEvent(SdkReportStep step)
     {
         LogEventCheckPointReport(step);
@@ -27,10 +16,7 @@ public static class SDKReportUtil
 
     public static void LogEventCheckPointReport(SdkReportStep step)
     {
-        var map = com.tech.sdk.SdkReportSteps.CheckpointMap((int)step);
-        var sink = CheckpointSink;
-        if (sink != null) sink(CheckpointEventId, map);
-        else GameLogger.Log("checkpoint " + map["step"] + " " + map["desc"]);
+        LogEventManager.Instance.LogEventCheckPoint(CLogEventDefine.checkpoint, com.tech.sdk.SdkReportSteps.CheckpointMap((int)step));
     }
 
     public static void ReportStepGameEventForAndroid(SdkReportStep step)
@@ -51,11 +37,5 @@ public static class SDKReportUtil
 
     public static void ReportStepGameEventForDefault(SdkReportStep step)
     {
-    }
-
-    private static void Forget()
-    {
-        CheckpointSink = null;
-        CoreState.OnReset(Forget);
     }
 }

@@ -51,18 +51,41 @@ public class GameApiEndpointTests : IAsyncLifetime
     [Fact]
     public async Task TheFixedVectorIsAcceptedAndAnsweredWithEveryMember()
     {
-        var (status, body) = await Post("api/resource_version", ("data", VectorData), ("timestamp", "1700000000"), ("sign", VectorSign));
-        Assert.Equal(HttpStatusCode.OK, status);
-
-        var envelope = JsonNode.Parse(ApiCrypto.DecryptEcb(body, Section["DefaultAesKey"]!.GetValue<string>())!)!.AsObject();
-        Assert.Equal(200, envelope["code"]!.GetValue<int>());
-        var data = envelope["data"]!.AsObject();
+        // The announced versions are the served folder's version files, read on each request.
+        var names = Section["Packages"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToList();
+        for (var i = 0; i < names.Count; i++) PublishVersion(names[i], "v" + i);
+        var data = await ResourceVersionData();
         Assert.Equal(18, data.Count);
-        var versions = string.Join("|", Section["Packages"]!.AsArray().Select(p => p!["version"]!.GetValue<string>()));
-        Assert.Equal(versions, data["resource_version"]!.GetValue<string>());
+        Assert.Equal(string.Join("|", names.Select((_, i) => "v" + i)), data["resource_version"]!.GetValue<string>());
         Assert.Equal(Section["ApiKeyText"]!.GetValue<string>(), data["decrpytKey"]!.GetValue<string>());
         Assert.Equal(_host.BaseUrl + "api/client_error_log", data["error_url"]!.GetValue<string>());
         Assert.Equal(_host.BaseUrl + "files", data["resource_address"]!.GetValue<string>()); // the static-file module's root
+    }
+
+    [Fact]
+    public async Task APublishWhileRunningIsAnnouncedByTheNextReplyAndAnUnpublishedPackageIsEmpty()
+    {
+        var names = Section["Packages"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToList();
+        PublishVersion(names[0], "20261222100000");
+        Assert.Equal("20261222100000" + new string('|', names.Count - 1), (await ResourceVersionData())["resource_version"]!.GetValue<string>());
+        PublishVersion(names[0], "20261222110000");
+        Assert.StartsWith("20261222110000|", (await ResourceVersionData())["resource_version"]!.GetValue<string>(), StringComparison.Ordinal);
+    }
+
+    private void PublishVersion(string package, string version)
+    {
+        var folder = Path.Combine(_dir, "files", "StandaloneWindows64", package, "1");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, package + ".version"), version);
+    }
+
+    private async Task<JsonObject> ResourceVersionData()
+    {
+        var (status, body) = await Post("api/resource_version", ("data", VectorData), ("timestamp", "1700000000"), ("sign", VectorSign));
+        Assert.Equal(HttpStatusCode.OK, status);
+        var envelope = JsonNode.Parse(ApiCrypto.DecryptEcb(body, Section["DefaultAesKey"]!.GetValue<string>())!)!.AsObject();
+        Assert.Equal(200, envelope["code"]!.GetValue<int>());
+        return envelope["data"]!.AsObject();
     }
 
     [Theory]

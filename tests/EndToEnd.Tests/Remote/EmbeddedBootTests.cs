@@ -20,12 +20,20 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
     {
         CoreState.ResetAll();
         Application.PersistentDataPath = _dataDir;
+        // Published versions of all three packages (only their version files: this test reads the settings).
+        EmbeddedBackend.PackageRoot = Path.Combine(_dataDir, "served");
+        foreach (var (package, version) in new[] { ("DefaultPackage", "1.0.1"), ("CodePackage", "1.0.2"), ("ConfigPackage", "1.0.3") })
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(_dataDir, "served", "StandaloneWindows64", package, "1")).FullName;
+            File.WriteAllText(Path.Combine(folder, package + ".version"), version);
+        }
         _backend = await EmbeddedBackend.StartAsync(_dataDir, _output);
     }
 
     public async Task DisposeAsync()
     {
         BuiltinResources.Overrides.Remove("Config");
+        EmbeddedBackend.PackageRoot = null;
         CoreState.ResetAll();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
@@ -45,7 +53,9 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
         RunUntil(host, () => settings.ClientErrorLogUrl != null);
 
         var api = _backend.Context.Section("GameApi");
-        var packages = api["Packages"]!.AsArray().Select(p => (p!["name"]!.GetValue<string>(), p["version"]!.GetValue<string>())).ToList();
+        // The versions the backend announces now (read from the served packages' version files).
+        var packages = Announced();
+        Assert.Equal(new[] { ("DefaultPackage", "1.0.1"), ("CodePackage", "1.0.2"), ("ConfigPackage", "1.0.3") }, packages);
         Assert.Equal(packages, packages.Select(p => (p.Item1, settings.GetPackageVersion(p.Item1))));
         Assert.Equal(string.Join(":", packages.Select(p => p.Item2)), settings.ResVersion);
         Assert.NotNull(settings.resPath);
@@ -62,6 +72,13 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
         Assert.Equal(before + 1, reports.Count);
         Assert.Contains("e2e: a distinct failure", reports[^1]!["log"]!.GetValue<string>(), StringComparison.Ordinal);
         host.Shutdown();
+    }
+
+    private List<(string, string)> Announced()
+    {
+        using var http = new HttpClient();
+        var query = System.Text.Json.Nodes.JsonNode.Parse(http.GetStringAsync(_backend.BaseUrl + "api/resource_version?spid=1").GetAwaiter().GetResult())!;
+        return query["data"]!["packages"]!.AsArray().Select(p => (p!["package_name"]!.GetValue<string>(), p["crc_value"]!.GetValue<string>())).ToList();
     }
 
     private System.Text.Json.Nodes.JsonArray Reports()

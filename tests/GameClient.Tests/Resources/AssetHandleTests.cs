@@ -112,4 +112,32 @@ public sealed class AssetHandleTests : IDisposable
         Assert.Equal((1, 1), (all.RefCount, all.AttachedCount));
         Assert.Empty(all.AllAssetObjects); // the platform handle is given back
     }
+
+    [Fact]
+    public void DownloadBundle_names_the_bundles_of_the_listed_locations_and_nothing_for_an_unknown_package()
+    {
+        var lines = _w.Lines.Count;
+        Assert.Null(ResManager.DownloadBundle(new List<string> { "Assets/UI/Logo.png" }, "NoSuchPackage"));
+        Assert.Equal(lines, _w.Lines.Count);
+        // The editor reads its folder, so nothing needs downloading; the downloader is returned unstarted.
+        var downloader = ResManager.DownloadBundle(new List<string> { "Assets/UI/Logo.png", "Assets/Prefabs/Unit.json" })!;
+        Assert.Equal(0, downloader.TotalDownloadCount);
+        Assert.Contains("----DownloadBundle list None 2", _w.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void The_external_image_loader_loads_through_the_resource_manager()
+    {
+        var done = new List<IUIAssetHandle>();
+        var handle = UIAssetSource.LoadAssetAsync!("Assets/UI/Logo.png", done.Add, 0, "DefaultPackage");
+        _w.RunUntil(() => done.Count == 1, "the picture");
+        Assert.Same(handle, done[0]);
+        Assert.Equal(Engine.Assets.Operations.EOperationStatus.Succeed, handle.Status);
+        Assert.IsType<Engine.Graphics.Texture2D>(handle.AssetObject);
+
+        // No such package: a finished, failed handle instead of null; no callback.
+        var missing = UIAssetSource.LoadAssetAsync("Assets/UI/Logo.png", done.Add, 0, "NoSuchPackage");
+        Assert.Equal(Engine.Assets.Operations.EOperationStatus.Failed, missing.Status);
+        Assert.Single(done);
+    }
 }

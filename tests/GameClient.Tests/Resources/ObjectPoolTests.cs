@@ -94,7 +94,8 @@ public sealed class ObjectPoolTests : IDisposable
         _w.Host.RunFrames(1, 29.0);
         ObjectPoolManager.GetInstance().CleanTimeoutObject();
         Assert.Equal(1, pool.CachedCount);
-        _w.Host.RunFrames(1, 1.0);
+        // The return time is kept as a float, so "30 s later" is only exact to float precision.
+        _w.Host.RunFrames(1, 1.0 + 1e-3);
         ObjectPoolManager.GetInstance().CleanTimeoutObject();
         Assert.True(pool.IsEmpty());
     }

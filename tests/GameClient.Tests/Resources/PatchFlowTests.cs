@@ -130,11 +130,15 @@ public sealed class PatchFlowTests : IDisposable
     /// retries in the package that failed only, and the flow finishes.
     /// </summary>
     [Theory]
-    [InlineData(Fault.Initialize, "InitializeFailed")]
-    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed")]
-    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed")]
-    [InlineData(Fault.FileDownload, "WebFileDownloadFailed")]
-    public void A_failed_step_is_retried_by_its_user_event_and_the_flow_finishes(Fault fault, string failedEvent)
+    [InlineData(Fault.Initialize, "InitializeFailed", false)]
+    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed", false)]
+    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed", false)]
+    [InlineData(Fault.FileDownload, "WebFileDownloadFailed", false)]
+    [InlineData(Fault.Initialize, "InitializeFailed", true)]
+    [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed", true)]
+    [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed", true)]
+    [InlineData(Fault.FileDownload, "WebFileDownloadFailed", true)]
+    public void A_failed_step_is_retried_by_its_user_event_and_the_flow_finishes(Fault fault, string failedEvent, bool retryInsideTheEvent)
     {
         _w.WriteDefaultContent();
         var builds = ResourceWorld.Packages.ToDictionary(p => p, p => _w.Build(p, "v1"));
@@ -159,6 +163,32 @@ public sealed class PatchFlowTests : IDisposable
                 break;
         }
 
+        Action retry = fault switch
+        {
+            Fault.Initialize => UserEventDefine.UserTryInitialize.SendEventMessage,
+            Fault.VersionRequest => UserEventDefine.UserTryRequestPackageVersion.SendEventMessage,
+            Fault.ManifestUpdate => UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage,
+            _ => UserEventDefine.UserTryDownloadWebFiles.SendEventMessage,
+        };
+        if (retryInsideTheEvent)
+        {
+            // A listener that answers at once, inside the failure event, as an automatic retry would.
+            var type = typeof(PatchEventDefine).GetNestedType(failedEvent)!;
+            var answered = false;
+            Engine.Events.EventHub.AddListener(type, _ =>
+            {
+                if (answered) return;
+                answered = true;
+                mend();
+                retry();
+            });
+            var quick = Start();
+            Finish(quick);
+            Assert.Single(_w.Events, e => e.GetType().Name == failedEvent);
+            Assert.Equal("config v1", ReadConfigText());
+            return;
+        }
+
         var op = Start();
         _w.RunUntil(() => _w.Trace().Contains(failedEvent), failedEvent);
         if (fault == Fault.FileDownload)
@@ -175,13 +205,7 @@ public sealed class PatchFlowTests : IDisposable
         // The default package already waits for its download; a retry must not move it.
         var defaultState = op.Operations[0].CurrentState;
         mend();
-        switch (fault)
-        {
-            case Fault.Initialize: UserEventDefine.UserTryInitialize.SendEventMessage(); break;
-            case Fault.VersionRequest: UserEventDefine.UserTryRequestPackageVersion.SendEventMessage(); break;
-            case Fault.ManifestUpdate: UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage(); break;
-            case Fault.FileDownload: UserEventDefine.UserTryDownloadWebFiles.SendEventMessage(); break;
-        }
+        retry();
         if (fault != Fault.Initialize) Assert.Equal(defaultState, op.Operations[0].CurrentState);
         Finish(op);
         Assert.Single(_w.Events, e => e.GetType().Name == failedEvent);
@@ -212,5 +236,30 @@ public sealed class PatchFlowTests : IDisposable
         // Its registrations are gone: consent no longer moves it.
         UserEventDefine.UserBeginDownloadWebFiles.SendEventMessage();
         Assert.Equal(MultPatchOperation.ESteps.WaitConfirm, op.Steps);
+    }
+
+    [Fact]
+    public void The_downloader_tag_limits_the_patch_and_DownloadBundle_fetches_the_rest_on_demand()
+    {
+        _w.WriteDefaultContent();
+        _w.Write("DefaultPackage", "Assets/Prefabs/.tags", "preload\n");
+        var build = _w.Build("DefaultPackage", "v1");
+        _w.Build("CodePackage", "v1");
+        _w.Build("ConfigPackage", "v1");
+        _w.Configure(c => c["BuildinTag"] = "preload");
+        var op = Start();
+        Finish(op);
+        var tagged = build.Manifest.Bundles.Single(b => b.Tags.Contains("preload"));
+        var found = _w.Events.OfType<PatchEventDefine.FoundUpdateFiles>().Single();
+        Assert.Equal((1, tagged.Size), (found.TotalCount, found.TotalSizeBytes));
+
+        var package = Engine.Assets.AssetPackages.GetPackage("DefaultPackage");
+        Assert.Equal(EOperationStatus.Failed, package.LoadAssetSync("Assets/UI/Logo.png").Status); // not here yet
+        var downloader = ResManager.DownloadBundle(new List<string> { "Assets/UI/Logo.png" })!;
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        _w.RunUntil(() => downloader.IsDone, "the bundle download");
+        Assert.Equal(EOperationStatus.Succeed, downloader.Status);
+        Assert.Equal(EOperationStatus.Succeed, package.LoadAssetSync("Assets/UI/Logo.png").Status);
     }
 }

@@ -51,6 +51,11 @@ public sealed class ResourceWorld : IDisposable
 
     public BackendHost Backend => _backend ??= StartBackend();
 
+    /// <summary>Set before the backend starts: it then also answers the resource-version request with these package versions.</summary>
+    public string? GameApiVersions { get; set; }
+
+    public const string ApiDefaultKey = "test-default-key";
+
     /// <summary>The resource root the client composes addresses from.</summary>
     public string ResourceRoot => Backend.BaseUrl + "files";
 
@@ -60,7 +65,7 @@ public sealed class ResourceWorld : IDisposable
         CoreState.ResetAll();
         Directory.CreateDirectory(DataDir);
         Application.PersistentDataPath = DataDir;
-        Host = new HeadlessHost(new ManualClock());
+        Host = new HeadlessHost(new ManualClock(DateTime.UtcNow)); // the game API checks time stamps against its own clock
         Log.Console = null;
         Log.MessageReceived += (m, _, t) => Lines.Add((t, m));
         AssetPackages.Destroy();
@@ -167,10 +172,24 @@ public sealed class ResourceWorld : IDisposable
 
     private BackendHost StartBackend()
     {
-        var settings = Path.Combine(_dir, "backend.json");
-        File.WriteAllText(settings, new JsonObject { ["Files"] = new JsonObject { ["root"] = ServerRoot } }.ToJsonString());
-        return BackendHost.StartAsync(new BackendOptions { SettingsFile = settings, DataDirectory = Path.Combine(_dir, "backend") },
-            new IBackendModule[] { new FileServerModule() }).GetAwaiter().GetResult();
+        var settings = new JsonObject { ["Files"] = new JsonObject { ["root"] = ServerRoot } };
+        var modules = new List<IBackendModule>();
+        if (GameApiVersions != null)
+        {
+            settings["GameApi"] = new JsonObject
+            {
+                ["DefaultAesKey"] = ApiDefaultKey,
+                ["ApiKeyText"] = "0123456789ABCDEF0123456789ABCDEF",
+                ["Packages"] = new JsonArray(Packages.Select(p => (JsonNode)new JsonObject { ["name"] = p, ["version"] = GameApiVersions }).ToArray()),
+                ["Reply"] = new JsonObject { ["areaid"] = 1, ["resource_address"] = "{resources}", ["channel"] = "1001" },
+            };
+            modules.Add(new DevBackend.GameApi.GameApiModule());
+        }
+        modules.Add(new FileServerModule());
+        var file = Path.Combine(_dir, "backend.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        return BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(_dir, "backend") }, modules)
+            .GetAwaiter().GetResult();
     }
 
     public void Dispose()

@@ -51,14 +51,13 @@ public class SdkLoggerAndUtilTests
     [Fact]
     public void StepsAreCheckpointsAndReachTheSdkOnlyWhenItIsUsed()
     {
-        var seen = new List<(int, Dictionary<string, string>)>();
-        SDKReportUtil.CheckpointSink = (id, map) => seen.Add((id, map));
+        LogEventManager.Instance.IsEnabled = true;
 
         SDKReportUtil.ReportStepGameEvent(GameCommon.SdkReportStep.RunApp);
         SDKReportUtil.ReportStepGameEvent((GameCommon.SdkReportStep)1234);
 
-        Assert.Equal(new[] { "1000 应用启动 _GAMES_", "1234 1234 _GAMES_" }, seen.Select(c => c.Item2["step"] + " " + c.Item2["desc"] + " " + c.Item2["logtype"]));
-        Assert.All(seen, c => Assert.Equal(63, c.Item1));
+        var seen = LogEventManager.Instance.QueuedEvents.Where(e => e.event_name == CLogEventDefine.checkpoint).Select(e => e.properties).ToList();
+        Assert.Equal(new[] { "1000 应用启动 _GAMES_", "1234 1234 _GAMES_" }, seen.Select(p => p["step"] + " " + p["desc"] + " " + p["logtype"]));
         Assert.DoesNotContain(_logs, l => l.Text.StartsWith("[SDKReportUtil-Android]", StringComparison.Ordinal));
         Assert.False(com.tech.sdk.SDKManager.HasInstance);
     }

@@ -24,9 +24,9 @@ public sealed class SdkStartUpTests : ShellWorld
     [Fact]
     public void StartUpWaitsForASuccessfulInitialisationAndThenReportsRunApp()
     {
-        var checkpoints = new List<(int Id, Dictionary<string, string> Map)>();
         var publisher = StartBoot(new PublisherScenario().Set("init", PublisherBehaviour.Fail(5, "no network")));
-        SDKReportUtil.CheckpointSink = (id, map) => checkpoints.Add((id, map));
+        // Without a service address the tracker is off; switched on, it queues what it is given.
+        LogEventManager.Instance.IsEnabled = true;
 
         Host.RunFrames(90);
         Assert.Contains("[TamsaSDK:----------初始化失败 code:11 msg:5:no network", Logs.Select(l => l.Message));
@@ -39,8 +39,10 @@ public sealed class SdkStartUpTests : ShellWorld
         Assert.True(EventHub.IsInitialized);
         Assert.Equal(("12345678", "7", "ch1", 2, 1), (Facade.AppId(), Facade.sdk.AreaID, Facade.Mc(), Facade.sdk.AuditType, Facade.sdk.UserIPArea));
 
-        Assert.Equal(63, Assert.Single(checkpoints).Id);
-        Assert.Equal(new Dictionary<string, string> { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" }, checkpoints[0].Map);
+        var checkpoints = LogEventManager.Instance.QueuedEvents.Where(e => e.event_name == CLogEventDefine.checkpoint).ToList();
+        Assert.Equal(new Dictionary<string, object?> { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" }, checkpoints[0].properties);
+        // The resource manager's start follows with its own steps.
+        Assert.Equal(new[] { "1000", "1100", "1700" }, checkpoints.Take(3).Select(c => (string?)c.properties["step"]));
         Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", Logs.Select(l => l.Message));
         Assert.Contains(publisher.Journal, c => c.Method == "reportBDCustomEvent"
             && c.Payload == """{"eventName":"checkpoint","params":{"step":"1000","desc":"应用启动","logtype":"_GAMES_"}}""");

@@ -1,0 +1,85 @@
+using System.Text;
+
+namespace GameCore.Rooms;
+
+/// <summary>
+/// The room service's packets: a two-byte big-endian length, an operation byte, then the body. Texts are one
+/// length byte (1–32) and that many UTF-8 bytes; member lists are a count byte and that many texts.
+/// </summary>
+public static class RoomProtocol
+{
+    public const byte Join = 0x10;
+    public const byte Leave = 0x11;
+    public const byte Say = 0x12;
+    public const byte Members = 0x13;
+    public const byte Joined = 0x90;
+    public const byte MemberJoined = 0x91;
+    public const byte MemberLeft = 0x92;
+    public const byte Broadcast = 0x93;
+    public const byte MemberList = 0x94;
+    public const byte Left = 0x95;
+    public const byte Error = 0xEE;
+
+    public const int MaxTextBytes = 32;
+
+    public static byte[] JoinPacket(string room, string member) => Frame(Join, [.. Text(room), .. Text(member)]);
+
+    public static byte[] MembersPacket() => Frame(Members, []);
+
+    public static byte[] LeavePacket() => Frame(Leave, []);
+
+    /// <summary>A text as the service takes it; names longer than 32 bytes are cut at a character boundary.</summary>
+    public static byte[] Text(string s)
+    {
+        var bytes = Encoding.UTF8.GetBytes(FitText(s));
+        return [(byte)bytes.Length, .. bytes];
+    }
+
+    /// <summary>The longest prefix of <paramref name="s"/> (whole characters) within 32 UTF-8 bytes; "?" for an empty text.</summary>
+    public static string FitText(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return "?";
+        var end = s.Length;
+        while (Encoding.UTF8.GetByteCount(s.AsSpan(0, end)) > MaxTextBytes)
+        {
+            end--;
+            if (end > 0 && char.IsLowSurrogate(s[end])) end--;
+        }
+        return end == 0 ? "?" : s[..end];
+    }
+
+    public static byte[] Frame(byte op, byte[] body)
+    {
+        var length = body.Length + 1;
+        var packet = new byte[length + 2];
+        packet[0] = (byte)(length >> 8);
+        packet[1] = (byte)length;
+        packet[2] = op;
+        body.CopyTo(packet, 3);
+        return packet;
+    }
+
+    /// <summary>Reads a text at <paramref name="offset"/>; false when the payload is cut short.</summary>
+    public static bool TryReadText(ReadOnlySpan<byte> payload, ref int offset, out string text)
+    {
+        text = "";
+        if (offset >= payload.Length) return false;
+        var len = payload[offset];
+        if (offset + 1 + len > payload.Length) return false;
+        text = Encoding.UTF8.GetString(payload.Slice(offset + 1, len));
+        offset += 1 + len;
+        return true;
+    }
+
+    public static bool TryReadMembers(ReadOnlySpan<byte> payload, ref int offset, List<string> names)
+    {
+        if (offset >= payload.Length) return false;
+        var count = payload[offset++];
+        for (var i = 0; i < count; i++)
+        {
+            if (!TryReadText(payload, ref offset, out var name)) return false;
+            names.Add(name);
+        }
+        return true;
+    }
+}

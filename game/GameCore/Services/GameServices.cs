@@ -1,0 +1,39 @@
+using GameCommon;
+
+namespace GameCore.Services;
+
+/// <summary>The platform services the game runs on, set once by the code root.</summary>
+public static class GameServices
+{
+    private static IAccountService? _account;
+    private static ITelemetry? _telemetry;
+    private static IEffectPool? _effects;
+
+    static GameServices() => CoreState.OnReset(Forget);
+
+    public static IAccountService Account
+    {
+        get => _account ??= new SdkAccountService();
+        set => _account = value;
+    }
+
+    public static ITelemetry Telemetry
+    {
+        get => _telemetry ??= new LogTelemetry();
+        set => _telemetry = value;
+    }
+
+    public static IEffectPool Effects
+    {
+        get => _effects ??= new PooledEffects();
+        set => _effects = value;
+    }
+
+    private static void Forget()
+    {
+        _account = null;
+        _telemetry = null;
+        _effects = null;
+        CoreState.OnReset(Forget);
+    }
+}

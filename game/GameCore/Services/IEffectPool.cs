@@ -1,0 +1,12 @@
+using Engine.Scene;
+
+namespace GameCore.Services;
+
+/// <summary>Scene-object effects made from templates of the default package and handed back when they are done.</summary>
+public interface IEffectPool
+{
+    /// <summary>Queues the instantiation of the template at <paramref name="location"/>; <paramref name="ready"/> gets the object.</summary>
+    void Spawn(string location, Action<SceneObject> ready);
+
+    void Despawn(SceneObject effect);
+}

@@ -1,0 +1,11 @@
+using GameCommon;
+
+namespace GameCore.Services;
+
+/// <summary>Event tracking through the tracking manager, and report steps through the SDK's report utility.</summary>
+public sealed class LogTelemetry : ITelemetry
+{
+    public void Event(CLogEventDefine code, string text) => LogEventManager.Instance.LogEvent(code, text);
+
+    public void Step(SdkReportStep step) => SDKReportUtil.ReportStepGameEvent(step);
+}

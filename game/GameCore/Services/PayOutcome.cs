@@ -1,0 +1,8 @@
+namespace GameCore.Services;
+
+public enum PayOutcome
+{
+    Completed,
+    Canceled,
+    Failed,
+}

@@ -1,0 +1,86 @@
+using Engine.Graphics;
+using Engine.UI;
+using GameCommon;
+using GameCore.Content;
+
+namespace GameCore.UI;
+
+/// <summary>
+/// The game's UI packages live in the default asset package (not among the built-in resources), so they are read
+/// from there and handed to the toolkit as JSON. Pictures of the asset packages are bound to image elements by name.
+/// </summary>
+public static class GameUI
+{
+    /// <summary>Adds the UI package stored at <paramref name="location"/> of the default package; false (logged) when it is missing.</summary>
+    public static bool AddPackage(string location)
+    {
+        if (UIPackages.GetByName(PackageNameOf(location)) != null) return true;
+        var json = GameAssets.LoadText(GameAssets.DefaultPackage, location);
+        if (json == null) return false;
+        return UIPackages.AddPackageJson(json, GameAssets.DefaultPackage + "/" + location) != null;
+    }
+
+    /// <summary>Creates a component and shows it over the whole stage, following the stage's size.</summary>
+    public static UIPanel? Show(string package, string component)
+    {
+        var view = UIPackages.CreateObject(package, component);
+        if (view == null) return null;
+        UIStage.Root.AddChild(view);
+        view.MakeFullScreen();
+        view.AddRelation(UIStage.Root, RelationKind.Size);
+        return view;
+    }
+
+    /// <summary>
+    /// Shows a picture of the default package in the named placeholder group of <paramref name="view"/>: the picture
+    /// fills the group's box.
+    /// </summary>
+    public static UIImage? BindImage(UIPanel view, string path, string location)
+    {
+        var tex = GameAssets.LoadTexture(GameAssets.DefaultPackage, location);
+        return tex == null ? null : BindImage(view, path, new UITexture(tex));
+    }
+
+    public static UIImage? BindImage(UIPanel view, string path, UITexture texture)
+    {
+        var slot = view.GetChild<UIPanel>(path);
+        if (slot == null)
+        {
+            GameLogger.Warning($"[GameUI] {view.SourceComponent} has no picture slot {path}");
+            return null;
+        }
+        var image = slot.GetChild<UIImage>("picture") ?? slot.AddChild(new UIImage { Name = "picture", Touchable = false });
+        image.SetXY(0, 0);
+        image.SetSize(slot.Width, slot.Height);
+        image.RemoveRelations(slot);
+        image.AddRelation(slot, RelationKind.Size);
+        image.Texture = texture;
+        return image;
+    }
+
+    /// <summary>A named child that must exist; a missing one is logged and a detached stand-in is returned so the caller goes on.</summary>
+    public static T Require<T>(UIPanel view, string path) where T : UIElement, new()
+    {
+        var e = view.GetChild<T>(path);
+        if (e != null) return e;
+        GameLogger.Error($"[GameUI] {view.SourceComponent} has no {typeof(T).Name} \"{path}\"");
+        return new T();
+    }
+
+    public static UIText Label(string text, float fontSize, Color32 color, TextAlign align = TextAlign.Center) => new()
+    {
+        Text = text,
+        FontSize = fontSize,
+        Color = color,
+        Align = align,
+        VerticalAlign = VerticalAlign.Middle,
+        OutlineColor = new Color32(0, 0, 0, 200),
+        OutlineWidth = 2,
+    };
+
+    private static string PackageNameOf(string location)
+    {
+        var name = Path.GetFileNameWithoutExtension(location);
+        return name;
+    }
+}

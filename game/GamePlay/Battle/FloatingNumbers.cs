@@ -1,0 +1,69 @@
+using Engine.Graphics;
+using Engine.UI;
+
+namespace GamePlay.Battle;
+
+/// <summary>Damage and healing numbers that rise and fade over a target; the text fields are reused.</summary>
+public sealed class FloatingNumbers
+{
+    private const float Lifetime = 0.9f;
+    private readonly UIPanel _layer;
+    private readonly List<Entry> _active = new();
+    private readonly Stack<UIText> _free = new();
+
+    // A fixed seed: the same battle scatters its numbers the same way every time.
+    private readonly Random _scatter = new(7);
+
+    public FloatingNumbers(UIPanel layer) => _layer = layer;
+
+    public int ActiveCount => _active.Count;
+
+    public void Show(string text, float x, float y, Color32 color, float size)
+    {
+        var t = _free.Count > 0 ? _free.Pop() : _layer.AddChild(new UIText
+        {
+            Align = TextAlign.Center,
+            VerticalAlign = VerticalAlign.Middle,
+            OutlineColor = new Color32(0, 0, 0, 220),
+            OutlineWidth = 3,
+            SortingOrder = 10000,
+        });
+        t.Text = text;
+        t.Color = color;
+        t.FontSize = size;
+        // Hits that land together spread out a little so each stays readable.
+        x += _scatter.Next(-40, 41);
+        y += _scatter.Next(-18, 19);
+        t.SetSize(200, size * 1.4f);
+        t.SetXY(x - 100, y - size);
+        t.Alpha = 1;
+        t.Visible = true;
+        _active.Add(new Entry(t, y - size));
+    }
+
+    public void Update(float dt)
+    {
+        for (var i = _active.Count - 1; i >= 0; i--)
+        {
+            var e = _active[i];
+            e.Age += dt;
+            var k = e.Age / Lifetime;
+            if (k >= 1)
+            {
+                e.Text.Visible = false;
+                _free.Push(e.Text);
+                _active.RemoveAt(i);
+                continue;
+            }
+            e.Text.Y = e.StartY - 70 * k;
+            e.Text.Alpha = k < 0.6f ? 1 : 1 - (k - 0.6f) / 0.4f;
+        }
+    }
+
+    private sealed class Entry(UIText text, float startY)
+    {
+        public UIText Text { get; } = text;
+        public float StartY { get; } = startY;
+        public float Age { get; set; }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Engine.Graphics;
+using Engine.UI;
+using GameCommon;
+using GameCore.Rooms;
+using GameCore.Services;
+using GameCore.UI;
+
+namespace GamePlay.Screens;
+
+/// <summary>
+/// The lobby: joins the room of the game server (TCP, or WebSocket when the settings say so), lists who is in the
+/// room, offers the demo product and starts a battle.
+/// </summary>
+public sealed class LobbyScreen : Screen
+{
+    /// <summary>Configuration keys with the room service's addresses ("127.0.0.1:40123", "ws://127.0.0.1:40124").</summary>
+    public const string TcpAddressKey = "GameServerTcp";
+    public const string WsAddressKey = "GameServerWs";
+
+    /// <summary>Configuration key that overrides the settings package's transport ("tcp" or "ws").</summary>
+    public const string TransportKey = "RoomTransport";
+
+    private UIText _status = new();
+    private UIText _shopStatus = new();
+    private UIPanel _members = new UIGroup();
+    private UIButton _pay = new();
+    private bool _paying;
+    private bool _joinReported;
+
+    public LobbyScreen(GameFlow flow) : base(flow)
+    {
+    }
+
+    public override void Enter()
+    {
+        View = GameUI.Show("Game", "Lobby");
+        if (View == null) return;
+        var account = Flow.Account;
+        GameUI.Require<UIText>(View, "accountText").Text = account == null ? "" : account.NickName;
+        GameUI.Require<UIText>(View, "roomPanel/roomTitle").Text = "房间：" + Flow.Config.Room;
+        _status = GameUI.Require<UIText>(View, "roomPanel/status");
+        _members = GameUI.Require<UIGroup>(View, "roomPanel/members");
+        _shopStatus = GameUI.Require<UIText>(View, "shopPanel/shopStatus");
+        var product = Flow.Config.Product;
+        GameUI.Require<UIText>(View, "shopPanel/productText").Text =
+            string.Format(CultureInfo.InvariantCulture, "{0}  ¥{1:0.00}", product.Name, product.PriceCents / 100.0);
+        _pay = GameUI.Require<UIButton>(View, "shopPanel/btnPay");
+        _pay.SetClick(Pay);
+        GameUI.Require<UIButton>(View, "btnBattle").SetClick(StartBattle);
+        if (account != null) GameServices.Account.ReportGameInfo(account, "enter_lobby");
+        GameServices.Telemetry.Step(SdkReportStep.EnterGameFinish);
+        JoinRoom();
+        ShowMembers();
+    }
+
+    public override void Exit()
+    {
+        if (Flow.Room != null)
+        {
+            Flow.Room.MembersChanged -= ShowMembers;
+            Flow.Room.Failed -= ShowFailure;
+        }
+        base.Exit();
+    }
+
+    private void JoinRoom()
+    {
+        var room = Flow.Room;
+        if (room == null)
+        {
+            var transport = GameConfig.GetStringValue(TransportKey, "") is { Length: > 0 } t ? t : Flow.Config.Transport;
+            var ws = string.Equals(transport, "ws", StringComparison.OrdinalIgnoreCase);
+            var address = GameConfig.GetStringValue(ws ? WsAddressKey : TcpAddressKey, "") ?? "";
+            room = new RoomClient(ws);
+            Flow.Room = room;
+            room.MembersChanged += ShowMembers;
+            room.Failed += ShowFailure;
+            if (address.Length == 0)
+            {
+                ShowFailure("没有配置房间服务器地址（" + (ws ? WsAddressKey : TcpAddressKey) + "）");
+                return;
+            }
+            var name = Flow.Account?.NickName ?? "玩家";
+            _status.Text = ws ? "正在通过 WebSocket 连接房间……" : "正在连接房间服务器……";
+            room.Join(address, Flow.Config.Room, name);
+        }
+        else
+        {
+            room.MembersChanged += ShowMembers;
+            room.Failed += ShowFailure;
+            room.RefreshMembers();
+        }
+    }
+
+    private void ShowMembers()
+    {
+        if (View == null) return;
+        foreach (var c in _members.Children.ToArray()) c.Dispose();
+        var room = Flow.Room;
+        if (room == null || !room.InRoom) return;
+        if (!_joinReported)
+        {
+            _joinReported = true;
+            GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, room.Room);
+        }
+        var y = 0f;
+        foreach (var name in room.Members.Take(6))
+        {
+            var row = UIPackages.CreateObject("Game", "MemberRow");
+            if (row == null) break;
+            row.SetXY(0, y);
+            GameUI.Require<UIText>(row, "name").Text = name;
+            var self = name == room.MemberName;
+            GameUI.Require<UIText>(row, "tag").Text = self ? "我" : "";
+            GameUI.Require<UIShape>(row, "dot").FillColor = self ? Palette.Gold : Palette.Ally;
+            _members.AddChild(row);
+            y += row.Height;
+        }
+        var extra = room.Members.Count - 6;
+        _status.Text = string.Format(CultureInfo.InvariantCulture, "房间内 {0} 人{1} · {2}", room.Members.Count,
+            extra > 0 ? $"（另有 {extra} 人未显示）" : "", room.WebSocket ? "WebSocket" : "TCP");
+        _status.Color = Palette.Muted;
+    }
+
+    private void ShowFailure(string message)
+    {
+        if (View == null) return;
+        _status.Text = message;
+        _status.Color = Palette.Enemy;
+    }
+
+    private void Pay()
+    {
+        if (_paying || Flow.Account == null) return;
+        _paying = true;
+        _pay.Enabled = false;
+        _shopStatus.Text = "正在打开支付……";
+        _shopStatus.Color = Palette.Muted;
+        var product = Flow.Config.Product;
+                GameServices.Account.Pay(product, Flow.Account, (outcome, text) =>
+        {
+            _paying = false;
+            if (View == null) return;
+            _pay.Enabled = true;
+            _shopStatus.Text = outcome switch
+            {
+                PayOutcome.Completed => "购买成功：" + product.Name,
+                PayOutcome.Canceled => "已取消购买",
+                _ => string.IsNullOrEmpty(text) ? "购买失败" : "购买失败：" + text,
+            };
+            _shopStatus.Color = outcome == PayOutcome.Completed ? Palette.Heal : outcome == PayOutcome.Canceled ? Palette.Muted : Palette.Enemy;
+            GameLogger.Log($"[Lobby] payment {product.Id}: {outcome} {text}");
+        });
+    }
+
+    private void StartBattle()
+    {
+        Flow.Show(new BattleScreen(Flow));
+    }
+}

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine.UI;
+using GameCommon;
+using GameCore.Content;
+using GameCore.Services;
+using GameCore.UI;
+
+namespace GamePlay.Screens;
+
+/// <summary>The battle's result as the library reports it (<c>BC_GetBattleResult</c>): outcome, reason, time and each unit's figures.</summary>
+public sealed class ResultScreen : Screen
+{
+    private readonly string _failure;
+
+    public ResultScreen(GameFlow flow, string failure = "") : base(flow) => _failure = failure;
+
+    /// <summary>The title shown ("胜利", "失败", "平局", or "战斗未能开始").</summary>
+    public string Outcome { get; private set; } = "";
+
+    public override void Enter()
+    {
+        View = GameUI.Show("Game", "Result");
+        if (View == null) return;
+        GameUI.BindImage(View, "bg", "Assets/Art/battle_bg.png");
+        var title = GameUI.Require<UIText>(View, "card/resultTitle");
+        var reason = GameUI.Require<UIText>(View, "card/resultReason");
+        GameUI.Require<UIButton>(View, "card/btnAgain").SetClick(() => Flow.Show(new BattleScreen(Flow)));
+        GameUI.Require<UIButton>(View, "card/btnLobby").SetClick(() => Flow.Show(new LobbyScreen(Flow)));
+
+        var result = Parse(Flow.LastResult);
+        if (result == null)
+        {
+            Outcome = "战斗未能开始";
+            title.Text = Outcome;
+            title.FontSize = 60;
+            reason.Text = _failure.Length > 0 ? _failure : "没有战斗结果";
+            return;
+        }
+        var win = result["is_win"]?.GetValue<bool>() == true;
+        var winner = result["winner"] is JsonValue w && w.TryGetValue<int>(out var wi) ? wi : -1;
+        Outcome = win ? "胜利" : winner == -1 && result["reason"]?.ToString() == "annihilation" ? "平局" : "失败";
+        title.Text = Outcome;
+        title.Color = win ? Palette.Gold : Palette.Enemy;
+        var ms = result["duration"] is JsonValue d && d.TryGetValue<double>(out var dv) ? dv : 0;
+        reason.Text = ReasonText(result["reason"]?.ToString(), win) + string.Format(CultureInfo.InvariantCulture, " · 用时 {0:0.0} 秒", ms / 1000);
+        ShowStats(result["units"] as JsonArray);
+
+        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, win ? "result_win" : "result_lose");
+        if (Flow.Account != null) GameServices.Account.ReportGameInfo(Flow.Account, win ? "battle_win" : "battle_lose");
+        GameLogger.Log($"[Result] {Outcome}: {result["reason"]}, {ms} ms");
+    }
+
+    private void ShowStats(JsonArray? units)
+    {
+        var stats = GameUI.Require<UIGroup>(View!, "card/stats");
+        var y = 0f;
+        foreach (var u in units?.OfType<JsonObject>() ?? [])
+        {
+            var row = UIPackages.CreateObject("Game", "StatRow");
+            if (row == null) break;
+            row.SetXY(0, y);
+            y += row.Height + 4;
+            stats.AddChild(row);
+            var id = u["id"] is JsonValue iv && iv.TryGetValue<int>(out var i) ? i : 0;
+            var team = u["team"] is JsonValue tv && tv.TryGetValue<int>(out var t) ? t : 0;
+            var alive = u["alive"]?.GetValue<bool>() == true;
+            var name = GameUI.Require<UIText>(row, "name");
+            name.Text = u["name"]?.ToString() ?? "";
+            name.Color = team == 0 ? Palette.Ally : Palette.Enemy;
+            GameUI.Require<UIText>(row, "numbers").Text = string.Format(CultureInfo.InvariantCulture, "伤害 {0} · 承伤 {1} · 治疗 {2}",
+                Num(u, "damage_dealt"), Num(u, "damage_taken"), Num(u, "healing_done"));
+            if (Flow.Config.Portraits.TryGetValue(id, out var loc))
+            {
+                var img = GameUI.BindImage(row, "icon", loc);
+                if (img != null && !alive) img.Alpha = 0.35f;
+            }
+        }
+    }
+
+    private static string ReasonText(string? reason, bool win) => reason switch
+    {
+        "annihilation" => win ? "全歼敌军" : "我方全军覆没",
+        "time_limit" => "时间耗尽",
+        "stopped" => "战斗中止",
+        _ => "战斗进行中",
+    };
+
+    private static long Num(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<double>(out var d) ? (long)Math.Round(d) : 0;
+
+    private static JsonObject? Parse(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine.Desktop;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.UI;
+
+namespace GameClient.Desktop;
+
+/// <summary>
+/// Plays a list of input steps into the window, for end-to-end runs and demos: clicks go through the stage's pointer
+/// input at the centre of the named element, exactly as a mouse click there would.
+/// <code>[ {"click": "Title/btnLogin"}, {"waitFor": "Lobby/roomPanel/status", "text": "2 人"}, {"wait": 1.5},
+///   {"locate": "Lobby/btnBattle"}, {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
+/// "locate" prints "[input] locate PATH x y width height" in window pixels.
+/// An element path starts with the name of any visible element (a screen or a dialog) and goes on with child names.
+/// Each wait gives up after "timeout" seconds (30 by default): the run then quits with exit code 4.
+/// </summary>
+public sealed class ScriptedInput
+{
+    public const int TimeoutExitCode = 4;
+    private const string FrameSystemName = "input.script";
+
+    private readonly DesktopHost _host;
+    private readonly List<JsonObject> _steps;
+    private readonly string _baseDir;
+    private int _index;
+    private double _stepStart = -1;
+
+    private ScriptedInput(DesktopHost host, List<JsonObject> steps, string baseDir)
+    {
+        _host = host;
+        _steps = steps;
+        _baseDir = baseDir;
+    }
+
+    /// <summary>Reads the script and starts playing it in the frame loop; a file that cannot be read throws <see cref="FormatException"/>.</summary>
+    public static ScriptedInput Start(DesktopHost host, string file)
+    {
+        var path = Path.GetFullPath(file);
+        JsonArray? steps;
+        try
+        {
+            steps = JsonNode.Parse(File.ReadAllText(path)) as JsonArray;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"input script {path}: {e.Message}");
+        }
+        if (steps == null || steps.Any(s => s is not JsonObject)) throw new FormatException($"input script {path}: not a JSON array of steps");
+        var script = new ScriptedInput(host, steps.Cast<JsonObject>().ToList(), Path.GetDirectoryName(path)!);
+        World.AddFrameSystem(FrameSystemName, 900, script.Tick);
+        return script;
+    }
+
+    /// <summary>The element at a path: the topmost visible element named like the first part, then its children by name.</summary>
+    public static UIElement? Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        UIElement? found = null;
+        Walk(UIStage.Root, e =>
+        {
+            if (e.Name != parts[0] || !e.VisibleInTree) return;
+            var target = parts.Length == 1 ? e : (e as UIPanel)?.GetChild(parts[1]);
+            if (target is { VisibleInTree: true }) found = target;
+        });
+        return found;
+    }
+
+    private static void Walk(UIElement e, Action<UIElement> visit)
+    {
+        visit(e);
+        if (e is UIPanel p)
+            foreach (var c in p.Children.ToArray()) Walk(c, visit);
+    }
+
+    private void Tick()
+    {
+        while (_index < _steps.Count)
+        {
+            var now = Time.RealtimeSinceStartup;
+            if (_stepStart < 0) _stepStart = now;
+            var step = _steps[_index];
+            var timeout = step["timeout"] is JsonValue tv && tv.TryGetValue<double>(out var t) ? t : 30;
+            if (!Run(step, now - _stepStart))
+            {
+                if (now - _stepStart > timeout)
+                {
+                    Console.WriteLine($"[input] step {_index + 1} timed out after {timeout} s: {step.ToJsonString()}");
+                    _index = _steps.Count;
+                    Application.Quit(TimeoutExitCode);
+                }
+                return; // try again next frame
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[input] step {0} done at {1:0.0} s: {2}", _index + 1, now, step.ToJsonString()));
+            _index++;
+            _stepStart = -1;
+            if (step.ContainsKey("screenshot") || step.ContainsKey("click")) return; // one frame for it to show
+        }
+    }
+
+    /// <summary>Runs a step; false while it is still waiting.</summary>
+    private bool Run(JsonObject step, double elapsed)
+    {
+        if (step["wait"] is JsonValue w && w.TryGetValue<double>(out var seconds)) return elapsed >= seconds;
+        if (step["waitFor"] is JsonValue wf && wf.TryGetValue<string>(out var waitPath)) return Ready(waitPath, step);
+        if (step["click"] is JsonValue c && c.TryGetValue<string>(out var clickPath))
+        {
+            if (!Ready(clickPath, step)) return false;
+            var r = Find(clickPath)!.GlobalRect;
+            var (sx, sy) = (r.X + r.Width / 2, r.Y + r.Height / 2);
+            if (Find(clickPath) is UIButton target && UIStage.ButtonAt(sx, sy) != target) return false; // covered or disabled for now
+            UIStage.Click(sx, sy);
+            return true;
+        }
+        if (step["locate"] is JsonValue l && l.TryGetValue<string>(out var locatePath))
+        {
+            // Where an element is on the screen, in window pixels, for whoever reads the run's output.
+            if (!Ready(locatePath, step)) return false;
+            var r = Find(locatePath)!.GlobalRect;
+            var k = UIStage.ContentScaleFactor;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[input] locate {0} {1:0} {2:0} {3:0} {4:0}", locatePath, r.X * k, r.Y * k, r.Width * k, r.Height * k));
+            return true;
+        }
+        if (step["screenshot"] is JsonValue s && s.TryGetValue<string>(out var file))
+        {
+            _host.RequestScreenshot(Path.IsPathRooted(file) ? file : Path.Combine(_baseDir, file));
+            return true;
+        }
+        if (step["quit"] is JsonValue q && q.TryGetValue<int>(out var code))
+        {
+            Application.Quit(code);
+            return true;
+        }
+        Console.WriteLine("[input] unknown step skipped: " + step.ToJsonString());
+        return true;
+    }
+
+    private static bool Ready(string path, JsonObject step)
+    {
+        var e = Find(path);
+        if (e == null) return false;
+        if (step["text"] is JsonValue tv && tv.TryGetValue<string>(out var text))
+        {
+            var shown = e switch { UIText t => t.Text, UIButton b => b.Title, _ => "" };
+            return shown.Contains(text, StringComparison.Ordinal);
+        }
+        return true;
+    }
+}

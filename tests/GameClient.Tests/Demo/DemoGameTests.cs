@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using AOT.GameLib.Network;
+using Engine.UI;
+using GameClient.Tests.Net;
+using GameCore.Rooms;
+using GamePlay.Screens;
+
+namespace GameClient.Tests.Demo;
+
+/// <summary>The demo game from its code root to the result screen, headless, against the backend's room service.</summary>
+public sealed class DemoGameTests : IClassFixture<GameServerFixture>
+{
+    private readonly GameServerFixture _servers;
+
+    public DemoGameTests(GameServerFixture servers) => _servers = servers;
+
+    [Fact]
+    public void Code_root_reads_the_config_package_closes_the_loading_view_and_shows_the_title()
+    {
+        using var world = new DemoWorld(_servers);
+        Assert.NotNull(GameCommon.UIManager.GetInstance().loadingUIPanel);
+        world.StartCodeRoot();
+
+        Assert.Contains(world.Logs, l => l.Message.StartsWith("[CodeRoot] 游戏代码启动", StringComparison.Ordinal));
+        Assert.Contains(world.Logs, l => l.Message.Contains("ConfigPackage:Assets/Config/game.json: room 星夜一号", StringComparison.Ordinal));
+        Assert.Null(GameCommon.UIManager.GetInstance().loadingUIPanel);
+        var title = Assert.IsType<TitleScreen>(world.Flow.Current);
+        Assert.Equal("星夜远征", title.View!.GetChild<UIText>("title")!.Text);
+        Assert.True(title.View.GetChild("btnLogin")!.Visible);
+        Assert.False(title.View.GetChild("btnStart")!.Visible);
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Login_lobby_battle_and_result_through_clicks(bool webSocket)
+    {
+        using var world = new DemoWorld(_servers, webSocket);
+        world.StartCodeRoot();
+
+        world.Click("btnLogin");
+        world.Pump(() => world.Flow.Account != null, "login");
+        var account = world.Flow.Account!;
+        var title = world.Flow.Current!.View!;
+        Assert.Contains(account.NickName, title.GetChild<UIText>("accountPanel/accountText")!.Text);
+        Assert.True(title.GetChild("btnStart")!.Visible);
+
+        // Someone is already in the room: the lobby lists both.
+        var other = new RoomClient(webSocket: false);
+        other.Join(_servers.TcpHost + ":" + _servers.TcpPort, "星夜一号", webSocket ? "路人乙" : "路人甲");
+        world.Pump(() => other.InRoom, "the other member's join");
+
+        world.Click("btnStart");
+        var lobby = Assert.IsType<LobbyScreen>(world.Flow.Current);
+        world.Pump(() => world.Flow.Room?.InRoom == true && world.Flow.Room.Members.Count >= 2, "the room join");
+        Assert.Equal(webSocket, world.Flow.Room!.WebSocket);
+        var rows = lobby.View!.GetChild<UIPanel>("roomPanel/members")!.Children.OfType<UIPanel>()
+            .Select(r => r.GetChild<UIText>("name")!.Text).ToList();
+        Assert.Contains(account.NickName, rows);
+        Assert.Contains(other.MemberName, rows);
+
+        world.Click("btnBattle");
+        var battle = Assert.IsType<BattleScreen>(world.Flow.Current);
+        Assert.Equal(6, battle.Units.Count);
+        // Every portrait drawn on the field comes out of the one run-time atlas.
+        var atlas = battle.Portraits.Atlas.GetAtlasTexture();
+        foreach (var unit in battle.Units.Values)
+            Assert.Same(atlas, unit.View.GetChild<UIPanel>("portrait")!.GetChild<UIImage>("picture")!.Texture!.Texture);
+
+        // The first special skill is ready at the start: a click on the swordsman's button is a cast request.
+        world.Click("skills/skill1/btn");
+        Assert.Contains(world.Logs, l => l.Message.Contains("[BattleLib]", StringComparison.Ordinal) && l.Message.Contains("cast", StringComparison.OrdinalIgnoreCase));
+        world.Click("btnAuto");
+        Assert.True(battle.Session!.IsAuto);
+        Assert.Equal("自动：开", battle.View!.GetChild<UIButton>("btnAuto")!.Title);
+
+        var sawNumbers = false;
+        var sawSparks = false;
+        for (var i = 0; i < 30 * 120 && world.Flow.Current == battle; i++)
+        {
+            world.Host.RunFrames(1, 1.0 / 30);
+            sawNumbers |= battle.View?.GetChild<UIPanel>("field")?.Children.OfType<UIText>().Any(t => t.Visible && t.Text.Length > 0) == true;
+            sawSparks |= battle.SparksInFlight > 0;
+        }
+        Assert.True(sawNumbers, "no floating damage numbers");
+        Assert.True(sawSparks, "no hit effects");
+        Assert.Equal(0, battle.SparksInFlight);
+        // The sparks came from the resource manager's pool and went back into it.
+        Assert.True(GameCommon.ObjectPoolManager.GetInstance().GetOrCreatePool(BattleScreen.HitSparkTemplate).CachedCount > 0);
+
+        var result = Assert.IsType<ResultScreen>(world.Flow.Current);
+        var json = JsonNode.Parse(world.Flow.LastResult!)!.AsObject();
+        Assert.Equal("finished", json["state"]!.ToString());
+        Assert.Equal(json["is_win"]!.GetValue<bool>() ? "胜利" : "失败", result.Outcome);
+        Assert.Equal(6, result.View!.GetChild<UIPanel>("card/stats")!.Children.Count);
+
+        world.Click("card/btnLobby");
+        Assert.IsType<LobbyScreen>(world.Flow.Current);
+        Assert.Empty(world.Errors);
+        other.Leave();
+    }
+}

@@ -1,0 +1,50 @@
+using GamePlay;
+using GamePlay.Battle;
+
+namespace GameClient.Tests.Demo;
+
+public sealed class DemoSettingsTests
+{
+    [Fact]
+    public void Special_skills_are_the_second_active_skill_of_a_unit_and_passives_do_not_count()
+    {
+        const string skills = """
+            {"skills": [ {"id": 1, "name": "斩击"}, {"id": 2, "name": "旋风斩"}, {"id": 8, "name": "战吼", "passive": "battle_start"},
+                         {"id": 10, "name": "重锤"} ]}
+            """;
+        const string settings = """
+            {"time_limit": 45, "field_width": 16, "auto": true, "teams": [
+              {"units": [ {"id": 1, "skills": [8, 1, 2]}, {"id": 2, "skills": [1]} ]},
+              {"units": [ {"id": 11, "skills": [1, 8, 10, 2]} ]} ]}
+            """;
+        var setup = BattleSetup.Read(skills, settings);
+
+        Assert.Equal(new Dictionary<int, int> { [1] = 2, [11] = 10 }, setup.SpecialSkill);
+        Assert.Equal("旋风斩", setup.SkillNames[2]);
+        Assert.Equal((45f, 16f, true), (setup.TimeLimit, setup.FieldWidth, setup.Auto));
+    }
+
+    [Fact]
+    public void Battle_texts_that_do_not_parse_give_the_defaults()
+    {
+        var setup = BattleSetup.Read("{ not json", "[]");
+        Assert.Empty(setup.SpecialSkill);
+        Assert.Equal((90f, 20f, false), (setup.TimeLimit, setup.FieldWidth, setup.Auto));
+    }
+
+    [Theory]
+    [InlineData("""{"room": "测试房", "transport": "ws", "product": {"id": "p1", "priceCents": 1200}, "portraits": {"7": "Assets/Units/x.png", "bad": "y"}}""",
+        "测试房", "ws", "p1", 1200, 1)]
+    [InlineData("""{}""", "星夜一号", "tcp", "demo.moonlight.pack", 600, 0)]
+    public void Game_settings_keep_defaults_for_what_they_leave_out(string json, string room, string transport, string product, int cents, int portraits)
+    {
+        var config = DemoConfig.Parse(json)!;
+        Assert.Equal((room, transport, product, cents, portraits),
+            (config.Room, config.Transport, config.Product.Id, config.Product.PriceCents, config.Portraits.Count));
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("{ broken")]
+    public void Game_settings_that_are_no_json_object_are_refused(string json) => Assert.Null(DemoConfig.Parse(json));
+}

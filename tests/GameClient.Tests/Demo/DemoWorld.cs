@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using Engine.Assets;
+using Engine.Assets.Operations;
+using Engine.Content;
+using Engine.Events;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Phone.Bridge;
+using Engine.Phone.Publisher;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.UI;
+using GameClient.Tests.Net;
+using GameCommon;
+using GamePlay;
+
+namespace GameClient.Tests.Demo;
+
+/// <summary>
+/// The game's code root in a headless world: the shipped built-in resources and UI manager, the default and the
+/// configuration packages read from their content folders, and the game servers of the backend on loopback.
+/// </summary>
+public sealed class DemoWorld : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "demo-tests-" + Guid.NewGuid().ToString("N"));
+
+    public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null)
+    {
+        CoreState.ResetAll();
+        JavaBridge.Reset();
+        Directory.CreateDirectory(_data);
+        Application.PersistentDataPath = _data;
+        Log.Console = null;
+        Host = new HeadlessHost();
+        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        BuiltinResources.Root = Path.Combine(RepoRoot, "game", "content", "Builtin");
+        Screen.SetSize(750, 1334);
+        var settings = new JsonObject
+        {
+            ["GameServerTcp"] = servers.TcpHost + ":" + servers.TcpPort,
+            ["GameServerWs"] = servers.WsHost + ":" + servers.WsPort,
+            ["RoomTransport"] = webSocket ? "ws" : "tcp",
+            ["packages"] = new JsonArray(new JsonObject { ["package_name"] = "DefaultPackage", ["package_type"] = 0 }),
+        };
+        if (publisherScenario != null)
+        {
+            settings["IsSDK"] = "1";
+            settings["SDKAppId"] = "12345678";
+            settings["SDKAppSecretKey"] = "demo-secret";
+        }
+        GameConfig.SetConfigForTests(settings);
+        CoreState.OnReset(static () => GameConfig.SetConfigForTests(null));
+        EventHub.Initialize();
+        if (publisherScenario != null)
+        {
+            // The desktop stand-in of the phone-side SDK answers the facade as the phone would.
+            PlayerActivity.Install();
+            Publisher = DesktopPublisherSdk.Install(PublisherScenario.Parse(publisherScenario));
+            var init = new SceneObject("sdk-init").AddComponent<Runner>().StartRoutine(SDKManager.Initialize());
+            Assert.True(Host.RunUntil(() => init.IsDone, 300), "the SDK did not initialise");
+        }
+        UIManager.GetInstance().Initialize(750, 1334);
+        AssetPackages.Destroy();
+        ResManager.Initialize();
+        // The boot component steps the resource manager every frame; here a frame system does.
+        World.AddFrameSystem("demo.resmanager", 50, ResManager.OnUpdate);
+        foreach (var name in new[] { "DefaultPackage", "ConfigPackage" })
+        {
+            var package = AssetPackages.CreatePackage(name);
+            var init = package.InitializeAsync(new EditorSimulateModeParameters { ContentDirectory = Path.Combine(RepoRoot, "game", "content", "packages", name) });
+            for (var i = 0; i < 2000 && !init.IsDone; i++)
+            {
+                Host.RunFrames(1, 1.0 / 30);
+                Thread.Sleep(2);
+            }
+            Assert.True(init.Status == EOperationStatus.Succeed, $"{name}: {init.Status} {init.Error}");
+            if (name == "DefaultPackage") AssetPackages.SetDefaultPackage(package);
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public DesktopPublisherSdk? Publisher { get; }
+
+    /// <summary>SDK methods the game asked the phone side for, in order.</summary>
+    public List<string> SdkCalls => Publisher!.Journal.Where(c => c.Bridge == "unity2Android").Select(c => c.Method).ToList();
+
+    public List<(LogType Type, string Message)> Logs { get; } = new();
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Message);
+
+    public CodeRoot? Root { get; private set; }
+
+    public GameFlow Flow => Root!.Flow!;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("GameClient.slnx not found above the test directory");
+        }
+    }
+
+    /// <summary>Loads the configured code root from the default package and instantiates it, as the start-up does.</summary>
+    public void StartCodeRoot()
+    {
+        var handle = AssetPackages.DefaultPackage!.LoadAssetSync(GameConfig.GetStringValue("CodeRootPrefab", "CodeRoot")!);
+        Assert.True(handle.Status == EOperationStatus.Succeed, handle.LastError);
+        var root = Boot.InstantiateCodeRoot(handle.AssetObject);
+        handle.Release();
+        Host.RunFrames(2, 1.0 / 30);
+        Root = root.GetComponent<CodeRoot>()!;
+        Assert.NotNull(Root.Flow);
+    }
+
+    /// <summary>Clicks the centre of the named element of the current screen, through the stage's pointer input.</summary>
+    public void Click(string path)
+    {
+        var view = Flow.Current?.View ?? throw new InvalidOperationException("no screen");
+        var e = view.GetChild(path) ?? throw new InvalidOperationException($"{view.SourceComponent} has no {path}");
+        Assert.True(e.VisibleInTree, path + " is hidden");
+        var r = e.GlobalRect;
+        UIStage.Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Host.RunFrames(1, 1.0 / 30);
+    }
+
+    /// <summary>Runs frames (with real pauses for socket traffic) until <paramref name="condition"/> holds; fails after ~10 s.</summary>
+    public void Pump(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 5000; i++)
+        {
+            if (condition()) return;
+            Host.RunFrames(1, 1.0 / 30);
+            Thread.Sleep(2);
+        }
+        Assert.Fail("timed out waiting for " + what);
+    }
+
+    private sealed class Runner : Component
+    {
+    }
+
+    public void Dispose()
+    {
+        // Network clients live until the process ends: close this world's room connection so the next world starts alone.
+        (Root?.Flow?.Room)?.Close();
+        Host.Shutdown();
+        CoreState.ResetAll();
+        JavaBridge.Reset();
+        AssetPackages.Destroy();
+        BuiltinResources.Overrides.Clear();
+        try
+        {
+            Directory.Delete(_data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Assets.Build;
+using Engine.Assets.Manifest;
+
+namespace PackBuilder;
+
+/// <summary>What <see cref="Publisher.Publish"/> builds and where it goes.</summary>
+public sealed class PublishOptions
+{
+    /// <summary>One content folder per package; the code package is made from <see cref="HotUpdateDlls"/> (files of a
+    /// content folder of the same name are added to it).</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>The hot-update assemblies, in load order.</summary>
+    public required IReadOnlyList<string> HotUpdateDlls { get; init; }
+
+    /// <summary>The application's folder: the metadata images come from it, and its Builtin/ gets the public key.</summary>
+    public required string AppDirectory { get; init; }
+
+    /// <summary>The served root (server layout: root/platform/package/build-version/...).</summary>
+    public required string OutputRoot { get; init; }
+
+    public required ECDsa SigningKey { get; init; }
+
+    public string Platform { get; init; } = "StandaloneWindows64";
+    public string BuildVersion { get; init; } = "1";
+
+    /// <summary>The version for every package that changed; null makes one from the UTC time.</summary>
+    public string? Version { get; init; }
+
+    public string CodePackage { get; init; } = "CodePackage";
+
+    /// <summary>Tags of the code package's bundles; the patch flow downloads the bundles of the configured tag up front.</summary>
+    public IReadOnlyList<string> CodeTags { get; init; } = new[] { "buildin" };
+
+    /// <summary>Write a new version even for a package whose bundles did not change.</summary>
+    public bool Force { get; init; }
+
+    public Action<string>? Progress { get; init; }
+}
+
+/// <summary>
+/// Builds every package of the content folder plus the code package into the served folder, as new versions where
+/// something changed. Version files are written last, so a server reading them announces only complete versions;
+/// one publish at a time per served folder (a lock file), so parallel builds do not interleave.
+/// </summary>
+public static class Publisher
+{
+    public const string LockFile = ".publish.lock";
+
+    public static IReadOnlyList<(string Package, PackageBuildResult Result)> Publish(PublishOptions o)
+    {
+        Directory.CreateDirectory(o.OutputRoot);
+        using var fileLock = AcquireLock(Path.Combine(o.OutputRoot, LockFile), o.Progress);
+        var staging = Directory.CreateTempSubdirectory("packbuilder-code-").FullName;
+        try
+        {
+            // Without a content folder there is still the code package.
+            if (!Directory.Exists(o.ContentRoot)) o.Progress?.Invoke($"no content folder {o.ContentRoot}: only {o.CodePackage} is built");
+            var ownCode = Path.Combine(o.ContentRoot, o.CodePackage);
+            if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
+            var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
+            o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
+
+            var sources = (Directory.Exists(o.ContentRoot) ? Directory.GetDirectories(o.ContentRoot) : Array.Empty<string>()).Select(d => Path.GetFileName(d)!)
+                .Where(n => !n.StartsWith('.') && n != o.CodePackage).OrderBy(n => n, StringComparer.Ordinal)
+                .Select(n => (Name: n, Dir: Path.Combine(o.ContentRoot, n))).Append((Name: o.CodePackage, Dir: staging)).ToList();
+
+            var version = o.Version ?? FreshVersion(o, sources.Select(s => s.Name));
+            var pem = SigningKeys.PublicKeyPem(o.SigningKey);
+            AtomicText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);
+            AtomicText(Path.Combine(o.AppDirectory, "Builtin", SigningKeys.PublicKeyFile), pem);
+
+            var results = new List<(string, PackageBuildResult)>();
+            foreach (var (name, dir) in sources)
+            {
+                var result = PackageBuilder.Build(new PackageBuildOptions
+                {
+                    ContentDirectory = dir,
+                    PackageName = name,
+                    Version = version,
+                    OutputDirectory = Path.Combine(o.OutputRoot, o.Platform, name, o.BuildVersion),
+                    SigningKey = o.SigningKey,
+                    SkipIfUnchanged = !o.Force,
+                    Progress = line => o.Progress?.Invoke("  " + line),
+                });
+                results.Add((name, result));
+            }
+            return results;
+        }
+        finally
+        {
+            try { Directory.Delete(staging, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>UTC time to the second; when a package already has a manifest of that name (two publishes within one
+    /// second), a counter is added, since a published version must never change.</summary>
+    private static string FreshVersion(PublishOptions o, IEnumerable<string> packages)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var names = packages.ToList();
+        for (var n = 0; ; n++)
+        {
+            var candidate = n == 0 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (!names.Any(p => File.Exists(Path.Combine(o.OutputRoot, o.Platform, p, o.BuildVersion, PackageFiles.ManifestFile(p, candidate)))))
+                return candidate;
+        }
+    }
+
+    // The lock file stays: deleting it on release would let two waiters lock two different files.
+    private static FileStream AcquireLock(string path, Action<string>? progress)
+    {
+        var waited = false;
+        var deadline = DateTime.UtcNow.AddMinutes(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                if (!waited) progress?.Invoke($"waiting for another publish into {Path.GetDirectoryName(path)}");
+                waited = true;
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+
+    private static void AtomicText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+}
