@@ -53,7 +53,7 @@ Console.WriteLine("| Process | Median ms | Min ms | Max ms | Ratio to the floor 
 Console.WriteLine("|---|---:|---:|---:|---:|");
 Console.WriteLine(string.Format(c, "| floor (runtime, configuration, two assemblies from bytes) | {0:0} | {1:0} | {2:0} | 1.00 |", Median(floors), floors.Min(), floors.Max()));
 Console.WriteLine(string.Format(c, "| cold boot, every package cached, to the code root's first frame | {0:0} | {1:0} | {2:0} | {3:0.00} |", Median(boots), boots.Min(), boots.Max(), Median(boots) / Median(floors)));
-Console.WriteLine(string.Format(c, "The cached boot ran {0:0} frames (median) at 60 frames/s: {1:0} ms of frame pacing at least.", Median(bootFrames), (Median(bootFrames) - 1) * 1000.0 / 60));
+Console.WriteLine(string.Format(c, "The cached boot ran {0:0} frames (median) at 60 frames/s: at least {1:0} ms however little each frame does.", Median(bootFrames), (Median(bootFrames) - 1) * 1000.0 / 60));
 Console.WriteLine(string.Format(c, "Boot over the floor, medians of {0}: {1:0.00} (target at most 1.5): {2}", runs, Median(boots) / Median(floors), Median(boots) <= 1.5 * Median(floors) ? "met" : "MISSED"));
 return 0;
 
