@@ -19,6 +19,9 @@ string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 Console.WriteLine($"Machine: {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 Console.WriteLine($"Load average (1 min) at start: {Load()}");
 
+var app = Arg("--app", "");
+if (app.Length > 0) return AppBoot.Run(Path.GetFullPath(app), work, runs);
+
 // A small corpus: the three packages with the hot-update code, a code root and 20 data files (16 MiB).
 var corpus = Corpus.Prepare(work, 20, 16 * 1024 * 1024, Console.WriteLine);
 using var nginx = Nginx.Start(work, corpus.ServerRoot);
