@@ -12,8 +12,13 @@ public class WindowScreenshotTests
         try
         {
             var shot = Path.Combine(dir, "loading.png");
+            // The game closes the loading view as soon as it starts, so the shot is taken while a patch step shows,
+            // not at a fixed time.
+            var script = Path.Combine(dir, "script.json");
+            File.WriteAllText(script, "[{\"waitFor\": \"Loading/loadingProgressTips\", \"text\": \"正在\", \"timeout\": 30}, " +
+                "{\"screenshot\": \"loading.png\"}, {\"wait\": 0.3}, {\"quit\": 0}]");
             var (code, output) = DisplayRunner.RunApp(
-                new[] { "--screenshot", shot, "--at", "2", "--seconds", "4", "--data-dir", Path.Combine(dir, "data") },
+                new[] { "--input-script", script, "--seconds", "40", "--data-dir", Path.Combine(dir, "data") },
                 TimeSpan.FromSeconds(90));
 
             Assert.True(code == 0, $"exit code {code}:\n{output}");

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Engine.Scene;
 
-/// <summary>Resolves component type names across every loaded assembly, those loaded from bytes first.</summary>
+/// <summary>Resolves component type names across every loaded assembly, including those loaded from bytes.</summary>
 public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new();
@@ -69,11 +69,20 @@ public static class TypeResolver
         return null;
     }
 
+    // The application's own assemblies first, then code loaded from bytes (newest first). A hot-update assembly never
+    // ships beside the application, so the order only matters where a test process has both copies of one assembly:
+    // then the statically referenced one, whose types the test names, wins.
     private static IEnumerable<Assembly> Assemblies()
     {
+        var all = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var a in all)
+            if (!a.IsDynamic && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) == System.Runtime.Loader.AssemblyLoadContext.Default)
+                yield return a;
         foreach (var a in Code.CodeLoader.Loaded.Reverse()) yield return a;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (!a.IsDynamic) yield return a;
+        foreach (var a in all)
+            if (!a.IsDynamic && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != System.Runtime.Loader.AssemblyLoadContext.Default
+                && !Code.CodeLoader.Loaded.Contains(a))
+                yield return a;
     }
 
     private static IEnumerable<Type> SafeTypes(Assembly asm)

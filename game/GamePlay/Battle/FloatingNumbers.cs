@@ -18,8 +18,10 @@ public sealed class FloatingNumbers
 
     public int ActiveCount => _active.Count;
 
-    public void Show(string text, float x, float y, Color32 color, float size)
+    /// <summary>Shows a number over <paramref name="target"/>; numbers that come while others over it are young stack upwards.</summary>
+    public void Show(string text, float x, float y, Color32 color, float size, int target = 0)
     {
+        var stacked = target == 0 ? 0 : Math.Min(3, _active.Count(e => e.Target == target && e.Age < 0.45f));
         var t = _free.Count > 0 ? _free.Pop() : _layer.AddChild(new UIText
         {
             Align = TextAlign.Center,
@@ -32,13 +34,13 @@ public sealed class FloatingNumbers
         t.Color = color;
         t.FontSize = size;
         // Hits that land together spread out a little so each stays readable.
-        x += _scatter.Next(-40, 41);
-        y += _scatter.Next(-18, 19);
+        x += _scatter.Next(-30, 31);
+        y += _scatter.Next(-8, 9) - stacked * size * 0.8f;
         t.SetSize(200, size * 1.4f);
         t.SetXY(x - 100, y - size);
         t.Alpha = 1;
         t.Visible = true;
-        _active.Add(new Entry(t, y - size));
+        _active.Add(new Entry(t, y - size, target));
     }
 
     public void Update(float dt)
@@ -60,8 +62,10 @@ public sealed class FloatingNumbers
         }
     }
 
-    private sealed class Entry(UIText text, float startY)
+    private sealed class Entry(UIText text, float startY, int target)
     {
+        public int Target { get; } = target;
+
         public UIText Text { get; } = text;
         public float StartY { get; } = startY;
         public float Age { get; set; }

@@ -210,8 +210,8 @@ public sealed class BattleScreen : Screen
                 var (dx, dy) = hurt.Centre;
                 var crit = e.P7 != 0;
                 if (e.P4 > 0) _numbers?.Show((crit ? "暴击 " : "-") + e.P4.ToString(CultureInfo.InvariantCulture), dx, dy - 40,
-                    crit ? Palette.Crit : e.P8 != 0 ? Palette.Hex("#ff9f5a") : Palette.Hex("#ff6b6b"), crit ? 44 : 34);
-                else if (e.P5 > 0) _numbers?.Show("吸收 " + e.P5.ToString(CultureInfo.InvariantCulture), dx, dy - 40, Palette.Hex("#9fd8ff"), 28);
+                    crit ? Palette.Crit : e.P8 != 0 ? Palette.Hex("#ff9f5a") : Palette.Hex("#ff6b6b"), crit ? 44 : 34, hurt.Id);
+                else if (e.P5 > 0) _numbers?.Show("吸收 " + e.P5.ToString(CultureInfo.InvariantCulture), dx, dy - 40, Palette.Hex("#9fd8ff"), 28, hurt.Id);
                 if (e.P3 != 0) SpawnSpark(dx, dy);
                 break;
             case BattleEventType.HealEffect when _units.TryGetValue(e.P1, out var healed):
@@ -219,7 +219,7 @@ public sealed class BattleScreen : Screen
                 if (e.P4 > 0)
                 {
                     var (hx, hy) = healed.Centre;
-                    _numbers?.Show("+" + e.P4.ToString(CultureInfo.InvariantCulture), hx, hy - 40, Palette.Heal, 34);
+                    _numbers?.Show("+" + e.P4.ToString(CultureInfo.InvariantCulture), hx, hy - 40, Palette.Heal, 34, healed.Id);
                 }
                 break;
             case BattleEventType.ShieldChanged when _units.TryGetValue(e.P1, out var shielded):

@@ -15,8 +15,11 @@ public class BootTrackingTests
     {
         await using var f = await TrackingFixture.StartAsync(encrypted: true);
         var content = Path.Combine(Engine.Platform.Application.PersistentDataPath, "content");
-        foreach (var dll in new[] { "GameCore.dll", "GamePlay.dll" })
-            Write(content, "CodePackage/Assets/HotUpdateDlls/HotUpdateDll/" + dll + ".bytes", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, dll)));
+        // Stand-in images: a second copy of the real game assemblies in the test process would shadow their types for
+        // every later test that builds game objects by type name.
+        foreach (var dll in new[] { "GameCore", "GamePlay" })
+            Write(content, "CodePackage/Assets/HotUpdateDlls/HotUpdateDll/" + dll + ".dll.bytes",
+                Resources.HotUpdateAssemblies.Emit(Resources.HotUpdateAssemblies.UniqueName(dll)));
         Write(content, "CodePackage/Assets/HotUpdateDlls/MetaDataDllToLoad.txt", ""u8.ToArray());
         Write(content, "DefaultPackage/Assets/Readme.txt", "default"u8.ToArray());
         Write(content, "ConfigPackage/Assets/Config/game.txt", "config"u8.ToArray());
