@@ -1,0 +1,13 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using Frame.Bench;
+
+IdleCheck.Print();
+
+// A short job: a frame takes microseconds, so ten measured iterations of many frames each are enough.
+var config = DefaultConfig.Instance.AddJob(Job.Default
+    .WithLaunchCount(1)
+    .WithWarmupCount(3)
+    .WithIterationCount(10));
+BenchmarkRunner.Run<FrameBenchmarks>(config, args);

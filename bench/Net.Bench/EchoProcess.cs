@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Net.Bench;
+
+/// <summary>Starts this program again as the echo peer and reads the ports it prints.</summary>
+public sealed class EchoProcess : IDisposable
+{
+    private readonly Process _process;
+
+    private EchoProcess(Process process, int tcpPort, int webSocketPort)
+    {
+        _process = process;
+        TcpPort = tcpPort;
+        WebSocketPort = webSocketPort;
+    }
+
+    public int TcpPort { get; }
+
+    public int WebSocketPort { get; }
+
+    public static EchoProcess Start()
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Under the shared host the program is the assembly, not the executable.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EchoProcess).Assembly.Location);
+        info.ArgumentList.Add("--echo-server");
+        var process = Process.Start(info) ?? throw new InvalidOperationException("echo server did not start");
+        int tcp = 0, ws = 0;
+        while ((tcp == 0 || ws == 0) && process.StandardOutput.ReadLine() is { } line)
+        {
+            var parts = line.Split(' ');
+            if (parts[0] == "tcp") tcp = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (parts[0] == "ws") ws = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (tcp == 0 || ws == 0) throw new InvalidOperationException("echo server printed no ports");
+        return new EchoProcess(process, tcp, ws);
+    }
+
+    public void Dispose()
+    {
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(5000)) _process.Kill();
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using AOT.GameLib.Network;
+using Engine.Hosting;
+using Engine.Logging;
+using GameCommon;
+
+namespace Net.Bench;
+
+/// <summary>
+/// The client path: 100 clients of the network service, each echoing every packet it is handed back from its receive
+/// callback, with the service pumped in a tight loop on the main thread. Each client reuses one packet stream.
+/// </summary>
+public sealed class NetServicePath
+{
+    private readonly Workload _work;
+    private readonly List<NetClient> _clients = new();
+    private readonly List<TCPSession> _sessions = new();
+    private long _sendTicks;
+    private long _received;
+    private int _connected;
+    private int _failed;
+
+    private NetServicePath(Workload work) => _work = work;
+
+    public long Received => _received;
+
+    public int Failed => _failed;
+
+    /// <summary>Times every send made from the receive callback (costs two clock reads a packet: sampling passes only).</summary>
+    public bool TimeSends { get; set; }
+
+    /// <summary>Time spent inside the client's Send while <see cref="TimeSends"/> was on.</summary>
+    public TimeSpan SendTime => Stopwatch.GetElapsedTime(0, _sendTicks);
+
+    /// <summary>Completed socket send operations of all TCP sessions (none for WebSocket).</summary>
+    public long SocketSends
+    {
+        get
+        {
+            lock (_sessions) return _sessions.Sum(s => (long)s.SendOperations);
+        }
+    }
+
+    /// <summary>Connects the clients and puts their packets in flight.</summary>
+    public static NetServicePath Start(Workload work, string host, int port, Func<ConnectHandler, FailHandler, INetConnector>? connector)
+    {
+        CoreState.ResetAll();
+        _ = new HeadlessHost();
+        Log.Console = null;
+        var path = new NetServicePath(work);
+        var service = NetService.GetInstance();
+        var frame = work.Frame();
+        // The default TCP connector, with its sessions kept for their send counters.
+        connector ??= (onConnect, onFail) => new TCPConnector
+        {
+            connectHandler = session =>
+            {
+                lock (path._sessions) path._sessions.Add((TCPSession)session);
+                onConnect(session);
+            },
+            failHandler = onFail,
+        };
+        for (var i = 0; i < work.Clients; i++)
+        {
+            var packet = new MemoryStream(frame, 0, frame.Length, writable: false, publiclyVisible: true);
+            NetClient? client = null;
+            client = service.CreateClient(
+                (e, _) =>
+                {
+                    if (e == NetEvent.ConnectComplete) path._connected++;
+                    else if (e is NetEvent.ConnectFail or NetEvent.DisconnectedComplete) path._failed++;
+                },
+                _ =>
+                {
+                    path._received++;
+                    if (!path.TimeSends)
+                    {
+                        client!.Send(packet);
+                        return;
+                    }
+                    var t = Stopwatch.GetTimestamp();
+                    client!.Send(packet);
+                    path._sendTicks += Stopwatch.GetTimestamp() - t;
+                },
+                null,
+                connector);
+            path._clients.Add(client);
+            client.Connect(host, port);
+        }
+        for (var spin = 0; path._connected + path._failed < work.Clients && spin < 30_000; spin++)
+        {
+            service.Update();
+            Thread.Sleep(1);
+        }
+        if (path._connected != work.Clients) throw new InvalidOperationException($"{path._connected} of {work.Clients} clients connected");
+        var frames = work.Frame();
+        foreach (var c in path._clients)
+            for (var k = 0; k < work.InFlight; k++) c.Send(new MemoryStream(frames, 0, frames.Length, false, true));
+        return path;
+    }
+
+    /// <summary>Pumps through the warm-up, then measures one steady window.</summary>
+    public Window Measure(string name)
+    {
+        Pump(_work.WarmupSeconds);
+        var window = new Window(name, () => _received);
+        window.Begin();
+        var service = NetService.GetInstance();
+        while (!window.Elapsed(_work.WindowSeconds)) service.Update();
+        window.End();
+        if (_failed > 0) throw new InvalidOperationException(name + ": a connection was lost during the run");
+        return window;
+    }
+
+    public void Pump(double seconds)
+    {
+        var window = new Window("", () => 0);
+        window.Begin();
+        var service = NetService.GetInstance();
+        while (!window.Elapsed(seconds)) service.Update();
+    }
+
+    public void Stop()
+    {
+        foreach (var c in _clients) c.Disconnect();
+        var service = NetService.GetInstance();
+        for (var i = 0; i < 100; i++)
+        {
+            service.Update();
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Net.Bench;
+
+/// <summary>
+/// The counters of one steady window: packets echoed, wall time, bytes allocated by the whole process and by the
+/// pumping thread, and collections of each generation.
+/// </summary>
+public sealed class Window
+{
+    private readonly Func<long> _packets;
+    private long _packets0;
+    private long _total0;
+    private long _thread0;
+    private int _gen0;
+    private int _gen1;
+    private int _gen2;
+    private long _start;
+
+    public Window(string path, Func<long> packets)
+    {
+        Path = path;
+        _packets = packets;
+    }
+
+    public string Path { get; }
+
+    public long Packets { get; private set; }
+
+    public double Seconds { get; private set; }
+
+    public long AllocatedBytes { get; private set; }
+
+    public long PumpThreadBytes { get; private set; }
+
+    public int Gen0 { get; private set; }
+
+    public int Gen1 { get; private set; }
+
+    public int Gen2 { get; private set; }
+
+    public double PacketsPerSecond => Packets / Seconds;
+
+    public double BytesPerPacket => Packets == 0 ? double.NaN : (double)AllocatedBytes / Packets;
+
+    public double PumpBytesPerPacket => Packets == 0 ? double.NaN : (double)PumpThreadBytes / Packets;
+
+    /// <summary>Call on the thread whose own allocations are counted as the pump's.</summary>
+    public void Begin()
+    {
+        _gen0 = GC.CollectionCount(0);
+        _gen1 = GC.CollectionCount(1);
+        _gen2 = GC.CollectionCount(2);
+        _thread0 = GC.GetAllocatedBytesForCurrentThread();
+        _total0 = GC.GetTotalAllocatedBytes(precise: true);
+        _packets0 = _packets();
+        _start = Stopwatch.GetTimestamp();
+    }
+
+    public bool Elapsed(double seconds) => Stopwatch.GetElapsedTime(_start).TotalSeconds >= seconds;
+
+    public void End()
+    {
+        Seconds = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        Packets = _packets() - _packets0;
+        AllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - _total0;
+        PumpThreadBytes = GC.GetAllocatedBytesForCurrentThread() - _thread0;
+        Gen0 = GC.CollectionCount(0) - _gen0;
+        Gen1 = GC.CollectionCount(1) - _gen1;
+        Gen2 = GC.CollectionCount(2) - _gen2;
+    }
+}
