@@ -15,7 +15,7 @@ namespace GamePlay;
 public sealed class CodeRoot : Component
 {
     /// <summary>Location of the game's UI package in the default package.</summary>
-    public string UiPackage = "Assets/UI/Game.json";
+    public string ScreensPackage = "Assets/UI/Game.json";
 
     /// <summary>Location of the game's settings in the configuration package.</summary>
     public string GameConfig = "Assets/Config/game.json";
@@ -37,7 +37,7 @@ public sealed class CodeRoot : Component
         GameServicesSetup.Install();
         PatchEventDefine.CloseLoadingUIEventMessage.SendEventMessage();
         GameServices.Telemetry.Event(CLogEventDefine.eGamePlayMainRun, "");
-        if (!GameUI.AddPackage(UiPackage)) GameLogger.Error("[CodeRoot] the UI package " + UiPackage + " could not be loaded");
+        if (!GameUI.AddPackage(ScreensPackage)) GameLogger.Error("[CodeRoot] the UI package " + ScreensPackage + " could not be loaded");
         Flow = new GameFlow(config, SceneObject);
         Flow.Show(new TitleScreen(Flow));
     }

@@ -310,16 +310,16 @@ public static class ResManager
         InstantiatePoolItemSlowly(assetName, completed, true);
 
     /// <summary>Returns a pooled object to its pool; any other object is destroyed.</summary>
-    public static void Destroy(SceneObject? gameObject)
+    public static void Destroy(SceneObject? sceneObject)
     {
-        if (gameObject == null) return;
-        var item = gameObject.GetComponent<ObjectPoolItem>();
+        if (sceneObject == null) return;
+        var item = sceneObject.GetComponent<ObjectPoolItem>();
         if (item?.PoolName != null)
         {
-            ObjectPoolManager.GetInstance().GetOrCreatePool(item.PoolName).DeSpawn(gameObject);
+            ObjectPoolManager.GetInstance().GetOrCreatePool(item.PoolName).DeSpawn(sceneObject);
             return;
         }
-        EngineObject.Destroy(gameObject);
+        EngineObject.Destroy(sceneObject);
     }
 
     public static void OnUpdate()
