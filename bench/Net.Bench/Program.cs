@@ -1,3 +1,4 @@
+using Bench.Shared;
 using System.Globalization;
 using AOT.GameLib.Network;
 using Net.Bench;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 
-namespace Net.Bench;
+namespace Bench.Shared;
 
 /// <summary>
 /// Where the bytes go: listens to the runtime's allocation sampling event (one event per about 100 KB allocated on a
