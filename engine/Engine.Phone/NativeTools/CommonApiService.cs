@@ -15,8 +15,8 @@ public sealed class CommonApiService
     public const string ClassName = "com.common.api.CommonApi";
 
     /// <summary>The game-side object and method that native code sends messages to.</summary>
-    public const string GameObjectName = "ToolsObj";
-    public const string GameMethodName = "ToolsCallUntiy";
+    public const string ReceiverObjectName = "ToolsObj";
+    public const string ReceiverMethodName = "ToolsCallUntiy";
 
     private readonly JavaObjectTable _instance = new(ClassName);
 
@@ -60,7 +60,7 @@ public sealed class CommonApiService
     }
 
     /// <summary>Sends a text to the game's native-message entry point (delivered on the main thread next frame).</summary>
-    public static void SendToGame(string text) => Messages.Post(GameObjectName, GameMethodName, text);
+    public static void SendToGame(string text) => Messages.Post(ReceiverObjectName, ReceiverMethodName, text);
 
     // The top inset in pixels: the part of the screen above the safe area (whose origin is at the bottom).
     private static string SafeAreaTopText()

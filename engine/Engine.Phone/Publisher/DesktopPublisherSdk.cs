@@ -11,7 +11,7 @@ namespace Engine.Phone.Publisher;
 /// <summary>
 /// The publisher's phone-side SDK on the desktop. It lives on the current activity as the five bridge methods and
 /// answers requests the way the phone would: later, on the main thread, by an engine message to the object that
-/// registered with "setUnityGameObjectName", naming a CallbackOn... entry point with a JSON text. How each method
+/// registered with "setEngineObjectName", naming a CallbackOn... entry point with a JSON text. How each method
 /// answers comes from the <see cref="Scenario"/>; every call received is kept in <see cref="Journal"/>.
 /// </summary>
 public sealed class DesktopPublisherSdk
@@ -50,8 +50,8 @@ public sealed class DesktopPublisherSdk
     {
         var sdk = new DesktopPublisherSdk(scenario ?? new PublisherScenario());
         var target = activity ?? PlayerActivity.Activity;
-        target.Methods["setUnityGameObjectName"] = args => { sdk.SetObjectName(Arg(args, 0)); return null; };
-        target.Methods["unity2Android"] = args => { sdk.Request(Arg(args, 0), Arg(args, 1)); return null; };
+        target.Methods["setEngineObjectName"] = args => { sdk.SetObjectName(Arg(args, 0)); return null; };
+        target.Methods["engine2Android"] = args => { sdk.Request(Arg(args, 0), Arg(args, 1)); return null; };
         target.Methods["getStringValue"] = args => sdk.QueryValue("getStringValue", Arg(args, 0), Arg(args, 1));
         target.Methods["getBooleanValue"] = args => sdk.QueryBool(Arg(args, 0), Arg(args, 1));
         target.Methods["getIntValue"] = args => sdk.QueryInt(Arg(args, 0), Arg(args, 1));
@@ -64,13 +64,13 @@ public sealed class DesktopPublisherSdk
 
     private void SetObjectName(string name)
     {
-        Journal.Enqueue(new PublisherCall("setUnityGameObjectName", "setUnityGameObjectName", name));
+        Journal.Enqueue(new PublisherCall("setEngineObjectName", "setEngineObjectName", name));
         ObjectName = name;
     }
 
     private void Request(string method, string payload)
     {
-        Journal.Enqueue(new PublisherCall("unity2Android", method, payload));
+        Journal.Enqueue(new PublisherCall("engine2Android", method, payload));
         if (!PublisherAnswers.Table.TryGetValue(method, out var answer)) return;
 
         var dialogs = Dialogs;

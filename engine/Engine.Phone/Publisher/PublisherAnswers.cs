@@ -6,7 +6,7 @@ using Engine.Timing;
 namespace Engine.Phone.Publisher;
 
 /// <summary>
-/// What the phone-side SDK answers to each request sent through "unity2Android": the entry point for a success (with
+/// What the phone-side SDK answers to each request sent through "engine2Android": the entry point for a success (with
 /// its default text), for a failure and for a cancel. Requests missing here (reports, event logs, pages the SDK only
 /// shows) are never answered, as on the phone.
 /// </summary>

@@ -62,7 +62,7 @@ public class RemoteAssetStatsManager : Singleton<RemoteAssetStatsManager>
     {
         var lower = (assetPath ?? "").ToLowerInvariant();
         if (lower.Length == 0) return false;
-        if (lower.StartsWith("resources/", StringComparison.Ordinal) || lower.StartsWith("unity_builtin_extra", StringComparison.Ordinal)
+        if (lower.StartsWith("resources/", StringComparison.Ordinal) || lower.StartsWith("engine_builtin_extra", StringComparison.Ordinal)
             || lower.StartsWith("library/", StringComparison.Ordinal) || lower.StartsWith("packages/", StringComparison.Ordinal))
             return false;
         return !(lower.EndsWith(".cs", StringComparison.Ordinal) || lower.EndsWith(".dll", StringComparison.Ordinal)

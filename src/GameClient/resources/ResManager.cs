@@ -310,16 +310,16 @@ public static class ResManager
         InstantiatePoolItemSlowly(assetName, completed, true);
 
     /// <summary>Returns a pooled object to its pool; any other object is destroyed.</summary>
-    public static void Destroy(SceneObject? sceneObject)
+    public static void Destroy(SceneObject? obj)
     {
-        if (sceneObject == null) return;
-        var item = sceneObject.GetComponent<ObjectPoolItem>();
+        if (obj == null) return;
+        var item = obj.GetComponent<ObjectPoolItem>();
         if (item?.PoolName != null)
         {
-            ObjectPoolManager.GetInstance().GetOrCreatePool(item.PoolName).DeSpawn(sceneObject);
+            ObjectPoolManager.GetInstance().GetOrCreatePool(item.PoolName).DeSpawn(obj);
             return;
         }
-        EngineObject.Destroy(sceneObject);
+        EngineObject.Destroy(obj);
     }
 
     public static void OnUpdate()

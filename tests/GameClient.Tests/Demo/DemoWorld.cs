@@ -83,7 +83,7 @@ public sealed class DemoWorld : IDisposable
     public DesktopPublisherSdk? Publisher { get; }
 
     /// <summary>SDK methods the game asked the phone side for, in order.</summary>
-    public List<string> SdkCalls => Publisher!.Journal.Where(c => c.Bridge == "unity2Android").Select(c => c.Method).ToList();
+    public List<string> SdkCalls => Publisher!.Journal.Where(c => c.Bridge == "engine2Android").Select(c => c.Method).ToList();
 
     public List<(LogType Type, string Message)> Logs { get; } = new();
 

@@ -118,7 +118,7 @@ public class AndroidImplTests
         AndroidImpl.GetInstance().SetListener(null!);
 
         Assert.Equal("SDKManager", world.Publisher!.ObjectName);
-        Assert.Contains(world.Logs, l => l.Text == "gameObject is SDKManager");
+        Assert.Contains(world.Logs, l => l.Text == "listener object is SDKManager");
         Assert.Contains(world.Logs, l => l.Type == LogType.Error && l.Text == "set OrbelSDKListener error, listener is null");
     }
 

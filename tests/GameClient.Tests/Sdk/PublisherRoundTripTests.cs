@@ -28,7 +28,7 @@ public class PublisherRoundTripTests
         var user = listener.Arg<UserData>("OnLoginSuccess");
         Assert.Equal(("p-42", "玩家", true), (user.openId, user.userInfo!.nickName, user.isAuth));
         Assert.Equal(("login", ""), Assert.Single(world.Requests));
-        Assert.Contains(world.Publisher!.Journal, c => c is { Bridge: "setUnityGameObjectName", Payload: "SDKManager" });
+        Assert.Contains(world.Publisher!.Journal, c => c is { Bridge: "setEngineObjectName", Payload: "SDKManager" });
     }
 
     public static TheoryData<string, PublisherBehaviour, string, string> Outcomes() => new()

@@ -26,7 +26,7 @@ public sealed class SdkWorld
 
     public List<(LogType Type, string Text)> Logs { get; } = new();
 
-    /// <summary>The unity2Android requests the publisher received, as (method, payload).</summary>
+    /// <summary>The engine2Android requests the publisher received, as (method, payload).</summary>
     public List<(string Method, string Payload)> Requests =>
-        Publisher!.Journal.Where(c => c.Bridge == "unity2Android").Select(c => (c.Method, c.Payload)).ToList();
+        Publisher!.Journal.Where(c => c.Bridge == "engine2Android").Select(c => (c.Method, c.Payload)).ToList();
 }

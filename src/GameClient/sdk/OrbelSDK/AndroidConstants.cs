@@ -3,10 +3,10 @@ namespace OrbelSDK;
 /// <summary>Names on the Java side: the player class, the activity's bridge methods and the SDK's method names.</summary>
 public static class AndroidConstants
 {
-    public const string AndroidJavaClass = Engine.Phone.Bridge.JavaBridge.PlayerClassName;
+    public const string PlayerJavaClass = Engine.Phone.Bridge.JavaBridge.PlayerClassName;
     public const string CurrentActivity = "currentActivity";
-    public const string SetUnityGameObjectName = "setUnityGameObjectName";
-    public const string Unity2Android = "unity2Android";
+    public const string SetEngineObjectName = "setEngineObjectName";
+    public const string Engine2Android = "engine2Android";
     public const string GetIntValue = "getIntValue";
     public const string GetStringValue = "getStringValue";
     public const string GetBooleanValue = "getBooleanValue";

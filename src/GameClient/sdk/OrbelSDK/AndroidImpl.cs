@@ -7,7 +7,7 @@ namespace OrbelSDK;
 
 /// <summary>
 /// Sends each request to the publisher's SDK on the Java side: a method name and a JSON payload through the current
-/// activity's "unity2Android" (answered later by message), or one of the value queries (answered at once).
+/// activity's "engine2Android" (answered later by message), or one of the value queries (answered at once).
 /// </summary>
 public class AndroidImpl : OrbelSDKImpl
 {
@@ -20,7 +20,7 @@ public class AndroidImpl : OrbelSDKImpl
     {
         try
         {
-            var player = new JavaClass(AndroidConstants.AndroidJavaClass);
+            var player = new JavaClass(AndroidConstants.PlayerJavaClass);
             ao = player.GetStatic<JavaObject>(AndroidConstants.CurrentActivity);
         }
         catch (JavaException e)
@@ -49,13 +49,13 @@ public class AndroidImpl : OrbelSDKImpl
             return;
         }
         var name = listener.SceneObject.Name;
-        Log.Info("gameObject is " + name);
+        Log.Info("listener object is " + name);
         if (ao == null)
         {
             Log.Error("setListener error, current activity is null");
             return;
         }
-        Call(AndroidConstants.SetUnityGameObjectName, name);
+        Call(AndroidConstants.SetEngineObjectName, name);
     }
 
     public override void Init(InitConfig cfg) => Send(AndroidConstants.Init, cfg.toJson());
@@ -207,7 +207,7 @@ public class AndroidImpl : OrbelSDKImpl
         }
     }
 
-    private void Send(string method, string payload) => Call(AndroidConstants.Unity2Android, method, payload);
+    private void Send(string method, string payload) => Call(AndroidConstants.Engine2Android, method, payload);
 
     private void Call(string bridgeMethod, params object?[] args)
     {
