@@ -131,11 +131,20 @@ public sealed class DesktopHost : EngineHost
         IsOpen = false;
     }
 
+    /// <summary>Asks the window for a new size; the stage and the kept display settings follow on the next frame.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (IsOpen) Raylib.SetWindowSize(width, height);
+    }
+
     private void SyncScreenSize()
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0) Screen.SetSize(w, h);
+        if (w <= 0 || h <= 0) return;
+        Screen.SetSize(w, h);
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        DisplaySettings.Keep(w, h, Screen.FullScreen, Raylib.GetCurrentMonitor());
     }
 
     private void DispatchInput()

@@ -12,7 +12,7 @@ namespace GameClient.Desktop;
 /// Plays a list of input steps into the window, for end-to-end runs and demos: clicks go through the stage's pointer
 /// input at the centre of the named element, exactly as a mouse click there would.
 /// <code>[ {"click": "Title/btnLogin"}, {"waitFor": "Lobby/roomPanel/status", "text": "2 人"}, {"wait": 1.5},
-///   {"locate": "Lobby/btnBattle"}, {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
+///   {"locate": "Lobby/btnBattle"}, {"resize": [600, 1000]}, {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
 /// "locate" prints "[input] locate PATH x y width height" in window pixels.
 /// An element path starts with the name of any visible element (a screen or a dialog) and goes on with child names.
 /// Each wait gives up after "timeout" seconds (30 by default): the run then quits with exit code 4.
@@ -121,6 +121,12 @@ public sealed class ScriptedInput
             var r = Find(locatePath)!.GlobalRect;
             var k = UIStage.ContentScaleFactor;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[input] locate {0} {1:0} {2:0} {3:0} {4:0}", locatePath, r.X * k, r.Y * k, r.Width * k, r.Height * k));
+            return true;
+        }
+        if (step["resize"] is JsonArray { Count: 2 } size && size[0] is JsonValue rw && rw.TryGetValue<int>(out var width)
+            && size[1] is JsonValue rh && rh.TryGetValue<int>(out var height))
+        {
+            _host.ResizeWindow(width, height);
             return true;
         }
         if (step["screenshot"] is JsonValue s && s.TryGetValue<string>(out var file))

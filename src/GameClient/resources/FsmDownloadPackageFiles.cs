@@ -25,10 +25,9 @@ public class FsmDownloadPackageFiles : PatchState
         {
             // Marked before the event goes out, so that a retry sent from inside a listener is taken.
             Owner.OnStepFailed<FsmDownloadPackageFiles>();
-            PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e.FileName, e.ErrorInfo);
+            PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e);
         };
-        downloader.DownloadUpdateCallback = u =>
-            PatchEventDefine.DownloadUpdate.SendEventMessage(u.TotalDownloadCount, u.CurrentDownloadCount, u.TotalDownloadBytes, u.CurrentDownloadBytes);
+        downloader.DownloadUpdateCallback = PatchEventDefine.DownloadUpdate.SendEventMessage;
         downloader.BeginDownload();
         yield return downloader;
         if (downloader.Status == EOperationStatus.Succeed)

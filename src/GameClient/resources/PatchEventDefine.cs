@@ -1,3 +1,4 @@
+using Engine.Assets.Download;
 using Engine.Events;
 
 namespace GameCommon;
@@ -58,6 +59,10 @@ public class PatchEventDefine
                 TotalDownloadSizeBytes = totalDownloadSizeBytes,
                 CurrentDownloadSizeBytes = currentDownloadSizeBytes,
             });
+
+        /// <summary>Sends the downloader's progress record: its counts and sizes are copied.</summary>
+        public static void SendEventMessage(DownloadUpdateData updateData) =>
+            SendEventMessage(updateData.TotalDownloadCount, updateData.CurrentDownloadCount, updateData.TotalDownloadBytes, updateData.CurrentDownloadBytes);
     }
 
     /// <summary>The latest package version could not be requested.</summary>
@@ -80,6 +85,9 @@ public class PatchEventDefine
 
         public static void SendEventMessage(string? fileName, string? error) =>
             EventHub.Send(new WebFileDownloadFailed { FileName = fileName, Error = error });
+
+        /// <summary>Sends the downloader's error record: its file name and error text are copied.</summary>
+        public static void SendEventMessage(DownloadErrorData errorData) => SendEventMessage(errorData.FileName, errorData.ErrorInfo);
     }
 
     /// <summary>The game code closes the loading view.</summary>

@@ -346,9 +346,14 @@ public class LogEventManager : Component
         return all;
     }
 
+    /// <summary>
+    /// Fills the device properties once. A role set before the configuration reply (<see cref="UpdateRoleInfo"/>)
+    /// does not count as filled: its fields are kept and the device fields are added around them.
+    /// </summary>
     private void InitProperties()
     {
-        if (!_cachedProperties.IsEmpty()) return;
+        if (!string.IsNullOrEmpty(_cachedProperties.sdk_version)) return;
+        var role = _cachedProperties;
         var p = new LogEventProperties
         {
             sdk_version = "1.0.0",
@@ -363,8 +368,9 @@ public class LogEventManager : Component
             system_language = Application.SystemLanguage.ToString(),
             install_time = LogEventUtils.GetInstallTime(),
             app_version = Application.Version,
-            role_name = "",
-            server_name = "",
+            role_name = role.role_name ?? "",
+            server_name = role.server_name ?? "",
+            role_login_time = role.role_login_time,
         };
         if (_encipher)
         {

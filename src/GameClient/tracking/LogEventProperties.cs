@@ -27,9 +27,6 @@ public class LogEventProperties
 
     public LogEventProperties Clone() => (LogEventProperties)MemberwiseClone();
 
-    /// <summary>True while every field still has its initial value.</summary>
-    public bool IsEmpty() => ToMap().Values.SequenceEqual(new LogEventProperties().ToMap().Values);
-
     /// <summary>Field name → value, in field order.</summary>
     public OrderedDictionary<string, object?> ToMap() => new()
     {

@@ -59,8 +59,11 @@ public sealed class SdkStartUpTests : ShellWorld
         StartBoot(new PublisherScenario { DelaySeconds = 0.5 });
         Host.RunFrames(14);
         Assert.False(EventHub.IsInitialized);
+        Assert.Equal("", Facade.GetDeviceId());
         Host.RunFrames(4);
         Assert.True(EventHub.IsInitialized);
+        // Initialised, but the application information has not been answered yet: no device id.
+        Assert.Equal("", Facade.GetDeviceId());
         Host.RunFrames(20);
         // The application information follows the initialisation by itself.
         Assert.Equal("desktop-device", Facade.GetDeviceId());

@@ -94,6 +94,24 @@ public class LogEventPayloadTests
         Assert.Equal(new[] { "eCSharpRun", "eEnterServer", "checkpoint", "999" }, f.StoredNames());
     }
 
+    [Fact]
+    public async Task ARoleSetBeforeTheConfigurationReplyStillGetsTheDeviceProperties()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.UpdateRoleInfo(new LogEventRoleInfo { role_name = "Hero", role_id = "r-9", role_login_time = 1234, server_name = "S1" });
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.RunTo(m, 1.2);
+        m.LogEvent(CLogEventDefine.eEnterServer, "s1");
+        f.RunTo(m, 2.2);
+
+        var props = JsonNode.Parse(f.Requests.BodiesOf("/client/event_data/v7").Single()["data"]!.GetValue<string>())!.AsArray()[0]!["properties"]!;
+        Assert.Equal(("1.0.0", "750", Engine.Platform.Application.Version),
+            (props["sdk_version"]!.GetValue<string>(), props["screen_width"]!.GetValue<string>(), props["app_version"]!.GetValue<string>()));
+        Assert.Equal(("Hero", "S1", 1234), (props["role_name"]!.GetValue<string>(), props["server_name"]!.GetValue<string>(), props["role_login_time"]!.GetValue<int>()));
+    }
+
     private static string Open(JsonObject body, bool encrypted, string aesKey)
     {
         var data = body["data"]!.GetValue<string>();

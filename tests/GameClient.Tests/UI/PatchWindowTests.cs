@@ -1,3 +1,4 @@
+using Engine.Assets.Download;
 using Engine.Content;
 using Engine.Events;
 using Engine.Scene;
@@ -27,6 +28,11 @@ public class PatchWindowTests
         PatchEventDefine.DownloadUpdate.SendEventMessage(40, 10, 4 * 1048576, 1048576 + 524288);
         Assert.Equal(0.25f, w.Slider!.value);
         Assert.Equal("10/40 1.5MB/4.0MB", w.Tips.text);
+
+        // The downloader's own progress record, as the patch flow sends it.
+        PatchEventDefine.DownloadUpdate.SendEventMessage(new DownloadUpdateData("DefaultPackage", 0.5f, 40, 20, 4 * 1048576, 2 * 1048576));
+        Assert.Equal(0.5f, w.Slider.value);
+        Assert.Equal("20/40 2.0MB/4.0MB", w.Tips.text);
     }
 
     [Fact]
@@ -38,7 +44,7 @@ public class PatchWindowTests
         Assert.False(template.ActiveSelf);
 
         PatchEventDefine.InitializeFailed.SendEventMessage();
-        PatchEventDefine.WebFileDownloadFailed.SendEventMessage("b.bundle", "404");
+        PatchEventDefine.WebFileDownloadFailed.SendEventMessage(new DownloadErrorData("DefaultPackage", "b.bundle", "404"));
         Assert.Equal(2, w.MessageBoxes.Count);              // the first is still open: a second clone
         Assert.Equal("Failed to initialize package !", w.MessageBoxes[0].Content);
         Assert.Equal("Failed to download file : b.bundle", w.MessageBoxes[1].Content);
