@@ -73,11 +73,7 @@ public static class EmbeddedBackend
             output.WriteLine("warning: the client configuration's DefaultAesKey differs from the backend's; the resource-version reply will not decrypt");
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-        AtomicFile.WriteAllText(file, config.ToJsonString(new System.Text.Json.JsonSerializerOptions
-        {
-            WriteIndented = true,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        AtomicFile.WriteAllText(file, config.ToJsonString(Engine.Text.RelaxedJson.Indented));
         BuiltinResources.Overrides["Config"] = file;
     }
 }

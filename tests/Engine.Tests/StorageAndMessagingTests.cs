@@ -46,6 +46,22 @@ public class StorageAndMessagingTests : IDisposable
     }
 
     [Fact]
+    public void AtomicWriteReplacesTheFileAndLeavesNoTemporaryFileWhenTheRenameFails()
+    {
+        var file = Path.Combine(_dir, "state.json");
+        AtomicFile.WriteAllText(file, "old");
+        AtomicFile.WriteAllText(file, "new");
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // A folder in the file's place makes the rename fail after the temporary file was written.
+        var blocked = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(blocked);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(blocked, "lost"));
+        Assert.True(Directory.Exists(blocked));
+        Assert.Equal(new[] { file }, Directory.GetFiles(_dir));
+    }
+
+    [Fact]
     public void MessagePostedFromAWorkerThreadArrivesOnTheMainThread()
     {
         var host = new HeadlessHost();

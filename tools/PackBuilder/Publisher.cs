@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Assets.Build;
 using Engine.Assets.Manifest;
+using Engine.Storage;
 
 namespace PackBuilder;
 
@@ -69,8 +70,8 @@ public static class Publisher
 
             var version = o.Version ?? FreshVersion(o, sources.Select(s => s.Name));
             var pem = SigningKeys.PublicKeyPem(o.SigningKey);
-            AtomicText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);
-            AtomicText(Path.Combine(o.AppDirectory, "Builtin", SigningKeys.PublicKeyFile), pem);
+            AtomicFile.WriteAllText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);
+            AtomicFile.WriteAllText(Path.Combine(o.AppDirectory, "Builtin", SigningKeys.PublicKeyFile), pem);
 
             var results = new List<(string, PackageBuildResult)>();
             foreach (var (name, dir) in sources)
@@ -135,13 +136,5 @@ public static class Publisher
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
-    }
-
-    private static void AtomicText(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, path, overwrite: true);
     }
 }

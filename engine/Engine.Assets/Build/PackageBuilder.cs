@@ -2,6 +2,7 @@ using System.IO.Hashing;
 using System.Security.Cryptography;
 using Engine.Assets.Bundles;
 using Engine.Assets.Manifest;
+using Engine.Storage;
 
 namespace Engine.Assets.Build;
 
@@ -34,7 +35,7 @@ public static class PackageBuilder
             var isNew = !File.Exists(path) || new FileInfo(path).Length != bytes.Length;
             if (isNew)
             {
-                WriteAtomic(path, bytes);
+                AtomicFile.WriteAllBytes(path, bytes);
                 fresh++;
                 freshBytes += bytes.Length;
             }
@@ -52,9 +53,9 @@ public static class PackageBuilder
         var manifest = new PackageManifest(o.PackageName, o.Version, bundles);
         var json = manifest.ToJsonBytes();
         var signature = ManifestSignature.Sign(json, o.SigningKey);
-        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
-        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
-        WriteAtomic(PackageFiles.Combine(o.OutputDirectory, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
         o.Progress?.Invoke($"{o.PackageName}: version {o.Version} signed, {bundles.Count} bundles, {fresh} new ({freshBytes} bytes)");
         if (o.BuiltinDirectory != null) CopyBuiltin(o, manifest, json, signature);
         return new PackageBuildResult(manifest, fresh, freshBytes);
@@ -102,20 +103,9 @@ public static class PackageBuilder
         foreach (var old in Directory.GetFiles(dir, "*" + PackageFiles.BundleExtension))
             if (!keep.Contains(Path.GetFileName(old))) File.Delete(old);
         foreach (var old in Directory.GetFiles(dir, "*.manifest*")) File.Delete(old);
-        WriteAtomic(Path.Combine(dir, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
-        WriteAtomic(Path.Combine(dir, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
-        WriteAtomic(Path.Combine(dir, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
+        AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
+        AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
+        AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
         o.Progress?.Invoke($"{o.PackageName}: {keep.Count} bundles copied as built-in files to {dir}");
-    }
-
-    internal static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 }

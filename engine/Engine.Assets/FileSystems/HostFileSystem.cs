@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Assets.Build;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
+using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
 
@@ -79,11 +80,11 @@ internal sealed class HostFileSystem : PackageFileSystem
         else
         {
             var fetched = await FetchManifestAsync(_remote, version, token).ConfigureAwait(false);
-            PackageBuilder.WriteAtomic(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
-            PackageBuilder.WriteAtomic(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
+            AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
+            AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
             manifest = fetched.Manifest;
         }
-        PackageBuilder.WriteAtomic(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
+        AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
         return manifest;
     }
 

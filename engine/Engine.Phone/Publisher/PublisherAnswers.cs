@@ -1,6 +1,6 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Text;
 using Engine.Timing;
 
 namespace Engine.Phone.Publisher;
@@ -13,8 +13,6 @@ namespace Engine.Phone.Publisher;
 internal static class PublisherAnswers
 {
     internal sealed record Answer(string? Success, Func<PublisherScenario, string, string?> SuccessText, string? Failure, string? Cancel);
-
-    private static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly Func<PublisherScenario, string, string?> NoText = (_, _) => null;
 
@@ -188,5 +186,5 @@ internal static class PublisherAnswers
         }
     }
 
-    private static string Write(JsonNode node) => node.ToJsonString(Compact);
+    private static string Write(JsonNode node) => node.ToJsonString(RelaxedJson.Compact);
 }

@@ -6,9 +6,8 @@ using Engine.Routines;
 namespace GameCommon;
 
 /// <summary>Encrypts, posts with retries and decrypts one API call.</summary>
-public class HttpRequestProcessor
+public class HttpRequestProcessor : RequestProcessorBase
 {
-    public const int DEFAULT_TIMEOUT = 10;
     public const int MAX_RETRY = 3;
 
     /// <summary>One wait object shared by every request: it holds only its length.</summary>
@@ -69,8 +68,7 @@ public class HttpRequestProcessor
         var state = new HttpRequestState();
         while (!state.RequestSuccess && state.RetryCount <= MAX_RETRY)
         {
-            var operation = new HttpApiReqOperation(url, postData, timeout);
-            OperationScheduler.StartOperation(operation);
+            var operation = Start(new HttpApiReqOperation(url, postData, timeout));
             yield return operation;
             if (operation.Status == EOperationStatus.Succeed)
             {

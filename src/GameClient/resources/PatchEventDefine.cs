@@ -90,6 +90,14 @@ public class PatchEventDefine
         public static void SendEventMessage(DownloadErrorData errorData) => SendEventMessage(errorData.FileName, errorData.ErrorInfo);
     }
 
+    /// <summary>Start-up stops: hot-update code could not be loaded; <see cref="Error"/> says which and why.</summary>
+    public class HotUpdateCodeFailed : IEventMessage
+    {
+        public string? Error;
+
+        public static void SendEventMessage(string? error) => EventHub.Send(new HotUpdateCodeFailed { Error = error });
+    }
+
     /// <summary>The game code closes the loading view.</summary>
     public class CloseLoadingUIEventMessage : IEventMessage
     {

@@ -1,7 +1,6 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Phone.Bridge;
+using Engine.Text;
 
 namespace GameCommon;
 
@@ -12,8 +11,6 @@ namespace GameCommon;
 public class AndroidTools : OtherTools
 {
     public const string ServiceClassName = "com.common.api.CommonApi";
-
-    private static readonly JsonSerializerOptions NativeJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     // Taken once, on first use of the class, and kept.
     private static JavaClass? _playerClass;
@@ -55,7 +52,7 @@ public class AndroidTools : OtherTools
         }
         GameLogger.Log("Tips: AndroidTools.OnCallFunc  Contains");
         var name = FuncName(request);
-        if (request.Count >= 2) _javaObject.Call(name, request.ToJsonString(NativeJson));
+        if (request.Count >= 2) _javaObject.Call(name, request.ToJsonString(RelaxedJson.Compact));
         else _javaObject.Call(name);
     }
 
@@ -74,7 +71,7 @@ public class AndroidTools : OtherTools
         }
         GameLogger.Log("Tips: AndroidTools.CallNative  Contains");
         var name = FuncName(request);
-        return request.Count >= 2 ? _javaObject.Call<string>(name, request.ToJsonString(NativeJson)) : _javaObject.Call<string>(name);
+        return request.Count >= 2 ? _javaObject.Call<string>(name, request.ToJsonString(RelaxedJson.Compact)) : _javaObject.Call<string>(name);
     }
 
     public override string GetCurDeviceLanguage()

@@ -1,23 +1,17 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
+using Engine.Text;
 
 namespace GameCommon;
 
 /// <summary>The event array as the service reads it: members in a fixed order, "event_type" as text, times as numbers.</summary>
 internal static class LogEventJson
 {
-    private static readonly JsonWriterOptions Options = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
-
     public static string EventArray(IEnumerable<LogEventInfo> events, bool withAccount)
     {
         using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, Options))
+        using (var writer = new Utf8JsonWriter(stream, RelaxedJson.Writer))
         {
             writer.WriteStartArray();
             foreach (var e in events)

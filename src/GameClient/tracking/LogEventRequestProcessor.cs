@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Operations;
+using Engine.Text;
 
 namespace GameCommon;
 
@@ -12,16 +12,8 @@ namespace GameCommon;
 /// Sends one event-tracking request as a JSON body with its own signature over game id and timestamp, the event
 /// array optionally encrypted with AES-CBC. Holds the key pair cut from the configuration reply's key text.
 /// </summary>
-public class LogEventRequestProcessor
+public class LogEventRequestProcessor : RequestProcessorBase
 {
-    public const int DEFAULT_TIMEOUT = 10;
-
-    private static readonly JsonWriterOptions BodyOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
-
     private readonly Func<bool> _encrypted;
     private string? _signKey;
     private string? _aesKey;
@@ -65,8 +57,7 @@ public class LogEventRequestProcessor
         if (customHeaders != null)
             foreach (var (name, value) in customHeaders) headers[name] = value;
 
-        var operation = new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT);
-        OperationScheduler.StartOperation(operation);
+        var operation = Start(new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT));
         yield return operation;
 
         if (operation.Status != EOperationStatus.Succeed)
@@ -92,7 +83,7 @@ public class LogEventRequestProcessor
     internal static string Body(string? sign, string gameId, int timestamp, string data)
     {
         using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, BodyOptions))
+        using (var writer = new Utf8JsonWriter(stream, RelaxedJson.Writer))
         {
             writer.WriteStartObject();
             writer.WriteString("sign", sign);

@@ -9,6 +9,8 @@ public partial class UIManager
 {
     private const double BytesPerMegabyte = 1048576.0;
 
+    private const string HotUpdateFailedText = "Failed to load the game code. Please check the network and restart the game.";
+
     public void OnHandleEventMessage(IEventMessage message)
     {
         switch (message)
@@ -40,6 +42,10 @@ public partial class UIManager
                 break;
             case PatchEventDefine.WebFileDownloadFailed m:
                 ShowMessageBox("Failed to download file : " + m.FileName, UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, QuitGame);
+                break;
+            case PatchEventDefine.HotUpdateCodeFailed:
+                // Without its code the game cannot go on: both buttons quit.
+                ShowMessageBox(GameConfig.GetLangText("HotUpdateFailed_") ?? HotUpdateFailedText, QuitGame, QuitGame);
                 break;
             case PatchEventDefine.CloseLoadingUIEventMessage:
                 CloseLoadingUI();

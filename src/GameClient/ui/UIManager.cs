@@ -81,6 +81,7 @@ public partial class UIManager : Singleton<UIManager>
         _eventGroup.AddListener<PatchEventDefine.PackageVersionRequestFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PackageManifestUpdateFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
+        _eventGroup.AddListener<PatchEventDefine.HotUpdateCodeFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.CloseLoadingUIEventMessage>(OnHandleEventMessage);
         GameLogger.Log("Init UIManager end!");
     }

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BattleCore;
@@ -34,8 +33,6 @@ internal static class BattleFixture
         ]
         """;
 
-    private static readonly JsonSerializerOptions RawText = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     public static string Settings(uint seed, string leaderName = "Knight", bool auto = true, bool workerThread = false)
     {
         var settings = new JsonObject
@@ -59,7 +56,7 @@ internal static class BattleFixture
                 }),
         };
         // Non-ASCII text stays as it is (no \u escapes), so it crosses the boundary as UTF-8 bytes.
-        return settings.ToJsonString(RawText);
+        return settings.ToJsonString(Engine.Text.RelaxedJson.Compact);
     }
 
     private static JsonObject Unit(int id, string name, int hp, int attack, int defense, double crit, params int[] skills)

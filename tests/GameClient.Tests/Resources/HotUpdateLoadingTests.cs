@@ -102,6 +102,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
         Assert.NotNull(ResManager.StartUpError);
         Assert.Contains(name, ResManager.StartUpError, StringComparison.Ordinal);
         Assert.Single(Logged(LogType.Error, "----------ResManager start-up stopped, hot-update code cannot be loaded: " + name));
+        Assert.Equal(ResManager.StartUpError, Assert.Single(_w.Events.OfType<PatchEventDefine.HotUpdateCodeFailed>()).Error);
         Assert.Empty(Logged(LogType.Log, "ResManager.LoadGamePlayAssemblies 加载GamePlay程序集结束!"));
         Assert.Throws<KeyNotFoundException>(() => ResManager.GetAssemblyByName("GamePlay.dll"));
     }

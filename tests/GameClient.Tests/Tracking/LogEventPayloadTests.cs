@@ -83,10 +83,7 @@ public class LogEventPayloadTests
         Assert.Equal(JsonValueKind.Number, props["network_type"]!.GetValueKind());
         Assert.Equal(("Hero", "S1", 1234), (props["role_name"]!.GetValue<string>(), props["server_name"]!.GetValue<string>(), props["role_login_time"]!.GetValue<int>()));
         Assert.All(PropertyKeys[^6..], k => Assert.Null(props[k]));
-        Assert.Equal("{\"step\":\"1000\",\"desc\":\"应用启动\",\"logtype\":\"_GAMES_\"}", report[1]!["properties"]!.ToJsonString(new JsonSerializerOptions
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        Assert.Equal("{\"step\":\"1000\",\"desc\":\"应用启动\",\"logtype\":\"_GAMES_\"}", report[1]!["properties"]!.ToJsonString(Engine.Text.RelaxedJson.Compact));
         Assert.Contains("LogEvent: 埋点上报 - 事件ID: checkpoint,eventValue: 1000:应用启动", f.LinesOf(LogType.Log, "LogEvent: 埋点上报"));
         Assert.Contains("LogEvent: 埋点上报 - 事件ID: eEnterServer,s1", f.LinesOf(LogType.Log, "LogEvent: 埋点上报"));
 

@@ -1,0 +1,101 @@
+using Engine.Assets.Operations;
+using Engine.Web;
+
+namespace GameCommon;
+
+/// <summary>
+/// One HTTP attempt without retry: builds the request on the first update, waits for it, keeps a non-empty reply
+/// text in <see cref="data"/> and fails on an error or an empty reply. The request is released when it ends or is aborted.
+/// </summary>
+public abstract class WebRequestOperation : AsyncOperationBase
+{
+    public enum EState
+    {
+        None = 0,
+        Start = 1,
+        Done = 2,
+    }
+
+    private readonly string _url;
+    private readonly int _timeout;
+    private WebRequest? _request;
+    private EState _state = EState.None;
+    public string? data;
+
+    protected WebRequestOperation(string url, int timeout)
+    {
+        _url = url;
+        _timeout = timeout;
+    }
+
+    public EState State => _state;
+
+    protected string Url => _url;
+
+    /// <summary>Put in front of the failure texts ("LogEvent ").</summary>
+    protected virtual string ErrorPrefix => "";
+
+    /// <summary>The request, not yet sent; the timeout is set and the request sent here.</summary>
+    protected abstract WebRequest CreateRequest();
+
+    /// <summary>Whether the exception means the request could not be made (bad address, bad header).</summary>
+    protected virtual bool IsCreateError(Exception e) => e is InvalidOperationException or ArgumentException or UriFormatException;
+
+    /// <summary>Ends the operation when the request could not be made.</summary>
+    protected virtual void OnCreateFailed(Exception e) => Fail(ErrorPrefix + "request failed, url: " + _url + ", error: " + e.Message);
+
+    protected override void OnStart() => _state = EState.Start;
+
+    protected override void OnUpdate()
+    {
+        if (_state != EState.Start) return;
+        try
+        {
+            if (_request == null)
+            {
+                _request = CreateRequest();
+                _request.TimeoutSeconds = _timeout;
+                _request.Send();
+            }
+            if (!_request.IsDone || _request.Result == WebRequestResult.InProgress) return;
+
+            _state = EState.Done;
+            if (_request.Result != WebRequestResult.Success)
+            {
+                Fail(ErrorPrefix + "request failed, url: " + _url + ", error: " + _request.Error);
+            }
+            else if (_request.Bytes.Length == 0)
+            {
+                Fail(ErrorPrefix + "response is null, url: " + _url);
+            }
+            else
+            {
+                data = _request.Text;
+                Status = EOperationStatus.Succeed;
+            }
+            Release();
+        }
+        catch (Exception e) when (IsCreateError(e))
+        {
+            _state = EState.Done;
+            Release();
+            OnCreateFailed(e);
+        }
+    }
+
+    protected override void OnAbort() => Release();
+
+    /// <summary>Ends the operation as failed with the error, logged as a warning.</summary>
+    protected void Fail(string error)
+    {
+        Error = error;
+        GameLogger.Warning(error);
+        Status = EOperationStatus.Failed;
+    }
+
+    private void Release()
+    {
+        _request?.Dispose();
+        _request = null;
+    }
+}
