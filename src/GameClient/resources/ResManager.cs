@@ -19,19 +19,23 @@ namespace GameCommon;
 /// </summary>
 public static class ResManager
 {
+#pragma warning disable IDE1006 // field names from the contract
     public static readonly string[] packageNameArray = { "DefaultPackage", "CodePackage", "ConfigPackage" };
     public static readonly int[] packagesType = { 0, 0, 0 };
     private static readonly Dictionary<string, Assembly> assemblyMap = new(StringComparer.Ordinal);
     public static readonly List<string> gamePlayDependencyDlls = new() { "GameCore.dll" };
+#pragma warning restore IDE1006
     private static IAssetManager? _assetMgr;
     public static EResMode PlayMode { get; private set; } = EResMode.EditorSimulateMode;
     public const float UNLOAD_UNUSED_ASSET_TIME = 30.0f;
     private static float _deltaTime;
+#pragma warning disable IDE1006 // field names from the contract
     private static readonly Queue<InstanceContext> _instanceNextFrameQueue = new();
     private static readonly Queue<InstanceContext> _instanceOnePerFrameQueue = new();
     private static readonly Queue<InstanceContext> _instanceSevalSecondQueue = new();
     private static readonly Queue<InstanceContext> _instanceSevalSecondQueuePriority = new();
     private static readonly List<IAsset> autoReleaseAssets = new();
+#pragma warning restore IDE1006
 
     private const string HotUpdateRoot = "Assets/HotUpdateDlls/";
     private const string MetaDataListFile = HotUpdateRoot + "MetaDataDllToLoad.txt";

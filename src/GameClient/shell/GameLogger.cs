@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
@@ -25,7 +26,11 @@ public static class GameLogger
 
     public static void Error(string info) => Engine.Logging.Log.Error(info);
 
+    /// <summary>An exception, logged as one with its stack trace (the error recorder sees it like an error).</summary>
+    public static void Exception(Exception exception) => Engine.Logging.Log.Exception(exception);
+
     /// <summary>Does nothing in the device build.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public static void EditorWarning(string info)
     {
     }
