@@ -29,18 +29,18 @@ public sealed class Options
     public bool Force { get; private set; }
 
     /// <summary>One option of one command: its name (and short alias), the value it takes (null for a flag) and its help.</summary>
-    private sealed record Spec(string Name, string? Value, string Help, Action<Options, string> Apply, string? Alias = null)
+    private sealed record OptionDef(string Name, string? Value, string Help, Action<Options, string> Apply, string? Alias = null)
     {
         public bool IsFlag => Value == null;
     }
 
-    private static readonly Spec HelpOption = new("--help", null, "this text", (o, _) => o.Help = true, "-h");
+    private static readonly OptionDef HelpOption = new("--help", null, "this text", (o, _) => o.Help = true, "-h");
 
-    private static Spec VersionOption() => new("--version", "V", "package version (default: UTC time yyyyMMddHHmmss)", (o, v) => o.Version = v);
-    private static Spec PlatformOption() => new("--platform", "P", "platform folder (default: StandaloneWindows64)", (o, v) => o.Platform = v);
-    private static Spec BuildVersionOption() => new("--build-version", "BV", "build-version folder (default: 1)", (o, v) => o.BuildVersion = v);
+    private static OptionDef VersionOption() => new("--version", "V", "package version (default: UTC time yyyyMMddHHmmss)", (o, v) => o.Version = v);
+    private static OptionDef PlatformOption() => new("--platform", "P", "platform folder (default: StandaloneWindows64)", (o, v) => o.Platform = v);
+    private static OptionDef BuildVersionOption() => new("--build-version", "BV", "build-version folder (default: 1)", (o, v) => o.BuildVersion = v);
 
-    private static Spec KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
+    private static OptionDef KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
 
     private const string KeyHelp = """
         PEM private key (ECDSA P-256); default: $PACKBUILDER_SIGNING_KEY (PEM text),
@@ -49,36 +49,36 @@ public sealed class Options
         """;
 
     /// <summary>The commands in help order, each with its options.</summary>
-    private static readonly (string Command, Spec[] Options)[] Commands =
+    private static readonly (string Command, OptionDef[] Options)[] Commands =
     {
         ("build", new[]
         {
-            new Spec("--content", "DIR", "folder with one content folder per package (for example game/content/packages)", (o, v) => o.Content = v),
-            new Spec("--output", "DIR", "server root; files go to DIR/<platform>/<package>/<build-version>/", (o, v) => o.Output = v),
-            new Spec("--package", "NAME", "package to build (repeatable; default: every folder under --content)", (o, v) => o.Packages.Add(v)),
+            new OptionDef("--content", "DIR", "folder with one content folder per package (for example game/content/packages)", (o, v) => o.Content = v),
+            new OptionDef("--output", "DIR", "server root; files go to DIR/<platform>/<package>/<build-version>/", (o, v) => o.Output = v),
+            new OptionDef("--package", "NAME", "package to build (repeatable; default: every folder under --content)", (o, v) => o.Packages.Add(v)),
             VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption(KeyHelp),
-            new Spec("--builtin", "DIR", "also copy each package version to DIR/<package>/ as built-in files", (o, v) => o.Builtin = v),
-            new Spec("--builtin-tag", "TAG", "only bundles with this tag become built-in files (repeatable)", (o, v) => o.BuiltinTags.Add(v)),
-            new Spec("--public-key-out", "F", "also write the public key (PEM) to F, for shipping with the application", (o, v) => o.PublicKeyOut = v),
+            new OptionDef("--builtin", "DIR", "also copy each package version to DIR/<package>/ as built-in files", (o, v) => o.Builtin = v),
+            new OptionDef("--builtin-tag", "TAG", "only bundles with this tag become built-in files (repeatable)", (o, v) => o.BuiltinTags.Add(v)),
+            new OptionDef("--public-key-out", "F", "also write the public key (PEM) to F, for shipping with the application", (o, v) => o.PublicKeyOut = v),
             HelpOption,
         }),
         ("publish", new[]
         {
-            new Spec("--content", "DIR", "default game/content/packages", (o, v) => o.Content = v),
-            new Spec("--hot-update", "FILE", "hot-update assembly, in load order (repeatable);\ndefault game/GameCore/bin/C/net10.0/GameCore.dll, then GamePlay.dll likewise", (o, v) => o.HotUpdate.Add(v)),
-            new Spec("--app", "DIR", "the application folder (metadata images, Builtin/ public key);\ndefault src/GameClient.Desktop/bin/C/net10.0", (o, v) => o.App = v),
-            new Spec("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
-            new Spec("--configuration", "C", "build configuration (default Debug)", (o, v) => o.Configuration = v, "-c"),
-            new Spec("--no-compile", null, "use the assemblies as they are (the application build does this)", (o, _) => o.NoCompile = true),
-            new Spec("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
-            new Spec("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
+            new OptionDef("--content", "DIR", "default game/content/packages", (o, v) => o.Content = v),
+            new OptionDef("--hot-update", "FILE", "hot-update assembly, in load order (repeatable);\ndefault game/GameCore/bin/C/net10.0/GameCore.dll, then GamePlay.dll likewise", (o, v) => o.HotUpdate.Add(v)),
+            new OptionDef("--app", "DIR", "the application folder (metadata images, Builtin/ public key);\ndefault src/GameClient.Desktop/bin/C/net10.0", (o, v) => o.App = v),
+            new OptionDef("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
+            new OptionDef("--configuration", "C", "build configuration (default Debug)", (o, v) => o.Configuration = v, "-c"),
+            new OptionDef("--no-compile", null, "use the assemblies as they are (the application build does this)", (o, _) => o.NoCompile = true),
+            new OptionDef("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
+            new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
             VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
             HelpOption,
         }),
         ("keygen", new[]
         {
             KeyOption("where the private key goes (default .keys/package-signing.pem in the repository);\nthe public key goes beside it as package-signing.pub.pem"),
-            new Spec("--force", null, "replace a package-signing.pub.pem that belongs to another key", (o, _) => o.Force = true),
+            new OptionDef("--force", null, "replace a package-signing.pub.pem that belongs to another key", (o, _) => o.Force = true),
             HelpOption,
         }),
     };
@@ -88,27 +88,27 @@ public sealed class Options
     /// <summary>Parses the options of <paramref name="command"/>; an unknown option, a missing value or a value given to a flag throws with one line naming the option.</summary>
     public static Options Parse(string command, IReadOnlyList<string> args)
     {
-        var specs = Commands.Single(c => c.Command == command).Options;
+        var defs = Commands.Single(c => c.Command == command).Options;
         var o = new Options();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
             var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
             var name = eq < 0 ? arg : arg[..eq];
-            var spec = specs.FirstOrDefault(s => s.Name == name || s.Alias == name)
+            var def = defs.FirstOrDefault(s => s.Name == name || s.Alias == name)
                 ?? throw new ArgumentException($"unknown option {name} for {command}");
-            if (spec.IsFlag)
+            if (def.IsFlag)
             {
                 if (eq >= 0) throw new ArgumentException($"{name} is a flag and takes no value");
-                spec.Apply(o, "");
+                def.Apply(o, "");
                 continue;
             }
             string value;
             if (eq >= 0) value = arg[(eq + 1)..];
             else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else throw new ArgumentException($"{name} needs a value ({spec.Value})");
-            if (value.Length == 0) throw new ArgumentException($"{name} needs a value ({spec.Value})");
-            spec.Apply(o, value);
+            else throw new ArgumentException($"{name} needs a value ({def.Value})");
+            if (value.Length == 0) throw new ArgumentException($"{name} needs a value ({def.Value})");
+            def.Apply(o, value);
         }
         return o;
     }
@@ -117,10 +117,10 @@ public sealed class Options
     public static string OptionsHelp()
     {
         var text = new StringBuilder();
-        foreach (var (command, specs) in Commands)
+        foreach (var (command, defs) in Commands)
         {
             text.Append(command).Append(" options:\n");
-            foreach (var s in specs)
+            foreach (var s in defs)
             {
                 var head = "  " + (s.Alias != null ? s.Alias + ", " : "") + s.Name + (s.Value != null ? " " + s.Value : "");
                 var lines = s.Help.Split('\n');
