@@ -1,4 +1,3 @@
-using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;

@@ -35,7 +35,7 @@ public sealed class WidgetPackage
             Log.Error($"UI package \"{Name}\" has no component \"{name}\"");
             return null;
         }
-        return new PackageBuilder(this).BuildComponent(name, desc, depth: 0);
+        return new UIComponentBuilder(this).BuildComponent(name, desc, depth: 0);
     }
 
     /// <summary>An image of the package by name; null when it is not listed or its file is missing.</summary>

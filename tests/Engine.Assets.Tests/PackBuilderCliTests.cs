@@ -47,6 +47,11 @@ public sealed class PackBuilderCliTests : IDisposable
     [InlineData(Cli.UsageError, "build --bogus", "unknown option --bogus")]
     [InlineData(Cli.UsageError, "build --output", "--output needs a value")]
     [InlineData(Cli.UsageError, "build --output o", "build needs --content and --output")]
+    [InlineData(Cli.UsageError, "build --content --output o", "--content needs a value (DIR)")]
+    [InlineData(Cli.UsageError, "build --content= --output o", "--content needs a value (DIR)")]
+    [InlineData(Cli.UsageError, "build --no-compile", "unknown option --no-compile for build")]
+    [InlineData(Cli.UsageError, "keygen --output o", "unknown option --output for keygen")]
+    [InlineData(Cli.UsageError, "publish --force=yes", "--force is a flag and takes no value")]
     [InlineData(Cli.UsageError, "frobnicate", "unknown command \"frobnicate\"")]
     [InlineData(Cli.BuildFailed, "build --content missing-folder --output o", "content folder not found")]
     [InlineData(Cli.KeyError, "build --content . --output o --key missing.pem", "signing key unusable: key file missing.pem not found")]
@@ -69,6 +74,25 @@ public sealed class PackBuilderCliTests : IDisposable
         {
             Directory.SetCurrentDirectory(old);
         }
+    }
+
+    [Fact]
+    public void Keygen_keeps_the_public_key_file_of_another_key_unless_forced()
+    {
+        var first = _temp.Sub("keys", "first.pem");
+        var second = _temp.Sub("keys", "second.pem");
+        Assert.Equal(Cli.Ok, Run("keygen", "--key", first));
+        var publicPath = SigningKeys.PublicKeyPathFor(first);
+        var firstPublic = File.ReadAllText(publicPath);
+
+        Assert.Equal(Cli.KeyError, Run("keygen", "--key", second));
+        Assert.Contains("holds the public key of another key", _err.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(second));
+        Assert.Equal(firstPublic, File.ReadAllText(publicPath));
+
+        Assert.Equal(Cli.Ok, Run("keygen", "--key", second, "--force"));
+        using var key = SigningKeys.FromPem(File.ReadAllText(second));
+        Assert.Equal(SigningKeys.PublicKeyPem(key), File.ReadAllText(publicPath));
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Engine.Assets.Download;
 using Engine.Assets.Handles;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Graphics;
-using Engine.Scene;
 
 namespace Engine.Assets.Tests;
 

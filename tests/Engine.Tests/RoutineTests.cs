@@ -74,7 +74,9 @@ public class RoutineTests
         var (host, runner) = Make();
         Time.TimeScale = scale;
         var startFrame = Time.FrameCount;
+#pragma warning disable IDE0059 // -1 is what the assertion sees when the routine never resumes
         var resumed = -1;
+#pragma warning restore IDE0059
         IEnumerator Body() { yield return new WaitForSeconds(3f); resumed = Time.FrameCount; }
         runner.StartRoutine(Body());
         host.RunFrames(400);

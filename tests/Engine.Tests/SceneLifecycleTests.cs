@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine.Tests;
 
@@ -18,6 +19,7 @@ public sealed class Recorder : Component
     protected override void OnApplicationQuit() => Calls.Add(Tag + ".Quit");
 
     [AfterSceneLoad]
+    [SuppressMessage("Style", "IDE0051", Justification = "called by the engine after the scene load")]
     private static void AfterLoad() => Calls.Add("AfterSceneLoad");
 }
 

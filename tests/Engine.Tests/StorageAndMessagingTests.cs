@@ -4,6 +4,7 @@ using Engine.Messaging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine.Tests;
 
@@ -11,6 +12,7 @@ public sealed class Receiver : Component
 {
     public readonly List<(string? Arg, bool MainThread)> Got = new();
 
+    [SuppressMessage("Style", "IDE0051", Justification = "delivered by method name")]
     private void OnSdkAnswer(string arg) => Got.Add((arg, Log.IsMainThread));
 }
 

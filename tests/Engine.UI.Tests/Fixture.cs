@@ -1,6 +1,5 @@
 using Engine.Hosting;
 using Engine.Platform;
-using Engine.UI;
 
 namespace Engine.UI.Tests;
 

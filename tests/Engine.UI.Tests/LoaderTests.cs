@@ -1,5 +1,4 @@
 using Engine.Graphics;
-using Engine.UI;
 
 namespace Engine.UI.Tests;
 

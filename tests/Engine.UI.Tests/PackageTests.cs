@@ -1,7 +1,6 @@
 using Engine.Content;
 using Engine.Graphics;
 using Engine.Logging;
-using Engine.UI;
 
 namespace Engine.UI.Tests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Scene;
-using Engine.UI;
 
 namespace Engine.UI.Tests;
 

@@ -15,47 +15,26 @@ public static class Cli
     public const string KeyEnvironment = "PACKBUILDER_SIGNING_KEY";
     public const string KeyFileEnvironment = "PACKBUILDER_SIGNING_KEY_FILE";
 
-    public const string Usage = """
+    private const string UsageHead = """
         PackBuilder: builds signed asset packages as plain static files.
 
         Usage:
           PackBuilder build --content DIR --output DIR [options]
           PackBuilder publish [options]
-          PackBuilder keygen [--key FILE]
+          PackBuilder keygen [--key FILE] [--force]
           PackBuilder --help
 
-        build options:
-          --content DIR        folder with one content folder per package (for example game/content/packages)
-          --output DIR         server root; files go to DIR/<platform>/<package>/<build-version>/
-          --package NAME       package to build (repeatable; default: every folder under --content)
-          --version V          package version (default: UTC time yyyyMMddHHmmss)
-          --platform P         platform folder (default: StandaloneWindows64)
-          --build-version BV   build-version folder (default: 1)
-          --key FILE           PEM private key (ECDSA P-256); default: $PACKBUILDER_SIGNING_KEY (PEM text),
-                               $PACKBUILDER_SIGNING_KEY_FILE, else the development key .keys/package-signing.pem
-                               in the repository, made on first use
-          --builtin DIR        also copy each package version to DIR/<package>/ as built-in files
-          --builtin-tag TAG    only bundles with this tag become built-in files (repeatable)
-          --public-key-out F   also write the public key (PEM) to F, for shipping with the application
+        """;
 
-        The public key is always written to DIR/package-signing.pub.pem of --output.
-
-        publish: compiles the hot-update assemblies, makes the code package from them and builds every package into
-        the served folder, as a new version where something changed (the backend announces it on its next reply).
-        Defaults are the repository's folders for the --configuration:
-          --content DIR        default game/content/packages
-          --hot-update FILE    hot-update assembly, in load order (repeatable);
-                               default game/GameCore/bin/C/net10.0/GameCore.dll, then GamePlay.dll likewise
-          --app DIR            the application folder (metadata images, Builtin/ public key);
-                               default src/GameClient.Desktop/bin/C/net10.0
-          --output DIR         served folder; default APP/PackageFiles
-          --configuration C    build configuration (default Debug)
-          --no-compile         use the assemblies as they are (the application build does this)
-          --code-tag TAG       tag of the code package's bundles (repeatable; default buildin)
-          --force              a new version for every package, changed or not
-          --version, --platform, --build-version, --key as for build
+    private const string UsageTail = """
+        build writes the public key also to package-signing.pub.pem in --output.
+        publish compiles the hot-update assemblies, makes the code package from them and builds every package into
+        the served folder, as a new version where something changed (the backend announces it on its next reply);
+        its defaults are the repository's folders for the --configuration.
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
         """;
+
+    public static string Usage { get; } = UsageHead + "\n" + Options.OptionsHelp() + UsageTail;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -64,10 +43,15 @@ public static class Cli
             output.WriteLine(Usage);
             return args.Length == 0 ? UsageError : Ok;
         }
+        if (!Options.IsCommand(args[0]))
+        {
+            error.WriteLine($"PackBuilder: unknown command \"{args[0]}\"; see --help");
+            return UsageError;
+        }
         Options options;
         try
         {
-            options = Options.Parse(args.Skip(1).ToArray());
+            options = Options.Parse(args[0], args.Skip(1).ToArray());
         }
         catch (ArgumentException e)
         {
@@ -83,15 +67,8 @@ public static class Cli
         {
             "build" => Build(options, output, error),
             "publish" => Publish(options, output, error),
-            "keygen" => KeyGen(options, output, error),
-            _ => Unknown(args[0], error),
+            _ => KeyGen(options, output, error),
         };
-    }
-
-    private static int Unknown(string command, TextWriter error)
-    {
-        error.WriteLine($"PackBuilder: unknown command \"{command}\"; see --help");
-        return UsageError;
     }
 
     private static int KeyGen(Options o, TextWriter output, TextWriter error)
@@ -100,6 +77,13 @@ public static class Cli
         if (File.Exists(path))
         {
             error.WriteLine($"PackBuilder: {path} exists already; delete it first to make a new key");
+            return KeyError;
+        }
+        // The public key file has a fixed name per folder: one left there by another key is kept unless --force.
+        var publicPath = SigningKeys.PublicKeyPathFor(path);
+        if (File.Exists(publicPath) && !o.Force)
+        {
+            error.WriteLine($"PackBuilder: {publicPath} holds the public key of another key; use another folder, or --force to replace it");
             return KeyError;
         }
         using var key = SigningKeys.LoadOrCreate(path, out _);

@@ -1,6 +1,11 @@
+using System.Text;
+
 namespace PackBuilder;
 
-/// <summary>Parsed command-line options; unknown options and missing values are usage errors.</summary>
+/// <summary>
+/// Parsed command-line options. Each command has its own table of options; the same table prints the help, so an option
+/// the help does not list for a command is refused for it.
+/// </summary>
 public sealed class Options
 {
     public string? Content { get; private set; }
@@ -23,34 +28,107 @@ public sealed class Options
     public bool NoCompile { get; private set; }
     public bool Force { get; private set; }
 
-    public static Options Parse(string[] args)
+    /// <summary>One option of one command: its name (and short alias), the value it takes (null for a flag) and its help.</summary>
+    private sealed record OptionDef(string Name, string? Value, string Help, Action<Options, string> Apply, string? Alias = null)
     {
-        var o = new Options();
-        for (var i = 0; i < args.Length; i++)
+        public bool IsFlag => Value == null;
+    }
+
+    private static readonly OptionDef HelpOption = new("--help", null, "this text", (o, _) => o.Help = true, "-h");
+
+    private static OptionDef VersionOption() => new("--version", "V", "package version (default: UTC time yyyyMMddHHmmss)", (o, v) => o.Version = v);
+    private static OptionDef PlatformOption() => new("--platform", "P", "platform folder (default: StandaloneWindows64)", (o, v) => o.Platform = v);
+    private static OptionDef BuildVersionOption() => new("--build-version", "BV", "build-version folder (default: 1)", (o, v) => o.BuildVersion = v);
+
+    private static OptionDef KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
+
+    private const string KeyHelp = """
+        PEM private key (ECDSA P-256); default: $PACKBUILDER_SIGNING_KEY (PEM text),
+        $PACKBUILDER_SIGNING_KEY_FILE, else the development key .keys/package-signing.pem
+        in the repository, made on first use
+        """;
+
+    /// <summary>The commands in help order, each with its options.</summary>
+    private static readonly (string Command, OptionDef[] Options)[] Commands =
+    {
+        ("build", new[]
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            new OptionDef("--content", "DIR", "folder with one content folder per package (for example game/content/packages)", (o, v) => o.Content = v),
+            new OptionDef("--output", "DIR", "server root; files go to DIR/<platform>/<package>/<build-version>/", (o, v) => o.Output = v),
+            new OptionDef("--package", "NAME", "package to build (repeatable; default: every folder under --content)", (o, v) => o.Packages.Add(v)),
+            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption(KeyHelp),
+            new OptionDef("--builtin", "DIR", "also copy each package version to DIR/<package>/ as built-in files", (o, v) => o.Builtin = v),
+            new OptionDef("--builtin-tag", "TAG", "only bundles with this tag become built-in files (repeatable)", (o, v) => o.BuiltinTags.Add(v)),
+            new OptionDef("--public-key-out", "F", "also write the public key (PEM) to F, for shipping with the application", (o, v) => o.PublicKeyOut = v),
+            HelpOption,
+        }),
+        ("publish", new[]
+        {
+            new OptionDef("--content", "DIR", "default game/content/packages", (o, v) => o.Content = v),
+            new OptionDef("--hot-update", "FILE", "hot-update assembly, in load order (repeatable);\ndefault game/GameCore/bin/C/net10.0/GameCore.dll, then GamePlay.dll likewise", (o, v) => o.HotUpdate.Add(v)),
+            new OptionDef("--app", "DIR", "the application folder (metadata images, Builtin/ public key);\ndefault src/GameClient.Desktop/bin/C/net10.0", (o, v) => o.App = v),
+            new OptionDef("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
+            new OptionDef("--configuration", "C", "build configuration (default Debug)", (o, v) => o.Configuration = v, "-c"),
+            new OptionDef("--no-compile", null, "use the assemblies as they are (the application build does this)", (o, _) => o.NoCompile = true),
+            new OptionDef("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
+            new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
+            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
+            HelpOption,
+        }),
+        ("keygen", new[]
+        {
+            KeyOption("where the private key goes (default .keys/package-signing.pem in the repository);\nthe public key goes beside it as package-signing.pub.pem"),
+            new OptionDef("--force", null, "replace a package-signing.pub.pem that belongs to another key", (o, _) => o.Force = true),
+            HelpOption,
+        }),
+    };
+
+    public static bool IsCommand(string command) => Commands.Any(c => c.Command == command);
+
+    /// <summary>Parses the options of <paramref name="command"/>; an unknown option, a missing value or a value given to a flag throws with one line naming the option.</summary>
+    public static Options Parse(string command, IReadOnlyList<string> args)
+    {
+        var defs = Commands.Single(c => c.Command == command).Options;
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
+            var name = eq < 0 ? arg : arg[..eq];
+            var def = defs.FirstOrDefault(s => s.Name == name || s.Alias == name)
+                ?? throw new ArgumentException($"unknown option {name} for {command}");
+            if (def.IsFlag)
             {
-                case "--content": o.Content = Value(); break;
-                case "--output": o.Output = Value(); break;
-                case "--package": o.Packages.Add(Value()); break;
-                case "--version": o.Version = Value(); break;
-                case "--platform": o.Platform = Value(); break;
-                case "--build-version": o.BuildVersion = Value(); break;
-                case "--key": o.Key = Value(); break;
-                case "--builtin": o.Builtin = Value(); break;
-                case "--builtin-tag": o.BuiltinTags.Add(Value()); break;
-                case "--public-key-out": o.PublicKeyOut = Value(); break;
-                case "--hot-update": o.HotUpdate.Add(Value()); break;
-                case "--app": o.App = Value(); break;
-                case "--configuration" or "-c": o.Configuration = Value(); break;
-                case "--code-tag": o.CodeTags.Add(Value()); break;
-                case "--no-compile": o.NoCompile = true; break;
-                case "--force": o.Force = true; break;
-                case "--help" or "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
+                if (eq >= 0) throw new ArgumentException($"{name} is a flag and takes no value");
+                def.Apply(o, "");
+                continue;
             }
+            string value;
+            if (eq >= 0) value = arg[(eq + 1)..];
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new ArgumentException($"{name} needs a value ({def.Value})");
+            if (value.Length == 0) throw new ArgumentException($"{name} needs a value ({def.Value})");
+            def.Apply(o, value);
         }
         return o;
+    }
+
+    /// <summary>The options part of the help, from the same tables the parser reads.</summary>
+    public static string OptionsHelp()
+    {
+        var text = new StringBuilder();
+        foreach (var (command, defs) in Commands)
+        {
+            text.Append(command).Append(" options:\n");
+            foreach (var s in defs)
+            {
+                var head = "  " + (s.Alias != null ? s.Alias + ", " : "") + s.Name + (s.Value != null ? " " + s.Value : "");
+                var lines = s.Help.Split('\n');
+                text.Append(head.PadRight(24)).Append(' ').Append(lines[0]).Append('\n');
+                foreach (var more in lines.Skip(1)) text.Append(new string(' ', 25)).Append(more).Append('\n');
+            }
+            text.Append('\n');
+        }
+        return text.ToString();
     }
 }

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Assets.Build;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Engine.Storage;

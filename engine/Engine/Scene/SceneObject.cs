@@ -53,7 +53,6 @@ public sealed class SceneObject : EngineObject
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
-        World.OnParentChanged(this);
         var now = ActiveInHierarchy;
         if (was != now) World.OnActiveChanged(this, now);
     }

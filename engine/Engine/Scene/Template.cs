@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine.Logging;
 
 namespace Engine.Scene;
 

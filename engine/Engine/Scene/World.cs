@@ -156,10 +156,6 @@ public static class World
         else Deactivate(c);
     }
 
-    internal static void OnParentChanged(SceneObject so)
-    {
-    }
-
     private static void Activate(Component c)
     {
         if (!c.Awoken)

@@ -1,7 +1,6 @@
 using Engine.Assets;
 using Engine.Assets.Handles;
 using Engine.Assets.Operations;
-using Engine.Content;
 using Engine.Graphics;
 using Engine.Scene;
 using GameCommon;

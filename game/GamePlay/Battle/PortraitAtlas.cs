@@ -1,4 +1,3 @@
-using Engine.Graphics;
 using Engine.UI;
 using GameCommon;
 using GameCore.Content;

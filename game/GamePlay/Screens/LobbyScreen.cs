@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine.Graphics;
 using Engine.UI;
 using GameCommon;
 using GameCore.Rooms;

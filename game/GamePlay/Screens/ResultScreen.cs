@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.UI;
 using GameCommon;
-using GameCore.Content;
 using GameCore.Services;
 using GameCore.UI;
 

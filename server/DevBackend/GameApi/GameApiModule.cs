@@ -1,7 +1,4 @@
 using DevBackend.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace DevBackend.GameApi;
 

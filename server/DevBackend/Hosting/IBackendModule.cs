@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-
 namespace DevBackend.Hosting;
 
 /// <summary>One service of the backend: it maps its endpoints and may start listeners of its own (sockets).</summary>

@@ -1,8 +1,5 @@
 using System.Globalization;
 using DevBackend.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace DevBackend.Tracking;
 

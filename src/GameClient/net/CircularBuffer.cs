@@ -8,11 +8,13 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class CircularBuffer
 {
+#pragma warning disable IDE1006 // field names from the contract
     private readonly byte[] mBuffer;
     private readonly int mCapacity;
     private readonly int mCapacityMask;
     private int mHead;
     private int mTail;
+#pragma warning restore IDE1006
 
     public CircularBuffer(int power)
     {

@@ -6,8 +6,10 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class ClientSession : IClientSession
 {
+#pragma warning disable IDE1006 // field names from the contract
     private readonly INetSession mTcpSession;
     private readonly WeakReference<NetworkSyncQueue> mTcpNetworkQueue;
+#pragma warning restore IDE1006
 
     public ClientSession(INetSession tcpSession, NetworkSyncQueue queue, IProtocolResolver? protocolResolver)
     {

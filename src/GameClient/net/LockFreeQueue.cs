@@ -6,11 +6,13 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class LockFreeQueue<T> where T : class
 {
+#pragma warning disable IDE1006 // field names from the contract
     private long mHeadPos;
     private long mTailPos;
     private readonly T?[] mElements;
     private readonly long mQueueMaxSize;
     private readonly long mQueueSizeMask;
+#pragma warning restore IDE1006
 
     public LockFreeQueue(int power)
     {

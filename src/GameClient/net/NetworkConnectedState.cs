@@ -1,4 +1,4 @@
-using Engine.Logging;
+using GameCommon;
 
 namespace AOT.GameLib.Network;
 
@@ -23,6 +23,6 @@ public sealed class NetworkConnectedState : NetworkStateBase
     public override void Send(MemoryStream packet)
     {
         if (ClientSession != null) ClientSession.Send(packet);
-        else Log.Info("断网下不能发包");
+        else GameLogger.Log("断网下不能发包");
     }
 }

@@ -1,4 +1,4 @@
-using Engine.Logging;
+using GameCommon;
 
 namespace AOT.GameLib.Network;
 
@@ -17,5 +17,5 @@ public sealed class NetworkDisconnectedState : NetworkStateBase
 
     public override void Reconnect() => ReconnectSession();
 
-    public override void Send(MemoryStream packet) => Log.Info("断网下不能发包");
+    public override void Send(MemoryStream packet) => GameLogger.Log("断网下不能发包");
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine.Logging;
 using GameCommon;
@@ -11,6 +12,7 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class NetworkHandler : INetworkHandler
 {
+#pragma warning disable IDE1006 // field names from the contract
     private INetworkState? mNetworkState;
     private volatile NetworkSyncQueue? mNetworkSyncQueue;
     private volatile IClientSession? mClientSession;
@@ -18,16 +20,17 @@ public sealed class NetworkHandler : INetworkHandler
     private string mIp = "";
     private int mPort;
     private NETWORK_STATE mTCPState = NETWORK_STATE.CONNECT;
-    private bool mDisconnectPending;
-    private NetworkSyncQueue? mPendingFor;
+#pragma warning restore IDE1006
+    private bool _disconnectPending;
+    private NetworkSyncQueue? _pendingFor;
 
     // Connector failures arrive on socket threads; the game code hears of them on the main thread, in Update.
-    private readonly ConcurrentQueue<(bool reconnect, int code)> mPendingFailures = new();
-    private readonly Func<ConnectHandler, FailHandler, INetConnector> mConnectorFactory;
+    private readonly ConcurrentQueue<(bool reconnect, int code)> _pendingFailures = new();
+    private readonly Func<ConnectHandler, FailHandler, INetConnector> _connectorFactory;
 
     public NetworkHandler(Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
     {
-        mConnectorFactory = connectorFactory ?? ConnectorFactory.CreateConnector;
+        _connectorFactory = connectorFactory ?? ConnectorFactory.CreateConnector;
     }
 
     public event Action<int>? mConnectFailEvent;
@@ -72,7 +75,7 @@ public sealed class NetworkHandler : INetworkHandler
     public void Disconnect()
     {
         if (mNetworkState == null) return;
-        Log.Info("网络断开 :" + mNetworkState.GetType().Name);
+        GameLogger.Log("网络断开 :" + mNetworkState.GetType().Name);
         mNetworkState.Disconnect();
     }
 
@@ -93,7 +96,7 @@ public sealed class NetworkHandler : INetworkHandler
     {
         if (mNetworkState == null)
         {
-            Log.Info("断网了不能发包");
+            GameLogger.Log("断网了不能发包");
             return;
         }
         mNetworkState.Send(packet);
@@ -101,22 +104,22 @@ public sealed class NetworkHandler : INetworkHandler
 
     public void Update()
     {
-        while (mPendingFailures.TryDequeue(out var failure)) RaiseFailure(failure.reconnect, failure.code);
+        while (_pendingFailures.TryDequeue(out var failure)) RaiseFailure(failure.reconnect, failure.code);
 
         var queue = mNetworkSyncQueue;
         if (queue == null) return;
-        if (!ReferenceEquals(queue, mPendingFor))
+        if (!ReferenceEquals(queue, _pendingFor))
         {
             // A new first connection: a loss pending on the old queue no longer matters.
-            mPendingFor = queue;
-            mDisconnectPending = false;
+            _pendingFor = queue;
+            _disconnectPending = false;
         }
 
         // A loss is applied only after every packet that arrived before it has been delivered, however many
         // frames that takes; no later event is taken meanwhile, so the order of events is kept.
-        if (!mDisconnectPending && queue.PopNetworkStateEvent() is { } stateEvent)
+        if (!_disconnectPending && queue.PopNetworkStateEvent() is { } stateEvent)
         {
-            if (stateEvent.Value == NETWORK_STATE.DISCONNECT) mDisconnectPending = true;
+            if (stateEvent.Value == NETWORK_STATE.DISCONNECT) _disconnectPending = true;
             else SwitchStateHandle(stateEvent.Value);
         }
 
@@ -136,9 +139,9 @@ public sealed class NetworkHandler : INetworkHandler
         }
 
         mClientSession?.Update();
-        if (mDisconnectPending && !queue.HasReceivePacket())
+        if (_disconnectPending && !queue.HasReceivePacket())
         {
-            mDisconnectPending = false;
+            _disconnectPending = false;
             SwitchStateHandle(NETWORK_STATE.DISCONNECT);
         }
     }
@@ -150,7 +153,7 @@ public sealed class NetworkHandler : INetworkHandler
         mProtocolResolver = protocolResolver;
     }
 
-    internal INetConnector CreateConnector(ConnectHandler onConnect, FailHandler onFail) => mConnectorFactory(onConnect, onFail);
+    internal INetConnector CreateConnector(ConnectHandler onConnect, FailHandler onFail) => _connectorFactory(onConnect, onFail);
 
     /// <summary>Runs on the connector's thread before the session reports itself connected.</summary>
     public void OnConnnectComplete(INetSession tcpSession)
@@ -168,6 +171,7 @@ public sealed class NetworkHandler : INetworkHandler
     }
 
     /// <summary>Nothing to do: the reused session reports "connected" through the existing client session.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public void OnReconnectComplete(INetSession tcpSession)
     {
     }
@@ -181,7 +185,7 @@ public sealed class NetworkHandler : INetworkHandler
     private void DeliverFailure(bool reconnect, int code)
     {
         if (Log.IsMainThread) RaiseFailure(reconnect, code);
-        else mPendingFailures.Enqueue((reconnect, code));
+        else _pendingFailures.Enqueue((reconnect, code));
     }
 
     private void RaiseFailure(bool reconnect, int code)

@@ -1,4 +1,4 @@
-using Engine.Logging;
+using GameCommon;
 
 namespace AOT.GameLib.Network;
 
@@ -23,5 +23,5 @@ public sealed class NetworkNoneState : NetworkStateBase
 
     public override void Reconnect() => ReconnectSession();
 
-    public override void Send(MemoryStream packet) => Log.Info("断网了不能发包");
+    public override void Send(MemoryStream packet) => GameLogger.Log("断网了不能发包");
 }

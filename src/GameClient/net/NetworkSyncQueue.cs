@@ -6,17 +6,21 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class NetworkSyncQueue
 {
+#pragma warning disable IDE1006 // field names from the contract
     private LockFreeQueue<MemoryStream> mReceivePacketQueue;
     private LockFreeQueue<Const> mStateEventQueue;
     private readonly object locker = new();
-    private readonly object stateLocker = new();
+#pragma warning restore IDE1006
+    private readonly object _stateLocker = new();
+#pragma warning disable IDE1006 // field names from the contract
     private int m_ReciveCapacityPower = 8;
-    private int mStateCapacityPower = 2;
+#pragma warning restore IDE1006
+    private int _stateCapacityPower = 2;
 
     public NetworkSyncQueue()
     {
         mReceivePacketQueue = new LockFreeQueue<MemoryStream>(m_ReciveCapacityPower);
-        mStateEventQueue = new LockFreeQueue<Const>(mStateCapacityPower);
+        mStateEventQueue = new LockFreeQueue<Const>(_stateCapacityPower);
     }
 
     internal long ReceiveCapacity
@@ -31,7 +35,7 @@ public sealed class NetworkSyncQueue
 
     internal long StateCapacity
     {
-        get { lock (stateLocker) return mStateEventQueue.Capacity; }
+        get { lock (_stateLocker) return mStateEventQueue.Capacity; }
     }
 
     public void PushReceivePacket(MemoryStream packet)
@@ -55,21 +59,21 @@ public sealed class NetworkSyncQueue
 
     public void PushNetworkStateEvent(NETWORK_STATE state)
     {
-        lock (stateLocker)
+        lock (_stateLocker)
         {
-            if (mStateEventQueue.isFull()) mStateEventQueue = Grow(mStateEventQueue, ++mStateCapacityPower);
+            if (mStateEventQueue.isFull()) mStateEventQueue = Grow(mStateEventQueue, ++_stateCapacityPower);
             mStateEventQueue.Push(Const.Of(state));
         }
     }
 
     public Const? PopNetworkStateEvent()
     {
-        lock (stateLocker) return mStateEventQueue.Pop();
+        lock (_stateLocker) return mStateEventQueue.Pop();
     }
 
     public bool HasNetworkStateEvent()
     {
-        lock (stateLocker) return mStateEventQueue.getSize() > 0;
+        lock (_stateLocker) return mStateEventQueue.getSize() > 0;
     }
 
     private static LockFreeQueue<T> Grow<T>(LockFreeQueue<T> old, int power) where T : class

@@ -3,13 +3,13 @@ namespace AOT.GameLib.Network;
 /// <summary>Adapts a game-code <see cref="ProtocolResolverDelegate"/> to <see cref="IProtocolResolver"/>.</summary>
 public sealed class ProtocolResolverCallback : IProtocolResolver
 {
-    private readonly ProtocolResolverDelegate mCallback;
+    private readonly ProtocolResolverDelegate _callback;
 
-    public ProtocolResolverCallback(ProtocolResolverDelegate callback) => mCallback = callback;
+    public ProtocolResolverCallback(ProtocolResolverDelegate callback) => _callback = callback;
 
     public MemoryStream? PacketProtocolResolve(ArraySegment<byte> segment, out int packet_size)
     {
-        var info = mCallback(segment);
+        var info = _callback(segment);
         if (info == null)
         {
             packet_size = 0;

@@ -21,13 +21,13 @@ public sealed class SimpleNetPackageManager
     /// <summary>Configuration key of the key text (UTF-8).</summary>
     public const string KeySetting = "NetPackageKey";
 
-    private readonly byte[] mKeyBytes;
-    private bool mKeyChecked;
-    private bool mBroken;
+    private readonly byte[] _keyBytes;
+    private bool _keyChecked;
+    private bool _broken;
 
     public SimpleNetPackageManager(byte[] keyBytes)
     {
-        mKeyBytes = keyBytes.ToArray();
+        _keyBytes = keyBytes.ToArray();
     }
 
     /// <summary>A codec with the configured key; without one, decoding refuses every stream.</summary>
@@ -38,10 +38,10 @@ public sealed class SimpleNetPackageManager
         return new SimpleNetPackageManager(Encoding.UTF8.GetBytes(key));
     }
 
-    public int KeyLength => mKeyBytes.Length;
+    public int KeyLength => _keyBytes.Length;
 
     /// <summary>Writes the key, which goes before the first package.</summary>
-    public bool WriteKey(CircularBuffer output) => mKeyBytes.Length > 0 && output.Write(mKeyBytes);
+    public bool WriteKey(CircularBuffer output) => _keyBytes.Length > 0 && output.Write(_keyBytes);
 
     public bool Encode(object? package, CircularBuffer output, int maxBodySize, Action<string>? onError)
     {
@@ -63,34 +63,34 @@ public sealed class SimpleNetPackageManager
     /// </summary>
     public void Decode(CircularBuffer input, List<SimpleNetPackage> output, int maxBodySize, Action<string>? onError)
     {
-        while (!mBroken && input.Size > 0)
+        while (!_broken && input.Size > 0)
         {
-            if (!mKeyChecked)
+            if (!_keyChecked)
             {
-                if (mKeyBytes.Length == 0)
+                if (_keyBytes.Length == 0)
                 {
-                    mBroken = true;
+                    _broken = true;
                     onError?.Invoke("no key configured for the package codec");
                     return;
                 }
-                if (input.Size < mKeyBytes.Length) return;
-                var received = new byte[mKeyBytes.Length];
+                if (input.Size < _keyBytes.Length) return;
+                var received = new byte[_keyBytes.Length];
                 input.Peek(received, received.Length);
-                if (!received.AsSpan().SequenceEqual(mKeyBytes))
+                if (!received.AsSpan().SequenceEqual(_keyBytes))
                 {
-                    mBroken = true;
+                    _broken = true;
                     GameLogger.Error("----------invalid key byte " + Convert.ToHexString(received));
                     return;
                 }
-                input.Remove(mKeyBytes.Length);
-                mKeyChecked = true;
+                input.Remove(_keyBytes.Length);
+                _keyChecked = true;
                 continue;
             }
             if (input.Size < HeaderAndTypeLen) return;
             input.TryPeekUInt16(0, out var magic);
             if (magic != MagicNumber)
             {
-                mBroken = true;
+                _broken = true;
                 GameLogger.Error(Format("----------invalid magic number {0}", magic));
                 return;
             }
@@ -99,13 +99,13 @@ public sealed class SimpleNetPackageManager
             // The declared size is checked before waiting for it: a bogus length must not stall the stream.
             if (length < HeaderMsgIDFiledSize)
             {
-                mBroken = true;
+                _broken = true;
                 GameLogger.Error(Format("----------invalid package length {0}", length));
                 return;
             }
             if (length - HeaderMsgIDFiledSize > (uint)maxBodySize)
             {
-                mBroken = true;
+                _broken = true;
                 onError?.Invoke(Format("The decode package {0} body size is larger than {1} !", msgId, maxBodySize));
                 return;
             }

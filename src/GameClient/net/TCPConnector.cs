@@ -6,10 +6,12 @@ namespace AOT.GameLib.Network;
 /// <summary>Resolves and connects a TCP socket with a time-out, then hands it to a (new or reused) session.</summary>
 public sealed class TCPConnector : INetConnector
 {
+#pragma warning disable IDE1006 // field names from the contract
     private Socket? mSocket;
     private IPEndPoint? mEndPoint;
     private ConnectHandler? mConnectedCallback;
     private FailHandler? mConnectedFailCallback;
+#pragma warning restore IDE1006
 
     public ConnectHandler connectHandler
     {

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Engine.Logging;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
@@ -12,6 +11,7 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class TCPSession : INetSession
 {
+#pragma warning disable IDE1006 // field names from the contract
     private Socket? mSocket;
     private SocketAsyncEventArgs? mReceiveEventArgs;
     private SocketAsyncEventArgs? mSendEventArgs;
@@ -21,26 +21,29 @@ public sealed class TCPSession : INetSession
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
     private readonly object mSendingBufferLock = new();
-    private readonly object mReceiveLock = new();
+#pragma warning restore IDE1006
+    private readonly object _receiveLock = new();
+#pragma warning disable IDE1006 // field names from the contract
     private int mSessionState = (int)SESSION_STATE.NONE;
+#pragma warning restore IDE1006
 
     // Set while an operation is pending, so that a reconnection does not reuse a record the old socket still holds.
-    private int mReceivePending;
-    private int mSendPending;
+    private int _receivePending;
+    private int _sendPending;
 
-    private long mBytesReceived;
-    private int mSendOperations;
-    private int mLargestSend;
+    private long _bytesReceived;
+    private int _sendOperations;
+    private int _largestSend;
 
     public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref mSessionState);
 
     /// <summary>Bytes taken from the socket since the session was made (diagnostics).</summary>
-    public long BytesReceived => Interlocked.Read(ref mBytesReceived);
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
     /// <summary>Completed socket sends and the largest of them (diagnostics).</summary>
-    public int SendOperations => Volatile.Read(ref mSendOperations);
+    public int SendOperations => Volatile.Read(ref _sendOperations);
 
-    public int LargestSend => Volatile.Read(ref mLargestSend);
+    public int LargestSend => Volatile.Read(ref _largestSend);
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -51,21 +54,21 @@ public sealed class TCPSession : INetSession
     /// <summary>Takes the connected socket; a new session makes its operation records, a reused one keeps them.</summary>
     internal void OnConnectCompleted(Socket socket)
     {
-        if (State == SESSION_STATE.NONE || mReceiveEventArgs == null || Volatile.Read(ref mReceivePending) == 1)
+        if (State == SESSION_STATE.NONE || mReceiveEventArgs == null || Volatile.Read(ref _receivePending) == 1)
         {
             var receive = new SocketAsyncEventArgs();
             receive.SetBuffer(new byte[TCPCommon.RECV_BUFFER_SIZE], 0, TCPCommon.RECV_BUFFER_SIZE);
             receive.Completed += OnReceiveCompleted;
             mReceiveEventArgs = receive;
-            Volatile.Write(ref mReceivePending, 0);
+            Volatile.Write(ref _receivePending, 0);
         }
-        if (State == SESSION_STATE.NONE || mSendEventArgs == null || Volatile.Read(ref mSendPending) == 1)
+        if (State == SESSION_STATE.NONE || mSendEventArgs == null || Volatile.Read(ref _sendPending) == 1)
         {
             var send = new SocketAsyncEventArgs();
             send.SetBuffer(new byte[TCPCommon.SEND_BUFFER_SIZE], 0, TCPCommon.SEND_BUFFER_SIZE);
             send.Completed += OnSendCompleted;
             mSendEventArgs = send;
-            Volatile.Write(ref mSendPending, 0);
+            Volatile.Write(ref _sendPending, 0);
         }
         mSocket = socket;
     }
@@ -86,7 +89,7 @@ public sealed class TCPSession : INetSession
             var args = mReceiveEventArgs;
             if (socket == null || args == null) return;
             int room;
-            lock (mReceiveLock) room = Math.Min(TCPCommon.RECV_BUFFER_SIZE, mReceiveBuffer.Free);
+            lock (_receiveLock) room = Math.Min(TCPCommon.RECV_BUFFER_SIZE, mReceiveBuffer.Free);
             if (room <= 0)
             {
                 // Only a resolver that never cuts a packet can fill the ring.
@@ -97,19 +100,19 @@ public sealed class TCPSession : INetSession
             // Never take more than the ring can hold: a whole 16-bit frame plus the next read always fits.
             args.SetBuffer(0, room);
             bool pending;
-            Volatile.Write(ref mReceivePending, 1);
+            Volatile.Write(ref _receivePending, 1);
             try
             {
                 pending = socket.ReceiveAsync(args);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
-                Volatile.Write(ref mReceivePending, 0);
+                Volatile.Write(ref _receivePending, 0);
                 Disconnect();
                 return;
             }
             if (pending) return;
-            Volatile.Write(ref mReceivePending, 0);
+            Volatile.Write(ref _receivePending, 0);
             if (!OnReceive(args)) return;
         }
     }
@@ -118,7 +121,7 @@ public sealed class TCPSession : INetSession
     {
         // A record replaced on reconnection finishes its old operation here; it has nothing to say.
         if (!ReferenceEquals(args, mReceiveEventArgs)) return;
-        Volatile.Write(ref mReceivePending, 0);
+        Volatile.Write(ref _receivePending, 0);
         if (args.LastOperation != SocketAsyncOperation.Receive) return;
         if (OnReceive(args)) ReceiveRequest();
     }
@@ -138,7 +141,7 @@ public sealed class TCPSession : INetSession
     internal bool OnProcessReceive(byte[] buffer, int offset, int count)
     {
         string? fault = null;
-        lock (mReceiveLock)
+        lock (_receiveLock)
         {
             if (!mReceiveBuffer.Write(buffer, offset, count))
             {
@@ -147,7 +150,7 @@ public sealed class TCPSession : INetSession
             else
             {
                 fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
-                Interlocked.Add(ref mBytesReceived, count);
+                Interlocked.Add(ref _bytesReceived, count);
             }
         }
         if (fault == null) return true;
@@ -188,18 +191,18 @@ public sealed class TCPSession : INetSession
             }
             args.SetBuffer(0, count);
             bool pending;
-            Volatile.Write(ref mSendPending, 1);
+            Volatile.Write(ref _sendPending, 1);
             try
             {
                 pending = socket.SendAsync(args);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
-                Volatile.Write(ref mSendPending, 0);
+                Volatile.Write(ref _sendPending, 0);
                 return;
             }
             if (pending) return;
-            Volatile.Write(ref mSendPending, 0);
+            Volatile.Write(ref _sendPending, 0);
             if (!OnSend(args)) return;
         }
     }
@@ -207,7 +210,7 @@ public sealed class TCPSession : INetSession
     private void OnSendCompleted(object? sender, SocketAsyncEventArgs args)
     {
         if (!ReferenceEquals(args, mSendEventArgs)) return;
-        Volatile.Write(ref mSendPending, 0);
+        Volatile.Write(ref _sendPending, 0);
         if (args.LastOperation != SocketAsyncOperation.Send) return;
         if (OnSend(args)) SendFlush();
     }
@@ -217,8 +220,8 @@ public sealed class TCPSession : INetSession
     {
         var sent = args.BytesTransferred;
         if (sent < 1 || args.SocketError != SocketError.Success) return false;
-        Interlocked.Increment(ref mSendOperations);
-        if (sent > mLargestSend) Volatile.Write(ref mLargestSend, sent);
+        Interlocked.Increment(ref _sendOperations);
+        if (sent > _largestSend) Volatile.Write(ref _largestSend, sent);
         lock (mSendingBufferLock)
         {
             mSendBuffer.Remove(sent);
@@ -258,8 +261,8 @@ public sealed class TCPSession : INetSession
 
     private void Reset()
     {
-        Log.Info("网络数据重置");
-        lock (mReceiveLock) mReceiveBuffer.Clear();
+        GameLogger.Log("网络数据重置");
+        lock (_receiveLock) mReceiveBuffer.Clear();
         lock (mSendingBufferLock) mSendBuffer.Clear();
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
@@ -11,10 +12,13 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class WebSocketConnector : INetConnector
 {
+#pragma warning disable IDE1006 // field names from the contract
+    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
     private ClientWebSocket? socket;
     private readonly EndPoint? endPoint = null;
     private ConnectHandler? mConnectHandler;
     private FailHandler? mFailHandler;
+#pragma warning restore IDE1006
 
     public ConnectHandler connectHandler
     {

@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using Engine.Logging;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
@@ -10,18 +9,20 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class WebSocketSession : INetSession
 {
+#pragma warning disable IDE1006 // field names from the contract
     private ClientWebSocket? mSocket;
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
     private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
     private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
-    private readonly object mReceiveLock = new();
-    private readonly object mSendLock = new();
-    private readonly Queue<MemoryStream> mSendQueue = new();
-    private bool mSending;
-    private int mOpen;
+#pragma warning restore IDE1006
+    private readonly object _receiveLock = new();
+    private readonly object _sendLock = new();
+    private readonly Queue<MemoryStream> _sendQueue = new();
+    private bool _sending;
+    private int _open;
 
-    public bool IsOpen => Volatile.Read(ref mOpen) == 1;
+    public bool IsOpen => Volatile.Read(ref _open) == 1;
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -31,7 +32,7 @@ public sealed class WebSocketSession : INetSession
 
     internal void OnConnectCompleted(ClientWebSocket client)
     {
-        lock (mReceiveLock)
+        lock (_receiveLock)
         {
             mSocket = client;
             mReceiveBuffer.Clear();
@@ -43,7 +44,7 @@ public sealed class WebSocketSession : INetSession
     {
         var socket = mSocket;
         if (socket == null) return;
-        Volatile.Write(ref mOpen, 1);
+        Volatile.Write(ref _open, 1);
         Client?.OnConnected();
         _ = ReceiveLoop(socket);
     }
@@ -57,7 +58,7 @@ public sealed class WebSocketSession : INetSession
             while (socket.State == WebSocketState.Open)
             {
                 int room;
-                lock (mReceiveLock) room = Math.Min(buffer.Length, mReceiveBuffer.Free);
+                lock (_receiveLock) room = Math.Min(buffer.Length, mReceiveBuffer.Free);
                 if (room <= 0)
                 {
                     GameLogger.Error("websocket receive buffer overflow, closing");
@@ -82,7 +83,7 @@ public sealed class WebSocketSession : INetSession
     private bool OnMessage(ClientWebSocket socket, byte[] buffer, int count)
     {
         string? fault;
-        lock (mReceiveLock)
+        lock (_receiveLock)
         {
             // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
             if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
@@ -97,11 +98,11 @@ public sealed class WebSocketSession : INetSession
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        lock (mSendLock)
+        lock (_sendLock)
         {
-            mSendQueue.Enqueue(packet);
-            if (mSending) return;
-            mSending = true;
+            _sendQueue.Enqueue(packet);
+            if (_sending) return;
+            _sending = true;
         }
         _ = SendLoop();
     }
@@ -112,11 +113,11 @@ public sealed class WebSocketSession : INetSession
         while (true)
         {
             MemoryStream packet;
-            lock (mSendLock)
+            lock (_sendLock)
             {
-                if (!mSendQueue.TryDequeue(out packet!))
+                if (!_sendQueue.TryDequeue(out packet!))
                 {
-                    mSending = false;
+                    _sending = false;
                     return;
                 }
             }
@@ -160,13 +161,13 @@ public sealed class WebSocketSession : INetSession
     /// <summary>Reports the loss of the current socket once; false when it was reported already or is not current.</summary>
     private bool Lost(ClientWebSocket socket)
     {
-        lock (mReceiveLock)
+        lock (_receiveLock)
         {
-            if (!ReferenceEquals(socket, mSocket) || Interlocked.Exchange(ref mOpen, 0) == 0) return false;
+            if (!ReferenceEquals(socket, mSocket) || Interlocked.Exchange(ref _open, 0) == 0) return false;
             mReceiveBuffer.Clear();
         }
-        lock (mSendLock) mSendQueue.Clear();
-        Log.Info("网络数据重置");
+        lock (_sendLock) _sendQueue.Clear();
+        GameLogger.Log("网络数据重置");
         Client?.OnDisconnected();
         return true;
     }

@@ -9,10 +9,12 @@ namespace GameCommon;
 /// </summary>
 public static class ErrorLog
 {
+#pragma warning disable IDE1006 // field names from the contract
     private static int idx;
     private static readonly List<LogInfo> logList = new();
     private static readonly Dictionary<string, bool> logMarkDict = new(StringComparer.Ordinal);
     private static readonly int maxSave = 50;
+#pragma warning restore IDE1006
     private static bool _sending;
     private static bool _resetRegistered;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Assets.Operations;
@@ -22,7 +23,9 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? resPath;
     public string? ResVersion { get; private set; }
     public string? fmtResVersions { get; private set; }
+#pragma warning disable IDE1006 // field names from the contract
     private readonly Dictionary<string, string> resVersionDic = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
     public int AreaId { get; private set; }
     public string? ResourceVersion { get; private set; }
     public string? ClientVersion { get; private set; }
@@ -32,6 +35,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? NoticeUrl { get; private set; }
     public int Agreement { get; private set; } = 1;
     public string? Channel { get; private set; }
+    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
     private string? _decrpytKey;
     public string? SignKey { get; private set; }
     public string? AesKey { get; private set; }
@@ -42,8 +46,10 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? CheckChatUrl { get; private set; }
     public string? ClientErrorLogUrl { get; private set; }
     public string? GiftUrl { get; private set; }
+#pragma warning disable IDE1006 // field names from the contract
     private readonly WaitForSeconds waitTime = new(10.0f);
     private string? s_Platform;
+#pragma warning restore IDE1006
 
     /// <summary>The package versions of the last resource-version reply.</summary>
     public IReadOnlyDictionary<string, string> PackageVersions => resVersionDic;

@@ -25,7 +25,7 @@ public class HttpApiReqManager : Singleton<HttpApiReqManager>
             yield break;
         }
 
-        T? response = null;
+        T? response;
         try
         {
             response = request.ParseResponse<T>(document);

@@ -27,7 +27,7 @@ public static class MD5Utils
         }
         catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or EncoderFallbackException)
         {
-            Engine.Logging.Log.Error("MD5计算出错: " + e.Message);
+            GameLogger.Error("MD5计算出错: " + e.Message);
             return "";
         }
     }

@@ -48,7 +48,7 @@ public class FsmInitializePackage : PatchState
             case EResMode.HostPlayMode:
                 {
                     var defaultHostServer = GameConfig.GetHostServerURL(packageName);
-                    Engine.Logging.Log.Info("-----------defaultHostServer:" + defaultHostServer);
+                    GameLogger.Log("-----------defaultHostServer:" + defaultHostServer);
                     var fallbackHostServer = GameConfig.GetHostServerURL(packageName);
                     initializationOperation = package.InitializeAsync(new HostPlayModeParameters
                     {
@@ -68,7 +68,7 @@ public class FsmInitializePackage : PatchState
         }
         if (initializationOperation == null)
         {
-            Engine.Logging.Log.Warning("unknown resource mode " + (int)playMode);
+            GameLogger.Warning("unknown resource mode " + (int)playMode);
             Owner.OnStepFailed<FsmInitializePackage>();
             PatchEventDefine.InitializeFailed.SendEventMessage();
             yield break;
@@ -93,7 +93,7 @@ public class FsmInitializePackage : PatchState
         }
         else
         {
-            Engine.Logging.Log.Warning(initializationOperation.Error ?? "");
+            GameLogger.Warning(initializationOperation.Error ?? "");
             Owner.OnStepFailed<FsmInitializePackage>();
             PatchEventDefine.InitializeFailed.SendEventMessage();
         }

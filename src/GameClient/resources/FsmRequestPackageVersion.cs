@@ -23,7 +23,7 @@ public class FsmRequestPackageVersion : PatchState
         }
         else
         {
-            Engine.Logging.Log.Warning(operation.Error);
+            GameLogger.Warning(operation.Error);
             Owner.OnStepFailed<FsmRequestPackageVersion>();
             PatchEventDefine.PackageVersionRequestFailed.SendEventMessage();
         }

@@ -23,7 +23,7 @@ public class FsmUpdatePackageManifest : PatchState
         }
         else
         {
-            Engine.Logging.Log.Warning(operation.Error);
+            GameLogger.Warning(operation.Error);
             Owner.OnStepFailed<FsmUpdatePackageManifest>();
             PatchEventDefine.PackageManifestUpdateFailed.SendEventMessage();
         }

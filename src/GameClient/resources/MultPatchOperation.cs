@@ -1,5 +1,6 @@
 using Engine.Assets.Operations;
 using Engine.Events;
+using System.Diagnostics.CodeAnalysis;
 
 namespace GameCommon;
 
@@ -14,6 +15,7 @@ public class MultPatchOperation : AsyncOperationBase
     private PatchOperation? _currentOperation;
     private long _totalDownloadBytes;
     private int _totalDownloadCount;
+    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
     private readonly int _playMode;
     private ESteps _steps = ESteps.None;
     private readonly EventGroup _eventGroup = new();

@@ -11,7 +11,9 @@ public class ObjectPool
 {
     private int _swapNum;
     public readonly string AssetName;
+#pragma warning disable IDE1006 // field names from the contract
     private readonly Stack<SceneObject> goCacheStack = new();
+#pragma warning restore IDE1006
     private readonly int _maxSwapNum;
     public float LastDeswapTime;
 

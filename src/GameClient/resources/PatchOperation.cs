@@ -97,7 +97,7 @@ public class PatchOperation : AsyncOperationBase
         _steps = ESteps.Done;
         _eventGroup.RemoveAllListener();
         Status = EOperationStatus.Succeed;
-        Engine.Logging.Log.Info("Package " + _packageName + " patch done !");
+        GameLogger.Log("Package " + _packageName + " patch done !");
     }
 
     public void AbortOperation() => Abort();

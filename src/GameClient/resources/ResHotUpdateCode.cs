@@ -24,7 +24,7 @@ internal static class ResHotUpdateCode
     private const string CodeExtension = ".bytes";
     private const char MetaDataListSeparator = '!';
 
-    private static readonly Dictionary<string, Assembly> assemblyMap = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Assembly> AssemblyMap = new(StringComparer.Ordinal);
 
     public static string? StartUpError { get; private set; }
 
@@ -33,10 +33,10 @@ internal static class ResHotUpdateCode
     public static void Reset()
     {
         StartUpError = null;
-        assemblyMap.Clear();
+        AssemblyMap.Clear();
     }
 
-    public static Assembly GetAssemblyByName(string dllName) => assemblyMap[dllName];
+    public static Assembly GetAssemblyByName(string dllName) => AssemblyMap[dllName];
 
     private static IAsset? LoadCode(string location) => ResAssetLoads.LoadAssetAsync(location, null, 0, CodePackage);
 
@@ -119,7 +119,7 @@ internal static class ResHotUpdateCode
         }
         try
         {
-            assemblyMap[dllName] = CodeLoader.LoadFromBytes(bytes);
+            AssemblyMap[dllName] = CodeLoader.LoadFromBytes(bytes);
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException or ArgumentException)
         {

@@ -14,18 +14,18 @@ internal static class ResInstantiationQueues
     /// <summary>Frame time the two slow queues may use together in one frame, in seconds.</summary>
     private const float SlowQueueBudgetSeconds = 0.1f;
 
-    private static readonly Queue<InstanceContext> _instanceNextFrameQueue = new();
-    private static readonly Queue<InstanceContext> _instanceOnePerFrameQueue = new();
-    private static readonly Queue<InstanceContext> _instanceSevalSecondQueue = new();
-    private static readonly Queue<InstanceContext> _instanceSevalSecondQueuePriority = new();
+    private static readonly Queue<InstanceContext> NextFrameQueue = new();
+    private static readonly Queue<InstanceContext> OnePerFrameQueue = new();
+    private static readonly Queue<InstanceContext> SlowQueue = new();
+    private static readonly Queue<InstanceContext> SlowPriorityQueue = new();
 
-    public static int NextFrameCount => _instanceNextFrameQueue.Count;
+    public static int NextFrameCount => NextFrameQueue.Count;
 
-    public static int OnePerFrameCount => _instanceOnePerFrameQueue.Count;
+    public static int OnePerFrameCount => OnePerFrameQueue.Count;
 
-    public static int SlowCount => _instanceSevalSecondQueue.Count;
+    public static int SlowCount => SlowQueue.Count;
 
-    public static int SlowPriorityCount => _instanceSevalSecondQueuePriority.Count;
+    public static int SlowPriorityCount => SlowPriorityQueue.Count;
 
     public static void InstantiateAsync(string assetName, Action<SceneObject?>? completed)
     {
@@ -77,34 +77,34 @@ internal static class ResInstantiationQueues
     }
 
     public static void EnqueueNextFrame(string assetName, Action<SceneObject?>? completed) =>
-        _instanceNextFrameQueue.Enqueue(new InstanceContext(completed, assetName));
+        NextFrameQueue.Enqueue(new InstanceContext(completed, assetName));
 
     public static void EnqueueOnePerFrame(string assetName, Action<SceneObject?>? completed) =>
-        _instanceOnePerFrameQueue.Enqueue(new InstanceContext(completed, assetName));
+        OnePerFrameQueue.Enqueue(new InstanceContext(completed, assetName));
 
     public static void EnqueueSlowly(string assetName, Action<SceneObject?>? completed, bool priority) =>
-        (priority ? _instanceSevalSecondQueuePriority : _instanceSevalSecondQueue).Enqueue(new InstanceContext(completed, assetName));
+        (priority ? SlowPriorityQueue : SlowQueue).Enqueue(new InstanceContext(completed, assetName));
 
     /// <summary>One frame's share: all of the next-frame queue, the slow queues within the budget, one of the one-per-frame queue.</summary>
     public static void Serve()
     {
-        while (_instanceNextFrameQueue.Count > 0) Instantiate(_instanceNextFrameQueue.Dequeue());
+        while (NextFrameQueue.Count > 0) Instantiate(NextFrameQueue.Dequeue());
 
         var spent = 0f;
         var delta = Time.DeltaTime;
-        while (_instanceSevalSecondQueuePriority.Count > 0)
+        while (SlowPriorityQueue.Count > 0)
         {
-            Instantiate(_instanceSevalSecondQueuePriority.Dequeue());
+            Instantiate(SlowPriorityQueue.Dequeue());
             spent += delta;
             if (spent >= SlowQueueBudgetSeconds) break;
         }
-        while (spent < SlowQueueBudgetSeconds && _instanceSevalSecondQueue.Count > 0)
+        while (spent < SlowQueueBudgetSeconds && SlowQueue.Count > 0)
         {
-            Instantiate(_instanceSevalSecondQueue.Dequeue());
+            Instantiate(SlowQueue.Dequeue());
             spent += delta;
         }
 
-        if (_instanceOnePerFrameQueue.Count > 0) Instantiate(_instanceOnePerFrameQueue.Dequeue());
+        if (OnePerFrameQueue.Count > 0) Instantiate(OnePerFrameQueue.Dequeue());
     }
 
     private static void Instantiate(InstanceContext ctx)
@@ -114,14 +114,14 @@ internal static class ResInstantiationQueues
 
     public static void ClearSlow()
     {
-        _instanceSevalSecondQueue.Clear();
-        _instanceSevalSecondQueuePriority.Clear();
+        SlowQueue.Clear();
+        SlowPriorityQueue.Clear();
     }
 
     public static void Clear()
     {
-        _instanceNextFrameQueue.Clear();
-        _instanceOnePerFrameQueue.Clear();
+        NextFrameQueue.Clear();
+        OnePerFrameQueue.Clear();
         ClearSlow();
     }
 }

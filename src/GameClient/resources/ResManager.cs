@@ -14,9 +14,11 @@ namespace GameCommon;
 /// </summary>
 public static class ResManager
 {
+#pragma warning disable IDE1006 // field names from the contract
     public static readonly string[] packageNameArray = { "DefaultPackage", "CodePackage", "ConfigPackage" };
     public static readonly int[] packagesType = { 0, 0, 0 };
     public static readonly List<string> gamePlayDependencyDlls = new() { "GameCore.dll" };
+#pragma warning restore IDE1006
     public static EResMode PlayMode { get; private set; } = EResMode.EditorSimulateMode;
     public const float UNLOAD_UNUSED_ASSET_TIME = 30.0f;
 

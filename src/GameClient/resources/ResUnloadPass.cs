@@ -15,19 +15,19 @@ internal static class ResUnloadPass
     private const int Unreferenced = 1;
     private const int Referenced = 2;
 
-    private static readonly List<IAsset> autoReleaseAssets = new();
+    private static readonly List<IAsset> Tracked = new();
     private static float _deltaTime;
 
-    public static IReadOnlyList<IAsset> AutoReleaseAssets => autoReleaseAssets;
+    public static IReadOnlyList<IAsset> AutoReleaseAssets => Tracked;
 
     public static float AccumulatedTime => _deltaTime;
 
-    public static void Track(IAsset handle) => autoReleaseAssets.Add(handle);
+    public static void Track(IAsset handle) => Tracked.Add(handle);
 
     public static void Reset()
     {
         _deltaTime = 0;
-        autoReleaseAssets.Clear();
+        Tracked.Clear();
     }
 
     /// <summary>Counts the frame's time and runs the pass when it is due; an error in the pass is logged.</summary>
@@ -54,12 +54,12 @@ internal static class ResUnloadPass
     {
         _deltaTime = 0;
         ObjectPoolManager.GetInstance().CleanTimeoutObject();
-        for (var i = autoReleaseAssets.Count - 1; i >= 0; i--)
+        for (var i = Tracked.Count - 1; i >= 0; i--)
         {
-            var asset = autoReleaseAssets[i];
+            var asset = Tracked[i];
             var result = asset.CheckTimeout();
             if (result == NoAnswer) break;
-            if (result == Unreferenced && asset.CheckTimeout() != Referenced) autoReleaseAssets.RemoveAt(i);
+            if (result == Unreferenced && asset.CheckTimeout() != Referenced) Tracked.RemoveAt(i);
         }
         GC.Collect();
         Memory.UnloadUnusedAssets();

@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Assets;
 using Engine.Assets.Handles;
-using Engine.Scene;
 
 namespace GameCommon;
 
@@ -11,8 +10,10 @@ namespace GameCommon;
 /// </summary>
 public class YAssetManager : AssetManagerBase
 {
+#pragma warning disable IDE1006 // field names from the contract
     private string defPkgName = "";
     private readonly List<GamePackageInfo> pkgInfoList = new();
+#pragma warning restore IDE1006
 
     /// <summary>The default package's name once <see cref="Initialize"/> has run.</summary>
     public string DefaultPackageName => defPkgName;

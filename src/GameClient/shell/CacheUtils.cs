@@ -16,6 +16,7 @@ public static class CacheUtils
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+#pragma warning disable IDE1006 // field names from the contract
     private static Action? DiskFullCallBack;
     private static string? dataPath;
     private static Func<string, string?>? readAction;
@@ -25,7 +26,8 @@ public static class CacheUtils
     private static string envVersion = "";
     private static readonly string fileName = "__key_value_file.data";
     private static JsonObject? jsonData;
-    private static bool resetRegistered;
+#pragma warning restore IDE1006
+    private static bool _resetRegistered;
 
     /// <summary>The persistent data directory with "/" separators; created if missing.</summary>
     public static string PersistentDataPath
@@ -221,11 +223,11 @@ public static class CacheUtils
 
     private static void RegisterReset()
     {
-        if (resetRegistered) return;
-        resetRegistered = true;
+        if (_resetRegistered) return;
+        _resetRegistered = true;
         CoreState.OnReset(static () =>
         {
-            resetRegistered = false;
+            _resetRegistered = false;
             DiskFullCallBack = null;
             dataPath = null;
             readAction = null;

@@ -13,8 +13,10 @@ public static class DeviceUUIDManager
     private const string UUID_FILE_NAME = "device_info";
     private const string FallbackTemplate = "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx";
 
+#pragma warning disable IDE1006 // field names from the contract
     private static string? deviceUUID;
     private static bool isInitialized;
+#pragma warning restore IDE1006
 
     /// <summary>The random UUID source; replaceable so a failing source can be shown.</summary>
     internal static Func<Guid> NewGuid { get; set; } = Guid.NewGuid;

@@ -13,7 +13,9 @@ public static partial class GameConfig
     public static bool IsWebPC;
 
     private const string GAME_CONFIG_FILENAME = "Config";
+#pragma warning disable IDE1006 // field names from the contract
     private static JsonObject? config;
+#pragma warning restore IDE1006
 
     public static void Initialize()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine.Logging;
@@ -19,13 +20,19 @@ public static class GameLogger
     /// </summary>
     public static Action<string, string>? ErrorRecorder { get; set; }
 
+#pragma warning disable RS0030 // the one place the core writes to the engine log
     public static void Log(string info) => Engine.Logging.Log.Info(info);
 
     public static void Warning(string info) => Engine.Logging.Log.Warning(info);
 
     public static void Error(string info) => Engine.Logging.Log.Error(info);
 
+    /// <summary>An exception, logged as one with its stack trace (the error recorder sees it like an error).</summary>
+    public static void Exception(Exception exception) => Engine.Logging.Log.Exception(exception);
+#pragma warning restore RS0030
+
     /// <summary>Does nothing in the device build.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public static void EditorWarning(string info)
     {
     }

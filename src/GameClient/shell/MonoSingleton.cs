@@ -8,7 +8,9 @@ namespace GameCommon;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
+#pragma warning disable IDE1006 // field names from the contract
     private static T? m_Instance;
+#pragma warning restore IDE1006
 
     public static T Inst
     {

@@ -12,7 +12,9 @@ public abstract class OtherTools : Component
 {
     public const string ObjectName = "ToolsObj";
 
+#pragma warning disable IDE1006 // field names from the contract
     private static OtherTools? m_Tools;
+#pragma warning restore IDE1006
 
     private Action<string>? _gameCallback;
 

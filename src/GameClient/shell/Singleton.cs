@@ -4,7 +4,9 @@ namespace GameCommon;
 public class Singleton<T> where T : class, new()
 {
     private static readonly object Gate = new();
+#pragma warning disable IDE1006 // field names from the contract
     private static T? instance;
+#pragma warning restore IDE1006
 
     public static T GetInstance()
     {

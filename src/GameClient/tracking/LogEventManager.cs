@@ -21,8 +21,10 @@ public class LogEventManager : Component
 
     private static LogEventManager? _instance;
 
+#pragma warning disable IDE1006 // field names from the contract
     /// <summary>Events not yet handed to a request.</summary>
     private static readonly List<LogEventInfo> logList = new();
+#pragma warning restore IDE1006
 
     public bool IsEnabled { get; set; }
     public string DomainUrl { get; private set; } = "";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace GameCommon;
@@ -35,6 +36,7 @@ public static class SDKReportUtil
     public static void ReportStepGameEventForWX(SdkReportStep step) =>
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "[SDKReportUtil-WX] 微信小游戏打点: {0}", step));
 
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public static void ReportStepGameEventForDefault(SdkReportStep step)
     {
     }

@@ -18,8 +18,10 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     private readonly Stack<Node> _stack = new();
     private readonly List<Rect> _pieces = new(4);
 
+#pragma warning disable IDE1006 // field names from the contract
     private Node root = new();
     private int padding;
+#pragma warning restore IDE1006
 
     // HasSpace is mostly followed by FindPosition of the same size: the node it found is kept until the tree changes.
     private Node? _found;

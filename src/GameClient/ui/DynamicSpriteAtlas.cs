@@ -31,15 +31,18 @@ public partial class DynamicSpriteAtlas
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
+#pragma warning disable IDE1006 // field names from the contract
     private readonly Texture2D atlasTexture;
     private readonly Dictionary<string, SpriteInfo> spriteInfos = new();
     private readonly LinkedList<LRUNode> lruList = new();
+    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
     private readonly int maxSize;
     private readonly int padding;
     private readonly IAtlasSpaceManager spaceManager;
+#pragma warning restore IDE1006
 
     // Set when a removal or eviction left a block that the packer still counts as taken.
-    private bool blocksFreed;
+    private bool _blocksFreed;
 
     public DynamicSpriteAtlas(int size = 1024, int padding = 2)
     {
@@ -67,7 +70,7 @@ public partial class DynamicSpriteAtlas
         int w = texture.Width + 2 * padding, h = texture.Height + 2 * padding;
         while (!spaceManager.HasSpace(w, h))
         {
-            if (blocksFreed)
+            if (_blocksFreed)
             {
                 RebuildSpaceManager();
                 continue;
@@ -139,7 +142,7 @@ public partial class DynamicSpriteAtlas
         spriteInfos.Clear();
         lruList.Clear();
         spaceManager.Reset();
-        blocksFreed = false;
+        _blocksFreed = false;
         Array.Clear(atlasTexture.RawData);
         atlasTexture.Apply();
     }
@@ -183,7 +186,7 @@ public partial class DynamicSpriteAtlas
         lruList.Clear();
         // The packer covers the image as loaded and learns every restored area as it is added.
         spaceManager.Initialize(atlasTexture.Width, atlasTexture.Height);
-        blocksFreed = false;
+        _blocksFreed = false;
 
         foreach (var s in data.sprites ?? new List<SpriteSaveData>())
         {
@@ -208,7 +211,7 @@ public partial class DynamicSpriteAtlas
         if (info.lruNode.entry is { List: not null } entry) lruList.Remove(entry);
         info.lruNode.entry = null;
         spriteInfos.Remove(info.lruNode.spriteName);
-        blocksFreed = true;
+        _blocksFreed = true;
     }
 
     // The oldest unreferenced record goes; on equal times the earlier node in the list.
@@ -232,7 +235,7 @@ public partial class DynamicSpriteAtlas
         spaceManager.Reset();
         // In order of insertion, the order the packer placed them in, so that the tree keeps its shape.
         for (var n = lruList.First; n != null; n = n.Next) MarkTaken(spriteInfos[n.Value.spriteName].rect);
-        blocksFreed = false;
+        _blocksFreed = false;
     }
 
     // The block a sprite takes is the packer's padded block around the sprite's own padded size.

@@ -35,11 +35,17 @@ public partial class UIManager : Singleton<UIManager>
     private readonly EventGroup _eventGroup = new();
     private int _designWidth = 750;
     private int _designHeight = 1334;
+#pragma warning disable IDE1006 // field names from the contract
     private Action? onStageReSizeCallBack;
+#pragma warning restore IDE1006
     private int _safeInsetTop;
+#pragma warning disable IDE1006 // field names from the contract
     private bool isSafeInsetTopDirty = true;
+#pragma warning restore IDE1006
     private int _capsuleTop;
+#pragma warning disable IDE1006 // field names from the contract
     private bool isCapsuleTopDirty = true;
+#pragma warning restore IDE1006
     private bool _initialized;
 
     public long TotalCount;

@@ -1,4 +1,3 @@
-using Engine.Graphics;
 using GameCommon;
 
 namespace GameClient.Tests.Atlas;

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using AOT.GameLib.Network;
 using Engine.UI;
 using GameClient.Tests.Net;
 using GameCore.Rooms;

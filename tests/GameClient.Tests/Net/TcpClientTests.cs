@@ -1,4 +1,3 @@
-using System.Text;
 using AOT.GameLib.Network;
 
 namespace GameClient.Tests.Net;

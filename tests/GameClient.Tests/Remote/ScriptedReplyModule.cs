@@ -40,9 +40,9 @@ public sealed class ScriptedReplyModule : IBackendModule
             var body = kind switch
             {
                 "garbage" => "<html>not an envelope</html>",
-                "truncated" => Valid(http, defaultKey)[..^6],
-                "quoted" => "\"" + Valid(http, defaultKey) + "\"",
-                "slash-escaped" => "\"" + Valid(http, defaultKey).Replace("/", "\\/") + "\"",
+                "truncated" => Valid(defaultKey)[..^6],
+                "quoted" => "\"" + Valid(defaultKey) + "\"",
+                "slash-escaped" => "\"" + Valid(defaultKey).Replace("/", "\\/") + "\"",
                 "no-code" => Seal(new JsonObject { ["msg"] = "ok", ["data"] = new JsonObject() }, defaultKey),
                 "null-member" => Seal(new JsonObject
                 {
@@ -59,7 +59,7 @@ public sealed class ScriptedReplyModule : IBackendModule
     }
 
     // A valid reply whose base64 text carries at least one slash, so that escaping it changes the body.
-    private static string Valid(HttpContext http, string key)
+    private static string Valid(string key)
     {
         for (var pad = ""; ; pad += " ")
         {

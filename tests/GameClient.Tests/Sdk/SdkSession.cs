@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Engine.Hosting;
-using Engine.Logging;
 using Engine.Messaging;
 using Engine.Phone.Publisher;
 using Engine.Scene;

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine.Events;
 using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;

@@ -1,10 +1,8 @@
 using System.Text.Json;
 using Engine.Logging;
-using Engine.Messaging;
 using Engine.Phone.Bridge;
 using Engine.Phone.NativeTools;
 using Engine.Platform;
-using Engine.Scene;
 using GameCommon;
 
 namespace GameClient.Tests.Shell;

@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine.Logging;
-using GameCommon;
 
 namespace GameClient.Tests.Tracking;
 

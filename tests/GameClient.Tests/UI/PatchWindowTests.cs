@@ -3,7 +3,6 @@ using Engine.Content;
 using Engine.Events;
 using Engine.Scene;
 using Engine.UI;
-using Engine.UI.Widgets;
 using GameCommon;
 
 namespace GameClient.Tests.UI;

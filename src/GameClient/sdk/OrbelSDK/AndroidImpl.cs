@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Engine.Logging;
 using Engine.Phone.Bridge;
+using GameCommon;
 
 namespace OrbelSDK;
 
@@ -11,10 +11,12 @@ namespace OrbelSDK;
 /// </summary>
 public class AndroidImpl : OrbelSDKImpl
 {
+#pragma warning disable IDE1006 // field names from the contract
     private static AndroidImpl? instance;
 
     /// <summary>The current activity, which carries the SDK's bridge methods; null when the player class has none.</summary>
     private readonly JavaObject? ao;
+#pragma warning restore IDE1006
 
     protected AndroidImpl()
     {
@@ -26,9 +28,9 @@ public class AndroidImpl : OrbelSDKImpl
         catch (JavaException e)
         {
             // Without an activity nothing can reach the SDK; requests then log and send nothing.
-            Log.Error("AndroidImpl: current activity unavailable: " + e.Message);
+            GameLogger.Error("AndroidImpl: current activity unavailable: " + e.Message);
         }
-        Log.Info("SdkImpl: AndroidImpl");
+        GameLogger.Log("SdkImpl: AndroidImpl");
     }
 
     public static AndroidImpl GetInstance()
@@ -45,14 +47,14 @@ public class AndroidImpl : OrbelSDKImpl
     {
         if (listener == null)
         {
-            Log.Error("set OrbelSDKListener error, listener is null");
+            GameLogger.Error("set OrbelSDKListener error, listener is null");
             return;
         }
         var name = listener.SceneObject.Name;
-        Log.Info("listener object is " + name);
+        GameLogger.Log("listener object is " + name);
         if (ao == null)
         {
-            Log.Error("setListener error, current activity is null");
+            GameLogger.Error("setListener error, current activity is null");
             return;
         }
         Call(AndroidConstants.SetEngineObjectName, name);
@@ -156,7 +158,7 @@ public class AndroidImpl : OrbelSDKImpl
         }
         catch (JsonException e)
         {
-            Log.Error("getDeepLinkParams: answer is not JSON: " + e.Message);
+            GameLogger.Error("getDeepLinkParams: answer is not JSON: " + e.Message);
             return map;
         }
         if (obj == null) return map;
@@ -201,7 +203,7 @@ public class AndroidImpl : OrbelSDKImpl
         catch (JsonException e)
         {
             // An unreadable parameters text ends the request before anything is sent.
-            Log.Error(method + ": parameters are not JSON: " + e.Message);
+            GameLogger.Error(method + ": parameters are not JSON: " + e.Message);
             value = null;
             return false;
         }
@@ -213,7 +215,7 @@ public class AndroidImpl : OrbelSDKImpl
     {
         if (ao == null)
         {
-            Log.Warning(bridgeMethod + " " + args[0] + ": current activity is null");
+            GameLogger.Warning(bridgeMethod + " " + args[0] + ": current activity is null");
             return;
         }
         try
@@ -222,7 +224,7 @@ public class AndroidImpl : OrbelSDKImpl
         }
         catch (JavaException e)
         {
-            Log.Error(bridgeMethod + " " + args[0] + " failed: " + e.Message);
+            GameLogger.Error(bridgeMethod + " " + args[0] + " failed: " + e.Message);
         }
     }
 
@@ -230,7 +232,7 @@ public class AndroidImpl : OrbelSDKImpl
     {
         if (ao == null)
         {
-            Log.Warning(bridgeMethod + " " + method + ": current activity is null");
+            GameLogger.Warning(bridgeMethod + " " + method + ": current activity is null");
             return default;
         }
         try
@@ -239,7 +241,7 @@ public class AndroidImpl : OrbelSDKImpl
         }
         catch (JavaException e)
         {
-            Log.Error(bridgeMethod + " " + method + " failed: " + e.Message);
+            GameLogger.Error(bridgeMethod + " " + method + " failed: " + e.Message);
             return default;
         }
     }

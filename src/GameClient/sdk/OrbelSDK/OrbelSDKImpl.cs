@@ -1,3 +1,4 @@
+using GameCommon;
 namespace OrbelSDK;
 
 /// <summary>
@@ -210,5 +211,5 @@ public abstract class OrbelSDKImpl
 
     public virtual void LogParams(string jsonParams) => NotSupported();
 
-    private static void NotSupported() => Engine.Logging.Log.Info(Unsupported);
+    private static void NotSupported() => GameLogger.Log(Unsupported);
 }

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Scene;
+using GameCommon;
 
 namespace OrbelSDK;
 
@@ -90,6 +92,7 @@ public abstract partial class OrbelSDKListener : Component
 
     // ---- Entry points whose argument is accepted and ignored
 
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public void CallbackOnGetDataInfoFailed(string msg) { }
 
     // ---- Entry points whose argument is parsed or converted
@@ -110,7 +113,7 @@ public abstract partial class OrbelSDKListener : Component
     {
         // The SDK sends the bound type as a plain decimal number; anything else is not a bind result we can use.
         if (int.TryParse(msg, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var type)) OnBindPhoneSuccess(type);
-        else Engine.Logging.Log.Error("CallbackOnBindPhoneSuccess: not a decimal type \"" + msg + "\"");
+        else GameLogger.Error("CallbackOnBindPhoneSuccess: not a decimal type \"" + msg + "\"");
     }
 
     public void CallbackOnGetLocationSuccess(string msg)

@@ -1,3 +1,4 @@
+using GameCommon;
 namespace OrbelSDK;
 
 /// <summary>
@@ -25,11 +26,11 @@ public class OrbelSDKManager
         try
         {
             _impl = AndroidImpl.GetInstance();
-            Engine.Logging.Log.Info("OrbelSDKManager: Android device, AndroidImpl");
+            GameLogger.Log("OrbelSDKManager: Android device, AndroidImpl");
         }
         catch (Exception e)
         {
-            Engine.Logging.Log.Error("OrbelSDKManager: no platform implementation: " + e.Message);
+            GameLogger.Error("OrbelSDKManager: no platform implementation: " + e.Message);
         }
         return _impl;
     }

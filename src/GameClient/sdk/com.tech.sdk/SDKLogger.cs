@@ -1,3 +1,4 @@
+using GameCommon;
 namespace com.tech.sdk;
 
 /// <summary>
@@ -13,22 +14,22 @@ public static class SDKLogger
 
     public static void Log(string msg)
     {
-        if (IsLogEnabled(LogLevel.Debug)) Engine.Logging.Log.Info(Line(msg));
+        if (IsLogEnabled(LogLevel.Debug)) GameLogger.Log(Line(msg));
     }
 
     public static void LogInfo(string msg)
     {
-        if (IsLogEnabled(LogLevel.Info)) Engine.Logging.Log.Info(Line(msg));
+        if (IsLogEnabled(LogLevel.Info)) GameLogger.Log(Line(msg));
     }
 
     public static void LogWarn(string msg)
     {
-        if (IsLogEnabled(LogLevel.Warning)) Engine.Logging.Log.Warning(Line(msg));
+        if (IsLogEnabled(LogLevel.Warning)) GameLogger.Warning(Line(msg));
     }
 
     public static void LogError(string msg)
     {
-        if (IsLogEnabled(LogLevel.Error)) Engine.Logging.Log.Error(Line(msg));
+        if (IsLogEnabled(LogLevel.Error)) GameLogger.Error(Line(msg));
     }
 
     public static void Enable(bool enabled) => logLevel = enabled ? LogLevel.Error : LogLevel.None;

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using OrbelSDK;
 
 namespace com.tech.sdk;

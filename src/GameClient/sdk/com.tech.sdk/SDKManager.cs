@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Engine.Scene;
 using Engine.Timing;
 using OrbelSDK;
+using GameCommon;
 
 namespace com.tech.sdk;
 
@@ -16,7 +17,9 @@ public partial class SDKManager : OrbelSDKListener
     /// <summary>Seconds a request may keep others out before its window expires by itself.</summary>
     public const float BusySeconds = 5.0f;
 
+#pragma warning disable IDE1006 // field names from the contract
     private static SDKManager? instance;
+#pragma warning restore IDE1006
 
     public OrbelSDKImpl? sdkImpl;
     public GameSDKLanguage gameSDKLanguage = GameSDKLanguage.TRADITIONAL_CHINESE;
@@ -33,13 +36,16 @@ public partial class SDKManager : OrbelSDKListener
     /// <summary>Observers of every role report ("eventType", "roleInfo", "extra").</summary>
     public event Action<Dictionary<string, string>>? OnGameInfoReported;
 
+#pragma warning disable IDE1006 // field names from the contract
     /// <summary>Start of the current busy window in real seconds since start-up.</summary>
     private float operationTime;
+#pragma warning restore IDE1006
 
     // A window opened at the very first instant of the run (time 0) must count as open, so openness is kept apart
     // from the start time rather than read from a zero time.
     private bool _windowOpen;
 
+#pragma warning disable IDE1006 // field names from the contract
     private Action<SDKRetInfo>? OnInitCallback;
     private Action<SDKRetInfo>? OnLoginCallback;
     private Action<SDKRetInfo>? OnPayCallback;
@@ -55,6 +61,7 @@ public partial class SDKManager : OrbelSDKListener
     private Action<SDKRetInfo>? OnGetBindInfoCallback;
     private Action<SDKRetInfo>? OnLoadSurveyCallback;
     private Action<SDKEvent, SDKRetInfo>? OnGlobalCallback;
+#pragma warning restore IDE1006
 
     private readonly ConcurrentQueue<Action> _executionQueue = new();
 
@@ -117,7 +124,7 @@ public partial class SDKManager : OrbelSDKListener
             }
             catch (Exception e)
             {
-                Engine.Logging.Log.Exception(e);
+                GameLogger.Exception(e);
             }
         }
     }

@@ -5,12 +5,12 @@ using Engine.Logging;
 namespace Engine.UI;
 
 /// <summary>Turns the JSON description of a component into elements.</summary>
-internal sealed class PackageBuilder
+internal sealed class UIComponentBuilder
 {
     private const int MaxNesting = 16;
     private readonly WidgetPackage _package;
 
-    public PackageBuilder(WidgetPackage package) => _package = package;
+    public UIComponentBuilder(WidgetPackage package) => _package = package;
 
     public UIPanel? BuildComponent(string name, JsonObject desc, int depth)
     {
@@ -192,7 +192,7 @@ internal sealed class PackageBuilder
             Log.Error($"UI package \"{_package.Name}\": referenced component \"{refName}\" not found");
             return null;
         }
-        return new PackageBuilder(package).BuildComponent(compName, desc, depth + 1);
+        return new UIComponentBuilder(package).BuildComponent(compName, desc, depth + 1);
     }
 
     private void ApplyPanel(UIPanel p, JsonObject d)
