@@ -37,7 +37,7 @@ public static class Children
     {
         // Also loads the core's assembly, so that the scene's component type resolves (the application does the same
         // through its own start-up code).
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Application.PersistentDataPath = dataDir;
         BuiltinResources.Overrides["Config"] = configFile;
         var verbose = Environment.GetEnvironmentVariable("BOOT_BENCH_VERBOSE") == "1";

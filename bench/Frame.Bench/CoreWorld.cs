@@ -34,7 +34,7 @@ public sealed class CoreWorld : IDisposable
     private CoreWorld(bool core)
     {
         _core = core;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = Path.Combine(_dir, "data");
@@ -101,7 +101,7 @@ public sealed class CoreWorld : IDisposable
     public void Dispose()
     {
         _host.Shutdown();
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         try
         {

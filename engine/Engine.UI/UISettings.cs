@@ -1,8 +1,12 @@
+using Engine.Hosting;
+
 namespace Engine.UI;
 
 /// <summary>Toolkit-wide settings: the default font name and the class of loaders created from packages.</summary>
 public static class UISettings
 {
+    static UISettings() => ProcessState.Register(Reset);
+
     private static Func<UILoader> _loaderFactory = static () => new UILoader();
     private static string _defaultFont = "";
 

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using Engine.Logging;
+using Engine.Threading;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
@@ -45,7 +46,7 @@ public sealed class WebSocketSession : INetSession
         if (socket == null) return;
         Volatile.Write(ref mOpen, 1);
         Client?.OnConnected();
-        _ = ReceiveLoop(socket);
+        Background.Run(() => ReceiveLoop(socket), "websocket receive");
     }
 
     private async Task ReceiveLoop(ClientWebSocket socket)
@@ -66,7 +67,7 @@ public sealed class WebSocketSession : INetSession
                 var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    _ = CloseQuietly(socket);
+                    Background.Run(() => CloseQuietly(socket), "websocket close");
                     break;
                 }
                 if (!OnMessage(socket, buffer, result.Count)) break;
@@ -103,7 +104,7 @@ public sealed class WebSocketSession : INetSession
             if (mSending) return;
             mSending = true;
         }
-        _ = SendLoop();
+        Background.Run(SendLoop, "websocket send");
     }
 
     /// <summary>One send at a time, as the client requires; packets queued meanwhile go out in order.</summary>
@@ -141,7 +142,7 @@ public sealed class WebSocketSession : INetSession
         var socket = mSocket;
         if (socket == null) return;
         if (!Lost(socket)) return;
-        _ = CloseQuietly(socket);
+        Background.Run(() => CloseQuietly(socket), "websocket close");
     }
 
     private static async Task CloseQuietly(ClientWebSocket socket)

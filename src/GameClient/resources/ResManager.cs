@@ -7,6 +7,7 @@ using Engine.Assets.Operations;
 using Engine.Code;
 using Engine.Content;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
@@ -19,6 +20,8 @@ namespace GameCommon;
 /// </summary>
 public static class ResManager
 {
+    static ResManager() => ProcessState.Register(Forget);
+
     public static readonly string[] packageNameArray = { "DefaultPackage", "CodePackage", "ConfigPackage" };
     public static readonly int[] packagesType = { 0, 0, 0 };
     private static readonly Dictionary<string, Assembly> assemblyMap = new(StringComparer.Ordinal);
@@ -35,7 +38,6 @@ public static class ResManager
 
     private const string HotUpdateRoot = "Assets/HotUpdateDlls/";
     private const string MetaDataListFile = HotUpdateRoot + "MetaDataDllToLoad.txt";
-    private static bool _resetRegistered;
 
     /// <summary>Why start-up cannot go on (hot-update code that could not be loaded); null while all is well.</summary>
     public static string? StartUpError { get; private set; }
@@ -48,7 +50,6 @@ public static class ResManager
 
     public static void Initialize()
     {
-        RegisterReset();
         GameLogger.Log("Init ResManager start!");
         _assetMgr = new YAssetManager();
         _assetMgr.Initialize();
@@ -58,28 +59,21 @@ public static class ResManager
         GameLogger.Log("Init ResManager end!");
     }
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (_resetRegistered) return;
-        _resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            _resetRegistered = false;
-            _assetMgr = null;
-            PlayMode = EResMode.EditorSimulateMode;
-            _deltaTime = 0;
-            StartUpError = null;
-            assemblyMap.Clear();
-            ClearQueues();
-            autoReleaseAssets.Clear();
-            AssetPackages.Destroy();
-        });
+        _assetMgr = null;
+        PlayMode = EResMode.EditorSimulateMode;
+        _deltaTime = 0;
+        StartUpError = null;
+        assemblyMap.Clear();
+        ClearQueues();
+        autoReleaseAssets.Clear();
+        AssetPackages.Destroy();
     }
 
     /// <summary>Start-up: the patch flow over every package, then metadata images, GameCore.dll and GamePlay.dll.</summary>
     public static IEnumerator OnStart(EResMode playMode)
     {
-        RegisterReset();
         PlayMode = playMode;
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart1);
         yield return RequireManager().OnStart();

@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Phone.Bridge;
 
 namespace GameCommon;
@@ -11,6 +12,14 @@ namespace GameCommon;
 /// </summary>
 public class AndroidTools : OtherTools
 {
+    static AndroidTools() => ProcessState.Register(static () =>
+    {
+        _staticsTaken = false;
+        _playerClass = null;
+        _currentActivity = null;
+        _vibrator = null;
+    });
+
     public const string ServiceClassName = "com.common.api.CommonApi";
 
     private static readonly JsonSerializerOptions NativeJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -96,13 +105,6 @@ public class AndroidTools : OtherTools
     {
         if (_staticsTaken) return;
         _staticsTaken = true;
-        CoreState.OnReset(static () =>
-        {
-            _staticsTaken = false;
-            _playerClass = null;
-            _currentActivity = null;
-            _vibrator = null;
-        });
         try
         {
             _playerClass = new JavaClass(JavaBridge.PlayerClassName);

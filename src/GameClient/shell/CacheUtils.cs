@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -14,6 +15,8 @@ namespace GameCommon;
 /// </summary>
 public static class CacheUtils
 {
+    static CacheUtils() => ProcessState.Register(Forget);
+
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     private static Action? DiskFullCallBack;
@@ -25,7 +28,6 @@ public static class CacheUtils
     private static string envVersion = "";
     private static readonly string fileName = "__key_value_file.data";
     private static JsonObject? jsonData;
-    private static bool resetRegistered;
 
     /// <summary>The persistent data directory with "/" separators; created if missing.</summary>
     public static string PersistentDataPath
@@ -33,7 +35,6 @@ public static class CacheUtils
         get
         {
             if (dataPath != null) return dataPath;
-            RegisterReset();
             var path = Application.PersistentDataPath.Replace('\\', '/');
             if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             return dataPath = path;
@@ -45,20 +46,19 @@ public static class CacheUtils
         get => envVersion;
         set
         {
-            RegisterReset();
             envVersion = value;
         }
     }
 
-    public static void SetReadAction(Func<string, string?>? action) { RegisterReset(); readAction = action; }
+    public static void SetReadAction(Func<string, string?>? action) { readAction = action; }
 
-    public static void SetReadBytesAction(Func<string, byte[]?>? action) { RegisterReset(); readBytesAction = action; }
+    public static void SetReadBytesAction(Func<string, byte[]?>? action) { readBytesAction = action; }
 
-    public static void SetWriteAction(Action<string, string>? action) { RegisterReset(); writeAction = action; }
+    public static void SetWriteAction(Action<string, string>? action) { writeAction = action; }
 
-    public static void SetWriteBytesAction(Action<string, byte[]>? action) { RegisterReset(); writeBytesAction = action; }
+    public static void SetWriteBytesAction(Action<string, byte[]>? action) { writeBytesAction = action; }
 
-    public static void SetDiskFullCallBack(Action? cb) { RegisterReset(); DiskFullCallBack = cb; }
+    public static void SetDiskFullCallBack(Action? cb) { DiskFullCallBack = cb; }
 
     public static string? ReadText(string path)
     {
@@ -164,7 +164,6 @@ public static class CacheUtils
     private static JsonObject KeyValues()
     {
         if (jsonData != null) return jsonData;
-        RegisterReset();
         var text = ReadText(fileName);
         if (string.IsNullOrEmpty(text)) return jsonData = new JsonObject();
         try
@@ -219,21 +218,15 @@ public static class CacheUtils
         e.Message.Contains("Disk full", StringComparison.Ordinal)
         || (e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x70 or 0x27 : e.HResult == 28));
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (resetRegistered) return;
-        resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            resetRegistered = false;
-            DiskFullCallBack = null;
-            dataPath = null;
-            readAction = null;
-            readBytesAction = null;
-            writeAction = null;
-            writeBytesAction = null;
-            envVersion = "";
-            jsonData = null;
-        });
+        DiskFullCallBack = null;
+        dataPath = null;
+        readAction = null;
+        readBytesAction = null;
+        writeAction = null;
+        writeBytesAction = null;
+        envVersion = "";
+        jsonData = null;
     }
 }

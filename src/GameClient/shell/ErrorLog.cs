@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace GameCommon;
@@ -9,19 +10,19 @@ namespace GameCommon;
 /// </summary>
 public static class ErrorLog
 {
+    static ErrorLog() => ProcessState.Register(Forget);
+
     private static int idx;
     private static readonly List<LogInfo> logList = new();
     private static readonly Dictionary<string, bool> logMarkDict = new(StringComparer.Ordinal);
     private static readonly int maxSave = 50;
     private static bool _sending;
-    private static bool _resetRegistered;
 
     /// <summary>Records one error: <paramref name="rawStr"/> is the bare message, <paramref name="str"/> the log entry.</summary>
     public static void RecordLog(string rawStr, string str)
     {
         // Sending a report can itself log an error (encryption without keys); reporting that would feed on itself.
         if (_sending) return;
-        RegisterReset();
         if (!logMarkDict.TryAdd(rawStr, true)) return;
 
         if (string.IsNullOrEmpty(GetServerApiUrl(HttpApiType.Log)))
@@ -67,17 +68,11 @@ public static class ErrorLog
     public static string GetServerApiUrl(HttpApiType type) =>
         type == HttpApiType.Log ? GameSettingManager.GetInstance().ClientErrorLogUrl ?? "" : "";
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (_resetRegistered) return;
-        _resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            idx = 0;
-            logList.Clear();
-            logMarkDict.Clear();
-            _sending = false;
-            _resetRegistered = false;
-        });
+        idx = 0;
+        logList.Clear();
+        logMarkDict.Clear();
+        _sending = false;
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace GameCommon;
@@ -8,6 +9,8 @@ namespace GameCommon;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
+    static MonoSingleton() => ProcessState.Register(static () => m_Instance = null);
+
     private static T? m_Instance;
 
     public static T Inst
@@ -62,7 +65,6 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     private static void Hold(T instance)
     {
-        if (m_Instance == null) CoreState.OnReset(static () => m_Instance = null);
         m_Instance = instance;
     }
 }

@@ -1,8 +1,12 @@
+using Engine.Hosting;
+
 namespace GameCommon;
 
 /// <summary>A lazily created process-wide instance.</summary>
 public class Singleton<T> where T : class, new()
 {
+    static Singleton() => ProcessState.Register(static () => Volatile.Write(ref instance, null));
+
     private static readonly object Gate = new();
     private static T? instance;
 
@@ -16,7 +20,6 @@ public class Singleton<T> where T : class, new()
             if (instance != null) return instance;
             var created = new T();
             Volatile.Write(ref instance, created);
-            CoreState.OnReset(static () => Volatile.Write(ref instance, null));
             return created;
         }
     }

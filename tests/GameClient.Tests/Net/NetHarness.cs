@@ -18,7 +18,7 @@ internal sealed class NetHarness : IDisposable
 
     public NetHarness()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Host = new HeadlessHost();
         Log.Console = null;
         Log.MessageReceivedThreaded += (message, _, type) =>
@@ -99,6 +99,6 @@ internal sealed class NetHarness : IDisposable
     {
         foreach (var c in Service.netClients) c.Disconnect();
         Log.Console = Console.Out;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
     }
 }

@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
+using Engine.Phone.StandIns;
 using GameCommon;
 
 namespace GameClient.Tests.Sdk;
@@ -11,13 +12,14 @@ public sealed class SdkWorld
 {
     public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         JavaBridge.Reset();
         Host = new HeadlessHost();
         Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
         if (!withActivity) return;
         PlayerActivity.Install();
         Publisher = DesktopPublisherSdk.Install(scenario);
+        Publisher.Journal.Enabled = true;
     }
 
     public HeadlessHost Host { get; }

@@ -1,8 +1,10 @@
 using System.Text.Json;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Phone.Bridge;
 using Engine.Phone.NativeTools;
+using Engine.Phone.StandIns;
 using Engine.Platform;
 using Engine.Scene;
 using GameCommon;
@@ -14,6 +16,7 @@ public sealed class OtherToolsTests : ShellWorld
     private CommonApiService InstallPhoneTools()
     {
         var service = CommonApiService.Install();
+        JavaBridge.Journal.Enabled = true;
         OtherTools.ForcedVariant = typeof(AndroidTools);
         OtherTools.Init();
         return service;
@@ -103,7 +106,7 @@ public sealed class OtherToolsTests : ShellWorld
         OtherTools.Inst.StopVibration();
         Assert.False(service.Vibrator.IsVibrating);
 
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         var saved = Application.SystemLanguage;
         try
         {

@@ -19,7 +19,7 @@ public abstract class ShellWorld : IDisposable
 
     protected ShellWorld()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         JavaBridge.Reset();
         BuiltinResources.Overrides.Clear();
         DataDir = Path.Combine(Path.GetTempPath(), "shell-tests-" + Guid.NewGuid().ToString("N"));
@@ -50,7 +50,7 @@ public abstract class ShellWorld : IDisposable
     public virtual void Dispose()
     {
         Host.Shutdown();
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         JavaBridge.Reset();
         BuiltinResources.Overrides.Clear();
         Log.ClearHooks();

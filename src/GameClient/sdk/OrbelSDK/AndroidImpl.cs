@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Phone.Bridge;
 
@@ -11,6 +12,8 @@ namespace OrbelSDK;
 /// </summary>
 public class AndroidImpl : OrbelSDKImpl
 {
+    static AndroidImpl() => ProcessState.Register(() => instance = null);
+
     private static AndroidImpl? instance;
 
     /// <summary>The current activity, which carries the SDK's bridge methods; null when the player class has none.</summary>
@@ -36,7 +39,6 @@ public class AndroidImpl : OrbelSDKImpl
         if (instance == null)
         {
             instance = new AndroidImpl();
-            GameCommon.CoreState.OnReset(() => instance = null);
         }
         return instance;
     }

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace com.tech.sdk;
 
 /// <summary>
@@ -6,10 +8,10 @@ namespace com.tech.sdk;
 /// </summary>
 public static class SDKLogger
 {
+    static SDKLogger() => ProcessState.Register(ResetLevel);
+
     public static string tagName = "TamsaSDK";
     public static LogLevel logLevel = LogLevel.Info;
-
-    static SDKLogger() => GameCommon.CoreState.OnReset(ResetLevel);
 
     public static void Log(string msg)
     {
@@ -40,6 +42,5 @@ public static class SDKLogger
     private static void ResetLevel()
     {
         logLevel = LogLevel.Info;
-        GameCommon.CoreState.OnReset(ResetLevel);
     }
 }

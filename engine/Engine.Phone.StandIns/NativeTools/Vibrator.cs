@@ -1,4 +1,5 @@
 using Engine.Phone.Bridge;
+using Engine.Phone.StandIns;
 
 namespace Engine.Phone.NativeTools;
 
