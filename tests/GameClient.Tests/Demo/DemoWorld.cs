@@ -5,7 +5,6 @@ using Engine.Content;
 using Engine.Events;
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using Engine.Platform;
@@ -27,8 +26,6 @@ public sealed class DemoWorld : IDisposable
 
     public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null)
     {
-        ProcessState.ResetAll();
-        JavaBridge.Reset();
         Directory.CreateDirectory(_data);
         Application.PersistentDataPath = _data;
         Log.Console = null;
@@ -149,7 +146,6 @@ public sealed class DemoWorld : IDisposable
         (Root?.Flow?.Room)?.Close();
         Host.Shutdown();
         ProcessState.ResetAll();
-        JavaBridge.Reset();
         AssetPackages.Destroy();
         BuiltinResources.Overrides.Clear();
         try

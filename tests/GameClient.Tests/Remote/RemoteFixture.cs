@@ -25,7 +25,6 @@ public sealed class RemoteFixture : IAsyncDisposable
         Backend = backend;
         Api = api;
         Scripted = scripted;
-        ProcessState.ResetAll();
         Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
         Log.Console = null;
         Log.MessageReceivedThreaded += (message, _, type) => { lock (Lines) Lines.Add((type, message)); };

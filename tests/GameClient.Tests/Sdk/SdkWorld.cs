@@ -1,6 +1,5 @@
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using GameCommon;
@@ -12,8 +11,6 @@ public sealed class SdkWorld
 {
     public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
     {
-        ProcessState.ResetAll();
-        JavaBridge.Reset();
         Host = new HeadlessHost();
         Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
         if (!withActivity) return;

@@ -1,7 +1,6 @@
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Platform;
 using Engine.Timing;
 using GameCommon;
@@ -19,8 +18,6 @@ public abstract class ShellWorld : IDisposable
 
     protected ShellWorld()
     {
-        ProcessState.ResetAll();
-        JavaBridge.Reset();
         BuiltinResources.Overrides.Clear();
         DataDir = Path.Combine(Path.GetTempPath(), "shell-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -51,7 +48,6 @@ public abstract class ShellWorld : IDisposable
     {
         Host.Shutdown();
         ProcessState.ResetAll();
-        JavaBridge.Reset();
         BuiltinResources.Overrides.Clear();
         Log.ClearHooks();
         Log.Console = _console;

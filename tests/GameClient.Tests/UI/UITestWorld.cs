@@ -43,7 +43,6 @@ internal static class UITestWorld
 
     public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
     {
-        ProcessState.ResetAll();
         var host = new HeadlessHost();
         BuiltinResources.Root = BuiltinRoot;
         Screen.SetSize(screenWidth, screenHeight);
