@@ -16,10 +16,10 @@ namespace GameCommon;
 public class LogEventManager : Component
 {
     static LogEventManager() => ProcessState.Register(static () =>
-        {
-            _instance = null;
-            logList.Clear();
-        });
+    {
+        _instance = null;
+        logList.Clear();
+    });
 
     public const float INIT_PHASE_DURATION = 60;
     public const float INIT_REPORT_INTERVAL = 1;
