@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Logging;
@@ -68,6 +69,25 @@ public class HostingStateTests
         var line = Assert.Single(errors);
         Assert.StartsWith("test work failed: System.InvalidOperationException: broken ", line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AFailedTaskNobodyObservesIsLoggedByTheHostsHook()
+    {
+        new HeadlessHost();
+        var errors = new ConcurrentQueue<string>();
+        Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error) errors.Enqueue(m); };
+
+        for (var i = 0; i < 5 && errors.IsEmpty; i++)
+        {
+            LoseAFailedTask();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Contains(errors, e => e.StartsWith("unobserved task failure: ", StringComparison.Ordinal) && e.Contains("lost failure", StringComparison.Ordinal));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LoseAFailedTask() => Task.FromException(new InvalidOperationException("lost failure"));
 
     private static async Task FailLater(Task gate)
     {
