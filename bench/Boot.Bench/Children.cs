@@ -8,7 +8,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
-using GameCommon;
 using Patch.Bench;
 
 namespace Boot.Bench;
@@ -37,7 +36,7 @@ public static class Children
     {
         // Also loads the core's assembly, so that the scene's component type resolves (the application does the same
         // through its own start-up code).
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Application.PersistentDataPath = dataDir;
         BuiltinResources.Overrides["Config"] = configFile;
         var verbose = Environment.GetEnvironmentVariable("BOOT_BENCH_VERBOSE") == "1";

@@ -5,7 +5,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
-using GameCommon;
 
 namespace Frame.Bench;
 
@@ -34,7 +33,7 @@ public sealed class CoreWorld : IDisposable
     private CoreWorld(bool core)
     {
         _core = core;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = Path.Combine(_dir, "data");
@@ -101,7 +100,7 @@ public sealed class CoreWorld : IDisposable
     public void Dispose()
     {
         _host.Shutdown();
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         try
         {

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using AOT.GameLib.Network;
 using Engine.Hosting;
 using Engine.Logging;
-using GameCommon;
 
 namespace Net.Bench;
 
@@ -44,7 +43,7 @@ public sealed class NetServicePath
     /// <summary>Connects the clients and puts their packets in flight.</summary>
     public static NetServicePath Start(Workload work, string host, int port, Func<ConnectHandler, FailHandler, INetConnector>? connector)
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         _ = new HeadlessHost();
         Log.Console = null;
         var path = new NetServicePath(work);

@@ -8,7 +8,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
-using GameCommon;
 
 namespace Patch.Bench;
 
@@ -31,7 +30,7 @@ public static class ClientPatch
     {
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
         Directory.CreateDirectory(dataDir);
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         Application.PersistentDataPath = dataDir;
         Log.Console = null;
@@ -84,7 +83,7 @@ public static class ClientPatch
         host.Shutdown();
         var cache = Path.Combine(dataDir, "Packages");
         var bundles = Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*.bundle", SearchOption.AllDirectories).Select(f => new FileInfo(f).Length).ToList() : new List<long>();
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         return new Result(total.Elapsed, frames, downloadFrames, downloadTime, bundles.Sum(), bundles.Count, errors);
     }

@@ -1,6 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 
 namespace Engine.UI;
@@ -11,6 +12,8 @@ namespace Engine.UI;
 /// </summary>
 public static class UIPackages
 {
+    static UIPackages() => ProcessState.Register(Clear);
+
     private static readonly Dictionary<string, WidgetPackage> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, WidgetPackage> ByPath = new(StringComparer.Ordinal);
 
@@ -19,7 +22,6 @@ public static class UIPackages
     /// <summary>Loads the package at a built-in resource path ("UI/Loading"); a package already added is returned again.</summary>
     public static WidgetPackage? AddPackage(string resourcePath)
     {
-        _ = UIStage.Root; // a new world starts with no packages
         if (ByPath.TryGetValue(resourcePath, out var known)) return known;
         var asset = BuiltinResources.LoadText(resourcePath);
         if (asset == null)
@@ -33,7 +35,6 @@ public static class UIPackages
     /// <summary>Adds a package from its JSON text; <paramref name="resourcePath"/> names it in messages and lookups.</summary>
     public static WidgetPackage? AddPackageJson(string json, string resourcePath)
     {
-        _ = UIStage.Root;
         JsonObject? doc;
         try
         {
@@ -57,7 +58,6 @@ public static class UIPackages
 
     public static WidgetPackage? GetByName(string name)
     {
-        _ = UIStage.Root;
         return ByName.GetValueOrDefault(name);
     }
 

@@ -1,8 +1,12 @@
+using Engine.Hosting;
+
 namespace Engine.UI;
 
 /// <summary>Toolkit-wide settings: the default font name and the class of loaders created from packages.</summary>
 public static class UISettings
 {
+    static UISettings() => ProcessState.Register(Reset);
+
     private static Func<UILoader> _loaderFactory = static () => new UILoader();
     private static string _defaultFont = "";
 
@@ -10,11 +14,7 @@ public static class UISettings
     public static string DefaultFont
     {
         get => _defaultFont;
-        set
-        {
-            UIStage.EnsureInstalled(); // a new world resets the settings: do that before setting them
-            _defaultFont = value;
-        }
+        set => _defaultFont = value;
     }
 
     /// <summary>The type every loader made from a package has.</summary>
@@ -23,7 +23,6 @@ public static class UISettings
     /// <summary>Makes every loader created from a package an instance of <typeparamref name="T"/>.</summary>
     public static void SetLoaderExtension<T>() where T : UILoader, new()
     {
-        UIStage.EnsureInstalled();
         _loaderFactory = static () => new T();
         LoaderType = typeof(T);
     }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
@@ -12,6 +13,8 @@ namespace Engine.UI;
 /// </summary>
 public static class UIStage
 {
+    static UIStage() => ProcessState.Register(Forget);
+
     private const string FrameSystemName = "ui.stage";
     private static readonly Dictionary<object, Func<float, bool>> Tickers = new();
     private static UIPanel? _root;
@@ -127,23 +130,28 @@ public static class UIStage
         Tickers.Remove(element);
     }
 
-    /// <summary>Installs the stage into the current world when the world is new (hosts reset the world).</summary>
+    /// <summary>Installs the stage into the current world the first time the UI is used in it.</summary>
     internal static void EnsureInstalled()
     {
-        if (_root != null && World.HasFrameSystem(FrameSystemName)) return;
-        Tickers.Clear();
-        _pressed = null;
-        Resized = null;
-        UIPackages.Clear();
-        UISettings.Reset();
-        ContentScaleFactor = 1f;
-        DesignResolutionX = 0;
-        DesignResolutionY = 0;
+        if (_root != null) return;
         _root = new UIPanel { Name = "Root" };
         _root.SetSize(Screen.Width, Screen.Height);
         World.AddFrameSystem(FrameSystemName, 800, Tick);
         Screen.Resized += OnScreenResized;
         StageCamera.Create();
+    }
+
+    // A new world (a new host) starts with a fresh stage.
+    private static void Forget()
+    {
+        Tickers.Clear();
+        _pressed = null;
+        Resized = null;
+        ContentScaleFactor = 1f;
+        DesignResolutionX = 0;
+        DesignResolutionY = 0;
+        Screen.Resized -= OnScreenResized;
+        _root = null;
     }
 
     private static void ApplyScale()

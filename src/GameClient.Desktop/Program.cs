@@ -42,11 +42,6 @@ public static class Program
             }
             BuiltinResources.Overrides["Config"] = config;
         }
-        if (options.NativeTools == "android")
-        {
-            CommonApiService.Install();
-            OtherTools.ForcedVariant = typeof(AndroidTools);
-        }
 
         Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
         return options.Mode switch
@@ -70,7 +65,7 @@ public static class Program
             return 3;
         }
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
-        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
+        if (!InstallStandIns(options)) return 2;
         // In the window the player answers the stand-in's login and payment in its own dialogs.
         if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs();
         if (options.InputScript != null)
@@ -104,7 +99,7 @@ public static class Program
         // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
         using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
         var host = new HeadlessHost(new RealClock());
-        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return 2;
+        if (!InstallStandIns(options)) return 2;
         host.LoadScene(FirstScene);
         // Frames are paced at the target frame rate, as in the window, so replies from servers can arrive meanwhile.
         if (options.Frames is { } frames)
@@ -113,5 +108,18 @@ public static class Program
             host.Run(options.Seconds ?? double.PositiveInfinity);
         host.Shutdown();
         return Application.ExitCode;
+    }
+
+    // The phone side's stand-ins go in after the host is created: a new host forgets the bridge's classes and the forced
+    // native tools. The publisher SDK and the native service add their methods to the same player activity.
+    private static bool InstallStandIns(AppOptions options)
+    {
+        if (!PublisherStandIn.TryInstall(options.SdkScenarioFile)) return false;
+        if (options.NativeTools == "android")
+        {
+            CommonApiService.Install();
+            OtherTools.ForcedVariant = typeof(AndroidTools);
+        }
+        return true;
     }
 }

@@ -1,12 +1,11 @@
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
 using GameCommon;
 
 namespace GameClient.Desktop;
 
 /// <summary>
-/// With the publisher SDK switched on ("IsSDK"), the desktop has no phone to answer it: the player activity and the
-/// desktop publisher SDK stand in. The scenario comes from --sdk-scenario FILE, else from the setting
+/// With the publisher SDK switched on ("IsSDK"), the desktop has no phone to answer it: the desktop publisher SDK
+/// stands in on the player activity. The scenario comes from --sdk-scenario FILE, else from the setting
 /// "PublisherScenario" (a JSON object or its text), else every request succeeds.
 /// </summary>
 public static class PublisherStandIn
@@ -17,8 +16,8 @@ public static class PublisherStandIn
     public static DesktopPublisherSdk? Installed { get; private set; }
 
     /// <summary>
-    /// Installs the stand-in when the configuration asks for the SDK; call after the host is created. False, with the
-    /// reason on the error output, when the scenario cannot be read.
+    /// Installs the stand-in on the player activity when the configuration asks for the SDK; call after the host is
+    /// created. False, with the reason on the error output, when the scenario cannot be read.
     /// </summary>
     public static bool TryInstall(string? scenarioFile)
     {
@@ -44,7 +43,6 @@ public static class PublisherStandIn
         var scenario = scenarioFile != null
             ? File.ReadAllText(Path.GetFullPath(scenarioFile))
             : GameConfig.GetStringValue(ScenarioKey, null);
-        PlayerActivity.Install();
         return Installed = DesktopPublisherSdk.Install(PublisherScenario.Parse(scenario));
     }
 }

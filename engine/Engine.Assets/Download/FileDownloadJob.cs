@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Engine.Assets.Manifest;
+using Engine.Threading;
 
 namespace Engine.Assets.Download;
 
@@ -67,7 +68,7 @@ internal sealed class FileDownloadJob
 
     public FileDownloadJob Start()
     {
-        _ = Task.Run(RunAsync);
+        Background.Run(() => Task.Run(RunAsync), "download of " + Bundle.Name);
         return this;
     }
 

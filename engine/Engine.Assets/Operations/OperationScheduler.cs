@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 
@@ -6,9 +7,12 @@ namespace Engine.Assets.Operations;
 /// <summary>Runs asynchronous operations from the frame loop: started at once, updated once per frame until finished.</summary>
 public static class OperationScheduler
 {
+    static OperationScheduler() => ProcessState.Register(Forget);
+
     private const string SystemName = "operations";
     private static readonly List<AsyncOperationBase> Running = new();
     private static readonly List<AsyncOperationBase> Snapshot = new();
+    private static bool _installed;
 
     /// <summary>Frame-system order: after routines, before asset systems that read the results.</summary>
     public const int Order = 100;
@@ -34,9 +38,16 @@ public static class OperationScheduler
 
     private static void EnsureInstalled()
     {
-        if (World.HasFrameSystem(SystemName)) return;
-        Running.Clear(); // a new world started: operations of the old one are gone
+        if (_installed) return;
+        _installed = true;
         World.AddFrameSystem(SystemName, Order, Update);
+    }
+
+    // A new world (a new host) starts with no operations; those of the old one are gone.
+    private static void Forget()
+    {
+        Running.Clear();
+        _installed = false;
     }
 
     private static void Update()

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Engine.Diagnostics;
+using Engine.Hosting;
 
 namespace Engine.Phone.Bridge;
 
@@ -9,13 +11,18 @@ namespace Engine.Phone.Bridge;
 /// </summary>
 public static class JavaBridge
 {
+    static JavaBridge() => ProcessState.Register(Reset);
+
     /// <summary>Fully qualified name of the engine's Java player class.</summary>
     public const string PlayerClassName = "com.engine.player.PlayerActivity";
 
     private static readonly ConcurrentDictionary<string, IJavaClassImpl> Classes = new(StringComparer.Ordinal);
 
-    /// <summary>Every call made through the bridge, in order: "Class.method" or "object#method" with its arguments.</summary>
-    public static ConcurrentQueue<JavaCall> Journal { get; } = new();
+    /// <summary>
+    /// The calls made through the bridge, in order: "Class.method" or "object#method" with its arguments. Off until a
+    /// test switches it on.
+    /// </summary>
+    public static CallJournal<JavaCall> Journal { get; } = new();
 
     public static void Register(string className, IJavaClassImpl impl) => Classes[className] = impl;
 
@@ -23,15 +30,15 @@ public static class JavaBridge
 
     public static bool IsRegistered(string className) => Classes.ContainsKey(className);
 
-    /// <summary>Forgets every class and the journal.</summary>
+    /// <summary>Forgets every class, and empties and switches off the journal.</summary>
     public static void Reset()
     {
         Classes.Clear();
-        Journal.Clear();
+        Journal.Reset();
     }
 
     internal static IJavaClassImpl Lookup(string className) =>
         Classes.TryGetValue(className, out var impl) ? impl : throw new JavaException($"java.lang.ClassNotFoundException: {className}");
 
-    internal static void Record(string target, string method, object?[] args) => Journal.Enqueue(new JavaCall(target, method, args));
+    internal static void Record(string target, string method, object?[] args) => Journal.Add(new JavaCall(target, method, args));
 }

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 
 namespace Engine.Events;
@@ -5,6 +6,8 @@ namespace Engine.Events;
 /// <summary>Typed messages delivered synchronously, inside the sender's call, to the listeners of the message's class.</summary>
 public static class EventHub
 {
+    static EventHub() => ProcessState.Register(Reset);
+
     private static readonly Dictionary<Type, List<Action<IEventMessage>>> Listeners = new();
 
     public static bool IsInitialized { get; private set; }

@@ -1,10 +1,9 @@
 using Engine.Content;
-using Engine.Events;
 using Engine.Logging;
-using Engine.Messaging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Threading;
 using Engine.Timing;
 
 namespace Engine.Hosting;
@@ -18,14 +17,10 @@ public class EngineHost
     public EngineHost(IClock? clock = null)
     {
         Clock = clock ?? new RealClock();
-        World.Reset();
-        Messages.Clear();
-        EventHub.Reset();
-        Log.ClearHooks();
+        // A new host starts a fresh world: every process-wide state that registered a reset forgets itself.
+        ProcessState.ResetAll();
+        Background.InstallFailureHooks();
         Log.BindMainThread();
-        Prefs.Unload();
-        Screen.Reset();
-        Application.ResetRun();
         Time.Reset(Clock);
     }
 

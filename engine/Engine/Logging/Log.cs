@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Hosting;
 
 namespace Engine.Logging;
 
@@ -8,6 +9,8 @@ namespace Engine.Logging;
 /// </summary>
 public static class Log
 {
+    static Log() => ProcessState.Register(ClearHooks);
+
     private static readonly object ConsoleLock = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static int _depth;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 
@@ -11,6 +12,8 @@ namespace Engine.Messaging;
 /// </summary>
 public static class Messages
 {
+    static Messages() => ProcessState.Register(Clear);
+
     private static readonly ConcurrentQueue<(string Target, string Method, string? Argument)> Queue = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 

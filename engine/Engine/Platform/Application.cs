@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace Engine.Platform;
@@ -7,6 +8,8 @@ namespace Engine.Platform;
 /// <summary>Application facts and control: version, identifier, platform, folders, quitting.</summary>
 public static class Application
 {
+    static Application() => ProcessState.Register(ResetRun);
+
     private static string? _persistentDataPath;
 
     public static string Version { get; set; } =

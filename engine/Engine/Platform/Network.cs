@@ -1,10 +1,13 @@
 using System.Net.NetworkInformation;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
 /// <summary>Network facts of the device. A desktop has no carrier network: any usable interface counts as local.</summary>
 public static class Network
 {
+    static Network() => ProcessState.Register(Reset);
+
     private static NetworkReachability? _forced;
 
     /// <summary>Settable to simulate a device; reads the machine's interfaces otherwise.</summary>

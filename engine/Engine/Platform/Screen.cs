@@ -1,10 +1,13 @@
 using Engine.Graphics;
+using Engine.Hosting;
 
 namespace Engine.Platform;
 
 /// <summary>Screen size, safe area and display settings. The host sets the size; a resize raises <see cref="Resized"/>.</summary>
 public static class Screen
 {
+    static Screen() => ProcessState.Register(Reset);
+
     private static Rect? _safeArea;
 
     public static int Width { get; private set; } = 750;

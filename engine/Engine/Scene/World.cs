@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Routines;
 using Engine.Timing;
@@ -12,6 +13,8 @@ namespace Engine.Scene;
 /// </summary>
 public static class World
 {
+    static World() => ProcessState.Register(Reset);
+
     private static readonly List<SceneObject> Objects = new();
     private static readonly List<Component> Updatables = new();
     private static readonly List<Component> PendingStart = new();

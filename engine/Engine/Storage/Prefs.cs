@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 
@@ -11,6 +12,8 @@ namespace Engine.Storage;
 /// </summary>
 public static class Prefs
 {
+    static Prefs() => ProcessState.Register(Unload);
+
     public const string FileName = "prefs.json";
 
     private static Dictionary<string, JsonNode?>? _values;

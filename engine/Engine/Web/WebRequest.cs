@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Engine.Routines;
+using Engine.Threading;
 
 namespace Engine.Web;
 
@@ -72,7 +73,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (_cts != null) throw new InvalidOperationException("request already sent");
         _cts = TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds)) : new CancellationTokenSource();
-        _ = RunAsync(_cts.Token);
+        var token = _cts.Token;
+        Background.Run(() => RunAsync(token), "web request " + Url);
         return this;
     }
 

@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Assets.Handles;
 using Engine.Assets.Operations;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Scene;
 using GameCommon;
 
@@ -13,13 +14,13 @@ namespace GameCore.Content;
 /// </summary>
 public static class GameAssets
 {
+    static GameAssets() => ProcessState.Register(Forget);
+
     public const string DefaultPackage = "DefaultPackage";
     public const string ConfigPackage = "ConfigPackage";
 
     private static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
     private static readonly List<HandleBase> Handles = new();
-
-    static GameAssets() => CoreState.OnReset(Forget);
 
     /// <summary>A text file of a package, or null (logged) when the package or the file is missing.</summary>
     public static string? LoadText(string package, string location)
@@ -77,6 +78,5 @@ public static class GameAssets
         foreach (var h in Handles) if (h.IsValid) h.Release();
         Handles.Clear();
         Cache.Clear();
-        CoreState.OnReset(Forget);
     }
 }

@@ -1,15 +1,15 @@
-using GameCommon;
+using Engine.Hosting;
 
 namespace GameCore.Services;
 
 /// <summary>The platform services the game runs on, set once by the code root.</summary>
 public static class GameServices
 {
+    static GameServices() => ProcessState.Register(Forget);
+
     private static IAccountService? _account;
     private static ITelemetry? _telemetry;
     private static IEffectPool? _effects;
-
-    static GameServices() => CoreState.OnReset(Forget);
 
     public static IAccountService Account
     {
@@ -34,6 +34,5 @@ public static class GameServices
         _account = null;
         _telemetry = null;
         _effects = null;
-        CoreState.OnReset(Forget);
     }
 }

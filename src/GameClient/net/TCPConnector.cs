@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Engine.Threading;
 
 namespace AOT.GameLib.Network;
 
@@ -28,7 +29,7 @@ public sealed class TCPConnector : INetConnector
 
     public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
     {
-        _ = ConnectRoutine(dnsHost, port, protocol_resolver, tcpSession as TCPSession);
+        Background.Run(() => ConnectRoutine(dnsHost, port, protocol_resolver, tcpSession as TCPSession), "tcp connect to " + dnsHost + ":" + port);
         return true;
     }
 
@@ -38,7 +39,7 @@ public sealed class TCPConnector : INetConnector
         {
             try
             {
-                var found = await Dns.GetHostAddressesAsync(dnsHost).ConfigureAwait(true);
+                var found = await Dns.GetHostAddressesAsync(dnsHost);
                 address = found.Length > 0 ? found[0] : null;
             }
             catch (Exception e) when (e is SocketException or ArgumentException)
@@ -72,19 +73,19 @@ public sealed class TCPConnector : INetConnector
         using var cancel = new CancellationTokenSource();
         var connect = socket.ConnectAsync(mEndPoint, cancel.Token).AsTask();
         var delay = Task.Delay(TimeSpan.FromSeconds(ConnectTimeoutSeconds), cancel.Token);
-        var first = await Task.WhenAny(connect, delay).ConfigureAwait(true);
+        var first = await Task.WhenAny(connect, delay);
         if (first == delay)
         {
-            await cancel.CancelAsync().ConfigureAwait(true);
+            await cancel.CancelAsync();
             _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
             CloseSocket();
             Fail(TCPCommon.ErrorConnectTimeout);
             return;
         }
-        await cancel.CancelAsync().ConfigureAwait(true);
+        await cancel.CancelAsync();
         try
         {
-            await connect.ConfigureAwait(true);
+            await connect;
         }
         catch (Exception)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.WebSockets;
+using Engine.Threading;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
@@ -48,7 +49,7 @@ public sealed class WebSocketConnector : INetConnector
         session.SetProtocolResolver(protocol_resolver);
         var client = new ClientWebSocket();
         socket = client;
-        _ = Open(client, session);
+        Background.Run(() => Open(client, session), "websocket open " + Address);
         return true;
     }
 

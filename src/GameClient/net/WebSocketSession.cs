@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Engine.Threading;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
@@ -46,7 +47,7 @@ public sealed class WebSocketSession : INetSession
         if (socket == null) return;
         Volatile.Write(ref _open, 1);
         Client?.OnConnected();
-        _ = ReceiveLoop(socket);
+        Background.Run(() => ReceiveLoop(socket), "websocket receive");
     }
 
     private async Task ReceiveLoop(ClientWebSocket socket)
@@ -67,7 +68,7 @@ public sealed class WebSocketSession : INetSession
                 var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    _ = CloseQuietly(socket);
+                    Background.Run(() => CloseQuietly(socket), "websocket close");
                     break;
                 }
                 if (!OnMessage(socket, buffer, result.Count)) break;
@@ -104,7 +105,7 @@ public sealed class WebSocketSession : INetSession
             if (_sending) return;
             _sending = true;
         }
-        _ = SendLoop();
+        Background.Run(SendLoop, "websocket send");
     }
 
     /// <summary>One send at a time, as the client requires; packets queued meanwhile go out in order.</summary>
@@ -142,7 +143,7 @@ public sealed class WebSocketSession : INetSession
         var socket = mSocket;
         if (socket == null) return;
         if (!Lost(socket)) return;
-        _ = CloseQuietly(socket);
+        Background.Run(() => CloseQuietly(socket), "websocket close");
     }
 
     private static async Task CloseQuietly(ClientWebSocket socket)

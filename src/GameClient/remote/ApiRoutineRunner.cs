@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace GameCommon;
@@ -9,6 +10,8 @@ namespace GameCommon;
 /// </summary>
 internal static class ApiRoutineRunner
 {
+    static ApiRoutineRunner() => ProcessState.Register(static () => _runner = null);
+
     private static Runner? _runner;
 
     public static void Start(IEnumerator routine)
@@ -22,7 +25,6 @@ internal static class ApiRoutineRunner
         {
             var so = new SceneObject("[ApiRoutines]") { KeepAcrossScenes = true };
             _runner = so.AddComponent<Runner>();
-            CoreState.OnReset(static () => _runner = null);
         }
         _runner.StartRoutine(routine);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace GameCommon;
@@ -9,6 +10,8 @@ namespace GameCommon;
 /// </summary>
 public static class ErrorLog
 {
+    static ErrorLog() => ProcessState.Register(Forget);
+
 #pragma warning disable IDE1006 // field names from the contract
     private static int idx;
     private static readonly List<LogInfo> logList = new();
@@ -16,14 +19,12 @@ public static class ErrorLog
     private static readonly int maxSave = 50;
 #pragma warning restore IDE1006
     private static bool _sending;
-    private static bool _resetRegistered;
 
     /// <summary>Records one error: <paramref name="rawStr"/> is the bare message, <paramref name="str"/> the log entry.</summary>
     public static void RecordLog(string rawStr, string str)
     {
         // Sending a report can itself log an error (encryption without keys); reporting that would feed on itself.
         if (_sending) return;
-        RegisterReset();
         if (!logMarkDict.TryAdd(rawStr, true)) return;
 
         if (string.IsNullOrEmpty(GetServerApiUrl(HttpApiType.Log)))
@@ -69,17 +70,11 @@ public static class ErrorLog
     public static string GetServerApiUrl(HttpApiType type) =>
         type == HttpApiType.Log ? GameSettingManager.GetInstance().ClientErrorLogUrl ?? "" : "";
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (_resetRegistered) return;
-        _resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            idx = 0;
-            logList.Clear();
-            logMarkDict.Clear();
-            _sending = false;
-            _resetRegistered = false;
-        });
+        idx = 0;
+        logList.Clear();
+        logMarkDict.Clear();
+        _sending = false;
     }
 }

@@ -2,12 +2,15 @@ using System.Collections;
 using Engine.Assets;
 using Engine.Assets.Download;
 using Engine.Assets.Operations;
+using Engine.Hosting;
 
 namespace GameCommon;
 
 /// <summary>Creates the package if needed and initialises it in the resource mode.</summary>
 public class FsmInitializePackage : PatchState
 {
+    static FsmInitializePackage() => ProcessState.Register(static () => _editorContentRoot = null);
+
     /// <summary>Folder holding one content folder per package, read in the editor simulation mode.</summary>
     public static string EditorContentRoot
     {
@@ -15,7 +18,6 @@ public class FsmInitializePackage : PatchState
         set
         {
             _editorContentRoot = value;
-            CoreState.OnReset(static () => _editorContentRoot = null);
         }
     }
 

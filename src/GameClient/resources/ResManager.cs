@@ -4,6 +4,7 @@ using System.Reflection;
 using Engine.Assets;
 using Engine.Assets.Download;
 using Engine.Assets.Operations;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace GameCommon;
@@ -14,6 +15,8 @@ namespace GameCommon;
 /// </summary>
 public static class ResManager
 {
+    static ResManager() => ProcessState.Register(Forget);
+
 #pragma warning disable IDE1006 // field names from the contract
     public static readonly string[] packageNameArray = { "DefaultPackage", "CodePackage", "ConfigPackage" };
     public static readonly int[] packagesType = { 0, 0, 0 };
@@ -31,8 +34,6 @@ public static class ResManager
     private const int DependencyStep = 2;
     private const int GamePlayStep = 3;
 
-    private static bool _resetRegistered;
-
     /// <summary>Why start-up cannot go on (hot-update code that could not be loaded); null while all is well.</summary>
     public static string? StartUpError => ResHotUpdateCode.StartUpError;
 
@@ -44,7 +45,6 @@ public static class ResManager
 
     public static void Initialize()
     {
-        RegisterReset();
         GameLogger.Log("Init ResManager start!");
         ResAssetLoads.Initialize();
         ObjectPoolManager.GetInstance().Initialize();
@@ -53,26 +53,19 @@ public static class ResManager
         GameLogger.Log("Init ResManager end!");
     }
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (_resetRegistered) return;
-        _resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            _resetRegistered = false;
-            PlayMode = EResMode.EditorSimulateMode;
-            ResAssetLoads.Reset();
-            ResHotUpdateCode.Reset();
-            ResInstantiationQueues.Clear();
-            ResUnloadPass.Reset();
-            AssetPackages.Destroy();
-        });
+        PlayMode = EResMode.EditorSimulateMode;
+        ResAssetLoads.Reset();
+        ResHotUpdateCode.Reset();
+        ResInstantiationQueues.Clear();
+        ResUnloadPass.Reset();
+        AssetPackages.Destroy();
     }
 
     /// <summary>Start-up: the patch flow over every package, then metadata images, GameCore.dll and GamePlay.dll.</summary>
     public static IEnumerator OnStart(EResMode playMode)
     {
-        RegisterReset();
         PlayMode = playMode;
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart1);
         yield return ResAssetLoads.Require().OnStart();

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine.Assets.Operations;
+using Engine.Hosting;
 
 namespace GameCommon;
 
@@ -9,6 +10,8 @@ namespace GameCommon;
 /// </summary>
 public static class UIAssetSource
 {
+    static UIAssetSource() => ProcessState.Register(static () => _load = null);
+
     /// <summary>(asset name, completion, priority, package) → the handle, which may be finished already.</summary>
     public static Func<string, Action<IUIAssetHandle>, int, string, IUIAssetHandle>? LoadAssetAsync
     {
@@ -16,7 +19,6 @@ public static class UIAssetSource
         set
         {
             _load = value;
-            CoreState.OnReset(static () => _load = null);
         }
     }
 

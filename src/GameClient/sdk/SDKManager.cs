@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Hosting;
 
 namespace GameCommon;
 
@@ -8,14 +9,14 @@ namespace GameCommon;
 /// </summary>
 public static class SDKManager
 {
+    static SDKManager() => ProcessState.Register(Forget);
+
     public static SDKBase? sdk;
 
     public static bool IsSDK { get; private set; }
 
     /// <summary>When set, the publisher adapter writes full result data into its log lines.</summary>
     public static bool IsDebug;
-
-    static SDKManager() => CoreState.OnReset(Forget);
 
     /// <summary>Selects and creates the implementation, then runs its initialisation; start-up waits for it.</summary>
     public static IEnumerator Initialize()
@@ -77,6 +78,5 @@ public static class SDKManager
         sdk = null;
         IsSDK = false;
         IsDebug = false;
-        CoreState.OnReset(Forget);
     }
 }

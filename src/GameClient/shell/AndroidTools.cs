@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Phone.Bridge;
 using Engine.Text;
 
@@ -10,6 +11,14 @@ namespace GameCommon;
 /// </summary>
 public class AndroidTools : OtherTools
 {
+    static AndroidTools() => ProcessState.Register(static () =>
+    {
+        _staticsTaken = false;
+        _playerClass = null;
+        _currentActivity = null;
+        _vibrator = null;
+    });
+
     public const string ServiceClassName = "com.common.api.CommonApi";
 
     // Taken once, on first use of the class, and kept.
@@ -93,13 +102,6 @@ public class AndroidTools : OtherTools
     {
         if (_staticsTaken) return;
         _staticsTaken = true;
-        CoreState.OnReset(static () =>
-        {
-            _staticsTaken = false;
-            _playerClass = null;
-            _currentActivity = null;
-            _vibrator = null;
-        });
         try
         {
             _playerClass = new JavaClass(JavaBridge.PlayerClassName);

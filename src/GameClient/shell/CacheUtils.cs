@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -14,6 +15,8 @@ namespace GameCommon;
 /// </summary>
 public static class CacheUtils
 {
+    static CacheUtils() => ProcessState.Register(Forget);
+
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
 #pragma warning disable IDE1006 // field names from the contract
@@ -27,7 +30,6 @@ public static class CacheUtils
     private static readonly string fileName = "__key_value_file.data";
     private static JsonObject? jsonData;
 #pragma warning restore IDE1006
-    private static bool _resetRegistered;
 
     /// <summary>The persistent data directory with "/" separators; created if missing.</summary>
     public static string PersistentDataPath
@@ -35,7 +37,6 @@ public static class CacheUtils
         get
         {
             if (dataPath != null) return dataPath;
-            RegisterReset();
             var path = Application.PersistentDataPath.Replace('\\', '/');
             if (!Directory.Exists(path)) Directory.CreateDirectory(path);
             return dataPath = path;
@@ -47,20 +48,19 @@ public static class CacheUtils
         get => envVersion;
         set
         {
-            RegisterReset();
             envVersion = value;
         }
     }
 
-    public static void SetReadAction(Func<string, string?>? action) { RegisterReset(); readAction = action; }
+    public static void SetReadAction(Func<string, string?>? action) { readAction = action; }
 
-    public static void SetReadBytesAction(Func<string, byte[]?>? action) { RegisterReset(); readBytesAction = action; }
+    public static void SetReadBytesAction(Func<string, byte[]?>? action) { readBytesAction = action; }
 
-    public static void SetWriteAction(Action<string, string>? action) { RegisterReset(); writeAction = action; }
+    public static void SetWriteAction(Action<string, string>? action) { writeAction = action; }
 
-    public static void SetWriteBytesAction(Action<string, byte[]>? action) { RegisterReset(); writeBytesAction = action; }
+    public static void SetWriteBytesAction(Action<string, byte[]>? action) { writeBytesAction = action; }
 
-    public static void SetDiskFullCallBack(Action? cb) { RegisterReset(); DiskFullCallBack = cb; }
+    public static void SetDiskFullCallBack(Action? cb) { DiskFullCallBack = cb; }
 
     public static string? ReadText(string path)
     {
@@ -166,7 +166,6 @@ public static class CacheUtils
     private static JsonObject KeyValues()
     {
         if (jsonData != null) return jsonData;
-        RegisterReset();
         var text = ReadText(fileName);
         if (string.IsNullOrEmpty(text)) return jsonData = new JsonObject();
         try
@@ -221,21 +220,15 @@ public static class CacheUtils
         e.Message.Contains("Disk full", StringComparison.Ordinal)
         || (e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 0x70 or 0x27 : e.HResult == 28));
 
-    private static void RegisterReset()
+    private static void Forget()
     {
-        if (_resetRegistered) return;
-        _resetRegistered = true;
-        CoreState.OnReset(static () =>
-        {
-            _resetRegistered = false;
-            DiskFullCallBack = null;
-            dataPath = null;
-            readAction = null;
-            readBytesAction = null;
-            writeAction = null;
-            writeBytesAction = null;
-            envVersion = "";
-            jsonData = null;
-        });
+        DiskFullCallBack = null;
+        dataPath = null;
+        readAction = null;
+        readBytesAction = null;
+        writeAction = null;
+        writeBytesAction = null;
+        envVersion = "";
+        jsonData = null;
     }
 }

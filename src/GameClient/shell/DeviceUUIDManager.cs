@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace GameCommon;
@@ -10,6 +11,14 @@ namespace GameCommon;
 /// </summary>
 public static class DeviceUUIDManager
 {
+    static DeviceUUIDManager() => ProcessState.Register(static () =>
+    {
+        deviceUUID = null;
+        isInitialized = false;
+        NewGuid = Guid.NewGuid;
+        RandomNibble = static () => Random.Shared.Next(16);
+    });
+
     private const string UUID_FILE_NAME = "device_info";
     private const string FallbackTemplate = "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx";
 
@@ -36,13 +45,6 @@ public static class DeviceUUIDManager
     public static void Initialize()
     {
         if (isInitialized) return;
-        CoreState.OnReset(static () =>
-        {
-            deviceUUID = null;
-            isInitialized = false;
-            NewGuid = Guid.NewGuid;
-            RandomNibble = static () => Random.Shared.Next(16);
-        });
         try
         {
             var id = LoadUUIDFromFile() ?? GenerateAndSaveNewUUID();

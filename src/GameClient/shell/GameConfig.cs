@@ -3,12 +3,15 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Content;
+using Engine.Hosting;
 
 namespace GameCommon;
 
 /// <summary>The build's read-only configuration: the JSON object of the built-in text resource "Config".</summary>
 public static partial class GameConfig
 {
+    static GameConfig() => ProcessState.Register(Forget);
+
     public static bool useLocalConfig;
     public static bool IsWebPC;
 
@@ -19,7 +22,6 @@ public static partial class GameConfig
 
     public static void Initialize()
     {
-        CoreState.OnReset(Forget);
         GameLogger.Log("Init GameConfig start!");
         config = LoadConfig();
         useLocalConfig = false;
@@ -49,7 +51,6 @@ public static partial class GameConfig
     /// <summary>Uses a document directly (tests, and hosts that load the configuration themselves).</summary>
     public static void SetConfigForTests(JsonObject? document)
     {
-        CoreState.OnReset(Forget);
         config = document;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace GameCommon;
@@ -8,6 +9,8 @@ namespace GameCommon;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
+    static MonoSingleton() => ProcessState.Register(static () => m_Instance = null);
+
 #pragma warning disable IDE1006 // field names from the contract
     private static T? m_Instance;
 #pragma warning restore IDE1006
@@ -64,7 +67,6 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     private static void Hold(T instance)
     {
-        if (m_Instance == null) CoreState.OnReset(static () => m_Instance = null);
         m_Instance = instance;
     }
 }

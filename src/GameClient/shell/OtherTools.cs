@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -10,6 +11,8 @@ namespace GameCommon;
 /// </summary>
 public abstract class OtherTools : Component
 {
+    static OtherTools() => ProcessState.Register(static () => { m_Tools = null; ForcedVariant = null; });
+
     public const string ObjectName = "ToolsObj";
 
 #pragma warning disable IDE1006 // field names from the contract
@@ -45,7 +48,6 @@ public abstract class OtherTools : Component
     {
         var variant = ForcedVariant ?? VariantFor(Application.Platform);
         var so = new SceneObject(ObjectName) { KeepAcrossScenes = true };
-        if (m_Tools == null) CoreState.OnReset(static () => { m_Tools = null; ForcedVariant = null; });
         m_Tools = (OtherTools)so.AddComponent(variant);
         GameLogger.Log("OtherTools  " + variant.Name + "  " + so.Name);
         m_Tools.OnInit();

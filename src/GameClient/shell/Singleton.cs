@@ -1,8 +1,12 @@
+using Engine.Hosting;
+
 namespace GameCommon;
 
 /// <summary>A lazily created process-wide instance.</summary>
 public class Singleton<T> where T : class, new()
 {
+    static Singleton() => ProcessState.Register(static () => Volatile.Write(ref instance, null));
+
     private static readonly object Gate = new();
 #pragma warning disable IDE1006 // field names from the contract
     private static T? instance;
@@ -18,7 +22,6 @@ public class Singleton<T> where T : class, new()
             if (instance != null) return instance;
             var created = new T();
             Volatile.Write(ref instance, created);
-            CoreState.OnReset(static () => Volatile.Write(ref instance, null));
             return created;
         }
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
@@ -14,6 +15,12 @@ namespace GameCommon;
 /// </summary>
 public class LogEventManager : Component
 {
+    static LogEventManager() => ProcessState.Register(static () =>
+    {
+        _instance = null;
+        logList.Clear();
+    });
+
     public const float INIT_PHASE_DURATION = 60;
     public const float INIT_REPORT_INTERVAL = 1;
     public const float STABLE_REPORT_INTERVAL = 10;
@@ -81,11 +88,6 @@ public class LogEventManager : Component
         if (!EngineObject.Live(_instance))
         {
             _instance = this;
-            CoreState.OnReset(static () =>
-            {
-                _instance = null;
-                logList.Clear();
-            });
         }
         _requestProcessor = new LogEventRequestProcessor(() => Encrypted);
         _startTime = Now;

@@ -18,7 +18,7 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Application.PersistentDataPath = _dataDir;
         // Published versions of all three packages (only their version files: this test reads the settings).
         EmbeddedBackend.PackageRoot = Path.Combine(_dataDir, "served");
@@ -34,7 +34,7 @@ public sealed class EmbeddedBootTests : IAsyncLifetime
     {
         BuiltinResources.Overrides.Remove("Config");
         EmbeddedBackend.PackageRoot = null;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

@@ -47,6 +47,18 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("-----------GameConfig,IsWebPC:True,IsAutoUpdate:7", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ThePhoneNativeToolsStartCleanlyBesideThePublisherStandIn()
+    {
+        // The shipped configuration switches the publisher SDK on, so both stand-ins share the player activity.
+        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _dataDir, "--native-tools", "android");
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("OtherTools  AndroidTools", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AndroidTools.OnInit:", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AndroidTools: ", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("java.lang.", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0, "--data-dir DIR", "--help")]
     [InlineData(2, "--frames takes a whole number above 0", "--frames", "zero")]

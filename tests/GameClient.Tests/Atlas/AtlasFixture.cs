@@ -10,7 +10,7 @@ public sealed class AtlasFixture
 {
     public AtlasFixture()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Host = new HeadlessHost();
         Log.MessageReceived += (message, _, type) =>
         {

@@ -5,8 +5,8 @@ using Engine.Content;
 using Engine.Events;
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
+using Engine.Phone.StandIns;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
@@ -26,8 +26,6 @@ public sealed class DemoWorld : IDisposable
 
     public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null)
     {
-        CoreState.ResetAll();
-        JavaBridge.Reset();
         Directory.CreateDirectory(_data);
         Application.PersistentDataPath = _data;
         Log.Console = null;
@@ -49,13 +47,13 @@ public sealed class DemoWorld : IDisposable
             settings["SDKAppSecretKey"] = "demo-secret";
         }
         GameConfig.SetConfigForTests(settings);
-        CoreState.OnReset(static () => GameConfig.SetConfigForTests(null));
         EventHub.Initialize();
         if (publisherScenario != null)
         {
             // The desktop stand-in of the phone-side SDK answers the facade as the phone would.
             PlayerActivity.Install();
             Publisher = DesktopPublisherSdk.Install(PublisherScenario.Parse(publisherScenario));
+            Publisher.Journal.Enabled = true;
             var init = new SceneObject("sdk-init").AddComponent<Runner>().StartRoutine(SDKManager.Initialize());
             Assert.True(Host.RunUntil(() => init.IsDone, 300), "the SDK did not initialise");
         }
@@ -147,8 +145,7 @@ public sealed class DemoWorld : IDisposable
         // Network clients live until the process ends: close this world's room connection so the next world starts alone.
         (Root?.Flow?.Room)?.Close();
         Host.Shutdown();
-        CoreState.ResetAll();
-        JavaBridge.Reset();
+        ProcessState.ResetAll();
         AssetPackages.Destroy();
         BuiltinResources.Overrides.Clear();
         try

@@ -1,7 +1,7 @@
 using System.Text;
 using AOT.GameLib.Network;
+using Engine.Hosting;
 using GameClient.Tests.Net;
-using GameCommon;
 using GameCore.Rooms;
 
 namespace GameClient.Tests.Demo;
@@ -15,7 +15,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [Fact]
     public void A_second_member_with_a_taken_name_joins_under_a_numbered_name_and_leaving_updates_the_list()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         var host = new Engine.Hosting.HeadlessHost();
         var address = _servers.TcpHost + ":" + _servers.TcpPort;
         var first = new RoomClient(webSocket: false);

@@ -2,7 +2,6 @@ using System.Text;
 using AOT.GameLib.Network;
 using Engine.Hosting;
 using Engine.Logging;
-using GameCommon;
 
 namespace GameClient.Tests.Net;
 
@@ -18,7 +17,7 @@ internal sealed class NetHarness : IDisposable
 
     public NetHarness()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Host = new HeadlessHost();
         Log.Console = null;
         Log.MessageReceivedThreaded += (message, _, type) =>
@@ -99,6 +98,6 @@ internal sealed class NetHarness : IDisposable
     {
         foreach (var c in Service.netClients) c.Disconnect();
         Log.Console = Console.Out;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
     }
 }

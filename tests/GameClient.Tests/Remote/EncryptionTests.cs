@@ -1,5 +1,6 @@
 using System.Text;
 using DevBackend.GameApi;
+using Engine.Hosting;
 using GameCommon;
 
 namespace GameClient.Tests.Remote;
@@ -26,7 +27,7 @@ public class EncryptionTests
     [Fact]
     public void ResourceVersionRequestMatchesTheFixedVector()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Assert.Equal(VectorKeyText, EncryptionUtils.GenerateDecrpytKey(VectorTimestamp));
         Assert.Equal((VectorSignKey, VectorAesKey), EncryptionUtils.GenerateKeys(VectorKeyText));
         Assert.Equal(VectorJson, ApiJson.Serialize(VectorParameters()));
@@ -113,7 +114,7 @@ public class EncryptionTests
     [InlineData(EEncryptType.LogEventApi)]
     public void DecryptRefusesTypesWithoutAReplyKey(EEncryptType type)
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Assert.Null(new DefaultEncryptionService().Decrypt(VectorData, type));
     }
 

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DevBackend.GameApi;
+using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
 
@@ -100,15 +101,17 @@ public class GameSettingTests
     [Fact]
     public async Task TheOlderQueryReadsThePlainReplyAndRetriesEveryTenSeconds()
     {
-        await using var f = await RemoteFixture.StartAsync();
-        f.Configure();
-        f.RunRoutine(Settings.OnStart());
-        Assert.Equal(f.Url("res/"), Settings.resPath);
-        Assert.Equal("1.0.1:1.0.2:1.0.3", Settings.ResVersion);
-        Assert.Equal(f.Url("api/client_error_log"), Settings.ClientErrorLogUrl);
+        await using (var first = await RemoteFixture.StartAsync())
+        {
+            first.Configure();
+            first.RunRoutine(Settings.OnStart());
+            Assert.Equal(first.Url("res/"), Settings.resPath);
+            Assert.Equal("1.0.1:1.0.2:1.0.3", Settings.ResVersion);
+            Assert.Equal(first.Url("api/client_error_log"), Settings.ClientErrorLogUrl);
+        }
 
-        // A refusal (no spid) is retried without limit, 10 seconds of game time apart.
-        CoreState.ResetAll();
+        // A refusal (no spid) is retried without limit, 10 seconds of game time apart; a fresh world asks again.
+        await using var f = await RemoteFixture.StartAsync();
         f.Configure(extra: c => c["Spid"] = "");
         var runner = new Engine.Scene.SceneObject("older-query").AddComponent<QueryRunner>();
         var routine = runner.StartRoutine(Settings.OnStart());
@@ -141,7 +144,7 @@ public class GameSettingTests
     [InlineData(null, "1.2.3", "{\"timestamp\":\"T\",\"channel\":\"1001\"}")]
     public void PackageFieldsTravelOnlyInPairs(string? name, string? version, string expected)
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         var config = new JsonObject { ["Spid"] = "1001" };
         if (name != null) config["PackageName"] = name;
         if (version != null) config["PackageVersion"] = version;

@@ -25,7 +25,6 @@ public sealed class RemoteFixture : IAsyncDisposable
         Backend = backend;
         Api = api;
         Scripted = scripted;
-        CoreState.ResetAll();
         Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
         Log.Console = null;
         Log.MessageReceivedThreaded += (message, _, type) => { lock (Lines) Lines.Add((type, message)); };
@@ -120,7 +119,7 @@ public sealed class RemoteFixture : IAsyncDisposable
     {
         Host.Shutdown();
         Log.Console = Console.Out;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
         await Backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

@@ -62,7 +62,7 @@ public sealed class ResourceWorld : IDisposable
     /// <summary>Starts a new engine and core world over the same folders (the download cache survives).</summary>
     public void NewWorld()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Directory.CreateDirectory(DataDir);
         Application.PersistentDataPath = DataDir;
         Host = new HeadlessHost(new ManualClock(DateTime.UtcNow)); // the game API checks time stamps against its own clock
@@ -195,7 +195,7 @@ public sealed class ResourceWorld : IDisposable
     public void Dispose()
     {
         Host.Shutdown();
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
         AssetPackages.Destroy();
         Log.ClearHooks();

@@ -11,7 +11,7 @@ public class SdkLoggerAndUtilTests
 
     public SdkLoggerAndUtilTests()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         _ = new HeadlessHost();
         Log.MessageReceived += (m, _, t) => _logs.Add((t, m));
     }

@@ -1,9 +1,9 @@
 using Engine.Events;
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
+using Engine.Phone.StandIns;
+using Facade = GameCommon.SDKManager;
 using GameClient.Tests.Shell;
 using GameCommon;
-using Facade = GameCommon.SDKManager;
 
 namespace GameClient.Tests.Sdk;
 
@@ -16,6 +16,7 @@ public sealed class SdkStartUpTests : ShellWorld
         UseConfig(SdkSession.Config);
         PlayerActivity.Install();
         var publisher = DesktopPublisherSdk.Install(scenario);
+        publisher.Journal.Enabled = true;
         Host.LoadSceneJson(Scene);
         return publisher;
     }

@@ -1,8 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
-using GameCommon;
+using Engine.Phone.StandIns;
 
 namespace GameClient.Tests.Sdk;
 
@@ -11,13 +10,12 @@ public sealed class SdkWorld
 {
     public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
     {
-        CoreState.ResetAll();
-        JavaBridge.Reset();
         Host = new HeadlessHost();
         Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
         if (!withActivity) return;
         PlayerActivity.Install();
         Publisher = DesktopPublisherSdk.Install(scenario);
+        Publisher.Journal.Enabled = true;
     }
 
     public HeadlessHost Host { get; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Events;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
@@ -68,7 +69,7 @@ public sealed class BootTests : ShellWorld
 
     private Boot LoadBootInNewWorld(string fields)
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         var host = new Engine.Hosting.HeadlessHost();
         host.LoadSceneJson(Scene.Replace("FIELDS", fields, StringComparison.Ordinal));
         return SceneObject.FindObjectOfType<Boot>()!;

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
 
@@ -10,7 +11,7 @@ public sealed class CacheUtilsTests : ShellWorld
     /// <summary>Forgets the in-memory store as a new process would, keeping the files.</summary>
     private void Restart()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 

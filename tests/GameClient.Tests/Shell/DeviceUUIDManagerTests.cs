@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
 
@@ -9,7 +10,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
 
     private void Restart()
     {
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 

@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Phone.Bridge;
 using Engine.Phone.NativeTools;
+using Engine.Phone.StandIns;
 using Engine.Platform;
 using GameCommon;
 
@@ -12,6 +14,7 @@ public sealed class OtherToolsTests : ShellWorld
     private CommonApiService InstallPhoneTools()
     {
         var service = CommonApiService.Install();
+        JavaBridge.Journal.Enabled = true;
         OtherTools.ForcedVariant = typeof(AndroidTools);
         OtherTools.Init();
         return service;
@@ -101,7 +104,7 @@ public sealed class OtherToolsTests : ShellWorld
         OtherTools.Inst.StopVibration();
         Assert.False(service.Vibrator.IsVibrating);
 
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         var saved = Application.SystemLanguage;
         try
         {

@@ -1,10 +1,8 @@
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
-using Engine.Phone.Bridge;
 using Engine.Platform;
 using Engine.Timing;
-using GameCommon;
 
 namespace GameClient.Tests.Shell;
 
@@ -19,8 +17,6 @@ public abstract class ShellWorld : IDisposable
 
     protected ShellWorld()
     {
-        CoreState.ResetAll();
-        JavaBridge.Reset();
         BuiltinResources.Overrides.Clear();
         DataDir = Path.Combine(Path.GetTempPath(), "shell-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -50,8 +46,7 @@ public abstract class ShellWorld : IDisposable
     public virtual void Dispose()
     {
         Host.Shutdown();
-        CoreState.ResetAll();
-        JavaBridge.Reset();
+        ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
         Log.ClearHooks();
         Log.Console = _console;

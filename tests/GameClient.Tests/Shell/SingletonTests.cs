@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Scene;
 using GameCommon;
 
@@ -24,7 +25,7 @@ public sealed class SingletonTests : ShellWorld
         var first = Counted.GetInstance();
         Assert.Same(first, Counted.GetInstance());
         Assert.Equal(1, Counted.Built);
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Assert.NotSame(first, Counted.GetInstance());
         Assert.Equal(2, Counted.Built);
     }

@@ -29,7 +29,7 @@ public sealed class TrackingFixture : IAsyncDisposable
         Backend = backend;
         Tracking = tracking;
         Requests = recorder;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         Application.PersistentDataPath = Path.Combine(dir, "client");
         Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
         Log.Console = null;
@@ -116,7 +116,7 @@ public sealed class TrackingFixture : IAsyncDisposable
         Host.Shutdown();
         Log.ClearHooks();
         Log.Console = Console.Out;
-        CoreState.ResetAll();
+        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
         await Backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

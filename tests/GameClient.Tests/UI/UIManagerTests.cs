@@ -79,6 +79,7 @@ public class UIManagerTests
         UIManager.GetInstance().Initialize(750, 1334);
         service.Answers["GetSafeAreaHeight"] = "150";
         JavaBridge.Journal.Clear();
+        JavaBridge.Journal.Enabled = true;
 
         var first = UIManager.GetInstance().GetSafeAreaTop();
         var second = UIManager.GetInstance().GetSafeAreaTop();

@@ -43,12 +43,10 @@ internal static class UITestWorld
 
     public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
     {
-        CoreState.ResetAll();
         var host = new HeadlessHost();
         BuiltinResources.Root = BuiltinRoot;
         Screen.SetSize(screenWidth, screenHeight);
         GameConfig.SetConfigForTests((JsonObject)Config.DeepClone());
-        CoreState.OnReset(static () => GameConfig.SetConfigForTests(null));
         EventHub.Initialize();
         if (initializeUI) UIManager.GetInstance().Initialize(750, 1334);
         return host;

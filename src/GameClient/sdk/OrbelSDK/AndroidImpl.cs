@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Hosting;
 using Engine.Phone.Bridge;
 using GameCommon;
 
@@ -11,6 +12,8 @@ namespace OrbelSDK;
 /// </summary>
 public class AndroidImpl : OrbelSDKImpl
 {
+    static AndroidImpl() => ProcessState.Register(() => instance = null);
+
 #pragma warning disable IDE1006 // field names from the contract
     private static AndroidImpl? instance;
 
@@ -38,7 +41,6 @@ public class AndroidImpl : OrbelSDKImpl
         if (instance == null)
         {
             instance = new AndroidImpl();
-            GameCommon.CoreState.OnReset(() => instance = null);
         }
         return instance;
     }

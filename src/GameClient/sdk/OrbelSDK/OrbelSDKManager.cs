@@ -1,4 +1,5 @@
 using GameCommon;
+using Engine.Hosting;
 namespace OrbelSDK;
 
 /// <summary>
@@ -6,6 +7,8 @@ namespace OrbelSDK;
 /// </summary>
 public class OrbelSDKManager
 {
+    static OrbelSDKManager() => ProcessState.Register(() => { _instance = null; _impl = null; });
+
     private static OrbelSDKManager? _instance;
     private static OrbelSDKImpl? _impl;
 
@@ -14,7 +17,6 @@ public class OrbelSDKManager
         if (_instance == null)
         {
             _instance = new OrbelSDKManager();
-            GameCommon.CoreState.OnReset(() => { _instance = null; _impl = null; });
         }
         return _instance;
     }

@@ -1,4 +1,6 @@
 using GameCommon;
+using Engine.Hosting;
+
 namespace com.tech.sdk;
 
 /// <summary>
@@ -7,10 +9,10 @@ namespace com.tech.sdk;
 /// </summary>
 public static class SDKLogger
 {
+    static SDKLogger() => ProcessState.Register(ResetLevel);
+
     public static string tagName = "TamsaSDK";
     public static LogLevel logLevel = LogLevel.Info;
-
-    static SDKLogger() => GameCommon.CoreState.OnReset(ResetLevel);
 
     public static void Log(string msg)
     {
@@ -41,6 +43,5 @@ public static class SDKLogger
     private static void ResetLevel()
     {
         logLevel = LogLevel.Info;
-        GameCommon.CoreState.OnReset(ResetLevel);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Hosting;
 using Engine.Scene;
 using Engine.Timing;
 using OrbelSDK;
@@ -14,6 +15,8 @@ namespace com.tech.sdk;
 /// </summary>
 public partial class SDKManager : OrbelSDKListener
 {
+    static SDKManager() => ProcessState.Register(static () => instance = null);
+
     /// <summary>Seconds a request may keep others out before its window expires by itself.</summary>
     public const float BusySeconds = 5.0f;
 
@@ -101,7 +104,6 @@ public partial class SDKManager : OrbelSDKListener
             var so = new SceneObject("SDKManager") { KeepAcrossScenes = true };
             var created = so.AddComponent<SDKManager>();
             if (created == null) return null;
-            if (instance == null) GameCommon.CoreState.OnReset(static () => instance = null);
             instance = created;
         }
         instance!.sdkImpl = AndroidImpl.GetInstance();

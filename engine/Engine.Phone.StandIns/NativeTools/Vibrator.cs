@@ -1,4 +1,4 @@
-using Engine.Phone.Bridge;
+using Engine.Phone.StandIns;
 
 namespace Engine.Phone.NativeTools;
 

@@ -1,4 +1,6 @@
-namespace Engine.Phone.Bridge;
+using Engine.Phone.Bridge;
+
+namespace Engine.Phone.StandIns;
 
 /// <summary>An object implementation made of tables: fields and methods by name.</summary>
 public sealed class JavaObjectTable : IJavaObjectImpl

@@ -1,4 +1,6 @@
-namespace Engine.Phone.Bridge;
+using Engine.Phone.Bridge;
+
+namespace Engine.Phone.StandIns;
 
 /// <summary>A class implementation made of tables: static fields and static methods by name.</summary>
 public sealed class JavaClassTable : IJavaClassImpl

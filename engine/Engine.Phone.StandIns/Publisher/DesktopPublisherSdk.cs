@@ -1,8 +1,8 @@
-using System.Collections.Concurrent;
 using System.Globalization;
+using Engine.Diagnostics;
 using Engine.Logging;
 using Engine.Messaging;
-using Engine.Phone.Bridge;
+using Engine.Phone.StandIns;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -12,7 +12,7 @@ namespace Engine.Phone.Publisher;
 /// The publisher's phone-side SDK on the desktop. It lives on the current activity as the five bridge methods and
 /// answers requests the way the phone would: later, on the main thread, by an engine message to the object that
 /// registered with "setEngineObjectName", naming a CallbackOn... entry point with a JSON text. How each method
-/// answers comes from the <see cref="Scenario"/>; every call received is kept in <see cref="Journal"/>.
+/// answers comes from the <see cref="Scenario"/>; the calls received can be kept in <see cref="Journal"/>.
 /// </summary>
 public sealed class DesktopPublisherSdk
 {
@@ -34,7 +34,8 @@ public sealed class DesktopPublisherSdk
     /// <summary>The object that receives the answers, as the game registered it.</summary>
     public string? ObjectName { get; private set; }
 
-    public ConcurrentQueue<PublisherCall> Journal { get; } = new();
+    /// <summary>The calls received, in order; off until a test switches it on.</summary>
+    public CallJournal<PublisherCall> Journal { get; } = new();
 
     /// <summary>Answers scheduled but not yet posted.</summary>
     public int PendingCount
@@ -43,13 +44,13 @@ public sealed class DesktopPublisherSdk
     }
 
     /// <summary>
-    /// Adds the SDK's bridge methods to the activity (the player activity when none is given) and starts answering in
+    /// Adds the SDK's bridge methods to the activity (the player activity when none is given, installed if need be) and starts answering in
     /// the frame loop. Call it after the host has started the world.
     /// </summary>
     public static DesktopPublisherSdk Install(PublisherScenario? scenario = null, JavaObjectTable? activity = null)
     {
         var sdk = new DesktopPublisherSdk(scenario ?? new PublisherScenario());
-        var target = activity ?? PlayerActivity.Activity;
+        var target = activity ?? PlayerActivity.EnsureInstalled();
         target.Methods["setEngineObjectName"] = args => { sdk.SetObjectName(Arg(args, 0)); return null; };
         target.Methods["engine2Android"] = args => { sdk.Request(Arg(args, 0), Arg(args, 1)); return null; };
         target.Methods["getStringValue"] = args => sdk.QueryValue("getStringValue", Arg(args, 0), Arg(args, 1));
@@ -64,13 +65,13 @@ public sealed class DesktopPublisherSdk
 
     private void SetObjectName(string name)
     {
-        Journal.Enqueue(new PublisherCall("setEngineObjectName", "setEngineObjectName", name));
+        Journal.Add(new PublisherCall("setEngineObjectName", "setEngineObjectName", name));
         ObjectName = name;
     }
 
     private void Request(string method, string payload)
     {
-        Journal.Enqueue(new PublisherCall("engine2Android", method, payload));
+        Journal.Add(new PublisherCall("engine2Android", method, payload));
         if (!PublisherAnswers.Table.TryGetValue(method, out var answer)) return;
 
         var dialogs = Dialogs;
@@ -109,7 +110,7 @@ public sealed class DesktopPublisherSdk
 
     private object? QueryValue(string bridge, string method, string payload)
     {
-        Journal.Enqueue(new PublisherCall(bridge, method, payload));
+        Journal.Add(new PublisherCall(bridge, method, payload));
         var b = Scenario.For(method);
         return b.Outcome == PublisherOutcome.Success ? b.Data ?? PublisherAnswers.DefaultValue(Scenario, method) : null;
     }

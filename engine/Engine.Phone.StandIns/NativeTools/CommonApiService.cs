@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Messaging;
 using Engine.Phone.Bridge;
+using Engine.Phone.StandIns;
 using Engine.Platform;
 
 namespace Engine.Phone.NativeTools;
@@ -8,7 +9,7 @@ namespace Engine.Phone.NativeTools;
 /// <summary>
 /// Desktop implementation of the native tools service class "com.common.api.CommonApi": its static "instance",
 /// "InitContext", "GetDeviceLanguage" and "GetSafeAreaHeight"; any other function is answered from
-/// <see cref="Answers"/> or returns nothing. Every call is in the bridge's journal.
+/// <see cref="Answers"/> or returns nothing. The bridge's journal, when on, has every call.
 /// </summary>
 public sealed class CommonApiService
 {
@@ -52,9 +53,8 @@ public sealed class CommonApiService
         var service = new CommonApiService();
         var table = new UnknownNameTable(service);
         JavaBridge.Register(ClassName, table);
-        if (!JavaBridge.IsRegistered(JavaBridge.PlayerClassName)) PlayerActivity.Install();
         var vibrator = service.Vibrator.Object;
-        PlayerActivity.Activity.Methods["getSystemService"] = args =>
+        PlayerActivity.EnsureInstalled().Methods["getSystemService"] = args =>
             args.Length > 0 && args[0] as string == "vibrator" ? vibrator : null;
         return service;
     }
