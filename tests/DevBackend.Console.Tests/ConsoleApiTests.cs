@@ -76,11 +76,21 @@ public class ConsoleApiTests
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         }));
 
-        // The chart's last minute holds this minute's arrivals by name.
-        var minutes = await GetJson(f, "/api/minutes");
-        Assert.Equal(30, minutes["minutes"]!.AsArray().Count);
-        var series = minutes["series"]!.AsArray().ToDictionary(s => (string)s!["name"]!, s => (long)s!["counts"]!.AsArray()[^1]!);
-        Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 1 }, series);
+        // The chart holds the arrivals by name (summed over the window: the test may cross a minute).
+        async Task<Dictionary<string, long>> Counted()
+        {
+            var minutes = await GetJson(f, "/api/minutes");
+            Assert.Equal(30, minutes["minutes"]!.AsArray().Count);
+            return minutes["series"]!.AsArray().ToDictionary(s => (string)s!["name"]!, s =>
+            {
+                Assert.Equal((long)s!["total"]!, s["counts"]!.AsArray().Sum(c => (long)c!));
+                return (long)s["total"]!;
+            });
+        }
+        Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 1 }, await Counted());
+        // Counts carry over between updates: later arrivals add to them, earlier ones are not counted twice.
+        f.StoreEvents(("eClickLogin", "phone-c", new JsonObject()));
+        Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 2 }, await Counted());
     }
 
     [Fact]

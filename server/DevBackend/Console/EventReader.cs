@@ -15,6 +15,9 @@ public sealed partial class EventReader
     public const string Masked = "•••";
 
     private readonly string _file;
+    private readonly object _gate = new();
+    private Dictionary<(string Minute, string Name), long> _counted = new();
+    private long _countedUpTo;
 
     public EventReader(string file) => _file = file;
 
@@ -60,45 +63,71 @@ public sealed partial class EventReader
 
     /// <summary>
     /// Events per minute of arrival by name over the last <paramref name="minutes"/> minutes up to <paramref name="now"/>:
-    /// "minutes" holds each minute's start (Unix seconds), every series one count per minute.
+    /// "minutes" holds each minute's start (Unix seconds), every series one count per minute. Counts are kept between
+    /// calls and only events stored since the previous call are read, so a viewer's once-a-second update does not
+    /// scan the whole store.
     /// </summary>
-    public JsonObject PerMinute(DateTimeOffset now, int minutes) => PerMinute(_file, now, minutes);
+    public JsonObject PerMinute(DateTimeOffset now, int minutes)
+    {
+        var first = FirstMinute(now, minutes);
+        var from = first.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture);
+        lock (_gate)
+        {
+            if (File.Exists(_file))
+            {
+                using var connection = Open(_file);
+                using var newest = connection.CreateCommand();
+                newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
+                var upTo = (long)newest.ExecuteScalar()!;
+                if (upTo < _countedUpTo) (_countedUpTo, _counted) = (0, new()); // the store was replaced
+                using var query = connection.CreateCommand();
+                query.CommandText = """
+                    SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
+                    WHERE id > $after AND id <= $upTo AND received_utc >= $from GROUP BY minute, event_name
+                    """;
+                query.Parameters.AddWithValue("$after", _countedUpTo);
+                query.Parameters.AddWithValue("$upTo", upTo);
+                query.Parameters.AddWithValue("$from", from);
+                using var reader = query.ExecuteReader();
+                while (reader.Read())
+                {
+                    var key = (reader.GetString(0), reader.GetString(1));
+                    _counted[key] = _counted.GetValueOrDefault(key) + reader.GetInt64(2);
+                }
+                _countedUpTo = upTo;
+            }
+            foreach (var old in _counted.Keys.Where(k => string.CompareOrdinal(k.Minute, from) < 0).ToList()) _counted.Remove(old);
+            return Chart(first, minutes, _counted);
+        }
+    }
 
     /// <summary>The chart's frame with no series, for when there is no store to read.</summary>
-    public static JsonObject NoMinutes(DateTimeOffset now, int minutes) => PerMinute(null, now, minutes);
+    public static JsonObject NoMinutes(DateTimeOffset now, int minutes) => Chart(FirstMinute(now, minutes), minutes, new());
 
-    private static JsonObject PerMinute(string? file, DateTimeOffset now, int minutes)
+    private static DateTimeOffset FirstMinute(DateTimeOffset now, int minutes)
     {
-        var first = new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, TimeSpan.Zero).AddMinutes(1 - minutes);
-        var starts = Enumerable.Range(0, minutes).Select(i => first.AddMinutes(i)).ToList();
-        var counts = new SortedDictionary<string, long[]>(StringComparer.Ordinal);
-        if (file != null && File.Exists(file))
+        var utc = now.ToUniversalTime();
+        return new DateTimeOffset(utc.Year, utc.Month, utc.Day, utc.Hour, utc.Minute, 0, TimeSpan.Zero).AddMinutes(1 - minutes);
+    }
+
+    private static JsonObject Chart(DateTimeOffset first, int minutes, Dictionary<(string Minute, string Name), long> counted)
+    {
+        var rows = new SortedDictionary<string, long[]>(StringComparer.Ordinal);
+        foreach (var ((minute, name), count) in counted)
         {
-            using var connection = Open(file);
-            using var query = connection.CreateCommand();
-            query.CommandText = """
-                SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
-                WHERE received_utc >= $from GROUP BY minute, event_name
-                """;
-            query.Parameters.AddWithValue("$from", first.ToString("O", CultureInfo.InvariantCulture));
-            using var reader = query.ExecuteReader();
-            while (reader.Read())
-            {
-                if (!DateTimeOffset.TryParseExact(reader.GetString(0), "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
-                    continue;
-                var index = (int)Math.Round((at - first).TotalMinutes);
-                if (index < 0 || index >= minutes) continue;
-                var name = reader.GetString(1);
-                if (!counts.TryGetValue(name, out var row)) counts[name] = row = new long[minutes];
-                row[index] += reader.GetInt64(2);
-            }
+            if (!DateTimeOffset.TryParseExact(minute, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
+                continue;
+            var index = (int)Math.Round((at - first).TotalMinutes);
+            if (index < 0 || index >= minutes) continue;
+            if (!rows.TryGetValue(name, out var row)) rows[name] = row = new long[minutes];
+            row[index] += count;
         }
         var series = new JsonArray();
-        foreach (var (name, row) in counts)
+        foreach (var (name, row) in rows)
             series.Add(new JsonObject { ["name"] = name, ["counts"] = new JsonArray(row.Select(c => (JsonNode)c).ToArray()), ["total"] = row.Sum() });
         return new JsonObject
         {
-            ["minutes"] = new JsonArray(starts.Select(s => (JsonNode)s.ToUnixTimeSeconds()).ToArray()),
+            ["minutes"] = new JsonArray(Enumerable.Range(0, minutes).Select(i => (JsonNode)first.AddMinutes(i).ToUnixTimeSeconds()).ToArray()),
             ["series"] = series,
         };
     }
