@@ -10,6 +10,8 @@ namespace DevBackend.GameServers;
 /// </summary>
 internal sealed class CodecEchoConnection : GameConnection
 {
+    public override string Transport => "tcp-codec";
+
     public const ushort MagicNumber = 0x0522;
     private const int HeaderLen = 6;
 
@@ -76,6 +78,7 @@ internal sealed class CodecEchoConnection : GameConnection
                     }
                     var total = HeaderLen + (int)length;
                     if (span.Length < total) break;
+                    CountReceived();
                     Send(span[..total].ToArray());
                     used += total;
                 }

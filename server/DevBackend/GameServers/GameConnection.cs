@@ -12,6 +12,8 @@ internal abstract class GameConnection
     private readonly int _maxQueued;
     private readonly CancellationTokenSource _closed;
     private long _queued;
+    private long _packetsIn;
+    private long _packetsOut;
     private bool _aborted;
 
     protected GameConnection(int id, int maxQueued, CancellationToken serverStopping)
@@ -32,6 +34,16 @@ internal abstract class GameConnection
 
     public string? CloseReason { get; private set; }
 
+    /// <summary>Transport name shown by the console: "tcp", "ws" or "tcp-codec".</summary>
+    public abstract string Transport { get; }
+
+    public long PacketsIn => Interlocked.Read(ref _packetsIn);
+
+    public long PacketsOut => Interlocked.Read(ref _packetsOut);
+
+    /// <summary>Counts one received frame (called by the reader before it is handled).</summary>
+    public void CountReceived() => Interlocked.Increment(ref _packetsIn);
+
     /// <summary>Queues bytes as one unit (a frame, or raw bytes) for the writer.</summary>
     public void Send(byte[] data)
     {
@@ -40,7 +52,7 @@ internal abstract class GameConnection
             Close("send queue over its limit");
             return;
         }
-        _outgoing.Writer.TryWrite(data);
+        if (_outgoing.Writer.TryWrite(data)) Interlocked.Increment(ref _packetsOut);
     }
 
     /// <summary>Closes at once; <paramref name="abort"/> false leaves the transport to end gracefully.</summary>

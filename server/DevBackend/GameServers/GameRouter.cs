@@ -7,6 +7,7 @@ internal sealed class GameRouter
 
     public bool Handle(GameConnection from, ReadOnlySpan<byte> payload)
     {
+        from.CountReceived();
         if (payload.IsEmpty) return false;
         var body = payload[1..];
         switch (payload[0])

@@ -27,6 +27,12 @@ public sealed class GameServersModule : IBackendModule
     /// <summary>Open client connections of all three services.</summary>
     public int ConnectionCount => _connections.Count;
 
+    /// <summary>A read-only picture of every open connection, for the console.</summary>
+    public IReadOnlyList<ConnectionFigures> Figures() => _connections.Values
+        .OrderBy(c => c.Id)
+        .Select(c => new ConnectionFigures(c.Id, c.Transport, c.Room?.Name, c.MemberName, c.PacketsIn, c.PacketsOut))
+        .ToList();
+
     public void Map(WebApplication app, BackendContext context)
     {
     }

@@ -5,6 +5,8 @@ namespace DevBackend.GameServers;
 /// <summary>A game client on the TCP server: two-byte frames both ways.</summary>
 internal sealed class TcpGameConnection : GameConnection
 {
+    public override string Transport => "tcp";
+
     private readonly Socket _socket;
     private readonly NetworkStream _stream;
 

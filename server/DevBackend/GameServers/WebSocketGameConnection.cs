@@ -8,6 +8,8 @@ namespace DevBackend.GameServers;
 /// </summary>
 internal sealed class WebSocketGameConnection : GameConnection
 {
+    public override string Transport => "ws";
+
     private readonly WebSocket _socket;
 
     public WebSocketGameConnection(int id, WebSocket socket, int maxQueued, CancellationToken serverStopping) : base(id, maxQueued, serverStopping)

@@ -26,13 +26,18 @@ public sealed class BackendHost : IAsyncDisposable
     public string BaseUrl => Context.BaseUrl;
 
     /// <summary>Every module of the backend, in start order. New services are added here.</summary>
-    public static List<IBackendModule> DefaultModules() => new()
+    public static List<IBackendModule> DefaultModules()
     {
-        new GameApi.GameApiModule(),
-        new Files.FileServerModule(),
-        new GameServers.GameServersModule(),
-        new Tracking.TrackingModule(),
-    };
+        var modules = new List<IBackendModule>
+        {
+            new GameApi.GameApiModule(),
+            new Files.FileServerModule(),
+            new GameServers.GameServersModule(),
+            new Tracking.TrackingModule(),
+        };
+        modules.Add(new Console.ConsoleModule(modules.ToList())); // reads the others, so it comes last
+        return modules;
+    }
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)
     {

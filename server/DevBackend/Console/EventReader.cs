@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+
+namespace DevBackend.Console;
+
+/// <summary>
+/// Reads the tracking service's SQLite file (read-only, a connection per call, so the service's writes go on) for
+/// the live view and the per-minute chart. Property members whose names suggest a secret are shown masked.
+/// </summary>
+public sealed partial class EventReader
+{
+    public const string Masked = "•••";
+
+    private readonly string _file;
+    private readonly object _gate = new();
+    private Dictionary<(string Minute, string Name), long> _counted = new();
+    private long _countedUpTo;
+
+    public EventReader(string file) => _file = file;
+
+    /// <summary>Events with an id above <paramref name="afterId"/> that match, newest first, at most <paramref name="limit"/>.</summary>
+    public JsonArray Events(EventFilter filter, long afterId, int limit)
+    {
+        var list = new JsonArray();
+        if (!File.Exists(_file)) return list;
+        using var connection = Open(_file);
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT id, received_utc, event_name, visitor_id, account_id, game_id, event_time, properties FROM events
+            WHERE id > $after
+              AND ($name IS NULL OR event_name = $name)
+              AND ($device IS NULL OR visitor_id = $device)
+              AND ($from IS NULL OR received_utc >= $from)
+              AND ($to IS NULL OR received_utc <= $to)
+            ORDER BY id DESC LIMIT $limit
+            """;
+        query.Parameters.AddWithValue("$after", afterId);
+        query.Parameters.AddWithValue("$name", (object?)filter.Name ?? DBNull.Value);
+        query.Parameters.AddWithValue("$device", (object?)filter.Device ?? DBNull.Value);
+        query.Parameters.AddWithValue("$from", (object?)filter.FromUtc ?? DBNull.Value);
+        query.Parameters.AddWithValue("$to", (object?)filter.ToUtc ?? DBNull.Value);
+        query.Parameters.AddWithValue("$limit", limit);
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            list.Add(new JsonObject
+            {
+                ["id"] = reader.GetInt64(0),
+                ["received"] = reader.GetString(1),
+                ["name"] = reader.GetString(2),
+                ["device"] = reader.GetString(3),
+                ["account"] = reader.IsDBNull(4) ? null : reader.GetString(4),
+                ["game"] = reader.GetString(5),
+                ["time"] = reader.GetInt64(6),
+                ["properties"] = MaskSecrets(Parse(reader.GetString(7))),
+            });
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Events per minute of arrival by name over the last <paramref name="minutes"/> minutes up to <paramref name="now"/>:
+    /// "minutes" holds each minute's start (Unix seconds), every series one count per minute. Counts are kept between
+    /// calls and only events stored since the previous call are read, so a viewer's once-a-second update does not
+    /// scan the whole store.
+    /// </summary>
+    public JsonObject PerMinute(DateTimeOffset now, int minutes)
+    {
+        var first = FirstMinute(now, minutes);
+        var from = first.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture);
+        lock (_gate)
+        {
+            if (File.Exists(_file))
+            {
+                using var connection = Open(_file);
+                using var newest = connection.CreateCommand();
+                newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
+                var upTo = (long)newest.ExecuteScalar()!;
+                if (upTo < _countedUpTo) (_countedUpTo, _counted) = (0, new()); // the store was replaced
+                using var query = connection.CreateCommand();
+                query.CommandText = """
+                    SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
+                    WHERE id > $after AND id <= $upTo AND received_utc >= $from GROUP BY minute, event_name
+                    """;
+                query.Parameters.AddWithValue("$after", _countedUpTo);
+                query.Parameters.AddWithValue("$upTo", upTo);
+                query.Parameters.AddWithValue("$from", from);
+                using var reader = query.ExecuteReader();
+                while (reader.Read())
+                {
+                    var key = (reader.GetString(0), reader.GetString(1));
+                    _counted[key] = _counted.GetValueOrDefault(key) + reader.GetInt64(2);
+                }
+                _countedUpTo = upTo;
+            }
+            foreach (var old in _counted.Keys.Where(k => string.CompareOrdinal(k.Minute, from) < 0).ToList()) _counted.Remove(old);
+            return Chart(first, minutes, _counted);
+        }
+    }
+
+    /// <summary>The chart's frame with no series, for when there is no store to read.</summary>
+    public static JsonObject NoMinutes(DateTimeOffset now, int minutes) => Chart(FirstMinute(now, minutes), minutes, new());
+
+    private static DateTimeOffset FirstMinute(DateTimeOffset now, int minutes)
+    {
+        var utc = now.ToUniversalTime();
+        return new DateTimeOffset(utc.Year, utc.Month, utc.Day, utc.Hour, utc.Minute, 0, TimeSpan.Zero).AddMinutes(1 - minutes);
+    }
+
+    private static JsonObject Chart(DateTimeOffset first, int minutes, Dictionary<(string Minute, string Name), long> counted)
+    {
+        var rows = new SortedDictionary<string, long[]>(StringComparer.Ordinal);
+        foreach (var ((minute, name), count) in counted)
+        {
+            if (!DateTimeOffset.TryParseExact(minute, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
+                continue;
+            var index = (int)Math.Round((at - first).TotalMinutes);
+            if (index < 0 || index >= minutes) continue;
+            if (!rows.TryGetValue(name, out var row)) rows[name] = row = new long[minutes];
+            row[index] += count;
+        }
+        var series = new JsonArray();
+        foreach (var (name, row) in rows)
+            series.Add(new JsonObject { ["name"] = name, ["counts"] = new JsonArray(row.Select(c => (JsonNode)c).ToArray()), ["total"] = row.Sum() });
+        return new JsonObject
+        {
+            ["minutes"] = new JsonArray(Enumerable.Range(0, minutes).Select(i => (JsonNode)first.AddMinutes(i).ToUnixTimeSeconds()).ToArray()),
+            ["series"] = series,
+        };
+    }
+
+    /// <summary>A copy of <paramref name="node"/> with every member named like a key, signature, token or password masked.</summary>
+    public static JsonNode? MaskSecrets(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                var copy = new JsonObject();
+                foreach (var (key, value) in o) copy[key] = SecretName().IsMatch(key) ? Masked : MaskSecrets(value);
+                return copy;
+            case JsonArray a:
+                return new JsonArray(a.Select(MaskSecrets).ToArray());
+            default:
+                return node?.DeepClone();
+        }
+    }
+
+    [GeneratedRegex("key|sign|secret|token|passw|pwd|ticket|session|credential|auth", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex SecretName();
+
+    private static JsonNode? Parse(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return text;
+        }
+    }
+
+    private static SqliteConnection Open(string file)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+}

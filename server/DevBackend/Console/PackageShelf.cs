@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace DevBackend.Console;
+
+/// <summary>
+/// What the served folder holds, read from the files the package builder writes: per package and build version the
+/// latest version file and every manifest (version, date written, bundle count and size). Manifests are parsed once
+/// per file write. Nothing of the signatures or the key is read.
+/// </summary>
+public sealed class PackageShelf
+{
+    private readonly string _platformRoot;
+    private readonly Func<IReadOnlyList<(string Name, string Version)>> _announced;
+    private readonly Dictionary<string, (DateTime Written, long Length, Manifest? Manifest)> _cache = new(StringComparer.Ordinal);
+
+    public PackageShelf(string root, string platform, Func<IReadOnlyList<(string Name, string Version)>> announced)
+    {
+        Platform = platform;
+        _platformRoot = Path.Combine(root, platform);
+        _announced = announced;
+    }
+
+    public string Platform { get; }
+
+    /// <summary>One manifest as the console needs it: bundle name → (file, size).</summary>
+    public sealed record Manifest(string Version, DateTime Written, IReadOnlyDictionary<string, (string File, long Size)> Bundles)
+    {
+        public long Bytes => Bundles.Values.Sum(b => b.Size);
+    }
+
+    /// <summary>Names of files and folders the listing depends on, with their write times: changes when anything is published.</summary>
+    public string Stamp()
+    {
+        if (!Directory.Exists(_platformRoot)) return "";
+        var parts = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(_platformRoot, "*", SearchOption.AllDirectories))
+        {
+            if (file.EndsWith(".manifest", StringComparison.Ordinal) || file.EndsWith(".version", StringComparison.Ordinal))
+                parts.Add(file + "|" + File.GetLastWriteTimeUtc(file).Ticks.ToString(CultureInfo.InvariantCulture));
+        }
+        parts.Sort(StringComparer.Ordinal);
+        var announced = _announced();
+        return string.Join("\n", parts) + "\n" + string.Join("|", announced.Select(a => a.Name + "=" + a.Version));
+    }
+
+    public JsonObject List()
+    {
+        var announced = _announced();
+        var names = new SortedSet<string>(announced.Select(a => a.Name), StringComparer.Ordinal);
+        if (Directory.Exists(_platformRoot))
+            foreach (var dir in Directory.EnumerateDirectories(_platformRoot)) names.Add(Path.GetFileName(dir));
+
+        var packages = new JsonArray();
+        foreach (var name in names)
+        {
+            var builds = new JsonArray();
+            var packageDir = Path.Combine(_platformRoot, name);
+            if (Directory.Exists(packageDir))
+            {
+                foreach (var buildDir in Directory.EnumerateDirectories(packageDir).Order(StringComparer.Ordinal))
+                {
+                    var versions = new JsonArray();
+                    foreach (var m in Manifests(name, buildDir).OrderByDescending(m => m.Written).ThenByDescending(m => m.Version, StringComparer.Ordinal))
+                    {
+                        versions.Add(new JsonObject
+                        {
+                            ["version"] = m.Version,
+                            ["published"] = m.Written.ToString("O", CultureInfo.InvariantCulture),
+                            ["bundles"] = m.Bundles.Count,
+                            ["bytes"] = m.Bytes,
+                        });
+                    }
+                    builds.Add(new JsonObject
+                    {
+                        ["build"] = Path.GetFileName(buildDir),
+                        ["latest"] = ReadVersionFile(Path.Combine(buildDir, name + ".version")),
+                        ["versions"] = versions,
+                    });
+                }
+            }
+            var entry = announced.FirstOrDefault(a => a.Name == name);
+            packages.Add(new JsonObject
+            {
+                ["name"] = name,
+                ["announced"] = entry.Name == null ? null : entry.Version,
+                ["builds"] = builds,
+            });
+        }
+        return new JsonObject { ["platform"] = Platform, ["packages"] = packages };
+    }
+
+    /// <summary>
+    /// What changed from one version to another of a package's build: bundles added, removed and changed (same name,
+    /// other file), and the bytes a client on <paramref name="from"/> downloads to reach <paramref name="to"/>.
+    /// Null when the package, build or either version is not on the shelf.
+    /// </summary>
+    public JsonObject? Diff(string package, string build, string from, string to)
+    {
+        // Only names found by listing the folder are used to build paths, never the request's text.
+        if (!Directory.Exists(_platformRoot)) return null;
+        var packageDir = Directory.EnumerateDirectories(_platformRoot).FirstOrDefault(d => Path.GetFileName(d) == package);
+        var buildDir = packageDir == null ? null : Directory.EnumerateDirectories(packageDir).FirstOrDefault(d => Path.GetFileName(d) == build);
+        if (buildDir == null) return null;
+        var manifests = Manifests(package, buildDir).ToDictionary(m => m.Version, StringComparer.Ordinal);
+        if (!manifests.TryGetValue(from, out var a) || !manifests.TryGetValue(to, out var b)) return null;
+
+        var added = new JsonArray();
+        var removed = new JsonArray();
+        var changed = new JsonArray();
+        var unchanged = 0;
+        var filesOfFrom = a.Bundles.Values.Select(v => v.File).ToHashSet(StringComparer.Ordinal);
+        long download = 0;
+        foreach (var (name, (file, size)) in b.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (!filesOfFrom.Contains(file)) download += size;
+            if (!a.Bundles.TryGetValue(name, out var old)) added.Add(new JsonObject { ["name"] = name, ["size"] = size });
+            else if (old.File != file) changed.Add(new JsonObject { ["name"] = name, ["fromSize"] = old.Size, ["toSize"] = size });
+            else unchanged++;
+        }
+        foreach (var (name, (_, size)) in a.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (!b.Bundles.ContainsKey(name)) removed.Add(new JsonObject { ["name"] = name, ["size"] = size });
+
+        return new JsonObject
+        {
+            ["package"] = package,
+            ["build"] = build,
+            ["from"] = from,
+            ["to"] = to,
+            ["added"] = added,
+            ["removed"] = removed,
+            ["changed"] = changed,
+            ["unchanged"] = unchanged,
+            ["downloadBytes"] = download,
+        };
+    }
+
+    private IEnumerable<Manifest> Manifests(string package, string buildDir)
+    {
+        var prefix = package + "_";
+        foreach (var file in Directory.EnumerateFiles(buildDir, prefix + "*.manifest"))
+        {
+            var m = Read(file);
+            if (m != null) yield return m;
+        }
+    }
+
+    private Manifest? Read(string file)
+    {
+        DateTime written;
+        long length;
+        try
+        {
+            var info = new FileInfo(file);
+            written = info.LastWriteTimeUtc;
+            length = info.Length;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(file, out var hit) && hit.Written == written && hit.Length == length) return hit.Manifest;
+        }
+        var manifest = Parse(file, written);
+        lock (_cache) _cache[file] = (written, length, manifest);
+        return manifest;
+    }
+
+    // A manifest that is unreadable or of another shape is left out of the listing rather than failing it.
+    private static Manifest? Parse(string file, DateTime written)
+    {
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject root) return null;
+            if (root["version"] is not JsonValue v || !v.TryGetValue<string>(out var version)) return null;
+            var bundles = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
+            if (root["bundles"] is JsonArray list)
+            {
+                foreach (var item in list)
+                {
+                    if (item is not JsonObject b || b["name"] is not JsonValue n || !n.TryGetValue<string>(out var name)) continue;
+                    var bundleFile = b["file"] is JsonValue f && f.TryGetValue<string>(out var fs) ? fs : "";
+                    var size = b["size"] is JsonValue s && s.TryGetValue<long>(out var sz) ? sz : 0;
+                    bundles[name] = (bundleFile, size);
+                }
+            }
+            return new Manifest(version, written, bundles);
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? ReadVersionFile(string file)
+    {
+        try
+        {
+            return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+
+namespace DevBackend.Console.Tests;
+
+/// <summary>The console's read-outs over HTTP, as the page fetches them.</summary>
+public class ConsoleApiTests
+{
+    private static async Task<JsonNode> GetJson(ConsoleFixture f, string path)
+    {
+        using var http = new HttpClient();
+        return (await http.GetFromJsonAsync<JsonNode>(f.ConsoleUrl + path))!;
+    }
+
+    [Fact]
+    public async Task Packages_list_versions_with_sizes_and_the_diff_counts_only_changed_bundles_as_download()
+    {
+        await using var f = await ConsoleFixture.StartAsync();
+        var list = await GetJson(f, "/api/packages");
+        var defaults = list["packages"]!.AsArray().Single(p => (string)p!["name"]! == "DefaultPackage")!;
+        Assert.Equal(ConsoleFixture.SecondVersion, (string)defaults["announced"]!);
+        var build = defaults["builds"]![0]!;
+        Assert.Equal("1", (string)build["build"]!);
+        Assert.Equal(ConsoleFixture.SecondVersion, (string)build["latest"]!);
+        var versions = build["versions"]!.AsArray();
+        Assert.Equal(new[] { ConsoleFixture.SecondVersion, ConsoleFixture.FirstVersion }, versions.Select(v => (string)v!["version"]!));
+        Assert.All(versions, v => Assert.Equal(2, (int)v!["bundles"]!));
+
+        var diff = await GetJson(f, $"/api/packages/diff?package=DefaultPackage&build=1&from={ConsoleFixture.FirstVersion}&to={ConsoleFixture.SecondVersion}");
+        var changed = Assert.Single(diff["changed"]!.AsArray())!;
+        Assert.Equal("assets_ui", (string)changed["name"]!);
+        Assert.Empty(diff["added"]!.AsArray());
+        Assert.Empty(diff["removed"]!.AsArray());
+        Assert.Equal(1, (int)diff["unchanged"]!);
+        // The download is the changed bundle's new file, and the sizes are those of the files served.
+        var served = Directory.GetFiles(Path.Combine(f.Folder, "served", "StandaloneWindows64", "DefaultPackage", "1"), "assets_ui_*.bundle")
+            .Select(p => new FileInfo(p).Length).ToHashSet();
+        Assert.Contains((long)diff["downloadBytes"]!, served);
+        Assert.Equal((long)changed["toSize"]!, (long)diff["downloadBytes"]!);
+        Assert.Equal((long)versions[0]!["bytes"]!, (long)versions[1]!["bytes"]! - (long)changed["fromSize"]! + (long)changed["toSize"]!);
+    }
+
+    [Theory]
+    [InlineData("package=DefaultPackage&build=1&from=20261201100000&to=nope")]
+    [InlineData("package=../StandaloneWindows64&build=1&from=20261201100000&to=20261202100000")]
+    [InlineData("package=DefaultPackage&build=..&from=20261201100000&to=20261202100000")]
+    [InlineData("")]
+    public async Task A_diff_of_anything_not_on_the_shelf_is_not_found(string query)
+    {
+        await using var f = await ConsoleFixture.StartAsync();
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(f.ConsoleUrl + "/api/packages/diff?" + query)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Events_filter_by_name_device_and_time_newest_first_with_secret_members_masked()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        var before = DateTimeOffset.UtcNow.AddSeconds(-1);
+        f.StoreEvents(
+            ("eCSharpRun", "phone-a", new JsonObject { ["step"] = 1 }),
+            ("eClickLogin", "phone-b", new JsonObject { ["token"] = "t-123", ["nested"] = new JsonObject { ["SessionKey"] = "s-9", ["level"] = 3 } }),
+            ("eCSharpRun", "phone-b", new JsonObject()));
+
+        string Names(JsonNode list) => string.Join(",", list.AsArray().Select(e => (string)e!["name"]! + "@" + (string)e["device"]!));
+        Assert.Equal("eCSharpRun@phone-b,eClickLogin@phone-b,eCSharpRun@phone-a", Names(await GetJson(f, "/api/events")));
+        Assert.Equal("eCSharpRun@phone-b,eCSharpRun@phone-a", Names(await GetJson(f, "/api/events?name=eCSharpRun")));
+        Assert.Equal("eCSharpRun@phone-b,eClickLogin@phone-b", Names(await GetJson(f, "/api/events?device=phone-b")));
+        Assert.Equal("", Names(await GetJson(f, "/api/events?to=" + Uri.EscapeDataString(before.ToString("O")))));
+        Assert.Equal(3, (await GetJson(f, "/api/events?from=" + Uri.EscapeDataString(before.ToString("O")))).AsArray().Count);
+
+        var login = (await GetJson(f, "/api/events?name=eClickLogin"))[0]!["properties"]!;
+        Assert.Equal("""{"token":"•••","nested":{"SessionKey":"•••","level":3}}""", login.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }));
+
+        // The chart holds the arrivals by name (summed over the window: the test may cross a minute).
+        async Task<Dictionary<string, long>> Counted()
+        {
+            var minutes = await GetJson(f, "/api/minutes");
+            Assert.Equal(30, minutes["minutes"]!.AsArray().Count);
+            return minutes["series"]!.AsArray().ToDictionary(s => (string)s!["name"]!, s =>
+            {
+                Assert.Equal((long)s!["total"]!, s["counts"]!.AsArray().Sum(c => (long)c!));
+                return (long)s["total"]!;
+            });
+        }
+        Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 1 }, await Counted());
+        // Counts carry over between updates: later arrivals add to them, earlier ones are not counted twice.
+        f.StoreEvents(("eClickLogin", "phone-c", new JsonObject()));
+        Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 2 }, await Counted());
+    }
+
+    [Fact]
+    public async Task Error_reports_are_grouped_by_text_most_frequent_first()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        var reports = f.GameApi.Service!.Reports;
+        var texts = new[] { ("b", "1.0", "2", "t1"), ("a", "1.0", "2", "t2"), ("a", "1.1", "0", "t3") };
+        foreach (var (text, main, sub, at) in texts)
+            reports.Add(new JsonObject { ["log"] = text, ["main_ver"] = main, ["sub_ver"] = sub, ["received_utc"] = at, ["sign"] = "never shown" });
+        var summary = await GetJson(f, "/api/errors");
+        Assert.Equal(3, (int)summary["total"]!);
+        Assert.Equal("""[{"text":"a","count":2,"first":"t2","last":"t3","versions":["1.0.2","1.1.0"]},{"text":"b","count":1,"first":"t1","last":"t1","versions":["1.0.2"]}]""",
+            summary["groups"]!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task Game_servers_show_rooms_members_and_packet_counts_each_way()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        using var ann = await f.JoinAsync("arena", "ann");
+        using var bob = await f.JoinAsync("arena", "bob");
+        for (var i = 0; i < 5; i++) await ConsoleFixture.SendEchoAsync(ann);
+
+        // The echoes are counted as they are handled; wait for them (bounded).
+        JsonNode servers = null!;
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            servers = await GetJson(f, "/api/servers");
+            if ((long)servers["connections"]![0]!["packetsIn"]! == 6) break;
+            await Task.Delay(20);
+        }
+        Assert.Equal("""{"tcp":2}""", servers["byTransport"]!.ToJsonString());
+        Assert.Equal("""[{"name":"arena","members":[{"name":"ann","transport":"tcp"},{"name":"bob","transport":"tcp"}]}]""", servers["rooms"]!.ToJsonString());
+        var first = servers["connections"]![0]!;
+        Assert.Equal("ann", (string)first["member"]!);
+        Assert.Equal(6, (long)first["packetsIn"]!);   // join and five echoes
+        Assert.Equal(7, (long)first["packetsOut"]!);  // joined, bob joined, five echoes
+    }
+}

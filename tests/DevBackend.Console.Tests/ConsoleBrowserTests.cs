@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using GameCommon;
+using Microsoft.Playwright;
+using static Microsoft.Playwright.Assertions;
+
+namespace DevBackend.Console.Tests;
+
+/// <summary>The console in headless Chromium against the running backend; each view is photographed.</summary>
+public class ConsoleBrowserTests
+{
+    [ChromiumFact]
+    public async Task Events_of_a_real_client_reach_the_live_view_without_a_reload_and_the_chart_counts_them()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
+        using var client = new TrackingClient(f.Backend.Context.Addresses["logevent"], Path.Combine(f.Folder, "client"));
+        var rows = b.Page.Locator("#events tbody tr");
+        // The stream pushes new events every 250 ms; the limit only bounds a broken stream (no reload happens).
+        var live = new LocatorAssertionsToHaveCountOptions { Timeout = 10_000 };
+
+        // Delivered means stored: from here the page shows them by itself.
+        client.Deliver((CLogEventDefine.eCSharpRun, ""), (CLogEventDefine.eBeforeInitResVersion, ""));
+        await Expect(rows).ToHaveCountAsync(2, live);
+        client.Deliver((CLogEventDefine.eInitResVersion, ""));
+        await Expect(rows).ToHaveCountAsync(3, live);
+        // Newest first.
+        await Expect(rows.Nth(0).Locator("td").Nth(1)).ToHaveTextAsync("eInitResVersion");
+        await Expect(rows.Nth(2).Locator("td").Nth(1)).ToHaveTextAsync("eCSharpRun");
+        await Expect(rows.Nth(0).Locator("td").Nth(2)).ToHaveTextAsync(LogEventUtils.GetOrCreateVisitorId());
+
+        // The chart has one series per name, each with its count in this minute's window.
+        foreach (var name in new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion" })
+            await Expect(b.Page.Locator($"#chart .u-series[data-name='{name}']")).ToHaveAttributeAsync("data-total", "1");
+        client.Deliver((CLogEventDefine.eCSharpRun, "again"));
+        await Expect(b.Page.Locator("#chart .u-series[data-name='eCSharpRun']")).ToHaveAttributeAsync("data-total", "2");
+
+        // Error reports, grouped by text, arrive by the same stream.
+        var reports = f.GameApi.Service!.Reports;
+        foreach (var text in new[] { "NullReferenceException at Battle.Start", "NullReferenceException at Battle.Start", "asset missing: Hero" })
+            reports.Add(new JsonObject { ["log"] = text, ["main_ver"] = "1.0", ["sub_ver"] = "3", ["received_utc"] = DateTimeOffset.UtcNow.ToString("O") });
+        var firstError = b.Page.Locator("#errors tbody tr").First;
+        await Expect(firstError).ToContainTextAsync("NullReferenceException at Battle.Start");
+        await Expect(firstError.Locator("td").First).ToHaveTextAsync("2");
+        await b.ScreenshotAsync("telemetry");
+
+        // The name filter restarts the view with matching events only.
+        await b.Page.FillAsync("#filter input[name=name]", "eCSharpRun");
+        await b.Page.ClickAsync("#filter button[type=submit]");
+        await Expect(rows).ToHaveCountAsync(2);
+        await Expect(rows.Locator("td:nth-child(2)")).ToHaveTextAsync(new[] { "eCSharpRun", "eCSharpRun" });
+    }
+
+    [ChromiumFact]
+    public async Task The_packages_view_lists_what_PackBuilder_published_and_compares_two_versions()
+    {
+        await using var f = await ConsoleFixture.StartAsync();
+        await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#packages");
+        var defaults = b.Page.Locator("#packages tbody tr[data-package='DefaultPackage']");
+        await Expect(defaults).ToHaveCountAsync(2);
+        // Newest first, marked as the version the game API announces.
+        await Expect(defaults.Nth(0)).ToContainTextAsync(ConsoleFixture.SecondVersion + "  ← announced");
+        await Expect(defaults.Nth(1)).ToContainTextAsync(ConsoleFixture.FirstVersion);
+        foreach (var package in new[] { "CodePackage", "ConfigPackage" })
+            await Expect(b.Page.Locator($"#packages tbody tr[data-package='{package}']").First).ToContainTextAsync(ConsoleFixture.FirstVersion);
+
+        await b.Page.SelectOptionAsync("#diff-package", """["DefaultPackage","1"]""");
+        await b.Page.SelectOptionAsync("#diff-from", ConsoleFixture.FirstVersion);
+        await b.Page.SelectOptionAsync("#diff-to", ConsoleFixture.SecondVersion);
+        await b.Page.ClickAsync("#diff-form button");
+        await Expect(b.Page.Locator("#diff p")).ToContainTextAsync("0 added, 1 changed, 0 removed, 1 unchanged");
+        await Expect(b.Page.Locator("#diff table")).ToContainTextAsync("assets_ui");
+        await b.ScreenshotAsync("packages");
+    }
+
+    [ChromiumFact]
+    public async Task The_game_servers_view_shows_rooms_members_and_packet_rates()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        using var ann = await f.JoinAsync("arena", "ann");
+        using var bob = await f.JoinAsync("arena", "bob");
+        await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#servers");
+        await Expect(b.Page.Locator("#rooms tbody tr")).ToHaveTextAsync(new[] { "arenaann (tcp), bob (tcp)" });
+        await Expect(b.Page.Locator("#by-transport")).ToHaveTextAsync("tcp: 2");
+
+        // Echoes for a few seconds: the rate shows while they flow (bounded loop).
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(4));
+        var pinging = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await ConsoleFixture.SendEchoAsync(ann);
+                await Task.Delay(20);
+            }
+        });
+        await Expect(b.Page.Locator("#pps-in")).Not.ToHaveTextAsync("0", new() { Timeout = 3000 });
+        await b.ScreenshotAsync("servers");
+        await pinging;
+    }
+}
