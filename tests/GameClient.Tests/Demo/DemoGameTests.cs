@@ -21,8 +21,8 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         Assert.NotNull(GameCommon.UIManager.GetInstance().loadingUIPanel);
         world.StartCodeRoot();
 
-        Assert.Contains(world.Logs, l => l.Message.StartsWith("[CodeRoot] 游戏代码启动", StringComparison.Ordinal));
-        Assert.Contains(world.Logs, l => l.Message.Contains("ConfigPackage:Assets/Config/game.json: room 星夜一号", StringComparison.Ordinal));
+        Assert.Contains(world.Logs, l => l.Text.StartsWith("[CodeRoot] 游戏代码启动", StringComparison.Ordinal));
+        Assert.Contains(world.Logs, l => l.Text.Contains("ConfigPackage:Assets/Config/game.json: room 星夜一号", StringComparison.Ordinal));
         Assert.Null(GameCommon.UIManager.GetInstance().loadingUIPanel);
         var title = Assert.IsType<TitleScreen>(world.Flow.Current);
         Assert.Equal("星夜远征", title.View!.GetChild<UIText>("title")!.Text);
@@ -70,7 +70,7 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
 
         // The first special skill is ready at the start: a click on the swordsman's button is a cast request.
         world.Click("skills/skill1/btn");
-        Assert.Contains(world.Logs, l => l.Message.Contains("[BattleLib]", StringComparison.Ordinal) && l.Message.Contains("cast", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(world.Logs, l => l.Text.Contains("[BattleLib]", StringComparison.Ordinal) && l.Text.Contains("cast", StringComparison.OrdinalIgnoreCase));
         world.Click("btnAuto");
         Assert.True(battle.Session!.IsAuto);
         Assert.Equal("自动：开", battle.View!.GetChild<UIButton>("btnAuto")!.Title);

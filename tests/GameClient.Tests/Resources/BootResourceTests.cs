@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Scene;
-using GameClient.Tests.UI;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Resources;
 
@@ -35,7 +35,7 @@ public sealed class BootResourceTests : IDisposable
 
     private void Boot()
     {
-        BuiltinResources.Root = UITestWorld.BuiltinRoot;
+        BuiltinResources.Root = Repo.BuiltinRoot;
         var config = new JsonObject
         {
             ["VersionPath"] = _w.Backend.BaseUrl + "api/resource_version?",

@@ -50,7 +50,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
             "all Package patch done !", "ResManager.LoadMetadataForAOTAssemblies start!", "ResManager.LoadMetadataForAOTAssemblies end!",
             "LoadGamePlayDependencyAssemblies 加载GamePlay依赖的dll开始!", "LoadGamePlayDependencyAssemblies 加载GamePlay依赖的dll结束!",
             "ResManager.LoadGamePlayAssemblies 加载GamePlay程序集开始!", "ResManager.LoadGamePlayAssemblies 加载GamePlay程序集结束!",
-        }.Select(m => _w.Lines.FindIndex(l => l.Text == m)).ToList();
+        }.Select(m => _w.Lines.Snapshot().FindIndex(l => l.Text == m)).ToList();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(",", order));
 
         // The loading bar's code steps: totals 10, then steps 1, 2 and 3 without real byte counts.

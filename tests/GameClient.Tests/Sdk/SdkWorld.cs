@@ -1,8 +1,7 @@
 using Engine.Hosting;
-using Engine.Logging;
 using Engine.Phone.Bridge;
 using Engine.Phone.Publisher;
-using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -11,10 +10,9 @@ public sealed class SdkWorld
 {
     public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
     {
-        CoreState.ResetAll();
+        Host = TestWorld.ResetState();
         JavaBridge.Reset();
-        Host = new HeadlessHost();
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        Logs = LogCapture.Attach();
         if (!withActivity) return;
         PlayerActivity.Install();
         Publisher = DesktopPublisherSdk.Install(scenario);
@@ -24,7 +22,7 @@ public sealed class SdkWorld
 
     public DesktopPublisherSdk? Publisher { get; }
 
-    public List<(LogType Type, string Text)> Logs { get; } = new();
+    public LogCapture Logs { get; }
 
     /// <summary>The engine2Android requests the publisher received, as (method, payload).</summary>
     public List<(string Method, string Payload)> Requests =>

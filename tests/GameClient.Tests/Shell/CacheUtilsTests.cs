@@ -74,7 +74,7 @@ public sealed class CacheUtilsTests : ShellWorld
         Directory.CreateDirectory(Path.Combine(DataDir, "taken", "inner"));
         CacheUtils.WriteText("taken", "new");
         Assert.True(Directory.Exists(Path.Combine(DataDir, "taken", "inner")));
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("CacheTools: error in WriteText > ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("CacheTools: error in WriteText > ", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp", SearchOption.AllDirectories));
     }
 
