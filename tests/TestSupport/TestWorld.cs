@@ -14,6 +14,7 @@ public class TestWorld : IDisposable
 {
     private readonly TextWriter? _console = Log.Console;
     private readonly Func<IClock>? _clock;
+    private bool _disposed;
 
     /// <param name="prefix">Start of the temporary folder's name.</param>
     /// <param name="clock">Makes the clock of each new world; a plain manual clock when null.</param>
@@ -76,8 +77,11 @@ public class TestWorld : IDisposable
         }
     }
 
+    /// <summary>Ends the world; a second call does nothing (a test class may be disposed both ways).</summary>
     public virtual void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Host.Shutdown();
         ResetState();
         Log.ClearHooks();

@@ -3,7 +3,7 @@ using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
 using PackBuilder;
 
-namespace Engine.Assets.Tests;
+namespace PackBuilder.Tests;
 
 public sealed class PackBuilderCliTests : IDisposable
 {

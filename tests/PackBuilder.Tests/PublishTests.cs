@@ -3,12 +3,13 @@ using System.Text.Json.Nodes;
 using DevBackend.Files;
 using DevBackend.GameApi;
 using DevBackend.Hosting;
+using Engine.Assets;
 using Engine.Assets.Build;
 using Engine.Assets.Download;
 using Engine.Assets.Tests.Fixtures;
 using PackBuilder;
 
-namespace Engine.Assets.Tests;
+namespace PackBuilder.Tests;
 
 /// <summary>
 /// The publish path end to end: content plus compiled assemblies → three packages in a served folder → the game API
@@ -93,7 +94,7 @@ public sealed class PublishTests : PackageTestBase
         Assert.All(backend.Announced(), p => Assert.Equal("100", p.Version));
 
         // A changed GamePlay: only the code package gets a version, with one new bundle, and only that is downloaded.
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Engine.Assets.Tests.dll"), GamePlay, overwrite: true); // also references Engine.Assets
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackBuilder.Tests.dll"), GamePlay, overwrite: true); // also references Engine.Assets
         var third = Publish("102");
         Assert.Equal(1, third["CodePackage"].NewBundleFiles);
         Assert.True(third["DefaultPackage"].Unchanged && third["ConfigPackage"].Unchanged);
