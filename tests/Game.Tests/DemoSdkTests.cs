@@ -2,7 +2,7 @@ using Engine.UI;
 using GameClient.Tests.Net;
 using GamePlay.Screens;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>Login and payment of the demo game through the SDK facade and the desktop stand-in of the phone-side SDK.</summary>
 public sealed class DemoSdkTests : IClassFixture<GameServerFixture>

@@ -1,7 +1,7 @@
 using GamePlay;
 using GamePlay.Battle;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 public sealed class DemoSettingsTests
 {

@@ -4,7 +4,7 @@ using GameClient.Tests.Net;
 using GameCommon;
 using GameCore.Rooms;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 public sealed class RoomClientTests : IClassFixture<GameServerFixture>
 {

@@ -15,7 +15,7 @@ using GameCommon;
 using GamePlay;
 using TestSupport;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>
 /// The game's code root in a headless world: the shipped built-in resources and UI manager, the default and the

@@ -5,7 +5,7 @@ using GameClient.Tests.Net;
 using GameCore.Rooms;
 using GamePlay.Screens;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>The demo game from its code root to the result screen, headless, against the backend's room service.</summary>
 public sealed class DemoGameTests : IClassFixture<GameServerFixture>
