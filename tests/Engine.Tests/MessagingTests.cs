@@ -1,9 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
-using Engine.Platform;
 using Engine.Scene;
-using Engine.Storage;
 
 namespace Engine.Tests;
 
@@ -14,37 +12,8 @@ public sealed class Receiver : Component
     private void OnSdkAnswer(string arg) => Got.Add((arg, Log.IsMainThread));
 }
 
-public class StorageAndMessagingTests : IDisposable
+public class MessagingTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
-
-    [Fact]
-    public void PreferencesSurviveARestartAndADamagedFileStartsEmpty()
-    {
-        var host = new HeadlessHost();
-        Application.PersistentDataPath = _dir;
-        Prefs.SetInt("level", 7);
-        Prefs.SetString("name", "玩家");
-        host.RunFrames(1); // saved at the end of the frame
-
-        Prefs.Unload(); // as a new process would
-        Assert.Equal(7, Prefs.GetInt("level"));
-        Assert.Equal("玩家", Prefs.GetString("name"));
-        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-
-        File.WriteAllText(Prefs.FilePath, "{\"level\": 7, trunc");
-        Prefs.Unload();
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
-        Assert.Equal(0, Prefs.GetInt("level"));
-        Assert.Contains(errors, e => e.Contains("damaged"));
-    }
-
     [Fact]
     public void MessagePostedFromAWorkerThreadArrivesOnTheMainThread()
     {

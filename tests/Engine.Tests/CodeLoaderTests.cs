@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.Tests;
 
-public class CodeAndTemplateTests
+public class CodeLoaderTests
 {
     [Fact]
     public void TemplateInstantiatesAComponentFromAnAssemblyLoadedFromBytes()
@@ -29,7 +29,7 @@ public class CodeAndTemplateTests
     [Fact]
     public void MetadataSupplementAcceptsAssemblyImagesOnly()
     {
-        var image = File.ReadAllBytes(typeof(CodeAndTemplateTests).Assembly.Location);
+        var image = File.ReadAllBytes(typeof(CodeLoaderTests).Assembly.Location);
         Assert.Equal(MetadataLoadResult.OK, CodeLoader.SupplementMetadata(image, MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.AlreadyLoaded, CodeLoader.SupplementMetadata(image, MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.BadImageFormat, CodeLoader.SupplementMetadata(new byte[] { 1, 2, 3 }, MetadataMode.SuperSet));

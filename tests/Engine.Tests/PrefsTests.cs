@@ -1,0 +1,30 @@
+using Engine.Logging;
+using Engine.Storage;
+using TestSupport;
+
+namespace Engine.Tests;
+
+public class PrefsTests : TestWorld
+{
+    public PrefsTests() : base("engine-tests-")
+    {
+    }
+
+    [Fact]
+    public void PreferencesSurviveARestartAndADamagedFileStartsEmpty()
+    {
+        Prefs.SetInt("level", 7);
+        Prefs.SetString("name", "玩家");
+        Host.RunFrames(1); // saved at the end of the frame
+
+        Prefs.Unload(); // as a new process would
+        Assert.Equal(7, Prefs.GetInt("level"));
+        Assert.Equal("玩家", Prefs.GetString("name"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+
+        File.WriteAllText(Prefs.FilePath, "{\"level\": 7, trunc");
+        Prefs.Unload();
+        Assert.Equal(0, Prefs.GetInt("level"));
+        Assert.Contains(Logs.Of(LogType.Error), e => e.Contains("damaged"));
+    }
+}
