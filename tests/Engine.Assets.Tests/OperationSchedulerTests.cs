@@ -1,5 +1,6 @@
 using Engine.Assets.Operations;
 using Engine.Hosting;
+using TestSupport;
 
 namespace Engine.Assets.Tests;
 
@@ -25,7 +26,7 @@ public sealed class OperationSchedulerTests
     [Fact]
     public void Operations_update_every_frame_until_finished_and_abort_marks_them_failed()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var finishing = new CountingOperation(3);
         var aborted = new CountingOperation(1000);
         var completions = 0;

@@ -1,6 +1,7 @@
 using Engine.Code;
 using Engine.Hosting;
 using Engine.Scene;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -9,7 +10,7 @@ public class CodeLoaderTests
     [Fact]
     public void TemplateInstantiatesAComponentFromAnAssemblyLoadedFromBytes()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "HotFixture.bytes"));
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "HotFixture" && !CodeLoader.Loaded.Contains(a));
 

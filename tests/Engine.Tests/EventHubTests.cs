@@ -1,5 +1,6 @@
 using Engine.Events;
 using Engine.Hosting;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -11,7 +12,7 @@ public class EventHubTests
     [Fact]
     public void HubDeliversByClassSynchronouslyAndGroupsDropTheirListeners()
     {
-        _ = new HeadlessHost();
+        TestWorld.ResetState();
         var got = new List<string>();
         var group = new EventGroup();
         group.AddListener<Ping>(m => got.Add("group" + ((Ping)m).N));

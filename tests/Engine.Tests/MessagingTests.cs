@@ -2,6 +2,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Scene;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -17,7 +18,7 @@ public class MessagingTests
     [Fact]
     public void MessagePostedFromAWorkerThreadArrivesOnTheMainThread()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var receiver = new SceneObject("SdkObject").AddComponent<Receiver>();
         var errors = new List<string>();
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };

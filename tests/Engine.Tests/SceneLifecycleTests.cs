@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -35,7 +36,7 @@ public class SceneLifecycleTests
     public void FirstSceneRunsNotificationsInEngineOrder()
     {
         Recorder.Calls.Clear();
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene);
         host.RunFrames(2);
         host.Shutdown();
@@ -51,7 +52,7 @@ public class SceneLifecycleTests
     public void InactiveObjectWakesWhenActivatedAndDestroyRunsDisableThenDestroy()
     {
         Recorder.Calls.Clear();
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene);
         Recorder.Calls.Clear();
         var off = World.AllObjects.Single(o => o.Name == "Off");
@@ -72,7 +73,7 @@ public class SceneLifecycleTests
     public void BadSceneInputIsLoggedAndTheRestLoads()
     {
         var errors = new List<string>();
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         host.LoadSceneJson("""
             { "objects": [ { "name": "X", "components": [ { "type": "No.Such.Type" }, { "type": "Engine.Tests.Recorder", "fields": { "Nope": 1 } } ] } ] }

@@ -3,6 +3,7 @@ using AOT.GameLib.Network;
 using GameClient.Tests.Net;
 using GameCommon;
 using GameCore.Rooms;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -15,8 +16,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [Fact]
     public void A_second_member_with_a_taken_name_joins_under_a_numbered_name_and_leaving_updates_the_list()
     {
-        CoreState.ResetAll();
-        var host = new Engine.Hosting.HeadlessHost();
+        var host = TestWorld.ResetState();
         var address = _servers.TcpHost + ":" + _servers.TcpPort;
         var first = new RoomClient(webSocket: false);
         var second = new RoomClient(webSocket: true);

@@ -49,15 +49,24 @@ public class TestWorld : IDisposable
     }
 
     /// <summary>
-    /// The one place process-wide state is reset: the core forgets its singletons and static managers, then a new
-    /// host starts a fresh engine world (on a manual clock unless one is given).
+    /// Fresh process-wide state: the core forgets its singletons and static managers, then a new host starts a fresh
+    /// engine world (on a manual clock unless one is given).
     /// </summary>
     public static HeadlessHost ResetState(IClock? clock = null)
+    {
+        ForgetCoreState();
+        return new HeadlessHost(clock ?? new ManualClock());
+    }
+
+    /// <summary>
+    /// The one place the core's state is forgotten, also on its own where a test restarts the core in a running
+    /// engine world (as a new process would find it).
+    /// </summary>
+    public static void ForgetCoreState()
     {
         // The core's reset list lives in the client assembly; when that is not loaded there is no core state yet.
         var core = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "GameClient");
         core?.GetType("GameCommon.CoreState")?.GetMethod("ResetAll")?.Invoke(null, null);
-        return new HeadlessHost(clock ?? new ManualClock());
     }
 
     /// <summary>

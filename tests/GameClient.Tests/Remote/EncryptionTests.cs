@@ -1,6 +1,7 @@
 using System.Text;
 using DevBackend.GameApi;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -26,7 +27,7 @@ public class EncryptionTests
     [Fact]
     public void ResourceVersionRequestMatchesTheFixedVector()
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         Assert.Equal(VectorKeyText, EncryptionUtils.GenerateDecrpytKey(VectorTimestamp));
         Assert.Equal((VectorSignKey, VectorAesKey), EncryptionUtils.GenerateKeys(VectorKeyText));
         Assert.Equal(VectorJson, ApiJson.Serialize(VectorParameters()));
@@ -113,7 +114,7 @@ public class EncryptionTests
     [InlineData(EEncryptType.LogEventApi)]
     public void DecryptRefusesTypesWithoutAReplyKey(EEncryptType type)
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         Assert.Null(new DefaultEncryptionService().Decrypt(VectorData, type));
     }
 

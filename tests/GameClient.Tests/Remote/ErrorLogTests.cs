@@ -1,4 +1,5 @@
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -7,7 +8,7 @@ public class ErrorLogTests
     [Fact]
     public void BuffersDistinctErrorsUpToFiftyOneWhileTheAddressIsUnknown()
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         for (var i = 0; i < 60; i++) ErrorLog.RecordLog("error " + i, "entry " + i);
         ErrorLog.RecordLog("error 0", "entry 0 again");
 
@@ -22,6 +23,6 @@ public class ErrorLogTests
         ErrorLog.RecordLog("fresh", "fresh entry");
         Assert.Equal("fresh entry", ErrorLog.GetOneLog()?.str);
         Assert.Null(ErrorLog.GetOneLog());
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using DevBackend.GameApi;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -108,7 +109,7 @@ public class GameSettingTests
         Assert.Equal(f.Url("api/client_error_log"), Settings.ClientErrorLogUrl);
 
         // A refusal (no spid) is retried without limit, 10 seconds of game time apart.
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         f.Configure(extra: c => c["Spid"] = "");
         var runner = new Engine.Scene.SceneObject("older-query").AddComponent<QueryRunner>();
         var routine = runner.StartRoutine(Settings.OnStart());
@@ -141,7 +142,7 @@ public class GameSettingTests
     [InlineData(null, "1.2.3", "{\"timestamp\":\"T\",\"channel\":\"1001\"}")]
     public void PackageFieldsTravelOnlyInPairs(string? name, string? version, string expected)
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         var config = new JsonObject { ["Spid"] = "1001" };
         if (name != null) config["PackageName"] = name;
         if (version != null) config["PackageVersion"] = version;

@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using OrbelSDK;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -13,7 +14,7 @@ public class ListenerReadingTests
 
     public ListenerReadingTests()
     {
-        _ = new HeadlessHost();
+        TestWorld.ResetState();
         _l = RecordingListener.OnNewObject();
     }
 

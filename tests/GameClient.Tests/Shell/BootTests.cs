@@ -6,6 +6,7 @@ using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -68,8 +69,7 @@ public sealed class BootTests : ShellWorld
 
     private Boot LoadBootInNewWorld(string fields)
     {
-        CoreState.ResetAll();
-        var host = new Engine.Hosting.HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene.Replace("FIELDS", fields, StringComparison.Ordinal));
         return SceneObject.FindObjectOfType<Boot>()!;
     }

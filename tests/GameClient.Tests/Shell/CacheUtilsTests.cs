@@ -1,5 +1,6 @@
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -10,7 +11,7 @@ public sealed class CacheUtilsTests : ShellWorld
     /// <summary>Forgets the in-memory store as a new process would, keeping the files.</summary>
     private void Restart()
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 

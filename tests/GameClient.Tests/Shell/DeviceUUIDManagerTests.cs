@@ -1,5 +1,6 @@
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -9,7 +10,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
 
     private void Restart()
     {
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 

@@ -6,6 +6,7 @@ using Engine.Phone.NativeTools;
 using Engine.Platform;
 using Engine.Scene;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -103,7 +104,7 @@ public sealed class OtherToolsTests : ShellWorld
         OtherTools.Inst.StopVibration();
         Assert.False(service.Vibrator.IsVibrating);
 
-        CoreState.ResetAll();
+        TestWorld.ForgetCoreState();
         var saved = Application.SystemLanguage;
         try
         {
