@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Bench.Shared;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Content;
@@ -9,7 +10,6 @@ using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
 using GameCommon;
-using Patch.Bench;
 
 namespace Boot.Bench;
 
