@@ -24,7 +24,7 @@ public sealed class OperationSchedulerTests
     }
 
     [Fact]
-    public void Operations_update_every_frame_until_finished_and_abort_marks_them_failed()
+    public void OperationsUpdateEveryFrameUntilFinishedAndAbortMarksThemFailed()
     {
         var host = TestWorld.ResetState();
         var finishing = new CountingOperation(3);

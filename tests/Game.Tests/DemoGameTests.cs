@@ -15,7 +15,7 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
     public DemoGameTests(GameServerFixture servers) => _servers = servers;
 
     [Fact]
-    public void Code_root_reads_the_config_package_closes_the_loading_view_and_shows_the_title()
+    public void CodeRootReadsTheConfigPackageClosesTheLoadingViewAndShowsTheTitle()
     {
         using var world = new DemoWorld(_servers);
         Assert.NotNull(GameCommon.UIManager.GetInstance().loadingUIPanel);
@@ -34,7 +34,7 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Login_lobby_battle_and_result_through_clicks(bool webSocket)
+    public void LoginLobbyBattleAndResultThroughClicks(bool webSocket)
     {
         using var world = new DemoWorld(_servers, webSocket);
         world.StartCodeRoot();

@@ -14,7 +14,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     public RoomClientTests(GameServerFixture servers) => _servers = servers;
 
     [Fact]
-    public void A_second_member_with_a_taken_name_joins_under_a_numbered_name_and_leaving_updates_the_list()
+    public void ASecondMemberWithATakenNameJoinsUnderANumberedNameAndLeavingUpdatesTheList()
     {
         var host = TestWorld.ResetState();
         var address = _servers.TcpHost + ":" + _servers.TcpPort;
@@ -44,7 +44,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [InlineData("127.0.0.1:", false, "", 0)]
     [InlineData("127.0.0.1:99999", false, "", 0)]
     [InlineData(":5000", false, "", 0)]
-    public void Addresses_split_into_host_and_port(string address, bool ok, string host, int port)
+    public void AddressesSplitIntoHostAndPort(string address, bool ok, string host, int port)
     {
         Assert.Equal(ok, RoomClient.TrySplit(address, out var h, out var p));
         if (ok) Assert.Equal((host, port), (h, p));

@@ -58,7 +58,7 @@ public sealed class PublishTests : PackageTestBase
         }).ToDictionary(r => r.Package, r => r.Result);
 
     [Fact]
-    public void Publish_lays_out_the_code_package_and_a_client_patches_to_a_new_game_code_with_one_download()
+    public void PublishLaysOutTheCodePackageAndAClientPatchesToANewGameCodeWithOneDownload()
     {
         var first = Publish("100");
         Assert.Equal(new[] { "CodePackage", "ConfigPackage", "DefaultPackage" }, first.Keys.Order());
@@ -122,7 +122,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void A_version_signed_with_another_key_is_rebuilt_rather_than_kept()
+    public void AVersionSignedWithAnotherKeyIsRebuiltRatherThanKept()
     {
         Publish("100");
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -140,7 +140,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void A_missing_hot_update_assembly_fails_the_publish_with_its_path_and_announces_nothing()
+    public void AMissingHotUpdateAssemblyFailsThePublishWithItsPathAndAnnouncesNothing()
     {
         File.Delete(GamePlay);
         var e = Assert.Throws<FileNotFoundException>(() => Publish("100"));
@@ -149,7 +149,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public async Task Parallel_publishes_into_one_folder_wait_for_each_other_and_leave_one_consistent_version()
+    public async Task ParallelPublishesIntoOneFolderWaitForEachOtherAndLeaveOneConsistentVersion()
     {
         var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(() => Publish("20" + i))));
         // Exactly one run wrote each package; the others found it unchanged.

@@ -60,7 +60,7 @@ public sealed class DemoWindowTests : IDisposable
     }
 
     [DemoWindowFact]
-    public void A_player_logs_in_joins_the_room_pays_fights_and_sees_the_result()
+    public void APlayerLogsInJoinsTheRoomPaysFightsAndSeesTheResult()
     {
         var script = Path.Combine(_temp.Path, "script.json");
         File.WriteAllText(script, Script);

@@ -12,7 +12,7 @@ public sealed class BuildOutputTests
     private static readonly string Served = Path.Combine(App, "PackageFiles");
 
     [Fact]
-    public void The_build_publishes_every_content_package_and_the_code_package_signed_with_the_shipped_key()
+    public void TheBuildPublishesEveryContentPackageAndTheCodePackageSignedWithTheShippedKey()
     {
         var content = Path.Combine(Repo.Root, "game", "content", "packages");
         var expected = (Directory.Exists(content) ? Directory.GetDirectories(content).Select(Path.GetFileName) : Enumerable.Empty<string?>())
@@ -30,7 +30,7 @@ public sealed class BuildOutputTests
     }
 
     [Fact]
-    public void The_code_package_holds_the_list_file_its_metadata_images_and_the_game_assemblies_the_build_compiled()
+    public void TheCodePackageHoldsTheListFileItsMetadataImagesAndTheGameAssembliesTheBuildCompiled()
     {
         using var key = ManifestSignature.ImportPublicKey(File.ReadAllText(Path.Combine(App, "Builtin", "package-signing.pub.pem")));
         var manifest = Manifest("CodePackage", key, out var folder);

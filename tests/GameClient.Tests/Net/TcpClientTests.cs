@@ -11,7 +11,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     public TcpClientTests(GameServerFixture server) => _server = server;
 
     [Fact]
-    public void Burst_is_spread_over_frames_in_arrival_order()
+    public void BurstIsSpreadOverFramesInArrivalOrder()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -28,7 +28,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Packets_before_a_loss_are_delivered_before_DisconnectedComplete()
+    public void PacketsBeforeALossAreDeliveredBeforeDisconnectedComplete()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -52,7 +52,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Reconnect_reuses_the_session_and_reports_loss_then_connection()
+    public void ReconnectReusesTheSessionAndReportsLossThenConnection()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -72,7 +72,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Failed_reconnection_goes_to_none_and_a_new_connect_starts_afresh()
+    public void FailedReconnectionGoesToNoneAndANewConnectStartsAfresh()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -102,7 +102,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Packets_split_across_receives_and_several_in_one_receive_are_cut()
+    public void PacketsSplitAcrossReceivesAndSeveralInOneReceiveAreCut()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -129,7 +129,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void More_than_64_KiB_queued_goes_out_in_several_sends()
+    public void MoreThan64KiBQueuedGoesOutInSeveralSends()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -146,7 +146,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Largest_frames_pass_both_ways_intact()
+    public void LargestFramesPassBothWaysIntact()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -161,7 +161,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_full_send_ring_drops_the_packet_with_a_warning()
+    public void AFullSendRingDropsThePacketWithAWarning()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -175,7 +175,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Calls_before_any_connection_are_ignored_and_send_is_logged()
+    public void CallsBeforeAnyConnectionAreIgnoredAndSendIsLogged()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -190,7 +190,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_second_disconnect_tells_the_client_session_nothing_more()
+    public void ASecondDisconnectTellsTheClientSessionNothingMore()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();

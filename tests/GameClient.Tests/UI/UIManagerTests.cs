@@ -14,7 +14,7 @@ public class UIManagerTests
     [InlineData(640, 960, 889, 1334)]
     [InlineData(720, 1280, 750, 1334)]
     [InlineData(750, 1334, 750, 1334)]
-    public void Logical_resolution_keeps_the_screen_aspect_and_contains_the_design(int sw, int sh, int w, int h)
+    public void LogicalResolutionKeepsTheScreenAspectAndContainsTheDesign(int sw, int sh, int w, int h)
     {
         Assert.Equal((w, h), UIManager.ComputeLogicalResolution(sw, sh, 750, 1334));
 
@@ -28,7 +28,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Initialize_builds_the_loading_view_from_the_shipped_package()
+    public void InitializeBuildsTheLoadingViewFromTheShippedPackage()
     {
         UITestWorld.Start();
         var ui = UIManager.GetInstance();
@@ -49,7 +49,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void A_resize_recomputes_the_resolution_and_a_failing_callback_is_logged()
+    public void AResizeRecomputesTheResolutionAndAFailingCallbackIsLogged()
     {
         UITestWorld.Start(1080, 2400);
         var errors = new List<string>();
@@ -70,7 +70,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Safe_area_top_asks_the_native_side_once_and_converts_to_logical_units()
+    public void SafeAreaTopAsksTheNativeSideOnceAndConvertsToLogicalUnits()
     {
         UITestWorld.Start(1080, 2400, initializeUI: false);
         var service = CommonApiService.Install();
@@ -105,7 +105,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Capsule_top_is_the_server_pixel_value_in_logical_units_and_cached()
+    public void CapsuleTopIsTheServerPixelValueInLogicalUnitsAndCached()
     {
         UITestWorld.Start(1080, 2400);
         GameSettingManager.GetInstance().CapsuleTop = 96;
@@ -115,7 +115,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void After_closing_the_loading_view_its_setters_do_nothing()
+    public void AfterClosingTheLoadingViewItsSettersDoNothing()
     {
         var host = UITestWorld.Start();
         var ui = UIManager.GetInstance();
