@@ -20,8 +20,7 @@ public class MessagingTests
     {
         var host = TestWorld.ResetState();
         var receiver = new SceneObject("SdkObject").AddComponent<Receiver>();
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
 
         var worker = new Thread(() =>
         {
@@ -35,7 +34,7 @@ public class MessagingTests
         host.RunFrames(1);
 
         Assert.Equal(new[] { ("{\"code\":0}", true) }, receiver.Got.Select(g => (g.Arg!, g.MainThread)));
-        Assert.Contains(errors, e => e.Contains("unknown object \"Nobody\""));
-        Assert.Contains(errors, e => e.Contains("NoSuchMethod"));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("unknown object \"Nobody\""));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("NoSuchMethod"));
     }
 }

@@ -72,17 +72,16 @@ public class SceneLifecycleTests
     [Fact]
     public void BadSceneInputIsLoggedAndTheRestLoads()
     {
-        var errors = new List<string>();
         var host = TestWorld.ResetState();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
         host.LoadSceneJson("""
             { "objects": [ { "name": "X", "components": [ { "type": "No.Such.Type" }, { "type": "Engine.Tests.Recorder", "fields": { "Nope": 1 } } ] } ] }
             """);
         host.LoadSceneJson("{ not json");
 
         Assert.NotNull(SceneObject.Find("X")!.GetComponent<Recorder>());
-        Assert.Contains(errors, e => e.Contains("unknown component type \"No.Such.Type\""));
-        Assert.Contains(errors, e => e.Contains("has no field \"Nope\""));
-        Assert.Contains(errors, e => e.Contains("not valid JSON"));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("unknown component type \"No.Such.Type\""));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("has no field \"Nope\""));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("not valid JSON"));
     }
 }

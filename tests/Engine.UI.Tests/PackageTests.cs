@@ -2,6 +2,7 @@ using Engine.Content;
 using Engine.Graphics;
 using Engine.Logging;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.UI.Tests;
 
@@ -33,15 +34,14 @@ public class PackageTests
     public void UnknownPackagesComponentsAndBrokenJsonGiveNullAndAnError()
     {
         Fixture.NewWorld();
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
 
         Assert.Null(UIPackages.CreateObject("Test", "Nope"));
         Assert.Null(UIPackages.CreateObject("Nope", "Main"));
         Assert.Null(UIPackages.AddPackageJson("{ not json", "Broken"));
         Assert.Null(UIPackages.AddPackageJson("""{ "components": {} }""", "Nameless"));
         Assert.Null(UIPackages.AddPackage("UI/DoesNotExist"));
-        Assert.Equal(5, errors.Count);
+        Assert.Equal(5, logs.Of(LogType.Error).Count);
     }
 
     [Theory]

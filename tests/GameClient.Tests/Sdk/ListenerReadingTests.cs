@@ -216,13 +216,12 @@ public class ListenerReadingTests
     [Fact]
     public void ARejectedTextEndsTheEntryPointThroughMessageDelivery()
     {
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
+        var logs = LogCapture.Attach();
 
         Assert.ThrowsAny<JsonException>(() => _l.CallbackOnInitSuccess("{\"appId\":\"a}"));
         Messages.Deliver(_l.SceneObject, "CallbackOnLoginFailed", "{\"errorMsg\":\"x");
 
         Assert.Empty(_l.Calls);
-        Assert.Single(errors);
+        Assert.Single(logs.Of(LogType.Exception));
     }
 }

@@ -4,6 +4,7 @@ using Engine.Phone.NativeTools;
 using Engine.Platform;
 using Engine.UI;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.UI;
 
@@ -52,8 +53,7 @@ public class UIManagerTests
     public void AResizeRecomputesTheResolutionAndAFailingCallbackIsLogged()
     {
         UITestWorld.Start(1080, 2400);
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
         var calls = 0;
         UIManager.GetInstance().SetStageReSizeCallBack(() =>
         {
@@ -66,7 +66,7 @@ public class UIManagerTests
         Assert.Equal(1, calls);
         Assert.Equal((889, 1334), (UIStage.DesignResolutionX, UIStage.DesignResolutionY));
         Assert.Equal(1334, UIManager.GetInstance().loadingUIPanel!.Height, 0);
-        Assert.Single(errors, e => e.StartsWith("UIManager onStageReSizeCallBack error: layout broke, ", StringComparison.Ordinal));
+        Assert.Single(logs.Of(LogType.Error), e => e.StartsWith("UIManager onStageReSizeCallBack error: layout broke, ", StringComparison.Ordinal));
     }
 
     [Fact]
