@@ -85,7 +85,10 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         }
         Assert.True(sawNumbers, "no floating damage numbers");
         Assert.True(sawSparks, "no hit effects");
-        Assert.Equal(0, battle.SparksInFlight);
+        // A spark is made from the pooled template once its asynchronous load ends, in real time, while the manual
+        // frames may run the whole battle first; a spark made after the battle comes straight back (the field is
+        // gone). So every spark is waited for instead of counted at the last frame.
+        world.Pump(() => battle.SparksInFlight == 0, "every spark back in the pool");
         // The sparks came from the resource manager's pool and went back into it.
         Assert.True(GameCommon.ObjectPoolManager.GetInstance().GetOrCreatePool(BattleScreen.HitSparkTemplate).CachedCount > 0);
 

@@ -173,10 +173,11 @@ public sealed class PublishTests : PackageTestBase
     {
         private readonly BackendHost _host;
         private readonly GameApiModule _api = new();
+        private readonly TempFolder _dir = new("publish-backend-");
 
         public Backend(string served)
         {
-            var dir = Directory.CreateTempSubdirectory("publish-backend-").FullName;
+            var dir = _dir.Path;
             var settings = new JsonObject
             {
                 ["GameApi"] = new JsonObject
@@ -203,6 +204,10 @@ public sealed class PublishTests : PackageTestBase
                 .Select(p => (p!["package_name"]!.GetValue<string>(), p["crc_value"]!.GetValue<string>())).ToList();
         }
 
-        public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public void Dispose()
+        {
+            _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _dir.Dispose();
+        }
     }
 }
