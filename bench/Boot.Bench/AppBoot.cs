@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Patch.Bench;
+using Bench.Shared;
 
 namespace Boot.Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Bench.Shared;
 using Engine.Assets;
 using Engine.Code;
 using Engine.Content;
@@ -8,7 +9,6 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
-using Patch.Bench;
 
 namespace Boot.Bench;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench.Shared;
 using Boot.Bench;
-using Patch.Bench;
 
 if (args.Length >= 4 && args[0] == "--boot-child") return Children.Boot(args[1], args[2], args[3]);
 if (args.Length >= 2 && args[0] == "--floor-child") return Children.Floor(args[1]);

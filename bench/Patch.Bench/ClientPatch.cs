@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Bench.Shared;
 using Engine.Assets;
 using Engine.Content;
 using Engine.Events;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Bench.Shared;
 
 namespace Patch.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bench.Shared;
 using Patch.Bench;
 
 string Arg(string name, string def)

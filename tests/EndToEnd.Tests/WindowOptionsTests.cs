@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 public class WindowOptionsTests
 {
     [Fact]
-    public void The_window_is_the_default_and_takes_a_timed_screenshot()
+    public void TheWindowIsTheDefaultAndTakesATimedScreenshot()
     {
         Assert.Equal(RunMode.Window, AppOptions.Parse(Array.Empty<string>()).Mode);
         var o = AppOptions.Parse(new[] { "--screenshot", "shot.png", "--at", "2.5" });
@@ -18,6 +18,6 @@ public class WindowOptionsTests
     [InlineData("--at", "-1")]
     [InlineData("--at", "soon")]
     [InlineData("--screenshot")]
-    public void Bad_window_options_are_rejected(params string[] args) =>
+    public void BadWindowOptionsAreRejected(params string[] args) =>
         Assert.Throws<FormatException>(() => AppOptions.Parse(args));
 }

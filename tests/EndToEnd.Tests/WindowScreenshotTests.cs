@@ -6,7 +6,7 @@ namespace EndToEnd.Tests;
 public class WindowScreenshotTests
 {
     [XvfbFact]
-    public void A_real_boot_shows_the_loading_view_with_its_bar_and_the_chinese_step_text()
+    public void ARealBootShowsTheLoadingViewWithItsBarAndTheChineseStepText()
     {
         var dir = Directory.CreateTempSubdirectory("window-shot-").FullName;
         try
@@ -58,7 +58,7 @@ public class WindowScreenshotTests
     }
 
     [Fact]
-    public void Without_a_display_the_window_mode_says_so_and_exits()
+    public void WithoutADisplayTheWindowModeSaysSoAndExits()
     {
         if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
         var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;

@@ -22,7 +22,7 @@ public sealed class BadInputTests : PackageTestBase
 
     [Theory]
     [MemberData(nameof(BrokenManifests))]
-    public void A_manifest_that_cannot_be_trusted_fails_the_update_with_a_text_naming_package_and_file(string fault, string expected)
+    public void AManifestThatCannotBeTrustedFailsTheUpdateWithATextNamingPackageAndFile(string fault, string expected)
     {
         var good = Content.Build("v1").Manifest;
         var json = fault switch
@@ -55,7 +55,7 @@ public sealed class BadInputTests : PackageTestBase
     [InlineData("missing", "cannot fetch TestPackage.version: HTTP 404")]
     [InlineData("empty", "version file TestPackage.version is empty")]
     [InlineData("garbage", "version file TestPackage.version holds an invalid version")]
-    public void A_version_file_that_is_missing_or_unreadable_fails_the_request(string fault, string expected)
+    public void AVersionFileThatIsMissingOrUnreadableFailsTheRequest(string fault, string expected)
     {
         Content.Build("v1");
         var versionFile = Path.Combine(Content.VersionFolder, PackageFiles.VersionFile(TestContent.Package));
@@ -70,7 +70,7 @@ public sealed class BadInputTests : PackageTestBase
     }
 
     [Fact]
-    public void A_stalled_server_times_out_on_the_engine_clock()
+    public void AStalledServerTimesOutOnTheEngineClock()
     {
         var build = Content.Build("v1");
         var package = HostPackage(FaultyUrl);
@@ -94,7 +94,7 @@ public sealed class BadInputTests : PackageTestBase
     }
 
     [Fact]
-    public void Initialisation_fails_without_trusted_files_or_without_a_key()
+    public void InitialisationFailsWithoutTrustedFilesOrWithoutAKey()
     {
         var package = AssetPackages.CreatePackage(TestContent.Package);
         var missing = Finish(package.InitializeAsync(new OfflinePlayModeParameters()));

@@ -20,7 +20,7 @@ public sealed class HandleTests : PackageTestBase
     }
 
     [Fact]
-    public void Handles_share_a_load_and_the_bundle_closes_when_the_last_one_is_released()
+    public void HandlesShareALoadAndTheBundleClosesWhenTheLastOneIsReleased()
     {
         var a = _package.LoadAssetAsync<Texture2D>("Assets/UI/Logo.png");
         var b = _package.LoadAssetAsync<Texture2D>("Assets/UI/Logo.png");
@@ -48,7 +48,7 @@ public sealed class HandleTests : PackageTestBase
     }
 
     [Fact]
-    public void Completion_fires_once_in_the_frame_loop_and_at_once_when_already_finished()
+    public void CompletionFiresOnceInTheFrameLoopAndAtOnceWhenAlreadyFinished()
     {
         var handle = _package.LoadRawFileAsync("Assets/Text/hello.txt");
         var calls = 0;
@@ -72,7 +72,7 @@ public sealed class HandleTests : PackageTestBase
     }
 
     [Fact]
-    public void A_routine_waits_on_a_handle()
+    public void ARoutineWaitsOnAHandle()
     {
         var so = new SceneObject("runner");
         var runner = so.AddComponent<RoutineRunner>();
@@ -92,7 +92,7 @@ public sealed class HandleTests : PackageTestBase
     [InlineData("Assets/Nope.png", null, "TestPackage: no asset \"Assets/Nope.png\"")]
     [InlineData("Assets/UI/Logo.png", typeof(Template), "TestPackage: cannot load Assets/UI/Logo.png: Assets/UI/Logo.png is not a template")]
     [InlineData("Assets/Text/hello.txt", typeof(Texture2D), "TestPackage: cannot load Assets/Text/hello.txt: Assets/Text/hello.txt is not a readable image")]
-    public void A_load_that_cannot_succeed_fails_with_a_text_naming_package_and_asset(string location, Type? type, string expected)
+    public void ALoadThatCannotSucceedFailsWithATextNamingPackageAndAsset(string location, Type? type, string expected)
     {
         foreach (var handle in new[] { _package.LoadAssetSync(location, type), _package.LoadAssetAsync(location, type) })
         {
@@ -106,7 +106,7 @@ public sealed class HandleTests : PackageTestBase
     }
 
     [Fact]
-    public void Templates_reference_package_assets_by_location_or_by_package_and_location()
+    public void TemplatesReferencePackageAssetsByLocationOrByPackageAndLocation()
     {
         AssetPackages.SetDefaultPackage(_package);
         var template = Template.Parse("t", """

@@ -6,7 +6,7 @@ namespace Engine.Assets.Tests;
 public sealed class HostModeCacheTests : PackageTestBase
 {
     [Fact]
-    public void A_second_run_starts_from_the_cached_manifest_and_downloads_nothing()
+    public void ASecondRunStartsFromTheCachedManifestAndDownloadsNothing()
     {
         Content.Build("v1");
         var first = HostPackage(FilesUrl);
@@ -30,7 +30,7 @@ public sealed class HostModeCacheTests : PackageTestBase
     }
 
     [Fact]
-    public void The_fallback_address_serves_when_the_main_one_fails()
+    public void TheFallbackAddressServesWhenTheMainOneFails()
     {
         Content.Build("v1");
         var package = HostPackage(Server.BaseUrl + "files/missing", FilesUrl);

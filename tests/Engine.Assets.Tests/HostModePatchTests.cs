@@ -9,7 +9,7 @@ namespace Engine.Assets.Tests;
 public sealed class HostModePatchTests : PackageTestBase
 {
     [Fact]
-    public void Patching_to_a_new_version_downloads_only_the_changed_bundle_and_clears_the_old_one()
+    public void PatchingToANewVersionDownloadsOnlyTheChangedBundleAndClearsTheOldOne()
     {
         var v1 = Content.Build("v1");
         var package = HostPackage(FilesUrl);
@@ -52,7 +52,7 @@ public sealed class HostModePatchTests : PackageTestBase
     }
 
     [Fact]
-    public void A_dropped_connection_resumes_with_a_range_request_and_keeps_the_bytes_already_here()
+    public void ADroppedConnectionResumesWithARangeRequestAndKeepsTheBytesAlreadyHere()
     {
         var build = Content.Build("v1");
         var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
@@ -83,7 +83,7 @@ public sealed class HostModePatchTests : PackageTestBase
     [InlineData(FaultPlan.Kind.Corrupt, 0, "hash mismatch")]
     [InlineData(FaultPlan.Kind.Truncate, 100, "short")]
     [InlineData(FaultPlan.Kind.Status, 500, "HTTP 500")]
-    public void A_bad_bundle_is_retried_then_reported_and_never_reaches_the_cache(FaultPlan.Kind kind, long n, string expected)
+    public void ABadBundleIsRetriedThenReportedAndNeverReachesTheCache(FaultPlan.Kind kind, long n, string expected)
     {
         var build = Content.Build("v1");
         var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
@@ -112,7 +112,7 @@ public sealed class HostModePatchTests : PackageTestBase
     }
 
     [Fact]
-    public void A_tampered_manifest_is_refused_before_any_of_its_hashes_is_used()
+    public void ATamperedManifestIsRefusedBeforeAnyOfItsHashesIsUsed()
     {
         Content.Build("v1");
         var manifestPath = Path.Combine(Content.VersionFolder, PackageFiles.ManifestFile(TestContent.Package, "v1"));

@@ -15,7 +15,7 @@ public sealed class NginxTests : PackageTestBase
     private Process? _nginx;
 
     [SkippableFact]
-    public void Host_mode_patches_from_nginx_and_resumes_a_partial_file()
+    public void HostModePatchesFromNginxAndResumesAPartialFile()
     {
         var binary = FindNginx();
         Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");

@@ -1,5 +1,4 @@
 using Engine.Assets.Operations;
-using Engine.Hosting;
 
 namespace Engine.Assets.Tests;
 
@@ -23,9 +22,9 @@ public sealed class OperationSchedulerTests
     }
 
     [Fact]
-    public void Operations_update_every_frame_until_finished_and_abort_marks_them_failed()
+    public void OperationsUpdateEveryFrameUntilFinishedAndAbortMarksThemFailed()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var finishing = new CountingOperation(3);
         var aborted = new CountingOperation(1000);
         var completions = 0;

@@ -12,7 +12,7 @@ public sealed class PlayModeTests : PackageTestBase
     [InlineData(EPlayMode.OfflinePlayMode)]
     [InlineData(EPlayMode.HostPlayMode)]
     [InlineData(EPlayMode.WebPlayMode)]
-    public void Every_mode_loads_the_same_assets(EPlayMode mode)
+    public void EveryModeLoadsTheSameAssets(EPlayMode mode)
     {
         Content.Build("v1", builtin: mode == EPlayMode.OfflinePlayMode);
         var package = AssetPackages.CreatePackage(TestContent.Package);
@@ -63,7 +63,7 @@ public sealed class PlayModeTests : PackageTestBase
     }
 
     [Fact]
-    public void Host_mode_downloads_a_missing_bundle_when_it_is_loaded()
+    public void HostModeDownloadsAMissingBundleWhenItIsLoaded()
     {
         Content.Build("v1");
         var package = HostPackage(FilesUrl);

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Routines;
 using Engine.Scene;
 using Engine.Timing;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -14,7 +15,7 @@ public class RoutineTests
 {
     private static (HeadlessHost Host, Runner Runner) Make()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var runner = new SceneObject("runner").AddComponent<Runner>();
         host.RunFrames(1);
         return (host, runner);

@@ -1,7 +1,7 @@
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using System.Diagnostics.CodeAnalysis;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -37,7 +37,7 @@ public class SceneLifecycleTests
     public void FirstSceneRunsNotificationsInEngineOrder()
     {
         Recorder.Calls.Clear();
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene);
         host.RunFrames(2);
         host.Shutdown();
@@ -53,7 +53,7 @@ public class SceneLifecycleTests
     public void InactiveObjectWakesWhenActivatedAndDestroyRunsDisableThenDestroy()
     {
         Recorder.Calls.Clear();
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene);
         Recorder.Calls.Clear();
         var off = World.AllObjects.Single(o => o.Name == "Off");
@@ -73,17 +73,16 @@ public class SceneLifecycleTests
     [Fact]
     public void BadSceneInputIsLoggedAndTheRestLoads()
     {
-        var errors = new List<string>();
-        var host = new HeadlessHost();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var host = TestWorld.ResetState();
+        var logs = LogCapture.Attach();
         host.LoadSceneJson("""
             { "objects": [ { "name": "X", "components": [ { "type": "No.Such.Type" }, { "type": "Engine.Tests.Recorder", "fields": { "Nope": 1 } } ] } ] }
             """);
         host.LoadSceneJson("{ not json");
 
         Assert.NotNull(SceneObject.Find("X")!.GetComponent<Recorder>());
-        Assert.Contains(errors, e => e.Contains("unknown component type \"No.Such.Type\""));
-        Assert.Contains(errors, e => e.Contains("has no field \"Nope\""));
-        Assert.Contains(errors, e => e.Contains("not valid JSON"));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("unknown component type \"No.Such.Type\""));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("has no field \"Nope\""));
+        Assert.Contains(logs.Of(LogType.Error), e => e.Contains("not valid JSON"));
     }
 }

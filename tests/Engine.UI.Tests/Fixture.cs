@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Platform;
+using TestSupport;
 
 namespace Engine.UI.Tests;
 
@@ -36,7 +37,7 @@ internal static class Fixture
 
     public static HeadlessHost NewWorld(int screenWidth = 750, int screenHeight = 1334)
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         Screen.SetSize(screenWidth, screenHeight);
         UIPackages.AddPackageJson(PackageJson, "Test");
         return host;

@@ -16,7 +16,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void External_pictures_are_freed_when_the_url_changes_and_when_the_loader_is_disposed()
+    public void ExternalPicturesAreFreedWhenTheUrlChangesAndWhenTheLoaderIsDisposed()
     {
         Fixture.NewWorld();
         var loader = new ManualLoader();
@@ -45,7 +45,7 @@ public class LoaderTests
     }
 
     [Fact]
-    public void The_registered_loader_class_is_used_for_every_loader_of_a_package()
+    public void TheRegisteredLoaderClassIsUsedForEveryLoaderOfAPackage()
     {
         Fixture.NewWorld();
         UISettings.SetLoaderExtension<ManualLoader>();

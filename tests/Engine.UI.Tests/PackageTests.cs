@@ -1,13 +1,14 @@
 using Engine.Content;
 using Engine.Graphics;
 using Engine.Logging;
+using TestSupport;
 
 namespace Engine.UI.Tests;
 
 public class PackageTests
 {
     [Fact]
-    public void Components_are_built_with_named_children_of_the_declared_kinds()
+    public void ComponentsAreBuiltWithNamedChildrenOfTheDeclaredKinds()
     {
         Fixture.NewWorld();
         var main = UIPackages.CreateObject("Test", "Main")!;
@@ -29,18 +30,17 @@ public class PackageTests
     }
 
     [Fact]
-    public void Unknown_packages_components_and_broken_json_give_null_and_an_error()
+    public void UnknownPackagesComponentsAndBrokenJsonGiveNullAndAnError()
     {
         Fixture.NewWorld();
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
 
         Assert.Null(UIPackages.CreateObject("Test", "Nope"));
         Assert.Null(UIPackages.CreateObject("Nope", "Main"));
         Assert.Null(UIPackages.AddPackageJson("{ not json", "Broken"));
         Assert.Null(UIPackages.AddPackageJson("""{ "components": {} }""", "Nameless"));
         Assert.Null(UIPackages.AddPackage("UI/DoesNotExist"));
-        Assert.Equal(5, errors.Count);
+        Assert.Equal(5, logs.Of(LogType.Error).Count);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public class PackageTests
     }
 
     [Fact]
-    public void Resizing_the_screen_resizes_the_root_and_then_raises_the_stage_event()
+    public void ResizingTheScreenResizesTheRootAndThenRaisesTheStageEvent()
     {
         Fixture.NewWorld(1080, 2400);
         UIStage.SetContentScaleFactor(750, 1666);
@@ -82,7 +82,7 @@ public class PackageTests
     }
 
     [Fact]
-    public void Loaders_show_package_images_and_fail_on_missing_ones()
+    public void LoadersShowPackageImagesAndFailOnMissingOnes()
     {
         var png = Path.Combine(Path.GetTempPath(), $"ui-dot-{Guid.NewGuid():N}.png");
         var tex = new Texture2D(2, 2);

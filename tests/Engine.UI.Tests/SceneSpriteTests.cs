@@ -15,7 +15,7 @@ public class SceneSpriteTests
     }
 
     [Fact]
-    public void Visible_sprites_come_in_sorting_order_and_sit_at_their_summed_position_by_pivot()
+    public void VisibleSpritesComeInSortingOrderAndSitAtTheirSummedPositionByPivot()
     {
         Fixture.NewWorld();
         var parent = new SceneObject("parent") { Position = new Vector2(100, 50) };
@@ -33,7 +33,7 @@ public class SceneSpriteTests
     }
 
     [Fact]
-    public void A_wrapper_draws_its_object_in_the_ui_and_takes_it_out_of_the_scene_pass()
+    public void AWrapperDrawsItsObjectInTheUiAndTakesItOutOfTheScenePass()
     {
         Fixture.NewWorld();
         var model = new SceneObject("model") { Position = new Vector2(10, 10) };

@@ -5,7 +5,7 @@ namespace Engine.UI.Tests;
 public class StageTests
 {
     [Fact]
-    public void A_press_and_release_in_screen_pixels_clicks_the_button_under_the_pointer()
+    public void APressAndReleaseInScreenPixelsClicksTheButtonUnderThePointer()
     {
         Fixture.NewWorld(1080, 2400);
         UIStage.SetContentScaleFactor(750, 1666);
@@ -33,7 +33,7 @@ public class StageTests
     }
 
     [Fact]
-    public void Hidden_disposed_and_covered_buttons_take_no_clicks_and_bring_to_front_changes_that()
+    public void HiddenDisposedAndCoveredButtonsTakeNoClicksAndBringToFrontChangesThat()
     {
         Fixture.NewWorld();
         UIStage.SetContentScaleFactor(750, 1334);
@@ -70,7 +70,7 @@ public class StageTests
     }
 
     [Fact]
-    public void Opaque_dialogs_swallow_presses_outside_their_buttons()
+    public void OpaqueDialogsSwallowPressesOutsideTheirButtons()
     {
         Fixture.NewWorld();
         UIStage.SetContentScaleFactor(750, 1334);
@@ -86,7 +86,7 @@ public class StageTests
     }
 
     [Fact]
-    public void Set_click_replaces_handlers_add_click_appends_and_a_failing_handler_does_not_stop_the_rest()
+    public void SetClickReplacesHandlersAddClickAppendsAndAFailingHandlerDoesNotStopTheRest()
     {
         Fixture.NewWorld();
         var b = new UIButton();
@@ -103,7 +103,7 @@ public class StageTests
     }
 
     [Fact]
-    public void Progress_tween_moves_the_value_over_its_duration_on_frame_time()
+    public void ProgressTweenMovesTheValueOverItsDurationOnFrameTime()
     {
         var host = Fixture.NewWorld();
         var bar = new UIProgressBar { Max = 1 };
@@ -128,7 +128,7 @@ public class StageTests
     }
 
     [Fact]
-    public void Hidden_and_transparent_elements_are_not_drawn_and_alpha_multiplies_down_the_tree()
+    public void HiddenAndTransparentElementsAreNotDrawnAndAlphaMultipliesDownTheTree()
     {
         Fixture.NewWorld();
         var panel = UIStage.Root.AddChild(new UIPanel { Alpha = 0.5f });

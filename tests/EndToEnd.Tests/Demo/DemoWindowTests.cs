@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine.Graphics;
 using Microsoft.Data.Sqlite;
+using TestSupport;
 
 namespace EndToEnd.Tests.Demo;
 
@@ -50,26 +51,20 @@ public sealed class DemoWindowTests : IDisposable
 
     private const string Watcher = "观战者";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("demo-window-").FullName;
+    private readonly TempFolder _temp = new("demo-window-");
 
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     [DemoWindowFact]
-    public void A_player_logs_in_joins_the_room_pays_fights_and_sees_the_result()
+    public void APlayerLogsInJoinsTheRoomPaysFightsAndSeesTheResult()
     {
-        var script = Path.Combine(_dir, "script.json");
+        var script = Path.Combine(_temp.Path, "script.json");
         File.WriteAllText(script, Script);
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(_temp.Path, "data");
 
         using var watcher = new RoomWatcher();
         var (code, output) = Run(["--input-script", script, "--data-dir", data, "--seconds", "170"], watcher);
@@ -116,7 +111,7 @@ public sealed class DemoWindowTests : IDisposable
 
     private Texture2D Shot(string name)
     {
-        var file = Path.Combine(_dir, name);
+        var file = Path.Combine(_temp.Path, name);
         Assert.True(File.Exists(file), name + " was not written");
         return Texture2D.FromPng(File.ReadAllBytes(file));
     }

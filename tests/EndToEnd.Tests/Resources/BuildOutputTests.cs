@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Engine.Assets.Manifest;
+using TestSupport;
 
 namespace EndToEnd.Tests.Resources;
 
@@ -11,9 +12,9 @@ public sealed class BuildOutputTests
     private static readonly string Served = Path.Combine(App, "PackageFiles");
 
     [Fact]
-    public void The_build_publishes_every_content_package_and_the_code_package_signed_with_the_shipped_key()
+    public void TheBuildPublishesEveryContentPackageAndTheCodePackageSignedWithTheShippedKey()
     {
-        var content = Path.Combine(RepoRoot(), "game", "content", "packages");
+        var content = Path.Combine(Repo.Root, "game", "content", "packages");
         var expected = (Directory.Exists(content) ? Directory.GetDirectories(content).Select(Path.GetFileName) : Enumerable.Empty<string?>())
             .Where(n => !n!.StartsWith('.')).Append("CodePackage").Distinct().Order(StringComparer.Ordinal);
         var root = Path.Combine(Served, "StandaloneWindows64");
@@ -29,7 +30,7 @@ public sealed class BuildOutputTests
     }
 
     [Fact]
-    public void The_code_package_holds_the_list_file_its_metadata_images_and_the_game_assemblies_the_build_compiled()
+    public void TheCodePackageHoldsTheListFileItsMetadataImagesAndTheGameAssembliesTheBuildCompiled()
     {
         using var key = ManifestSignature.ImportPublicKey(File.ReadAllText(Path.Combine(App, "Builtin", "package-signing.pub.pem")));
         var manifest = Manifest("CodePackage", key, out var folder);
@@ -38,7 +39,7 @@ public sealed class BuildOutputTests
             Assert.Equal(File.ReadAllBytes(Path.Combine(App, name)), Read(manifest, folder, $"Assets/HotUpdateDlls/MetaDataDll/{name}.bytes"));
         foreach (var dll in new[] { "GameCore", "GamePlay" })
         {
-            var built = Path.Combine(RepoRoot(), "game", dll, "bin", Configuration(), "net10.0", dll + ".dll");
+            var built = Path.Combine(Repo.Root, "game", dll, "bin", Configuration(), "net10.0", dll + ".dll");
             Assert.Equal(File.ReadAllBytes(built), Read(manifest, folder, $"Assets/HotUpdateDlls/HotUpdateDll/{dll}.dll.bytes"));
             // The game code reaches the application only through the package.
             Assert.False(File.Exists(Path.Combine(App, dll + ".dll")), dll + ".dll is beside the application");
@@ -73,11 +74,4 @@ public sealed class BuildOutputTests
     }
 
     private static string Configuration() => new DirectoryInfo(App.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name; // bin/<configuration>/net10.0
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(App); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (GameClient.slnx) is not above " + App);
-    }
 }

@@ -1,19 +1,18 @@
 using EndToEnd.Tests.Shell;
+using TestSupport;
 
 namespace EndToEnd.Tests.Sdk;
 
 public sealed class PublisherStandInRunTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "e2e-sdk-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("e2e-sdk-");
 
-    public PublisherStandInRunTests() => Directory.CreateDirectory(_dataDir);
-
-    public void Dispose() => Directory.Delete(_dataDir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void TheDemoConfigurationInitialisesThePublisherSdkAndReportsRunApp()
     {
-        var run = AppProcess.Run("--headless", "--seconds", "1.5", "--data-dir", _dataDir);
+        var run = AppProcess.Run("--headless", "--seconds", "1.5", "--data-dir", _temp.Path);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("[TamsaSDK:初始化sdk成功", run.Output, StringComparison.Ordinal);
         Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", run.Output, StringComparison.Ordinal);
@@ -23,15 +22,15 @@ public sealed class PublisherStandInRunTests : IDisposable
     [Fact]
     public void AScenarioFileDecidesTheAnswers()
     {
-        var scenario = Path.Combine(_dataDir, "scenario.json");
+        var scenario = Path.Combine(_temp.Path, "scenario.json");
         File.WriteAllText(scenario, """{"delaySeconds":0,"methods":{"init":{"outcome":"failure","errorCode":7,"errorText":"offline"}}}""");
-        var run = AppProcess.Run("--headless", "--seconds", "1", "--data-dir", _dataDir, "--sdk-scenario", scenario);
+        var run = AppProcess.Run("--headless", "--seconds", "1", "--data-dir", _temp.Path, "--sdk-scenario", scenario);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("----------初始化失败 code:11 msg:7:offline", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("sdkStep:RunApp", run.Output, StringComparison.Ordinal);
 
         File.WriteAllText(scenario, """{"methods":{"init":"maybe"}}""");
-        var bad = AppProcess.Run("--headless", "--frames", "1", "--data-dir", _dataDir, "--sdk-scenario", scenario);
+        var bad = AppProcess.Run("--headless", "--frames", "1", "--data-dir", _temp.Path, "--sdk-scenario", scenario);
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("unknown outcome \"maybe\"", bad.Error, StringComparison.Ordinal);
     }

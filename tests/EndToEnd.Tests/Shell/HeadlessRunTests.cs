@@ -1,48 +1,50 @@
+using TestSupport;
+
 namespace EndToEnd.Tests.Shell;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "e2e-shell-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("e2e-shell-");
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+        _temp.Dispose();
     }
 
     [Fact]
     public void AHeadlessRunLogsKeepsItsIdentityAndSavesTheDisplaySettings()
     {
         var before = DateTime.Now.DayOfWeek;
-        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _dataDir);
+        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _temp.Path);
         var after = DateTime.Now.DayOfWeek;
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.Contains("Persistent data directory: " + Path.GetFullPath(_dataDir), run.Output, StringComparison.Ordinal);
+        Assert.Contains("Persistent data directory: " + Path.GetFullPath(_temp.Path), run.Output, StringComparison.Ordinal);
 
-        var logFile = new[] { before, after }.Select(d => Path.Combine(_dataDir, "debug", "log", d + ".txt")).First(File.Exists);
+        var logFile = new[] { before, after }.Select(d => Path.Combine(_temp.Path, "debug", "log", d + ".txt")).First(File.Exists);
         var log = File.ReadAllText(logFile);
         Assert.Matches(@"\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\]Boot Awake 游戏资源系统运行模式：HostPlayMode,\d+\r\n", log);
         Assert.Matches(@"\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\]Init GameConfig start!\r\n", log);
 
-        var uuid = File.ReadAllText(Path.Combine(_dataDir, "device_info"));
+        var uuid = File.ReadAllText(Path.Combine(_temp.Path, "device_info"));
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", uuid);
 
-        var prefs = File.ReadAllText(Path.Combine(_dataDir, "ScreenSelectorPrefs.txt"));
+        var prefs = File.ReadAllText(Path.Combine(_temp.Path, "ScreenSelectorPrefs.txt"));
         Assert.Equal(6, prefs.Split(Environment.NewLine).Length - 1);
         Assert.EndsWith(Environment.NewLine, prefs, StringComparison.Ordinal);
 
-        var second = AppProcess.Run("--headless", "--frames", "3", "--data-dir", _dataDir);
+        var second = AppProcess.Run("--headless", "--frames", "3", "--data-dir", _temp.Path);
         Assert.Equal(0, second.ExitCode);
-        Assert.Equal(uuid, File.ReadAllText(Path.Combine(_dataDir, "device_info")));
+        Assert.Equal(uuid, File.ReadAllText(Path.Combine(_temp.Path, "device_info")));
         Assert.Contains("device info: " + uuid, second.Output, StringComparison.Ordinal);
     }
 
     [Fact]
     public void AnotherConfigurationFileReplacesTheBuiltInOne()
     {
-        Directory.CreateDirectory(_dataDir);
-        var config = Path.Combine(_dataDir, "other.json");
+        Directory.CreateDirectory(_temp.Path);
+        var config = Path.Combine(_temp.Path, "other.json");
         File.WriteAllText(config, "{\"IsWebPC\":1,\"IsAutoUpdate\":7}");
-        var run = AppProcess.Run("--headless", "--frames", "2", "--data-dir", _dataDir, "--config", config);
+        var run = AppProcess.Run("--headless", "--frames", "2", "--data-dir", _temp.Path, "--config", config);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("-----------GameConfig,IsWebPC:True,IsAutoUpdate:7", run.Output, StringComparison.Ordinal);
     }
@@ -51,7 +53,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void ThePhoneNativeToolsStartCleanlyBesideThePublisherStandIn()
     {
         // The shipped configuration switches the publisher SDK on, so both stand-ins share the player activity.
-        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _dataDir, "--native-tools", "android");
+        var run = AppProcess.Run("--headless", "--frames", "10", "--data-dir", _temp.Path, "--native-tools", "android");
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("OtherTools  AndroidTools", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("AndroidTools.OnInit:", run.Output, StringComparison.Ordinal);

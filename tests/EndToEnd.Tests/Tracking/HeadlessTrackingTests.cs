@@ -1,28 +1,29 @@
 using EndToEnd.Tests.Shell;
 using Microsoft.Data.Sqlite;
+using TestSupport;
 
 namespace EndToEnd.Tests.Tracking;
 
 public sealed class HeadlessTrackingTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "e2e-tracking-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("e2e-tracking-");
 
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+        _temp.Dispose();
     }
 
     [Fact]
     public void TheAppsEmbeddedServiceStoresTheStartUpEventsUnderTheDataDirectory()
     {
-        var run = AppProcess.Run("--headless", "--seconds", "3", "--data-dir", _dataDir);
+        var run = AppProcess.Run("--headless", "--seconds", "3", "--data-dir", _temp.Path);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("LogEvent: 埋点功能已启用,域名:http://127.0.0.1:", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("were not delivered", run.Output, StringComparison.Ordinal);
 
         var names = new List<(string Request, string Name, string Properties)>();
-        var file = Path.Combine(_dataDir, "backend", "tracking", "events.db");
+        var file = Path.Combine(_temp.Path, "backend", "tracking", "events.db");
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
         {
             connection.Open();

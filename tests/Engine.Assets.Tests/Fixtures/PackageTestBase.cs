@@ -4,7 +4,6 @@ using DevBackend.Files;
 using DevBackend.Hosting;
 using Engine.Assets.Download;
 using Engine.Assets.Operations;
-using Engine.Hosting;
 
 namespace Engine.Assets.Tests.Fixtures;
 
@@ -12,21 +11,18 @@ namespace Engine.Assets.Tests.Fixtures;
 /// A fresh engine on a manual clock, the test content, and (on first use) a real backend on loopback serving the
 /// built versions at "/files/..." and, with injected faults, at "/faulty/...".
 /// </summary>
-public abstract class PackageTestBase : IDisposable
+public abstract class PackageTestBase : TestWorld
 {
     private BackendHost? _server;
 
-    protected PackageTestBase()
+    protected PackageTestBase() : base("assets-world-")
     {
-        Host = new HeadlessHost();
         AssetPackages.Destroy();
         AssetPackages.Initialize();
         AssetPackages.PublicKeyPem = Content.PublicKeyPem;
         AssetPackages.CacheRoot = Content.Scratch("cache");
         AssetPackages.BuiltinRoot = Content.BuiltinRoot;
     }
-
-    protected HeadlessHost Host { get; }
 
     protected TestContent Content { get; } = new();
 
@@ -96,11 +92,11 @@ public abstract class PackageTestBase : IDisposable
         return version.PackageVersion;
     }
 
-    public virtual void Dispose()
+    public override void Dispose()
     {
         AssetPackages.Destroy();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Content.Dispose();
-        GC.SuppressFinalize(this);
+        base.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public sealed class TestContent : IDisposable
     public const string BuildVersion = "1";
     public const int BlobSize = 600 * 1024;
 
-    private readonly TempFolder _temp = new();
+    private readonly TempFolder _temp = new("assets-test-");
 
     public TestContent()
     {

@@ -2,6 +2,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Atlas;
 
@@ -10,17 +11,15 @@ public sealed class AtlasFixture
 {
     public AtlasFixture()
     {
-        ProcessState.ResetAll();
-        Host = new HeadlessHost();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Warning) Warnings.Add(message);
-        };
+        Host = TestWorld.ResetState();
+        Logs = LogCapture.Attach();
     }
+
+    public LogCapture Logs { get; }
 
     public HeadlessHost Host { get; }
 
-    public List<string> Warnings { get; } = new();
+    public List<string> Warnings => Logs.Of(LogType.Warning);
 
     /// <summary>Pixel (x, y) holds (x, y, tag, 255), so a shifted, flipped or foreign copy shows.</summary>
     public static Texture2D Image(int width, int height, byte tag)

@@ -14,7 +14,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     private string PathOf(string name) => Path.Combine(_dir, name);
 
     [Fact]
-    public void Round_trip_keeps_every_pixel_rect_and_pivot_and_writes_one_json_line()
+    public void RoundTripKeepsEveryPixelRectAndPivotAndWritesOneJsonLine()
     {
         _ = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(256);
@@ -47,7 +47,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void Empty_atlas_saves_version_and_empty_list()
+    public void EmptyAtlasSavesVersionAndEmptyList()
     {
         _ = new AtlasFixture();
         new DynamicSpriteAtlas(64).SaveAtlas(PathOf("empty"));
@@ -57,7 +57,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
-    public void Any_version_loads_alike_and_numbers_may_be_fractional(int version)
+    public void AnyVersionLoadsAlikeAndNumbersMayBeFractional(int version)
     {
         _ = new AtlasFixture();
         File.WriteAllBytes(PathOf("v.png"), new Texture2D(64, 64).EncodeToPNG());
@@ -73,7 +73,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void Load_failures_reach_the_caller_and_keep_what_was_done()
+    public void LoadFailuresReachTheCallerAndKeepWhatWasDone()
     {
         _ = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(64);
@@ -108,7 +108,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [InlineData("A", "B")]
     [InlineData("B,A", "C")]
     [InlineData("D,C,A", "B")]
-    public void Eviction_after_a_load_takes_the_least_recently_used_first_in_file_on_ties(string usedInOrder, string evicted)
+    public void EvictionAfterALoadTakesTheLeastRecentlyUsedFirstInFileOnTies(string usedInOrder, string evicted)
     {
         var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
@@ -130,7 +130,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void Removing_a_restored_record_takes_it_to_minus_one_and_clears_it()
+    public void RemovingARestoredRecordTakesItToMinusOneAndClearsIt()
     {
         var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
@@ -144,7 +144,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void Referenced_restored_records_are_kept_and_the_rest_evicted_until_a_full_size_image_fits()
+    public void ReferencedRestoredRecordsAreKeptAndTheRestEvictedUntilAFullSizeImageFits()
     {
         var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
@@ -161,7 +161,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Fact]
-    public void New_sprites_never_land_on_restored_ones()
+    public void NewSpritesNeverLandOnRestoredOnes()
     {
         _ = new AtlasFixture();
         var source = new DynamicSpriteAtlas(256);

@@ -5,7 +5,7 @@ namespace GameClient.Tests.Atlas;
 public class BinaryTreeSpaceManagerTests
 {
     [Fact]
-    public void Pads_each_block_and_reports_no_room_without_changing_anything()
+    public void PadsEachBlockAndReportsNoRoomWithoutChangingAnything()
     {
         var packer = new BinaryTreeSpaceManager(3);
         packer.Initialize(100, 60);
@@ -22,7 +22,7 @@ public class BinaryTreeSpaceManagerTests
     }
 
     [Fact]
-    public void Marked_areas_are_never_handed_out_and_every_other_pixel_is()
+    public void MarkedAreasAreNeverHandedOutAndEveryOtherPixelIs()
     {
         var random = new Random(7);
         var packer = new BinaryTreeSpaceManager(0);
@@ -53,7 +53,7 @@ public class BinaryTreeSpaceManagerTests
     }
 
     [Fact]
-    public void Marking_uses_the_same_padded_block_as_finding()
+    public void MarkingUsesTheSamePaddedBlockAsFinding()
     {
         var packer = new BinaryTreeSpaceManager(3);
         packer.Initialize(100, 50);
@@ -65,7 +65,7 @@ public class BinaryTreeSpaceManagerTests
     }
 
     [Fact]
-    public void Marking_a_packing_in_its_order_rebuilds_the_same_tree()
+    public void MarkingAPackingInItsOrderRebuildsTheSameTree()
     {
         var random = new Random(3);
         var sizes = Enumerable.Range(0, 200).Select(_ => (random.Next(8, 40), random.Next(8, 40))).ToList();
@@ -85,7 +85,7 @@ public class BinaryTreeSpaceManagerTests
     }
 
     [Fact]
-    public void A_block_missing_from_a_rebuild_leaves_a_hole_as_tall_as_its_row()
+    public void ABlockMissingFromARebuildLeavesAHoleAsTallAsItsRow()
     {
         var packer = new BinaryTreeSpaceManager();
         packer.Initialize(256, 256);

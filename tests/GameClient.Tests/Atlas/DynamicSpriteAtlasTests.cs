@@ -7,7 +7,7 @@ namespace GameClient.Tests.Atlas;
 public class DynamicSpriteAtlasTests
 {
     [Fact]
-    public void Placement_follows_first_fit_right_before_bottom_and_copies_rows_top_down()
+    public void PlacementFollowsFirstFitRightBeforeBottomAndCopiesRowsTopDown()
     {
         _ = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
@@ -31,7 +31,7 @@ public class DynamicSpriteAtlasTests
     [Theory]
     [InlineData(1016, true)]
     [InlineData(1017, false)]
-    public void Largest_image_of_an_empty_atlas(int width, bool fits)
+    public void LargestImageOfAnEmptyAtlas(int width, bool fits)
     {
         var f = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
@@ -43,7 +43,7 @@ public class DynamicSpriteAtlasTests
     }
 
     [Fact]
-    public void References_count_up_and_down_and_lookups_leave_them_alone()
+    public void ReferencesCountUpAndDownAndLookupsLeaveThemAlone()
     {
         _ = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
@@ -78,7 +78,7 @@ public class DynamicSpriteAtlasTests
     }
 
     [Fact]
-    public void Clear_forgets_everything_and_placement_starts_over()
+    public void ClearForgetsEverythingAndPlacementStartsOver()
     {
         _ = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(256, 3);
@@ -96,7 +96,7 @@ public class DynamicSpriteAtlasTests
     }
 
     [Fact]
-    public void Removed_blocks_are_used_again_once_the_atlas_is_full()
+    public void RemovedBlocksAreUsedAgainOnceTheAtlasIsFull()
     {
         var f = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(128);

@@ -8,7 +8,7 @@ namespace GameClient.Tests.Net;
 public sealed class ConnectErrorTests
 {
     [Fact]
-    public void A_name_that_cannot_be_resolved_reports_1()
+    public void ANameThatCannotBeResolvedReports1()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -19,7 +19,7 @@ public sealed class ConnectErrorTests
     }
 
     [Fact]
-    public void A_refused_connection_reports_3_or_4()
+    public void ARefusedConnectionReports3Or4()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -31,7 +31,7 @@ public sealed class ConnectErrorTests
     }
 
     [Fact]
-    public void A_listener_that_never_accepts_reports_2_after_the_time_out()
+    public void AListenerThatNeverAcceptsReports2AfterTheTimeOut()
     {
         using var net = new NetHarness();
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -37,7 +37,7 @@ public sealed class FramingTests
     private static byte[] Frame(int length, byte fill) => [(byte)(length >> 8), (byte)length, .. Enumerable.Repeat(fill, length)];
 
     [Fact]
-    public void Every_split_of_a_stream_yields_the_same_packets()
+    public void EverySplitOfAStreamYieldsTheSamePackets()
     {
         // A one-byte frame, an empty one and a longer one: lengths are read at each frame's own position.
         byte[] stream = [.. Frame(1, 0x11), .. Frame(0, 0), .. Frame(300, 0x33)];
@@ -55,7 +55,7 @@ public sealed class FramingTests
     }
 
     [Fact]
-    public void A_short_frame_is_delivered_without_waiting_for_more_bytes()
+    public void AShortFrameIsDeliveredWithoutWaitingForMoreBytes()
     {
         var session = new TCPSession();
         var recorder = new Recorder();
@@ -69,7 +69,7 @@ public sealed class FramingTests
     [InlineData(0)]
     [InlineData(-1)]
     [InlineData(100)]
-    public void A_resolver_claiming_an_impossible_size_ends_the_session(int claimed)
+    public void AResolverClaimingAnImpossibleSizeEndsTheSession(int claimed)
     {
         var session = new TCPSession();
         var recorder = new Recorder();

@@ -1,5 +1,6 @@
 using DevBackend.GameServers;
 using DevBackend.Hosting;
+using TestSupport;
 
 namespace GameClient.Tests.Net;
 
@@ -7,7 +8,7 @@ namespace GameClient.Tests.Net;
 public sealed class GameServerFixture : IAsyncLifetime
 {
     private BackendHost? _host;
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "net-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _data = new("net-tests-");
 
     public GameServersModule Module { get; } = new();
 
@@ -24,7 +25,7 @@ public sealed class GameServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _data }, [Module]);
+        _host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _data.Path }, [Module]);
         var tcp = _host.Context.Addresses["tcp"].Split(':');
         TcpHost = tcp[0];
         TcpPort = int.Parse(tcp[1]);
@@ -37,12 +38,6 @@ public sealed class GameServerFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (_host != null) await _host.DisposeAsync();
-        try
-        {
-            Directory.Delete(_data, true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
     }
 }

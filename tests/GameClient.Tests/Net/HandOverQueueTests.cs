@@ -5,7 +5,7 @@ namespace GameClient.Tests.Net;
 public sealed class HandOverQueueTests
 {
     [Fact]
-    public void Packet_queue_grows_from_256_to_512_keeping_order()
+    public void PacketQueueGrowsFrom256To512KeepingOrder()
     {
         var queue = new NetworkSyncQueue();
         var packets = Enumerable.Range(0, 300).Select(i => new MemoryStream(BitConverter.GetBytes(i))).ToList();
@@ -22,7 +22,7 @@ public sealed class HandOverQueueTests
     }
 
     [Fact]
-    public void Unread_state_events_are_never_overwritten()
+    public void UnreadStateEventsAreNeverOverwritten()
     {
         // Connect/lose cycles while the main thread is busy: the last loss must still be there.
         var queue = new NetworkSyncQueue();
@@ -35,7 +35,7 @@ public sealed class HandOverQueueTests
     }
 
     [Fact]
-    public void Concurrent_pushes_while_the_main_thread_pops_lose_nothing()
+    public void ConcurrentPushesWhileTheMainThreadPopsLoseNothing()
     {
         var queue = new NetworkSyncQueue();
         const int perThread = 5000;

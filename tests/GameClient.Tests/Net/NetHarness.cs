@@ -1,7 +1,6 @@
 using System.Text;
 using AOT.GameLib.Network;
-using Engine.Hosting;
-using Engine.Logging;
+using TestSupport;
 
 namespace GameClient.Tests.Net;
 
@@ -9,25 +8,15 @@ namespace GameClient.Tests.Net;
 /// A fresh engine world and network service per test, with recorders for a client's events and packets.
 /// Only real socket I/O is waited for, in bounded polls.
 /// </summary>
-internal sealed class NetHarness : IDisposable
+internal sealed class NetHarness : TestWorld
 {
     public readonly List<string> Events = new();
     public readonly List<byte[]> Packets = new();
-    public readonly List<string> LogLines = new();
 
-    public NetHarness()
+    public NetHarness() : base("net-tests-")
     {
-        ProcessState.ResetAll();
-        Host = new HeadlessHost();
-        Log.Console = null;
-        Log.MessageReceivedThreaded += (message, _, type) =>
-        {
-            lock (LogLines) LogLines.Add(type + " " + message);
-        };
         Service = NetService.GetInstance();
     }
-
-    public HeadlessHost Host { get; }
 
     public NetService Service { get; }
 
@@ -68,10 +57,7 @@ internal sealed class NetHarness : IDisposable
         Pump(() => Events.Contains("ConnectComplete:0"), "connection");
     }
 
-    public bool Logged(string text)
-    {
-        lock (LogLines) return LogLines.Exists(l => l.Contains(text, StringComparison.Ordinal));
-    }
+    public bool Logged(string text) => Logs.Any(l => (l.Type + " " + l.Text).Contains(text, StringComparison.Ordinal));
 
     public static NetworkHandler Handler(NetClient client) => (NetworkHandler)client.mNetworkHandler;
 
@@ -94,10 +80,9 @@ internal sealed class NetHarness : IDisposable
 
     public static string Text(byte[] payload) => Encoding.UTF8.GetString(payload, 1, payload.Length - 1);
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var c in Service.netClients) c.Disconnect();
-        Log.Console = Console.Out;
-        ProcessState.ResetAll();
+        base.Dispose();
     }
 }

@@ -15,7 +15,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
     private static readonly byte[] Key = Encoding.UTF8.GetBytes("ElevenBytes");
 
     [Fact]
-    public void Encoded_packages_decode_in_order_across_partial_input()
+    public void EncodedPackagesDecodeInOrderAcrossPartialInput()
     {
         var codec = new SimpleNetPackageManager(Key);
         var wire = new CircularBuffer(17);
@@ -49,7 +49,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Encoding_refuses_bad_packages_through_the_error_callback(object? package, string message)
+    public void EncodingRefusesBadPackagesThroughTheErrorCallback(object? package, string message)
     {
         var wire = new CircularBuffer(10);
         var errors = new List<string>();
@@ -59,7 +59,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Native_order_is_a_setting_of_the_ring()
+    public void NativeOrderIsASettingOfTheRing()
     {
         var wire = new CircularBuffer(8) { UseNativeByteOrder = true };
         new SimpleNetPackageManager(Key).Encode(new SimpleNetPackage { MsgID = 0x0102, BodyBytes = [] }, wire, 10, null);
@@ -70,7 +70,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_declared_body_beyond_the_limit_is_reported_without_waiting_for_it()
+    public void ADeclaredBodyBeyondTheLimitIsReportedWithoutWaitingForIt()
     {
         var decoder = new SimpleNetPackageManager(Key);
         var input = new CircularBuffer(10);
@@ -82,7 +82,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Round_trip_with_the_server_using_the_shared_key()
+    public void RoundTripWithTheServerUsingTheSharedKey()
     {
         using var net = new NetHarness();
         GameConfig.SetConfigForTests(new JsonObject { ["NetPackageKey"] = Encoding.UTF8.GetString(_server.Module.Settings.NetPackageKey) });
@@ -112,7 +112,7 @@ public sealed class PackageCodecTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_peer_with_another_key_is_refused_on_both_sides()
+    public void APeerWithAnotherKeyIsRefusedOnBothSides()
     {
         using var net = new NetHarness();
         var codec = new SimpleNetPackageManager(Encoding.UTF8.GetBytes("WrongKey123"));

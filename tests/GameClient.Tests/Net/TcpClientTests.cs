@@ -10,7 +10,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     public TcpClientTests(GameServerFixture server) => _server = server;
 
     [Fact]
-    public void Burst_is_spread_over_frames_in_arrival_order()
+    public void BurstIsSpreadOverFramesInArrivalOrder()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -27,7 +27,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Packets_before_a_loss_are_delivered_before_DisconnectedComplete()
+    public void PacketsBeforeALossAreDeliveredBeforeDisconnectedComplete()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -51,7 +51,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Reconnect_reuses_the_session_and_reports_loss_then_connection()
+    public void ReconnectReusesTheSessionAndReportsLossThenConnection()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -71,7 +71,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Failed_reconnection_goes_to_none_and_a_new_connect_starts_afresh()
+    public void FailedReconnectionGoesToNoneAndANewConnectStartsAfresh()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -101,7 +101,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Packets_split_across_receives_and_several_in_one_receive_are_cut()
+    public void PacketsSplitAcrossReceivesAndSeveralInOneReceiveAreCut()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -128,7 +128,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void More_than_64_KiB_queued_goes_out_in_several_sends()
+    public void MoreThan64KiBQueuedGoesOutInSeveralSends()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -145,7 +145,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Largest_frames_pass_both_ways_intact()
+    public void LargestFramesPassBothWaysIntact()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -160,7 +160,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_full_send_ring_drops_the_packet_with_a_warning()
+    public void AFullSendRingDropsThePacketWithAWarning()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -174,7 +174,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Calls_before_any_connection_are_ignored_and_send_is_logged()
+    public void CallsBeforeAnyConnectionAreIgnoredAndSendIsLogged()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
@@ -189,7 +189,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_second_disconnect_tells_the_client_session_nothing_more()
+    public void ASecondDisconnectTellsTheClientSessionNothingMore()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();

@@ -10,7 +10,7 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
     public WebSocketTests(GameServerFixture server) => _server = server;
 
     [Fact]
-    public void A_failed_open_reports_999_and_the_address_is_host_colon_port()
+    public void AFailedOpenReports999AndTheAddressIsHostColonPort()
     {
         using var net = new NetHarness();
         WebSocketConnector? connector = null;
@@ -25,7 +25,7 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Packets_flow_both_ways_and_several_in_one_message_are_cut()
+    public void PacketsFlowBothWaysAndSeveralInOneMessageAreCut()
     {
         using var net = new NetHarness();
         var client = net.CreateClient(WebSocketConnector.Create);
@@ -46,7 +46,7 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void A_connection_lost_after_opening_is_reported_as_disconnected()
+    public void AConnectionLostAfterOpeningIsReportedAsDisconnected()
     {
         using var net = new NetHarness();
         var client = net.CreateClient(WebSocketConnector.Create);
@@ -61,7 +61,7 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void Reconnect_over_websocket_keeps_the_client_session()
+    public void ReconnectOverWebsocketKeepsTheClientSession()
     {
         using var net = new NetHarness();
         var client = net.CreateClient(WebSocketConnector.Create);

@@ -1,7 +1,7 @@
 using System.Text;
 using DevBackend.GameApi;
-using Engine.Hosting;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -27,7 +27,7 @@ public class EncryptionTests
     [Fact]
     public void ResourceVersionRequestMatchesTheFixedVector()
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         Assert.Equal(VectorKeyText, EncryptionUtils.GenerateDecrpytKey(VectorTimestamp));
         Assert.Equal((VectorSignKey, VectorAesKey), EncryptionUtils.GenerateKeys(VectorKeyText));
         Assert.Equal(VectorJson, ApiJson.Serialize(VectorParameters()));
@@ -114,7 +114,7 @@ public class EncryptionTests
     [InlineData(EEncryptType.LogEventApi)]
     public void DecryptRefusesTypesWithoutAReplyKey(EEncryptType type)
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         Assert.Null(new DefaultEncryptionService().Decrypt(VectorData, type));
     }
 

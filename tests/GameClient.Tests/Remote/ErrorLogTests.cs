@@ -1,5 +1,5 @@
-using Engine.Hosting;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -8,7 +8,7 @@ public class ErrorLogTests
     [Fact]
     public void BuffersDistinctErrorsUpToFiftyOneWhileTheAddressIsUnknown()
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         for (var i = 0; i < 60; i++) ErrorLog.RecordLog("error " + i, "entry " + i);
         ErrorLog.RecordLog("error 0", "entry 0 again");
 
@@ -23,6 +23,6 @@ public class ErrorLogTests
         ErrorLog.RecordLog("fresh", "fresh entry");
         Assert.Equal("fresh entry", ErrorLog.GetOneLog()?.str);
         Assert.Null(ErrorLog.GetOneLog());
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
     }
 }

@@ -1,9 +1,9 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DevBackend.GameApi;
-using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -144,7 +144,7 @@ public class GameSettingTests
     [InlineData(null, "1.2.3", "{\"timestamp\":\"T\",\"channel\":\"1001\"}")]
     public void PackageFieldsTravelOnlyInPairs(string? name, string? version, string expected)
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         var config = new JsonObject { ["Spid"] = "1001" };
         if (name != null) config["PackageName"] = name;
         if (version != null) config["PackageVersion"] = version;

@@ -67,7 +67,7 @@ public class HttpApiTests
         lock (f.Lines)
         {
             // The last failure line is followed by the type error, not by a retry line.
-            var last = f.Lines.FindLastIndex(l => l.Text.StartsWith("HTTP请求失败", StringComparison.Ordinal));
+            var last = f.Lines.Snapshot().FindLastIndex(l => l.Text.StartsWith("HTTP请求失败", StringComparison.Ordinal));
             Assert.StartsWith("响应类型错误", f.Lines.Skip(last + 1).First(l => l.Type != LogType.Log || l.Text.StartsWith("即将", StringComparison.Ordinal)).Text);
         }
         Assert.True(Time.GameTime >= 9.0, $"three 3-second pauses on the manual clock, game time {Time.GameTime}");

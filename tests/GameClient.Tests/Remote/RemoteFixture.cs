@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using DevBackend.GameApi;
 using DevBackend.Hosting;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Timing;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Remote;
 
@@ -12,36 +12,33 @@ namespace GameClient.Tests.Remote;
 /// A real backend on loopback with test keys, a fresh headless world on a manual clock set to the real date (the
 /// backend checks timestamps against its own clock), and the log lines of the run.
 /// </summary>
-public sealed class RemoteFixture : IAsyncDisposable
+public sealed class RemoteFixture : TestWorld, IAsyncDisposable
 {
     public const string TestDefaultKey = "test-default-key";
     public const string TestApiKeyText = "0123456789ABCDEF0123456789ABCDEF";
 
-    private readonly string _dir;
+    private readonly TempFolder _backendDir;
 
-    private RemoteFixture(string dir, BackendHost backend, GameApiModule api, ScriptedReplyModule scripted)
+    private RemoteFixture(TempFolder backendDir, BackendHost backend, GameApiModule api, ScriptedReplyModule scripted)
+        : base("remote-tests-", () => new ManualClock(DateTime.UtcNow))
     {
-        _dir = dir;
+        _backendDir = backendDir;
         Backend = backend;
         Api = api;
         Scripted = scripted;
-        Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
-        Log.Console = null;
-        Log.MessageReceivedThreaded += (message, _, type) => { lock (Lines) Lines.Add((type, message)); };
     }
 
     public BackendHost Backend { get; }
     public GameApiModule Api { get; }
     public ScriptedReplyModule Scripted { get; }
-    public HeadlessHost Host { get; }
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    public LogCapture Lines => Logs;
 
     public string Url(string path) => Backend.BaseUrl + path.TrimStart('/');
 
     public static async Task<RemoteFixture> StartAsync(string packages = "DefaultPackage:1.0.1,CodePackage:1.0.2,ConfigPackage:1.0.3")
     {
-        var dir = Path.Combine(Path.GetTempPath(), "remote-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var folder = new TempFolder("remote-backend-");
+        var dir = folder.Path;
         var settings = new JsonObject
         {
             ["GameApi"] = new JsonObject
@@ -69,7 +66,7 @@ public sealed class RemoteFixture : IAsyncDisposable
         var scripted = new ScriptedReplyModule(api);
         var backend = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") },
             new IBackendModule[] { api, scripted });
-        return new RemoteFixture(dir, backend, api, scripted);
+        return new RemoteFixture(folder, backend, api, scripted);
     }
 
     /// <summary>The client configuration pointing at this backend; <paramref name="extra"/> overrides members.</summary>
@@ -90,17 +87,7 @@ public sealed class RemoteFixture : IAsyncDisposable
 
     /// <summary>Runs frames of the manual clock until the condition holds, sleeping a little per frame for the real
     /// HTTP replies; fails after about 10 seconds of real time.</summary>
-    public void RunUntil(Func<bool> condition)
-    {
-        Log.BindMainThread(); // async tests may resume on another thread; the frame loop runs on this one
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting on the frame loop");
-            Host.RunFrames(1, 1.0 / 30);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition) => RunUntil(condition, "the frame loop");
 
     /// <summary>Runs a routine on a scene object of the world until it ends.</summary>
     public void RunRoutine(System.Collections.IEnumerator routine)
@@ -110,19 +97,14 @@ public sealed class RemoteFixture : IAsyncDisposable
         RunUntil(() => r.IsDone);
     }
 
-    public List<string> LinesOf(LogType type, string start)
-    {
-        lock (Lines) return Lines.Where(l => l.Type == type && l.Text.StartsWith(start, StringComparison.Ordinal)).Select(l => l.Text).ToList();
-    }
+    public List<string> LinesOf(LogType type, string start) => Logs.Of(type, start);
 
     public async ValueTask DisposeAsync()
     {
-        Host.Shutdown();
-        Log.Console = Console.Out;
-        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
+        Dispose();
         await Backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _backendDir.Dispose();
     }
 
     private sealed class RunnerComponent : Engine.Scene.Component

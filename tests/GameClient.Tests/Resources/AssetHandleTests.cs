@@ -26,7 +26,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void The_reference_check_gives_up_one_destroyed_object_per_call()
+    public void TheReferenceCheckGivesUpOneDestroyedObjectPerCall()
     {
         var asset = LoadUnit();
         asset.Retain();
@@ -53,7 +53,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void A_release_by_the_reference_check_gives_back_the_platform_handle()
+    public void AReleaseByTheReferenceCheckGivesBackThePlatformHandle()
     {
         var package = AssetPackages.GetPackage("DefaultPackage");
         var asset = LoadUnit();
@@ -66,7 +66,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void Loads_report_through_their_handles_and_callbacks()
+    public void LoadsReportThroughTheirHandlesAndCallbacks()
     {
         // A synchronous load calls back inside the call.
         IAsset? seen = null;
@@ -102,7 +102,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void All_assets_release_keeps_the_count_and_attachments()
+    public void AllAssetsReleaseKeepsTheCountAndAttachments()
     {
         var all = (YAllAssets)ResManager.LoadAllAssetsAsync("Assets/UI/Logo.png")!;
         _w.RunUntil(() => all.IsDone);
@@ -114,7 +114,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void DownloadBundle_names_the_bundles_of_the_listed_locations_and_nothing_for_an_unknown_package()
+    public void DownloadBundleNamesTheBundlesOfTheListedLocationsAndNothingForAnUnknownPackage()
     {
         var lines = _w.Lines.Count;
         Assert.Null(ResManager.DownloadBundle(new List<string> { "Assets/UI/Logo.png" }, "NoSuchPackage"));
@@ -126,7 +126,7 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
-    public void The_external_image_loader_loads_through_the_resource_manager()
+    public void TheExternalImageLoaderLoadsThroughTheResourceManager()
     {
         var done = new List<IUIAssetHandle>();
         var handle = UIAssetSource.LoadAssetAsync!("Assets/UI/Logo.png", done.Add, 0, "DefaultPackage");

@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Logging;
 using Engine.Scene;
-using GameClient.Tests.UI;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Resources;
 
@@ -35,7 +35,7 @@ public sealed class BootResourceTests : IDisposable
 
     private void Boot()
     {
-        BuiltinResources.Root = UITestWorld.BuiltinRoot;
+        BuiltinResources.Root = Repo.BuiltinRoot;
         var config = new JsonObject
         {
             ["VersionPath"] = _w.Backend.BaseUrl + "api/resource_version?",
@@ -57,7 +57,7 @@ public sealed class BootResourceTests : IDisposable
     private bool Started() => _w.Lines.Any(l => l.Text == "code root started: config v1");
 
     [Fact]
-    public void A_host_mode_boot_downloads_everything_loads_the_code_and_starts_the_code_root_and_the_next_boot_downloads_nothing()
+    public void AHostModeBootDownloadsEverythingLoadsTheCodeAndStartsTheCodeRootAndTheNextBootDownloadsNothing()
     {
         Boot();
         _w.RunUntil(Started, "the code root");
@@ -80,7 +80,7 @@ public sealed class BootResourceTests : IDisposable
     }
 
     [Fact]
-    public void Hot_update_code_that_cannot_be_loaded_stops_the_boot_with_a_dialog_that_quits()
+    public void HotUpdateCodeThatCannotBeLoadedStopsTheBootWithADialogThatQuits()
     {
         File.Delete(_w.FolderOf("CodePackage", "Assets/HotUpdateDlls/HotUpdateDll/GamePlay.dll.bytes"));
         _w.BuildAll("v1");

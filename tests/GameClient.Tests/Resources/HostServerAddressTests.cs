@@ -21,7 +21,7 @@ public sealed class HostServerAddressTests : IDisposable
     [InlineData(RuntimePlatform.WebGLPlayer, "", "http://cfg/res/WebGL/CodePackage/7")]
     [InlineData(RuntimePlatform.WindowsPlayer, "http://cdn/r", "http://cdn/r/StandaloneWindows64/CodePackage/7")]
     [InlineData(RuntimePlatform.LinuxPlayer, "http://cdn/r/", "http://cdn/r/StandaloneWindows64/CodePackage/7")]
-    public void Root_platform_folder_package_and_build_version(RuntimePlatform platform, string? settingsRoot, string expected)
+    public void RootPlatformFolderPackageAndBuildVersion(RuntimePlatform platform, string? settingsRoot, string expected)
     {
         GameConfig.SetConfigForTests(new JsonObject { ["Resource"] = "http://cfg/res", ["BuildVersion_CodePackage"] = "7" });
         GameSettingManager.GetInstance().resPath = settingsRoot;

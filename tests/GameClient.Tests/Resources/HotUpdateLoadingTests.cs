@@ -27,7 +27,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
         _w.LinesOf(type).Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void Start_up_loads_the_listed_metadata_then_GameCore_then_GamePlay()
+    public void StartUpLoadsTheListedMetadataThenGameCoreThenGamePlay()
     {
         var (core, play) = HotUpdateAssemblies.WriteCodePackage(_w);
         RunStart();
@@ -50,7 +50,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
             "all Package patch done !", "ResManager.LoadMetadataForAOTAssemblies start!", "ResManager.LoadMetadataForAOTAssemblies end!",
             "LoadGamePlayDependencyAssemblies 加载GamePlay依赖的dll开始!", "LoadGamePlayDependencyAssemblies 加载GamePlay依赖的dll结束!",
             "ResManager.LoadGamePlayAssemblies 加载GamePlay程序集开始!", "ResManager.LoadGamePlayAssemblies 加载GamePlay程序集结束!",
-        }.Select(m => _w.Lines.FindIndex(l => l.Text == m)).ToList();
+        }.Select(m => _w.Lines.Snapshot().FindIndex(l => l.Text == m)).ToList();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(",", order));
 
         // The loading bar's code steps: totals 10, then steps 1, 2 and 3 without real byte counts.
@@ -63,7 +63,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_metadata_list_is_logged_and_start_up_goes_on()
+    public void AMissingMetadataListIsLoggedAndStartUpGoesOn()
     {
         HotUpdateAssemblies.WriteCodePackage(_w);
         File.Delete(_w.FolderOf("CodePackage", Code + "MetaDataDllToLoad.txt"));
@@ -87,7 +87,7 @@ public sealed class HotUpdateLoadingTests : IDisposable
     [InlineData("HotUpdateDll/GamePlay.dll.bytes", Damage.NotAnAssembly, "GamePlay.dll")]
     [InlineData("HotUpdateDll/GameCore.dll.bytes", Damage.Missing, "GameCore.dll")]
     [InlineData("MetaDataDll/MetaB.dll.bytes", Damage.Missing, "MetaB.dll")]
-    public void Code_that_cannot_be_loaded_stops_start_up_with_an_error(string file, Damage damage, string name)
+    public void CodeThatCannotBeLoadedStopsStartUpWithAnError(string file, Damage damage, string name)
     {
         HotUpdateAssemblies.WriteCodePackage(_w);
         var path = _w.FolderOf("CodePackage", Code + file);

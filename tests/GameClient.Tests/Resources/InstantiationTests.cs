@@ -28,7 +28,7 @@ public sealed class InstantiationTests : IDisposable
     [Theory]
     [InlineData(1.0 / 30, 3)]
     [InlineData(1.0 / 60, 6)]
-    public void The_slow_queues_share_a_budget_of_frame_time_and_priority_goes_first(double delta, int perFrame)
+    public void TheSlowQueuesShareABudgetOfFrameTimeAndPriorityGoesFirst(double delta, int perFrame)
     {
         for (var i = 0; i < 10; i++) ResManager.InstantiatePoolItemSlowlyWithPriority(Unit, _made.Add);
         ResManager.InstantiatePoolItemSlowly(Unit, _made.Add);
@@ -44,7 +44,7 @@ public sealed class InstantiationTests : IDisposable
     }
 
     [Fact]
-    public void Next_frame_entries_are_served_in_full_and_one_per_frame_entries_one_at_a_time()
+    public void NextFrameEntriesAreServedInFullAndOnePerFrameEntriesOneAtATime()
     {
         ResManager.InstantiatePoolItemNextFrame(Unit, _made.Add);
         ResManager.InstantiatePoolItemNextFrame(Unit, null); // dropped
@@ -63,7 +63,7 @@ public sealed class InstantiationTests : IDisposable
     }
 
     [Fact]
-    public void Queue_status_and_clearing()
+    public void QueueStatusAndClearing()
     {
         ResManager.InstantiatePoolItemNextFrame(Unit, _made.Add);
         for (var i = 0; i < 2; i++) ResManager.InstantiateOnePoolItemPerFrame(Unit, _made.Add);
@@ -79,7 +79,7 @@ public sealed class InstantiationTests : IDisposable
     }
 
     [Fact]
-    public void Image_names_take_the_sprite_path_by_their_exact_ending()
+    public void ImageNamesTakeTheSpritePathByTheirExactEnding()
     {
         ResManager.InstantiatePoolItemAsync("Assets/UI/Logo.png", _made.Add);
         _w.RunUntil(() => _made.Count == 1, "the sprite object");
@@ -101,7 +101,7 @@ public sealed class InstantiationTests : IDisposable
     }
 
     [Fact]
-    public void Destroy_returns_pooled_objects_and_destroys_others()
+    public void DestroyReturnsPooledObjectsAndDestroysOthers()
     {
         ResManager.Destroy(null);
         var plain = new SceneObject("plain");
@@ -119,7 +119,7 @@ public sealed class InstantiationTests : IDisposable
     }
 
     [Fact]
-    public void The_unload_pass_runs_every_30_seconds_and_drops_handles_whose_objects_are_gone_the_first_one_too()
+    public void TheUnloadPassRunsEvery30SecondsAndDropsHandlesWhoseObjectsAreGoneTheFirstOneToo()
     {
         ResManager.InstantiatePoolItemAsync(Unit, _made.Add);
         ResManager.InstantiatePoolItemAsync("Assets/UI/Logo.png", _made.Add);

@@ -31,7 +31,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_returned_instance_is_handed_out_again_at_once_last_in_first_out()
+    public void AReturnedInstanceIsHandedOutAgainAtOnceLastInFirstOut()
     {
         Assert.False(ObjectPoolManager.GetInstance().IsInPool(Unit));
         var pool = Pool();
@@ -61,7 +61,7 @@ public sealed class ObjectPoolTests : IDisposable
     [Theory]
     [InlineData(101, false, 100)]
     [InlineData(100, true, 100)]
-    public void Over_the_limit_a_return_destroys_the_instance(int swapNum, bool cached, int after)
+    public void OverTheLimitAReturnDestroysTheInstance(int swapNum, bool cached, int after)
     {
         var pool = Pool();
         var go = SpawnLoaded(pool);
@@ -72,7 +72,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void Clear_forgets_cached_and_handed_out_instances()
+    public void ClearForgetsCachedAndHandedOutInstances()
     {
         var pool = Pool();
         var made = Enumerable.Range(0, 5).Select(_ => SpawnLoaded(pool)).ToList();
@@ -86,7 +86,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void An_idle_pool_is_emptied_30_seconds_after_its_last_return()
+    public void AnIdlePoolIsEmptied30SecondsAfterItsLastReturn()
     {
         var pool = Pool();
         var go = SpawnLoaded(pool);
@@ -101,7 +101,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void Returning_a_parent_returns_its_pooled_children_first_then_restores_the_scale()
+    public void ReturningAParentReturnsItsPooledChildrenFirstThenRestoresTheScale()
     {
         var parent = SpawnLoaded(Pool("Assets/Prefabs/Probe.json"));
         var child = SpawnLoaded(Pool());
@@ -121,7 +121,7 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
-    public void An_item_without_a_pool_name_cannot_return_itself()
+    public void AnItemWithoutAPoolNameCannotReturnItself()
     {
         var go = new SceneObject("loose");
         var item = go.AddComponent<ObjectPoolItem>();

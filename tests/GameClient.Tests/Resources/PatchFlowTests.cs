@@ -36,7 +36,7 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_cache_prepares_every_package_then_downloads_them_in_order_and_a_second_run_downloads_nothing()
+    public void AFreshCachePreparesEveryPackageThenDownloadsThemInOrderAndASecondRunDownloadsNothing()
     {
         _w.WriteDefaultContent();
         var builds = ResourceWorld.Packages.Select(p => _w.Build(p, "v1")).ToList();
@@ -78,7 +78,7 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void With_the_size_tips_flag_the_download_waits_for_consent()
+    public void WithTheSizeTipsFlagTheDownloadWaitsForConsent()
     {
         _w.WriteDefaultContent();
         _w.BuildAll("v1");
@@ -97,7 +97,7 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void Without_auto_update_the_manifest_version_is_the_server_provided_one_and_the_editor_mode_uses_Simulate()
+    public void WithoutAutoUpdateTheManifestVersionIsTheServerProvidedOneAndTheEditorModeUsesSimulate()
     {
         _w.WriteDefaultContent();
         _w.BuildAll("v1");
@@ -138,7 +138,7 @@ public sealed class PatchFlowTests : IDisposable
     [InlineData(Fault.VersionRequest, "PackageVersionRequestFailed", true)]
     [InlineData(Fault.ManifestUpdate, "PackageManifestUpdateFailed", true)]
     [InlineData(Fault.FileDownload, "WebFileDownloadFailed", true)]
-    public void A_failed_step_is_retried_by_its_user_event_and_the_flow_finishes(Fault fault, string failedEvent, bool retryInsideTheEvent)
+    public void AFailedStepIsRetriedByItsUserEventAndTheFlowFinishes(Fault fault, string failedEvent, bool retryInsideTheEvent)
     {
         _w.WriteDefaultContent();
         var builds = ResourceWorld.Packages.ToDictionary(p => p, p => _w.Build(p, "v1"));
@@ -220,7 +220,7 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void Aborting_fails_every_package_operation()
+    public void AbortingFailsEveryPackageOperation()
     {
         _w.WriteDefaultContent();
         _w.BuildAll("v1");
@@ -239,7 +239,7 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_downloader_tag_limits_the_patch_and_DownloadBundle_fetches_the_rest_on_demand()
+    public void TheDownloaderTagLimitsThePatchAndDownloadBundleFetchesTheRestOnDemand()
     {
         _w.WriteDefaultContent();
         _w.Write("DefaultPackage", "Assets/Prefabs/.tags", "preload\n");

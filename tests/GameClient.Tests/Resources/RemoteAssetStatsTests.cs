@@ -14,7 +14,7 @@ public sealed class RemoteAssetStatsTests : IDisposable
     private static string Lines(params string[] lines) => string.Concat(lines.Select(l => l + Environment.NewLine));
 
     [Fact]
-    public void The_report_lists_the_first_load_of_each_bundle_in_time_order()
+    public void TheReportListsTheFirstLoadOfEachBundleInTimeOrder()
     {
         var stats = Stats; // created now: the report's run time counts from here
         stats.RecordAssetLoad("Assets/UI/Icons/a.png", null);
@@ -58,7 +58,7 @@ public sealed class RemoteAssetStatsTests : IDisposable
     [InlineData(1048576L, "1.00 MB")]
     [InlineData(1073741823L, "1024.00 MB")]
     [InlineData(1073741824L, "1.00 GB")]
-    public void File_sizes(long bytes, string text) => Assert.Equal(text, RemoteAssetStatsManager.FormatFileSize(bytes));
+    public void FileSizes(long bytes, string text) => Assert.Equal(text, RemoteAssetStatsManager.FormatFileSize(bytes));
 
     [Theory]
     [InlineData(59L, "59秒")]

@@ -5,12 +5,11 @@ using DevBackend.Hosting;
 using Engine.Assets;
 using Engine.Assets.Build;
 using Engine.Events;
-using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Resources;
 
@@ -19,35 +18,30 @@ namespace GameClient.Tests.Resources;
 /// on loopback; a fresh headless world on a manual clock with the routine runner set, every patch event and every log
 /// line recorded.
 /// </summary>
-public sealed class ResourceWorld : IDisposable
+public sealed class ResourceWorld : TestWorld
 {
     public const string BuildVersion = "1";
     public static readonly string[] Packages = { "DefaultPackage", "CodePackage", "ConfigPackage" };
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("resources-test-").FullName;
     private BackendHost? _backend;
 
-    public ResourceWorld()
+    // The game API checks time stamps against its own clock.
+    public ResourceWorld() : base("resources-test-", () => new ManualClock(DateTime.UtcNow))
     {
-        Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        NewWorld();
+        StartPackages();
     }
 
-    public ECDsa Key { get; }
-
-    public HeadlessHost Host { get; private set; } = null!;
+    public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
     public List<IEventMessage> Events { get; } = new();
 
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    public LogCapture Lines => Logs;
 
-    public string ContentRoot => Path.Combine(_dir, "content");
+    public string ContentRoot => Path.Combine(Dir, "content");
 
-    public string ServerRoot => Path.Combine(_dir, "server");
+    public string ServerRoot => Path.Combine(Dir, "server");
 
-    public string CacheRoot => Path.Combine(_dir, "cache");
-
-    public string DataDir => Path.Combine(_dir, "data");
+    public string CacheRoot => Path.Combine(Dir, "cache");
 
     public BackendHost Backend => _backend ??= StartBackend();
 
@@ -60,19 +54,19 @@ public sealed class ResourceWorld : IDisposable
     public string ResourceRoot => Backend.BaseUrl + "files";
 
     /// <summary>Starts a new engine and core world over the same folders (the download cache survives).</summary>
-    public void NewWorld()
+    public override void NewWorld()
     {
-        ProcessState.ResetAll();
-        Directory.CreateDirectory(DataDir);
-        Application.PersistentDataPath = DataDir;
-        Host = new HeadlessHost(new ManualClock(DateTime.UtcNow)); // the game API checks time stamps against its own clock
-        Log.Console = null;
-        Log.MessageReceived += (m, _, t) => Lines.Add((t, m));
+        base.NewWorld();
+        StartPackages();
+    }
+
+    private void StartPackages()
+    {
         AssetPackages.Destroy();
         AssetPackages.Initialize();
         AssetPackages.PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem();
         AssetPackages.CacheRoot = CacheRoot;
-        AssetPackages.BuiltinRoot = Path.Combine(_dir, "builtin");
+        AssetPackages.BuiltinRoot = Path.Combine(Dir, "builtin");
         GameManager.GetInstance().BootBehaviour = new SceneObject("runner").AddComponent<Runner>();
         EventHub.Initialize();
         Events.Clear();
@@ -148,17 +142,6 @@ public sealed class ResourceWorld : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, pausing a little for real network I/O; fails after ~10 s.</summary>
-    public void RunUntil(Func<bool> condition, string what = "condition")
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            Host.RunFrames(1, 1.0 / 30);
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>A compact trace of the patch events: "Steps:init", "Found:3/1234", "Download:DefaultPackage", ...</summary>
     public List<string> Trace() => Events.Select(e => e switch
     {
@@ -168,7 +151,7 @@ public sealed class ResourceWorld : IDisposable
         _ => e.GetType().Name,
     }).ToList();
 
-    public List<string> LinesOf(LogType type) => Lines.Where(l => l.Type == type).Select(l => l.Text).ToList();
+    public List<string> LinesOf(LogType type) => Logs.Of(type);
 
     private BackendHost StartBackend()
     {
@@ -186,23 +169,19 @@ public sealed class ResourceWorld : IDisposable
             modules.Add(new DevBackend.GameApi.GameApiModule());
         }
         modules.Add(new FileServerModule());
-        var file = Path.Combine(_dir, "backend.json");
+        var file = Path.Combine(Dir, "backend.json");
         File.WriteAllText(file, settings.ToJsonString());
-        return BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(_dir, "backend") }, modules)
+        return BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(Dir, "backend") }, modules)
             .GetAwaiter().GetResult();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Host.Shutdown();
-        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
         AssetPackages.Destroy();
-        Log.ClearHooks();
-        Log.Console = Console.Out;
         _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Key.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        base.Dispose();
     }
 
     private sealed class Runner : Component

@@ -1,9 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using OrbelSDK;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -13,7 +13,7 @@ public class ListenerReadingTests
 
     public ListenerReadingTests()
     {
-        _ = new HeadlessHost();
+        TestWorld.ResetState();
         _l = RecordingListener.OnNewObject();
     }
 
@@ -215,13 +215,12 @@ public class ListenerReadingTests
     [Fact]
     public void ARejectedTextEndsTheEntryPointThroughMessageDelivery()
     {
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) errors.Add(m); };
+        var logs = LogCapture.Attach();
 
         Assert.ThrowsAny<JsonException>(() => _l.CallbackOnInitSuccess("{\"appId\":\"a}"));
         Messages.Deliver(_l.SceneObject, "CallbackOnLoginFailed", "{\"errorMsg\":\"x");
 
         Assert.Empty(_l.Calls);
-        Assert.Single(errors);
+        Assert.Single(logs.Of(LogType.Exception));
     }
 }

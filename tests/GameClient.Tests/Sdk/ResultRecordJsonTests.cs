@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using OrbelSDK;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -43,7 +44,7 @@ public class ResultRecordJsonTests
     [Fact]
     public void ParsedSubscribeValuesRenderAsTheyCame()
     {
-        _ = new Engine.Hosting.HeadlessHost();
+        TestWorld.ResetState();
         var listener = RecordingListener.OnNewObject();
         listener.CallbackOnRequestSubscribeMessageSuccess("""{"data":{"tmpl":["a"]},"extra":7}""");
 

@@ -29,7 +29,7 @@ public sealed class SdkStartUpTests : ShellWorld
         LogEventManager.Instance.IsEnabled = true;
 
         Host.RunFrames(90);
-        Assert.Contains("[TamsaSDK:----------初始化失败 code:11 msg:5:no network", Logs.Select(l => l.Message));
+        Assert.Contains("[TamsaSDK:----------初始化失败 code:11 msg:5:no network", Logs.Select(l => l.Text));
         Assert.False(EventHub.IsInitialized);
         Assert.False(Facade.sdk!.IsInitSuccess);
 
@@ -43,14 +43,14 @@ public sealed class SdkStartUpTests : ShellWorld
         Assert.Equal(new Dictionary<string, object?> { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" }, checkpoints[0].properties);
         // The resource manager's start follows with its own steps.
         Assert.Equal(new[] { "1000", "1100", "1700" }, checkpoints.Take(3).Select(c => (string?)c.properties["step"]));
-        Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", Logs.Select(l => l.Message));
+        Assert.Contains("[SDKReportUtil-Android] 上报事件: sdkStep:RunApp", Logs.Select(l => l.Text));
         Assert.Contains(publisher.Journal, c => c.Method == "reportBDCustomEvent"
             && c.Payload == """{"eventName":"checkpoint","params":{"step":"1000","desc":"应用启动","logtype":"_GAMES_"}}""");
 
         // The credentials come from the settings; the secret goes to the SDK and into no log line.
         Assert.Equal("""{"appId":"12345678","appSecretKey":"secret-xyz","islandscape":false}""", publisher.CallsOf("init").First().Payload);
-        Assert.DoesNotContain(Logs, l => l.Message.Contains("secret-xyz", StringComparison.Ordinal));
-        Assert.Contains("""[TamsaSDK:[SDKManager]:InitSDK->{"appId":"12345678","appSecretKey":"","islandscape":false}""", Logs.Select(l => l.Message));
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("secret-xyz", StringComparison.Ordinal));
+        Assert.Contains("""[TamsaSDK:[SDKManager]:InitSDK->{"appId":"12345678","appSecretKey":"","islandscape":false}""", Logs.Select(l => l.Text));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Engine.Hosting;
-using Engine.Logging;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -10,8 +10,8 @@ public sealed class SdkWorld
 {
     public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
     {
-        Host = new HeadlessHost();
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
+        Host = TestWorld.ResetState();
+        Logs = LogCapture.Attach();
         if (!withActivity) return;
         PlayerActivity.Install();
         Publisher = DesktopPublisherSdk.Install(scenario);
@@ -22,7 +22,7 @@ public sealed class SdkWorld
 
     public DesktopPublisherSdk? Publisher { get; }
 
-    public List<(LogType Type, string Text)> Logs { get; } = new();
+    public LogCapture Logs { get; }
 
     /// <summary>The engine2Android requests the publisher received, as (method, payload).</summary>
     public List<(string Method, string Payload)> Requests =>

@@ -1,12 +1,12 @@
 using System.Collections;
 using Engine.Events;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -27,7 +27,7 @@ public sealed class BootTests : ShellWorld
     public void WakeBringsUpTheShellInOrder()
     {
         var boot = LoadBoot();
-        var messages = Logs.Select(l => l.Message).ToList();
+        var messages = Logs.Select(l => l.Text).ToList();
         Assert.Equal("Boot Awake 游戏资源系统运行模式：OfflinePlayMode," + Time.UnixTimeMilliseconds, messages[0]);
         var order = new[] { "Init GameConfig start!", "device info: ", "OtherTools  DefaultTools  ToolsObj" }
             .Select(m => messages.FindIndex(x => x.StartsWith(m, StringComparison.Ordinal))).ToList();
@@ -48,7 +48,7 @@ public sealed class BootTests : ShellWorld
     {
         var boot = LoadBoot();
         Host.RunFrames(1);
-        Assert.Contains("---------Boot start", Logs.Select(l => l.Message));
+        Assert.Contains("---------Boot start", Logs.Select(l => l.Text));
         Assert.Same(boot, GameManager.GetInstance().BootBehaviour);
         // Without the publisher SDK the SDK step takes exactly one frame.
         Assert.False(EventHub.IsInitialized);
@@ -69,8 +69,7 @@ public sealed class BootTests : ShellWorld
 
     private Boot LoadBootInNewWorld(string fields)
     {
-        ProcessState.ResetAll();
-        var host = new Engine.Hosting.HeadlessHost();
+        var host = TestWorld.ResetState();
         host.LoadSceneJson(Scene.Replace("FIELDS", fields, StringComparison.Ordinal));
         return SceneObject.FindObjectOfType<Boot>()!;
     }
@@ -145,7 +144,7 @@ public sealed class BootTests : ShellWorld
         gm.OnUpdate();
         var line = Logs[^1];
         Assert.Equal(LogType.Log, line.Type);
-        Assert.Matches(@"^<color=#00ff00>FPS: 30\.00\nFrame Time: \d+\.\d\d ms\nUsed Memory: \d+\.00 MBTexture Memory: \d+\.00 MB</color>$", line.Message);
+        Assert.Matches(@"^<color=#00ff00>FPS: 30\.00\nFrame Time: \d+\.\d\d ms\nUsed Memory: \d+\.00 MBTexture Memory: \d+\.00 MB</color>$", line.Text);
         Assert.Equal("FPS: 59.94\nFrame Time: 0.00 ms\nUsed Memory: 0.00 MBTexture Memory: 12.00 MB",
             GameManager.ProfilerText(59.9412f, 0f, 1048575 / 1048576L, 12L));
     }

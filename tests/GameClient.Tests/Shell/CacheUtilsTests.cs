@@ -1,6 +1,6 @@
-using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -11,7 +11,7 @@ public sealed class CacheUtilsTests : ShellWorld
     /// <summary>Forgets the in-memory store as a new process would, keeping the files.</summary>
     private void Restart()
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 
@@ -75,7 +75,7 @@ public sealed class CacheUtilsTests : ShellWorld
         Directory.CreateDirectory(Path.Combine(DataDir, "taken", "inner"));
         CacheUtils.WriteText("taken", "new");
         Assert.True(Directory.Exists(Path.Combine(DataDir, "taken", "inner")));
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("CacheTools: error in WriteText > ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("CacheTools: error in WriteText > ", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp", SearchOption.AllDirectories));
     }
 

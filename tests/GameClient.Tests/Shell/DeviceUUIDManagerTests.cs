@@ -1,6 +1,6 @@
-using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -10,7 +10,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
 
     private void Restart()
     {
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         Engine.Platform.Application.PersistentDataPath = DataDir;
     }
 
@@ -94,7 +94,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
         Directory.CreateDirectory(UuidFile); // a folder blocks the file
         var id = DeviceUUIDManager.DeviceUUID;
         Assert.Equal(36, id.Length);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("Failed to save UUID to file: ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("Failed to save UUID to file: ", StringComparison.Ordinal));
         Assert.Contains("- Initialized: True\n", DeviceUUIDManager.GetDebugInfo(), StringComparison.Ordinal);
     }
 
@@ -116,6 +116,6 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
         Directory.CreateDirectory(UuidFile);
         DeviceUUIDManager.RegenerateUUID();
         Assert.Equal(fresh, DeviceUUIDManager.DeviceUUID);
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("Failed to regenerate UUID: ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("Failed to regenerate UUID: ", StringComparison.Ordinal));
     }
 }

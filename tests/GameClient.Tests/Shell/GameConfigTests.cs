@@ -101,7 +101,7 @@ public sealed class GameConfigTests : ShellWorld
         UseConfig("{\"IsWebPC\":" + isWebPc + ",\"IsAutoUpdate\":1}");
         GameConfig.Initialize();
         Assert.Equal(expected, GameConfig.IsWebPC);
-        var messages = Logs.Select(l => l.Message).ToList();
+        var messages = Logs.Select(l => l.Text).ToList();
         Assert.Equal(new[]
         {
             "Init GameConfig start!",
@@ -115,7 +115,7 @@ public sealed class GameConfigTests : ShellWorld
     {
         UseConfig("{ not json");
         GameConfig.Initialize();
-        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Message.StartsWith("---------load GameConfig error: ", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("---------load GameConfig error: ", StringComparison.Ordinal));
         Assert.Equal("fallback", GameConfig.GetStringValue("CodeRootPrefab", "fallback"));
         Assert.False(GameConfig.IsWebPC);
     }

@@ -1,11 +1,11 @@
 using System.Text.Json;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Phone.Bridge;
 using Engine.Phone.NativeTools;
 using Engine.Phone.StandIns;
 using Engine.Platform;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -104,7 +104,7 @@ public sealed class OtherToolsTests : ShellWorld
         OtherTools.Inst.StopVibration();
         Assert.False(service.Vibrator.IsVibrating);
 
-        ProcessState.ResetAll();
+        TestWorld.ForgetCoreState();
         var saved = Application.SystemLanguage;
         try
         {

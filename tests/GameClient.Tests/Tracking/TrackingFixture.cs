@@ -2,13 +2,12 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using DevBackend.Hosting;
 using DevBackend.Tracking;
-using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Timing;
 using GameCommon;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using TestSupport;
 
 namespace GameClient.Tests.Tracking;
 
@@ -17,30 +16,25 @@ namespace GameClient.Tests.Tracking;
 /// can fail requests, and a fresh headless world on a manual clock set to the real date. While a request is out the
 /// fixture runs frames of zero length, so the schedule is measured in manual seconds only.
 /// </summary>
-public sealed class TrackingFixture : IAsyncDisposable
+public sealed class TrackingFixture : TestWorld, IAsyncDisposable
 {
     public const string TestKeyText = "0123456789abcdefFEDCBA9876543210";
 
-    private readonly string _dir;
+    private readonly TempFolder _backendDir;
 
-    private TrackingFixture(string dir, BackendHost backend, TrackingModule tracking, Recorder recorder)
+    private TrackingFixture(TempFolder backendDir, BackendHost backend, TrackingModule tracking, Recorder recorder)
+        : base("tracking-tests-", () => new ManualClock(DateTime.UtcNow))
     {
-        _dir = dir;
+        _backendDir = backendDir;
         Backend = backend;
         Tracking = tracking;
         Requests = recorder;
-        ProcessState.ResetAll();
-        Application.PersistentDataPath = Path.Combine(dir, "client");
-        Host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
-        Log.Console = null;
-        Log.MessageReceived += (message, _, type) => Lines.Add((type, message));
     }
 
     public BackendHost Backend { get; }
     public TrackingModule Tracking { get; }
     public Recorder Requests { get; }
-    public HeadlessHost Host { get; }
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    public LogCapture Lines => Logs;
 
     /// <summary>(step, manual seconds) of every request the manager started.</summary>
     public List<(ELogEventApiStep Step, double At)> Started { get; } = new();
@@ -51,8 +45,8 @@ public sealed class TrackingFixture : IAsyncDisposable
 
     public static async Task<TrackingFixture> StartAsync(string keyText = TestKeyText, bool encrypted = false, bool encipher = false)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tracking-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var folder = new TempFolder("tracking-backend-");
+        var dir = folder.Path;
         var settings = new JsonObject
         {
             ["Tracking"] = new JsonObject
@@ -69,7 +63,7 @@ public sealed class TrackingFixture : IAsyncDisposable
         var recorder = new Recorder();
         var backend = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") },
             new IBackendModule[] { tracking, recorder });
-        return new TrackingFixture(dir, backend, tracking, recorder);
+        return new TrackingFixture(folder, backend, tracking, recorder);
     }
 
     /// <summary>Configures the client for this service (or for none) and creates the manager.</summary>
@@ -105,21 +99,17 @@ public sealed class TrackingFixture : IAsyncDisposable
         }
     }
 
-    public List<string> LinesOf(LogType type, string start) =>
-        Lines.Where(l => l.Type == type && l.Text.StartsWith(start, StringComparison.Ordinal)).Select(l => l.Text).ToList();
+    public List<string> LinesOf(LogType type, string start) => Logs.Of(type, start);
 
     /// <summary>Names of the stored events, oldest first.</summary>
     public List<string> StoredNames() => Tracking.Service!.Store.List(null, 1000).Select(e => e.EventName).ToList();
 
     public async ValueTask DisposeAsync()
     {
-        Host.Shutdown();
-        Log.ClearHooks();
-        Log.Console = Console.Out;
-        ProcessState.ResetAll();
         GameConfig.SetConfigForTests(null);
+        Dispose();
         await Backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _backendDir.Dispose();
     }
 
     /// <summary>Sees every request to the service before it does, keeps its body, and fails the next ones on demand.</summary>

@@ -10,7 +10,7 @@ public class LoadingViewPatchTests
     private static UIManager Ui => UIManager.GetInstance();
 
     [Fact]
-    public void Download_progress_accumulates_finished_packages()
+    public void DownloadProgressAccumulatesFinishedPackages()
     {
         UITestWorld.Start();
         const long mb = 1048576;
@@ -34,7 +34,7 @@ public class LoadingViewPatchTests
     }
 
     [Fact]
-    public void Without_totals_the_bar_is_full_and_byte_less_events_show_a_percentage()
+    public void WithoutTotalsTheBarIsFullAndByteLessEventsShowAPercentage()
     {
         var host = UITestWorld.Start();
         PatchEventDefine.DownloadUpdate.SendEventMessage(0, 0, 0, 0);
@@ -61,14 +61,14 @@ public class LoadingViewPatchTests
     [InlineData(5_767_168, "5.00MB")]
     [InlineData(1_048_575, "1024.00KB")]
     [InlineData(1_048_576, "1.00MB")]
-    public void Size_texts_use_kilobytes_below_a_megabyte_and_whole_megabytes_above(long bytes, string expected)
+    public void SizeTextsUseKilobytesBelowAMegabyteAndWholeMegabytesAbove(long bytes, string expected)
     {
         UITestWorld.Start();
         Assert.Equal(expected, UIManager.FormatDownloadSize(bytes));
     }
 
     [Fact]
-    public void Found_files_asks_for_consent_only_with_the_size_tips_flag()
+    public void FoundFilesAsksForConsentOnlyWithTheSizeTipsFlag()
     {
         UITestWorld.Start();
         var sent = UITestWorld.RecordUserEvents();
@@ -94,7 +94,7 @@ public class LoadingViewPatchTests
     }
 
     [Fact]
-    public void The_message_box_is_reused_with_new_text_and_new_actions()
+    public void TheMessageBoxIsReusedWithNewTextAndNewActions()
     {
         UITestWorld.Start();
         var sent = UITestWorld.RecordUserEvents();
@@ -134,7 +134,7 @@ public class LoadingViewPatchTests
     }
 
     [Fact]
-    public void Step_texts_go_to_the_progress_text_and_close_disposes_the_view()
+    public void StepTextsGoToTheProgressTextAndCloseDisposesTheView()
     {
         UITestWorld.Start();
         PatchEventDefine.PatchStepsChange.SendEventMessage("正在初始化资源包……");
@@ -153,7 +153,7 @@ public class LoadingViewPatchTests
     }
 
     [Fact]
-    public void The_clean_cache_dialog_is_new_each_time_and_cancel_disposes_it()
+    public void TheCleanCacheDialogIsNewEachTimeAndCancelDisposesIt()
     {
         UITestWorld.Start();
         Ui.ShowCleanCacheView();
@@ -172,7 +172,7 @@ public class LoadingViewPatchTests
     }
 
     [Fact]
-    public void An_unknown_message_type_is_a_programming_error()
+    public void AnUnknownMessageTypeIsAProgrammingError()
     {
         UITestWorld.Start();
         var e = Assert.Throws<NotImplementedException>(() => Ui.OnHandleEventMessage(new Stray()));

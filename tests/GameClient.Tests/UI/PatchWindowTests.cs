@@ -17,7 +17,7 @@ public class PatchWindowTests
     }
 
     [Fact]
-    public void Steps_and_download_progress_show_on_the_slider_and_tips()
+    public void StepsAndDownloadProgressShowOnTheSliderAndTips()
     {
         var (w, _) = Make();
         Assert.Equal("Initializing the game world !", w.Tips!.text);
@@ -35,7 +35,7 @@ public class PatchWindowTests
     }
 
     [Fact]
-    public void Message_boxes_are_pooled_clones_of_the_hidden_template_and_ok_runs_the_action_then_hides()
+    public void MessageBoxesArePooledClonesOfTheHiddenTemplateAndOkRunsTheActionThenHides()
     {
         var (w, root) = Make();
         var sent = UITestWorld.RecordUserEvents();
@@ -67,7 +67,7 @@ public class PatchWindowTests
     }
 
     [Fact]
-    public void Found_files_announces_at_least_a_tenth_of_a_megabyte_only_with_the_size_tips_flag()
+    public void FoundFilesAnnouncesAtLeastATenthOfAMegabyteOnlyWithTheSizeTipsFlag()
     {
         var (w, _) = Make();
         PatchEventDefine.FoundUpdateFiles.SendEventMessage(2, 1000);
@@ -79,7 +79,7 @@ public class PatchWindowTests
     }
 
     [Fact]
-    public void Destroying_the_window_drops_its_registrations_and_unknown_messages_throw()
+    public void DestroyingTheWindowDropsItsRegistrationsAndUnknownMessagesThrow()
     {
         var (w, root) = Make();
         Assert.Throws<NotImplementedException>(() => w.OnHandleEventMessage(new PatchEventDefine.CloseLoadingUIEventMessage()));

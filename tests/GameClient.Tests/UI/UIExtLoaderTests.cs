@@ -56,7 +56,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void A_newer_url_supersedes_the_pending_request_and_its_late_completion_is_released_without_effect()
+    public void ANewerUrlSupersedesThePendingRequestAndItsLateCompletionIsReleasedWithoutEffect()
     {
         var (loader, source) = Make();
         loader.Url = "icons/a";
@@ -74,7 +74,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void A_handle_finished_on_return_completes_inside_the_load()
+    public void AHandleFinishedOnReturnCompletesInsideTheLoad()
     {
         var (loader, source) = Make();
         source.FinishAtOnceWith = new Texture2D(4, 4);
@@ -85,7 +85,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void Changing_the_picture_frees_the_old_handle_and_disposal_releases_the_rest()
+    public void ChangingThePictureFreesTheOldHandleAndDisposalReleasesTheRest()
     {
         var (loader, source) = Make();
         loader.Url = "icons/a";
@@ -102,7 +102,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void Failures_and_non_textures_show_the_failure_state()
+    public void FailuresAndNonTexturesShowTheFailureState()
     {
         var (loader, source) = Make();
         loader.Url = "icons/missing";
@@ -117,7 +117,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void Freeing_a_texture_that_is_not_the_current_one_keeps_the_current_handle()
+    public void FreeingATextureThatIsNotTheCurrentOneKeepsTheCurrentHandle()
     {
         var (loader, source) = Make();
         loader.Url = "icons/a";
@@ -128,7 +128,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void Without_an_asset_source_a_load_fails()
+    public void WithoutAnAssetSourceALoadFails()
     {
         var (loader, _) = Make();
         UIAssetSource.LoadAssetAsync = null;
@@ -137,7 +137,7 @@ public class UIExtLoaderTests
     }
 
     [Fact]
-    public void Disposing_the_wrapper_leaves_the_wrapped_object_alive_and_unparented()
+    public void DisposingTheWrapperLeavesTheWrappedObjectAliveAndUnparented()
     {
         var host = UITestWorld.Start();
         var parent = new SceneObject("holder");
@@ -173,7 +173,7 @@ public class UIAssetSourceTests
     }
 
     [Fact]
-    public void An_installed_load_keeps_one_wrapper_per_handle_so_completions_are_recognised()
+    public void AnInstalledLoadKeepsOneWrapperPerHandleSoCompletionsAreRecognised()
     {
         UITestWorld.Start();
         var handles = new List<Handle>();

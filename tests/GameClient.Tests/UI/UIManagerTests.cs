@@ -4,6 +4,7 @@ using Engine.Phone.NativeTools;
 using Engine.Platform;
 using Engine.UI;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.UI;
 
@@ -14,7 +15,7 @@ public class UIManagerTests
     [InlineData(640, 960, 889, 1334)]
     [InlineData(720, 1280, 750, 1334)]
     [InlineData(750, 1334, 750, 1334)]
-    public void Logical_resolution_keeps_the_screen_aspect_and_contains_the_design(int sw, int sh, int w, int h)
+    public void LogicalResolutionKeepsTheScreenAspectAndContainsTheDesign(int sw, int sh, int w, int h)
     {
         Assert.Equal((w, h), UIManager.ComputeLogicalResolution(sw, sh, 750, 1334));
 
@@ -28,7 +29,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Initialize_builds_the_loading_view_from_the_shipped_package()
+    public void InitializeBuildsTheLoadingViewFromTheShippedPackage()
     {
         UITestWorld.Start();
         var ui = UIManager.GetInstance();
@@ -49,11 +50,10 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void A_resize_recomputes_the_resolution_and_a_failing_callback_is_logged()
+    public void AResizeRecomputesTheResolutionAndAFailingCallbackIsLogged()
     {
         UITestWorld.Start(1080, 2400);
-        var errors = new List<string>();
-        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        var logs = LogCapture.Attach();
         var calls = 0;
         UIManager.GetInstance().SetStageReSizeCallBack(() =>
         {
@@ -66,11 +66,11 @@ public class UIManagerTests
         Assert.Equal(1, calls);
         Assert.Equal((889, 1334), (UIStage.DesignResolutionX, UIStage.DesignResolutionY));
         Assert.Equal(1334, UIManager.GetInstance().loadingUIPanel!.Height, 0);
-        Assert.Single(errors, e => e.StartsWith("UIManager onStageReSizeCallBack error: layout broke, ", StringComparison.Ordinal));
+        Assert.Single(logs.Of(LogType.Error), e => e.StartsWith("UIManager onStageReSizeCallBack error: layout broke, ", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Safe_area_top_asks_the_native_side_once_and_converts_to_logical_units()
+    public void SafeAreaTopAsksTheNativeSideOnceAndConvertsToLogicalUnits()
     {
         UITestWorld.Start(1080, 2400, initializeUI: false);
         var service = CommonApiService.Install();
@@ -106,7 +106,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void Capsule_top_is_the_server_pixel_value_in_logical_units_and_cached()
+    public void CapsuleTopIsTheServerPixelValueInLogicalUnitsAndCached()
     {
         UITestWorld.Start(1080, 2400);
         GameSettingManager.GetInstance().CapsuleTop = 96;
@@ -116,7 +116,7 @@ public class UIManagerTests
     }
 
     [Fact]
-    public void After_closing_the_loading_view_its_setters_do_nothing()
+    public void AfterClosingTheLoadingViewItsSettersDoNothing()
     {
         var host = UITestWorld.Start();
         var ui = UIManager.GetInstance();

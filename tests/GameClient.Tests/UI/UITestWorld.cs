@@ -4,6 +4,7 @@ using Engine.Events;
 using Engine.Hosting;
 using Engine.Platform;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.UI;
 
@@ -28,23 +29,10 @@ internal static class UITestWorld
         ["packages"] = new JsonArray(new JsonObject { ["package_name"] = "DefaultPackage", ["package_type"] = 0 }),
     };
 
-    public static string BuiltinRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "game", "content", "Builtin");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            throw new DirectoryNotFoundException("game/content/Builtin not found above the test directory");
-        }
-    }
-
     public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
     {
-        var host = new HeadlessHost();
-        BuiltinResources.Root = BuiltinRoot;
+        var host = TestWorld.ResetState();
+        BuiltinResources.Root = Repo.BuiltinRoot;
         Screen.SetSize(screenWidth, screenHeight);
         GameConfig.SetConfigForTests((JsonObject)Config.DeepClone());
         EventHub.Initialize();

@@ -1,10 +1,10 @@
 using System.Text;
 using AOT.GameLib.Network;
-using Engine.Hosting;
 using GameClient.Tests.Net;
 using GameCore.Rooms;
+using TestSupport;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 public sealed class RoomClientTests : IClassFixture<GameServerFixture>
 {
@@ -13,10 +13,9 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     public RoomClientTests(GameServerFixture servers) => _servers = servers;
 
     [Fact]
-    public void A_second_member_with_a_taken_name_joins_under_a_numbered_name_and_leaving_updates_the_list()
+    public void ASecondMemberWithATakenNameJoinsUnderANumberedNameAndLeavingUpdatesTheList()
     {
-        ProcessState.ResetAll();
-        var host = new Engine.Hosting.HeadlessHost();
+        var host = TestWorld.ResetState();
         var address = _servers.TcpHost + ":" + _servers.TcpPort;
         var first = new RoomClient(webSocket: false);
         var second = new RoomClient(webSocket: true);
@@ -44,7 +43,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [InlineData("127.0.0.1:", false, "", 0)]
     [InlineData("127.0.0.1:99999", false, "", 0)]
     [InlineData(":5000", false, "", 0)]
-    public void Addresses_split_into_host_and_port(string address, bool ok, string host, int port)
+    public void AddressesSplitIntoHostAndPort(string address, bool ok, string host, int port)
     {
         Assert.Equal(ok, RoomClient.TrySplit(address, out var h, out var p));
         if (ok) Assert.Equal((host, port), (h, p));

@@ -1,15 +1,15 @@
 using Engine.Code;
-using Engine.Hosting;
 using Engine.Scene;
+using TestSupport;
 
 namespace Engine.Tests;
 
-public class CodeAndTemplateTests
+public class CodeLoaderTests
 {
     [Fact]
     public void TemplateInstantiatesAComponentFromAnAssemblyLoadedFromBytes()
     {
-        var host = new HeadlessHost();
+        var host = TestWorld.ResetState();
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "HotFixture.bytes"));
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "HotFixture" && !CodeLoader.Loaded.Contains(a));
 
@@ -29,7 +29,7 @@ public class CodeAndTemplateTests
     [Fact]
     public void MetadataSupplementAcceptsAssemblyImagesOnly()
     {
-        var image = File.ReadAllBytes(typeof(CodeAndTemplateTests).Assembly.Location);
+        var image = File.ReadAllBytes(typeof(CodeLoaderTests).Assembly.Location);
         Assert.Equal(MetadataLoadResult.OK, CodeLoader.SupplementMetadata(image, MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.AlreadyLoaded, CodeLoader.SupplementMetadata(image, MetadataMode.SuperSet));
         Assert.Equal(MetadataLoadResult.BadImageFormat, CodeLoader.SupplementMetadata(new byte[] { 1, 2, 3 }, MetadataMode.SuperSet));

@@ -4,7 +4,7 @@ using GameClient.Tests.Net;
 using GameCore.Rooms;
 using GamePlay.Screens;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>The demo game from its code root to the result screen, headless, against the backend's room service.</summary>
 public sealed class DemoGameTests : IClassFixture<GameServerFixture>
@@ -14,14 +14,14 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
     public DemoGameTests(GameServerFixture servers) => _servers = servers;
 
     [Fact]
-    public void Code_root_reads_the_config_package_closes_the_loading_view_and_shows_the_title()
+    public void CodeRootReadsTheConfigPackageClosesTheLoadingViewAndShowsTheTitle()
     {
         using var world = new DemoWorld(_servers);
         Assert.NotNull(GameCommon.UIManager.GetInstance().loadingUIPanel);
         world.StartCodeRoot();
 
-        Assert.Contains(world.Logs, l => l.Message.StartsWith("[CodeRoot] 游戏代码启动", StringComparison.Ordinal));
-        Assert.Contains(world.Logs, l => l.Message.Contains("ConfigPackage:Assets/Config/game.json: room 星夜一号", StringComparison.Ordinal));
+        Assert.Contains(world.Logs, l => l.Text.StartsWith("[CodeRoot] 游戏代码启动", StringComparison.Ordinal));
+        Assert.Contains(world.Logs, l => l.Text.Contains("ConfigPackage:Assets/Config/game.json: room 星夜一号", StringComparison.Ordinal));
         Assert.Null(GameCommon.UIManager.GetInstance().loadingUIPanel);
         var title = Assert.IsType<TitleScreen>(world.Flow.Current);
         Assert.Equal("星夜远征", title.View!.GetChild<UIText>("title")!.Text);
@@ -33,7 +33,7 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Login_lobby_battle_and_result_through_clicks(bool webSocket)
+    public void LoginLobbyBattleAndResultThroughClicks(bool webSocket)
     {
         using var world = new DemoWorld(_servers, webSocket);
         world.StartCodeRoot();
@@ -69,7 +69,7 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
 
         // The first special skill is ready at the start: a click on the swordsman's button is a cast request.
         world.Click("skills/skill1/btn");
-        Assert.Contains(world.Logs, l => l.Message.Contains("[BattleLib]", StringComparison.Ordinal) && l.Message.Contains("cast", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(world.Logs, l => l.Text.Contains("[BattleLib]", StringComparison.Ordinal) && l.Text.Contains("cast", StringComparison.OrdinalIgnoreCase));
         world.Click("btnAuto");
         Assert.True(battle.Session!.IsAuto);
         Assert.Equal("自动：开", battle.View!.GetChild<UIButton>("btnAuto")!.Title);
@@ -84,7 +84,10 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         }
         Assert.True(sawNumbers, "no floating damage numbers");
         Assert.True(sawSparks, "no hit effects");
-        Assert.Equal(0, battle.SparksInFlight);
+        // A spark is made from the pooled template once its asynchronous load ends, in real time, while the manual
+        // frames may run the whole battle first; a spark made after the battle comes straight back (the field is
+        // gone). So every spark is waited for instead of counted at the last frame.
+        world.Pump(() => battle.SparksInFlight == 0, "every spark back in the pool");
         // The sparks came from the resource manager's pool and went back into it.
         Assert.True(GameCommon.ObjectPoolManager.GetInstance().GetOrCreatePool(BattleScreen.HitSparkTemplate).CachedCount > 0);
 

@@ -1,9 +1,9 @@
-namespace Engine.Assets.Tests.Fixtures;
+namespace TestSupport;
 
 /// <summary>A fresh folder under the system temp folder, deleted on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder() => Path = Directory.CreateTempSubdirectory("assets-test-").FullName;
+    public TempFolder(string prefix = "test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 

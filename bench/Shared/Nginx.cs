@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Patch.Bench;
+namespace Bench.Shared;
 
 /// <summary>
 /// nginx serving the server folder on 127.0.0.1, with its own prefix folder (configuration, pid file, logs, temp

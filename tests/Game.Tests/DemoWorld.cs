@@ -3,8 +3,6 @@ using Engine.Assets;
 using Engine.Assets.Operations;
 using Engine.Content;
 using Engine.Events;
-using Engine.Hosting;
-using Engine.Logging;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using Engine.Platform;
@@ -13,25 +11,19 @@ using Engine.UI;
 using GameClient.Tests.Net;
 using GameCommon;
 using GamePlay;
+using TestSupport;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>
 /// The game's code root in a headless world: the shipped built-in resources and UI manager, the default and the
 /// configuration packages read from their content folders, and the game servers of the backend on loopback.
 /// </summary>
-public sealed class DemoWorld : IDisposable
+public sealed class DemoWorld : TestWorld
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "demo-tests-" + Guid.NewGuid().ToString("N"));
-
-    public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null)
+    public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null) : base("demo-tests-")
     {
-        Directory.CreateDirectory(_data);
-        Application.PersistentDataPath = _data;
-        Log.Console = null;
-        Host = new HeadlessHost();
-        Log.MessageReceived += (m, _, t) => Logs.Add((t, m));
-        BuiltinResources.Root = Path.Combine(RepoRoot, "game", "content", "Builtin");
+        BuiltinResources.Root = Repo.BuiltinRoot;
         Screen.SetSize(750, 1334);
         var settings = new JsonObject
         {
@@ -65,7 +57,7 @@ public sealed class DemoWorld : IDisposable
         foreach (var name in new[] { "DefaultPackage", "ConfigPackage" })
         {
             var package = AssetPackages.CreatePackage(name);
-            var init = package.InitializeAsync(new EditorSimulateModeParameters { ContentDirectory = Path.Combine(RepoRoot, "game", "content", "packages", name) });
+            var init = package.InitializeAsync(new EditorSimulateModeParameters { ContentDirectory = Repo.PathOf("game", "content", "packages", name) });
             for (var i = 0; i < 2000 && !init.IsDone; i++)
             {
                 Host.RunFrames(1, 1.0 / 30);
@@ -76,30 +68,16 @@ public sealed class DemoWorld : IDisposable
         }
     }
 
-    public HeadlessHost Host { get; }
-
     public DesktopPublisherSdk? Publisher { get; }
 
     /// <summary>SDK methods the game asked the phone side for, in order.</summary>
     public List<string> SdkCalls => Publisher!.Journal.Where(c => c.Bridge == "engine2Android").Select(c => c.Method).ToList();
 
-    public List<(LogType Type, string Message)> Logs { get; } = new();
-
-    public IEnumerable<string> Errors => Logs.Where(l => l.Type is LogType.Error or LogType.Exception or LogType.Assert).Select(l => l.Message);
+    public IEnumerable<string> Errors => Logs.Errors;
 
     public CodeRoot? Root { get; private set; }
 
     public GameFlow Flow => Root!.Flow!;
-
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("GameClient.slnx not found above the test directory");
-        }
-    }
 
     /// <summary>Loads the configured code root from the default package and instantiates it, as the start-up does.</summary>
     public void StartCodeRoot()
@@ -125,35 +103,18 @@ public sealed class DemoWorld : IDisposable
     }
 
     /// <summary>Runs frames (with real pauses for socket traffic) until <paramref name="condition"/> holds; fails after ~10 s.</summary>
-    public void Pump(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 5000; i++)
-        {
-            if (condition()) return;
-            Host.RunFrames(1, 1.0 / 30);
-            Thread.Sleep(2);
-        }
-        Assert.Fail("timed out waiting for " + what);
-    }
+    public void Pump(Func<bool> condition, string what) => RunUntil(condition, what);
 
     private sealed class Runner : Component
     {
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         // Network clients live until the process ends: close this world's room connection so the next world starts alone.
         (Root?.Flow?.Room)?.Close();
-        Host.Shutdown();
-        ProcessState.ResetAll();
         AssetPackages.Destroy();
         BuiltinResources.Overrides.Clear();
-        try
-        {
-            Directory.Delete(_data, true);
-        }
-        catch (IOException)
-        {
-        }
+        base.Dispose();
     }
 }

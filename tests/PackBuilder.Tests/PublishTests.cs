@@ -3,12 +3,12 @@ using System.Text.Json.Nodes;
 using DevBackend.Files;
 using DevBackend.GameApi;
 using DevBackend.Hosting;
+using Engine.Assets;
 using Engine.Assets.Build;
 using Engine.Assets.Download;
 using Engine.Assets.Tests.Fixtures;
-using PackBuilder;
 
-namespace Engine.Assets.Tests;
+namespace PackBuilder.Tests;
 
 /// <summary>
 /// The publish path end to end: content plus compiled assemblies → three packages in a served folder → the game API
@@ -57,7 +57,7 @@ public sealed class PublishTests : PackageTestBase
         }).ToDictionary(r => r.Package, r => r.Result);
 
     [Fact]
-    public void Publish_lays_out_the_code_package_and_a_client_patches_to_a_new_game_code_with_one_download()
+    public void PublishLaysOutTheCodePackageAndAClientPatchesToANewGameCodeWithOneDownload()
     {
         var first = Publish("100");
         Assert.Equal(new[] { "CodePackage", "ConfigPackage", "DefaultPackage" }, first.Keys.Order());
@@ -93,7 +93,7 @@ public sealed class PublishTests : PackageTestBase
         Assert.All(backend.Announced(), p => Assert.Equal("100", p.Version));
 
         // A changed GamePlay: only the code package gets a version, with one new bundle, and only that is downloaded.
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Engine.Assets.Tests.dll"), GamePlay, overwrite: true); // also references Engine.Assets
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackBuilder.Tests.dll"), GamePlay, overwrite: true); // also references Engine.Assets
         var third = Publish("102");
         Assert.Equal(1, third["CodePackage"].NewBundleFiles);
         Assert.True(third["DefaultPackage"].Unchanged && third["ConfigPackage"].Unchanged);
@@ -121,7 +121,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void A_version_signed_with_another_key_is_rebuilt_rather_than_kept()
+    public void AVersionSignedWithAnotherKeyIsRebuiltRatherThanKept()
     {
         Publish("100");
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -139,7 +139,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void A_missing_hot_update_assembly_fails_the_publish_with_its_path_and_announces_nothing()
+    public void AMissingHotUpdateAssemblyFailsThePublishWithItsPathAndAnnouncesNothing()
     {
         File.Delete(GamePlay);
         var e = Assert.Throws<FileNotFoundException>(() => Publish("100"));
@@ -148,7 +148,7 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public async Task Parallel_publishes_into_one_folder_wait_for_each_other_and_leave_one_consistent_version()
+    public async Task ParallelPublishesIntoOneFolderWaitForEachOtherAndLeaveOneConsistentVersion()
     {
         var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => Task.Run(() => Publish("20" + i))));
         // Exactly one run wrote each package; the others found it unchanged.
@@ -172,10 +172,11 @@ public sealed class PublishTests : PackageTestBase
     {
         private readonly BackendHost _host;
         private readonly GameApiModule _api = new();
+        private readonly TempFolder _dir = new("publish-backend-");
 
         public Backend(string served)
         {
-            var dir = Directory.CreateTempSubdirectory("publish-backend-").FullName;
+            var dir = _dir.Path;
             var settings = new JsonObject
             {
                 ["GameApi"] = new JsonObject
@@ -202,6 +203,10 @@ public sealed class PublishTests : PackageTestBase
                 .Select(p => (p!["package_name"]!.GetValue<string>(), p["crc_value"]!.GetValue<string>())).ToList();
         }
 
-        public void Dispose() => _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        public void Dispose()
+        {
+            _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _dir.Dispose();
+        }
     }
 }

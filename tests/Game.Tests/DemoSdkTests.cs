@@ -2,7 +2,7 @@ using Engine.UI;
 using GameClient.Tests.Net;
 using GamePlay.Screens;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>Login and payment of the demo game through the SDK facade and the desktop stand-in of the phone-side SDK.</summary>
 public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
@@ -14,7 +14,7 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
     public DemoSdkTests(GameServerFixture servers) => _servers = servers;
 
     [Fact]
-    public void A_canceled_login_leaves_the_title_ready_to_try_again()
+    public void ACanceledLoginLeavesTheTitleReadyToTryAgain()
     {
         using var world = new DemoWorld(_servers, publisherScenario: $$"""{ "delaySeconds": 0.2, {{Account}}, "methods": { "login": "cancel" } }""");
         world.StartCodeRoot();
@@ -33,7 +33,7 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
     [InlineData("success", "购买成功：月光礼包")]
     [InlineData("cancel", "已取消购买")]
     [InlineData("failure", "购买失败：92:card declined")]
-    public void The_title_shows_the_sdk_account_and_the_shop_shows_the_payment_outcome(string pay, string shown)
+    public void TheTitleShowsTheSdkAccountAndTheShopShowsThePaymentOutcome(string pay, string shown)
     {
         var payBehaviour = pay == "failure" ? """{ "outcome": "failure", "errorCode": 92, "errorText": "card declined" }""" : $"\"{pay}\"";
         using var world = new DemoWorld(_servers, publisherScenario: $$"""{ "delaySeconds": 0.2, {{Account}}, "methods": { "pay": {{payBehaviour}} } }""");

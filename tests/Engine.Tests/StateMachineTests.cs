@@ -1,31 +1,9 @@
-using Engine.Events;
-using Engine.Hosting;
 using Engine.StateMachines;
 
 namespace Engine.Tests;
 
-public class EventsAndStatesTests
+public class StateMachineTests
 {
-    private sealed class Ping : IEventMessage { public int N; }
-    private sealed class Pong : IEventMessage { }
-
-    [Fact]
-    public void HubDeliversByClassSynchronouslyAndGroupsDropTheirListeners()
-    {
-        _ = new HeadlessHost();
-        var got = new List<string>();
-        var group = new EventGroup();
-        group.AddListener<Ping>(m => got.Add("group" + ((Ping)m).N));
-        EventHub.AddListener<Ping>(m => got.Add("direct" + ((Ping)m).N));
-        EventHub.AddListener<Pong>(_ => got.Add("pong"));
-
-        EventHub.Send(new Ping { N = 1 });
-        group.RemoveAllListener();
-        EventHub.Send(new Ping { N = 2 });
-
-        Assert.Equal(new[] { "group1", "direct1", "direct2" }, got);
-    }
-
     private sealed class Log : List<string> { }
 
     private abstract class Node : IStateNode

@@ -1,44 +1,18 @@
 using com.tech.sdk;
-using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
-public class SdkLoggerAndUtilTests
+public class SdkUtilTests
 {
-    private readonly List<(LogType Type, string Text)> _logs = new();
+    private readonly LogCapture _logs;
 
-    public SdkLoggerAndUtilTests()
+    public SdkUtilTests()
     {
-        ProcessState.ResetAll();
-        _ = new HeadlessHost();
-        Log.MessageReceived += (m, _, t) => _logs.Add((t, m));
-    }
-
-    [Theory]
-    [InlineData(null, "debug info")]
-    [InlineData(true, "debug info warn error")]
-    [InlineData(false, "")]
-    public void LevelRules(bool? enable, string written)
-    {
-        if (enable is { } on) SDKLogger.Enable(on);
-        SDKLogger.Log("debug");
-        SDKLogger.LogInfo("info");
-        SDKLogger.LogWarn("warn");
-        SDKLogger.LogError("error");
-
-        Assert.Equal(written, string.Join(" ", _logs.Select(l => l.Text["[TamsaSDK:".Length..])));
-        var types = new Dictionary<string, LogType> { ["debug"] = LogType.Log, ["info"] = LogType.Log, ["warn"] = LogType.Warning, ["error"] = LogType.Error };
-        Assert.All(_logs, l => Assert.Equal(types[l.Text["[TamsaSDK:".Length..]], l.Type));
-        Assert.Equal(enable != false, SDKLogger.IsLogEnabled(LogLevel.Info));
-    }
-
-    [Fact]
-    public void ALineCarriesTheTagWithoutAClosingBracket()
-    {
-        SDKLogger.LogInfo("x");
-        Assert.Equal((LogType.Log, "[TamsaSDK:x"), Assert.Single(_logs));
+        TestWorld.ResetState();
+        _logs = LogCapture.Attach();
     }
 
     [Theory]

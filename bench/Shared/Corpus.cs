@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Assets.Build;
 
-namespace Patch.Bench;
+namespace Bench.Shared;
 
 /// <summary>
 /// The download corpus: files of 1 KiB to 8 MiB (log-uniform, fixed seed, scaled to the total, both bounds present), each at the root of

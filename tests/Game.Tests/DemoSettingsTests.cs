@@ -1,12 +1,12 @@
 using GamePlay;
 using GamePlay.Battle;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 public sealed class DemoSettingsTests
 {
     [Fact]
-    public void Special_skills_are_the_second_active_skill_of_a_unit_and_passives_do_not_count()
+    public void SpecialSkillsAreTheSecondActiveSkillOfAUnitAndPassivesDoNotCount()
     {
         const string skills = """
             {"skills": [ {"id": 1, "name": "斩击"}, {"id": 2, "name": "旋风斩"}, {"id": 8, "name": "战吼", "passive": "battle_start"},
@@ -25,7 +25,7 @@ public sealed class DemoSettingsTests
     }
 
     [Fact]
-    public void Battle_texts_that_do_not_parse_give_the_defaults()
+    public void BattleTextsThatDoNotParseGiveTheDefaults()
     {
         var setup = BattleSetup.Read("{ not json", "[]");
         Assert.Empty(setup.SpecialSkill);
@@ -36,7 +36,7 @@ public sealed class DemoSettingsTests
     [InlineData("""{"room": "测试房", "transport": "ws", "product": {"id": "p1", "priceCents": 1200}, "portraits": {"7": "Assets/Units/x.png", "bad": "y"}}""",
         "测试房", "ws", "p1", 1200, 1)]
     [InlineData("""{}""", "星夜一号", "tcp", "demo.moonlight.pack", 600, 0)]
-    public void Game_settings_keep_defaults_for_what_they_leave_out(string json, string room, string transport, string product, int cents, int portraits)
+    public void GameSettingsKeepDefaultsForWhatTheyLeaveOut(string json, string room, string transport, string product, int cents, int portraits)
     {
         var config = DemoConfig.Parse(json)!;
         Assert.Equal((room, transport, product, cents, portraits),

@@ -3,7 +3,7 @@ using System.Reflection;
 using DevBackend.GameServers;
 using GameCore.Rooms;
 
-namespace GameClient.Tests.Demo;
+namespace Game.Tests;
 
 /// <summary>The demo game's room messages and the backend's game-server messages describe one wire format.</summary>
 public class RoomWireParityTests

@@ -1,9 +1,8 @@
 using Engine.Assets.Build;
 using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
-using PackBuilder;
 
-namespace Engine.Assets.Tests;
+namespace PackBuilder.Tests;
 
 public sealed class PackBuilderCliTests : IDisposable
 {
