@@ -13,7 +13,7 @@ public class ConsoleBrowserTests
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
-        using var client = new TrackingClient(f.Backend.Context.Addresses["logevent"], Path.Combine(f.Folder, "client"));
+        using var client = new TrackingClient(f.Backend.Context.Addresses["logevent"]);
         var rows = b.Page.Locator("#events tbody tr");
         // The stream pushes new events every 250 ms; the limit only bounds a broken stream (no reload happens).
         var live = new LocatorAssertionsToHaveCountOptions { Timeout = 10_000 };

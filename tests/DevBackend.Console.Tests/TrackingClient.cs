@@ -1,8 +1,6 @@
-using Engine.Hosting;
-using Engine.Logging;
-using Engine.Platform;
 using Engine.Timing;
 using GameCommon;
+using TestSupport;
 
 namespace DevBackend.Console.Tests;
 
@@ -10,18 +8,13 @@ namespace DevBackend.Console.Tests;
 /// The game client's own event-tracking manager in a headless world on a manual clock, pointed at the backend's
 /// service: events reach the store by the configuration, initialisation and report requests a game would send.
 /// </summary>
-public sealed class TrackingClient : IDisposable
+public sealed class TrackingClient : TestWorld
 {
-    private readonly HeadlessHost _host;
-
-    public TrackingClient(string serviceRoot, string dataFolder)
+    // The service checks time stamps against its own clock: the manual clock starts at the real date.
+    public TrackingClient(string serviceRoot) : base("console-client-", () => new ManualClock(DateTime.UtcNow))
     {
-        Application.PersistentDataPath = dataFolder;
-        _host = new HeadlessHost(new ManualClock(DateTime.UtcNow));
-        Log.Console = null;
         GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject { ["LogEventUrl"] = serviceRoot });
         Manager = LogEventManager.Instance;
-        Log.BindMainThread();
     }
 
     public LogEventManager Manager { get; }
@@ -30,21 +23,12 @@ public sealed class TrackingClient : IDisposable
     public void Deliver(params (CLogEventDefine Code, string Text)[] events)
     {
         foreach (var (code, text) in events) Manager.LogEvent(code, text);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (Manager.UndeliveredCount > 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the client did not deliver its events");
-            _host.RunFrames(1, 0.05);
-            Thread.Sleep(2);
-        }
+        RunUntil(() => Manager.UndeliveredCount == 0, "the client's events to be delivered", 0.05);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        _host.Shutdown();
-        Log.ClearHooks();
-        Log.Console = System.Console.Out;
-        ProcessState.ResetAll();
+        base.Dispose();
         GameConfig.SetConfigForTests(null);
     }
 }
