@@ -13,6 +13,9 @@ public class HttpApiReqOperation : AsyncOperationBase
         Done = 2,
     }
 
+    /// <summary>The largest API reply accepted; a hostile or broken server cannot make the client buffer more.</summary>
+    public const long MaxReplyBytes = 4L * 1024 * 1024;
+
     private readonly string _url;
     private readonly int _timeout;
     private readonly OrderedDictionary<string, string> _postData;
@@ -40,6 +43,7 @@ public class HttpApiReqOperation : AsyncOperationBase
             {
                 _request = WebRequest.PostForm(_url, _postData);
                 _request.TimeoutSeconds = _timeout;
+                _request.MaxResponseBytes = MaxReplyBytes;
                 _request.Send();
             }
             if (!_request.IsDone || _request.Result == WebRequestResult.InProgress) return;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -64,7 +65,7 @@ public abstract class OtherTools : Component
     public static void CallFunc(string strJsonParam)
     {
         GameLogger.Log("Tips: OtherTools.CallFunc strJsonParam:" + strJsonParam);
-        var document = JsonNode.Parse(strJsonParam);
+        var document = JsonInput.Parse(strJsonParam);
         Inst.OnCallFunc(document);
     }
 
@@ -72,7 +73,7 @@ public abstract class OtherTools : Component
     public static string? CallFuncReturn(string strJsonParam)
     {
         GameLogger.Log("Tips: OtherTools.CallFuncReturn strJsonParam:" + strJsonParam);
-        var document = JsonNode.Parse(strJsonParam);
+        var document = JsonInput.Parse(strJsonParam);
         return Inst.OnCallFuncReturn(document);
     }
 

@@ -16,6 +16,9 @@ public class LogEventReqOperation : AsyncOperationBase
 
     public const string JsonContentType = "application/json; charset=utf-8";
 
+    /// <summary>The largest tracking reply accepted (the service answers a few hundred bytes).</summary>
+    public const long MaxReplyBytes = 1024 * 1024;
+
     private readonly string _url;
     private readonly int _timeout;
     private readonly Dictionary<string, string> _postData;
@@ -95,6 +98,7 @@ public class LogEventReqOperation : AsyncOperationBase
         foreach (var (name, value) in _headers)
             if (!string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) request.SetRequestHeader(name, value);
         request.TimeoutSeconds = _timeout;
+        request.MaxResponseBytes = MaxReplyBytes;
         return request.Send();
     }
 

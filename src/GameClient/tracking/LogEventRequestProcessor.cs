@@ -5,6 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Operations;
+using Engine.Json;
 
 namespace GameCommon;
 
@@ -77,7 +78,7 @@ public class LogEventRequestProcessor
         JsonNode? document;
         try
         {
-            document = JsonNode.Parse(operation.data!);
+            document = JsonInput.Parse(operation.data!);
         }
         catch (JsonException e)
         {
