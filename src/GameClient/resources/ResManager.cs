@@ -287,6 +287,8 @@ public static class ResManager
                 created = new SceneObject("SpriteObject_" + assetName);
                 created.AddComponent<SpriteRenderer>().Sprite = sprite;
                 created.AddComponent<ObjectPoolItem>().PoolName = assetName;
+                // The object holds the load, so the unload pass releases the handle once the object is gone.
+                asset.Attach(created);
             }
         }
         catch (Exception e)
@@ -294,6 +296,7 @@ public static class ResManager
             GameLogger.Error(string.Format(CultureInfo.InvariantCulture, "Create sprite failed: {0}", e));
             created = null;
         }
+        if (created == null) asset?.Release();
         completed?.Invoke(created);
     }
 
