@@ -34,6 +34,9 @@ public class JsonInputTests
     [InlineData("{\"a\":1,}")]
     [InlineData("{\"a\":1} trailing")]
     [InlineData("{\"a\":")]
+    [InlineData("{\"a\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1}")]
+    [InlineData("[\"ok\",\"\\ud800x\"]")]
     public void MalformedTextFailsAtTheRead(string text)
     {
         Assert.ThrowsAny<JsonException>(() => JsonInput.Parse(text));

@@ -42,19 +42,35 @@ public static class JsonInput
 
     private static JsonNode? ToNode(JsonElement element)
     {
+        try
+        {
+            return Convert(element);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader accepts escapes it cannot turn into text (a lone "\ud800"); such a document is refused here.
+            throw new JsonException("JSON text holds an invalid string: " + e.Message, e);
+        }
+    }
+
+    private static JsonNode? Convert(JsonElement element)
+    {
         switch (element.ValueKind)
         {
             case JsonValueKind.Object:
                 var obj = new JsonObject();
-                foreach (var property in element.EnumerateObject()) obj[property.Name] = ToNode(property.Value);
+                foreach (var property in element.EnumerateObject()) obj[property.Name] = Convert(property.Value);
                 return obj;
             case JsonValueKind.Array:
                 var array = new JsonArray();
-                foreach (var item in element.EnumerateArray()) array.Add(ToNode(item));
+                foreach (var item in element.EnumerateArray()) array.Add(Convert(item));
                 return array;
             case JsonValueKind.Null:
             case JsonValueKind.Undefined:
                 return null;
+            case JsonValueKind.String:
+                // Read now, so that a string that cannot be text fails at the read and not at a later access.
+                return JsonValue.Create(element.GetString()!);
             default:
                 return JsonValue.Create(element);
         }
