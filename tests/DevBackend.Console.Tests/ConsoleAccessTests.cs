@@ -19,7 +19,7 @@ public class ConsoleAccessTests
         Assert.Equal(expected, ConsoleAccess.IsLoopbackOnly(addresses));
 
     [Fact]
-    public async Task On_loopback_the_console_needs_no_token()
+    public async Task OnLoopbackTheConsoleNeedsNoToken()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         Assert.False(f.Module<ConsoleModule>().Access.TokenRequired);
@@ -28,7 +28,7 @@ public class ConsoleAccessTests
     }
 
     [Fact]
-    public async Task With_a_token_required_only_the_right_token_header_or_cookie_opens_it()
+    public async Task WithATokenRequiredOnlyTheRightTokenHeaderOrCookieOpensIt()
     {
         const string token = "open-sesame-0123456789";
         await using var f = await ConsoleFixture.StartAsync(publish: false, requireToken: true, token: token);
@@ -65,7 +65,7 @@ public class ConsoleAccessTests
     }
 
     [Fact]
-    public async Task With_a_token_required_but_none_set_the_console_stays_closed()
+    public async Task WithATokenRequiredButNoneSetTheConsoleStaysClosed()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false, requireToken: true, token: "");
         using var http = new HttpClient();

@@ -14,7 +14,7 @@ public class ConsoleApiTests
     }
 
     [Fact]
-    public async Task Packages_list_versions_with_sizes_and_the_diff_counts_only_changed_bundles_as_download()
+    public async Task PackagesListVersionsWithSizesAndTheDiffCountsOnlyChangedBundlesAsDownload()
     {
         await using var f = await ConsoleFixture.StartAsync();
         var list = await GetJson(f, "/api/packages");
@@ -46,7 +46,7 @@ public class ConsoleApiTests
     [InlineData("package=../StandaloneWindows64&build=1&from=20261201100000&to=20261202100000")]
     [InlineData("package=DefaultPackage&build=..&from=20261201100000&to=20261202100000")]
     [InlineData("")]
-    public async Task A_diff_of_anything_not_on_the_shelf_is_not_found(string query)
+    public async Task ADiffOfAnythingNotOnTheShelfIsNotFound(string query)
     {
         await using var f = await ConsoleFixture.StartAsync();
         using var http = new HttpClient();
@@ -54,7 +54,7 @@ public class ConsoleApiTests
     }
 
     [Fact]
-    public async Task Events_filter_by_name_device_and_time_newest_first_with_secret_members_masked()
+    public async Task EventsFilterByNameDeviceAndTimeNewestFirstWithSecretMembersMasked()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
@@ -94,7 +94,7 @@ public class ConsoleApiTests
     }
 
     [Fact]
-    public async Task Error_reports_are_grouped_by_text_most_frequent_first()
+    public async Task ErrorReportsAreGroupedByTextMostFrequentFirst()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         var reports = f.GameApi.Service!.Reports;
@@ -108,7 +108,7 @@ public class ConsoleApiTests
     }
 
     [Fact]
-    public async Task Game_servers_show_rooms_members_and_packet_counts_each_way()
+    public async Task GameServersShowRoomsMembersAndPacketCountsEachWay()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         using var ann = await f.JoinAsync("arena", "ann");

@@ -9,7 +9,7 @@ namespace DevBackend.Console.Tests;
 public class ConsoleBrowserTests
 {
     [ChromiumFact]
-    public async Task Events_of_a_real_client_reach_the_live_view_without_a_reload_and_the_chart_counts_them()
+    public async Task EventsOfARealClientReachTheLiveViewWithoutAReloadAndTheChartCountsThem()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
@@ -51,7 +51,7 @@ public class ConsoleBrowserTests
     }
 
     [ChromiumFact]
-    public async Task The_packages_view_lists_what_PackBuilder_published_and_compares_two_versions()
+    public async Task ThePackagesViewListsWhatPackBuilderPublishedAndComparesTwoVersions()
     {
         await using var f = await ConsoleFixture.StartAsync();
         await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#packages");
@@ -73,7 +73,7 @@ public class ConsoleBrowserTests
     }
 
     [ChromiumFact]
-    public async Task The_game_servers_view_shows_rooms_members_and_packet_rates()
+    public async Task TheGameServersViewShowsRoomsMembersAndPacketRates()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         using var ann = await f.JoinAsync("arena", "ann");

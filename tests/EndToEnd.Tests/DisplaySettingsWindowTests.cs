@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 public class DisplaySettingsWindowTests
 {
     [XvfbFact]
-    public void The_quit_file_holds_the_window_size_after_a_resize()
+    public void TheQuitFileHoldsTheWindowSizeAfterAResize()
     {
         var dir = Directory.CreateTempSubdirectory("display-prefs-").FullName;
         try

@@ -48,7 +48,7 @@ public class PackageTests
     // centred ones by half of it, size-bound ones grow.
     [InlineData(1080, 2400, 1666)]
     [InlineData(750, 1334, 1334)]
-    public void Relations_follow_the_full_screen_size(int screenW, int screenH, int logicalH)
+    public void RelationsFollowTheFullScreenSize(int screenW, int screenH, int logicalH)
     {
         Fixture.NewWorld(screenW, screenH);
         UIStage.SetContentScaleFactor(750, logicalH);

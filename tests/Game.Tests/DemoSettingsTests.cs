@@ -46,5 +46,5 @@ public sealed class DemoSettingsTests
     [Theory]
     [InlineData("[1, 2]")]
     [InlineData("{ broken")]
-    public void Game_settings_that_are_no_json_object_are_refused(string json) => Assert.Null(DemoConfig.Parse(json));
+    public void GameSettingsThatAreNoJsonObjectAreRefused(string json) => Assert.Null(DemoConfig.Parse(json));
 }

@@ -13,7 +13,7 @@ public sealed class PackBuilderCliTests : IDisposable
     private int Run(params string[] args) => Cli.Run(args, _out, _err);
 
     [Fact]
-    public void Build_writes_the_server_layout_with_progress_and_a_signature_that_verifies()
+    public void BuildWritesTheServerLayoutWithProgressAndASignatureThatVerifies()
     {
         using var content = new TestContent();
         var key = Path.Combine(_temp.Path, "k", "signing.pem");
@@ -76,7 +76,7 @@ public sealed class PackBuilderCliTests : IDisposable
     }
 
     [Fact]
-    public void Keygen_keeps_the_public_key_file_of_another_key_unless_forced()
+    public void KeygenKeepsThePublicKeyFileOfAnotherKeyUnlessForced()
     {
         var first = _temp.Sub("keys", "first.pem");
         var second = _temp.Sub("keys", "second.pem");
@@ -95,7 +95,7 @@ public sealed class PackBuilderCliTests : IDisposable
     }
 
     [Fact]
-    public void Help_lists_the_commands_and_succeeds()
+    public void HelpListsTheCommandsAndSucceeds()
     {
         Assert.Equal(Cli.Ok, Run("--help"));
         Assert.Contains("PackBuilder build --content DIR --output DIR", _out.ToString(), StringComparison.Ordinal);
@@ -103,7 +103,7 @@ public sealed class PackBuilderCliTests : IDisposable
     }
 
     [Fact]
-    public void The_development_key_is_made_once_readable_only_by_its_owner_and_then_reused()
+    public void TheDevelopmentKeyIsMadeOnceReadableOnlyByItsOwnerAndThenReused()
     {
         var path = _temp.Sub(".keys", SigningKeys.PrivateKeyFile);
         using var first = SigningKeys.LoadOrCreate(path, out var created);

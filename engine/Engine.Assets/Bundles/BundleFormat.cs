@@ -56,7 +56,7 @@ public static class BundleFormat
             var name = Encoding.UTF8.GetString(rest, 0, len);
             var off = (long)BinaryPrimitives.ReadUInt64LittleEndian(rest.AsSpan(len));
             var length = (long)BinaryPrimitives.ReadUInt64LittleEndian(rest.AsSpan(len + 8));
-            if (off < 0 || length < 0 || off + length > fileLength) throw new InvalidDataException($"bundle entry {name} lies outside the file");
+            if (off < 0 || length < 0 || off > fileLength || length > fileLength - off) throw new InvalidDataException($"bundle entry {name} lies outside the file (offset {off}, length {length}, file {fileLength} bytes)");
             table[name] = (off, length);
             pos += 2 + len + 16;
         }

@@ -186,7 +186,7 @@ internal sealed class FileDownloadJob
         {
             Error = _cancelReason ?? "download cancelled";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException) // any failure of the transfer ends the attempt with its reason
         {
             Error = e.Message;
         }

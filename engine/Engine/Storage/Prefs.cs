@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Hosting;
+using Engine.Json;
 using Engine.Logging;
 using Engine.Platform;
 
@@ -8,7 +9,9 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The preference store of integers and strings, kept in "prefs.json" in the persistent data folder.
-/// Changes are saved atomically at the end of the frame that made them, on <see cref="Save"/> and at quit.
+/// Changes are saved atomically at the end of the frame that made them, on <see cref="Save"/> and at quit. A save the
+/// disk refuses (full, read-only, the file name taken by a folder) is logged once and tried again at the next save;
+/// the values stay in memory and the program goes on.
 /// </summary>
 public static class Prefs
 {
@@ -18,6 +21,7 @@ public static class Prefs
 
     private static Dictionary<string, JsonNode?>? _values;
     private static bool _dirty;
+    private static bool _saveFailureLogged;
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -55,8 +59,18 @@ public static class Prefs
         if (_values == null || !_dirty) return;
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
-        AtomicFile.WriteAllText(FilePath, obj.ToJsonString());
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, obj.ToJsonString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailureLogged) Log.Error($"preference file {FilePath} could not be saved, values kept in memory: {e.Message}");
+            _saveFailureLogged = true;
+            return;
+        }
         _dirty = false;
+        _saveFailureLogged = false;
     }
 
     /// <summary>Forgets the in-memory store so the next read loads the file again (a new process, in tests).</summary>
@@ -64,6 +78,7 @@ public static class Prefs
     {
         _values = null;
         _dirty = false;
+        _saveFailureLogged = false;
     }
 
     private static void Set(string key, JsonNode value)
@@ -80,10 +95,10 @@ public static class Prefs
         if (!File.Exists(path)) return _values;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("not a JSON object");
+            if (JsonInput.Parse(File.ReadAllText(path)) is not JsonObject obj) throw new JsonException("not a JSON object");
             foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _values.Clear();
             Log.Error($"preference file {path} is damaged and was ignored: {e.Message}");

@@ -8,7 +8,9 @@ namespace Engine.Web;
 /// <summary>
 /// One HTTP request over a shared <see cref="HttpClient"/>, polled from the frame loop: start it with <see cref="Send"/>,
 /// then read <see cref="IsDone"/>, <see cref="ResponseCode"/>, <see cref="Text"/> and <see cref="Error"/>.
-/// A routine can yield it. The time limit covers the whole exchange.
+/// A routine can yield it. The time limit covers the whole exchange. Every failure of the exchange (an unsupported
+/// scheme, a redirect the client does not follow, a reply over <see cref="MaxResponseBytes"/>, any exception of the
+/// transfer) finishes the request as failed with a reason in <see cref="Error"/>.
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
@@ -16,10 +18,14 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        // Redirects are followed here, so that one to another scheme is refused with its target named.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    private const int MaxRedirects = 5;
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
@@ -36,8 +42,14 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public string Url { get; }
 
+    /// <summary>The reply size a request accepts unless told otherwise.</summary>
+    public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
+
     /// <summary>Seconds; 0 means no limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>The largest reply body accepted; a longer one fails the request and is not kept.</summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     public bool IsDone => _done;
 
@@ -95,14 +107,57 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(_method, Url) { Content = _content() };
-            foreach (var (k, v) in _headers)
-                if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            var code = (long)response.StatusCode;
-            if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, code, null, body);
-            else Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", body);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            {
+                Finish(WebRequestResult.ConnectionError, 0, $"not an absolute URL: {Url}", Array.Empty<byte>());
+                return;
+            }
+            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            {
+                Finish(WebRequestResult.ConnectionError, 0, $"unsupported URL scheme '{uri.Scheme}' (http and https only): {Url}", Array.Empty<byte>());
+                return;
+            }
+            var method = _method;
+            var keepContent = true;
+            for (var redirects = 0; ; redirects++)
+            {
+                using var message = new HttpRequestMessage(method, uri) { Content = keepContent ? _content() : null };
+                foreach (var (k, v) in _headers)
+                    if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                var code = (long)response.StatusCode;
+                if (code is >= 300 and < 400 && response.Headers.TryGetValues("Location", out var locations))
+                {
+                    var location = locations.FirstOrDefault() ?? "";
+                    if (!Uri.TryCreate(uri, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
+                    {
+                        Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}: redirect to '{location}' refused (http and https only)", Array.Empty<byte>());
+                        return;
+                    }
+                    if (redirects == MaxRedirects)
+                    {
+                        Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}: more than {MaxRedirects} redirects", Array.Empty<byte>());
+                        return;
+                    }
+                    // 307 and 308 repeat the request as it was; the others continue with a GET.
+                    if (code is not (307 or 308))
+                    {
+                        method = HttpMethod.Get;
+                        keepContent = false;
+                    }
+                    uri = next;
+                    continue;
+                }
+                var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+                if (body == null)
+                {
+                    Finish(WebRequestResult.ConnectionError, code, $"reply larger than {MaxResponseBytes} bytes refused: {Url}", Array.Empty<byte>());
+                    return;
+                }
+                if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, code, null, body);
+                else Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", body);
+                return;
+            }
         }
         catch (OperationCanceledException)
         {
@@ -112,10 +167,35 @@ public sealed class WebRequest : IWaitable, IDisposable
         {
             Finish(WebRequestResult.ConnectionError, 0, e.Message, Array.Empty<byte>());
         }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException or IOException)
+        catch (Exception e)
         {
-            Finish(WebRequestResult.ConnectionError, 0, e.Message, Array.Empty<byte>());
+            // Whatever else the transfer throws must still end the request, or its waiter waits forever.
+            Finish(WebRequestResult.ConnectionError, 0, Describe(e), Array.Empty<byte>());
         }
+    }
+
+    /// <summary>The body, or null when it exceeds <see cref="MaxResponseBytes"/> (by its declared length or as it arrives).</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        var limit = MaxResponseBytes > 0 ? MaxResponseBytes : long.MaxValue;
+        if (content.Headers.ContentLength is { } declared && declared > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream((int)Math.Min(content.Headers.ContentLength ?? 0, 1 << 20));
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = e.GetType().Name + ": " + e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException) text += " (" + inner.Message + ")";
+        return text;
     }
 
     private void Finish(WebRequestResult result, long code, string? error, byte[] body)

@@ -14,15 +14,20 @@ public static class ClosingScript
     [AfterSceneLoad]
     public static void RunOnStart() => Application.Quitting += Quit;
 
-    /// <summary>Failures are not caught: the engine reports them and the application quits all the same.</summary>
+    /// <summary>A file the disk refuses (full, read-only, the name taken by a folder) is logged and the quit goes on.</summary>
     public static void Quit()
     {
         var path = Path.Combine(Application.PersistentDataPath, FileName);
-        using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        var text = new StringBuilder();
         foreach (var key in DisplayPrefKeys.All)
+            text.Append(Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture)).Append(Environment.NewLine);
+        try
         {
-            writer.Write(Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
-            writer.Write(Environment.NewLine);
+            AtomicFile.WriteAllText(path, text.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLogger.Error($"{FileName} could not be written: {e.Message}");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace GameCommon;
 
@@ -51,7 +52,7 @@ public static class EncryptionUtils
         var text = AESUtils.Decrypt(encryptedData, aesKey);
         try
         {
-            return JsonNode.Parse(text);
+            return JsonInput.Parse(text);
         }
         catch (JsonException e)
         {

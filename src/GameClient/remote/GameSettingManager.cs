@@ -117,17 +117,18 @@ public class GameSettingManager : Singleton<GameSettingManager>
             var packageNames = names.Split('|');
             for (var i = 0; i < packageNames.Length; i++)
             {
-                if (i < versions.Length) AddVersion(packageNames[i], versions[i]);
+                if (i < versions.Length) AddVersion(packageNames[i], versions[i], i == 0);
                 else GameLogger.Warning("crc not match,packageName:" + packageNames[i]);
             }
         }
         GameLogger.Log($"资源版本数据处理完成: AreaId={AreaId}, ResourceVersion={ResourceVersion}");
     }
 
-    private void AddVersion(string name, string version)
+    private void AddVersion(string name, string version, bool first)
     {
         resVersionDic[name] = version; // a repeated package name keeps its last version instead of failing the routine
-        ResVersion = string.IsNullOrEmpty(ResVersion) ? version : ResVersion + ":" + version;
+        // By position, not by the text so far: an empty first version still leaves its place (":1.0.2").
+        ResVersion = first ? version : ResVersion + ":" + version;
     }
 
     private bool ProcessDecrpytKey(string? decrpytKey)
@@ -184,8 +185,12 @@ public class GameSettingManager : Singleton<GameSettingManager>
         resPath = BaseApiRequest.TextOf(resVersionData?["resource_url"]);
         if (resVersionData?["packages"] is JsonArray packages)
         {
+            var first = string.IsNullOrEmpty(ResVersion);
             foreach (var package in packages)
-                AddVersion(BaseApiRequest.TextOf(package?["package_name"]), BaseApiRequest.TextOf(package?["crc_value"]));
+            {
+                AddVersion(BaseApiRequest.TextOf(package?["package_name"]), BaseApiRequest.TextOf(package?["crc_value"]), first);
+                first = false;
+            }
         }
         if (resVersionData is JsonObject data && data.ContainsKey("ClientErrorLogUrl"))
             ClientErrorLogUrl = BaseApiRequest.TextOf(data["ClientErrorLogUrl"]);

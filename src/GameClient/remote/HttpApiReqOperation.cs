@@ -6,10 +6,15 @@ namespace GameCommon;
 /// <summary>One HTTP attempt of an API call: posts the three form fields and keeps the reply text.</summary>
 public class HttpApiReqOperation : WebRequestOperation
 {
+    /// <summary>The largest API reply accepted.</summary>
+    public const long MaxReplyBytes = 4L * 1024 * 1024;
+
     private readonly OrderedDictionary<string, string> _postData;
 
     public HttpApiReqOperation(string url, OrderedDictionary<string, string> postData, int timeout)
         : base(url, timeout) => _postData = postData;
+
+    protected override long ReplyLimit => MaxReplyBytes;
 
     protected override WebRequest CreateRequest() => WebRequest.PostForm(Url, _postData);
 

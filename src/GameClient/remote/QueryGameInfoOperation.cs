@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Operations;
+using Engine.Json;
 using Engine.Web;
 
 namespace GameCommon;
@@ -40,6 +41,7 @@ public class QueryGameInfoOperation : AsyncOperationBase
             GameLogger.Log("Beginning to request GameInfo : " + _url);
             _requester = WebRequest.Get(_url);
             _requester.TimeoutSeconds = _timeout;
+            _requester.MaxResponseBytes = HttpApiReqOperation.MaxReplyBytes;
             _requester.Send();
         }
         if (!_requester.IsDone) return;
@@ -58,7 +60,7 @@ public class QueryGameInfoOperation : AsyncOperationBase
         {
             try
             {
-                infoData = JsonNode.Parse(_requester.Text);
+                infoData = JsonInput.Parse(_requester.Text);
                 var reply = infoData as JsonObject;
                 if (reply?["code"] is JsonValue code && code.TryGetValue<uint>(out var c) && c == 200)
                     Status = EOperationStatus.Succeed;

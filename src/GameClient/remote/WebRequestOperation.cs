@@ -32,6 +32,9 @@ public abstract class WebRequestOperation : AsyncOperationBase
 
     protected string Url => _url;
 
+    /// <summary>The largest reply accepted; a hostile or broken server cannot make the client buffer more.</summary>
+    protected abstract long ReplyLimit { get; }
+
     /// <summary>Put in front of the failure texts ("LogEvent ").</summary>
     protected virtual string ErrorPrefix => "";
 
@@ -55,6 +58,7 @@ public abstract class WebRequestOperation : AsyncOperationBase
             {
                 _request = CreateRequest();
                 _request.TimeoutSeconds = _timeout;
+                _request.MaxResponseBytes = ReplyLimit;
                 _request.Send();
             }
             if (!_request.IsDone || _request.Result == WebRequestResult.InProgress) return;

@@ -75,8 +75,11 @@ public class PatchOperation : AsyncOperationBase
         if (_steps == ESteps.Update) _machine.Update();
     }
 
+    /// <summary>A dead operation must not answer the player's retry events any more.</summary>
     protected override void OnAbort()
     {
+        _steps = ESteps.Done;
+        _eventGroup.RemoveAllListener();
     }
 
     public void StartDownloadPackageFiles() => _machine.ChangeState<FsmDownloadPackageFiles>();

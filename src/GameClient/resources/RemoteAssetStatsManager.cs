@@ -46,9 +46,11 @@ public class RemoteAssetStatsManager : Singleton<RemoteAssetStatsManager>
         if (string.IsNullOrEmpty(assetPath)) return null;
         try
         {
-            var withoutExtension = Path.ChangeExtension(assetPath, null);
+            // Both separators split folders on every platform, as asset paths may come written either way.
+            var path = assetPath.Replace('\\', '/');
+            var withoutExtension = Path.ChangeExtension(path, null);
             var directory = Path.GetDirectoryName(withoutExtension);
-            if (string.IsNullOrEmpty(directory)) return Path.GetFileNameWithoutExtension(assetPath);
+            if (string.IsNullOrEmpty(directory)) return Path.GetFileNameWithoutExtension(path);
             return directory.Replace('\\', '_').Replace('/', '_').ToLowerInvariant();
         }
         catch (Exception e)

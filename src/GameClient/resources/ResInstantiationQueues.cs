@@ -66,6 +66,8 @@ internal static class ResInstantiationQueues
                 created = new SceneObject("SpriteObject_" + assetName);
                 created.AddComponent<SpriteRenderer>().Sprite = sprite;
                 created.AddComponent<ObjectPoolItem>().PoolName = assetName;
+                // The object holds the load, so the unload pass releases the handle once the object is gone.
+                asset.Attach(created);
             }
         }
         catch (Exception e)
@@ -73,6 +75,7 @@ internal static class ResInstantiationQueues
             GameLogger.Error(string.Format(CultureInfo.InvariantCulture, "Create sprite failed: {0}", e));
             created = null;
         }
+        if (created == null) asset?.Release();
         completed?.Invoke(created);
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Hosting;
+using Engine.Json;
 using Engine.Platform;
 using Engine.Storage;
 
@@ -170,7 +171,7 @@ public static class CacheUtils
         if (string.IsNullOrEmpty(text)) return jsonData = new JsonObject();
         try
         {
-            jsonData = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the key-value file does not hold a JSON object");
+            jsonData = JsonInput.Parse(text) as JsonObject ?? throw new JsonException("the key-value file does not hold a JSON object");
         }
         catch (JsonException e)
         {

@@ -100,7 +100,10 @@ public static class DeviceUUIDManager
 
     internal static string UUIDFilePath => Path.Combine(CacheUtils.PersistentDataPath, UUID_FILE_NAME);
 
-    /// <summary>An existing file always decides the identifier, even when its text is no UUID (then with a warning).</summary>
+    /// <summary>
+    /// An existing file with a readable text decides the identifier, even when the text is no UUID (then with a warning).
+    /// An empty or malformed file (a write cut short, binary garbage) counts as absent, so a new identifier is made.
+    /// </summary>
     internal static string? LoadUUIDFromFile()
     {
         try
@@ -108,7 +111,12 @@ public static class DeviceUUIDManager
             var path = UUIDFilePath;
             if (!File.Exists(path)) return null;
             var text = File.ReadAllText(path, Encoding.UTF8).Trim();
-            if (text.Length == 0 || !IsValidUUID(text)) GameLogger.Warning("Invalid UUID in file: " + text);
+            if (IsMalformed(text))
+            {
+                GameLogger.Warning($"{UUID_FILE_NAME} is empty or malformed ({text.Length} characters), a new device id is made");
+                return null;
+            }
+            if (!IsValidUUID(text)) GameLogger.Warning("Invalid UUID in file: " + text);
             return text;
         }
         catch (Exception e)
@@ -176,7 +184,7 @@ public static class DeviceUUIDManager
         }
     }
 
-    /// <summary>Writes the identifier as the file's whole content; failures go to the caller.</summary>
+    /// <summary>Writes the identifier as the file's whole content, atomically; failures go to the caller.</summary>
     internal static void SaveUUIDToFile(string uuid)
     {
         try
@@ -188,7 +196,7 @@ public static class DeviceUUIDManager
                 Directory.CreateDirectory(dir);
                 GameLogger.Log("Created directory: " + dir);
             }
-            File.WriteAllText(path, uuid, new UTF8Encoding(false));
+            Engine.Storage.AtomicFile.WriteAllText(path, uuid);
             GameLogger.Log("UUID saved to file: " + path);
         }
         catch (Exception e)
@@ -197,6 +205,11 @@ public static class DeviceUUIDManager
             throw;
         }
     }
+
+    private const int MaxIdLength = 128;
+
+    private static bool IsMalformed(string text) =>
+        text.Length == 0 || text.Length > MaxIdLength || text.Any(c => c is < '!' or > '~');
 
     internal static bool IsValidUUID(string? uuid)
     {

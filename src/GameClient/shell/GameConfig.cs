@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Hosting;
+using Engine.Json;
 
 namespace GameCommon;
 
@@ -39,7 +40,7 @@ public static partial class GameConfig
         {
             var asset = BuiltinResources.LoadText(GAME_CONFIG_FILENAME);
             if (asset == null) return null;
-            return JsonNode.Parse(asset.Text) as JsonObject;
+            return JsonInput.Parse(asset.Text) as JsonObject;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -84,7 +85,24 @@ public static partial class GameConfig
     public static int GetIntValue(string key, int defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
-        return IntForm(v);
+        return IntForm(v, key);
+    }
+
+    /// <summary><see cref="IntForm(JsonNode?)"/>, with a failure that names the value.</summary>
+    private static int IntForm(JsonNode? v, string name)
+    {
+        try
+        {
+            return IntForm(v);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"configuration value {name} is not an integer: {v?.ToJsonString()}", e);
+        }
+        catch (OverflowException e)
+        {
+            throw new OverflowException($"configuration value {name} is beyond a 32-bit integer: {v?.ToJsonString()}", e);
+        }
     }
 
     /// <summary>
@@ -118,25 +136,32 @@ public static partial class GameConfig
     {
         if (!TryGet(key, out var v)) return defReturn;
         if (v is not JsonValue jv) return 0f;
-        return jv.GetValueKind() switch
+        try
         {
-            JsonValueKind.String => float.Parse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture),
-            JsonValueKind.Number => (float)jv.GetValue<double>(),
-            _ => 0f,
-        };
+            return jv.GetValueKind() switch
+            {
+                JsonValueKind.String => float.Parse(jv.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture),
+                JsonValueKind.Number => (float)jv.GetValue<double>(),
+                _ => 0f,
+            };
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"configuration value {key} is not a number: {jv.ToJsonString()}", e);
+        }
     }
 
     public static List<GamePackageInfo> LoadPackageConfig()
     {
         var list = new List<GamePackageInfo>();
         if (config?["packages"] is not JsonArray packages) return list;
-        foreach (var p in packages)
+        for (var i = 0; i < packages.Count; i++)
         {
-            if (p is not JsonObject o) continue;
+            if (packages[i] is not JsonObject o) continue;
             list.Add(new GamePackageInfo
             {
                 name = TextForm(o["package_name"]),
-                pkgType = IntForm(o["package_type"]),
+                pkgType = IntForm(o["package_type"], $"packages[{i}].package_type"),
             });
         }
         return list;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Hosting;
+using Engine.Json;
 using Engine.Platform;
 using Engine.Scene;
 
@@ -68,7 +69,7 @@ public abstract class OtherTools : Component
     public static void CallFunc(string strJsonParam)
     {
         GameLogger.Log("Tips: OtherTools.CallFunc strJsonParam:" + strJsonParam);
-        var document = JsonNode.Parse(strJsonParam);
+        var document = JsonInput.Parse(strJsonParam);
         Inst.OnCallFunc(document);
     }
 
@@ -76,7 +77,7 @@ public abstract class OtherTools : Component
     public static string? CallFuncReturn(string strJsonParam)
     {
         GameLogger.Log("Tips: OtherTools.CallFuncReturn strJsonParam:" + strJsonParam);
-        var document = JsonNode.Parse(strJsonParam);
+        var document = JsonInput.Parse(strJsonParam);
         return Inst.OnCallFuncReturn(document);
     }
 

@@ -15,7 +15,7 @@ public class LogEventConfigResponse
     {
         var data = responseData as JsonObject ?? throw new InvalidDataException("configuration reply has no \"data\" object");
         Version = data.TryGetPropertyValue("version", out var v) && v != null ? BaseApiRequest.TextOf(v) : "v1";
-        IntervalTime = data.TryGetPropertyValue("interval_time", out var i) && i != null ? i.GetValue<int>() : 300;
+        IntervalTime = Lenient(data["interval_time"], 300);
         DecrpytKey = data.TryGetPropertyValue("key", out var k) && k != null ? BaseApiRequest.TextOf(k) : null;
         Encipher = Flag(data, "encipher");
         Encrypted = Flag(data, "encrypted");
@@ -26,6 +26,19 @@ public class LogEventConfigResponse
     public string? DecrpytKey { get; set; }
     public bool Encipher { get; set; }
     public bool Encrypted { get; set; }
+
+    // The client does not use the interval, so any form of it (300, 300.0, "300") is read and a bad one is no failure.
+    private static int Lenient(JsonNode? node, int fallback)
+    {
+        if (node is not JsonValue value) return fallback;
+        if (value.TryGetValue<int>(out var i)) return i;
+        if (value.TryGetValue<double>(out var d) && double.IsFinite(d) && d is >= int.MinValue and <= int.MaxValue) return (int)Math.Round(d);
+        if (value.TryGetValue<string>(out var s)
+            && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d)
+            && double.IsFinite(d) && d is >= int.MinValue and <= int.MaxValue)
+            return (int)Math.Round(d);
+        return fallback;
+    }
 
     // Only a JSON boolean switches on; "true" as text or 1 does not.
     private static bool Flag(JsonObject data, string key) =>

@@ -8,6 +8,9 @@ public class LogEventReqOperation : WebRequestOperation
 {
     public const string JsonContentType = "application/json; charset=utf-8";
 
+    /// <summary>The largest tracking reply accepted (the service answers a few hundred bytes).</summary>
+    public const long MaxReplyBytes = 1024 * 1024;
+
     private readonly Dictionary<string, string> _postData;
     private readonly string _jsonData;
     private readonly Dictionary<string, string> _headers;
@@ -26,6 +29,8 @@ public class LogEventReqOperation : WebRequestOperation
     }
 
     protected override string ErrorPrefix => "LogEvent ";
+
+    protected override long ReplyLimit => MaxReplyBytes;
 
     protected override bool IsCreateError(Exception e) => base.IsCreateError(e) || e is FormatException;
 

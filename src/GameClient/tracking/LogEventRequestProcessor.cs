@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets.Operations;
 using Engine.Text;
+using Engine.Json;
 
 namespace GameCommon;
 
@@ -68,7 +69,7 @@ public class LogEventRequestProcessor : RequestProcessorBase
         JsonNode? document;
         try
         {
-            document = JsonNode.Parse(operation.data!);
+            document = JsonInput.Parse(operation.data!);
         }
         catch (JsonException e)
         {

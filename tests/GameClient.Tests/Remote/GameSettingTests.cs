@@ -55,6 +55,18 @@ public class GameSettingTests
         Assert.Equal("0", first["server_id"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("A:,B:1.0.2", ":1.0.2")]
+    [InlineData("A:1.0.1,B:,C:1.0.3", "1.0.1::1.0.3")]
+    [InlineData("A:,B:", ":")]
+    public async Task EmptyVersionsKeepTheirPlaceInTheVersionsText(string packages, string expected)
+    {
+        await using var f = await RemoteFixture.StartAsync(packages);
+        f.Configure(extra: c => c["CdnPackageNames"] = string.Join("|", packages.Split(',').Select(p => p.Split(':')[0])));
+        f.RunRoutine(Settings.RequestEncryptedVersionWithOperation());
+        Assert.Equal(expected, Settings.ResVersion);
+    }
+
     [Fact]
     public async Task FewerVersionsThanPackagesWarnsPerMissingPackage()
     {

@@ -81,18 +81,23 @@ public class HttpApiTests
     [InlineData("test/reply/no-code", false, 0, "解析响应数据异常")]
     [InlineData("test/reply/null-member", false, 0, "解析响应数据异常: {\"code\":200,\"msg\":\"ok\",\"data\":{\"decrpytKey\":\"***\"")]
     [InlineData("test/reply/code-500", false, 0, "请求失败: ")]
+    [InlineData("test/reply/repeated-key", true, 0, null)]
+    [InlineData("test/reply/endless", false, 4, "request failed, url: {url}, error: reply larger than 4194304 bytes refused")]
+    [InlineData("test/reply/to-file", false, 4, "request failed, url: {url}, error: HTTP/1.1 302 Found: redirect to 'file:///etc/passwd' refused")]
     [InlineData("test/reply/empty", false, 4, "response is null, url: ")]
     [InlineData("dead", false, 4, "request failed, url: ")]
+    [InlineData("ftp", false, 4, "request failed, url: {url}, error: unsupported URL scheme 'ftp' (http and https only)")]
     public async Task BadRepliesEndWithExactlyOneCallback(string path, bool succeeds, int failedAttempts, string? logged)
     {
         await using var f = await RemoteFixture.StartAsync();
-        var url = path == "dead" ? DeadAddress() : f.Url(path);
+        var url = path switch { "dead" => DeadAddress(), "ftp" => "ftp://127.0.0.1/api/resource_version", _ => f.Url(path) };
         var call = Start(f, url);
 
         Assert.Equal(1, call.Callbacks);
         Assert.Equal(succeeds, call.Success == 1);
         if (succeeds) Assert.Equal(7, call.Response!.AreaId);
         Assert.Equal(failedAttempts, f.LinesOf(LogType.Warning, "HTTP请求失败").Count);
+        logged = logged?.Replace("{url}", url, StringComparison.Ordinal);
         if (logged != null) Assert.Contains(f.Lines, l => l.Text.StartsWith(logged, StringComparison.Ordinal) && l.Type != LogType.Log);
         Assert.DoesNotContain(f.Lines, l => l.Text.Contains(RemoteFixture.TestApiKeyText, StringComparison.Ordinal));
         if (path.EndsWith("code-500", StringComparison.Ordinal)) Assert.Contains(",code:500, msg:refused", f.LinesOf(LogType.Warning, "请求失败: ").Single());

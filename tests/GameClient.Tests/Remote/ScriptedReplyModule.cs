@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using DevBackend.GameApi;
 using DevBackend.Hosting;
+using GameCommon;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
@@ -35,6 +36,14 @@ public sealed class ScriptedReplyModule : IBackendModule
             }
             await GameApiModule.Handle(http, _api.Service!.ResourceVersion);
         });
+        app.MapPost("/test/reply/endless", async (HttpContext http) =>
+        {
+            // Far more than an API reply may be, in bounded steps; the client hangs up long before the end.
+            var chunk = new string('A', 64 * 1024);
+            for (var sent = 0L; sent < 4 * HttpApiReqOperation.MaxReplyBytes && !http.RequestAborted.IsCancellationRequested; sent += chunk.Length)
+                await http.Response.WriteAsync(chunk, http.RequestAborted);
+        });
+        app.MapPost("/test/reply/to-file", (HttpContext http) => http.Response.Redirect("file:///etc/passwd"));
         app.MapPost("/test/reply/{kind}", async (HttpContext http, string kind) =>
         {
             var body = kind switch
@@ -50,6 +59,7 @@ public sealed class ScriptedReplyModule : IBackendModule
                     ["msg"] = "ok",
                     ["data"] = new JsonObject { ["decrpytKey"] = GameApiSettings.From(context).ApiKeyText, ["gift_url"] = null },
                 }, defaultKey),
+                "repeated-key" => ApiCrypto.EncryptEcb("""{"code":500,"code":200,"msg":"ok","data":{"areaid":1,"areaid":7}}""", defaultKey),
                 "code-500" => Seal(new JsonObject { ["code"] = 500, ["msg"] = "refused", ["data"] = new JsonObject() }, defaultKey),
                 _ => "",
             };

@@ -142,8 +142,27 @@ public sealed class InstantiationTests : IDisposable
         while (ResManager.AccumulatedTime > before && frames < 1000);
         Assert.InRange(frames, 899, 901);
         Assert.Equal(0f, ResManager.AccumulatedTime);
-        // The unit handle (the first entry) lost its only object; the sprite handle never had one attached.
+        // The unit handle (the first entry) lost its only object; the sprite handle keeps its living one.
         Assert.DoesNotContain(unitHandle, ResManager.AutoReleaseAssets);
+        Assert.Equal("Assets/UI/Logo.png", Assert.Single(ResManager.AutoReleaseAssets).AssetName());
+    }
+
+    [Fact]
+    public void APictureObjectHoldsItsLoadUntilItIsDestroyed()
+    {
+        ResManager.InstantiatePoolItemAsync("Assets/UI/Logo.png", _made.Add);
+        _w.RunUntil(() => _made.Count == 1);
+        var handle = (AssetBase)Assert.Single(ResManager.AutoReleaseAssets);
+        var engineHandle = (Engine.Assets.Handles.AssetHandle)handle.Handler;
+        Assert.Equal((1, 1), (handle.RefCount, handle.AttachedCount));
+
+        ResManager.UnloadUnusedAssets();
+        Assert.True(engineHandle.IsValid); // the object still shows the picture
+
+        EngineObject.DestroyImmediate(_made[0]!);
+        ResManager.UnloadUnusedAssets();
+        Assert.Equal((0, 0), (handle.RefCount, handle.AttachedCount));
+        Assert.False(engineHandle.IsValid);
         Assert.Empty(ResManager.AutoReleaseAssets);
     }
 }

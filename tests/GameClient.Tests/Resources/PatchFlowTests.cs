@@ -239,6 +239,28 @@ public sealed class PatchFlowTests : IDisposable
     }
 
     [Fact]
+    public void AnAbortedPackageOperationNoLongerAnswersRetries()
+    {
+        _w.WriteDefaultContent();
+        _w.BuildAll("v1");
+        _w.Configure();
+        var file = Path.Combine(_w.VersionFolder("CodePackage"), "CodePackage.version");
+        File.Move(file, file + ".away");
+        var op = Start();
+        _w.RunUntil(() => _w.Trace().Contains("PackageVersionRequestFailed"), "the version failure");
+        op.Abort();
+        File.Move(file + ".away", file);
+        var eventsBefore = _w.Events.Count;
+
+        UserEventDefine.UserTryRequestPackageVersion.SendEventMessage();
+        _w.Host.RunFrames(30);
+
+        Assert.Equal(eventsBefore, _w.Events.Count); // no step text, no new request
+        Assert.Equal(0, Engine.Events.EventHub.ListenerCount(typeof(UserEventDefine.UserTryRequestPackageVersion)));
+        Assert.All(op.Operations, p => Assert.Equal(EOperationStatus.Failed, p.Status));
+    }
+
+    [Fact]
     public void TheDownloaderTagLimitsThePatchAndDownloadBundleFetchesTheRestOnDemand()
     {
         _w.WriteDefaultContent();

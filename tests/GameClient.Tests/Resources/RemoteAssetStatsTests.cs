@@ -51,6 +51,15 @@ public sealed class RemoteAssetStatsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Art\\UI\\Icons\\a.png", "art_ui_icons")]
+    [InlineData("Art/UI\\Icons/a.png", "art_ui_icons")]
+    [InlineData("Art/UI/Icons/a.png", "art_ui_icons")]
+    [InlineData("a.b.png", "a.b")]
+    [InlineData("Dir\\a.png", "dir")]
+    public void EitherSeparatorSplitsFolders(string path, string bundle) =>
+        Assert.Equal(bundle, Stats.GetBundleNameFromAssetPath(path));
+
+    [Theory]
     [InlineData(0L, "0 B")]
     [InlineData(1023L, "1023 B")]
     [InlineData(1024L, "1.00 KB")]

@@ -36,7 +36,13 @@ public sealed class GameConfigTests : ShellWorld
     public void IntConversionFailuresReachTheCaller(string value, Type error)
     {
         Use("{\"k\":" + value + "}");
-        Assert.Throws(error, () => GameConfig.GetIntValue("k", 0));
+        var e = Assert.Throws(error, () => GameConfig.GetIntValue("k", 0));
+        Assert.StartsWith("configuration value k is ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(value, e.Message, StringComparison.Ordinal);
+
+        Use("{\"packages\":[{\"package_name\":\"A\",\"package_type\":1},{\"package_name\":\"B\",\"package_type\":" + value + "}]}");
+        e = Assert.Throws(error, () => GameConfig.LoadPackageConfig());
+        Assert.StartsWith("configuration value packages[1].package_type is ", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -142,7 +142,7 @@ public class LogEventDeliveryTests
     [InlineData("<html>busy</html>", LogType.Warning, "埋点事件JSON请求失败: ")]
     [InlineData("{\"msg\":\"no code\"}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]
     [InlineData("{\"code\":4002,\"msg\":\"later\",\"data\":{}}", LogType.Warning, "LogEvent: 解析响应数据失败 URL")]
-    [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":{\"interval_time\":\"soon\"}}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]
+    [InlineData("{\"code\":200,\"msg\":\"ok\",\"data\":\"none\"}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]
     public async Task ABadConfigurationReplyKeepsTheStepAndIsRetried(string reply, LogType type, string logged)
     {
         await using var f = await TrackingFixture.StartAsync();

@@ -92,7 +92,7 @@ public class UIManagerTests
     [Theory]
     [InlineData(null, 0, 55)]          // no answer: the screen's safe rectangle (80 px above it)
     [InlineData("garbage", 48, 33)]    // unparsable answer: the server's value
-    public void Safe_area_top_falls_back_when_the_native_answer_is_unusable(string? answer, int serverInset, int expected)
+    public void SafeAreaTopFallsBackWhenTheNativeAnswerIsUnusable(string? answer, int serverInset, int expected)
     {
         UITestWorld.Start(1080, 2400, initializeUI: false);
         var service = CommonApiService.Install();

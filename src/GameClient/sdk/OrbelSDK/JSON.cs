@@ -1,15 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace OrbelSDK;
 
 /// <summary>Turns game values (maps, lists, numbers, dates) into JSON documents, and reads JSON texts.</summary>
 public static class JSON
 {
-    private static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = false };
-
     /// <summary>One key per map entry, in the map's order.</summary>
     public static JsonObject ConvertDictionaryToJson(IDictionary<string, object?> map)
     {
@@ -56,12 +54,12 @@ public static class JSON
 
     /// <summary>
     /// The reader's parse of a text. The empty (or blank) text reads as an empty string and "null" as null; a text the
-    /// reader rejects raises its error.
+    /// reader rejects raises its error. A repeated key keeps its last value.
     /// </summary>
     public static JsonNode? Parse(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return JsonValue.Create("");
-        return JsonNode.Parse(text, documentOptions: ReaderOptions);
+        return JsonInput.Parse(text);
     }
 
     /// <summary>Compact text of a JSON value (null gives "null").</summary>

@@ -27,8 +27,13 @@ public static class LuaSDKMgr
                 appSecretKey = Required(o, "appSecretKey"),
                 islandscape = JsonRead.BoolOf(o["islandscape"] ?? throw new FormatException("islandscape is missing")),
             };
+            // The session manager keeps a failed initialisation pending for a later success; the script hears
+            // only the first answer of its call.
+            var answered = false;
             return SDKManager.Inst.InitSDK(config, ret =>
             {
+                if (answered) return;
+                answered = true;
                 SDKLogger.Log("[LuaSDK]:InitSDK Result ->" + ret.GetType().FullName);
                 cb(ret.toJson());
             });

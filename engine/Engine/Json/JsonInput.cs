@@ -1,0 +1,78 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine.Json;
+
+/// <summary>
+/// Reads JSON that comes from outside the program (configuration, server replies, callbacks, stored files) into the
+/// node model. A key repeated in one object keeps its last value, as common JSON readers do; the node model's own
+/// parser would instead throw on the first access of such an object, far from where the text was read. Malformed
+/// text raises <see cref="JsonException"/> here, at the read, and nowhere later.
+/// </summary>
+public static class JsonInput
+{
+    private static readonly JsonSerializerOptions Options = new() { AllowDuplicateProperties = true };
+
+    /// <summary>The document of <paramref name="text"/>; null for the JSON literal null.</summary>
+    public static JsonNode? Parse(string text) => ToNode(JsonSerializer.Deserialize<JsonElement>(text, Options));
+
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8) => ToNode(JsonSerializer.Deserialize<JsonElement>(utf8, Options));
+
+    /// <summary>Like <see cref="Parse(string)"/>, but null instead of an exception when the text is no JSON.</summary>
+    public static bool TryParse(string? text, out JsonNode? node, out string? error)
+    {
+        node = null;
+        error = null;
+        if (text == null)
+        {
+            error = "no text";
+            return false;
+        }
+        try
+        {
+            node = Parse(text);
+            return true;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static JsonNode? ToNode(JsonElement element)
+    {
+        try
+        {
+            return Convert(element);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader accepts escapes it cannot turn into text (a lone "\ud800"); such a document is refused here.
+            throw new JsonException("JSON text holds an invalid string: " + e.Message, e);
+        }
+    }
+
+    private static JsonNode? Convert(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var property in element.EnumerateObject()) obj[property.Name] = Convert(property.Value);
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                foreach (var item in element.EnumerateArray()) array.Add(Convert(item));
+                return array;
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return null;
+            case JsonValueKind.String:
+                // Read now, so that a string that cannot be text fails at the read and not at a later access.
+                return JsonValue.Create(element.GetString()!);
+            default:
+                return JsonValue.Create(element);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// A loopback HTTP/1.1 server that answers every request with whatever bytes a test scripts, including replies no
+/// well-behaved server sends. Each connection serves one request and is closed.
+/// </summary>
+public sealed class HostileHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<string, Stream, CancellationToken, Task> _answer;
+    private readonly CancellationTokenSource _stop = new();
+
+    /// <param name="answer">Gets the request path and the connection; writes the reply.</param>
+    public HostileHttpServer(Func<string, Stream, CancellationToken, Task> answer)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+
+    public static Task Write(Stream s, string text, CancellationToken token) =>
+        s.WriteAsync(Encoding.ASCII.GetBytes(text), token).AsTask();
+
+    /// <summary>A chunked 200 reply that goes on until the client hangs up or <paramref name="maxBytes"/> are sent.</summary>
+    public static async Task Endless(Stream s, long maxBytes, CancellationToken token)
+    {
+        await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n", token);
+        var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 0x10000) + "\r\n");
+        for (long sent = 0; sent < maxBytes; sent += 0x10000) await s.WriteAsync(chunk, token);
+        await Write(s, "0\r\n\r\n", token);
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var one = new byte[1];
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 16384)
+                {
+                    if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                    head.Append((char)one[0]);
+                }
+                var path = head.ToString().Split(' ')[1];
+                await _answer(path, stream, _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
+            {
+                // the client hung up, as it should on a reply it refuses
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}

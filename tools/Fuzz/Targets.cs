@@ -1,0 +1,293 @@
+using Engine.Hosting;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using AOT.GameLib.Network;
+using BattleCore;
+using Engine.Assets.Bundles;
+using Engine.Assets.Manifest;
+using Engine.Content;
+using Engine.Json;
+using GameCommon;
+using OrbelSDK;
+
+namespace Fuzz;
+
+/// <summary>Every parser of outside input, each with a few real inputs to grow from.</summary>
+public static class Targets
+{
+    private const string ApiKey = "fuzz-default-key";
+
+    public static IReadOnlyList<FuzzTarget> All(string workDir) => new[]
+    {
+        SdkCallbacks(), PacketResolver(), MessageCodec(), Manifest(), VersionFile(), BundleTable(), Configuration(workDir),
+        KeyValueFile(), ApiReply(), TrackingReply(), BattleJson(),
+    };
+
+    private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+
+    private static string Text(byte[] b) => Encoding.UTF8.GetString(b);
+
+    /// <summary>The failures a reply parse documents; the request frameworks turn each into the failure callback.</summary>
+    private static readonly Type[] ReplyFailures =
+    {
+        typeof(JsonException), typeof(KeyNotFoundException), typeof(InvalidOperationException), typeof(InvalidDataException),
+        typeof(FormatException), typeof(OverflowException),
+    };
+
+    // ---- SDK listener: the first byte picks the entry point, the rest is the message text.
+    private sealed class SinkListener : OrbelSDKListener
+    {
+        public int Hooks;
+
+        public override void OnInitSuccess(InitData initData) => Hooks++;
+        public override void OnInitFailed(ErrorInfo error) => Hooks++;
+        public override void OnLoginSuccess(UserData userData) => Hooks++;
+        public override void OnLoginFailed(ErrorInfo error) => Hooks++;
+        public override void OnLoginCanceled() => Hooks++;
+        public override void OnLogout() => Hooks++;
+        public override void OnSwitchAccountSuccess(UserData userData) => Hooks++;
+        public override void OnPaymentCompleted(PaymentInfo? paymentInfo) => Hooks++;
+        public override void OnPaymentCanceled() => Hooks++;
+        public override void OnPaymentFailed(ErrorInfo error) => Hooks++;
+        public override void OnShowExitDialog() => Hooks++;
+        public override void OnExitGame() => Hooks++;
+    }
+
+    private static FuzzTarget SdkCallbacks()
+    {
+        var listener = new Engine.Scene.SceneObject("SDKManager").AddComponent<SinkListener>();
+        var entries = typeof(OrbelSDKListener).GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name.StartsWith("CallbackOn", StringComparison.Ordinal) && m.GetParameters() is [{ ParameterType: var t }] && t == typeof(string))
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .Select(m => m.CreateDelegate<Action<string>>(listener))
+            .ToArray();
+        var texts = new[]
+        {
+            """{"openId":"o","userInfo":"{\"nickName\":\"n\"}","token":"t"}""", """{"errorCode":"1001","errorMsg":"bad key"}""",
+            """{"orderId":"1","productId":"gem.1","payType":"2","data":{"amount":"30","giftId":9}}""",
+            """{"productList":[{"productId":"gem.1","price":"6.00","currency":"CNY"}]}""", """{"boundGoogle":true,"enabledTypeList":[1,7]}""",
+            """{"hasSurvey":1,"surveyList":["s1","s2"]}""", """{"latitude":31.2,"longitude":"121.5"}""", """{"videoPath":"/v.mp4","time":"12.8"}""",
+            """{"platformType":2,"bindStatus":"true"}""", """{"funcName":"open","params":{"id":1}}""", """{"exist":"yes"}""", "1", "",
+        };
+        var seeds = new List<byte[]>();
+        for (var i = 0; i < entries.Length; i++) seeds.Add(new[] { (byte)i }.Concat(U(texts[i % texts.Length])).ToArray());
+        return new FuzzTarget("sdk-callbacks", seeds, input =>
+        {
+            if (input.Length == 0) return "empty";
+            var before = listener.Hooks;
+            entries[input[0] % entries.Length](Text(input.AsSpan(1).ToArray()));
+            return listener.Hooks > before ? "hook" : "no hook";
+        },
+        // A text the JSON reader rejects ends the entry point with the reader's error; the engine's message
+        // delivery logs it, and no hook is called.
+        typeof(JsonException));
+    }
+
+    // ---- TCP framing: the bytes arrive in chunks whose sizes the input's own bytes decide.
+    private static readonly Func<CircularBuffer, byte[], IProtocolResolver?, IClientSession?, string?> Cut =
+        typeof(BytesProtocolResolver).Assembly.GetType("AOT.GameLib.Network.PacketCutter", throwOnError: true)!
+            .GetMethod("Cut", BindingFlags.Public | BindingFlags.Static)!
+            .CreateDelegate<Func<CircularBuffer, byte[], IProtocolResolver?, IClientSession?, string?>>();
+
+    private static FuzzTarget PacketResolver()
+    {
+        var resolver = new BytesProtocolResolver();
+        var linear = new byte[1 << 16];
+        var seeds = new List<byte[]> { new byte[] { 0, 3, 1, 2, 3, 0, 0, 0, 1, 9 }, new byte[] { 0, 5, (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o' } };
+        return new FuzzTarget("packet-resolver", seeds, input =>
+        {
+            var ring = new CircularBuffer(16);
+            var pos = 0;
+            while (pos < input.Length)
+            {
+                var chunk = Math.Min(input.Length - pos, 1 + input[pos] % 97);
+                if (!ring.Write(input, pos, chunk)) return "ring full";
+                pos += chunk;
+                var fault = Cut(ring, linear, resolver, null);
+                if (fault != null) return "fault";
+            }
+            return ring.Size == 0 ? "all cut" : "partial";
+        });
+    }
+
+    // ---- package codec: key, then magic, length, message id and body.
+    private static FuzzTarget MessageCodec()
+    {
+        var key = U("KEY1");
+        static byte[] Package(ushort id, byte[] body)
+        {
+            // Written as the codec reads it: magic, length of id and body, id, body.
+            var ring = new CircularBuffer(12);
+            ring.WriteUInt16(SimpleNetPackageManager.MagicNumber);
+            ring.WriteUInt32((uint)(body.Length + SimpleNetPackageManager.HeaderMsgIDFiledSize));
+            ring.WriteUInt16(id);
+            ring.Write(body);
+            var bytes = new byte[ring.Size];
+            ring.Read(bytes, bytes.Length);
+            return bytes;
+        }
+        var seeds = new List<byte[]>
+        {
+            key.Concat(Package(1001, U("""{"room":1}"""))).Concat(Package(7, Array.Empty<byte>())).ToArray(),
+            key.Concat(Package(65535, new byte[40])).ToArray(),
+        };
+        var output = new List<SimpleNetPackage>();
+        return new FuzzTarget("message-codec", seeds, input =>
+        {
+            var codec = new SimpleNetPackageManager(key);
+            var ring = new CircularBuffer(16);
+            string? error = null;
+            output.Clear();
+            for (var pos = 0; pos < input.Length;)
+            {
+                var chunk = Math.Min(input.Length - pos, 1 + input[pos] % 61);
+                if (!ring.Write(input, pos, chunk)) return "ring full";
+                pos += chunk;
+                codec.Decode(ring, output, 32 * 1024, e => error = e);
+            }
+            return error != null ? "refused" : output.Count > 0 ? "packages" : "none";
+        });
+    }
+
+    // ---- asset packages
+    private static readonly string ManifestSeed = """
+        {"format":1,"package":"CodePackage","version":"v2","bundles":[
+         {"name":"code","file":"code_0123.bundle","size":1024,"sha256":"0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef","crc32":"1a2b3c4d","tags":["preload"],"assets":["Assets/HotUpdateDlls/GamePlay.dll.bytes"]},
+         {"name":"ui","file":"ui_4567.bundle","size":0,"sha256":"fedcba9876543210fedcba9876543210fedcba9876543210fedcba9876543210","crc32":"0","tags":[],"assets":["Assets/UI/a.png","Assets/UI/b.png"]}]}
+        """;
+
+    private static FuzzTarget Manifest() => new("manifest", new[] { U(ManifestSeed) },
+        input => PackageManifest.Parse(input, "CodePackage", null, "fuzz").Bundles.Count > 0 ? "bundles" : "empty",
+        typeof(ManifestException));
+
+    private static FuzzTarget VersionFile()
+    {
+        var read = typeof(PackageManifest).Assembly.GetType("Engine.Assets.FileSystems.PackageFileSystem", throwOnError: true)!
+            .GetMethod("ReadVersionText", BindingFlags.NonPublic | BindingFlags.Static)!
+            .CreateDelegate<Func<byte[], string, string, string>>();
+        return new FuzzTarget("version-file", new[] { U("v2\n"), U("\uFEFF2026.01.05-1"), U("1.0.2") },
+            input => read(input, "CodePackage", "CodePackage.version").Length > 0 ? "version" : "empty", typeof(ManifestException));
+    }
+
+    private static FuzzTarget BundleTable()
+    {
+        using var seed = new MemoryStream();
+        BundleFormat.Write(seed, new[] { ("Assets/UI/a.png", new byte[] { 1, 2, 3 }), ("Assets/Config/game.txt", U("config v1")) });
+        return new FuzzTarget("bundle-table", new[] { seed.ToArray() }, input =>
+        {
+            // As a bundle held in memory is read: short reads at the end of the bytes.
+            var table = BundleFormat.ReadTable((off, count) =>
+            {
+                var n = (int)Math.Max(0, Math.Min(count, input.Length - off));
+                return input.AsSpan((int)Math.Min(off, input.Length), n).ToArray();
+            }, input.Length);
+            return table.ContainsKey("Assets/UI/a.png") ? "entry" : "other";
+        }, typeof(InvalidDataException));
+    }
+
+    // ---- the shell's files: the configuration as start-up reads it, and the key-value file.
+    private static FuzzTarget Configuration(string workDir)
+    {
+        var file = Path.Combine(workDir, "Config.json");
+        var seed = """
+            {"IsWebPC":0,"IsAutoUpdate":1,"Spid":"1001","VersionPath":"http://127.0.0.1:5080/api/resource_version?","DefaultAesKey":"k",
+             "Resource":"http://127.0.0.1:5080/files/","BuildVersion_CodePackage":"v2","CdnPackageNames":"DefaultPackage|CodePackage",
+             "UpdateTipsText_cn":"更新","packages":[{"package_name":"DefaultPackage","package_type":0},{"package_name":"CodePackage","package_type":1}],
+             "LogEventUrl":"http://127.0.0.1:5080/logevent/","interval":1.5}
+            """;
+        BuiltinResources.Overrides["Config"] = file;
+        return new FuzzTarget("configuration", new[] { U(seed) }, input =>
+        {
+            File.WriteAllBytes(file, input);
+            ProcessState.ResetAll();
+            GameConfig.Initialize();
+            var packages = GameConfig.LoadPackageConfig();
+            _ = GameConfig.GetStringValue("Resource", "") + GameConfig.GetHostServerURL("CodePackage");
+            _ = GameConfig.GetFloatValue("interval", 0f) + GameConfig.GetIntValue("Spid", 0);
+            _ = GameConfig.GetBoolValue("IsSDK", false);
+            return packages.Count > 0 ? "packages" : "no packages";
+        },
+        // Start-up passes these on: a value of the wrong kind is a configuration error that names its key.
+        typeof(FormatException), typeof(OverflowException));
+    }
+
+    private static FuzzTarget KeyValueFile()
+    {
+        string text = "";
+        return new FuzzTarget("key-value-file", new[] { U("""{"lang":"cn","n":"12","name":"\u73a9\u5bb6"}"""), U("{}") }, input =>
+        {
+            text = Text(input);
+            ProcessState.ResetAll();
+            CacheUtils.SetReadAction(_ => text);
+            CacheUtils.SetWriteAction((_, _) => { });
+            var lang = CacheUtils.ReadKeyValue("lang");
+            var n = CacheUtils.GetInt("n", -1);
+            CacheUtils.SaveKeyValue("n", "13");
+            return (lang == null ? "no lang" : "lang") + (n == -1 ? "" : " n");
+        });
+    }
+
+    // ---- server replies: the decrypted envelope of the game API, the tracking service's JSON.
+    private static FuzzTarget ApiReply()
+    {
+        var seeds = new[]
+        {
+            """{"code":200,"msg":"ok","data":{"areaid":3,"resource_version":"1.0.1|1.0.2","resource_address":"http://127.0.0.1/files/","decrpytKey":"0123456789ABCDEF0123456789ABCDEF","server_url":"ws://127.0.0.1:1","agreement":1}}""",
+            """{"code":500,"msg":"refused","data":{}}""",
+        };
+        return new FuzzTarget("api-reply", seeds.Select(U).ToArray(), input =>
+        {
+            // As the request processor does: the AES body, quotes stripped, decrypted and read.
+            var body = AESUtils.Encrypt(Text(input), ApiKey);
+            var document = EncryptionUtils.DecryptData(body.Replace("\\\"", "", StringComparison.Ordinal).Replace("\"", "", StringComparison.Ordinal), ApiKey);
+            if (document == null) return "not json";
+            return new ResourceVersionRequest().ParseResponse<ResourceVersionResponse>(document) == null ? "refused" : "accepted";
+        }, ReplyFailures);
+    }
+
+    private static FuzzTarget TrackingReply()
+    {
+        var seeds = new[]
+        {
+            """{"code":200,"msg":"ok","data":{"version":"v7","interval_time":300,"key":"0123456789abcdefFEDCBA9876543210","encipher":false,"encrypted":true}}""",
+            """{"code":4002,"msg":"later","data":{}}""",
+        };
+        return new FuzzTarget("tracking-reply", seeds.Select(U).ToArray(), input =>
+        {
+            var document = JsonInput.Parse(Text(input));
+            if (document == null) return "null";
+            return new LogEventConfigRequest().ParseResponse<LogEventConfigResponse>(document) == null ? "refused" : "accepted";
+        }, ReplyFailures);
+    }
+
+    // ---- the native battle library: skill table, buff table and battle settings, one of them mutated at a time.
+    private static FuzzTarget BattleJson()
+    {
+        const string skills = """{"skills":[{"id":1,"name":"Slash","cooldown":1.0,"cast_time":0.3,"range":1.5,"effects":[{"type":"damage","value":100}]},{"id":2,"name":"Guard","passive":"battle_start","target":"self","effects":[{"type":"shield","value":100},{"type":"buff","buff":101}]},{"id":3,"name":"Mend","cooldown":5,"cast_time":0.5,"target":"ally","effects":[{"type":"heal","value":150}]}]}""";
+        const string buffs = """[{"id":101,"name":"Fortify","duration":10,"max_hp":200,"defense_pct":20},{"id":102,"name":"Burn","duration":3,"tick":1,"dot":20,"max_stacks":3}]""";
+        const string settings = """{"seed":7,"auto":true,"worker_thread":false,"time_limit":30,"teams":[{"units":[{"id":1,"name":"Knight","hp":1200,"attack":120,"defense":30,"crit":0.2,"speed":2.0,"skills":[1,2]}]},{"units":[{"id":11,"name":"Orc","hp":900,"attack":110,"defense":25,"crit":0.2,"speed":2.0,"skills":[1,3]}]}]}""";
+        var seeds = new[] { new byte[] { 0 }.Concat(U(skills)).ToArray(), new byte[] { 1 }.Concat(U(buffs)).ToArray(), new byte[] { 2 }.Concat(U(settings)).ToArray() };
+        return new FuzzTarget("battle-json", seeds, input =>
+        {
+            if (input.Length == 0) return "empty";
+            var text = Text(input.AsSpan(1).ToArray());
+            var which = input[0] % 3;
+            var loaded = BattleNativeBridge.LoadBattleConfig(which == 0 ? text : skills, which == 1 ? text : buffs);
+            var battle = BattleNativeBridge.BC_CreateBattle();
+            try
+            {
+                var started = BattleNativeBridge.StartBattle(battle, which == 2 ? text : settings);
+                for (var i = 0; i < 20; i++) BattleNativeBridge.BC_UpdateBattle(battle, 0.5f);
+                var result = BattleNativeBridge.GetBattleResult(battle);
+                return $"{Kind(loaded)} {Kind(started)} {(result == null ? "no result" : "result")}";
+            }
+            finally
+            {
+                BattleNativeBridge.BC_DestroyBattle(battle);
+            }
+        });
+    }
+
+    private static string Kind(string? reply) => reply == null ? "null" : reply.Contains("\"is_success\":true", StringComparison.Ordinal) ? "ok" : "refused";
+}
