@@ -63,6 +63,7 @@ public static class Program
             Title = "GameClient",
             ScreenshotPath = options.ScreenshotFile,
             ScreenshotAtSeconds = options.ScreenshotAt,
+            DevOverlay = options.DevOverlay,
         });
         if (!host.Open())
         {
