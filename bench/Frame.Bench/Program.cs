@@ -4,6 +4,7 @@ using BenchmarkDotNet.Running;
 using Frame.Bench;
 
 IdleCheck.Print();
+OverlayCheck.Print();
 
 // A short job: a frame takes microseconds, so ten measured iterations of many frames each are enough.
 var config = DefaultConfig.Instance.AddJob(Job.Default
@@ -11,3 +12,4 @@ var config = DefaultConfig.Instance.AddJob(Job.Default
     .WithWarmupCount(3)
     .WithIterationCount(10));
 BenchmarkRunner.Run<FrameBenchmarks>(config, args);
+BenchmarkRunner.Run<OverlayBenchmarks>(config, args);
