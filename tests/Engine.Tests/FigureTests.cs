@@ -88,4 +88,24 @@ public class FigureTests
             Figures.Unregister("test broken");
         }
     }
+
+    [Theory]
+    [InlineData("13091863 5964 5466 12 0 14276 0\n", true, 5964)]
+    [InlineData("7 0 0", true, 0)]
+    [InlineData("13091863", false, 0)]
+    [InlineData("13091863 x", false, 0)]
+    [InlineData("", false, 0)]
+    public void The_resident_page_count_is_the_second_number_of_the_statm_line(string line, bool ok, long pages)
+    {
+        Assert.Equal(ok, ResidentMemory.TryParseSecondNumber(System.Text.Encoding.ASCII.GetBytes(line), out var value));
+        if (ok) Assert.Equal(pages, value);
+    }
+
+    [Fact]
+    public void Resident_memory_agrees_with_the_working_set_the_runtime_reports()
+    {
+        var ours = ResidentMemory.Bytes();
+        var runtime = Environment.WorkingSet;
+        Assert.InRange(ours, runtime / 2, runtime * 2);
+    }
 }

@@ -196,7 +196,7 @@ public sealed class DevOverlay
         _sheet.Count("collections, gen 0", GC.CollectionCount(0));
         _sheet.Count("collections, gen 1", GC.CollectionCount(1));
         _sheet.Count("collections, gen 2", GC.CollectionCount(2));
-        _sheet.Bytes("resident", Environment.WorkingSet);
+        _sheet.Bytes("resident", ResidentMemory.Bytes());
         Figures.WriteAll(_sheet);
         StartWindow(now);
         Samples++;
