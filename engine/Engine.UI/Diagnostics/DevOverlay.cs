@@ -50,7 +50,7 @@ public sealed class DevOverlay
         // A ring for ten seconds at 60 frames/s: the graph shows five.
         _frames = new FrameTimeRing(600);
         _tick = OnFrame;
-        _panel = new UIShape { Name = "panel", FillColor = new Color32(8, 10, 16, 205), CornerRadius = 4, Touchable = false };
+        _panel = new UIShape { Name = "panel", FillColor = new Color32(8, 10, 16, 232), CornerRadius = 4, Touchable = false };
         _panel.SetXY(x, y);
         var title = new UIText
         {
