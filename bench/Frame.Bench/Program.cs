@@ -3,6 +3,9 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using Frame.Bench;
 
+// The window pass needs a display and runs alone (see bench/README.md).
+if (args.Length > 0 && args[0] == "--window") return WindowCheck.Run();
+
 IdleCheck.Print();
 OverlayCheck.Print();
 
@@ -13,3 +16,4 @@ var config = DefaultConfig.Instance.AddJob(Job.Default
     .WithIterationCount(10));
 BenchmarkRunner.Run<FrameBenchmarks>(config, args);
 BenchmarkRunner.Run<OverlayBenchmarks>(config, args);
+return 0;
