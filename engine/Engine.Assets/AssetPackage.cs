@@ -36,6 +36,20 @@ public sealed class AssetPackage
     /// <summary>Bundles open or opening now (for diagnostics and tests).</summary>
     public int LoadedBundleCount => _bundles.Count;
 
+    /// <summary>Assets loaded or loading now (for diagnostics).</summary>
+    public int LoadedAssetCount => _providers.Count;
+
+    /// <summary>Handles that hold those assets (for diagnostics).</summary>
+    public int HandleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _providers.Values) n += p.RefCount;
+            return n;
+        }
+    }
+
     public string GetPackageVersion() => ActiveManifest?.PackageVersion ?? "";
 
     public InitializationOperation InitializeAsync(InitializeParameters parameters)

@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Platform;
 using Engine.Timing;
 using Engine.UI;
+using Engine.UI.Diagnostics;
 using Raylib_cs;
 using EngineTexture = Engine.Graphics.Texture2D;
 
@@ -22,6 +23,7 @@ public sealed class DesktopHost : EngineHost
     private bool _scheduledShotTaken;
     private double _startSeconds;
     private bool _touchDown;
+    private readonly DevOverlay _overlay = new();
 
     public DesktopHost(DesktopHostOptions? options = null, IClock? clock = null) : base(clock ?? new RealClock())
     {
@@ -33,6 +35,9 @@ public sealed class DesktopHost : EngineHost
 
     /// <summary>Screenshots written so far.</summary>
     public List<string> Screenshots { get; } = new();
+
+    /// <summary>The developer overlay, drawn above the stage in window pixels; F3 toggles it.</summary>
+    public DevOverlay Overlay => _overlay;
 
     /// <summary>The font file the text renderer uses (null: the built-in Latin font).</summary>
     public string? FontPath => _glyphs?.FontPath;
@@ -79,6 +84,7 @@ public sealed class DesktopHost : EngineHost
         UIStage.SetContentScaleFactor(_options.DesignWidth, _options.DesignHeight);
         _startSeconds = Clock.RealSeconds;
         if (_options.ScreenshotPath != null && _options.ScreenshotAtSeconds <= 0) _pendingShot = _options.ScreenshotPath;
+        if (_options.DevOverlay) _overlay.Show();
         return true;
     }
 
@@ -148,6 +154,7 @@ public sealed class DesktopHost : EngineHost
 
     private void DispatchInput()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Toggle();
         var m = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) UIStage.PointerDown(m.X, m.Y);
         else if (Raylib.IsMouseButtonDown(MouseButton.Left)) UIStage.PointerMove(m.X, m.Y);
@@ -181,6 +188,11 @@ public sealed class DesktopHost : EngineHost
         {
             _renderer.DrawSceneSprites();
             UIStage.Draw(_renderer);
+            if (_overlay.IsShown)
+            {
+                _renderer.Scale = 1;
+                _overlay.Draw(_renderer);
+            }
         }
         catch (Exception e)
         {

@@ -23,5 +23,8 @@ public sealed class DesktopHostOptions
 
     public double ScreenshotAtSeconds { get; set; }
 
+    /// <summary>Opens with the developer overlay shown (F3 toggles it either way).</summary>
+    public bool DevOverlay { get; set; }
+
     public uint ClearColor { get; set; } = 0x000000FF;
 }

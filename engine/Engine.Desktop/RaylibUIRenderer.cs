@@ -15,6 +15,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
     private readonly GlyphCache _glyphs;
     private readonly Stack<Rectangle> _clips = new();
     private readonly List<GpuTexture> _uploaded = new();
+    private readonly List<string> _lines = new();
 
     public RaylibUIRenderer(GlyphCache glyphs) => _glyphs = glyphs;
 
@@ -157,41 +158,47 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
         _uploaded.Clear();
     }
 
-    private static List<string> Wrap(Font font, string text, float size, float spacing, float width)
+    // The lines of the text being drawn, reused from call to call: a one-line text that fits allocates nothing.
+    private List<string> Wrap(Font font, string text, float size, float spacing, float width)
     {
-        var result = new List<string>();
-        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (width <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= width + 0.5f)
-            {
-                result.Add(para);
-                continue;
-            }
-            var line = new StringBuilder();
-            var lastSpace = -1;
-            foreach (var rune in para.EnumerateRunes())
-            {
-                line.Append(rune.ToString());
-                if (rune.Value == ' ') lastSpace = line.Length - 1;
-                if (Raylib.MeasureTextEx(font, line.ToString(), size, spacing).X <= width + 0.5f || line.Length <= rune.Utf16SequenceLength) continue;
-                // Break at the last space for Latin words, anywhere for CJK.
-                string rest;
-                if (lastSpace > 0 && rune.Value < 0x2E80)
-                {
-                    result.Add(line.ToString(0, lastSpace));
-                    rest = line.ToString(lastSpace + 1, line.Length - lastSpace - 1);
-                }
-                else
-                {
-                    result.Add(line.ToString(0, line.Length - rune.Utf16SequenceLength));
-                    rest = rune.ToString();
-                }
-                line.Clear().Append(rest);
-                lastSpace = -1;
-            }
-            if (line.Length > 0) result.Add(line.ToString());
-        }
+        var result = _lines;
+        result.Clear();
+        var normalized = text.Replace("\r\n", "\n");
+        if (normalized.IndexOf('\n') < 0) WrapParagraph(result, font, normalized, size, spacing, width);
+        else foreach (var para in normalized.Split('\n')) WrapParagraph(result, font, para, size, spacing, width);
         return result;
+    }
+
+    private static void WrapParagraph(List<string> result, Font font, string para, float size, float spacing, float width)
+    {
+        if (width <= 0 || Raylib.MeasureTextEx(font, para, size, spacing).X <= width + 0.5f)
+        {
+            result.Add(para);
+            return;
+        }
+        var line = new StringBuilder();
+        var lastSpace = -1;
+        foreach (var rune in para.EnumerateRunes())
+        {
+            line.Append(rune.ToString());
+            if (rune.Value == ' ') lastSpace = line.Length - 1;
+            if (Raylib.MeasureTextEx(font, line.ToString(), size, spacing).X <= width + 0.5f || line.Length <= rune.Utf16SequenceLength) continue;
+            // Break at the last space for Latin words, anywhere for CJK.
+            string rest;
+            if (lastSpace > 0 && rune.Value < 0x2E80)
+            {
+                result.Add(line.ToString(0, lastSpace));
+                rest = line.ToString(lastSpace + 1, line.Length - lastSpace - 1);
+            }
+            else
+            {
+                result.Add(line.ToString(0, line.Length - rune.Utf16SequenceLength));
+                rest = rune.ToString();
+            }
+            line.Clear().Append(rest);
+            lastSpace = -1;
+        }
+        if (line.Length > 0) result.Add(line.ToString());
     }
 
     private GpuTexture? Upload(EngineTexture texture)

@@ -46,6 +46,9 @@ public sealed class AppOptions
     /// <summary>A JSON list of input steps played into the window (see <see cref="ScriptedInput"/>).</summary>
     public string? InputScript { get; set; }
 
+    /// <summary>Start with the developer overlay shown (F3 toggles it).</summary>
+    public bool DevOverlay { get; set; }
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
@@ -73,6 +76,7 @@ public sealed class AppOptions
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),
+        new("--dev-overlay", null, "start with the developer overlay shown (F3 toggles it)", static (o, _) => o.DevOverlay = true),
         new("--help", null, "show this help", static (o, _) => o.Help = true),
     };
 
@@ -94,6 +98,7 @@ public sealed class AppOptions
         }
         if (options.Frames != null && options.Seconds != null) throw new FormatException("give --frames or --seconds, not both");
         if (options.ScreenshotFile != null && options.Mode == RunMode.Headless) throw new FormatException("--screenshot needs the window, not --headless");
+        if (options.DevOverlay && options.Mode == RunMode.Headless) throw new FormatException("--dev-overlay needs the window, not --headless");
         return options;
     }
 

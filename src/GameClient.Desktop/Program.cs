@@ -58,6 +58,7 @@ public static class Program
             Title = "GameClient",
             ScreenshotPath = options.ScreenshotFile,
             ScreenshotAtSeconds = options.ScreenshotAt,
+            DevOverlay = options.DevOverlay,
         });
         if (!host.Open())
         {

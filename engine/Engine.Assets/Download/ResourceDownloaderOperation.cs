@@ -36,6 +36,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         TotalDownloadBytes = bundles.Sum(b => b.Size);
     }
 
+    /// <summary>The downloader most recently begun, finished or not (for diagnostics).</summary>
+    public static ResourceDownloaderOperation? LastStarted { get; private set; }
+
     public string PackageName => _package.PackageName;
 
     public int TotalDownloadCount { get; }
@@ -57,6 +60,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public void BeginDownload()
     {
         if (Scheduled) return;
+        LastStarted = this;
         OperationScheduler.StartOperation(this);
     }
 

@@ -45,6 +45,13 @@ public sealed class NetworkHandler : INetworkHandler
 
     internal NETWORK_STATE State => mTCPState;
 
+    /// <summary>Packets the game code sent and was handed, with their bytes (for the developer overlay).</summary>
+    internal NetTraffic Traffic { get; } = new();
+
+    internal string Host => mIp;
+
+    internal int Port => mPort;
+
     internal INetworkState? CurrentState => mNetworkState;
 
     internal NetworkSyncQueue? SyncQueue => mNetworkSyncQueue;
@@ -99,7 +106,10 @@ public sealed class NetworkHandler : INetworkHandler
             GameLogger.Log("断网了不能发包");
             return;
         }
+        var bytes = packet.Length;
         mNetworkState.Send(packet);
+        // Only the connected state hands a packet on; the others drop it.
+        if (mNetworkState is NetworkConnectedState && mClientSession != null) Traffic.CountSent(bytes);
     }
 
     public void Update()
@@ -127,6 +137,7 @@ public sealed class NetworkHandler : INetworkHandler
         {
             var packet = queue.PopReceivePacket();
             if (packet == null) break;
+            Traffic.CountReceived(packet.Length);
             try
             {
                 mReceiveEventCallback?.Invoke(packet);

@@ -23,6 +23,8 @@ public class ObjectPoolManager : Singleton<ObjectPoolManager>
         return pool;
     }
 
+    internal Dictionary<string, ObjectPool>.ValueCollection Pools => _poolDic.Values;
+
     public bool IsInPool(string assetName) => _poolDic.ContainsKey(assetName);
 
     public void CleanTimeoutObject()

@@ -12,6 +12,7 @@ public sealed class AppOptionsTests
             (o.Mode, o.Frames, o.Seconds, o.DataDir, o.ConfigFile, o.NativeTools, o.Help));
         Assert.Equal(2.5, AppOptions.Parse(new[] { "--seconds", "2.5" }).Seconds);
         Assert.Null(AppOptions.Parse(new[] { "--native-tools", "auto" }).NativeTools);
+        Assert.Equal((false, true), (o.DevOverlay, AppOptions.Parse(new[] { "--dev-overlay" }).DevOverlay));
     }
 
     [Theory]
@@ -20,6 +21,7 @@ public sealed class AppOptionsTests
     [InlineData("--seconds", "NaN")]
     [InlineData("--frames", "2", "--seconds", "1")]
     [InlineData("--native-tools", "ios")]
+    [InlineData("--headless", "--dev-overlay")]
     [InlineData("frames")]
     public void BadCommandLinesAreRejected(params string[] args) =>
         Assert.Throws<FormatException>(() => AppOptions.Parse(args));
