@@ -7,17 +7,26 @@ public sealed class BytesProtocolResolver : IProtocolResolver
 
     public MemoryStream? PacketProtocolResolve(ArraySegment<byte> segment, out int packet_size)
     {
+        if (!TryFrame(segment, out var length, out packet_size)) return null;
+        var payload = new byte[length];
+        Buffer.BlockCopy(segment.Array!, segment.Offset + HeaderSize, payload, 0, length);
+        return new MemoryStream(payload, 0, length, writable: false, publiclyVisible: true);
+    }
+
+    /// <summary>
+    /// Finds the next frame without copying it. A frame is cut as soon as its header and the payload it declares are
+    /// in: a short frame does not wait for bytes that belong to the next one. <paramref name="packet_size"/> is set
+    /// whenever the header is in, even when the payload is not.
+    /// </summary>
+    internal static bool TryFrame(ArraySegment<byte> segment, out int payloadLength, out int packet_size)
+    {
         packet_size = 0;
-        // A frame is cut as soon as its header and the payload it declares are in: a short frame does not wait
-        // for bytes that belong to the next one.
-        if (segment.Count < HeaderSize) return null;
+        payloadLength = 0;
+        if (segment.Count < HeaderSize) return false;
         var bytes = segment.Array!;
         var offset = segment.Offset;
-        var length = (bytes[offset] << 8) | bytes[offset + 1];
-        packet_size = length + HeaderSize;
-        if (segment.Count < packet_size) return null;
-        var payload = new byte[length];
-        Buffer.BlockCopy(bytes, offset + HeaderSize, payload, 0, length);
-        return new MemoryStream(payload, 0, length, writable: false, publiclyVisible: true);
+        payloadLength = (bytes[offset] << 8) | bytes[offset + 1];
+        packet_size = payloadLength + HeaderSize;
+        return segment.Count >= packet_size;
     }
 }

@@ -17,6 +17,7 @@ public sealed class ClientSession : IClientSession
         mTcpNetworkQueue = new WeakReference<NetworkSyncQueue>(queue);
         tcpSession.SetClientSession(this);
         if (protocolResolver != null) tcpSession.SetProtocolResolver(protocolResolver);
+        if (tcpSession is IPausableReceiver receiver) queue.SetResume(receiver.ResumeReceive);
     }
 
     public INetSession TcpSession => mTcpSession;
@@ -25,6 +26,16 @@ public sealed class ClientSession : IClientSession
     {
         if (mTcpNetworkQueue.TryGetTarget(out var q)) q.PushReceivePacket(packet);
     }
+
+    internal PacketBatch RentBatch() => mTcpNetworkQueue.TryGetTarget(out var q) ? q.RentBatch() : new PacketBatch();
+
+    internal void ReturnBatch(PacketBatch batch)
+    {
+        if (mTcpNetworkQueue.TryGetTarget(out var q)) q.ReturnBatch(batch);
+    }
+
+    /// <summary>Hands the packets of one receive over; false when the queue is full and the session must stop reading.</summary>
+    internal bool OnReadBatch(PacketBatch batch) => !mTcpNetworkQueue.TryGetTarget(out var q) || q.PushBatch(batch);
 
     public void OnConnected()
     {

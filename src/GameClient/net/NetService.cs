@@ -18,11 +18,24 @@ public sealed class NetService : Singleton<NetService>
         IProtocolResolver resolver = protocolResolver == null ? new BytesProtocolResolver() : new ProtocolResolverCallback(protocolResolver);
         var client = new NetClient(connectEvent, reciveEvent, resolver, connectorFactory);
         netClients.Add(client);
+        SendStaging.EnsureScheduled();
         return client;
     }
 
+    /// <summary>
+    /// Writes what the clients staged this frame. The frame loop does it at the end of every frame; a loop of its
+    /// own (a tool, a benchmark) calls this after its updates.
+    /// </summary>
+    public void Flush() => SendStaging.FlushAll();
+
+    /// <summary>
+    /// Delivers each client's packets and events. Anything still staged from before (a loop that runs no frame
+    /// systems) is written first, so a packet never waits beyond the next update.
+    /// </summary>
     public void Update()
     {
+        SendStaging.EnsureScheduled();
+        SendStaging.FlushAll();
         // By index: a callback may create a client while the list is walked.
         for (var i = 0; i < netClients.Count; i++) netClients[i].Update();
     }

@@ -28,6 +28,12 @@ public sealed class NetworkHandler : INetworkHandler
     private readonly ConcurrentQueue<(bool reconnect, int code)> _pendingFailures = new();
     private readonly Func<ConnectHandler, FailHandler, INetConnector> _connectorFactory;
 
+    // 1 while a connector runs: one at a time per handler, so no attempt leaves a socket nobody owns.
+    private int _connecting;
+
+    // The one stream every packet of this client is delivered in.
+    private readonly PacketStream _packetStream = new();
+
     public NetworkHandler(Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
     {
         _connectorFactory = connectorFactory ?? ConnectorFactory.CreateConnector;
@@ -73,8 +79,24 @@ public sealed class NetworkHandler : INetworkHandler
         next.Enter(this);
     }
 
+    /// <summary>
+    /// Starts a first connection. An existing connection is closed first (what was staged is written) and its queue
+    /// and client session are dropped; while a connection attempt is still running the call is ignored.
+    /// </summary>
     public void Connect(string host, int port, IProtocolResolver protocolResolver)
     {
+        if (Volatile.Read(ref _connecting) == 1)
+        {
+            GameLogger.Warning("connect ignored: a connection attempt is still running");
+            return;
+        }
+        var old = mClientSession;
+        if (old != null)
+        {
+            old.Disconnect();
+            mClientSession = null;
+            mNetworkSyncQueue = null;
+        }
         SwitchStateHandle(NETWORK_STATE.NONE);
         mNetworkState!.Connect(host, port, protocolResolver);
     }
@@ -135,18 +157,19 @@ public sealed class NetworkHandler : INetworkHandler
 
         for (var i = 0; i < TCPCommon.PACKET_PROCESS_PERFRAME; i++)
         {
-            var packet = queue.PopReceivePacket();
-            if (packet == null) break;
+            if (!queue.TryTakePacket(out var packet)) break;
+            _packetStream.Load(packet);
             Traffic.CountReceived(packet.Length);
             try
             {
-                mReceiveEventCallback?.Invoke(packet);
+                mReceiveEventCallback?.Invoke(_packetStream);
             }
             catch (Exception e)
             {
                 // A faulty handler must not stall delivery or swallow a pending disconnect.
                 GameLogger.Error("packet handler failed: " + e);
             }
+            _packetStream.Expire();
         }
 
         mClientSession?.Update();
@@ -164,7 +187,26 @@ public sealed class NetworkHandler : INetworkHandler
         mProtocolResolver = protocolResolver;
     }
 
-    internal INetConnector CreateConnector(ConnectHandler onConnect, FailHandler onFail) => _connectorFactory(onConnect, onFail);
+    /// <summary>A connector for one attempt, or null (logged) while another attempt of this handler still runs.</summary>
+    internal INetConnector? CreateConnector(ConnectHandler onConnect, FailHandler onFail)
+    {
+        if (Interlocked.CompareExchange(ref _connecting, 1, 0) != 0)
+        {
+            GameLogger.Warning("connection attempt ignored: another one is still running");
+            return null;
+        }
+        return _connectorFactory(
+            session =>
+            {
+                Volatile.Write(ref _connecting, 0);
+                onConnect(session);
+            },
+            code =>
+            {
+                Volatile.Write(ref _connecting, 0);
+                onFail(code);
+            });
+    }
 
     /// <summary>Runs on the connector's thread before the session reports itself connected.</summary>
     public void OnConnnectComplete(INetSession tcpSession)

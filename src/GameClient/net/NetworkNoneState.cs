@@ -18,7 +18,7 @@ public sealed class NetworkNoneState : NetworkStateBase
     {
         Owner.SettingConnector(host, port, protocolResolver);
         var connector = Owner.CreateConnector(Owner.OnConnnectComplete, Owner.OnConnectFail);
-        connector.Connect(host, port, protocolResolver, null);
+        connector?.Connect(host, port, protocolResolver, null);
     }
 
     public override void Reconnect() => ReconnectSession();

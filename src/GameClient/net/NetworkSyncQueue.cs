@@ -1,13 +1,19 @@
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// Hands packets and connection events from socket threads to the main thread. Both rings grow instead of
-/// overwriting: a lost event would leave the game believing it is still connected.
+/// Hands packets and connection events from socket threads to the main thread. Packets travel in batches (all those
+/// cut from one receive, one lock per batch); the main thread takes them one at a time. What is queued is bounded
+/// (<see cref="TCPCommon.RECV_QUEUE_MAX_PACKETS"/>, <see cref="TCPCommon.RECV_QUEUE_MAX_BYTES"/>): a push that reaches
+/// the bound tells the session to stop reading, and the session is resumed once the main thread has taken half of it,
+/// so a flooding peer meets TCP back-pressure instead of filling memory. The event ring grows instead of overwriting:
+/// a lost event would leave the game believing it is still connected.
 /// </summary>
 public sealed class NetworkSyncQueue
 {
+    private const int PoolLimit = 64;
+
 #pragma warning disable IDE1006 // field names from the contract
-    private LockFreeQueue<MemoryStream> mReceivePacketQueue;
+    private LockFreeQueue<PacketBatch> mReceivePacketQueue;
     private LockFreeQueue<Const> mStateEventQueue;
     private readonly object locker = new();
 #pragma warning restore IDE1006
@@ -17,9 +23,21 @@ public sealed class NetworkSyncQueue
 #pragma warning restore IDE1006
     private int _stateCapacityPower = 2;
 
+    // Guarded by locker: packets and payload bytes queued (the main thread's current batch included), and whether
+    // the producer was told to stop.
+    private long _queuedPackets;
+    private long _queuedBytes;
+    private bool _paused;
+    private Action? _resume;
+
+    private readonly Stack<PacketBatch> _pool = new();
+
+    // Main thread only: the batch being delivered.
+    private PacketBatch? _current;
+
     public NetworkSyncQueue()
     {
-        mReceivePacketQueue = new LockFreeQueue<MemoryStream>(m_ReciveCapacityPower);
+        mReceivePacketQueue = new LockFreeQueue<PacketBatch>(m_ReciveCapacityPower);
         mStateEventQueue = new LockFreeQueue<Const>(_stateCapacityPower);
     }
 
@@ -28,9 +46,15 @@ public sealed class NetworkSyncQueue
         get { lock (locker) return mReceivePacketQueue.Capacity; }
     }
 
+    /// <summary>Packets waiting for delivery.</summary>
     internal long ReceiveCount
     {
-        get { lock (locker) return mReceivePacketQueue.getSize(); }
+        get { lock (locker) return _queuedPackets - (_current?.Taken ?? 0); }
+    }
+
+    internal long ReceiveBytes
+    {
+        get { lock (locker) return _queuedBytes; }
     }
 
     internal long StateCapacity
@@ -38,23 +62,91 @@ public sealed class NetworkSyncQueue
         get { lock (_stateLocker) return mStateEventQueue.Capacity; }
     }
 
-    public void PushReceivePacket(MemoryStream packet)
+    /// <summary>Called (on the main thread) when the queue has room again after a push reported it full.</summary>
+    internal void SetResume(Action resume)
+    {
+        lock (locker) _resume = resume;
+    }
+
+    internal PacketBatch RentBatch()
+    {
+        lock (_pool) return _pool.Count > 0 ? _pool.Pop() : new PacketBatch();
+    }
+
+    internal void ReturnBatch(PacketBatch batch)
+    {
+        batch.Clear();
+        lock (_pool)
+        {
+            if (_pool.Count < PoolLimit) _pool.Push(batch);
+        }
+    }
+
+    /// <summary>Queues a batch; false when the queue is now full and the producer must stop reading until resumed.</summary>
+    internal bool PushBatch(PacketBatch batch)
     {
         lock (locker)
         {
             if (mReceivePacketQueue.isFull()) mReceivePacketQueue = Grow(mReceivePacketQueue, ++m_ReciveCapacityPower);
-            mReceivePacketQueue.Push(packet);
+            mReceivePacketQueue.Push(batch);
+            _queuedPackets += batch.Count;
+            _queuedBytes += batch.Bytes;
+            if (_queuedPackets < TCPCommon.RECV_QUEUE_MAX_PACKETS && _queuedBytes < TCPCommon.RECV_QUEUE_MAX_BYTES) return true;
+            _paused = true;
+            return false;
         }
     }
 
-    public MemoryStream? PopReceivePacket()
+    /// <summary>Queues one packet the caller made (a batch of one); the stream's bytes are copied.</summary>
+    public void PushReceivePacket(MemoryStream packet)
     {
-        lock (locker) return mReceivePacketQueue.Pop();
+        var batch = RentBatch();
+        batch.Add(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
+        PushBatch(batch);
     }
+
+    /// <summary>Main thread: the oldest waiting packet, valid until the next call; false when none is waiting.</summary>
+    internal bool TryTakePacket(out ReadOnlySpan<byte> packet)
+    {
+        if (_current != null && _current.Taken == _current.Count) Release(_current);
+        if (_current == null)
+        {
+            lock (locker) _current = mReceivePacketQueue.Pop();
+            if (_current == null)
+            {
+                packet = default;
+                return false;
+            }
+        }
+        packet = _current.Packet(_current.Taken++);
+        return true;
+    }
+
+    /// <summary>The oldest waiting packet as a stream of its own (allocates; for callers outside the frame loop).</summary>
+    public MemoryStream? PopReceivePacket() => TryTakePacket(out var packet) ? new MemoryStream(packet.ToArray(), 0, packet.Length, writable: false, publiclyVisible: true) : null;
 
     public bool HasReceivePacket()
     {
+        if (_current != null && _current.Taken < _current.Count) return true;
         lock (locker) return mReceivePacketQueue.getSize() > 0;
+    }
+
+    private void Release(PacketBatch batch)
+    {
+        Action? resume = null;
+        lock (locker)
+        {
+            _current = null;
+            _queuedPackets -= batch.Count;
+            _queuedBytes -= batch.Bytes;
+            if (_paused && _queuedPackets <= TCPCommon.RECV_QUEUE_MAX_PACKETS / 2 && _queuedBytes <= TCPCommon.RECV_QUEUE_MAX_BYTES / 2)
+            {
+                _paused = false;
+                resume = _resume;
+            }
+        }
+        ReturnBatch(batch);
+        resume?.Invoke();
     }
 
     public void PushNetworkStateEvent(NETWORK_STATE state)

@@ -1,22 +1,24 @@
 using System.Net.Sockets;
+using Engine.Logging;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// A TCP session: asynchronous receive and send loops over two byte rings. Received bytes are cut into packets with
-/// the protocol resolver on the socket thread and handed to the client session; sends are coalesced. Operations that
-/// complete synchronously are handled in a loop, never by recursion, so a fast peer cannot overflow the stack.
-/// Nothing is allocated per packet but the packet the resolver makes.
+/// A TCP session: asynchronous receive and send loops. Received bytes go through a byte ring and are cut into packets
+/// on the socket thread, handed to the client session in one batch per receive; while the hand-over queue is full
+/// the session stops reading (the peer meets TCP back-pressure) until the main thread resumes it. Packets sent during
+/// a frame are staged on the main thread without a lock and written once at the end of the frame, on a worker.
+/// Operations that complete synchronously are handled in a loop, never by recursion. After warm-up nothing is
+/// allocated per packet.
 /// </summary>
-public sealed class TCPSession : INetSession
+public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, IThreadPoolWorkItem
 {
 #pragma warning disable IDE1006 // field names from the contract
     private Socket? mSocket;
     private SocketAsyncEventArgs? mReceiveEventArgs;
     private SocketAsyncEventArgs? mSendEventArgs;
     private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
-    private readonly CircularBuffer mSendBuffer = new(TCPCommon.SEND_BUFFERQUEUE_POWER);
     private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
@@ -27,13 +29,29 @@ public sealed class TCPSession : INetSession
     private int mSessionState = (int)SESSION_STATE.NONE;
 #pragma warning restore IDE1006
 
+    // Main thread: this frame's packets, and whether the session is on the flush list.
+    private readonly ByteQueue _staged = new(4096);
+    private bool _listed;
+    private double _stagedSince;
+
+    // Guarded by mSendingBufferLock: bytes handed to the writer and not yet written, and whether a writer runs.
+    private readonly ByteQueue _pending = new(4096);
+    private bool _writing;
+    private double _pendingSince;
+
     // Set while an operation is pending, so that a reconnection does not reuse a record the old socket still holds.
     private int _receivePending;
     private int _sendPending;
 
+    // 1 while reading stopped because the hand-over queue is full.
+    private int _parked;
+    private readonly ResumeItem _resumeItem;
+
     private long _bytesReceived;
     private int _sendOperations;
     private int _largestSend;
+
+    public TCPSession() => _resumeItem = new ResumeItem(this);
 
     public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref mSessionState);
 
@@ -44,6 +62,9 @@ public sealed class TCPSession : INetSession
     public int SendOperations => Volatile.Read(ref _sendOperations);
 
     public int LargestSend => Volatile.Read(ref _largestSend);
+
+    /// <summary>True while reading is stopped because the hand-over queue is full.</summary>
+    internal bool ReceiveParked => Volatile.Read(ref _parked) == 1;
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -70,6 +91,8 @@ public sealed class TCPSession : INetSession
             mSendEventArgs = send;
             Volatile.Write(ref _sendPending, 0);
         }
+        lock (mSendingBufferLock) _writing = false;
+        Volatile.Write(ref _parked, 0);
         mSocket = socket;
     }
 
@@ -126,7 +149,7 @@ public sealed class TCPSession : INetSession
         if (OnReceive(args)) ReceiveRequest();
     }
 
-    /// <summary>False when the session is gone (peer closed, error, or malformed stream).</summary>
+    /// <summary>False when reading stops: the session is gone (peer closed, error, malformed stream) or parked.</summary>
     private bool OnReceive(SocketAsyncEventArgs args)
     {
         if (args.BytesTransferred < 1 || args.SocketError != SocketError.Success)
@@ -137,10 +160,14 @@ public sealed class TCPSession : INetSession
         return OnProcessReceive(args.Buffer!, args.Offset, args.BytesTransferred);
     }
 
-    /// <summary>Appends received bytes and hands every whole packet to the client session.</summary>
+    /// <summary>
+    /// Appends received bytes and hands every whole packet to the client session. False when the session ended or
+    /// when the hand-over queue is full (reading is parked until <see cref="ResumeReceive"/>).
+    /// </summary>
     internal bool OnProcessReceive(byte[] buffer, int offset, int count)
     {
         string? fault = null;
+        var full = false;
         lock (_receiveLock)
         {
             if (!mReceiveBuffer.Write(buffer, offset, count))
@@ -149,47 +176,91 @@ public sealed class TCPSession : INetSession
             }
             else
             {
-                fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
+                fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
                 Interlocked.Add(ref _bytesReceived, count);
             }
         }
-        if (fault == null) return true;
+        if (fault == null)
+        {
+            if (!full) return true;
+            Volatile.Write(ref _parked, 1);
+            return false;
+        }
         GameLogger.Error(fault);
         Disconnect();
         return false;
     }
 
+    public void ResumeReceive()
+    {
+        if (Interlocked.Exchange(ref _parked, 0) == 1) ThreadPool.UnsafeQueueUserWorkItem(_resumeItem, preferLocal: false);
+    }
+
+    /// <summary>Main thread: stages the packet for the end of this frame (or drops it, with a warning, when too much waits).</summary>
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || State != SESSION_STATE.CONNECTED || packet.Length == 0) return;
+        int waiting;
+        lock (mSendingBufferLock) waiting = _pending.Count;
+        waiting += _staged.Count;
+        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
+        {
+            GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
+            return;
+        }
+        if (_staged.Count == 0 && SendLatency.Enabled) _stagedSince = SendLatency.Now;
+        _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
+        if (_listed) return;
+        _listed = true;
+        SendStaging.Add(this);
+    }
+
+    /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
+    public void FlushStaged()
+    {
+        _listed = false;
+        if (_staged.Count == 0) return;
+        if (State != SESSION_STATE.CONNECTED)
+        {
+            _staged.Clear();
+            return;
+        }
         bool start;
         lock (mSendingBufferLock)
         {
-            start = mSendBuffer.Size == 0;
-            if (!mSendBuffer.Write(packet))
-            {
-                GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({mSendBuffer.Size} bytes waiting)");
-                return;
-            }
+            if (_pending.Count == 0) _pendingSince = _stagedSince;
+            _pending.Append(_staged.Span);
+            start = !_writing && State == SESSION_STATE.CONNECTED;
+            if (start) _writing = true;
         }
-        if (start) SendFlush();
+        _staged.Clear();
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
+
+    void IThreadPoolWorkItem.Execute() => SendFlush();
 
     private void SendFlush()
     {
-        while (State == SESSION_STATE.CONNECTED)
+        while (true)
         {
             var socket = mSocket;
             var args = mSendEventArgs;
-            if (socket == null || args == null) return;
             int count;
+            double since;
             lock (mSendingBufferLock)
             {
-                count = Math.Min(mSendBuffer.Size, TCPCommon.SEND_BUFFER_SIZE);
-                if (count == 0) return;
-                mSendBuffer.Peek(args.Buffer!, count);
+                count = Math.Min(_pending.Count, TCPCommon.SEND_BUFFER_SIZE);
+                if (count == 0 || socket == null || args == null || State != SESSION_STATE.CONNECTED)
+                {
+                    _writing = false;
+                    return;
+                }
+                _pending.Span[..count].CopyTo(args.Buffer);
+                since = _pendingSince;
+                _pendingSince = 0;
             }
             args.SetBuffer(0, count);
+            if (since != 0) SendLatency.Record(since);
             bool pending;
             Volatile.Write(ref _sendPending, 1);
             try
@@ -199,6 +270,7 @@ public sealed class TCPSession : INetSession
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 Volatile.Write(ref _sendPending, 0);
+                lock (mSendingBufferLock) _writing = false;
                 return;
             }
             if (pending) return;
@@ -219,21 +291,49 @@ public sealed class TCPSession : INetSession
     private bool OnSend(SocketAsyncEventArgs args)
     {
         var sent = args.BytesTransferred;
-        if (sent < 1 || args.SocketError != SocketError.Success) return false;
-        Interlocked.Increment(ref _sendOperations);
-        if (sent > _largestSend) Volatile.Write(ref _largestSend, sent);
         lock (mSendingBufferLock)
         {
-            mSendBuffer.Remove(sent);
-            return mSendBuffer.Size > 0;
+            if (sent < 1 || args.SocketError != SocketError.Success)
+            {
+                _writing = false;
+                return false;
+            }
+            _pending.Consume(sent);
+            Interlocked.Increment(ref _sendOperations);
+            if (sent > _largestSend) Volatile.Write(ref _largestSend, sent);
+            if (_pending.Count > 0) return true;
+            _writing = false;
         }
+        return false;
     }
 
+    /// <summary>
+    /// Closes the connection. On the main thread what was staged is written first: the writer is given a short while
+    /// (<see cref="FlushWaitMilliseconds"/>) to put it on the wire before the socket closes.
+    /// </summary>
     public void Disconnect()
     {
+        if (State == SESSION_STATE.CONNECTED && Log.IsMainThread) FlushBeforeClose();
         if (Interlocked.Exchange(ref mSessionState, (int)SESSION_STATE.DISCONNECTED) == (int)SESSION_STATE.DISCONNECTED) return;
         CloseSocket();
         OnDisconnect();
+    }
+
+    internal const int FlushWaitMilliseconds = 200;
+
+    private void FlushBeforeClose()
+    {
+        FlushStaged();
+        var until = SendLatency.Now + FlushWaitMilliseconds / 1000.0;
+        while (SendLatency.Now < until)
+        {
+            lock (mSendingBufferLock)
+            {
+                if (!_writing && _pending.Count == 0) return;
+            }
+            Thread.Sleep(1);
+        }
+        GameLogger.Warning("closing with unsent bytes: the peer did not take them in time");
     }
 
     private void CloseSocket()
@@ -263,10 +363,20 @@ public sealed class TCPSession : INetSession
     {
         GameLogger.Log("网络数据重置");
         lock (_receiveLock) mReceiveBuffer.Clear();
-        lock (mSendingBufferLock) mSendBuffer.Clear();
+        lock (mSendingBufferLock) _pending.Clear();
     }
 
     public void Update()
     {
+    }
+
+    /// <summary>Resumes a parked receive loop on a worker.</summary>
+    private sealed class ResumeItem(TCPSession session) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            // Bytes left in the ring when reading stopped are cut first.
+            if (session.OnProcessReceive([], 0, 0)) session.ReceiveRequest();
+        }
     }
 }

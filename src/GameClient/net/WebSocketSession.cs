@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Engine.Logging;
 using Engine.Threading;
 using GameCommon;
 
@@ -6,9 +7,12 @@ namespace AOT.GameLib.Network;
 
 /// <summary>
 /// A session over a WebSocket client: binary messages carry the same framed byte stream as TCP, cut with the same
-/// resolver loop. A connection lost after opening is reported to the client session as the TCP session does.
+/// resolver loop. A text message, or a message longer than <see cref="TCPCommon.WS_MAX_MESSAGE_SIZE"/>, is a protocol
+/// error that closes the connection. While the hand-over queue is full the session stops reading. The packets sent
+/// during one frame travel as one binary message, written at the end of the frame on a worker. A connection lost
+/// after opening is reported to the client session as the TCP session does.
 /// </summary>
-public sealed class WebSocketSession : INetSession
+public sealed class WebSocketSession : INetSession, IStagedSender, IPausableReceiver, IThreadPoolWorkItem
 {
 #pragma warning disable IDE1006 // field names from the contract
     private ClientWebSocket? mSocket;
@@ -19,9 +23,20 @@ public sealed class WebSocketSession : INetSession
 #pragma warning restore IDE1006
     private readonly object _receiveLock = new();
     private readonly object _sendLock = new();
-    private readonly Queue<MemoryStream> _sendQueue = new();
-    private bool _sending;
     private int _open;
+
+    // Main thread: this frame's packets.
+    private readonly ByteQueue _staged = new(4096);
+    private bool _listed;
+
+    // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the message it is writing.
+    private readonly ByteQueue _pending = new(4096);
+    private bool _writing;
+    private byte[] _message = new byte[4096];
+
+    // Released when the hand-over queue has room again after it was full.
+    private readonly SemaphoreSlim _room = new(0);
+    private int _parked;
 
     public bool IsOpen => Volatile.Read(ref _open) == 1;
 
@@ -37,6 +52,11 @@ public sealed class WebSocketSession : INetSession
         {
             mSocket = client;
             mReceiveBuffer.Clear();
+        }
+        lock (_sendLock)
+        {
+            _pending.Clear();
+            _writing = false;
         }
     }
 
@@ -54,6 +74,7 @@ public sealed class WebSocketSession : INetSession
     {
         // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
         var buffer = new byte[TCPCommon.RECV_BUFFER_SIZE];
+        var messageBytes = 0L;
         try
         {
             while (socket.State == WebSocketState.Open)
@@ -71,81 +92,200 @@ public sealed class WebSocketSession : INetSession
                     Background.Run(() => CloseQuietly(socket), "websocket close");
                     break;
                 }
-                if (!OnMessage(socket, buffer, result.Count)) break;
+                if (result.MessageType != WebSocketMessageType.Binary)
+                {
+                    GameLogger.Error("websocket protocol error: a text message, closing");
+                    break;
+                }
+                messageBytes = result.EndOfMessage ? 0 : messageBytes + result.Count;
+                if (messageBytes > TCPCommon.WS_MAX_MESSAGE_SIZE)
+                {
+                    GameLogger.Error($"websocket protocol error: a message longer than {TCPCommon.WS_MAX_MESSAGE_SIZE} bytes, closing");
+                    break;
+                }
+                var outcome = OnMessage(socket, buffer, result.Count);
+                if (outcome == Outcome.Closed) break;
+                if (outcome == Outcome.Full)
+                {
+                    Volatile.Write(ref _parked, 1);
+                    await _room.WaitAsync().ConfigureAwait(false);
+                    if (!IsOpen || !ReferenceEquals(socket, mSocket)) break;
+                    // Bytes left in the ring when reading stopped are cut first.
+                    if (OnMessage(socket, buffer, 0) == Outcome.Closed) break;
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
             GameLogger.Warning("websocket connection lost: " + e.Message);
         }
-        Lost(socket);
+        if (Lost(socket)) Background.Run(() => CloseQuietly(socket), "websocket close");
     }
 
-    private bool OnMessage(ClientWebSocket socket, byte[] buffer, int count)
+    private enum Outcome
+    {
+        Open,
+        Full,
+        Closed,
+    }
+
+    private Outcome OnMessage(ClientWebSocket socket, byte[] buffer, int count)
     {
         string? fault;
+        bool full;
         lock (_receiveLock)
         {
             // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
-            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
+            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return Outcome.Closed;
+            full = false;
             if (!mReceiveBuffer.Write(buffer, 0, count)) fault = "websocket receive buffer overflow, closing";
-            else fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client);
+            else fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
         }
-        if (fault == null) return true;
+        if (fault == null) return full ? Outcome.Full : Outcome.Open;
         GameLogger.Error(fault);
-        return false;
+        return Outcome.Closed;
     }
 
+    public void ResumeReceive()
+    {
+        if (Interlocked.Exchange(ref _parked, 0) == 1) _room.Release();
+    }
+
+    /// <summary>Main thread: stages the packet for this frame's message (or drops it, with a warning, when too much waits).</summary>
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        lock (_sendLock)
+        int waiting;
+        lock (_sendLock) waiting = _pending.Count;
+        waiting += _staged.Count;
+        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
         {
-            _sendQueue.Enqueue(packet);
-            if (_sending) return;
-            _sending = true;
+            GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
+            return;
         }
-        Background.Run(SendLoop, "websocket send");
+        _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
+        if (_listed) return;
+        _listed = true;
+        SendStaging.Add(this);
     }
 
-    /// <summary>One send at a time, as the client requires; packets queued meanwhile go out in order.</summary>
-    private async Task SendLoop()
+    /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
+    public void FlushStaged()
+    {
+        _listed = false;
+        if (_staged.Count == 0) return;
+        if (!IsOpen)
+        {
+            _staged.Clear();
+            return;
+        }
+        bool start;
+        lock (_sendLock)
+        {
+            _pending.Append(_staged.Span);
+            start = !_writing;
+            if (start) _writing = true;
+        }
+        _staged.Clear();
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    void IThreadPoolWorkItem.Execute() => WriteMessages();
+
+    /// <summary>One send at a time, as the client requires: everything handed over so far goes out as one message.</summary>
+    private void WriteMessages()
     {
         while (true)
         {
-            MemoryStream packet;
+            var socket = mSocket;
+            int count;
             lock (_sendLock)
             {
-                if (!_sendQueue.TryDequeue(out packet!))
+                count = _pending.Count;
+                // Not IsOpen: a disconnect lets the writer finish before the close.
+                if (count == 0 || socket == null || socket.State != WebSocketState.Open)
                 {
-                    _sending = false;
+                    _pending.Clear();
+                    _writing = false;
                     return;
                 }
+                if (_message.Length < count) _message = new byte[Math.Max(count, _message.Length * 2)];
+                _pending.Span.CopyTo(_message);
+                _pending.Clear();
             }
-            var socket = mSocket;
-            if (socket == null || !IsOpen) continue;
-            var bytes = packet.TryGetBuffer(out var segment) ? segment.AsMemory() : packet.ToArray();
+            ValueTask send;
             try
             {
-                await socket.SendAsync(bytes, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                send = socket.SendAsync(_message.AsMemory(0, count), WebSocketMessageType.Binary, true, CancellationToken.None);
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
             {
-                // The receive loop notices the broken connection and reports it.
-                GameLogger.Warning("websocket send failed: " + e.Message);
+                SendFailed(e);
+                return;
+            }
+            if (!send.IsCompletedSuccessfully)
+            {
+                Background.Run(() => FinishSend(send), "websocket send");
+                return;
             }
         }
     }
 
-    /// <summary>Asks the client to close; the client session hears of it at once, as with TCP.</summary>
+    private async Task FinishSend(ValueTask send)
+    {
+        try
+        {
+            await send.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            SendFailed(e);
+            return;
+        }
+        WriteMessages();
+    }
+
+    private void SendFailed(Exception e)
+    {
+        // The receive loop notices the broken connection and reports it.
+        GameLogger.Warning("websocket send failed: " + e.Message);
+        lock (_sendLock)
+        {
+            _pending.Clear();
+            _writing = false;
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection; the client session hears of it at once, as with TCP. On the main thread what was staged
+    /// is handed to the writer first, and the close follows the last message.
+    /// </summary>
     public void Disconnect()
     {
         var socket = mSocket;
         if (socket == null) return;
+        if (Log.IsMainThread) FlushStaged();
+        var written = WaitForWriter();
         if (!Lost(socket)) return;
-        Background.Run(() => CloseQuietly(socket), "websocket close");
+        Background.Run(async () =>
+        {
+            await written.ConfigureAwait(false);
+            await CloseQuietly(socket).ConfigureAwait(false);
+        }, "websocket close");
     }
 
+    /// <summary>Completes when the writer has nothing left, or after a short while.</summary>
+    private async Task WaitForWriter()
+    {
+        for (var i = 0; i < TCPSession.FlushWaitMilliseconds; i++)
+        {
+            lock (_sendLock)
+            {
+                if (!_writing) return;
+            }
+            await Task.Delay(1).ConfigureAwait(false);
+        }
+    }
     private static async Task CloseQuietly(ClientWebSocket socket)
     {
         try
@@ -167,7 +307,8 @@ public sealed class WebSocketSession : INetSession
             if (!ReferenceEquals(socket, mSocket) || Interlocked.Exchange(ref _open, 0) == 0) return false;
             mReceiveBuffer.Clear();
         }
-        lock (_sendLock) _sendQueue.Clear();
+        // A receive loop waiting for room ends.
+        if (Interlocked.Exchange(ref _parked, 0) == 1) _room.Release();
         GameLogger.Log("网络数据重置");
         Client?.OnDisconnected();
         return true;

@@ -15,9 +15,9 @@ public sealed class HandOverQueueTests
         foreach (var p in packets.Skip(255)) queue.PushReceivePacket(p);
         Assert.Equal(512, queue.ReceiveCapacity);
 
-        var popped = new List<MemoryStream>();
-        while (queue.PopReceivePacket() is { } p) popped.Add(p);
-        Assert.Equal(packets, popped);
+        var popped = new List<byte[]>();
+        while (queue.PopReceivePacket() is { } p) popped.Add(p.ToArray());
+        Assert.Equal(packets.Select(p => p.ToArray()), popped);
         Assert.False(queue.HasReceivePacket());
     }
 

@@ -17,6 +17,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         net.Connect(client, _server.TcpHost, _server.TcpPort);
 
         client.Send(NetHarness.Stream(Enumerable.Range(0, 45).Select(i => NetHarness.Echo("p" + i)).ToArray()));
+        net.Service.Flush();
         var queue = NetHarness.Handler(client).SyncQueue!;
         NetHarness.WaitFor(() => queue.ReceiveCount == 45, "45 echoes queued");
 
@@ -39,6 +40,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         // More than one frame's worth of echoes, then an unknown operation: the server closes this connection.
         var frames = Enumerable.Range(0, 40).Select(i => NetHarness.Echo("b" + i)).Append(NetHarness.Frame(0x7F, [])).ToArray();
         client.Send(NetHarness.Stream(frames));
+        net.Service.Flush();
         var queue = NetHarness.Handler(client).SyncQueue!;
         NetHarness.WaitFor(() => queue.ReceiveCount == 40 && queue.HasNetworkStateEvent(), "echoes and the loss queued");
 
@@ -119,6 +121,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         net.Packets.Clear();
         var before = session.BytesReceived;
         client.Send(NetHarness.Stream(NetHarness.Frame(0x02, large[..100])));
+        net.Service.Flush();
         NetHarness.WaitFor(() => session.BytesReceived == before + 100, "the first part");
         client.Update();
         Assert.Empty(net.Packets);
@@ -166,8 +169,8 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         var client = net.CreateClient();
         net.Connect(client, _server.TcpHost, _server.TcpPort);
 
-        // The ring holds 131071 bytes: one stream just too large is refused whole.
-        client.Send(new MemoryStream(new byte[1 << TCPCommon.SEND_BUFFERQUEUE_POWER]));
+        // One stream just beyond what a session may hold unsent is refused whole.
+        client.Send(new MemoryStream(new byte[TCPCommon.SEND_QUEUE_MAX_BYTES + 1]));
         Assert.True(net.Logged("Warning send buffer full"));
         client.Send(NetHarness.Stream(NetHarness.Echo("still fine")));
         net.Pump(() => net.Packets.Count == 1, "an echo after the refused packet");

@@ -1,0 +1,48 @@
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// A growable first-in first-out run of bytes. It doubles when an append does not fit and moves its contents to the
+/// front instead of growing when that makes room, so a steady flow allocates nothing. Not thread-safe.
+/// </summary>
+internal sealed class ByteQueue
+{
+    private byte[] _buffer;
+    private int _start;
+    private int _end;
+
+    public ByteQueue(int capacity) => _buffer = new byte[capacity];
+
+    public int Count => _end - _start;
+
+    public ReadOnlySpan<byte> Span => _buffer.AsSpan(_start, _end - _start);
+
+    public void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (_buffer.Length - _end < bytes.Length)
+        {
+            var count = Count;
+            if (_buffer.Length - count < bytes.Length)
+            {
+                var grown = new byte[Math.Max(_buffer.Length * 2, count + bytes.Length)];
+                Span.CopyTo(grown);
+                _buffer = grown;
+            }
+            else
+            {
+                Span.CopyTo(_buffer);
+            }
+            _start = 0;
+            _end = count;
+        }
+        bytes.CopyTo(_buffer.AsSpan(_end));
+        _end += bytes.Length;
+    }
+
+    public void Consume(int count)
+    {
+        _start += Math.Min(count, Count);
+        if (_start == _end) _start = _end = 0;
+    }
+
+    public void Clear() => _start = _end = 0;
+}

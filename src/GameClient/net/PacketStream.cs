@@ -1,0 +1,80 @@
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// The read-only stream a receive handler is given: one per client, loaded with each packet in turn. It is valid
+/// only during the callback; a handler that keeps the data copies it (<see cref="MemoryStream.ToArray"/>). After the
+/// callback the stream is empty, and in debug builds reading it throws.
+/// </summary>
+public sealed class PacketStream : MemoryStream
+{
+    private bool _expired;
+
+    // True only while the stream is loaded or emptied: the base stream checks it before changing the length.
+    private bool _loading;
+
+    internal PacketStream()
+        : base(new byte[ushort.MaxValue + 1], 0, ushort.MaxValue + 1, writable: true, publiclyVisible: true)
+    {
+        Expire();
+    }
+
+    public override bool CanWrite => _loading;
+
+    internal void Load(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > Capacity) Capacity = payload.Length;
+        _expired = false;
+        _loading = true;
+        base.SetLength(payload.Length);
+        _loading = false;
+        payload.CopyTo(GetBuffer());
+        Position = 0;
+    }
+
+    internal void Expire()
+    {
+        _loading = true;
+        base.SetLength(0);
+        _loading = false;
+        Position = 0;
+        _expired = true;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        CheckLive();
+        return base.Read(buffer, offset, count);
+    }
+
+    public override int Read(Span<byte> buffer)
+    {
+        CheckLive();
+        return base.Read(buffer);
+    }
+
+    public override int ReadByte()
+    {
+        CheckLive();
+        return base.ReadByte();
+    }
+
+    public override byte[] ToArray()
+    {
+        CheckLive();
+        return base.ToArray();
+    }
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("a received packet is read-only");
+
+    public override void Write(ReadOnlySpan<byte> buffer) => throw new NotSupportedException("a received packet is read-only");
+
+    public override void WriteByte(byte value) => throw new NotSupportedException("a received packet is read-only");
+
+    public override void SetLength(long value) => throw new NotSupportedException("a received packet is read-only");
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void CheckLive()
+    {
+        if (_expired) throw new InvalidOperationException("a received packet stream was used after its callback; copy the data during the callback");
+    }
+}
