@@ -14,21 +14,29 @@ internal sealed class FrameAssembler
     private readonly byte[] _buffer = new byte[MaxFrame];
     private int _count;
 
-    public bool Feed(ReadOnlySpan<byte> data, FrameHandler onFrame)
+    /// <summary>Bytes of an unfinished frame are held.</summary>
+    public bool Partial => _count > 0;
+
+    /// <summary>Takes bytes up to the end of the next complete frame and hands that frame over, so the caller can
+    /// wait between frames. Returns the bytes taken; <paramref name="ok"/> false when the handler rejected a frame.</summary>
+    public int FeedOne(ReadOnlySpan<byte> data, FrameHandler onFrame, out bool ok)
     {
-        while (!data.IsEmpty)
+        ok = true;
+        var taken = 0;
+        while (taken < data.Length)
         {
             var want = _count < 2 ? 2 : 2 + ((_buffer[0] << 8) | _buffer[1]);
-            var take = Math.Min(want - _count, data.Length);
-            data[..take].CopyTo(_buffer.AsSpan(_count));
+            var take = Math.Min(want - _count, data.Length - taken);
+            data.Slice(taken, take).CopyTo(_buffer.AsSpan(_count));
             _count += take;
-            data = data[take..];
+            taken += take;
             if (_count < 2) continue;
             var length = (_buffer[0] << 8) | _buffer[1];
             if (_count < 2 + length) continue;
             _count = 0;
-            if (!onFrame(_buffer.AsSpan(2, length))) return false;
+            ok = onFrame(_buffer.AsSpan(2, length));
+            return taken;
         }
-        return true;
+        return taken;
     }
 }
