@@ -29,8 +29,9 @@ public sealed class GameServerSettings
     /// <summary>Open connections of the three servers together; more are refused (closed at once) and logged.</summary>
     public int MaxConnections { get; init; } = 10000;
 
-    /// <summary>File descriptors kept free for everything else in the process (HTTP, stores, the game when embedded).</summary>
-    public int DescriptorReserve { get; init; } = 256;
+    /// <summary>File descriptors kept free, beyond those open at start, for everything else in the process (assemblies
+    /// loaded later, stores, the game when embedded).</summary>
+    public int DescriptorReserve { get; init; } = 128;
 
     /// <summary>A connection that completes no packet for this long is closed.</summary>
     public int IdleTimeoutSeconds { get; init; } = 300;
@@ -54,7 +55,7 @@ public sealed class GameServerSettings
             MaxSendQueueBytes = s.Int("maxSendQueueBytes", 1 << 20, 4096, 256 << 20),
             MaxCodecBodyBytes = s.Int("maxCodecBodyBytes", 65536, 1, 16 << 20),
             MaxConnections = s.Int("maxConnections", 10000, 1, 1_000_000),
-            DescriptorReserve = s.Int("descriptorReserve", 256, 0, 1_000_000),
+            DescriptorReserve = s.Int("descriptorReserve", 128, 0, 1_000_000),
             IdleTimeoutSeconds = s.Int("idleTimeoutSeconds", 300, 1, 86400),
             FrameTimeoutSeconds = s.Int("frameTimeoutSeconds", 15, 1, 3600),
             StallTimeoutSeconds = s.Int("stallTimeoutSeconds", 30, 1, 3600),

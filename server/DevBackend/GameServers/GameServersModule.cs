@@ -43,13 +43,11 @@ public sealed class GameServersModule : IBackendModule
     /// <summary>Connections refused at the cap since start.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
-    public void Map(WebApplication app, BackendContext context)
-    {
-    }
+    /// <summary>Reads the settings before anything listens, so that a bad one stops the backend at once.</summary>
+    public void Map(WebApplication app, BackendContext context) => Settings = GameServerSettings.From(context);
 
     public async Task StartAsync(BackendContext context, CancellationToken token)
     {
-        Settings = GameServerSettings.From(context);
         _stopping = token;
         _log = context.Logs.CreateLogger("DevBackend.GameServers");
         ConnectionCap = DescriptorBudget.GameCap(Settings.MaxConnections, Settings.DescriptorReserve, context.HttpConnectionCap);

@@ -63,7 +63,7 @@ public sealed class BackendHost : IAsyncDisposable
         var logs = options.Logs ?? ownedLogs!;
         var context = new BackendContext(settings, options.DataDirectory, options.Standalone, logs);
         var url = options.Url ?? "http://127.0.0.1:" + http.Int("port", options.Standalone ? StandaloneHttpPort : 0, 0, 65535);
-        var reserve = probe.Read("gameServers").Int("descriptorReserve", 256, 0, 1_000_000);
+        var reserve = probe.Read("gameServers").Int("descriptorReserve", 128, 0, 1_000_000);
         var maxHttp = DescriptorBudget.HttpCap(http.Int("maxConnections", 1000, 1, 1_000_000), reserve);
         context.HttpConnectionCap = maxHttp;
 

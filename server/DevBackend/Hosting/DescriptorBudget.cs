@@ -1,8 +1,10 @@
 namespace DevBackend.Hosting;
 
 /// <summary>
-/// How many sockets the process may open: the soft open-files limit less a reserve, split between the HTTP server and
-/// the game servers, so that a flood of connections is refused at our caps instead of failing inside the runtime.
+/// How many sockets the process may open: the soft open-files limit less the descriptors open at start (the runtime
+/// keeps one per loaded assembly, about 200) and a reserve, split between the HTTP server and the game servers, so
+/// that a flood of connections is refused at our caps. Running out of descriptors fails inside the runtime (an
+/// assembly that cannot be loaded, a crash), not in a place our code could handle.
 /// </summary>
 public static class DescriptorBudget
 {
@@ -24,11 +26,27 @@ public static class DescriptorBudget
         return null;
     }
 
+    /// <summary>Descriptors open now, or 0 where that cannot be read.</summary>
+    public static int OpenNow()
+    {
+        try
+        {
+            return Directory.GetFiles("/proc/self/fd").Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>What the limit leaves after the descriptors open now and the reserve, or null without a limit.</summary>
+    private static long? Free(int reserve) => SoftLimit() is { } soft ? soft - OpenNow() - reserve : null;
+
     /// <summary>HTTP connections allowed: the configured cap, at most a quarter of what the limit leaves.</summary>
     public static int HttpCap(int configured, int reserve) =>
-        SoftLimit() is { } soft ? (int)Math.Min(configured, Math.Max(8, (soft - reserve) / 4)) : configured;
+        Free(reserve) is { } free ? (int)Math.Min(configured, Math.Max(8, free / 4)) : configured;
 
-    /// <summary>Game connections allowed: the configured cap, at most what the limit leaves after the reserve and HTTP.</summary>
+    /// <summary>Game connections allowed: the configured cap, at most what the limit leaves after HTTP's share.</summary>
     public static int GameCap(int configured, int reserve, int httpCap) =>
-        SoftLimit() is { } soft ? (int)Math.Min(configured, Math.Max(8, soft - reserve - httpCap)) : configured;
+        Free(reserve) is { } free ? (int)Math.Min(configured, Math.Max(8, free - httpCap)) : configured;
 }
