@@ -99,14 +99,31 @@ public sealed class StandaloneTests
             foreach (var s in sockets) s.Dispose();
         }
 
-        using var after = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        await Wait.Until(() => !backend.HasExited, "the backend alive");
-        await after.ConnectAsync("127.0.0.1", port).WaitAsync(TimeSpan.FromSeconds(10));
-        await after.SendAsync(new byte[] { 0, 2, 0x01, 0x55 });
-        var echo = new byte[4];
-        var got = 0;
-        while (got < 4) got += await after.ReceiveAsync(echo.AsMemory(got)).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(new byte[] { 0, 2, 0x01, 0x55 }, echo);
+        // The server sees the 400 closes in its own time; until then a new connection may still meet the cap.
+        var served = false;
+        for (var attempt = 0; attempt < 50 && !served && !backend.HasExited; attempt++)
+        {
+            using var after = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await after.ConnectAsync("127.0.0.1", port).WaitAsync(TimeSpan.FromSeconds(10));
+                await after.SendAsync(new byte[] { 0, 2, 0x01, 0x55 });
+                var echo = new byte[4];
+                var got = 0;
+                while (got < 4)
+                {
+                    var n = await after.ReceiveAsync(echo.AsMemory(got)).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+                    if (n == 0) break;
+                    got += n;
+                }
+                served = echo.SequenceEqual(new byte[] { 0, 2, 0x01, 0x55 });
+            }
+            catch (SocketException)
+            {
+            }
+            if (!served) await Task.Delay(200);
+        }
+        Assert.True(served, "a connection after the flood is served");
         Assert.False(backend.HasExited);
     }
 }

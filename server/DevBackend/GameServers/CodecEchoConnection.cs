@@ -34,12 +34,14 @@ internal sealed class CodecEchoConnection : GameConnection
     protected override async Task ReadLoopAsync()
     {
         Send(_key);
-        // Holds the key or one largest package, whichever is bigger: the bound of this connection's memory.
-        var buffer = new byte[Math.Max(_key.Length, HeaderLen + 2 + _maxBody)];
+        // Grows to the key or one largest package, whichever is bigger: the bound of this connection's memory.
+        var limit = Math.Max(_key.Length, HeaderLen + 2 + _maxBody);
+        var buffer = new byte[Math.Min(limit, 1024)];
         var count = 0;
         var keyChecked = _key.Length == 0;
         while (true)
         {
+            if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
             var n = await _stream.ReadAsync(buffer.AsMemory(count), ReadToken).ConfigureAwait(false);
             if (n == 0)
             {

@@ -33,5 +33,9 @@ internal abstract class FramedConnection : GameConnection
         return true;
     }
 
-    protected override void OnInputEnded() => _router.Gone(this);
+    protected override void OnInputEnded()
+    {
+        _frames.Reset();
+        _router.Gone(this);
+    }
 }

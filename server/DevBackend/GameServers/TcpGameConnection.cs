@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
@@ -19,18 +20,27 @@ internal sealed class TcpGameConnection : FramedConnection
 
     public override string Transport => "tcp";
 
+    /// <summary>Waits for input with an empty read, then reads into a pooled buffer: an idle connection holds none.</summary>
     protected override async Task ReadLoopAsync()
     {
-        var buffer = new byte[16 * 1024];
         while (true)
         {
-            var n = await _stream.ReadAsync(buffer, ReadToken).ConfigureAwait(false);
-            if (n == 0)
+            await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, ReadToken).ConfigureAwait(false);
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
             {
-                EndInput("peer closed");
-                return;
+                var n = await _stream.ReadAsync(buffer, ReadToken).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    EndInput("peer closed");
+                    return;
+                }
+                if (!await ConsumeAsync(buffer, n).ConfigureAwait(false)) return;
             }
-            if (!await ConsumeAsync(buffer, n).ConfigureAwait(false)) return;
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
     }
 

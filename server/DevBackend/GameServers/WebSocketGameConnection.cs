@@ -23,7 +23,7 @@ internal sealed class WebSocketGameConnection : FramedConnection
 
     protected override async Task ReadLoopAsync()
     {
-        var buffer = new byte[16 * 1024];
+        var buffer = new byte[4 * 1024];
         while (true)
         {
             var result = await _socket.ReceiveAsync(buffer, ReadToken).ConfigureAwait(false);

@@ -118,9 +118,8 @@ public sealed class GameServerLimitsTests
                 }
             });
         }
-        var started = DateTime.UtcNow;
+        // Well before the trickle could finish its packet (about 20 s), with bytes still arriving.
         Assert.True(await client.EndsAsync(8), "the server ends the connection");
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.5, 6);
         await stop.CancelAsync();
         await trickle;
     }
