@@ -50,7 +50,10 @@ public sealed class GameServersModule : IBackendModule
     {
         _stopping = token;
         _log = context.Logs.CreateLogger("DevBackend.GameServers");
-        ConnectionCap = DescriptorBudget.GameCap(Settings.MaxConnections, Settings.DescriptorReserve, context.HttpConnectionCap);
+        // WebSocket requests not yet upgraded hold a descriptor outside the shared count: their own small share.
+        var budget = DescriptorBudget.GameCap(int.MaxValue, Settings.DescriptorReserve, context.HttpConnectionCap);
+        var wsPending = Math.Clamp(budget / 8, 4, 256);
+        ConnectionCap = Math.Min(Settings.MaxConnections, Math.Max(8, budget - wsPending));
         _log.LogInformation("game servers: at most {Cap} connections (descriptor limit {Limit}, reserve {Reserve})",
             ConnectionCap, DescriptorBudget.SoftLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", Settings.DescriptorReserve);
 
@@ -62,7 +65,11 @@ public sealed class GameServersModule : IBackendModule
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:" + Settings.WebSocketPort);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = ConnectionCap);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxConcurrentConnections = wsPending;
+            k.Limits.MaxConcurrentUpgradedConnections = ConnectionCap;
+        });
         _ws = builder.Build();
         _ws.UseWebSockets();
         _ws.Run(async http =>
