@@ -100,7 +100,7 @@ public class ConsoleApiTests
         var reports = f.GameApi.Service!.Reports;
         var texts = new[] { ("b", "1.0", "2", "t1"), ("a", "1.0", "2", "t2"), ("a", "1.1", "0", "t3") };
         foreach (var (text, main, sub, at) in texts)
-            reports.Add(new JsonObject { ["log"] = text, ["main_ver"] = main, ["sub_ver"] = sub, ["received_utc"] = at, ["sign"] = "never shown" });
+            reports.Add(at, new JsonObject { ["log"] = text, ["main_ver"] = main, ["sub_ver"] = sub, ["received_utc"] = at, ["sign"] = "never shown" });
         var summary = await GetJson(f, "/api/errors");
         Assert.Equal(3, (int)summary["total"]!);
         Assert.Equal("""[{"text":"a","count":2,"first":"t2","last":"t3","versions":["1.0.2","1.1.0"]},{"text":"b","count":1,"first":"t1","last":"t1","versions":["1.0.2"]}]""",

@@ -37,7 +37,10 @@ public class ConsoleBrowserTests
         // Error reports, grouped by text, arrive by the same stream.
         var reports = f.GameApi.Service!.Reports;
         foreach (var text in new[] { "NullReferenceException at Battle.Start", "NullReferenceException at Battle.Start", "asset missing: Hero" })
-            reports.Add(new JsonObject { ["log"] = text, ["main_ver"] = "1.0", ["sub_ver"] = "3", ["received_utc"] = DateTimeOffset.UtcNow.ToString("O") });
+        {
+            var at = DateTimeOffset.UtcNow.ToString("O");
+            reports.Add(at, new JsonObject { ["log"] = text, ["main_ver"] = "1.0", ["sub_ver"] = "3", ["received_utc"] = at });
+        }
         var firstError = b.Page.Locator("#errors tbody tr").First;
         await Expect(firstError).ToContainTextAsync("NullReferenceException at Battle.Start");
         await Expect(firstError.Locator("td").First).ToHaveTextAsync("2");

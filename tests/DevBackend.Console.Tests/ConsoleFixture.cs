@@ -60,7 +60,7 @@ public sealed class ConsoleFixture : IAsyncDisposable
             AdjustSettings = s =>
             {
                 s["Files"]!["root"] = served;
-                s["Console"] = new JsonObject { ["Token"] = token };
+                s["console"] = new JsonObject { ["token"] = token };
             },
         }, modules);
         return new ConsoleFixture(dir, backend, modules);

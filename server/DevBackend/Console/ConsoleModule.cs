@@ -8,14 +8,14 @@ using DevBackend.Tracking;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace DevBackend.Console;
 
 /// <summary>
 /// The developer console at "/console": packages on the served folder, incoming events and error reports, and the
 /// game servers' rooms and connections, kept current by a server-sent event stream ("/console/stream"). It only
-/// reads what the other modules hold. Settings section "Console": "Token", required when the backend listens on any
+/// reads what the other modules hold. Settings section "console": "token", required when the backend listens on any
 /// address that is not loopback (see <see cref="ConsoleAccess"/>). Published as the address "console".
 /// </summary>
 public sealed class ConsoleModule : IBackendModule
@@ -56,7 +56,7 @@ public sealed class ConsoleModule : IBackendModule
     public void Map(WebApplication app, BackendContext context)
     {
         _app = app;
-        _token = context.Section("Console")["Token"] is JsonValue t && t.TryGetValue<string>(out var token) ? token : "";
+        _token = context.Read("console").Text("token", "");
         _gameApi = _modules.OfType<GameApiModule>().FirstOrDefault();
         _gameServers = _modules.OfType<GameServersModule>().FirstOrDefault();
         var catalog = PackageCatalog.From(context);
@@ -103,8 +103,8 @@ public sealed class ConsoleModule : IBackendModule
     private EventReader? Events()
     {
         if (_events != null) return _events;
-        var file = _modules.OfType<TrackingModule>().FirstOrDefault()?.Service?.Store.FilePath;
-        return file == null ? null : _events = new EventReader(file);
+        var db = _modules.OfType<TrackingModule>().FirstOrDefault()?.Service?.Store.Database;
+        return db == null ? null : _events = new EventReader(db);
     }
 
     private JsonObject Minutes()
@@ -114,14 +114,14 @@ public sealed class ConsoleModule : IBackendModule
             var reader = Events();
             if (reader != null) return reader.PerMinute(_time.GetUtcNow(), ChartMinutes);
         }
-        catch (SqliteException)
+        catch (DbException)
         {
             // busy or being replaced: an empty chart this once
         }
         return EventReader.NoMinutes(_time.GetUtcNow(), ChartMinutes);
     }
 
-    private JsonObject Errors() => ErrorSummary.Of(_gameApi?.Service?.Reports.Snapshot() ?? new JsonArray());
+    private JsonObject Errors() => ErrorSummary.Of(_gameApi?.Service?.Reports.All() ?? new JsonArray());
 
     private IReadOnlyList<ConnectionFigures> Connections() => _gameServers?.Figures() ?? Array.Empty<ConnectionFigures>();
 
@@ -179,7 +179,7 @@ public sealed class ConsoleModule : IBackendModule
         {
             return Events()?.Events(filter, afterId, BacklogEvents) ?? new JsonArray();
         }
-        catch (SqliteException)
+        catch (DbException)
         {
             return new JsonArray(); // the store is busy or being replaced; the next tick reads again
         }

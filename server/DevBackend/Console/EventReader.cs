@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
+using DevBackend.Storage;
 
 namespace DevBackend.Console;
 
@@ -14,35 +14,35 @@ public sealed partial class EventReader
 {
     public const string Masked = "•••";
 
-    private readonly string _file;
+    private readonly StoreDatabase _db;
     private readonly object _gate = new();
     private Dictionary<(string Minute, string Name), long> _counted = new();
     private long _countedUpTo;
 
-    public EventReader(string file) => _file = file;
+    public EventReader(StoreDatabase db) => _db = db;
 
     /// <summary>Events with an id above <paramref name="afterId"/> that match, newest first, at most <paramref name="limit"/>.</summary>
     public JsonArray Events(EventFilter filter, long afterId, int limit)
     {
         var list = new JsonArray();
-        if (!File.Exists(_file)) return list;
-        using var connection = Open(_file);
+        using var connection = _db.Open();
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT id, received_utc, event_name, visitor_id, account_id, game_id, event_time, properties FROM events
-            WHERE id > $after
-              AND ($name IS NULL OR event_name = $name)
-              AND ($device IS NULL OR visitor_id = $device)
-              AND ($from IS NULL OR received_utc >= $from)
-              AND ($to IS NULL OR received_utc <= $to)
-            ORDER BY id DESC LIMIT $limit
+            WHERE id > @after
+              AND (@name IS NULL OR event_name = @name)
+              AND (@device IS NULL OR visitor_id = @device)
+              AND (@from IS NULL OR received_utc >= @from)
+              AND (@to IS NULL OR received_utc <= @to)
+            ORDER BY id DESC LIMIT @limit
             """;
-        query.Parameters.AddWithValue("$after", afterId);
-        query.Parameters.AddWithValue("$name", (object?)filter.Name ?? DBNull.Value);
-        query.Parameters.AddWithValue("$device", (object?)filter.Device ?? DBNull.Value);
-        query.Parameters.AddWithValue("$from", (object?)filter.FromUtc ?? DBNull.Value);
-        query.Parameters.AddWithValue("$to", (object?)filter.ToUtc ?? DBNull.Value);
-        query.Parameters.AddWithValue("$limit", limit);
+        StoreDatabase.Add(query, "after", afterId);
+        // Typed, so that a null filter compares on every database.
+        StoreDatabase.Add(query, "name", filter.Name).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "device", filter.Device).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "from", filter.FromUtc).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "to", filter.ToUtc).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "limit", limit);
         using var reader = query.ExecuteReader();
         while (reader.Read())
         {
@@ -73,9 +73,8 @@ public sealed partial class EventReader
         var from = first.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture);
         lock (_gate)
         {
-            if (File.Exists(_file))
             {
-                using var connection = Open(_file);
+                using var connection = _db.Open();
                 using var newest = connection.CreateCommand();
                 newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
                 var upTo = (long)newest.ExecuteScalar()!;
@@ -83,11 +82,11 @@ public sealed partial class EventReader
                 using var query = connection.CreateCommand();
                 query.CommandText = """
                     SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
-                    WHERE id > $after AND id <= $upTo AND received_utc >= $from GROUP BY minute, event_name
+                    WHERE id > @after AND id <= @upTo AND received_utc >= @from GROUP BY minute, event_name
                     """;
-                query.Parameters.AddWithValue("$after", _countedUpTo);
-                query.Parameters.AddWithValue("$upTo", upTo);
-                query.Parameters.AddWithValue("$from", from);
+                StoreDatabase.Add(query, "after", _countedUpTo);
+                StoreDatabase.Add(query, "upTo", upTo);
+                StoreDatabase.Add(query, "from", from);
                 using var reader = query.ExecuteReader();
                 while (reader.Read())
                 {
@@ -163,10 +162,4 @@ public sealed partial class EventReader
         }
     }
 
-    private static SqliteConnection Open(string file)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }
 }

@@ -6,13 +6,16 @@ namespace DevBackend.Files;
 
 /// <summary>
 /// Serves the package builder's output as plain static files under "/files/" (range requests, ETag and
-/// Last-Modified come from the static-file middleware), like any web server or CDN would. Settings section "Files":
-/// "root" (folder; relative paths are taken from the data folder; default "files" in the data folder) and
-/// "requestPath" (default "/files").
+/// Last-Modified come from the static-file middleware), like any web server or CDN would. Settings section "files":
+/// "root" (folder; relative paths are taken from the data folder; default: standalone, the application's build output
+/// PackageFiles/ in this repository, else "files" in the data folder) and "requestPath" (default "/files").
 /// </summary>
 public sealed class FileServerModule : IBackendModule
 {
-    public const string SectionName = "Files";
+    public const string SectionName = "files";
+
+    /// <summary>Where the application's build publishes the packages, under its output folder.</summary>
+    public const string PackageFolderName = "PackageFiles";
 
     /// <summary>The folder being served, once mapped.</summary>
     public string Root { get; private set; } = "";
@@ -21,9 +24,8 @@ public sealed class FileServerModule : IBackendModule
 
     public void Map(WebApplication app, BackendContext context)
     {
-        var section = context.Section(SectionName);
         Root = RootOf(context);
-        RequestPath = section["requestPath"]?.GetValue<string>() ?? "/files";
+        RequestPath = "/" + context.Read(SectionName).Text("requestPath", "/files").Trim('/');
         Directory.CreateDirectory(Root);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -52,11 +54,29 @@ public sealed class FileServerModule : IBackendModule
     /// <summary>The served folder: "root" of the section, relative paths taken from the data folder.</summary>
     public static string RootOf(BackendContext context)
     {
-        var root = context.Section(SectionName)["root"]?.GetValue<string>() ?? "files";
+        var root = context.Read(SectionName).Text("root", "");
+        if (root.Length == 0) root = (context.Standalone ? BuildOutputFolder(AppContext.BaseDirectory) : null) ?? "files";
         return Path.GetFullPath(Path.IsPathRooted(root) ? root : Path.Combine(context.DataDirectory, root));
     }
 
     /// <summary>The served address of a folder under the root, for example "http://127.0.0.1:5080/files/StandaloneWindows64/Pkg/1".</summary>
     public static string UrlOf(BackendContext context, string relativeFolder) =>
         context.BaseUrl + "files/" + relativeFolder.Replace('\\', '/').Trim('/');
+
+    /// <summary>The application's PackageFiles/ in the repository that holds <paramref name="from"/>: the build
+    /// configuration this program was built in first, then any other that exists; null outside a repository.</summary>
+    public static string? BuildOutputFolder(string from)
+    {
+        var dir = new DirectoryInfo(from);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "GameClient.slnx"))) dir = dir.Parent;
+        if (dir == null) return null;
+        var bin = Path.Combine(dir.FullName, "src", "GameClient.Desktop", "bin");
+#if DEBUG
+        string[] order = ["Debug", "Release"];
+#else
+        string[] order = ["Release", "Debug"];
+#endif
+        var candidates = order.Select(c => Path.Combine(bin, c, "net10.0", PackageFolderName)).ToList();
+        return candidates.FirstOrDefault(Directory.Exists) ?? candidates[0];
+    }
 }

@@ -5,7 +5,7 @@ namespace DevBackend.Files;
 /// <summary>
 /// The package versions the served folder holds: the text of root/platform/package/build-version/package.version,
 /// read on every call, so a version published while the backend runs is announced by its next reply.
-/// Settings (section "Files"): "platform" (default "StandaloneWindows64", the client's desktop folder).
+/// Settings (section "files"): "platform" (default "StandaloneWindows64", the client's desktop folder).
 /// </summary>
 public sealed class PackageCatalog
 {
@@ -20,7 +20,7 @@ public sealed class PackageCatalog
     public string Platform { get; }
 
     public static PackageCatalog From(BackendContext context) =>
-        new(FileServerModule.RootOf(context), context.Section(FileServerModule.SectionName)["platform"]?.GetValue<string>() ?? "StandaloneWindows64");
+        new(FileServerModule.RootOf(context), context.Read(FileServerModule.SectionName).Text("platform", "StandaloneWindows64"));
 
     /// <summary>The latest published version of a package, or null when none is published (or the names are unsafe).</summary>
     public string? LatestVersion(string package, string buildVersion)

@@ -1,8 +1,8 @@
 namespace DevBackend.GameApi;
 
-/// <summary>What an endpoint answers: an HTTP status, a content type and a body text.</summary>
-public sealed record ApiResult(int Status, string ContentType, string Body)
+/// <summary>What an endpoint answers: an HTTP status, a content type, a body text, and the envelope code for the log.</summary>
+public sealed record ApiResult(int Status, string ContentType, string Body, int? Code = null)
 {
     public static ApiResult Refused(ApiErrorCode code, string msg) =>
-        new(400, "application/json", new System.Text.Json.Nodes.JsonObject { ["code"] = (int)code, ["msg"] = msg }.ToJsonString());
+        new(400, "application/json", new System.Text.Json.Nodes.JsonObject { ["code"] = (int)code, ["msg"] = msg }.ToJsonString(), (int)code);
 }

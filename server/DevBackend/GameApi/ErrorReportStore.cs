@@ -1,37 +1,67 @@
 using System.Text.Json.Nodes;
+using DevBackend.Storage;
 
 namespace DevBackend.GameApi;
 
-/// <summary>Client error reports: kept in memory for the read endpoint and appended to a JSON-lines file.</summary>
-public sealed class ErrorReportStore
+/// <summary>Client error reports, on disk (SQLite by default, or a shared PostgreSQL database): one row per report,
+/// read back a page at a time. Rows past the retention (age, count) are deleted as new ones arrive.</summary>
+public sealed class ErrorReportStore : RowStore
 {
-    private readonly List<JsonObject> _reports = new();
-    private readonly string _file;
-
-    public ErrorReportStore(string directory)
+    public ErrorReportStore(StoreDatabase db, RetentionSettings retention, TimeProvider time)
+        : base(db, "error_reports", retention, retention.MaxReports, time)
     {
-        Directory.CreateDirectory(directory);
-        _file = Path.Combine(directory, "error_reports.jsonl");
+        db.CreateSchema("error_reports", $"""
+            CREATE TABLE IF NOT EXISTS error_reports (
+                {db.IdColumn},
+                received_utc TEXT NOT NULL,
+                body TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS error_reports_received ON error_reports (received_utc);
+            """);
     }
 
-    public string FilePath => _file;
+    public int Count => (int)CountWhere("1 = 1");
 
-    public int Count
+    public void Add(string receivedUtc, JsonObject report) => Locked(() =>
     {
-        get { lock (_reports) return _reports.Count; }
-    }
+        using var connection = Db.Open();
+        using var insert = StoreDatabase.Command(connection, null, "INSERT INTO error_reports (received_utc, body) VALUES (@received, @body)");
+        StoreDatabase.Add(insert, "received", receivedUtc);
+        StoreDatabase.Add(insert, "body", report.ToJsonString());
+        insert.ExecuteNonQuery();
+        Added(connection);
+        return 0L;
+    });
 
-    public void Add(JsonObject report)
+    /// <summary>Every stored report, oldest first (the store's retention bounds how many).</summary>
+    public JsonArray All()
     {
-        lock (_reports)
+        var all = new JsonArray();
+        for (long after = 0; ;)
         {
-            _reports.Add(report);
-            File.AppendAllText(_file, report.ToJsonString() + "\n");
+            var page = Page(after, 1000);
+            foreach (var (id, report) in page)
+            {
+                all.Add(report);
+                after = id;
+            }
+            if (page.Count < 1000) return all;
         }
     }
 
-    public JsonArray Snapshot()
+    /// <summary>Up to <paramref name="limit"/> reports after id <paramref name="afterId"/> (0: from the oldest), oldest first.</summary>
+    public List<(long Id, JsonObject Report)> Page(long afterId, int limit) => Locked(() =>
     {
-        lock (_reports) return new JsonArray(_reports.Select(r => (JsonNode)r.DeepClone()).ToArray());
-    }
+        using var connection = Db.Open();
+        using var query = StoreDatabase.Command(connection, null, "SELECT id, body FROM error_reports WHERE id > @after ORDER BY id LIMIT @limit");
+        StoreDatabase.Add(query, "after", afterId);
+        StoreDatabase.Add(query, "limit", (long)limit);
+        var list = new List<(long, JsonObject)>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            if (StrictJson.Parse(reader.GetString(1), out _) is JsonObject o) list.Add((reader.GetInt64(0), o));
+        }
+        return list;
+    });
 }

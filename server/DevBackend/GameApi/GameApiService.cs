@@ -51,8 +51,7 @@ public sealed class GameApiService
     {
         if (!TryReadTimestamp(form, out var timestamp, out var refusal)) return refusal!;
         var pair = ApiCrypto.KeyPair(ApiCrypto.TimestampKeyText(timestamp));
-        if (!TryOpen(form, timestamp, pair, out var body, out refusal)) return refusal!;
-        if (body!["channel"] is not JsonValue) return ApiResult.Refused(ApiErrorCode.MalformedRequest, "channel is missing");
+        if (!TryOpen(form, timestamp, pair, ["channel"], out _, out refusal)) return refusal!;
 
         var data = new JsonObject();
         foreach (var member in ReplyMembers)
@@ -73,10 +72,13 @@ public sealed class GameApiService
     public ApiResult ErrorLog(IReadOnlyDictionary<string, string> form)
     {
         if (!TryReadTimestamp(form, out var timestamp, out var refusal)) return refusal!;
-        if (!TryOpen(form, timestamp, _apiPair, out var body, out refusal)) return refusal!;
-        if (body!["log"] is not JsonValue) return ApiResult.Refused(ApiErrorCode.MalformedRequest, "log is missing");
-        body["received_utc"] = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
-        Reports.Add(body);
+        if (!TryOpen(form, timestamp, _apiPair, ["log"], out var body, out refusal)) return refusal!;
+        var size = System.Text.Encoding.UTF8.GetByteCount(body!.ToJsonString());
+        if (size > _settings.MaxReportBytes)
+            return ApiResult.Refused(ApiErrorCode.MalformedRequest, $"report too large ({size} bytes, at most {_settings.MaxReportBytes})");
+        var received = _time.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
+        body["received_utc"] = received;
+        Reports.Add(received, body);
         return Sealed(new JsonObject { ["code"] = 200, ["msg"] = "success", ["data"] = new JsonObject() }, _apiPair.AesKey);
     }
 
@@ -85,7 +87,8 @@ public sealed class GameApiService
     {
         if (string.IsNullOrEmpty(spid))
             // This plain query reports its refusals in "code" and "message", which the client shows.
-            return new ApiResult(200, "application/json", new JsonObject { ["code"] = (int)ApiErrorCode.MalformedRequest, ["message"] = "spid is missing" }.ToJsonString());
+            return new ApiResult(200, "application/json", new JsonObject { ["code"] = (int)ApiErrorCode.MalformedRequest, ["message"] = "spid is missing" }.ToJsonString(),
+                (int)ApiErrorCode.MalformedRequest);
         var packages = new JsonArray();
         foreach (var (name, version) in PackageVersions())
             packages.Add(new JsonObject { ["package_name"] = name, ["crc_value"] = version });
@@ -98,16 +101,44 @@ public sealed class GameApiService
         return new ApiResult(200, "application/json", new JsonObject { ["code"] = 200, ["message"] = "success", ["data"] = data }.ToJsonString(Compact));
     }
 
-    public JsonObject ReportList() => new() { ["count"] = Reports.Count, ["reports"] = Reports.Snapshot() };
+    /// <summary>One page of stored reports, oldest first: those after id <paramref name="afterId"/>.</summary>
+    public JsonObject ReportList(long afterId, int limit)
+    {
+        var page = Reports.Page(afterId, limit);
+        var reports = new JsonArray();
+        foreach (var (_, report) in page) reports.Add(report);
+        return new JsonObject
+        {
+            ["total"] = Reports.Count,
+            ["count"] = page.Count,
+            ["reports"] = reports,
+            ["next_after"] = page.Count == limit ? page[^1].Id : null,
+        };
+    }
 
+    private static readonly string[] FormFields = ["data", "timestamp", "sign"];
+
+    /// <summary>The form holds exactly data, timestamp and sign (the module refuses a field given twice); timestamp is decimal digits within the window.</summary>
     private bool TryReadTimestamp(IReadOnlyDictionary<string, string> form, out long timestamp, out ApiResult? refusal)
     {
         timestamp = 0;
         refusal = null;
-        if (!form.TryGetValue("data", out var data) || data.Length == 0 || !form.TryGetValue("sign", out var sign) || sign.Length == 0
-            || !form.TryGetValue("timestamp", out var ts) || !long.TryParse(ts, NumberStyles.None, CultureInfo.InvariantCulture, out timestamp))
+        if (form.Keys.FirstOrDefault(k => !FormFields.Contains(k)) is { } extra)
         {
-            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, "expected the form fields data, timestamp and sign");
+            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, $"unexpected form field \"{Clip(extra)}\"; expected data, timestamp and sign");
+            return false;
+        }
+        foreach (var field in FormFields)
+        {
+            if (!form.TryGetValue(field, out var value) || value.Length == 0)
+            {
+                refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, $"form field {field} is missing or empty");
+                return false;
+            }
+        }
+        if (!long.TryParse(form["timestamp"], NumberStyles.None, CultureInfo.InvariantCulture, out timestamp))
+        {
+            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, "form field timestamp must be decimal digits (Unix seconds)");
             return false;
         }
         var now = _time.GetUtcNow().ToUnixTimeSeconds();
@@ -119,13 +150,22 @@ public sealed class GameApiService
         return true;
     }
 
+    /// <summary>Checks the signature (32 lower-case hex digits), decrypts data and reads it as a JSON object without
+    /// repeated keys whose every member is a string, with "timestamp" equal to the form's and the
+    /// <paramref name="required"/> members present.</summary>
     private static bool TryOpen(IReadOnlyDictionary<string, string> form, long timestamp, (string SignKey, string AesKey) pair,
-        out JsonObject? body, out ApiResult? refusal)
+        string[] required, out JsonObject? body, out ApiResult? refusal)
     {
         body = null;
         refusal = null;
         var data = form["data"];
-        if (!ApiCrypto.SignMatches(ApiCrypto.Sign(data, timestamp, pair.SignKey), form["sign"]))
+        var sign = form["sign"];
+        if (sign.Length != 32 || !sign.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f'))
+        {
+            refusal = ApiResult.Refused(ApiErrorCode.BadSignature, "sign must be 32 lower-case hex digits");
+            return false;
+        }
+        if (!ApiCrypto.SignMatches(ApiCrypto.Sign(data, timestamp, pair.SignKey), sign))
         {
             refusal = ApiResult.Refused(ApiErrorCode.BadSignature, "bad signature");
             return false;
@@ -136,21 +176,38 @@ public sealed class GameApiService
             refusal = ApiResult.Refused(ApiErrorCode.UndecryptableData, "data does not decrypt");
             return false;
         }
-        try
-        {
-            body = JsonNode.Parse(plain) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            body = null;
-        }
+        body = Storage.StrictJson.Parse(plain, out var problem) as JsonObject;
         if (body == null)
         {
-            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, "data is not a JSON object");
+            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, problem == null ? "data is not a JSON object" : "data: " + problem);
+            return false;
+        }
+        foreach (var (key, value) in body)
+        {
+            if (value?.GetValueKind() != JsonValueKind.String)
+            {
+                refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, $"data member \"{Clip(key)}\" must be a JSON string");
+                return false;
+            }
+        }
+        foreach (var member in required.Prepend("timestamp"))
+        {
+            if (!body.ContainsKey(member))
+            {
+                refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, $"data member \"{member}\" is missing");
+                return false;
+            }
+        }
+        if (body["timestamp"]!.GetValue<string>() != timestamp.ToString(CultureInfo.InvariantCulture))
+        {
+            refusal = ApiResult.Refused(ApiErrorCode.MalformedRequest, "data member \"timestamp\" differs from the form's timestamp");
             return false;
         }
         return true;
     }
+
+    // Names from the request are echoed in refusals only cut short.
+    private static string Clip(string text) => text.Length <= 32 ? text : text[..32] + "...";
 
     private JsonNode IntSetting(string member, int fallback) =>
         _settings.Reply[member] is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;

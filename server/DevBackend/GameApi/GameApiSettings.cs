@@ -6,7 +6,7 @@ namespace DevBackend.GameApi;
 /// <summary>The "GameApi" section of backend.json: keys, routes, package versions and the addresses handed out.</summary>
 public sealed class GameApiSettings
 {
-    public const string SectionName = "GameApi";
+    public const string SectionName = "gameApi";
 
     public string VersionRoute { get; init; } = "/api/resource_version";
     public string ErrorLogRoute { get; init; } = "/api/client_error_log";
@@ -25,33 +25,35 @@ public sealed class GameApiSettings
     /// <summary>Members of the reply's "data"; texts may name published addresses as {http}, {tcp}, ...</summary>
     public JsonObject Reply { get; init; } = new();
 
+    /// <summary>Largest error report accepted, in bytes of its decrypted JSON.</summary>
+    public int MaxReportBytes { get; init; } = 64 * 1024;
+
     public static GameApiSettings From(BackendContext context)
     {
-        var s = context.Section(SectionName);
+        var s = context.Read(SectionName);
         var packages = new List<PackageEntry>();
-        if (s["Packages"] is JsonArray list)
+        var list = s.Array("packages");
+        for (var i = 0; i < list.Count; i++)
         {
-            foreach (var p in list)
-            {
-                if (p is JsonObject o && o["name"] is JsonValue n)
-                    packages.Add(new(n.GetValue<string>(), Text(o, "version", "") is { Length: > 0 } v ? v : null, Text(o, "buildVersion", "1")));
-            }
+            if (list[i] is not JsonObject o) throw new SettingsException($"{SectionName}.packages[{i}] must be an object");
+            var p = s.Nested($".packages[{i}]", o);
+            var name = p.Text("name", "");
+            if (name.Length == 0) throw new SettingsException($"{SectionName}.packages[{i}].name must be a non-empty text");
+            packages.Add(new(name, p.Text("version", "") is { Length: > 0 } v ? v : null, p.Text("buildVersion", "1")));
         }
         var settings = new GameApiSettings
         {
-            VersionRoute = Text(s, "VersionRoute", "/api/resource_version"),
-            ErrorLogRoute = Text(s, "ErrorLogRoute", "/api/client_error_log"),
-            DefaultAesKey = Text(s, "DefaultAesKey", ""),
-            ApiKeyText = Text(s, "ApiKeyText", ""),
-            TimestampWindowSeconds = s["TimestampWindowSeconds"] is JsonValue w ? w.GetValue<int>() : 300,
+            VersionRoute = s.Text("versionRoute", "/api/resource_version"),
+            ErrorLogRoute = s.Text("errorLogRoute", "/api/client_error_log"),
+            DefaultAesKey = s.Text("defaultAesKey", ""),
+            ApiKeyText = s.Text("apiKeyText", ""),
+            TimestampWindowSeconds = s.Int("timestampWindowSeconds", 300, 1, 86400),
+            MaxReportBytes = s.Int("maxReportBytes", 64 * 1024, 256, 8 * 1024 * 1024),
             Packages = packages,
-            Reply = s["Reply"] is JsonObject r ? (JsonObject)r.DeepClone() : new JsonObject(),
+            Reply = (JsonObject)s.Object("reply").DeepClone(),
         };
-        if (settings.DefaultAesKey.Length == 0) throw new InvalidDataException($"backend settings: {SectionName}.DefaultAesKey is missing");
-        if (settings.ApiKeyText.Length < 20) throw new InvalidDataException($"backend settings: {SectionName}.ApiKeyText needs at least 20 characters");
+        if (settings.DefaultAesKey.Length == 0) throw new SettingsException($"{SectionName}.defaultAesKey is missing");
+        if (settings.ApiKeyText.Length < 20) throw new SettingsException($"{SectionName}.apiKeyText needs at least 20 characters");
         return settings;
     }
-
-    private static string Text(JsonObject s, string key, string fallback) =>
-        s[key] is JsonValue v && v.TryGetValue<string>(out var t) ? t : fallback;
 }

@@ -20,8 +20,8 @@ internal sealed class CodecEchoConnection : GameConnection
     private readonly byte[] _key;
     private readonly int _maxBody;
 
-    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, CancellationToken serverStopping)
-        : base(id, settings.MaxSendQueueBytes, serverStopping)
+    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
+        : base(id, settings, log, serverStopping)
     {
         _socket = socket;
         _socket.NoDelay = true;
@@ -30,90 +30,72 @@ internal sealed class CodecEchoConnection : GameConnection
         _maxBody = settings.MaxCodecBodyBytes;
     }
 
-    public async Task RunAsync()
+    protected override async Task ReadLoopAsync()
     {
-        var writer = RunWriterAsync();
         Send(_key);
-        // Holds the key or one largest package, whichever is bigger: the bound of this connection's memory.
-        var buffer = new byte[Math.Max(_key.Length, HeaderLen + 2 + _maxBody)];
+        // Grows to the key or one largest package, whichever is bigger: the bound of this connection's memory.
+        var limit = Math.Max(_key.Length, HeaderLen + 2 + _maxBody);
+        var buffer = new byte[Math.Min(limit, 1024)];
         var count = 0;
         var keyChecked = _key.Length == 0;
-        try
+        while (true)
         {
-            while (!Closed.IsCancellationRequested)
+            if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
+            var n = await _stream.ReadAsync(buffer.AsMemory(count), ReadToken).ConfigureAwait(false);
+            if (n == 0)
             {
-                var n = await _stream.ReadAsync(buffer.AsMemory(count), Closed).ConfigureAwait(false);
-                if (n == 0)
-                {
-                    Close("peer closed");
-                    break;
-                }
-                count += n;
-                var used = 0;
-                if (!keyChecked)
-                {
-                    if (count < _key.Length) continue;
-                    if (!buffer.AsSpan(0, _key.Length).SequenceEqual(_key))
-                    {
-                        CloseAfterSending("invalid key");
-                        break;
-                    }
-                    keyChecked = true;
-                    used = _key.Length;
-                }
-                string? fault = null;
-                while (count - used >= HeaderLen + 2)
-                {
-                    var span = buffer.AsSpan(used, count - used);
-                    if (BinaryPrimitives.ReadUInt16BigEndian(span) != MagicNumber)
-                    {
-                        fault = "invalid magic number";
-                        break;
-                    }
-                    var length = BinaryPrimitives.ReadUInt32BigEndian(span[2..]);
-                    if (length < 2 || length - 2 > (uint)_maxBody)
-                    {
-                        fault = "package too large";
-                        break;
-                    }
-                    var total = HeaderLen + (int)length;
-                    if (span.Length < total) break;
-                    CountReceived();
-                    Send(span[..total].ToArray());
-                    used += total;
-                }
-                if (fault != null)
-                {
-                    CloseAfterSending(fault);
-                    break;
-                }
-                buffer.AsSpan(used, count - used).CopyTo(buffer);
-                count -= used;
+                EndInput("peer closed");
+                return;
             }
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException)
-        {
-            Close("read failed");
-        }
-        finally
-        {
-            await writer.ConfigureAwait(false);
-            Close(CloseReason ?? "done");
-            _stream.Dispose();
+            count += n;
+            var used = 0;
+            if (!keyChecked)
+            {
+                if (count < _key.Length)
+                {
+                    ArmDeadline(partialFrame: true);
+                    continue;
+                }
+                if (!buffer.AsSpan(0, _key.Length).SequenceEqual(_key))
+                {
+                    EndInput("invalid key");
+                    return;
+                }
+                keyChecked = true;
+                used = _key.Length;
+            }
+            while (count - used >= HeaderLen + 2)
+            {
+                var span = buffer.AsSpan(used, count - used);
+                if (BinaryPrimitives.ReadUInt16BigEndian(span) != MagicNumber)
+                {
+                    EndInput("invalid magic number");
+                    return;
+                }
+                var length = BinaryPrimitives.ReadUInt32BigEndian(span[2..]);
+                if (length < 2 || length - 2 > (uint)_maxBody)
+                {
+                    EndInput("package too large");
+                    return;
+                }
+                var total = HeaderLen + (int)length;
+                if (span.Length < total) break;
+                CountReceived();
+                Send(span[..total].ToArray());
+                used += total;
+                await WaitForRoomAsync().ConfigureAwait(false);
+            }
+            buffer.AsSpan(used, count - used).CopyTo(buffer);
+            count -= used;
+            ArmDeadline(count > 0);
         }
     }
+
+    protected override Task EndGracefullyAsync() => TcpEnd.ShutdownAsync(_socket, _stream, Closed);
 
     protected override ValueTask WriteAsync(byte[] data, CancellationToken token) => _stream.WriteAsync(data, token);
 
-    protected override void Abort()
-    {
-        try
-        {
-            _socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        _socket.Close();
-    }
+    protected override void Abort() => TcpEnd.Abort(_socket);
+
+    protected override void Release() => _stream.Dispose();
 }

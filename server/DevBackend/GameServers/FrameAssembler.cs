@@ -1,34 +1,70 @@
+using System.Buffers;
+
 namespace DevBackend.GameServers;
 
 /// <summary>Receives one payload of a two-byte-framed stream; false rejects it (the connection is closed).</summary>
 internal delegate bool FrameHandler(ReadOnlySpan<byte> payload);
 
 /// <summary>
-/// Cuts a stream into two-byte big-endian length-prefixed frames. Its buffer holds exactly one largest frame,
-/// so a connection never costs more than that however its bytes arrive.
+/// Cuts a stream into two-byte big-endian length-prefixed frames. Small frames are gathered in a buffer of its own
+/// (256 bytes); a larger one in a buffer rented for that frame and given back once it is handled, so an idle
+/// connection costs 256 bytes and a busy one at most one largest frame (65,535 bytes).
 /// </summary>
 internal sealed class FrameAssembler
 {
     public const int MaxFrame = 2 + ushort.MaxValue;
+    private const int SmallFrame = 256;
 
-    private readonly byte[] _buffer = new byte[MaxFrame];
+    private readonly byte[] _small = new byte[SmallFrame];
+    private byte[]? _rented;
+    private int _headerCount;
+    private int _length;
     private int _count;
 
-    public bool Feed(ReadOnlySpan<byte> data, FrameHandler onFrame)
+    /// <summary>Bytes of an unfinished frame are held.</summary>
+    public bool Partial => _headerCount > 0;
+
+    /// <summary>Takes bytes up to the end of the next complete frame and hands that frame over, so the caller can
+    /// wait between frames. Returns the bytes taken; <paramref name="ok"/> false when the handler rejected a frame.</summary>
+    public int FeedOne(ReadOnlySpan<byte> data, FrameHandler onFrame, out bool ok)
     {
-        while (!data.IsEmpty)
+        ok = true;
+        var taken = 0;
+        while (taken < data.Length)
         {
-            var want = _count < 2 ? 2 : 2 + ((_buffer[0] << 8) | _buffer[1]);
-            var take = Math.Min(want - _count, data.Length);
-            data[..take].CopyTo(_buffer.AsSpan(_count));
+            if (_headerCount < 2)
+            {
+                _length = (_length << 8) | data[taken++];
+                if (++_headerCount < 2) continue;
+                _count = 0;
+                if (_length > SmallFrame) _rented = ArrayPool<byte>.Shared.Rent(_length);
+            }
+            var buffer = _rented ?? _small;
+            var take = Math.Min(_length - _count, data.Length - taken);
+            data.Slice(taken, take).CopyTo(buffer.AsSpan(_count));
             _count += take;
-            data = data[take..];
-            if (_count < 2) continue;
-            var length = (_buffer[0] << 8) | _buffer[1];
-            if (_count < 2 + length) continue;
-            _count = 0;
-            if (!onFrame(_buffer.AsSpan(2, length))) return false;
+            taken += take;
+            if (_count < _length) continue;
+            try
+            {
+                ok = onFrame(buffer.AsSpan(0, _length));
+            }
+            finally
+            {
+                Reset();
+            }
+            return taken;
         }
-        return true;
+        return taken;
+    }
+
+    /// <summary>Gives back a rented buffer of an unfinished frame (the connection is over).</summary>
+    public void Reset()
+    {
+        if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
+        _rented = null;
+        _headerCount = 0;
+        _length = 0;
+        _count = 0;
     }
 }

@@ -1,41 +1,53 @@
+using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Threading.Channels;
 
 namespace DevBackend.GameServers;
 
 /// <summary>
-/// One client connection of either transport. Outgoing data waits in a queue bounded in bytes: a client that does
-/// not read is closed rather than allowed to grow the server's memory.
+/// One client connection of any of the game servers. Replies wait in a queue bounded in bytes: past the bound the
+/// connection's own requests are not read until the queue drains (back-pressure), and only a peer that takes no reply
+/// for the stall time, or lets others' broadcasts pile up to twice the bound, is closed. Reads have deadlines: no
+/// complete packet within the idle time, or a packet left incomplete for the frame time, closes the connection.
+/// When the peer ends its side (TCP half-close, WebSocket close) everything queued is still delivered.
 /// </summary>
 internal abstract class GameConnection
 {
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly int _maxQueued;
     private readonly CancellationTokenSource _closed;
+    private readonly CancellationTokenSource _deadline = new();
+    private readonly CancellationTokenSource _readToken;
+    private readonly SemaphoreSlim _progress = new(0);
     private long _queued;
     private long _packetsIn;
     private long _packetsOut;
     private bool _aborted;
+    private bool _frameArmed;
+    private string _deadlineReason = "";
 
-    protected GameConnection(int id, int maxQueued, CancellationToken serverStopping)
+    protected GameConnection(int id, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
     {
         Id = id;
-        _maxQueued = maxQueued;
+        Settings = settings;
+        Log = log;
         _closed = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
+        _readToken = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, _deadline.Token);
     }
 
     public int Id { get; }
+
+    /// <summary>"tcp", "ws" or "tcp-codec", for the log and the console.</summary>
+    public abstract string Transport { get; }
 
     /// <summary>Room membership, guarded by the room service's lock.</summary>
     public Room? Room { get; set; }
 
     public string? MemberName { get; set; }
 
+    /// <summary>Cancelled when the connection is dropped at once (not when it ends gracefully).</summary>
     public CancellationToken Closed => _closed.Token;
 
     public string? CloseReason { get; private set; }
-
-    /// <summary>Transport name shown by the console: "tcp", "ws" or "tcp-codec".</summary>
-    public abstract string Transport { get; }
 
     public long PacketsIn => Interlocked.Read(ref _packetsIn);
 
@@ -44,19 +56,34 @@ internal abstract class GameConnection
     /// <summary>Counts one received frame (called by the reader before it is handled).</summary>
     public void CountReceived() => Interlocked.Increment(ref _packetsIn);
 
+    protected GameServerSettings Settings { get; }
+
+    protected ILogger Log { get; }
+
+    /// <summary>Reads use this token: it also fires at the idle or incomplete-packet deadline.</summary>
+    protected CancellationToken ReadToken => _readToken.Token;
+
+    protected bool Aborted
+    {
+        get { lock (_closed) return _aborted; }
+    }
+
+    /// <summary>Bytes waiting to be sent.</summary>
+    public long Queued => Interlocked.Read(ref _queued);
+
     /// <summary>Queues bytes as one unit (a frame, or raw bytes) for the writer.</summary>
     public void Send(byte[] data)
     {
-        if (Interlocked.Add(ref _queued, data.Length) > _maxQueued)
+        if (Interlocked.Add(ref _queued, data.Length) > 2L * Settings.MaxSendQueueBytes)
         {
-            Close("send queue over its limit");
+            Close($"send queue over {2L * Settings.MaxSendQueueBytes} bytes (peer not reading)");
             return;
         }
         if (_outgoing.Writer.TryWrite(data)) Interlocked.Increment(ref _packetsOut);
     }
 
-    /// <summary>Closes at once; <paramref name="abort"/> false leaves the transport to end gracefully.</summary>
-    public void Close(string reason, bool abort = true)
+    /// <summary>Drops the connection at once, queued replies included.</summary>
+    public void Close(string reason)
     {
         lock (_closed)
         {
@@ -72,46 +99,129 @@ internal abstract class GameConnection
         catch (ObjectDisposedException)
         {
         }
-        if (abort) Abort();
+        Abort();
     }
 
-    /// <summary>Stops taking input but lets what is queued go out first (within a few seconds), then closes.</summary>
-    public void CloseAfterSending(string reason)
+    /// <summary>Stops taking requests; what is queued still goes out, then the transport ends gracefully.</summary>
+    protected void EndInput(string reason)
     {
-        lock (_closed)
-        {
-            if (CloseReason != null) return;
-            CloseReason = reason;
-        }
+        lock (_closed) CloseReason ??= reason;
         _outgoing.Writer.TryComplete();
-        try
+    }
+
+    /// <summary>Waits while the queue is over its bound; the writer's stall limit ends a peer that never drains it.</summary>
+    protected async ValueTask WaitForRoomAsync()
+    {
+        while (Queued > Settings.MaxSendQueueBytes) await _progress.WaitAsync(Closed).ConfigureAwait(false);
+    }
+
+    /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.</summary>
+    protected void ArmDeadline(bool partialFrame)
+    {
+        if (partialFrame)
         {
-            _closed.CancelAfter(TimeSpan.FromSeconds(5));
+            if (_frameArmed) return;
+            _frameArmed = true;
+            _deadlineReason = $"packet incomplete for {Settings.FrameTimeoutSeconds} s";
+            _deadline.CancelAfter(TimeSpan.FromSeconds(Settings.FrameTimeoutSeconds));
         }
-        catch (ObjectDisposedException)
+        else
         {
+            _frameArmed = false;
+            _deadlineReason = $"idle for {Settings.IdleTimeoutSeconds} s";
+            _deadline.CancelAfter(TimeSpan.FromSeconds(Settings.IdleTimeoutSeconds));
         }
     }
 
-    /// <summary>Completes once everything queued was written (or writing failed); the caller then closes.</summary>
-    protected async Task RunWriterAsync()
+    /// <summary>Runs the connection to its end: reading, writing, the graceful or abrupt end, and the log line.</summary>
+    public async Task RunAsync()
     {
+        var writer = RunWriterAsync();
+        ArmDeadline(partialFrame: false);
         try
         {
-            await foreach (var data in _outgoing.Reader.ReadAllAsync(Closed).ConfigureAwait(false))
+            await ReadLoopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException or WebSocketException)
+        {
+            if (_deadline.IsCancellationRequested && !_closed.IsCancellationRequested) Close(_deadlineReason);
+            else Close("read failed: " + e.GetType().Name);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{Transport} connection {Id}: fault while reading", Transport, Id);
+            Close("server fault");
+        }
+        finally
+        {
+            try
             {
-                await WriteAsync(data, Closed).ConfigureAwait(false);
-                Interlocked.Add(ref _queued, -data.Length);
+                OnInputEnded();
+                EndInput("done");
+                await writer.ConfigureAwait(false);
+                if (!Aborted) await EndGracefullyAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException or WebSocketException)
+            {
+            }
+            finally
+            {
+                var reason = CloseReason ?? "done";
+                Close(reason);
+                Release();
+                _deadline.Dispose();
+                _readToken.Dispose();
+                Log.LogInformation("{Transport} connection {Id} closed: {Reason}", Transport, Id, reason);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or System.Net.WebSockets.WebSocketException or ObjectDisposedException)
-        {
-            Close("write failed");
-        }
     }
+
+    /// <summary>Reads requests until the peer ends its side or sends something malformed (then calls <see cref="EndInput"/>).</summary>
+    protected abstract Task ReadLoopAsync();
+
+    /// <summary>The reading side is over (the connection leaves its room).</summary>
+    protected virtual void OnInputEnded()
+    {
+    }
+
+    /// <summary>Everything queued went out: ends the transport politely (TCP shutdown, WebSocket close handshake).</summary>
+    protected abstract Task EndGracefullyAsync();
 
     protected abstract ValueTask WriteAsync(byte[] data, CancellationToken token);
 
     /// <summary>Drops the transport at once.</summary>
     protected abstract void Abort();
+
+    /// <summary>Frees the transport once the connection is over.</summary>
+    protected abstract void Release();
+
+    private async Task RunWriterAsync()
+    {
+        var stall = TimeSpan.FromSeconds(Settings.StallTimeoutSeconds);
+        try
+        {
+            await foreach (var data in _outgoing.Reader.ReadAllAsync(Closed).ConfigureAwait(false))
+            {
+                using (var limit = CancellationTokenSource.CreateLinkedTokenSource(Closed))
+                {
+                    limit.CancelAfter(stall);
+                    try
+                    {
+                        await WriteAsync(data, limit.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!Closed.IsCancellationRequested)
+                    {
+                        Close($"peer stopped reading (a reply not taken within {Settings.StallTimeoutSeconds} s)");
+                        return;
+                    }
+                }
+                Interlocked.Add(ref _queued, -data.Length);
+                if (_progress.CurrentCount == 0) _progress.Release();
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or WebSocketException or ObjectDisposedException or SocketException)
+        {
+            Close("write failed: " + e.GetType().Name);
+        }
+    }
 }

@@ -10,6 +10,7 @@ namespace DevBackend.GameServers;
 /// <summary>
 /// The demo game's socket servers on loopback: a TCP server with two-byte framing (echo and rooms), a WebSocket
 /// endpoint with the same services, and the message-id codec's echo. Published as "tcp", "ws" and "tcp-codec".
+/// The three share one connection cap, kept below the process's descriptor limit.
 /// </summary>
 public sealed class GameServersModule : IBackendModule
 {
@@ -20,7 +21,11 @@ public sealed class GameServersModule : IBackendModule
     private TcpListener? _codec;
     private WebApplication? _ws;
     private CancellationToken _stopping;
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private int _nextId;
+    private int _open;
+    private long _refused;
+    private long _lastRefusalLog;
 
     public GameServerSettings Settings { get; private set; } = new();
 
@@ -33,36 +38,39 @@ public sealed class GameServersModule : IBackendModule
         .Select(c => new ConnectionFigures(c.Id, c.Transport, c.Room?.Name, c.MemberName, c.PacketsIn, c.PacketsOut))
         .ToList();
 
-    public void Map(WebApplication app, BackendContext context)
-    {
-    }
+    /// <summary>Connections allowed at once: the configured cap, lowered to fit the descriptor limit.</summary>
+    public int ConnectionCap { get; private set; }
+
+    /// <summary>Connections refused at the cap since start.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    /// <summary>Reads the settings before anything listens, so that a bad one stops the backend at once.</summary>
+    public void Map(WebApplication app, BackendContext context) => Settings = GameServerSettings.From(context);
 
     public async Task StartAsync(BackendContext context, CancellationToken token)
     {
-        Settings = GameServerSettings.From(context.Section("gameServers"));
         _stopping = token;
+        _log = context.Logs.CreateLogger("DevBackend.GameServers");
+        // WebSocket requests not yet upgraded hold a descriptor outside the shared count: their own small share.
+        var budget = DescriptorBudget.GameCap(int.MaxValue, Settings.DescriptorReserve, context.HttpConnectionCap);
+        var wsPending = Math.Clamp(budget / 8, 4, 256);
+        ConnectionCap = Math.Min(Settings.MaxConnections, Math.Max(8, budget - wsPending));
+        _log.LogInformation("game servers: at most {Cap} connections (descriptor limit {Limit}, reserve {Reserve})",
+            ConnectionCap, DescriptorBudget.SoftLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", Settings.DescriptorReserve);
 
-        _tcp = new TcpListener(IPAddress.Loopback, Settings.TcpPort);
-        _tcp.Start();
-        context.Addresses["tcp"] = "127.0.0.1:" + ((IPEndPoint)_tcp.LocalEndpoint).Port;
-        _loops.Add(AcceptLoop(_tcp, socket =>
-        {
-            var c = new TcpGameConnection(NextId(), socket, Settings.MaxSendQueueBytes, _stopping);
-            return Track(c, c.RunAsync(_router));
-        }));
-
-        _codec = new TcpListener(IPAddress.Loopback, Settings.CodecPort);
-        _codec.Start();
-        context.Addresses["tcp-codec"] = "127.0.0.1:" + ((IPEndPoint)_codec.LocalEndpoint).Port;
-        _loops.Add(AcceptLoop(_codec, socket =>
-        {
-            var c = new CodecEchoConnection(NextId(), socket, Settings, _stopping);
-            return Track(c, c.RunAsync());
-        }));
+        _tcp = Listen(Settings.TcpPort, "tcp", context);
+        _loops.Add(AcceptLoop(_tcp, "tcp", socket => new TcpGameConnection(NextId(), socket, _router, Settings, _log, _stopping)));
+        _codec = Listen(Settings.CodecPort, "tcp-codec", context);
+        _loops.Add(AcceptLoop(_codec, "tcp-codec", socket => new CodecEchoConnection(NextId(), socket, Settings, _log, _stopping)));
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:" + Settings.WebSocketPort);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxConcurrentConnections = wsPending;
+            k.Limits.MaxConcurrentUpgradedConnections = ConnectionCap;
+        });
         _ws = builder.Build();
         _ws.UseWebSockets();
         _ws.Run(async http =>
@@ -72,9 +80,20 @@ public sealed class GameServersModule : IBackendModule
                 http.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-            var c = new WebSocketGameConnection(NextId(), socket, Settings.MaxSendQueueBytes, _stopping);
-            await Track(c, c.RunAsync(_router)).ConfigureAwait(false);
+            if (!TryOpen())
+            {
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            try
+            {
+                using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _log, _stopping)).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _open);
+            }
         });
         await _ws.StartAsync(token).ConfigureAwait(false);
         var address = _ws.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -94,14 +113,35 @@ public sealed class GameServersModule : IBackendModule
         await Task.WhenAll(_loops).ConfigureAwait(false);
     }
 
+    private static TcpListener Listen(int port, string name, BackendContext context)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Start(backlog: 512);
+        context.Addresses[name] = "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
+        return listener;
+    }
+
     private int NextId() => Interlocked.Increment(ref _nextId);
 
-    private async Task Track(GameConnection connection, Task run)
+    /// <summary>Counts a new connection in, or counts it refused when the cap is reached.</summary>
+    private bool TryOpen()
+    {
+        if (Interlocked.Increment(ref _open) <= ConnectionCap) return true;
+        Interlocked.Decrement(ref _open);
+        var refused = Interlocked.Increment(ref _refused);
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastRefusalLog);
+        if (now - last >= 5000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
+            _log.LogWarning("game servers: connection refused, {Cap} open (the cap); {Refused} refused since start", ConnectionCap, refused);
+        return false;
+    }
+
+    private async Task Serve(GameConnection connection)
     {
         _connections[connection.Id] = connection;
         try
         {
-            await run.ConfigureAwait(false);
+            await connection.RunAsync().ConfigureAwait(false);
         }
         finally
         {
@@ -109,20 +149,57 @@ public sealed class GameServersModule : IBackendModule
         }
     }
 
-    private static async Task AcceptLoop(TcpListener listener, Func<Socket, Task> serve)
+    /// <summary>Takes connections until the server stops. An accept error (too many open files, a reset before the
+    /// accept) is logged and retried after a short pause; it never ends the loop.</summary>
+    private Task AcceptLoop(TcpListener listener, string name, Func<Socket, GameConnection> create) => Task.Run(async () =>
     {
-        while (true)
+        var failures = 0;
+        while (!_stopping.IsCancellationRequested)
         {
             Socket socket;
             try
             {
-                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+                socket = await listener.AcceptSocketAsync(_stopping).ConfigureAwait(false);
+                failures = 0;
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (_stopping.IsCancellationRequested || e is ObjectDisposedException)
             {
                 return;
             }
-            _ = Task.Run(() => serve(socket));
+            catch (Exception e) when (e is SocketException or InvalidOperationException or IOException)
+            {
+                if (failures++ % 50 == 0) _log.LogWarning("{Name}: accept failed ({Error}); retrying", name, e.Message);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, 20 * failures)), _stopping).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (!TryOpen())
+            {
+                socket.Close();
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await Serve(create(socket)).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "{Name}: connection fault", name);
+                    socket.Dispose();
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _open);
+                }
+            });
         }
-    }
+    });
 }

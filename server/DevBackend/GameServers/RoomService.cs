@@ -8,26 +8,34 @@ internal sealed class RoomService
     private readonly object _lock = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
 
+    /// <summary>A refused join (name taken, room full) leaves the sender where it was; an accepted one first takes it
+    /// out of its current room (LEFT to it, MEMBER_LEFT to the others there), rejoining the same room included.</summary>
     public void Join(GameConnection who, string roomName, string memberName)
     {
         lock (_lock)
         {
-            if (who.Room != null) LeaveLocked(who);
+            if (_rooms.TryGetValue(roomName, out var target))
+            {
+                if (target.Members.Exists(m => !ReferenceEquals(m, who) && m.MemberName == memberName))
+                {
+                    who.Send(GameProtocol.ErrorFrame(GameProtocol.ErrorNameTaken, "name taken in this room"));
+                    return;
+                }
+                if (target.Members.Count(m => !ReferenceEquals(m, who)) >= GameProtocol.MaxMembers)
+                {
+                    who.Send(GameProtocol.ErrorFrame(GameProtocol.ErrorRoomFull, "room full"));
+                    return;
+                }
+            }
+            if (who.Room != null)
+            {
+                LeaveLocked(who);
+                who.Send(GameProtocol.Frame(GameProtocol.Left));
+            }
             if (!_rooms.TryGetValue(roomName, out var room))
             {
                 room = new Room(roomName);
                 _rooms[roomName] = room;
-            }
-            if (room.Members.Exists(m => m.MemberName == memberName))
-            {
-                who.Send(GameProtocol.ErrorFrame(GameProtocol.ErrorNameTaken, "name taken in this room"));
-                DropIfEmpty(room);
-                return;
-            }
-            if (room.Members.Count >= GameProtocol.MaxMembers)
-            {
-                who.Send(GameProtocol.ErrorFrame(GameProtocol.ErrorRoomFull, "room full"));
-                return;
             }
             var joined = GameProtocol.Frame(GameProtocol.MemberJoined, w => GameProtocol.WriteText(w, memberName));
             foreach (var m in room.Members) m.Send(joined);

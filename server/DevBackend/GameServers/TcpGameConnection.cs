@@ -1,68 +1,53 @@
+using System.Buffers;
 using System.Net.Sockets;
 
 namespace DevBackend.GameServers;
 
 /// <summary>A game client on the TCP server: two-byte frames both ways.</summary>
-internal sealed class TcpGameConnection : GameConnection
+internal sealed class TcpGameConnection : FramedConnection
 {
     public override string Transport => "tcp";
 
     private readonly Socket _socket;
     private readonly NetworkStream _stream;
 
-    public TcpGameConnection(int id, Socket socket, int maxQueued, CancellationToken serverStopping) : base(id, maxQueued, serverStopping)
+    public TcpGameConnection(int id, Socket socket, GameRouter router, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
+        : base(id, router, settings, log, serverStopping)
     {
         _socket = socket;
         _socket.NoDelay = true;
         _stream = new NetworkStream(socket, ownsSocket: true);
     }
 
-    public async Task RunAsync(GameRouter router)
+    /// <summary>Waits for input with an empty read, then reads into a pooled buffer: an idle connection holds none.</summary>
+    protected override async Task ReadLoopAsync()
     {
-        var writer = RunWriterAsync();
-        var frames = new FrameAssembler();
-        var buffer = new byte[16 * 1024];
-        try
+        while (true)
         {
-            while (!Closed.IsCancellationRequested)
+            await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, ReadToken).ConfigureAwait(false);
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
             {
-                var n = await _stream.ReadAsync(buffer, Closed).ConfigureAwait(false);
+                var n = await _stream.ReadAsync(buffer, ReadToken).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    Close("peer closed");
-                    break;
+                    EndInput("peer closed");
+                    return;
                 }
-                if (!frames.Feed(buffer.AsSpan(0, n), payload => router.Handle(this, payload)))
-                {
-                    CloseAfterSending("malformed frame");
-                    break;
-                }
+                if (!await ConsumeAsync(buffer, n).ConfigureAwait(false)) return;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or SocketException)
-        {
-            Close("read failed");
-        }
-        finally
-        {
-            router.Gone(this);
-            await writer.ConfigureAwait(false);
-            Close(CloseReason ?? "done");
-            _stream.Dispose();
-        }
     }
+
+    protected override Task EndGracefullyAsync() => TcpEnd.ShutdownAsync(_socket, _stream, Closed);
 
     protected override ValueTask WriteAsync(byte[] data, CancellationToken token) => _stream.WriteAsync(data, token);
 
-    protected override void Abort()
-    {
-        try
-        {
-            _socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        _socket.Close();
-    }
+    protected override void Abort() => TcpEnd.Abort(_socket);
+
+    protected override void Release() => _stream.Dispose();
 }

@@ -5,73 +5,62 @@ namespace DevBackend.GameServers;
 /// <summary>
 /// A game client on the WebSocket endpoint: binary messages carry two-byte frames (a message may hold several, and
 /// a frame may span messages, as on TCP); each reply frame goes out as one binary message. A text message is malformed.
+/// A Close from the client is answered with a Close carrying its status, after the replies already queued.
 /// </summary>
-internal sealed class WebSocketGameConnection : GameConnection
+internal sealed class WebSocketGameConnection : FramedConnection
 {
     public override string Transport => "ws";
 
     private readonly WebSocket _socket;
+    private WebSocketCloseStatus _status = WebSocketCloseStatus.NormalClosure;
 
-    public WebSocketGameConnection(int id, WebSocket socket, int maxQueued, CancellationToken serverStopping) : base(id, maxQueued, serverStopping)
+    public WebSocketGameConnection(int id, WebSocket socket, GameRouter router, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
+        : base(id, router, settings, log, serverStopping)
     {
         _socket = socket;
     }
 
-    public async Task RunAsync(GameRouter router)
+    protected override async Task ReadLoopAsync()
     {
-        var writer = RunWriterAsync();
-        var frames = new FrameAssembler();
-        var buffer = new byte[16 * 1024];
-        try
+        var buffer = new byte[4 * 1024];
+        while (true)
         {
-            while (!Closed.IsCancellationRequested)
+            var result = await _socket.ReceiveAsync(buffer, ReadToken).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
             {
-                var result = await _socket.ReceiveAsync(buffer, Closed).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    Close("peer closed");
-                    break;
-                }
-                if (result.MessageType != WebSocketMessageType.Binary ||
-                    !frames.Feed(buffer.AsSpan(0, result.Count), payload => router.Handle(this, payload)))
-                {
-                    CloseAfterSending("malformed frame");
-                    break;
-                }
+                _status = result.CloseStatus ?? WebSocketCloseStatus.NormalClosure;
+                EndInput($"peer closed ({(int)_status})");
+                return;
             }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
-            Close("read failed");
-        }
-        finally
-        {
-            router.Gone(this);
-            await writer.ConfigureAwait(false);
-            // An abort would reset the connection and could destroy replies the client has not read yet.
-            await SayGoodbye().ConfigureAwait(false);
-            Close(CloseReason ?? "done", abort: false);
-            _socket.Dispose();
+            if (result.MessageType != WebSocketMessageType.Binary)
+            {
+                _status = WebSocketCloseStatus.InvalidMessageType;
+                EndInput("malformed packet (text message)");
+                return;
+            }
+            if (!await ConsumeAsync(buffer, result.Count).ConfigureAwait(false))
+            {
+                _status = WebSocketCloseStatus.InvalidPayloadData;
+                return;
+            }
         }
     }
 
-    /// <summary>A close message after the last replies, so that the client reads them before it sees the end.</summary>
-    private async Task SayGoodbye()
+    /// <summary>The close handshake after the last replies: answers the client's Close, or starts one and waits (two
+    /// seconds at most) for the client's answer.</summary>
+    protected override async Task EndGracefullyAsync()
     {
         if (_socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
-        var status = CloseReason == "malformed frame" ? WebSocketCloseStatus.InvalidMessageType : WebSocketCloseStatus.NormalClosure;
-        try
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await _socket.CloseOutputAsync(status, CloseReason, limit.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
-        }
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(Closed);
+        limit.CancelAfter(TimeSpan.FromSeconds(2));
+        var description = _status == WebSocketCloseStatus.NormalClosure ? "" : "malformed packet";
+        await _socket.CloseAsync(_status, description, limit.Token).ConfigureAwait(false);
     }
 
     protected override ValueTask WriteAsync(byte[] data, CancellationToken token) =>
         _socket.SendAsync(data.AsMemory(), WebSocketMessageType.Binary, true, token);
 
     protected override void Abort() => _socket.Abort();
+
+    protected override void Release() => _socket.Dispose();
 }

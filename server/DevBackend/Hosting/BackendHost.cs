@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -10,15 +11,22 @@ namespace DevBackend.Hosting;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
+    /// <summary>The standalone backend's HTTP port when the settings name none.</summary>
+    public const int StandaloneHttpPort = 5080;
+
+    private static readonly JsonNodeOptions CaseInsensitive = new() { PropertyNameCaseInsensitive = true };
+
     private readonly WebApplication _app;
     private readonly List<IBackendModule> _modules;
     private readonly CancellationTokenSource _cts = new();
+    private readonly ILoggerFactory? _ownedLogs;
 
-    private BackendHost(WebApplication app, BackendContext context, List<IBackendModule> modules)
+    private BackendHost(WebApplication app, BackendContext context, List<IBackendModule> modules, ILoggerFactory? ownedLogs)
     {
         _app = app;
         Context = context;
         _modules = modules;
+        _ownedLogs = ownedLogs;
     }
 
     public BackendContext Context { get; }
@@ -39,34 +47,144 @@ public sealed class BackendHost : IAsyncDisposable
         return modules;
     }
 
+    /// <summary>Starts every module; a bad setting throws <see cref="SettingsException"/> before anything listens.</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)
     {
         var settings = LoadSettings(options.SettingsFile);
+        foreach (var (path, value) in options.Overrides) Override(settings, path, value);
         options.AdjustSettings?.Invoke(settings);
-        var context = new BackendContext(settings, options.DataDirectory);
+
+        var probe = new BackendContext(settings, options.DataDirectory, options.Standalone);
+        var http = probe.Read("http");
+        var level = http.Text("logLevel", "Information");
+        if (!Enum.TryParse<LogLevel>(level, ignoreCase: true, out var minimum))
+            throw new SettingsException("http.logLevel must be one of Trace, Debug, Information, Warning, Error, None");
+        var ownedLogs = options.Logs == null ? ConsoleLogs(minimum) : null;
+        var logs = options.Logs ?? ownedLogs!;
+        var context = new BackendContext(settings, options.DataDirectory, options.Standalone, logs);
+        var url = options.Url ?? "http://127.0.0.1:" + http.Int("port", options.Standalone ? StandaloneHttpPort : 0, 0, 65535);
+        var reserve = probe.Read("gameServers").Int("descriptorReserve", 128, 0, 1_000_000);
+        var maxHttp = DescriptorBudget.HttpCap(http.Int("maxConnections", 1000, 1, 1_000_000), reserve);
+        context.HttpConnectionCap = maxHttp;
+
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(options.Url);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 16 * 1024 * 1024);
+        builder.Services.AddSingleton(logs);
+        builder.WebHost.UseUrls(url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
+            k.Limits.MaxConcurrentConnections = maxHttp;
+        });
         var app = builder.Build();
+        var log = logs.CreateLogger("DevBackend.Http");
+        app.Use(async (HttpContext h, RequestDelegate next) =>
+        {
+            try
+            {
+                await next(h).ConfigureAwait(false);
+            }
+            catch (Exception e) when (!h.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "500 {Method} {Path}", h.Request.Method, h.Request.Path.Value);
+                if (!h.Response.HasStarted) h.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        });
         var list = (modules ?? DefaultModules()).ToList();
         foreach (var m in list) m.Map(app, context);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         context.BaseUrl = address.TrimEnd('/') + "/";
         context.Addresses["http"] = context.BaseUrl;
-        var host = new BackendHost(app, context, list);
-        foreach (var m in list) await m.StartAsync(context, host._cts.Token).ConfigureAwait(false);
+        var host = new BackendHost(app, context, list, ownedLogs);
+        try
+        {
+            foreach (var m in list) await m.StartAsync(context, host._cts.Token).ConfigureAwait(false);
+        }
+        catch
+        {
+            await host.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var started = logs.CreateLogger("DevBackend");
+        foreach (var (name, a) in context.Addresses) started.LogInformation("listening: {Name} {Address}", name, a);
         return host;
     }
 
+    /// <summary>The settings file as a JSON object whose keys match in any letter case. A repeated key, or one given
+    /// in two casings, is a settings error.</summary>
     public static JsonObject LoadSettings(string? file)
     {
         file ??= Path.Combine(AppContext.BaseDirectory, "backend.json");
         if (!File.Exists(file)) throw new FileNotFoundException($"backend settings file not found: {file}", file);
-        return JsonNode.Parse(File.ReadAllText(file)) as JsonObject
-               ?? throw new InvalidDataException($"backend settings file {file} is not a JSON object");
+        JsonObject? settings;
+        try
+        {
+            settings = JsonNode.Parse(File.ReadAllText(file), CaseInsensitive,
+                new JsonDocumentOptions { AllowDuplicateProperties = false, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            if (settings != null) Touch(settings);
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"{Path.GetFileName(file)} is not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}");
+        }
+        catch (ArgumentException)
+        {
+            throw new SettingsException($"{Path.GetFileName(file)} gives a key twice in two letter cases");
+        }
+        return settings ?? throw new SettingsException($"{Path.GetFileName(file)} is not a JSON object");
     }
+
+    // Objects build their key table on first use; building it here makes a case-duplicate fail at load.
+    private static void Touch(JsonNode node)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var (_, v) in o)
+                if (v != null) Touch(v);
+        }
+        else if (node is JsonArray a)
+        {
+            foreach (var v in a)
+                if (v != null) Touch(v);
+        }
+    }
+
+    /// <summary>Sets "section.key" to a command-line value: JSON literals (numbers, true, false) as such, anything else as text.</summary>
+    public static void Override(JsonObject settings, string path, string value)
+    {
+        var dot = path.IndexOf('.', StringComparison.Ordinal);
+        if (dot <= 0 || dot == path.Length - 1) throw new SettingsException($"--set {path}: expected section.key=value");
+        var sectionName = path[..dot];
+        var key = path[(dot + 1)..];
+        var section = SettingsSection.Find(settings, "settings", sectionName);
+        if (section is not JsonObject o)
+        {
+            if (section != null) throw new SettingsException($"{sectionName} must be an object");
+            settings[sectionName] = o = new JsonObject();
+        }
+        JsonNode? parsed;
+        try
+        {
+            parsed = JsonNode.Parse(value);
+        }
+        catch (JsonException)
+        {
+            parsed = JsonValue.Create(value);
+        }
+        foreach (var existing in o.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList())
+            o.Remove(existing);
+        o[key] = parsed;
+    }
+
+    private static ILoggerFactory ConsoleLogs(LogLevel minimum) => LoggerFactory.Create(b => b
+        .SetMinimumLevel(minimum)
+        .AddFilter("Microsoft", LogLevel.Warning)
+        .AddSimpleConsole(o =>
+        {
+            o.SingleLine = true;
+            o.TimestampFormat = "HH:mm:ss ";
+        }));
 
     public async ValueTask DisposeAsync()
     {
@@ -75,5 +193,6 @@ public sealed class BackendHost : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _cts.Dispose();
+        _ownedLogs?.Dispose();
     }
 }

@@ -1,33 +1,25 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
+using DevBackend.Storage;
 
 namespace DevBackend.Tracking;
 
 /// <summary>
-/// Accepted events in an SQLite file, one row per event, with the event object kept as received (member order
-/// included) beside the columns a developer filters on.
+/// Accepted events, one row per event, with the event object kept as received (member order included) beside the
+/// columns a developer filters on. SQLite by default, or a PostgreSQL database shared by several instances. Rows past
+/// the retention (age, count) are deleted as new ones arrive.
 /// </summary>
-public sealed class EventStore
+public sealed class EventStore : RowStore
 {
-    private readonly string _connectionString;
-    private readonly object _gate = new();
-
-    public EventStore(string directory)
+    public EventStore(StoreDatabase db, RetentionSettings retention, TimeProvider time) : base(db, "events", retention, retention.MaxEvents, time)
     {
-        Directory.CreateDirectory(directory);
-        FilePath = Path.Combine(directory, "events.db");
-        // No pooling: the file is closed between calls, so it can be read or removed while the backend runs.
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString();
-        using var connection = Open();
-        using var create = connection.CreateCommand();
-        create.CommandText = """
+        db.CreateSchema("events", $"""
             CREATE TABLE IF NOT EXISTS events (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                {db.IdColumn},
                 request TEXT NOT NULL,
                 received_utc TEXT NOT NULL,
                 game_id TEXT NOT NULL,
                 event_id TEXT NOT NULL,
-                event_time INTEGER NOT NULL,
+                event_time BIGINT NOT NULL,
                 event_type TEXT NOT NULL,
                 event_name TEXT NOT NULL,
                 visitor_id TEXT NOT NULL,
@@ -36,87 +28,69 @@ public sealed class EventStore
                 body TEXT NOT NULL
             );
             CREATE INDEX IF NOT EXISTS events_name ON events (event_name);
-            """;
-        create.ExecuteNonQuery();
+            CREATE INDEX IF NOT EXISTS events_received ON events (received_utc);
+            """);
     }
 
-    public string FilePath { get; }
+    /// <summary>The database the events live in, for read-only views such as the console.</summary>
+    public StoreDatabase Database => Db;
 
     /// <summary>Stores every event of one request, or none of them.</summary>
     public void AddAll(string request, string receivedUtc, IReadOnlyList<JsonObject> events)
     {
-        lock (_gate)
+        Locked(() =>
         {
-            using var connection = Open();
+            using var connection = Db.Open();
             using var transaction = connection.BeginTransaction();
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
+            using var insert = StoreDatabase.Command(connection, transaction, """
                 INSERT INTO events (request, received_utc, game_id, event_id, event_time, event_type, event_name, visitor_id, account_id, properties, body)
-                VALUES ($request, $received, $game, $id, $time, $type, $name, $visitor, $account, $properties, $body)
-                """;
-            var parameters = new[] { "$request", "$received", "$game", "$id", "$time", "$type", "$name", "$visitor", "$account", "$properties", "$body" }
-                .ToDictionary(n => n, n => insert.Parameters.Add(n, SqliteType.Text));
-            parameters["$time"].SqliteType = SqliteType.Integer;
+                VALUES (@request, @received, @game, @id, @time, @type, @name, @visitor, @account, @properties, @body)
+                """);
+            var p = new[] { "request", "received", "game", "id", "time", "type", "name", "visitor", "account", "properties", "body" }
+                .ToDictionary(n => n, n => StoreDatabase.Add(insert, n, null));
             foreach (var e in events)
             {
-                parameters["$request"].Value = request;
-                parameters["$received"].Value = receivedUtc;
-                parameters["$game"].Value = e["game_id"]!.GetValue<string>();
-                parameters["$id"].Value = e["event_id"]!.GetValue<string>();
-                parameters["$time"].Value = e["event_time"]!.GetValue<long>();
-                parameters["$type"].Value = e["event_type"]!.GetValue<string>();
-                parameters["$name"].Value = e["event_name"]!.GetValue<string>();
-                parameters["$visitor"].Value = e["visitor_id"]!.GetValue<string>();
-                parameters["$account"].Value = e["account_id"] is JsonValue a ? a.GetValue<string>() : DBNull.Value;
-                parameters["$properties"].Value = e["properties"]!.ToJsonString();
-                parameters["$body"].Value = e.ToJsonString();
+                p["request"].Value = request;
+                p["received"].Value = receivedUtc;
+                p["game"].Value = e["game_id"]!.GetValue<string>();
+                p["id"].Value = e["event_id"]!.GetValue<string>();
+                p["time"].Value = e["event_time"]!.GetValue<long>();
+                p["type"].Value = e["event_type"]!.GetValue<string>();
+                p["name"].Value = e["event_name"]!.GetValue<string>();
+                p["visitor"].Value = e["visitor_id"]!.GetValue<string>();
+                p["account"].Value = e["account_id"] is JsonValue a ? a.GetValue<string>() : DBNull.Value;
+                p["properties"].Value = e["properties"]!.ToJsonString();
+                p["body"].Value = e.ToJsonString();
                 insert.ExecuteNonQuery();
             }
             transaction.Commit();
-        }
+            Added(connection);
+            return 0;
+        });
     }
 
-    /// <summary>The newest <paramref name="limit"/> events, oldest first; only those named <paramref name="eventName"/> when given.</summary>
-    public List<StoredEvent> List(string? eventName, int limit)
+    /// <summary>Up to <paramref name="limit"/> events, oldest first: the newest ones, or with <paramref name="afterId"/>
+    /// those that follow that id; only those named <paramref name="eventName"/> when given.</summary>
+    public List<StoredEvent> List(string? eventName, int limit, long? afterId = null) => Locked(() =>
     {
-        lock (_gate)
+        using var connection = Db.Open();
+        var filter = eventName == null ? "" : "AND event_name = @name";
+        using var query = StoreDatabase.Command(connection, null, afterId == null
+            ? $"SELECT id, request, received_utc, event_name, account_id, body FROM (SELECT * FROM events WHERE 1 = 1 {filter} ORDER BY id DESC LIMIT @limit) AS newest ORDER BY id"
+            : $"SELECT id, request, received_utc, event_name, account_id, body FROM events WHERE id > @after {filter} ORDER BY id LIMIT @limit");
+        if (eventName != null) StoreDatabase.Add(query, "name", eventName);
+        if (afterId != null) StoreDatabase.Add(query, "after", afterId.Value);
+        StoreDatabase.Add(query, "limit", (long)limit);
+        var list = new List<StoredEvent>();
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
         {
-            using var connection = Open();
-            using var query = connection.CreateCommand();
-            query.CommandText = """
-                SELECT id, request, received_utc, event_name, account_id, body FROM (
-                    SELECT * FROM events WHERE $name IS NULL OR event_name = $name ORDER BY id DESC LIMIT $limit
-                ) ORDER BY id
-                """;
-            query.Parameters.AddWithValue("$name", (object?)eventName ?? DBNull.Value);
-            query.Parameters.AddWithValue("$limit", limit);
-            var list = new List<StoredEvent>();
-            using var reader = query.ExecuteReader();
-            while (reader.Read())
-            {
-                list.Add(new StoredEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
-                    reader.IsDBNull(4) ? null : reader.GetString(4), reader.GetString(5)));
-            }
-            return list;
+            list.Add(new StoredEvent(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4), reader.GetString(5)));
         }
-    }
+        return list;
+    });
 
-    public long Count()
-    {
-        lock (_gate)
-        {
-            using var connection = Open();
-            using var query = connection.CreateCommand();
-            query.CommandText = "SELECT COUNT(*) FROM events";
-            return (long)query.ExecuteScalar()!;
-        }
-    }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    public long Count(string? eventName = null) =>
+        eventName == null ? CountWhere("1 = 1") : CountWhere("event_name = @name", ("name", eventName));
 }

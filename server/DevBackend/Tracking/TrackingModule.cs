@@ -1,11 +1,10 @@
-using System.Globalization;
 using DevBackend.Hosting;
 
 namespace DevBackend.Tracking;
 
 /// <summary>
 /// The event-tracking service: the configuration endpoint, the initialisation and report endpoints, and a read-out of
-/// the stored events (GET {root}events?event_name=NAME&amp;limit=N). Settings come from the "Tracking" section; the
+/// the stored events (GET {root}events?event_name=NAME&amp;limit=N&amp;after=ID). Settings come from the "Tracking" section; the
 /// events are kept in SQLite under the data folder's "tracking".
 /// </summary>
 public sealed class TrackingModule : IBackendModule
@@ -13,6 +12,7 @@ public sealed class TrackingModule : IBackendModule
     private const int MaxBodyBytes = 4 * 1024 * 1024;
     private readonly TimeProvider _time;
     private TrackingSettings? _settings;
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     public TrackingModule(TimeProvider? time = null) => _time = time ?? TimeProvider.System;
 
@@ -23,28 +23,29 @@ public sealed class TrackingModule : IBackendModule
     {
         var settings = TrackingSettings.From(context);
         _settings = settings;
-        var service = new TrackingService(settings, _time, new EventStore(Path.Combine(context.DataDirectory, "tracking")));
+        _log = context.Logs.CreateLogger("DevBackend.Tracking");
+        var db = Storage.StoreDatabase.From(context, Path.Combine(context.DataDirectory, "tracking", "events.db"));
+        var service = new TrackingService(settings, _time, new EventStore(db, Storage.RetentionSettings.From(context), _time));
         Service = service;
         var root = settings.Route;
 
-        app.MapPost(root + "client/" + settings.ConfigSegment, (HttpContext http) => Write(http, service.Config()));
+        app.MapPost(root + "client/" + settings.ConfigSegment, (HttpContext http) => Write(http, service.Config(), _log));
         app.MapPost(root + "client/event_init/{version}", async (HttpContext http, string version) =>
-            await Write(http, service.Events("init", version, await ReadBody(http).ConfigureAwait(false))).ConfigureAwait(false));
+            await Write(http, service.Events("init", version, await ReadBody(http).ConfigureAwait(false)), _log).ConfigureAwait(false));
         app.MapPost(root + "client/event_data/{version}", async (HttpContext http, string version) =>
-            await Write(http, service.Events("report", version, await ReadBody(http).ConfigureAwait(false))).ConfigureAwait(false));
+            await Write(http, service.Events("report", version, await ReadBody(http).ConfigureAwait(false)), _log).ConfigureAwait(false));
         app.MapGet(root + "events", (HttpContext http) =>
         {
             var name = http.Request.Query["event_name"].ToString();
-            var limit = int.TryParse(http.Request.Query["limit"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
-                ? Math.Min(l, 10000)
-                : 1000;
-            return Results.Json(service.List(name.Length == 0 ? null : name, limit));
+            var (after, limit) = GameApi.GameApiModule.Paging(http.Request.Query, 1000);
+            return Results.Json(service.List(name.Length == 0 ? null : name, limit, http.Request.Query.ContainsKey("after") ? after : null));
         });
     }
 
     /// <summary>Publishes the service root as {logevent} for the client configuration and the game API's reply.</summary>
     public Task StartAsync(BackendContext context, CancellationToken token)
     {
+        if (Service != null) _log.LogInformation("events kept in {Store}", Service.Store.Description);
         context.Addresses["logevent"] = context.BaseUrl + (_settings?.Route ?? "/logevent/").TrimStart('/');
         return Task.CompletedTask;
     }
@@ -64,8 +65,10 @@ public sealed class TrackingModule : IBackendModule
         }
     }
 
-    private static Task Write(HttpContext http, TrackingReply reply)
+    /// <summary>Sends the envelope; a refusal is logged with its route and code (never the body).</summary>
+    private static Task Write(HttpContext http, TrackingReply reply, ILogger log)
     {
+        if (reply.Code != TrackingResultCode.Success) log.LogInformation("refused {Path}: {Code}", http.Request.Path.Value, (int)reply.Code);
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
         return http.Response.WriteAsync(reply.ToJson());

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DevBackend.Hosting;
 
 namespace DevBackend.Tracking;
@@ -6,7 +5,7 @@ namespace DevBackend.Tracking;
 /// <summary>The "Tracking" section of backend.json: routes, the configuration handed out and the checks applied.</summary>
 public sealed class TrackingSettings
 {
-    public const string SectionName = "Tracking";
+    public const string SectionName = "tracking";
 
     /// <summary>Root of the service's routes, published as the address {logevent}.</summary>
     public string Route { get; init; } = "/logevent/";
@@ -31,34 +30,30 @@ public sealed class TrackingSettings
     /// <summary>Games whose events are accepted.</summary>
     public IReadOnlyList<string> GameIds { get; init; } = new[] { "16" };
 
+    /// <summary>Most events one initialisation or report request may carry.</summary>
+    public int MaxEventsPerRequest { get; init; } = 500;
+
     public static TrackingSettings From(BackendContext context)
     {
-        var s = context.Section(SectionName);
-        var route = "/" + Text(s, "Route", "/logevent/").Trim('/') + "/";
+        var s = context.Read(SectionName);
+        var route = "/" + s.Text("route", "/logevent/").Trim('/') + "/";
         var settings = new TrackingSettings
         {
             Route = route == "//" ? "/" : route,
-            ConfigSegment = Text(s, "ConfigSegment", "event_cfg"),
-            Version = Text(s, "Version", "v1"),
-            IntervalTime = Int(s, "IntervalTime", 300),
-            KeyText = Text(s, "KeyText", ""),
-            Encipher = s["Encipher"] is JsonValue e && e.TryGetValue<bool>(out var eb) && eb,
-            Encrypted = s["Encrypted"] is JsonValue c && c.TryGetValue<bool>(out var cb) && cb,
-            TimestampWindowSeconds = Int(s, "TimestampWindowSeconds", 300),
-            GameIds = s["GameIds"] is JsonArray ids
-                ? ids.OfType<JsonValue>().Select(v => v.ToString()).ToArray()
-                : new[] { "16" },
+            ConfigSegment = s.Text("configSegment", "event_cfg"),
+            Version = s.Text("version", "v1"),
+            IntervalTime = s.Int("intervalTime", 300, 0, int.MaxValue),
+            KeyText = s.Text("keyText", ""),
+            Encipher = s.Bool("encipher", false),
+            Encrypted = s.Bool("encrypted", false),
+            TimestampWindowSeconds = s.Int("timestampWindowSeconds", 300, 1, 86400),
+            GameIds = s.TextList("gameIds", new[] { "16" }),
+            MaxEventsPerRequest = s.Int("maxEventsPerRequest", 500, 1, 100_000),
         };
         if (settings.ConfigSegment.Length == 0 || settings.ConfigSegment.Contains('/'))
-            throw new InvalidDataException($"backend settings: {SectionName}.ConfigSegment must be one path segment");
+            throw new SettingsException($"{SectionName}.configSegment must be one path segment");
         if (settings.KeyText.Length is > 0 and < 20)
-            throw new InvalidDataException($"backend settings: {SectionName}.KeyText needs at least 20 characters");
+            throw new SettingsException($"{SectionName}.keyText needs at least 20 characters");
         return settings;
     }
-
-    private static string Text(JsonObject s, string key, string fallback) =>
-        s[key] is JsonValue v && v.TryGetValue<string>(out var t) ? t : fallback;
-
-    private static int Int(JsonObject s, string key, int fallback) =>
-        s[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;
 }

@@ -17,6 +17,7 @@ public class GameApiEndpointTests : IAsyncLifetime
     private readonly HttpClient _http = new();
     private BackendHost _host = null!;
     private JsonObject _settings = null!;
+    private GameApiModule _api = null!;
 
     private sealed class FixedTime(DateTimeOffset now) : TimeProvider
     {
@@ -29,7 +30,7 @@ public class GameApiEndpointTests : IAsyncLifetime
         // The shipped settings file, so that what the application gets is what is tested.
         _settings = BackendHost.LoadSettings(null);
         var modules = BackendHost.DefaultModules();
-        modules[modules.FindIndex(m => m is GameApiModule)] = new GameApiModule(_time);
+        modules[modules.FindIndex(m => m is GameApiModule)] = _api = new GameApiModule(_time);
         _host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir }, modules);
     }
 
@@ -96,6 +97,7 @@ public class GameApiEndpointTests : IAsyncLifetime
     [InlineData("text-timestamp", ApiErrorCode.MalformedRequest)]
     [InlineData("not-base64", ApiErrorCode.UndecryptableData)]
     [InlineData("not-json", ApiErrorCode.MalformedRequest)]
+    [InlineData("repeated-key", ApiErrorCode.MalformedRequest)]
     public async Task BadRequestsAreRefusedWith400AndACode(string kind, ApiErrorCode code)
     {
         var ts = VectorTimestamp;
@@ -109,6 +111,10 @@ public class GameApiEndpointTests : IAsyncLifetime
             case "late": _time.Now = _time.Now.AddSeconds(-301); break;
             case "not-base64": data = "%%%"; sign = ApiCrypto.Sign(data, ts, sk); break;
             case "not-json": data = ApiCrypto.EncryptEcb("[1,2]", ak); sign = ApiCrypto.Sign(data, ts, sk); break;
+            case "repeated-key":
+                data = ApiCrypto.EncryptEcb("""{"timestamp":"1700000000","channel":"1","channel":"2"}""", ak);
+                sign = ApiCrypto.Sign(data, ts, sk);
+                break;
         }
         var fields = new List<(string, string)> { ("data", data), ("timestamp", kind == "text-timestamp" ? "soon" : "1700000000") };
         if (kind != "no-sign") fields.Add(("sign", sign));
@@ -145,7 +151,69 @@ public class GameApiEndpointTests : IAsyncLifetime
         var list = JsonNode.Parse(await _http.GetStringAsync(_host.BaseUrl + "api/client_error_log/reports"))!;
         Assert.Equal(1, list["count"]!.GetValue<int>());
         Assert.Equal("NullReference at Foo()", list["reports"]![0]!["log"]!.GetValue<string>());
-        Assert.Single(File.ReadAllLines(Path.Combine(_dir, "gameapi", "error_reports.jsonl")));
+    }
+
+    private async Task<JsonObject> PostReport(string plain, Func<string, string, List<(string, string)>>? form = null)
+    {
+        var (sk, ak) = ApiCrypto.KeyPair(Section["ApiKeyText"]!.GetValue<string>());
+        var data = ApiCrypto.EncryptEcb(plain, ak);
+        var sign = ApiCrypto.Sign(data, VectorTimestamp, sk);
+        var fields = form?.Invoke(data, sign) ?? [("data", data), ("timestamp", "1700000000"), ("sign", sign)];
+        var (status, body) = await Post("api/client_error_log", fields.ToArray());
+        if (status == HttpStatusCode.OK) return JsonNode.Parse(ApiCrypto.DecryptEcb(body, ak)!)!.AsObject();
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        return JsonNode.Parse(body)!.AsObject();
+    }
+
+    public static TheoryData<string, string, int, string> ReportRefusals => new()
+    {
+        { "empty object", "{}", 4001, "\"timestamp\" is missing" },
+        { "no log", """{"timestamp":"1700000000","channel":"1001"}""", 4001, "\"log\" is missing" },
+        { "repeated key", """{"timestamp":"1700000000","log":"a","log":"b"}""", 4001, "repeated" },
+        { "number member", """{"timestamp":"1700000000","log":"a","uid":5}""", 4001, "\"uid\" must be a JSON string" },
+        { "other timestamp", """{"timestamp":"1700000001","log":"a"}""", 4001, "differs" },
+        { "too large", "{\"timestamp\":\"1700000000\",\"log\":\"" + new string('x', 70_000) + "\"}", 4001, "too large" },
+        { "upper-case sign", "", 4003, "lower-case" },
+        { "extra field", "", 4001, "unexpected form field" },
+        { "field twice", "", 4001, "more than once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportRefusals))]
+    public async Task ReportsThatBreakTheContractAreRefusedWithTheirCodeAndStoreNothing(string kind, string plain, int code, string msg)
+    {
+        const string good = """{"timestamp":"1700000000","log":"x"}""";
+        var reply = kind switch
+        {
+            "upper-case sign" => await PostReport(good, (d, s) => [("data", d), ("timestamp", "1700000000"), ("sign", s.ToUpperInvariant())]),
+            "extra field" => await PostReport(good, (d, s) => [("data", d), ("timestamp", "1700000000"), ("sign", s), ("debug", "1")]),
+            "field twice" => await PostReport(good, (d, s) => [("data", d), ("timestamp", "1700000000"), ("timestamp", "1700000000"), ("sign", s)]),
+            _ => await PostReport(plain),
+        };
+        Assert.Equal(code, reply["code"]!.GetValue<int>());
+        Assert.Contains(msg, reply["msg"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Equal(0, _api.Service!.Reports.Count);
+    }
+
+    [Fact]
+    public async Task StoredReportsAreReadAPageAtATimeAndOutliveTheProcess()
+    {
+        for (var i = 0; i < 5; i++) Assert.Equal(200, (await PostReport($$"""{"timestamp":"1700000000","log":"r{{i}}"}"""))["code"]!.GetValue<int>());
+        var seen = new List<string>();
+        string url = "api/client_error_log/reports?limit=2";
+        for (var page = 0; page < 5; page++)
+        {
+            var list = JsonNode.Parse(await _http.GetStringAsync(_host.BaseUrl + url))!;
+            Assert.Equal(5, list["total"]!.GetValue<int>());
+            seen.AddRange(list["reports"]!.AsArray().Select(r => r!["log"]!.GetValue<string>()));
+            if (list["next_after"] is not JsonValue next) break;
+            url = "api/client_error_log/reports?limit=2&after=" + next.GetValue<long>();
+        }
+        Assert.Equal(["r0", "r1", "r2", "r3", "r4"], seen);
+
+        await _host.DisposeAsync();
+        _host = await BackendHost.StartAsync(new BackendOptions { DataDirectory = _dir }, [_api = new GameApiModule(_time)]);
+        Assert.Equal(5, _api.Service!.Reports.Count);
     }
 
     [Fact]

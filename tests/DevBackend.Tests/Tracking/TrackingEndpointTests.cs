@@ -108,10 +108,25 @@ public class TrackingEndpointTests : IAsyncLifetime
         Assert.Equal(1, quoted["count"]!.GetValue<int>());
         var last = JsonNode.Parse(await _http.GetStringAsync(Root + "events?limit=1"))!;
         Assert.Equal("x' OR '1'='1", last["events"]![0]!["event"]!["event_name"]!.GetValue<string>());
+
+        // Paging forward from the oldest: two, then the last one with no further page.
+        var page = JsonNode.Parse(await _http.GetStringAsync(Root + "events?limit=2&after=0"))!;
+        Assert.Equal(new[] { "eCSharpRun", "checkpoint" }, page["events"]!.AsArray().Select(e => e!["event"]!["event_name"]!.GetValue<string>()));
+        Assert.Equal(3, page["total"]!.GetValue<int>());
+        var rest = JsonNode.Parse(await _http.GetStringAsync(Root + "events?limit=2&after=" + page["next_after"]!.GetValue<long>()))!;
+        Assert.Equal("x' OR '1'='1", rest["events"]!.AsArray().Single()!["event"]!["event_name"]!.GetValue<string>());
+        Assert.Null(rest["next_after"]);
     }
 
     public static TheoryData<string, string, int> Refusals => new()
     {
+        { "event_data/v1", "repeated body key", 4000 },
+        { "event_init/v1", "repeated event key", 4000 },
+        { "event_data/v1", "game id as number", 5003 },
+        { "event_data/v1", "extra body member", 4000 },
+        { "event_init/v1", "account as number", 4000 },
+        { "event_data/v1", "too many events", 4000 },
+        { "event_data/v1", "upper-case sign", 5005 },
         { "event_data/v1", "no sign", 5001 },
         { "event_data/v1", "no data", 5002 },
         { "event_data/v1", "no game id", 5003 },
@@ -133,15 +148,23 @@ public class TrackingEndpointTests : IAsyncLifetime
     {
         var events = new JsonArray(Event("a"), Event("b", withAccount: spoil != "event without account"));
         if (spoil == "event_time as text") events[0]!["event_time"] = "now";
+        if (spoil == "account as number") events[0]!["account_id"] = 7;
+        if (spoil == "too many events") events = new JsonArray(Enumerable.Range(0, 501).Select(i => (JsonNode)Event("e" + i)).ToArray());
         var body = spoil switch
         {
             "not json" => "sign=1&data=2",
+            "repeated body key" => Body(events).ToJsonString().Replace("{\"sign\":", "{\"sign\":\"x\",\"sign\":", StringComparison.Ordinal),
+            "repeated event key" => Body(events, b => b["data"] = TrackingCrypto.EncryptCbc(
+                events.ToJsonString().Replace("\"event_id\":", "\"event_id\":\"x\",\"event_id\":", StringComparison.Ordinal), Pair.Aes)).ToJsonString(),
             "stale timestamp" => Body(events, timestamp: Now - 301).ToJsonString(),
             _ => Body(events, b =>
             {
                 switch (spoil)
                 {
                     case "no sign": b.Remove("sign"); break;
+                    case "game id as number": b["game_id"] = 16; break;
+                    case "extra body member": b["debug"] = "1"; break;
+                    case "upper-case sign": b["sign"] = b["sign"]!.GetValue<string>().ToUpperInvariant(); break;
                     case "no data": b["data"] = ""; break;
                     case "no game id": b.Remove("game_id"); break;
                     case "no timestamp": b.Remove("timestamp"); break;
@@ -155,6 +178,7 @@ public class TrackingEndpointTests : IAsyncLifetime
         var reply = await Post("client/" + route, body);
         Assert.Equal(code, reply["code"]!.GetValue<int>());
         Assert.False(string.IsNullOrEmpty(reply["msg"]!.GetValue<string>()));
+        if (spoil == "game id as number") Assert.Equal("game_id must be a JSON string, not a number", reply["msg"]!.GetValue<string>());
         Assert.Equal(0, _tracking.Service!.Store.Count());
     }
 }

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevBackend.Tests.Fixtures;
+
+/// <summary>
+/// A throw-away PostgreSQL server on 127.0.0.1 for one test class: a new cluster in a temporary folder (trust
+/// authentication, no fsync), started with the distribution's binaries and stopped and removed afterwards. When the
+/// binaries are missing, <see cref="Unavailable"/> says why and the tests skip. Run as root, the server runs as the
+/// "postgres" account, since PostgreSQL refuses to run as root.
+/// </summary>
+public sealed class PostgresServer : IAsyncLifetime
+{
+    private string _dir = "";
+    private string _bin = "";
+    private bool _asPostgres;
+
+    public string? Unavailable { get; private set; }
+
+    public int Port { get; private set; }
+
+    public string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Pooling=true";
+
+    public async Task InitializeAsync()
+    {
+        _bin = FindBin() ?? "";
+        if (_bin.Length == 0)
+        {
+            Unavailable = "PostgreSQL server binaries not found (Debian package postgresql; .ci/run installs it)";
+            return;
+        }
+        _asPostgres = Environment.UserName == "root";
+        _dir = Path.Combine(Path.GetTempPath(), "pg-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        if (_asPostgres) await Run("chown", ["postgres", _dir]);
+        var data = Path.Combine(_dir, "data");
+        await Run(Path.Combine(_bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync"], asPostgres: true);
+        Port = FreePort();
+        await Run(Path.Combine(_bin, "pg_ctl"), ["-D", data, "-w", "-t", "60", "-l", Path.Combine(_dir, "log"), "-o",
+            $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"], asPostgres: true);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_dir.Length == 0) return;
+        try
+        {
+            await Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_dir, "data"), "-m", "immediate", "-w", "stop"], asPostgres: true);
+        }
+        finally
+        {
+            Directory.Delete(_dir, true);
+        }
+    }
+
+    private static string? FindBin()
+    {
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root).Select(d => Path.Combine(d, "bin"))
+            .Where(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "pg_ctl")))
+            .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task Run(string file, string[] args, bool asPostgres = false)
+    {
+        var start = new ProcessStartInfo(asPostgres && _asPostgres ? "runuser" : file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _dir,
+        };
+        if (asPostgres && _asPostgres)
+        {
+            foreach (var a in new[] { "-u", "postgres", "--", file }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await p.WaitForExitAsync(limit.Token);
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({p.ExitCode}): {await errors}{await output}");
+    }
+}

@@ -1,0 +1,61 @@
+using System.Text.Json.Nodes;
+using DevBackend.GameApi;
+using DevBackend.Storage;
+using DevBackend.Tracking;
+
+namespace DevBackend.Tests.Tracking;
+
+/// <summary>The stores keep what the retention allows: no rows past the age, no more than the cap.</summary>
+public sealed class EventRetentionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "retention-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly Clock _time = new();
+
+    private sealed class Clock : TimeProvider
+    {
+        public DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(1_750_000_000);
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    public EventRetentionTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, true);
+    }
+
+    private static JsonObject Event(string name) => new()
+    {
+        ["event_id"] = name,
+        ["event_time"] = 1L,
+        ["event_type"] = "3",
+        ["event_name"] = name,
+        ["game_id"] = "16",
+        ["visitor_id"] = "v",
+        ["properties"] = new JsonObject(),
+    };
+
+    private string Received => _time.Now.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Events_past_the_age_or_beyond_the_cap_are_deleted_as_new_ones_arrive()
+    {
+        var store = new EventStore(StoreDatabase.Sqlite(Path.Combine(_dir, "events.db")), new RetentionSettings(30, 3, 10), _time);
+        store.AddAll("init", Received, [Event("a"), Event("b")]);
+        _time.Now = _time.Now.AddDays(31);
+        store.AddAll("report", Received, [Event("c")]);
+        Assert.Equal(["c"], store.List(null, 10).Select(e => e.EventName));
+
+        store.AddAll("report", Received, [Event("d"), Event("e"), Event("f"), Event("g")]);
+        Assert.Equal(["e", "f", "g"], store.List(null, 10).Select(e => e.EventName));
+    }
+
+    [Fact]
+    public void Error_reports_are_capped_the_same_way()
+    {
+        var store = new ErrorReportStore(StoreDatabase.Sqlite(Path.Combine(_dir, "reports.db")), new RetentionSettings(0, 10, 2), _time);
+        for (var i = 0; i < 5; i++) store.Add(Received, new JsonObject { ["log"] = "r" + i });
+        Assert.Equal(["r3", "r4"], store.Page(0, 10).Select(r => r.Report["log"]!.GetValue<string>()));
+    }
+}
