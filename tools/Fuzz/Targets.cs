@@ -85,11 +85,6 @@ public static class Targets
     }
 
     // ---- TCP framing: the bytes arrive in chunks whose sizes the input's own bytes decide.
-    private static readonly Func<CircularBuffer, byte[], IProtocolResolver?, IClientSession?, string?> Cut =
-        typeof(BytesProtocolResolver).Assembly.GetType("AOT.GameLib.Network.PacketCutter", throwOnError: true)!
-            .GetMethod("Cut", BindingFlags.Public | BindingFlags.Static)!
-            .CreateDelegate<Func<CircularBuffer, byte[], IProtocolResolver?, IClientSession?, string?>>();
-
     private static FuzzTarget PacketResolver()
     {
         var resolver = new BytesProtocolResolver();
@@ -104,8 +99,10 @@ public static class Targets
                 var chunk = Math.Min(input.Length - pos, 1 + input[pos] % 97);
                 if (!ring.Write(input, pos, chunk)) return "ring full";
                 pos += chunk;
-                var fault = Cut(ring, linear, resolver, null);
+                var fault = PacketCutter.Cut(ring, linear, resolver, null, out _);
                 if (fault != null) return "fault";
+                // The allocation-free framing of the session path reads the same bytes.
+                _ = BytesProtocolResolver.TryFrame(new ArraySegment<byte>(input, 0, pos), out _, out _);
             }
             return ring.Size == 0 ? "all cut" : "partial";
         });
