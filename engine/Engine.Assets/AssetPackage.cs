@@ -72,8 +72,16 @@ public sealed class AssetPackage
         {
             OfflinePlayModeParameters offline => new OfflineFileSystem(PackageName, key, offline.BuiltinDirectory ?? builtinDefault),
             HostPlayModeParameters host => new HostFileSystem(PackageName, key, host.RemoteServices, host.BuiltinDirectory ?? builtinDefault,
-                host.CacheDirectory ?? Path.Combine(AssetPackages.CacheRoot, PackageName)),
-            WebPlayModeParameters web => new WebFileSystem(PackageName, key, web.RemoteServices),
+                host.CacheDirectory ?? Path.Combine(AssetPackages.CacheRoot, PackageName), host.HashCachedFilesOnStart)
+            {
+                MinimumBytesPerSecond = p.MinimumDownloadBytesPerSecond,
+                MinimumSpeedWindowSeconds = p.MinimumDownloadSpeedWindowSeconds,
+            },
+            WebPlayModeParameters web => new WebFileSystem(PackageName, key, web.RemoteServices)
+            {
+                MinimumBytesPerSecond = p.MinimumDownloadBytesPerSecond,
+                MinimumSpeedWindowSeconds = p.MinimumDownloadSpeedWindowSeconds,
+            },
             _ => throw new ArgumentException($"unknown play mode parameters {p.GetType().Name}"),
         };
     }
