@@ -100,21 +100,27 @@ internal sealed class HostFileSystem : PackageFileSystem
         else
         {
             var fetched = await FetchManifestAsync(_remote, version, token).ConfigureAwait(false);
+            if (IsRollback(fetched.Manifest)) return _active!;
             AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
             AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
             manifest = fetched.Manifest;
         }
-        // The version file is not signed; the manifest's own version is. An older one than the active manifest is a
-        // rollback, which a real publisher does as a new version with the old content.
-        if (_active != null && VersionOrder.Compare(manifest.PackageVersion, _active.PackageVersion) < 0)
-        {
-            Log.Warning($"{PackageName}: the server offers version {manifest.PackageVersion}, older than the active {_active.PackageVersion}; refused, keeping {_active.PackageVersion}");
-            return _active;
-        }
+        if (IsRollback(manifest)) return _active!;
         AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
         _active = manifest;
         VerifyCached(manifest);
         return manifest;
+    }
+
+    /// <summary>
+    /// The version file is not signed; the manifest's own version is. One older than the active manifest's is a
+    /// rollback, refused (the active version stays); a real one is published as a new version with the old content.
+    /// </summary>
+    private bool IsRollback(PackageManifest offered)
+    {
+        if (_active == null || VersionOrder.Compare(offered.PackageVersion, _active.PackageVersion) >= 0) return false;
+        Log.Warning($"{PackageName}: the server offers version {offered.PackageVersion}, older than the active {_active.PackageVersion}; refused, keeping {_active.PackageVersion}");
+        return true;
     }
 
     /// <summary>
