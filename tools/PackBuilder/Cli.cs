@@ -108,16 +108,7 @@ public static class Cli
             error.WriteLine($"PackBuilder: content folder not found: {o.Content}");
             return BuildFailed;
         }
-        ECDsa key;
-        try
-        {
-            key = LoadKey(o, output);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
-            return KeyError;
-        }
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
         using (key)
         {
             var packages = o.Packages.Count > 0
@@ -192,16 +183,7 @@ public static class Cli
             var code = Compile(InRepo("game", "GamePlay", "GamePlay.csproj"), cfg, output, error);
             if (code != Ok) return code;
         }
-        ECDsa key;
-        try
-        {
-            key = LoadKey(o, output);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
-            return KeyError;
-        }
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
         using (key)
         {
             try
@@ -242,16 +224,7 @@ public static class Cli
             return UsageError;
         }
         var app = o.App ?? Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), "src", "GameClient.Desktop", "bin", o.Configuration, "net10.0");
-        ECDsa key;
-        try
-        {
-            key = LoadKey(o, output);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
-            return KeyError;
-        }
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
         using (key)
         {
             try
@@ -299,6 +272,20 @@ public static class Cli
         {
             error.WriteLine($"PackBuilder: cannot run {host}: {e.Message}");
             return BuildFailed;
+        }
+    }
+
+    /// <summary>The signing key, or null after one line on <paramref name="error"/> saying why it is unusable.</summary>
+    private static ECDsa? TryLoadKey(Options o, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return LoadKey(o, output);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+            return null;
         }
     }
 
