@@ -99,6 +99,20 @@ public sealed class CacheTrustTests : PackageTestBase
         Assert.True(new CacheJournal(JournalPath).Vouches(file, new FileInfo(path)));
     }
 
+    [Fact]
+    public void A_right_file_renamed_before_a_kill_is_hashed_once_kept_and_then_vouched_for()
+    {
+        var path = PatchV1(out var file);
+        new CacheJournal(JournalPath).Forget(file); // killed after the rename, before the barrier recorded it
+        var before = BundleRequests(file);
+
+        var (_, downloader) = Start();
+
+        Assert.Equal(0, downloader.TotalDownloadCount);
+        Assert.Equal(before, BundleRequests(file));
+        Assert.True(new CacheJournal(JournalPath).Vouches(file, new FileInfo(path)));
+    }
+
     [Theory]
     [InlineData(false, 0)]   // the journal vouches: the file is not read at start
     [InlineData(true, 1)]    // the code package is hashed on every start whatever the journal says

@@ -214,6 +214,8 @@ internal sealed class FileDownloadJob
             }
             if (file != null)
             {
+                file.Flush();
+                FileSystems.DiskBarrier.StartWriteback(file.SafeFileHandle);
                 file.Dispose();
                 file = null;
                 Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);

@@ -15,6 +15,25 @@ internal static partial class DiskBarrier
         SyncFolder(folder);
     }
 
+    /// <summary>
+    /// Asks the system to start writing a file's dirty pages now, without waiting for them (Linux only; elsewhere
+    /// nothing), so that a later barrier finds most of the bytes on disk already. Called as each download finishes.
+    /// </summary>
+    public static void StartWriteback(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            _ = SyncFileRange((int)file.DangerousGetHandle(), 0, 0, 2); // SYNC_FILE_RANGE_WRITE; a failure only loses the head start
+        }
+        finally
+        {
+            if (added) file.DangerousRelease();
+        }
+    }
+
     private static void SyncFile(string path)
     {
         try
@@ -49,6 +68,9 @@ internal static partial class DiskBarrier
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int FSync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "sync_file_range")]
+    private static partial int SyncFileRange(int fd, long offset, long count, uint flags);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
