@@ -127,21 +127,46 @@ public sealed class CacheTrustTests : PackageTestBase
         Assert.Equal(expectedDownloads == 0, File.Exists(path));
     }
 
-    [Fact]
-    public void A_bundle_that_fails_to_load_is_checked_by_hash_deleted_and_fetched_again()
+    [Theory]
+    [InlineData(Text, "PKB1", false)]                         // its table: the bundle does not open
+    [InlineData(Text, "PKB1", true)]
+    [InlineData("Assets/Prefabs/Hero.json", "{ \"name\"", false)]  // an asset's bytes: the bundle opens, the template does not parse
+    [InlineData("Assets/Prefabs/Hero.json", "{ \"name\"", true)]
+    public void A_bundle_whose_load_fails_is_checked_by_hash_deleted_and_fetched_again(string location, string damageAt, bool syncFirst)
     {
-        var path = PatchV1(out var file);
+        var build = Content.Build("v1");
+        var file = Content.BundleFileOf(build, location);
+        var package = HostPackage(Parameters());
+        UpdateToLatest(package);
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        var path = Path.Combine(CachedBundles, file);
         var time = File.GetLastWriteTimeUtc(path);
         var bytes = File.ReadAllBytes(path);
-        bytes[0] ^= 0xFF; // the bundle's magic: the open fails
+        bytes[bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(damageAt))] ^= 0x20;
         File.WriteAllBytes(path, bytes);
         File.SetLastWriteTimeUtc(path, time); // the journal still vouches, so only the failed load can catch it
-        var (package, downloader) = Start();
-        Assert.Equal(0, downloader.TotalDownloadCount);
+        var (restarted, again) = Start();
+        Assert.Equal(0, again.TotalDownloadCount);
         var before = BundleRequests(file);
 
-        Assert.Equal("hello v1", LoadText(package));
+        if (syncFirst)
+        {
+            // A synchronous load cannot wait for the download: it fails, saying the file is fetched again.
+            var sync = restarted.LoadAllAssetsSync(location);
+            Assert.Equal(EOperationStatus.Failed, sync.Status);
+            Assert.Contains("fetched again", sync.LastError, StringComparison.Ordinal);
+            sync.Release();
+        }
+        var handle = restarted.LoadAllAssetsAsync(location);
+        Assert.True(Until(() => handle.IsDone), "the load did not finish");
+
+        Assert.True(handle.Status == EOperationStatus.Succeed, handle.LastError);
+        Assert.NotEmpty(handle.AllAssetObjects);
         Assert.Equal(before + 1, BundleRequests(file));
+        Assert.Equal(bytes.Length, new FileInfo(path).Length);
+        Assert.NotEqual(bytes, File.ReadAllBytes(path));
     }
 
     [Fact]
