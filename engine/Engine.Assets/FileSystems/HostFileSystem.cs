@@ -130,14 +130,16 @@ internal sealed class HostFileSystem : PackageFileSystem
     /// </summary>
     private void VerifyCached(PackageManifest manifest)
     {
-        var hashed = new List<BundleInfo>();
-        foreach (var bundle in manifest.Bundles)
+        // In parallel: thousands of file-status calls (and, after a crash, hashes) are faster side by side.
+        var hashed = new ConcurrentBag<BundleInfo>();
+        var folder = BundleCacheDirectory;
+        Parallel.ForEach(manifest.Bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, bundle =>
         {
-            var file = new FileInfo(PackageFiles.Combine(BundleCacheDirectory, bundle.FileName));
-            if (!file.Exists) continue;
-            var wasKnown = _journal!.Vouches(bundle.FileName, file) || IsVerified(bundle.FileName, file);
-            if (IsTrusted(bundle, file) && !wasKnown) hashed.Add(bundle);
-        }
+            var file = new FileInfo(PackageFiles.Combine(folder, bundle.FileName));
+            if (!file.Exists) return;
+            var wasKnown = (!_hashEveryStart && _journal!.Vouches(bundle.FileName, file)) || IsVerified(bundle.FileName, file);
+            if (!wasKnown && IsTrusted(bundle, file)) hashed.Add(bundle);
+        });
         Commit(hashed);
     }
 
