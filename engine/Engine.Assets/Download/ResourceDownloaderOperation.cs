@@ -179,7 +179,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>On the download's worker: books the result and refills the slot at once.</summary>
     private void OnJobFinished(FileDownloadJob job)
     {
-        if (job.Succeeded) _package.FileSystem!.MarkVerified(job.Bundle);
+        if (job.Succeeded) _package.FileSystem?.MarkVerified(job.Bundle);
         lock (_gate)
         {
             if (!_running.Remove(job) || _stopped) return;
