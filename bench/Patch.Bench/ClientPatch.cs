@@ -25,7 +25,9 @@ public static class ClientPatch
         { "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }
         """;
 
-    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, long CachedBytes, int CachedFiles, List<string> Errors);
+    /// <summary><see cref="Syncing"/>: from the progress event that reports every byte to the next patch step (the
+    /// downloader's barrier that makes the files durable), summed over the packages; its frames count as downloading.</summary>
+    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, TimeSpan Syncing, long CachedBytes, int CachedFiles, List<string> Errors);
 
     public static Result Run(Corpus corpus, string baseUrl, string dataDir, double limitSeconds, bool paced = true)
     {
@@ -45,11 +47,22 @@ public static class ClientPatch
         AssetPackages.PublicKeyPem = corpus.PublicKeyPem;
         // A package downloads from its found-files event to its progress event that reports every byte.
         var downloading = false;
+        var syncing = false;
+        var syncTime = TimeSpan.Zero;
+        var syncStart = 0L;
         EventHub.AddListener<GameCommon.PatchEventDefine.FoundUpdateFiles>(_ => downloading = true);
         EventHub.AddListener<GameCommon.PatchEventDefine.DownloadUpdate>(m =>
         {
             var u = (GameCommon.PatchEventDefine.DownloadUpdate)m;
-            if (u.TotalDownloadSizeBytes > 0 && u.CurrentDownloadSizeBytes >= u.TotalDownloadSizeBytes) downloading = false;
+            if (u.TotalDownloadSizeBytes <= 0 || u.CurrentDownloadSizeBytes < u.TotalDownloadSizeBytes || syncing) return;
+            syncing = true;
+            syncStart = Stopwatch.GetTimestamp();
+        });
+        EventHub.AddListener<GameCommon.PatchEventDefine.PatchStepsChange>(_ =>
+        {
+            if (!syncing) return;
+            syncing = downloading = false;
+            syncTime += Stopwatch.GetElapsedTime(syncStart);
         });
         var config = new Dictionary<string, object>
         {
@@ -86,6 +99,6 @@ public static class ClientPatch
         var bundles = Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*.bundle", SearchOption.AllDirectories).Select(f => new FileInfo(f).Length).ToList() : new List<long>();
         ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
-        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, bundles.Sum(), bundles.Count, errors);
+        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, syncTime, bundles.Sum(), bundles.Count, errors);
     }
 }

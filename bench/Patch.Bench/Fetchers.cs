@@ -1,23 +1,40 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Bench.Shared;
 
 namespace Patch.Bench;
 
-/// <summary>The baselines: curl and aria2c fetching the same bundle files from the same server, ten at a time.</summary>
+/// <summary>
+/// The baselines, fetching the same bundle files from the same server, ten transfers at a time: curl's own parallel
+/// mode (one thread), ten plain curl processes with a tenth of the list each (each reuses its connection), and aria2c
+/// tuned so that its control-file syncs and preallocation do not slow it (<c>--auto-save-interval=0
+/// --file-allocation=none</c>).
+/// </summary>
 public static class Fetchers
 {
+    public const int Parallel = 10;
+
     public static TimeSpan Curl(Corpus corpus, string baseUrl, string output)
     {
-        var list = new StringBuilder();
-        foreach (var (path, _) in corpus.BundleFiles)
-        {
-            list.Append("url = \"").Append(baseUrl).Append('/').Append(path).Append("\"\n");
-            list.Append("output = \"").Append(Path.Combine(output, path)).Append("\"\n");
-        }
         var config = Path.Combine(corpus.Work, "curl.list");
-        File.WriteAllText(config, list.ToString());
-        return Run("curl", output, corpus, "--parallel", "--parallel-max", "10", "--fail", "--silent", "--show-error", "--create-dirs", "--config", config);
+        File.WriteAllText(config, CurlList(corpus.BundleFiles, baseUrl, output));
+        return Run(corpus, output, new[] { Command("curl", "--parallel", "--parallel-max", Parallel.ToString(CultureInfo.InvariantCulture), "--fail", "--silent", "--show-error", "--create-dirs", "--config", config) });
+    }
+
+    /// <summary>Ten curl processes; with <paramref name="sync"/> every file is then synced, ten at a time (a diagnostic:
+    /// what durability costs, which the client's barrier pays and the baselines do not).</summary>
+    public static TimeSpan CurlProcesses(Corpus corpus, string baseUrl, string output, bool sync = false)
+    {
+        var commands = new List<ProcessStartInfo>();
+        for (var i = 0; i < Parallel; i++)
+        {
+            var share = corpus.BundleFiles.Where((_, n) => n % Parallel == i).ToList();
+            var config = Path.Combine(corpus.Work, $"curl-{i}.list");
+            File.WriteAllText(config, CurlList(share, baseUrl, output));
+            commands.Add(Command("curl", "--fail", "--silent", "--show-error", "--create-dirs", "--config", config));
+        }
+        return Run(corpus, output, commands, sync);
     }
 
     public static TimeSpan Aria2(Corpus corpus, string baseUrl, string output)
@@ -27,28 +44,59 @@ public static class Fetchers
             list.Append(baseUrl).Append('/').Append(path).Append("\n  out=").Append(path).Append('\n');
         var input = Path.Combine(corpus.Work, "aria2.list");
         File.WriteAllText(input, list.ToString());
-        // Only output options besides -j10: no progress lines, no summary table.
-        return Run("aria2c", output, corpus, "-j10", "-i", input, "-d", output, "--console-log-level=warn", "--summary-interval=0", "--download-result=hide");
+        return Run(corpus, output, new[]
+        {
+            Command("aria2c", "-j" + Parallel.ToString(CultureInfo.InvariantCulture), "-i", input, "-d", output, "--auto-save-interval=0", "--file-allocation=none",
+                "--console-log-level=warn", "--summary-interval=0", "--download-result=hide"),
+        });
     }
 
-    private static TimeSpan Run(string program, string output, Corpus corpus, params string[] args)
+    private static string CurlList(IEnumerable<(string Path, long Size)> files, string baseUrl, string output)
+    {
+        var list = new StringBuilder();
+        foreach (var (path, _) in files)
+        {
+            list.Append("url = \"").Append(baseUrl).Append('/').Append(path).Append("\"\n");
+            list.Append("output = \"").Append(System.IO.Path.Combine(output, path)).Append("\"\n");
+        }
+        return list.ToString();
+    }
+
+    private static ProcessStartInfo Command(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Starts every command at once, waits for all, checks every file is there whole.</summary>
+    private static TimeSpan Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false)
     {
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         Directory.CreateDirectory(output);
-        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
+        var running = commands.Select(c =>
+        {
+            var process = Process.Start(c) ?? throw new InvalidOperationException(c.FileName + " did not start");
+            return (Process: process, Out: process.StandardOutput.ReadToEndAsync(), Err: process.StandardError.ReadToEndAsync());
+        }).ToList();
+        foreach (var r in running) r.Process.WaitForExit();
+        if (sync)
+            System.Threading.Tasks.Parallel.ForEach(corpus.BundleFiles, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, f =>
+            {
+                using var stream = new FileStream(System.IO.Path.Combine(output, f.Path), FileMode.Open, FileAccess.ReadWrite);
+                stream.Flush(flushToDisk: true);
+            });
         clock.Stop();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} exited with {process.ExitCode}: {stderr.Result}{stdout.Result}");
-        // Every file, whole.
+        foreach (var r in running)
+        {
+            using var process = r.Process;
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{process.StartInfo.FileName} exited with {process.ExitCode}: {r.Err.Result}{r.Out.Result}");
+        }
         foreach (var (path, size) in corpus.BundleFiles)
         {
-            var file = new FileInfo(Path.Combine(output, path));
-            if (!file.Exists || file.Length != size) throw new InvalidOperationException($"{program}: {path} missing or of the wrong size");
+            var file = new FileInfo(System.IO.Path.Combine(output, path));
+            if (!file.Exists || file.Length != size) throw new InvalidOperationException($"{commands[0].FileName}: {path} missing or of the wrong size");
         }
         Directory.Delete(output, recursive: true);
         return clock.Elapsed;

@@ -13,6 +13,7 @@ var files = int.Parse(Arg("--files", "2000"), c);
 var totalMiB = long.Parse(Arg("--total-mib", "1024"), c);
 var work = Path.GetFullPath(Arg("--work", Path.Combine(Path.GetTempPath(), "patch-bench")));
 var limit = double.Parse(Arg("--limit-seconds", "900"), c);
+var rounds = int.Parse(Arg("--rounds", "3"), c);
 
 string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 Console.WriteLine($"Machine: {Environment.ProcessorCount} CPUs, CPU model \"{CpuModel()}\", {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
@@ -25,34 +26,65 @@ using var nginx = Nginx.Start(work, corpus.ServerRoot);
 
 // One untimed pass, so that every run reads the server files from the page cache alike.
 Fetchers.Curl(corpus, nginx.BaseUrl, Path.Combine(work, "out"));
-var curl = Fetchers.Curl(corpus, nginx.BaseUrl, Path.Combine(work, "out"));
-Console.WriteLine($"curl --parallel --parallel-max 10: {curl.TotalSeconds:0.00} s (load {Load()})");
-var aria = Fetchers.Aria2(corpus, nginx.BaseUrl, Path.Combine(work, "out"));
-Console.WriteLine($"aria2c -j10: {aria.TotalSeconds:0.00} s (load {Load()})");
-var client = ClientPatch.Run(corpus, nginx.BaseUrl, Path.Combine(work, "client"), limit);
-Console.WriteLine($"client: {client.Total.TotalSeconds:0.00} s, {client.CachedFiles} bundles ({client.CachedBytes:N0} bytes) in its cache, {client.Errors.Count} error lines (load {Load()})");
-foreach (var e in client.Errors.Take(5)) Console.WriteLine("  error: " + e);
 
-// Diagnostic: the same patch with frames back to back, to show what the frame pacing costs.
-var unpaced = ClientPatch.Run(corpus, nginx.BaseUrl, Path.Combine(work, "client"), limit, paced: false);
-Console.WriteLine($"client, frames back to back (diagnostic): {unpaced.Total.TotalSeconds:0.00} s, {unpaced.FrameMs.Count:N0} frames, {unpaced.CachedFiles} bundles (load {Load()})");
-var sorted = client.FrameMs.Order().ToList();
-var during = client.DownloadFrameMs.Order().ToList();
+// The paths run interleaved, round after round, and each reports its median.
+var baselines = new (string Name, Func<TimeSpan> Run)[]
+{
+    ("curl --parallel --parallel-max 10", () => Fetchers.Curl(corpus, nginx.BaseUrl, Path.Combine(work, "out"))),
+    ("10 curl processes", () => Fetchers.CurlProcesses(corpus, nginx.BaseUrl, Path.Combine(work, "out"))),
+    ("aria2c -j10, tuned", () => Fetchers.Aria2(corpus, nginx.BaseUrl, Path.Combine(work, "out"))),
+};
+const string SyncedCurl = "10 curl processes, then every file synced (diagnostic)";
+var seconds = baselines.Select(b => b.Name).Append(SyncedCurl).Append("client, host mode patch").Append("client, frames back to back (diagnostic)")
+    .ToDictionary(n => n, _ => new List<double>());
+ClientPatch.Result? client = null;
+var complete = true;
+for (var round = 1; round <= rounds; round++)
+{
+    foreach (var (name, run) in baselines)
+    {
+        seconds[name].Add(run().TotalSeconds);
+        Console.WriteLine($"round {round}: {name}: {seconds[name][^1]:0.00} s (load {Load()})");
+    }
+    seconds[SyncedCurl].Add(Fetchers.CurlProcesses(corpus, nginx.BaseUrl, Path.Combine(work, "out"), sync: true).TotalSeconds);
+    Console.WriteLine($"round {round}: {SyncedCurl}: {seconds[SyncedCurl][^1]:0.00} s (load {Load()})");
+    var paced = ClientPatch.Run(corpus, nginx.BaseUrl, Path.Combine(work, "client"), limit);
+    seconds["client, host mode patch"].Add(paced.Total.TotalSeconds);
+    complete &= paced.CachedFiles == corpus.BundleFiles.Count && paced.CachedBytes == bytes;
+    Console.WriteLine($"round {round}: client: {paced.Total.TotalSeconds:0.00} s, {paced.CachedFiles} bundles ({paced.CachedBytes:N0} bytes) in its cache, {paced.Errors.Count} error lines (load {Load()})");
+    foreach (var e in paced.Errors.Take(5)) Console.WriteLine("  error: " + e);
+    // The frames of the median client run are not known until the end: keep the slowest frame tail seen.
+    if (client == null || Q(paced.DownloadFrameMs.Order().ToList(), 0.99) > Q(client.DownloadFrameMs.Order().ToList(), 0.99)) client = paced;
+    var unpaced = ClientPatch.Run(corpus, nginx.BaseUrl, Path.Combine(work, "client"), limit, paced: false);
+    seconds["client, frames back to back (diagnostic)"].Add(unpaced.Total.TotalSeconds);
+    Console.WriteLine($"round {round}: client, frames back to back: {unpaced.Total.TotalSeconds:0.00} s, {unpaced.FrameMs.Count:N0} frames (load {Load()})");
+}
+
+static double Median(List<double> v)
+{
+    var s = v.Order().ToList();
+    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
 static double Q(List<double> s, double q) => s.Count == 0 ? double.NaN : s[Math.Min(s.Count - 1, (int)(q * s.Count))];
-var best = Math.Min(curl.TotalSeconds, aria.TotalSeconds);
+var best = baselines.Min(b => Median(seconds[b.Name]));
+var fastest = baselines.First(b => Median(seconds[b.Name]) == best).Name;
 Console.WriteLine();
-Console.WriteLine("| Run | Seconds | MB/s | Ratio to the faster baseline |");
-Console.WriteLine("|---|---:|---:|---:|");
-foreach (var (name, seconds) in new[] { ("curl --parallel --parallel-max 10", curl.TotalSeconds), ("aria2c -j10", aria.TotalSeconds), ("client, host mode patch", client.Total.TotalSeconds), ("client, frames back to back (diagnostic)", unpaced.Total.TotalSeconds) })
-    Console.WriteLine(string.Format(c, "| {0} | {1:0.00} | {2:0} | {3:0.00} |", name, seconds, bytes / seconds / 1e6, seconds / best));
+Console.WriteLine($"Medians of {rounds} interleaved rounds:");
 Console.WriteLine();
-Console.WriteLine(string.Format(c, "Client frames, whole boot: {0:N0}; work per frame p50 {1:0.00} ms, p99 {2:0.00} ms, max {3:0.00} ms", sorted.Count, Q(sorted, 0.5), Q(sorted, 0.99), Q(sorted, 1)));
-Console.WriteLine(string.Format(c, "Client frames while downloading: {0:N0} ({1:0.00} s); work per frame p50 {2:0.00} ms, p99 {3:0.00} ms, max {4:0.00} ms", during.Count, client.Downloading.TotalSeconds, Q(during, 0.5), Q(during, 0.99), Q(during, 1)));
-var complete = client.CachedFiles == corpus.BundleFiles.Count && client.CachedBytes == bytes;
-Console.WriteLine(string.Format(c, "Total time over the faster baseline: {0:0.00} (target at most 1.0): {1}", client.Total.TotalSeconds / best,
-    complete && client.Total.TotalSeconds <= best ? "met" : "MISSED"));
+Console.WriteLine("| Run | Median s | Min s | Max s | MB/s | Ratio to the fastest baseline |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+foreach (var (name, list) in seconds)
+    Console.WriteLine(string.Format(c, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.00} |", name, Median(list), list.Min(), list.Max(), bytes / Median(list) / 1e6, Median(list) / best));
+Console.WriteLine();
+var sorted = client!.FrameMs.Order().ToList();
+var during = client.DownloadFrameMs.Order().ToList();
+Console.WriteLine(string.Format(c, "Client frames of the run with the worst tail, whole boot: {0:N0}; work per frame p50 {1:0.00} ms, p99 {2:0.00} ms, max {3:0.00} ms", sorted.Count, Q(sorted, 0.5), Q(sorted, 0.99), Q(sorted, 1)));
+Console.WriteLine(string.Format(c, "Client frames while downloading: {0:N0} ({1:0.00} s, of which {2:0.00} s the barriers); work per frame p50 {3:0.00} ms, p99 {4:0.00} ms, max {5:0.00} ms",
+    during.Count, client.Downloading.TotalSeconds, client.Syncing.TotalSeconds, Q(during, 0.5), Q(during, 0.99), Q(during, 1)));
+var ratio = Median(seconds["client, host mode patch"]) / best;
+Console.WriteLine(string.Format(c, "Client median over the fastest baseline ({0}): {1:0.00} (target at most 1.0): {2}", fastest, ratio, complete && ratio <= 1.0 ? "met" : "MISSED"));
 Console.WriteLine(string.Format(c, "Frame work p99 while downloading: {0:0.00} ms (target under 16): {1}", Q(during, 0.99), Q(during, 0.99) < 16 ? "met" : "MISSED"));
-if (!complete) Console.WriteLine("The client's cache does not hold every bundle: the patch did not complete.");
+if (!complete) Console.WriteLine("The client's cache did not hold every bundle after some round: the patch did not complete.");
 Console.WriteLine($"Load average (1 min) at end: {Load()}");
 if (Directory.Exists(Path.Combine(work, "client"))) Directory.Delete(Path.Combine(work, "client"), recursive: true);
 return complete ? 0 : 1;

@@ -86,8 +86,16 @@ public sealed class AssetPackage
         {
             OfflinePlayModeParameters offline => new OfflineFileSystem(PackageName, key, offline.BuiltinDirectory ?? builtinDefault),
             HostPlayModeParameters host => new HostFileSystem(PackageName, key, host.RemoteServices, host.BuiltinDirectory ?? builtinDefault,
-                host.CacheDirectory ?? Path.Combine(AssetPackages.CacheRoot, PackageName)),
-            WebPlayModeParameters web => new WebFileSystem(PackageName, key, web.RemoteServices),
+                host.CacheDirectory ?? Path.Combine(AssetPackages.CacheRoot, PackageName), host.HashCachedFilesOnStart)
+            {
+                MinimumBytesPerSecond = p.MinimumDownloadBytesPerSecond,
+                MinimumSpeedWindowSeconds = p.MinimumDownloadSpeedWindowSeconds,
+            },
+            WebPlayModeParameters web => new WebFileSystem(PackageName, key, web.RemoteServices)
+            {
+                MinimumBytesPerSecond = p.MinimumDownloadBytesPerSecond,
+                MinimumSpeedWindowSeconds = p.MinimumDownloadSpeedWindowSeconds,
+            },
             _ => throw new ArgumentException($"unknown play mode parameters {p.GetType().Name}"),
         };
     }
@@ -237,7 +245,10 @@ public sealed class AssetPackage
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                if (bundle.Loading == null) bundle.Error = $"{PackageName}: cannot open bundle {info.FileName}: {e.Message}";
+                // Too late to download for this load; a damaged file is deleted, so the next load fetches it again.
+                var damaged = e is InvalidDataException && FileSystem.DiscardIfDamaged(info);
+                if (bundle.Loading == null)
+                    bundle.Error = $"{PackageName}: cannot open bundle {info.FileName}: {e.Message}{(damaged ? "; the damaged cached file is deleted and fetched again" : "")}";
             }
             return bundle;
         }
@@ -249,6 +260,20 @@ public sealed class AssetPackage
         }
         return bundle;
     }
+
+    /// <summary>
+    /// A bundle whose cached file turned out damaged (and is deleted) is closed for every load; the next load of it
+    /// opens it anew, which downloads the file again.
+    /// </summary>
+    internal void CloseDamagedBundle(LoadedBundle damaged)
+    {
+        if (!_bundles.TryGetValue(damaged.Info.FileName, out var current) || current != damaged) return;
+        damaged.Close();
+        damaged.Error = $"{PackageName}: bundle {damaged.Info.FileName} was damaged in the cache and is fetched again";
+    }
+
+    /// <summary>After <see cref="CloseDamagedBundle"/>: a new open of the bundle for the caller, who still releases the old one.</summary>
+    internal LoadedBundle ReopenBundle(BundleInfo info) => AcquireBundle(info, sync: false);
 
     internal void ReleaseProvider(AssetProvider provider)
     {

@@ -13,5 +13,11 @@ public sealed class HostPlayModeParameters : InitializeParameters
     /// <summary>Defaults to <see cref="AssetPackages.CacheRoot"/>/package name.</summary>
     public string? CacheDirectory { get; init; }
 
+    /// <summary>
+    /// Checks every cached file by hash once per process before it is used, whatever the cache journal says (for the
+    /// code package: code must never run unless it matches the signed manifest).
+    /// </summary>
+    public bool HashCachedFilesOnStart { get; init; }
+
     internal override EPlayMode Mode => EPlayMode.HostPlayMode;
 }

@@ -111,6 +111,40 @@ public sealed class HostModePatchTests : PackageTestBase
         Assert.Null(load.GetRawFileData());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_download_that_crawls_below_the_minimum_speed_is_retried_then_reported(bool drip)
+    {
+        var build = Content.Build("v1");
+        var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));
+        if (drip) Faults.Add(blob.FileName, FaultPlan.Kind.Drip, 20);
+        var package = HostPackage(new HostPlayModeParameters
+        {
+            RemoteServices = new RemoteServices(FaultyUrl, FaultyUrl),
+            MinimumDownloadBytesPerSecond = 1024,
+            MinimumDownloadSpeedWindowSeconds = 5,
+        });
+        UpdateToLatest(package);
+
+        // Bytes keep coming, so the no-data time-out alone would wait for ever.
+        var downloader = package.CreateResourceDownloader("data", 10, 1, 60);
+        var errors = new List<DownloadErrorData>();
+        downloader.DownloadErrorCallback = errors.Add;
+        downloader.BeginDownload();
+        Finish(downloader, frameSeconds: 0.05);
+
+        if (!drip)
+        {
+            Succeeded(downloader);
+            return;
+        }
+        Assert.Equal(EOperationStatus.Failed, downloader.Status);
+        Assert.Contains("too slow", Assert.Single(errors).ErrorInfo, StringComparison.Ordinal);
+        Assert.Equal(2, Faults.RequestsFor(blob.FileName).Count); // first try + 1 retry
+        Assert.False(File.Exists(Path.Combine(CachedBundles, blob.FileName)));
+    }
+
     [Fact]
     public void ATamperedManifestIsRefusedBeforeAnyOfItsHashesIsUsed()
     {

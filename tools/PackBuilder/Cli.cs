@@ -21,6 +21,7 @@ public static class Cli
         Usage:
           PackBuilder build --content DIR --output DIR [options]
           PackBuilder publish [options]
+          PackBuilder rollback --to VERSION [options]
           PackBuilder keygen [--key FILE] [--force]
           PackBuilder --help
 
@@ -31,6 +32,8 @@ public static class Cli
         publish compiles the hot-update assemblies, makes the code package from them and builds every package into
         the served folder, as a new version where something changed (the backend announces it on its next reply);
         its defaults are the repository's folders for the --configuration.
+        rollback publishes the bundles of an earlier version as a new, newer version (clients refuse to go back to an
+        older one); the bundles are checked against the old manifest first.
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
         """;
 
@@ -67,6 +70,7 @@ public static class Cli
         {
             "build" => Build(options, output, error),
             "publish" => Publish(options, output, error),
+            "rollback" => Rollback(options, output, error),
             _ => KeyGen(options, output, error),
         };
     }
@@ -104,16 +108,7 @@ public static class Cli
             error.WriteLine($"PackBuilder: content folder not found: {o.Content}");
             return BuildFailed;
         }
-        ECDsa key;
-        try
-        {
-            key = LoadKey(o, output);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
-            return KeyError;
-        }
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
         using (key)
         {
             var packages = o.Packages.Count > 0
@@ -188,16 +183,7 @@ public static class Cli
             var code = Compile(InRepo("game", "GamePlay", "GamePlay.csproj"), cfg, output, error);
             if (code != Ok) return code;
         }
-        ECDsa key;
-        try
-        {
-            key = LoadKey(o, output);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
-            return KeyError;
-        }
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
         using (key)
         {
             try
@@ -230,6 +216,41 @@ public static class Cli
         }
     }
 
+    private static int Rollback(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.To == null)
+        {
+            error.WriteLine("PackBuilder: rollback needs --to VERSION; see --help");
+            return UsageError;
+        }
+        var app = o.App ?? Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), "src", "GameClient.Desktop", "bin", o.Configuration, "net10.0");
+        if (TryLoadKey(o, output, error) is not { } key) return KeyError;
+        using (key)
+        {
+            try
+            {
+                var results = Rollbacks.Run(new RollbackOptions
+                {
+                    OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
+                    Platform = o.Platform,
+                    BuildVersion = o.BuildVersion,
+                    To = o.To,
+                    Version = o.Version,
+                    Packages = o.Packages,
+                    SigningKey = key,
+                });
+                foreach (var (package, version) in results)
+                    output.WriteLine($"{package}: published version {version} with the content of {o.To}");
+                return Ok;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or Engine.Assets.Manifest.ManifestException)
+            {
+                error.WriteLine($"PackBuilder: rollback failed: {e.Message}");
+                return BuildFailed;
+            }
+        }
+    }
+
     /// <summary>Builds the game code with the SDK that runs this tool (or "dotnet" from the path).</summary>
     private static int Compile(string project, string configuration, TextWriter output, TextWriter error)
     {
@@ -251,6 +272,20 @@ public static class Cli
         {
             error.WriteLine($"PackBuilder: cannot run {host}: {e.Message}");
             return BuildFailed;
+        }
+    }
+
+    /// <summary>The signing key, or null after one line on <paramref name="error"/> saying why it is unusable.</summary>
+    private static ECDsa? TryLoadKey(Options o, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return LoadKey(o, output);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+            return null;
         }
     }
 

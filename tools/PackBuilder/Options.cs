@@ -28,6 +28,9 @@ public sealed class Options
     public bool NoCompile { get; private set; }
     public bool Force { get; private set; }
 
+    // rollback
+    public string? To { get; private set; }
+
     /// <summary>One option of one command: its name (and short alias), the value it takes (null for a flag) and its help.</summary>
     private sealed record OptionDef(string Name, string? Value, string Help, Action<Options, string> Apply, string? Alias = null)
     {
@@ -73,6 +76,17 @@ public sealed class Options
             new OptionDef("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
             new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
             VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
+            HelpOption,
+        }),
+        ("rollback", new[]
+        {
+            new OptionDef("--to", "V", "the earlier version whose content is published again, as a new version", (o, v) => o.To = v),
+            new OptionDef("--package", "NAME", "package to roll back (repeatable; default: every package that has version V)", (o, v) => o.Packages.Add(v)),
+            new OptionDef("--app", "DIR", "the application folder; default src/GameClient.Desktop/bin/C/net10.0", (o, v) => o.App = v),
+            new OptionDef("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
+            new OptionDef("--configuration", "C", "build configuration of the default application folder (default Debug)", (o, v) => o.Configuration = v, "-c"),
+            new OptionDef("--version", "V", "the new version (default: UTC time yyyyMMddHHmmss); must be newer than the latest", (o, v) => o.Version = v),
+            PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
             HelpOption,
         }),
         ("keygen", new[]

@@ -98,20 +98,23 @@ public static class Publisher
 
     /// <summary>UTC time to the second; when a package already has a manifest of that name (two publishes within one
     /// second), a counter is added, since a published version must never change.</summary>
-    private static string FreshVersion(PublishOptions o, IEnumerable<string> packages)
+    private static string FreshVersion(PublishOptions o, IEnumerable<string> packages) =>
+        FreshVersion(packages.Select(p => Path.Combine(o.OutputRoot, o.Platform, p, o.BuildVersion)).Zip(packages).ToList());
+
+    /// <summary>A version made from the UTC time that none of the (folder, package) pairs has a manifest of.</summary>
+    internal static string FreshVersion(IReadOnlyList<(string Folder, string Package)> packages)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var names = packages.ToList();
         for (var n = 0; ; n++)
         {
             var candidate = n == 0 ? stamp : stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (!names.Any(p => File.Exists(Path.Combine(o.OutputRoot, o.Platform, p, o.BuildVersion, PackageFiles.ManifestFile(p, candidate)))))
+            if (!packages.Any(p => File.Exists(Path.Combine(p.Folder, PackageFiles.ManifestFile(p.Package, candidate)))))
                 return candidate;
         }
     }
 
     // The lock file stays: deleting it on release would let two waiters lock two different files.
-    private static FileStream AcquireLock(string path, Action<string>? progress)
+    internal static FileStream AcquireLock(string path, Action<string>? progress)
     {
         var waited = false;
         var deadline = DateTime.UtcNow.AddMinutes(10);

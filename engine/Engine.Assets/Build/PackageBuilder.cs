@@ -51,14 +51,25 @@ public static class PackageBuilder
             return new PackageBuildResult(latest, 0, 0) { Unchanged = true };
         }
         var manifest = new PackageManifest(o.PackageName, o.Version, bundles);
-        var json = manifest.ToJsonBytes();
-        var signature = ManifestSignature.Sign(json, o.SigningKey);
-        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
-        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
-        AtomicFile.WriteAllBytes(PackageFiles.Combine(o.OutputDirectory, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
+        var (json, signature) = Announce(o.OutputDirectory, manifest, o.SigningKey);
         o.Progress?.Invoke($"{o.PackageName}: version {o.Version} signed, {bundles.Count} bundles, {fresh} new ({freshBytes} bytes)");
         if (o.BuiltinDirectory != null) CopyBuiltin(o, manifest, json, signature);
         return new PackageBuildResult(manifest, fresh, freshBytes);
+    }
+
+    /// <summary>
+    /// Signs the manifest and writes it, its signature and last the version file naming it into the folder (each
+    /// atomically); the bundle files must be there already. Returns the signed bytes and the signature.
+    /// </summary>
+    public static (byte[] Json, string Signature) Announce(string folder, PackageManifest manifest, ECDsa key)
+    {
+        var json = manifest.ToJsonBytes();
+        var signature = ManifestSignature.Sign(json, key);
+        var (package, version) = (manifest.PackageName, manifest.PackageVersion);
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(folder, PackageFiles.ManifestFile(package, version)), json);
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(folder, PackageFiles.SignatureFile(package, version)), System.Text.Encoding.ASCII.GetBytes(signature));
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(folder, PackageFiles.VersionFile(package)), System.Text.Encoding.UTF8.GetBytes(version));
+        return (json, signature);
     }
 
     /// <summary>The manifest named by the output folder's version file, or null when there is none, it does not parse,

@@ -11,8 +11,9 @@ namespace Engine.Assets.Download;
 /// One attempt at one bundle file, on a worker task. Bytes stream from the response through one rented buffer into the
 /// partial file and an incremental SHA-256; a partial file left by an earlier attempt is hashed locally and the rest
 /// is asked for with a range request. Only a file of the manifest's size and hash is renamed into the cache; a wrong
-/// one is deleted. A dropped connection keeps the partial file for the next attempt. The owner polls
-/// <see cref="Received"/> on the main thread and cancels a stalled attempt.
+/// one is deleted. A dropped connection keeps the partial file for the next attempt. The file is not synced here: its
+/// owner makes all the files of a package durable with one barrier (see the cache journal). The owner watches
+/// progress on the main thread through <see cref="CheckProgress"/>, which cancels a stalled or crawling attempt.
 /// </summary>
 internal sealed class FileDownloadJob
 {
@@ -61,15 +62,55 @@ internal sealed class FileDownloadJob
     /// <summary>The verified bytes of a memory download.</summary>
     public byte[]? Result { get; private set; }
 
-    /// <summary>Main-thread bookkeeping of the owner: last time bytes moved.</summary>
-    public double LastProgressTime { get; set; }
+    // Main-thread bookkeeping of CheckProgress: when bytes last moved, and where the current speed window began.
+    private double _lastProgressTime = double.NaN;
+    private long _lastSeenBytes = -1;
+    private double _windowStart;
+    private long _windowBytes;
 
-    public long LastSeenBytes { get; set; } = -1;
+    /// <summary>Called on the worker once the attempt is over (<see cref="IsDone"/> is true by then).</summary>
+    public Action<FileDownloadJob>? Finished { get; init; }
 
     public FileDownloadJob Start()
     {
         Background.Run(() => Task.Run(RunAsync), "download of " + Bundle.Name);
         return this;
+    }
+
+    /// <summary>
+    /// Main thread, once per frame: cancels the attempt when no byte has arrived for <paramref name="noDataSeconds"/>,
+    /// or when fewer than <paramref name="minBytesPerSecond"/> arrived per second over the last
+    /// <paramref name="windowSeconds"/> (0 turns either rule off). Time is engine time; the first call starts the clocks.
+    /// </summary>
+    public void CheckProgress(double now, double noDataSeconds, long minBytesPerSecond, double windowSeconds)
+    {
+        if (_done) return;
+        var received = Received;
+        if (double.IsNaN(_lastProgressTime))
+        {
+            _lastProgressTime = _windowStart = now;
+            _lastSeenBytes = _windowBytes = received;
+            return;
+        }
+        if (received != _lastSeenBytes)
+        {
+            _lastSeenBytes = received;
+            _lastProgressTime = now;
+        }
+        else if (noDataSeconds > 0 && now - _lastProgressTime >= noDataSeconds)
+        {
+            Cancel($"no data for {noDataSeconds} s (time-out)");
+            return;
+        }
+        if (minBytesPerSecond <= 0 || windowSeconds <= 0 || now - _windowStart < windowSeconds) return;
+        var rate = (received - _windowBytes) / (now - _windowStart);
+        if (rate < minBytesPerSecond)
+        {
+            Cancel($"too slow: {rate:0.#} bytes/s over {windowSeconds} s, below the minimum of {minBytesPerSecond} bytes/s");
+            return;
+        }
+        _windowStart = now;
+        _windowBytes = received;
     }
 
     public void Cancel(string reason)
@@ -173,7 +214,8 @@ internal sealed class FileDownloadJob
             }
             if (file != null)
             {
-                file.Flush(flushToDisk: true);
+                file.Flush();
+                FileSystems.DiskBarrier.StartWriteback(file.SafeFileHandle);
                 file.Dispose();
                 file = null;
                 Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
@@ -199,6 +241,7 @@ internal sealed class FileDownloadJob
             ArrayPool<byte>.Shared.Return(buffer);
             _done = true;
         }
+        Finished?.Invoke(this);
     }
 
     private void DeletePart(ref FileStream? file)

@@ -7,7 +7,10 @@ namespace Engine.Assets.Download;
 /// <summary>
 /// Downloads a set of bundles into the package's cache: at most <c>maxConcurrent</c> at once, each file retried up to
 /// <c>failedTryAgain</c> times (main and fallback address in turn, resuming its partial file), each attempt cancelled
-/// when no byte arrives for <c>timeoutSeconds</c> of engine time. Callbacks run on the main thread. A file that fails
+/// when no byte arrives for <c>timeoutSeconds</c> of engine time or when it stays below the package's minimum speed.
+/// A finished file starts the next one at once from its worker, so the slots stay full between frames; frames only
+/// watch time limits and report progress. When every file is in, one barrier makes them durable and records them in
+/// the cache journal, and only then does the operation succeed. Callbacks run on the main thread. A file that fails
 /// after its retries reports an error and fails the whole operation; other files keep their partial data for later.
 /// Created idle: <see cref="BeginDownload"/> starts it.
 /// </summary>
@@ -15,13 +18,23 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
     private readonly AssetPackage _package;
     private readonly List<BundleInfo> _bundles;
-    private readonly Queue<BundleInfo> _waiting = new();
-    private readonly List<FileDownloadJob> _running = new();
-    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly int _maxConcurrent;
     private readonly int _failedTryAgain;
     private readonly int _timeoutSeconds;
+
+    // Shared with the download workers, under _gate.
+    private readonly object _gate = new();
+    private readonly Queue<BundleInfo> _waiting = new();
+    private readonly List<FileDownloadJob> _running = new();
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly List<BundleInfo> _fetched = new();
+    private int _doneCount;
     private long _finishedBytes;
+    private FileDownloadJob? _failedJob;
+    private int _failedAttempts;
+    private bool _stopped;
+
+    private Task? _barrier;
     private long _lastReportedBytes = -1;
     private int _lastReportedCount = -1;
 
@@ -69,7 +82,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     protected override void OnStart()
     {
-        foreach (var b in _bundles) _waiting.Enqueue(b);
+        lock (_gate)
+        {
+            foreach (var b in _bundles) _waiting.Enqueue(b);
+            FillSlots();
+        }
         Pump();
     }
 
@@ -77,47 +94,82 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     private void Pump()
     {
-        var now = Time.UnscaledTime;
-        for (var i = _running.Count - 1; i >= 0; i--)
+        if (_barrier != null)
         {
-            var job = _running[i];
-            if (job.IsDone)
+            FinishBarrier();
+            return;
+        }
+        var fs = _package.FileSystem!;
+        var now = Time.UnscaledTime;
+        bool finished;
+        FileDownloadJob? failed;
+        lock (_gate)
+        {
+            failed = _failedJob;
+            if (failed != null)
             {
-                _running.RemoveAt(i);
-                if (job.Succeeded) FileDone(job.Bundle);
-                else if (!Retry(job)) return;
-                continue;
+                foreach (var other in _running.ToArray()) other.Cancel("download stopped after another file failed");
+                _running.Clear();
+                _waiting.Clear();
+                finished = false;
             }
-            var received = job.Received;
-            if (received != job.LastSeenBytes)
+            else
             {
-                job.LastSeenBytes = received;
-                job.LastProgressTime = now;
-            }
-            else if (_timeoutSeconds > 0 && now - job.LastProgressTime >= _timeoutSeconds)
-            {
-                job.Cancel($"no data for {_timeoutSeconds} s (time-out)");
+                // A cancel may finish its job on this thread (the lock is re-entrant), so the loop walks a copy.
+                foreach (var job in _running.ToArray()) job.CheckProgress(now, _timeoutSeconds, fs.MinimumBytesPerSecond, fs.MinimumSpeedWindowSeconds);
+                // The workers refill their own slots; this covers a slot freed while the operation was starting.
+                FillSlots();
+                long inFlight = 0;
+                foreach (var job in _running) inFlight += job.Received - job.ResumedFrom;
+                finished = _running.Count == 0 && _waiting.Count == 0;
+                CurrentDownloadCount = _doneCount;
+                CurrentDownloadBytes = finished ? TotalDownloadBytes : Math.Min(TotalDownloadBytes, _finishedBytes + inFlight);
+                Progress = TotalDownloadBytes > 0 ? (float)((double)_finishedBytes / TotalDownloadBytes) : (float)_doneCount / Math.Max(1, TotalDownloadCount);
             }
         }
-        while (_running.Count < _maxConcurrent && _waiting.Count > 0)
+        if (failed != null)
+        {
+            Fail(failed, _failedAttempts);
+            return;
+        }
+        Report();
+        if (!finished) return;
+        List<BundleInfo> fetched;
+        lock (_gate) fetched = _fetched.ToList();
+        _barrier = Task.Run(() => fs.Commit(fetched));
+        FinishBarrier();
+    }
+
+    private void FinishBarrier()
+    {
+        if (!_barrier!.IsCompleted) return;
+        if (_barrier.IsCompletedSuccessfully)
+        {
+            Status = EOperationStatus.Succeed;
+            return;
+        }
+        Error = $"{PackageName}: cannot make the downloaded files durable: {_barrier.Exception?.GetBaseException().Message}";
+        Status = EOperationStatus.Failed;
+        DownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, "", Error));
+    }
+
+    /// <summary>Starts downloads until the slots are full. Under <see cref="_gate"/>; main thread or a download worker.</summary>
+    private void FillSlots()
+    {
+        var fs = _package.FileSystem!;
+        while (!_stopped && _running.Count < _maxConcurrent && _waiting.Count > 0)
         {
             var bundle = _waiting.Dequeue();
-            if (!_package.FileSystem!.NeedsDownload(bundle))
+            if (!fs.NeedsDownload(bundle))
             {
                 FileDone(bundle); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
-            _running.Add(StartJob(bundle, now));
+            _running.Add(StartJob(bundle));
         }
-        long inFlight = 0;
-        foreach (var job in _running) inFlight += job.Received - job.ResumedFrom;
-        var finished = _running.Count == 0 && _waiting.Count == 0;
-        CurrentDownloadBytes = finished ? TotalDownloadBytes : Math.Min(TotalDownloadBytes, _finishedBytes + inFlight);
-        Report();
-        if (finished) Status = EOperationStatus.Succeed;
     }
 
-    private FileDownloadJob StartJob(BundleInfo bundle, double now)
+    private FileDownloadJob StartJob(BundleInfo bundle)
     {
         var fs = _package.FileSystem!;
         var attempt = _failures.GetValueOrDefault(bundle.FileName);
@@ -125,35 +177,53 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var url = attempt % 2 == 0 ? remote.GetRemoteMainURL(bundle.FileName) : remote.GetRemoteFallbackURL(bundle.FileName);
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
-        var job = new FileDownloadJob(bundle, url, part, final) { LastProgressTime = now };
-        return job.Start();
+        return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished }.Start();
+    }
+
+    /// <summary>On the download's worker: books the result and refills the slot at once.</summary>
+    private void OnJobFinished(FileDownloadJob job)
+    {
+        if (job.Succeeded) _package.FileSystem?.MarkVerified(job.Bundle);
+        lock (_gate)
+        {
+            if (!_running.Remove(job) || _stopped) return;
+            if (job.Succeeded)
+            {
+                _fetched.Add(job.Bundle);
+                FileDone(job.Bundle);
+            }
+            else
+            {
+                var name = job.Bundle.FileName;
+                var failures = _failures[name] = _failures.GetValueOrDefault(name) + 1;
+                if (failures > _failedTryAgain)
+                {
+                    // Reported by the next frame; nothing more starts.
+                    _failedJob = job;
+                    _failedAttempts = failures;
+                    _stopped = true;
+                    return;
+                }
+                _waiting.Enqueue(job.Bundle);
+            }
+            FillSlots();
+        }
     }
 
     private void FileDone(BundleInfo bundle)
     {
-        CurrentDownloadCount++;
+        _doneCount++;
         _finishedBytes += bundle.Size;
-        Progress = TotalDownloadBytes > 0 ? (float)((double)_finishedBytes / TotalDownloadBytes) : (float)CurrentDownloadCount / Math.Max(1, TotalDownloadCount);
     }
 
-    /// <summary>Queues the file again, or reports it and fails the operation when its retries are used up.</summary>
-    private bool Retry(FileDownloadJob job)
+    /// <summary>Reports the file that used up its retries and fails the operation.</summary>
+    private void Fail(FileDownloadJob job, int failures)
     {
         var name = job.Bundle.FileName;
-        var failures = _failures[name] = _failures.GetValueOrDefault(name) + 1;
-        if (failures <= _failedTryAgain)
-        {
-            _waiting.Enqueue(job.Bundle);
-            return true;
-        }
         var error = $"{PackageName}: download of {name} failed after {failures} attempts: {job.Error}";
         Error = error;
-        foreach (var other in _running) other.Cancel("download stopped after another file failed");
-        _running.Clear();
-        _waiting.Clear();
         Status = EOperationStatus.Failed;
         DownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, name, error));
-        return false;
     }
 
     private void Report()
@@ -167,8 +237,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     protected override void OnAbort()
     {
-        foreach (var job in _running) job.Cancel("download cancelled");
-        _running.Clear();
-        _waiting.Clear();
+        lock (_gate)
+        {
+            _stopped = true;
+            foreach (var job in _running.ToArray()) job.Cancel("download cancelled");
+            _running.Clear();
+            _waiting.Clear();
+        }
     }
 }

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
+using Engine.Logging;
 using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
@@ -10,6 +12,12 @@ namespace Engine.Assets.FileSystems;
 /// Host mode. Cache layout per package: bundles/ (verified files only), manifests/ (signed manifests as fetched, plus
 /// "active.version" naming the one in use), temp/ (partial downloads, resumed by range requests). Built-in files, when
 /// present, are used for bundles they hold and are never downloaded again.
+/// <para>
+/// A cached bundle is trusted when the cache journal vouches for it (synced by a barrier, size and last-write time
+/// unchanged since), when this process has checked its hash, or, failing both, after its hash is checked now; a file
+/// whose hash does not match is deleted so that it is fetched again. A package set to check by hash (the code package)
+/// ignores the journal: each of its files is hashed once per process before it is used.
+/// </para>
 /// </summary>
 internal sealed class HostFileSystem : PackageFileSystem
 {
@@ -17,13 +25,18 @@ internal sealed class HostFileSystem : PackageFileSystem
     private readonly IRemoteServices _remote;
     private readonly string? _builtin;
     private readonly string _cache;
+    private readonly bool _hashEveryStart;
+    private readonly ConcurrentDictionary<string, (long Size, long Ticks)> _verified = new(StringComparer.Ordinal);
+    private CacheJournal? _journal;
+    private PackageManifest? _active;
 
-    public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory)
+    public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory, bool hashEveryStart)
         : base(packageName, key)
     {
         _remote = remote;
         _builtin = builtinDirectory != null && Directory.Exists(builtinDirectory) ? builtinDirectory : null;
         _cache = cacheDirectory;
+        _hashEveryStart = hashEveryStart;
     }
 
     public override IRemoteServices Remote => _remote;
@@ -40,6 +53,14 @@ internal sealed class HostFileSystem : PackageFileSystem
         Directory.CreateDirectory(ManifestDirectory);
         Directory.CreateDirectory(PartDirectory);
         if (PublicKey == null) throw new ManifestException($"{PackageName}: no public key to verify manifests");
+        _journal = new CacheJournal(Path.Combine(_cache, CacheJournal.FileName));
+        _active = StartingManifest();
+        if (_active != null) VerifyCached(_active);
+        return _active;
+    }
+
+    private PackageManifest? StartingManifest()
+    {
         // Start from the manifest last used; fall back to the built-in one. A cached manifest that no longer verifies is dropped.
         var activePath = Path.Combine(ManifestDirectory, ActiveVersionFile);
         if (File.Exists(activePath))
@@ -79,12 +100,109 @@ internal sealed class HostFileSystem : PackageFileSystem
         else
         {
             var fetched = await FetchManifestAsync(_remote, version, token).ConfigureAwait(false);
+            if (IsRollback(fetched.Manifest)) return _active!;
             AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
             AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
             manifest = fetched.Manifest;
         }
+        if (IsRollback(manifest)) return _active!;
         AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
+        _active = manifest;
+        VerifyCached(manifest);
         return manifest;
+    }
+
+    /// <summary>
+    /// The version file is not signed; the manifest's own version is. One older than the active manifest's is a
+    /// rollback, refused (the active version stays); a real one is published as a new version with the old content.
+    /// </summary>
+    private bool IsRollback(PackageManifest offered)
+    {
+        if (_active == null || VersionOrder.Compare(offered.PackageVersion, _active.PackageVersion) >= 0) return false;
+        Log.Warning($"{PackageName}: the server offers version {offered.PackageVersion}, older than the active {_active.PackageVersion}; refused, keeping {_active.PackageVersion}");
+        return true;
+    }
+
+    /// <summary>
+    /// Checks every cached file of the manifest the way <see cref="LocalPath"/> would (deleting damaged ones), on the
+    /// worker that loads the manifest, so that frames later only look at file status. Files that pass a hash check here
+    /// are synced and recorded, so the next start need not hash them again.
+    /// </summary>
+    private void VerifyCached(PackageManifest manifest)
+    {
+        // In parallel: thousands of file-status calls (and, after a crash, hashes) are faster side by side.
+        var hashed = new ConcurrentBag<BundleInfo>();
+        var folder = BundleCacheDirectory;
+        Parallel.ForEach(manifest.Bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, bundle =>
+        {
+            var file = new FileInfo(PackageFiles.Combine(folder, bundle.FileName));
+            if (!file.Exists) return;
+            var wasKnown = (!_hashEveryStart && _journal!.Vouches(bundle.FileName, file)) || IsVerified(bundle.FileName, file);
+            if (!wasKnown && IsTrusted(bundle, file)) hashed.Add(bundle);
+        });
+        Commit(hashed);
+    }
+
+    public override void Commit(IReadOnlyCollection<BundleInfo> bundles)
+    {
+        if (bundles.Count == 0 || _journal == null) return;
+        var files = bundles.Select(b => new FileInfo(PackageFiles.Combine(BundleCacheDirectory, b.FileName))).Where(f => f.Exists).ToList();
+        DiskBarrier.Sync(files.Select(f => f.FullName).ToList(), BundleCacheDirectory);
+        _journal.Record(files);
+    }
+
+    public override void MarkVerified(BundleInfo bundle)
+    {
+        var file = new FileInfo(PackageFiles.Combine(BundleCacheDirectory, bundle.FileName));
+        if (file.Exists) _verified[bundle.FileName] = Stamp(file);
+    }
+
+    public override bool DiscardIfDamaged(BundleInfo bundle)
+    {
+        var path = PackageFiles.Combine(BundleCacheDirectory, bundle.FileName);
+        if (!File.Exists(path)) return false;
+        _verified.TryRemove(bundle.FileName, out _);
+        if (HashMatches(path, bundle)) return false;
+        Discard(bundle, path, "failed to load and its hash does not match the manifest");
+        return true;
+    }
+
+    private bool IsTrusted(BundleInfo bundle, FileInfo file)
+    {
+        if (!_hashEveryStart && _journal != null && _journal.Vouches(bundle.FileName, file)) return true;
+        if (IsVerified(bundle.FileName, file)) return true;
+        if (HashMatches(file.FullName, bundle))
+        {
+            _verified[bundle.FileName] = Stamp(file);
+            return true;
+        }
+        Discard(bundle, file.FullName, "does not match the manifest's hash");
+        return false;
+    }
+
+    private bool IsVerified(string name, FileInfo file) => _verified.TryGetValue(name, out var stamp) && stamp == Stamp(file);
+
+    private static (long, long) Stamp(FileInfo file) => (file.Length, file.LastWriteTimeUtc.Ticks);
+
+    private static bool HashMatches(string path, BundleInfo bundle)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+            return stream.Length == bundle.Size && Convert.ToHexStringLower(SHA256.HashData(stream)) == bundle.Hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void Discard(BundleInfo bundle, string path, string why)
+    {
+        Log.Warning($"{PackageName}: cached bundle {bundle.FileName} {why}; deleted, it will be downloaded again");
+        _journal?.Forget(bundle.FileName);
+        _verified.TryRemove(bundle.FileName, out _);
+        TryDelete(path);
     }
 
     private PackageManifest? TryLocal(string folder, string version)
@@ -103,8 +221,8 @@ internal sealed class HostFileSystem : PackageFileSystem
 
     public override string? LocalPath(BundleInfo bundle)
     {
-        var cached = PackageFiles.Combine(BundleCacheDirectory, bundle.FileName);
-        if (File.Exists(cached) && new FileInfo(cached).Length == bundle.Size) return cached;
+        var cached = new FileInfo(PackageFiles.Combine(BundleCacheDirectory, bundle.FileName));
+        if (cached.Exists && cached.Length == bundle.Size && IsTrusted(bundle, cached)) return cached.FullName;
         if (_builtin == null) return null;
         var builtin = PackageFiles.Combine(_builtin, bundle.FileName);
         return File.Exists(builtin) && new FileInfo(builtin).Length == bundle.Size ? builtin : null;
@@ -116,7 +234,13 @@ internal sealed class HostFileSystem : PackageFileSystem
         var used = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
         var deleted = 0;
         foreach (var file in Directory.EnumerateFiles(BundleCacheDirectory))
-            if (!used.Contains(Path.GetFileName(file)) && TryDelete(file)) deleted++;
+        {
+            var name = Path.GetFileName(file);
+            if (used.Contains(name)) continue;
+            _verified.TryRemove(name, out _);
+            if (TryDelete(file)) deleted++;
+        }
+        _journal?.Compact(used);
         foreach (var file in Directory.EnumerateFiles(PartDirectory))
             if (!used.Contains(Path.GetFileNameWithoutExtension(file)) && TryDelete(file)) deleted++;
         var keep = new HashSet<string>(StringComparer.Ordinal)

@@ -46,6 +46,20 @@ internal abstract class PackageFileSystem
         return BundleReader.OpenFile(path);
     }
 
+    /// <summary>Makes freshly downloaded cache files durable (one barrier for all of them) and records them in the cache journal.</summary>
+    public virtual void Commit(IReadOnlyCollection<BundleInfo> bundles) { }
+
+    /// <summary>Notes that the bundle's cache file was just checked by hash (a finished download), so it is not hashed again.</summary>
+    public virtual void MarkVerified(BundleInfo bundle) { }
+
+    /// <summary>After a failed load: hashes the cached file and deletes it when it does not match; true when it was deleted.</summary>
+    public virtual bool DiscardIfDamaged(BundleInfo bundle) => false;
+
+    /// <summary>The slowest transfer an attempt may keep, in bytes per second over <see cref="MinimumSpeedWindowSeconds"/>; 0 turns the rule off.</summary>
+    public long MinimumBytesPerSecond { get; init; }
+
+    public double MinimumSpeedWindowSeconds { get; init; }
+
     /// <summary>Cache folder of downloaded bundles (host mode only).</summary>
     public virtual string? BundleCacheDirectory => null;
 

@@ -5,11 +5,16 @@ namespace Engine.Assets.Loading;
 
 /// <summary>
 /// The shared load of one location (as one kind and type) in one package; handles count on it. It holds its bundle
-/// while loaded; the package drops it when its last handle is released.
+/// while loaded; the package drops it when its last handle is released. When an asynchronous read or decode fails,
+/// the bundle's cached file is checked by hash: a damaged one is deleted and the load starts over once with a fresh
+/// copy of the bundle (downloaded again), so a damaged cache costs a retry, not a permanent failure.
 /// </summary>
 internal sealed class AssetProvider : AsyncOperationBase
 {
     private Task<object>? _decode;
+    private Task<bool>? _check;
+    private string? _decodeError;
+    private bool _retried;
 
     public AssetProvider(AssetPackage package, string key, ProviderKind kind, string location, Type? type, LoadedBundle? bundle, bool sync)
     {
@@ -70,7 +75,10 @@ internal sealed class AssetProvider : AsyncOperationBase
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Fail($"{Package.PackageName}: cannot load {Location}: {e.Message}");
+                // A synchronous load cannot wait for a download: a damaged file is deleted, and the next load fetches it again.
+                var damaged = Package.FileSystem?.DiscardIfDamaged(Bundle.Info) == true;
+                if (damaged) Package.CloseDamagedBundle(Bundle);
+                Fail($"{Package.PackageName}: cannot load {Location}: {e.Message}{(damaged ? "; its damaged cached bundle is deleted and fetched again" : "")}");
             }
             return;
         }
@@ -79,6 +87,11 @@ internal sealed class AssetProvider : AsyncOperationBase
 
     protected override void OnUpdate()
     {
+        if (_check != null)
+        {
+            FinishCheck();
+            return;
+        }
         var bundle = Bundle!;
         if (_decode == null)
         {
@@ -97,8 +110,38 @@ internal sealed class AssetProvider : AsyncOperationBase
             return;
         }
         if (!_decode.IsCompleted) return;
-        if (_decode.IsCompletedSuccessfully) SetResult(_decode.Result);
-        else Fail($"{Package.PackageName}: cannot load {Location}: {_decode.Exception?.GetBaseException().Message}");
+        if (_decode.IsCompletedSuccessfully)
+        {
+            SetResult(_decode.Result);
+            return;
+        }
+        _decodeError = $"{Package.PackageName}: cannot load {Location}: {_decode.Exception?.GetBaseException().Message}";
+        _decode = null;
+        if (_retried || Package.FileSystem == null)
+        {
+            Fail(_decodeError);
+            return;
+        }
+        var fs = Package.FileSystem;
+        var info = bundle.Info;
+        _check = Task.Run(() => fs.DiscardIfDamaged(info));
+    }
+
+    private void FinishCheck()
+    {
+        if (!_check!.IsCompleted) return;
+        var damaged = _check.IsCompletedSuccessfully && _check.Result;
+        _check = null;
+        if (!damaged)
+        {
+            Fail(_decodeError!);
+            return;
+        }
+        _retried = true;
+        var old = Bundle!;
+        Package.CloseDamagedBundle(old);
+        Bundle = Package.ReopenBundle(old.Info);
+        Package.ReleaseBundle(old);
     }
 
     private object Decode(byte[] bytes) => Kind switch

@@ -9,7 +9,9 @@ namespace Engine.Assets.Loading;
 
 /// <summary>
 /// Opens a bundle for loading. A bundle that is not local is downloaded first: into the cache in host mode (verified,
-/// resumable, as the downloader does it), into memory in web mode. Three retries, 60 s without data is a time-out.
+/// resumable, as the downloader does it), into memory in web mode. Three retries, 60 s without data is a time-out, and
+/// the package's minimum speed applies. A cached bundle that fails to open is checked by hash: when it is damaged it is
+/// deleted and downloaded again (once), otherwise the load fails.
 /// </summary>
 internal sealed class BundleLoadOperation : AsyncOperationBase
 {
@@ -20,6 +22,8 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
     private FileDownloadJob? _job;
     private Task<BundleReader>? _open;
     private int _attempts;
+    private bool _refetched;
+    private volatile bool _damaged;
 
     public BundleLoadOperation(PackageFileSystem fs, LoadedBundle bundle)
     {
@@ -31,7 +35,7 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
 
     protected override void OnStart()
     {
-        if (_fs.IsLocal(Info)) _open = Task.Run(() => _fs.Open(Info));
+        if (_fs.IsLocal(Info)) _open = OpenLocal(fresh: false);
         else if (_fs.Remote == null) Fail($"{_fs.PackageName}: bundle {Info.FileName} is not available");
         else StartDownload();
     }
@@ -43,7 +47,7 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
         _job = _fs.BundleCacheDirectory == null
             ? new FileDownloadJob(Info, url)
             : new FileDownloadJob(Info, url, PackageFiles.Combine(_fs.PartDirectory!, Info.FileName + ".part"), PackageFiles.Combine(_fs.BundleCacheDirectory, Info.FileName));
-        _job.LastProgressTime = Time.UnscaledTime;
+        _job.CheckProgress(Time.UnscaledTime, TimeoutSeconds, _fs.MinimumBytesPerSecond, _fs.MinimumSpeedWindowSeconds);
         _job.Start();
     }
 
@@ -53,16 +57,8 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
         {
             if (!_job.IsDone)
             {
+                _job.CheckProgress(Time.UnscaledTime, TimeoutSeconds, _fs.MinimumBytesPerSecond, _fs.MinimumSpeedWindowSeconds);
                 var got = _job.Received;
-                if (got != _job.LastSeenBytes)
-                {
-                    _job.LastSeenBytes = got;
-                    _job.LastProgressTime = Time.UnscaledTime;
-                }
-                else if (Time.UnscaledTime - _job.LastProgressTime >= TimeoutSeconds)
-                {
-                    _job.Cancel($"no data for {TimeoutSeconds} s (time-out)");
-                }
                 Progress = Info.Size > 0 ? 0.9f * got / Info.Size : 0f;
                 return;
             }
@@ -75,7 +71,7 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
                 return;
             }
             var bytes = job.Result;
-            _open = bytes != null ? Task.FromResult(BundleReader.FromBytes(bytes)) : Task.Run(() => _fs.Open(Info));
+            _open = bytes != null ? Task.FromResult(BundleReader.FromBytes(bytes)) : OpenLocal(fresh: true);
         }
         if (_open is not { IsCompleted: true }) return;
         if (_open.IsCompletedSuccessfully)
@@ -85,11 +81,35 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
             _bundle.Loading = null;
             Status = EOperationStatus.Succeed;
         }
+        else if (_damaged)
+        {
+            // The cached copy was damaged on disk and is deleted: fetch it again rather than fail for good.
+            _damaged = false;
+            _refetched = true;
+            _open = null;
+            StartDownload();
+        }
         else
         {
             Fail($"{_fs.PackageName}: cannot open bundle {Info.FileName}: {_open.Exception?.GetBaseException().Message}");
         }
     }
+
+    /// <summary>Opens the local copy on a worker; a just-downloaded file is made durable first. A copy that does not
+    /// parse is hashed, and deleted when damaged (then <see cref="_damaged"/> asks for a new download).</summary>
+    private Task<BundleReader> OpenLocal(bool fresh) => Task.Run(() =>
+    {
+        if (fresh) _fs.Commit(new[] { Info });
+        try
+        {
+            return _fs.Open(Info);
+        }
+        catch (InvalidDataException) when (!_refetched && _fs.Remote != null && _fs.DiscardIfDamaged(Info))
+        {
+            _damaged = true;
+            throw;
+        }
+    });
 
     protected override void OnAbort()
     {

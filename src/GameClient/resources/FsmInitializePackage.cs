@@ -55,6 +55,8 @@ public class FsmInitializePackage : PatchState
                     initializationOperation = package.InitializeAsync(new HostPlayModeParameters
                     {
                         RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
+                        // Code never runs unless it matches the signed manifest: its cached files are hashed on every start.
+                        HashCachedFilesOnStart = packageName == ResManager.packageNameArray[ResHotUpdateCode.CodePackageIndex],
                     });
                     break;
                 }

@@ -17,6 +17,8 @@ public sealed class FaultPlan
         Corrupt,
         /// <summary>Serves the file without its last N bytes, as a complete response.</summary>
         Truncate,
+        /// <summary>Sends one byte every N milliseconds (for at most 30 s), so that the connection never goes quiet.</summary>
+        Drip,
     }
 
     public sealed record Fault(Kind What, long N, int Times);

@@ -65,6 +65,17 @@ public abstract class PackageTestBase : TestWorld
         return true;
     }
 
+    /// <summary>A new start of the client: a fresh package registry over the same cache, built-in folder and server.</summary>
+    protected void Restart()
+    {
+        var cacheRoot = AssetPackages.CacheRoot;
+        AssetPackages.Destroy();
+        AssetPackages.Initialize();
+        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
+        AssetPackages.CacheRoot = cacheRoot;
+        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
+    }
+
     protected const double NetworkFrame = 0.002;
 
     protected T Finish<T>(T op, double frameSeconds = NetworkFrame) where T : AsyncOperationBase
@@ -76,10 +87,13 @@ public abstract class PackageTestBase : TestWorld
     protected static void Succeeded(AsyncOperationBase op) =>
         Assert.True(op.Status == EOperationStatus.Succeed, $"{op.GetType().Name}: {op.Status} {op.Error}");
 
-    protected AssetPackage HostPackage(string address, string? fallback = null)
+    protected AssetPackage HostPackage(string address, string? fallback = null) =>
+        HostPackage(new HostPlayModeParameters { RemoteServices = new RemoteServices(address, fallback ?? address) });
+
+    protected AssetPackage HostPackage(HostPlayModeParameters parameters)
     {
         var package = AssetPackages.CreatePackage(TestContent.Package);
-        Succeeded(Finish(package.InitializeAsync(new HostPlayModeParameters { RemoteServices = new RemoteServices(address, fallback ?? address) })));
+        Succeeded(Finish(package.InitializeAsync(parameters)));
         return package;
     }
 

@@ -80,6 +80,22 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
                     recorded = true;
                     try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
                     return;
+                case FaultPlan.Kind.Drip:
+                    Record(ctx, rel, range, 0);
+                    recorded = true;
+                    try
+                    {
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        for (var i = 0; i < body.Length - 1 && i * fault.N < 30_000; i++)
+                        {
+                            await ctx.Response.Body.WriteAsync(body.Slice(i, 1), ctx.RequestAborted);
+                            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                            await Task.Delay((int)fault.N, ctx.RequestAborted);
+                        }
+                    }
+                    catch (OperationCanceledException) { }
+                    catch (IOException) { }
+                    return;
             }
             // Recorded before the last byte goes out, so a client that has the whole file also sees the record.
             sent = body.Length;
