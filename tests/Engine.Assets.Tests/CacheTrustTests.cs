@@ -66,7 +66,7 @@ public sealed class CacheTrustTests : PackageTestBase
 
     [Theory]
     [MemberData(nameof(UnvouchedStates))]
-    public void A_cached_file_the_journal_cannot_vouch_for_is_hashed_and_a_wrong_one_fetched_again(string state)
+    public void ACachedFileTheJournalCannotVouchForIsHashedAndAWrongOneFetchedAgain(string state)
     {
         var path = PatchV1(out var file);
         switch (state)
@@ -100,7 +100,7 @@ public sealed class CacheTrustTests : PackageTestBase
     }
 
     [Fact]
-    public void A_right_file_renamed_before_a_kill_is_hashed_once_kept_and_then_vouched_for()
+    public void ARightFileRenamedBeforeAKillIsHashedOnceKeptAndThenVouchedFor()
     {
         var path = PatchV1(out var file);
         new CacheJournal(JournalPath).Forget(file); // killed after the rename, before the barrier recorded it
@@ -116,7 +116,7 @@ public sealed class CacheTrustTests : PackageTestBase
     [Theory]
     [InlineData(false, 0)]   // the journal vouches: the file is not read at start
     [InlineData(true, 1)]    // the code package is hashed on every start whatever the journal says
-    public void A_vouched_file_is_trusted_without_a_read_unless_the_package_hashes_on_every_start(bool hashOnStart, int expectedDownloads)
+    public void AVouchedFileIsTrustedWithoutAReadUnlessThePackageHashesOnEveryStart(bool hashOnStart, int expectedDownloads)
     {
         var path = PatchV1(out _, hashOnStart);
         Damage(path, keepTime: true);
@@ -132,7 +132,7 @@ public sealed class CacheTrustTests : PackageTestBase
     [InlineData(Text, "PKB1", true)]
     [InlineData("Assets/Prefabs/Hero.json", "{ \"name\"", false)]  // an asset's bytes: the bundle opens, the template does not parse
     [InlineData("Assets/Prefabs/Hero.json", "{ \"name\"", true)]
-    public void A_bundle_whose_load_fails_is_checked_by_hash_deleted_and_fetched_again(string location, string damageAt, bool syncFirst)
+    public void ABundleWhoseLoadFailsIsCheckedByHashDeletedAndFetchedAgain(string location, string damageAt, bool syncFirst)
     {
         var build = Content.Build("v1");
         var file = Content.BundleFileOf(build, location);
@@ -170,7 +170,7 @@ public sealed class CacheTrustTests : PackageTestBase
     }
 
     [Fact]
-    public void A_finished_download_starts_the_next_one_from_its_worker_and_one_barrier_records_them_all()
+    public void AFinishedDownloadStartsTheNextOneFromItsWorkerAndOneBarrierRecordsThemAll()
     {
         var build = Content.Build("v1");
         var package = HostPackage(FilesUrl);
@@ -192,7 +192,7 @@ public sealed class CacheTrustTests : PackageTestBase
     }
 
     [Fact]
-    public void The_journal_skips_a_torn_line_and_appends_after_it_on_a_line_of_its_own()
+    public void TheJournalSkipsATornLineAndAppendsAfterItOnALineOfItsOwn()
     {
         var dir = Content.Scratch("journal");
         var files = Enumerable.Range(0, 3).Select(i =>

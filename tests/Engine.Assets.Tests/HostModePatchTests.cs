@@ -114,7 +114,7 @@ public sealed class HostModePatchTests : PackageTestBase
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_download_that_crawls_below_the_minimum_speed_is_retried_then_reported(bool drip)
+    public void ADownloadThatCrawlsBelowTheMinimumSpeedIsRetriedThenReported(bool drip)
     {
         var build = Content.Build("v1");
         var blob = build.Manifest.Bundles.Single(b => b.HasTag("data"));

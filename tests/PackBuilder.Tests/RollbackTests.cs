@@ -1,9 +1,9 @@
 using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Logging;
-using PackBuilder;
+using Engine.Assets;
 
-namespace Engine.Assets.Tests;
+namespace PackBuilder.Tests;
 
 public sealed class RollbackTests : PackageTestBase
 {
@@ -32,7 +32,7 @@ public sealed class RollbackTests : PackageTestBase
     }
 
     [Fact]
-    public void A_version_file_naming_an_older_signed_version_is_refused_and_the_active_version_kept()
+    public void AVersionFileNamingAnOlderSignedVersionIsRefusedAndTheActiveVersionKept()
     {
         var package = OnV2();
         var warnings = new List<string>();
@@ -65,7 +65,7 @@ public sealed class RollbackTests : PackageTestBase
     }
 
     [Fact]
-    public void PackBuilder_rollback_publishes_the_old_content_as_a_newer_version_that_clients_take()
+    public void PackBuilderRollbackPublishesTheOldContentAsANewerVersionThatClientsTake()
     {
         var package = OnV2();
         var key = Path.Combine(Content.Scratch("key"), "signing.pem");
