@@ -15,12 +15,7 @@ public sealed class HostModeCacheTests : PackageTestBase
         downloader.BeginDownload();
         Succeeded(Finish(downloader));
 
-        var cacheRoot = AssetPackages.CacheRoot;
-        AssetPackages.Destroy();
-        AssetPackages.Initialize();
-        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
-        AssetPackages.CacheRoot = cacheRoot;
-        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
+        RestartPackages();
         var before = Faults.Requests.Count;
         var second = HostPackage(FilesUrl);
         Assert.Equal("v1", second.GetPackageVersion());

@@ -1,3 +1,4 @@
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Assets.Operations;
 using Engine.Timing;
@@ -80,11 +81,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             if (job.IsDone)
             {
                 _running.RemoveAt(i);
-                if (job.Succeeded) FileDone(job.Bundle);
+                if (job.Succeeded) FileDone(job.CountedBytes);
                 else if (!Retry(job)) return;
                 continue;
             }
-            var received = job.Received;
+            var received = job.Activity;
             if (received != job.LastSeenBytes)
             {
                 job.LastSeenBytes = received;
@@ -100,7 +101,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             var bundle = _waiting.Dequeue();
             if (!_package.FileSystem!.NeedsDownload(bundle))
             {
-                FileDone(bundle); // fetched meanwhile (by a load or another downloader)
+                FileDone(bundle.Size); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
             _running.Add(StartJob(bundle, now));
@@ -118,17 +119,18 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var fs = _package.FileSystem!;
         var attempt = _failures.GetValueOrDefault(bundle.FileName);
         var remote = fs.Remote!;
-        var url = attempt % 2 == 0 ? remote.GetRemoteMainURL(bundle.FileName) : remote.GetRemoteFallbackURL(bundle.FileName);
+        string Url(string file) => attempt % 2 == 0 ? remote.GetRemoteMainURL(file) : remote.GetRemoteFallbackURL(file);
+        var url = Url(bundle.FileName);
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
-        var job = new FileDownloadJob(bundle, url, part, final) { LastProgressTime = now };
+        var job = new FileDownloadJob(bundle, url, part, final) { LastProgressTime = now, Delta = DeltaPlanner.For(fs, bundle, url, part, Url, _maxConcurrent, attempt) };
         return job.Start();
     }
 
-    private void FileDone(BundleInfo bundle)
+    private void FileDone(long bytes)
     {
         CurrentDownloadCount++;
-        _finishedBytes += bundle.Size;
+        _finishedBytes += bytes;
         Progress = TotalDownloadBytes > 0 ? (float)((double)_finishedBytes / TotalDownloadBytes) : (float)CurrentDownloadCount / Math.Max(1, TotalDownloadCount);
     }
 

@@ -14,9 +14,12 @@ namespace Engine.Assets.FileSystems;
 internal sealed class HostFileSystem : PackageFileSystem
 {
     private const string ActiveVersionFile = "active.version";
+    private const string PreviousVersionFile = "previous.version";
     private readonly IRemoteServices _remote;
     private readonly string? _builtin;
     private readonly string _cache;
+    private Earlier? _previous;
+    private Earlier? _builtinManifest;
 
     public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory)
         : base(packageName, key)
@@ -83,6 +86,7 @@ internal sealed class HostFileSystem : PackageFileSystem
             AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
             manifest = fetched.Manifest;
         }
+        RememberPreviousVersion(version);
         AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
         return manifest;
     }
@@ -96,6 +100,52 @@ internal sealed class HostFileSystem : PackageFileSystem
         catch (ManifestException)
         {
             return null; // a damaged local copy is fetched again
+        }
+    }
+
+    /// <summary>The version being replaced stays named in previous.version, so that its bundles can seed delta updates.</summary>
+    private void RememberPreviousVersion(string version)
+    {
+        var active = Path.Combine(ManifestDirectory, ActiveVersionFile);
+        if (!File.Exists(active)) return;
+        var old = File.ReadAllBytes(active);
+        if (Encoding.UTF8.GetString(old).Trim() == version) return;
+        AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
+        _previous = null;
+    }
+
+    public override string? EarlierVersionOf(BundleInfo bundle)
+    {
+        foreach (var manifest in EarlierManifests())
+        {
+            var old = manifest.Bundles.FirstOrDefault(b => b.Name == bundle.Name);
+            if (old != null && old.FileName != bundle.FileName && LocalPath(old) is { } path) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The previous active manifest, then the built-in one; each read (and verified) once.</summary>
+    private IEnumerable<PackageManifest> EarlierManifests()
+    {
+        _previous ??= ReadEarlier(ManifestDirectory, PreviousVersionFile);
+        if (_previous.Manifest != null) yield return _previous.Manifest;
+        if (_builtin == null) yield break;
+        _builtinManifest ??= ReadEarlier(_builtin, PackageFiles.VersionFile(PackageName));
+        if (_builtinManifest.Manifest != null) yield return _builtinManifest.Manifest;
+    }
+
+    private sealed record Earlier(PackageManifest? Manifest);
+
+    private Earlier ReadEarlier(string folder, string versionFile)
+    {
+        var path = Path.Combine(folder, versionFile);
+        try
+        {
+            return new Earlier(File.Exists(path) ? ReadLocalManifest(folder, ReadVersionText(File.ReadAllBytes(path), PackageName, versionFile)) : null);
+        }
+        catch (Exception e) when (e is ManifestException or IOException)
+        {
+            return new Earlier(null);
         }
     }
 

@@ -34,6 +34,9 @@ internal abstract class PackageFileSystem
     /// <summary>True when the bundle must come from the remote services before it can be opened.</summary>
     public virtual bool NeedsDownload(BundleInfo bundle) => false;
 
+    /// <summary>A verified local copy of an earlier version of the bundle (same name, other content), or null.</summary>
+    public virtual string? EarlierVersionOf(BundleInfo bundle) => null;
+
     /// <summary>A verified local copy of the bundle, or null.</summary>
     public abstract string? LocalPath(BundleInfo bundle);
 

@@ -17,6 +17,8 @@ public sealed class FaultPlan
         Corrupt,
         /// <summary>Serves the file without its last N bytes, as a complete response.</summary>
         Truncate,
+        /// <summary>Answers a range request with the whole file (HTTP 200), as a server without range support does.</summary>
+        IgnoreRange,
     }
 
     public sealed record Fault(Kind What, long N, int Times);

@@ -83,6 +83,17 @@ public abstract class PackageTestBase : TestWorld
         return package;
     }
 
+    /// <summary>Forgets every package as a new process would, keeping the settings and the cache folder.</summary>
+    protected void RestartPackages()
+    {
+        var cacheRoot = AssetPackages.CacheRoot;
+        AssetPackages.Destroy();
+        AssetPackages.Initialize();
+        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
+        AssetPackages.CacheRoot = cacheRoot;
+        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
+    }
+
     /// <summary>Version request and manifest update, as the patch flow does them.</summary>
     protected string UpdateToLatest(AssetPackage package)
     {
