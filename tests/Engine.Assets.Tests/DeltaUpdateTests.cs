@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Logging;
@@ -15,7 +16,15 @@ public sealed class DeltaUpdateTests : PackageTestBase
     private const int BigSize = 4 << 20;
     private readonly byte[] _art = RandomBytes(BigSize, 11);
 
+    private NginxServer? _nginx;
+
     public DeltaUpdateTests() => Content.Write(Big, _art);
+
+    public override void Dispose()
+    {
+        _nginx?.Dispose();
+        base.Dispose();
+    }
 
     private static byte[] RandomBytes(int size, int seed)
     {
@@ -25,8 +34,8 @@ public sealed class DeltaUpdateTests : PackageTestBase
     }
 
     /// <summary>v1 downloaded whole through <paramref name="address"/>, then v2 with <paramref name="edit"/> applied to
-    /// the big file, made active; the request log starts empty.</summary>
-    private (AssetPackage Package, BundleInfo Old, BundleInfo New) ActiveV2(string address, Func<byte[], byte[]> edit)
+    /// the big file, made active (after <paramref name="published"/> saw its big bundle); the request log starts empty.</summary>
+    private (AssetPackage Package, BundleInfo Old, BundleInfo New) ActiveV2(string address, Func<byte[], byte[]> edit, Action<BundleInfo>? published = null)
     {
         var v1 = Content.Build("v1");
         var package = HostPackage(address);
@@ -34,6 +43,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Download(package);
         Content.Write(Big, edit(_art));
         var v2 = Content.Build("v2");
+        published?.Invoke(BigBundle(v2.Manifest));
         Assert.Equal("v2", UpdateToLatest(package));
         Faults.Requests.Clear();
         return (package, BigBundle(v1.Manifest), BigBundle(v2.Manifest));
@@ -88,13 +98,14 @@ public sealed class DeltaUpdateTests : PackageTestBase
         AssertCachedAsServed(bundle);
         Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
         var fetched = BytesAskedFor(bundle);
-        var index = bundle.ChunkIndex!;
-        Assert.Single(Faults.RequestsFor(index.FileName));
         // The changed bytes, plus at most the two chunks that straddle the edges of the change.
         Assert.InRange(fetched, changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
-        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": delta update, " + (fetched + index.Size) + " bytes fetched", StringComparison.Ordinal));
-        // Progress counts bytes fetched: before the end, never more than the index and the ranges.
-        Assert.All(reports.SkipLast(1), r => Assert.True(r <= fetched + index.Size, $"progress reported {r} bytes"));
+        // The index came with the manifest update (no request for it now), so the announced size is what the ranges fetch.
+        Assert.Empty(Faults.RequestsFor(bundle.ChunkIndex!.FileName));
+        Assert.Equal(fetched, downloader.TotalDownloadBytes);
+        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": delta update, " + fetched + " bytes fetched,", StringComparison.Ordinal));
+        Assert.All(reports, r => Assert.InRange(r, 0, fetched));
+        Assert.Equal(fetched, reports[^1]);
         Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
     }
 
@@ -104,34 +115,32 @@ public sealed class DeltaUpdateTests : PackageTestBase
     [MemberData(nameof(Fallbacks))]
     public void EveryFailureOfTheDeltaPathEndsWithTheVerifiedWholeFile(string fallback)
     {
-        var (package, _, bundle) = ActiveV2(fallback is "no range support" or "tampered chunk" ? FaultyUrl : FilesUrl, a => Overwrite(a, BigSize / 2 - 1000, 64 * 1024, 5));
-        string reason;
-        switch (fallback)
-        {
-            case "no earlier version":
-                RestartPackages();
-                Directory.Delete(CacheDirectory, recursive: true);
-                package = HostPackage(FilesUrl);
-                UpdateToLatest(package);
-                reason = "no earlier version of " + bundle.Name;
-                break;
-            case "no range support":
-                Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
-                reason = "the server does not answer range requests (HTTP 200)";
-                break;
-            case "tampered chunk":
-                // The file's middle byte lies in the changed range: the first range answer carries it flipped.
-                Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
-                reason = "from the server does not match its index";
-                break;
-            default:
-                var indexFile = Path.Combine(Content.VersionFolder, bundle.ChunkIndex!.FileName);
+        var (package, _, bundle) = ActiveV2(fallback is "no range support" or "tampered chunk" ? FaultyUrl : FilesUrl, a => Overwrite(a, BigSize / 2 - 1000, 64 * 1024, 5),
+            published: b =>
+            {
+                if (fallback != "tampered index") return;
+                var indexFile = Path.Combine(Content.VersionFolder, b.ChunkIndex!.FileName);
                 var bytes = File.ReadAllBytes(indexFile);
                 bytes[^1] ^= 1;
                 File.WriteAllBytes(indexFile, bytes);
-                reason = "does not match the manifest";
-                break;
+            });
+        var reason = fallback switch
+        {
+            "no earlier version" => "no earlier version of " + bundle.Name,
+            "no range support" => "the server does not answer range requests (HTTP 200)",
+            // The file's middle byte lies in the changed range: the first range answer carries it flipped.
+            "tampered chunk" => "from the server does not match its index",
+            _ => "does not match the manifest",
+        };
+        if (fallback == "no earlier version")
+        {
+            RestartPackages();
+            Directory.Delete(CacheDirectory, recursive: true);
+            package = HostPackage(FilesUrl);
+            UpdateToLatest(package);
         }
+        if (fallback == "no range support") Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
+        if (fallback == "tampered chunk") Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
         Succeeded(Download(package));
         AssertCachedAsServed(bundle);
         Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
@@ -159,5 +168,35 @@ public sealed class DeltaUpdateTests : PackageTestBase
         // The chunks that arrived before the kill are not fetched again.
         Assert.InRange(BytesAskedFor(bundle), 1, askedBefore - 256 * 1024);
         Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NginxServesDeltaUpdatesAndWithRangesSwitchedOffTheWholeFile(bool ranges)
+    {
+        var binary = NginxServer.FindBinary();
+        Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");
+        _nginx = new NginxServer(binary!, Content.ServerRoot, Content.Scratch("nginx"));
+        var address = $"http://127.0.0.1:{(ranges ? _nginx.Port : _nginx.NoRangePort)}/{Content.RelativeFolder}";
+        const int changed = 256 * 1024;
+        var (package, _, bundle) = ActiveV2(address, a => Overwrite(a, BigSize / 2, changed, 13));
+        var before = _nginx.AccessLog().Length;
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        var answers = _nginx.AccessLog()[before..].Where(l => l.Contains("/" + bundle.FileName + " ", StringComparison.Ordinal))
+            .Select(l => Regex.Match(l, "\" (\\d{3}) (\\d+) ")).Select(m => (Status: m.Groups[1].Value, Bytes: long.Parse(m.Groups[2].Value))).ToList();
+        Assert.NotEmpty(answers);
+        if (ranges)
+        {
+            Assert.All(answers, a => Assert.Equal("206", a.Status));
+            Assert.InRange(answers.Sum(a => a.Bytes), changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
+        }
+        else
+        {
+            Assert.Contains(Logs.Of(LogType.Log), l => l.Contains("downloading the whole file: the server does not answer range requests (HTTP 200)", StringComparison.Ordinal));
+            Assert.Equal("200", answers[^1].Status);
+            Assert.Equal(bundle.Size, answers[^1].Bytes);
+        }
     }
 }

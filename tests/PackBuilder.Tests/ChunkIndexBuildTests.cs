@@ -51,7 +51,7 @@ public sealed class ChunkIndexBuildTests : PackageTestBase
         // The same input gives the same files (signatures aside: ECDSA signs with a fresh random number each time).
         var again = Build(Content.Scratch("b"), "--chunk-index-min", "500000");
         static Dictionary<string, byte[]> Files(string dir) => Directory.GetFiles(dir).Where(f => !f.EndsWith(".sig", StringComparison.Ordinal))
-            .ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+            .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
         var first = Files(folder);
         var second = Files(again);
         Assert.Equal(first.Keys.Order(), second.Keys.Order());

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Security.Cryptography;
-using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Microsoft.Win32.SafeHandles;
 
@@ -22,16 +21,18 @@ internal sealed class DeltaDownload
     private readonly string _indexUrl;
     private readonly string? _earlier;
     private readonly int _maxRanges;
+    private readonly DeltaPlan? _plan;
     private long _fetched;
     private long _localBytes;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, int maxRanges)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, int maxRanges, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
         _indexUrl = indexUrl;
-        _earlier = earlierPath;
+        _earlier = plan?.EarlierPath ?? earlierPath;
         _maxRanges = Math.Max(1, maxRanges);
+        _plan = plan;
     }
 
     /// <summary>Bytes fetched from the server: the index and the missing ranges.</summary>
@@ -46,8 +47,12 @@ internal sealed class DeltaDownload
     /// <summary>Fills <paramref name="part"/> with the verified file, or throws <see cref="DeltaFallbackException"/>.</summary>
     public async Task RunAsync(FileStream part, CancellationToken token)
     {
-        var info = _bundle.ChunkIndex!;
-        var index = await FetchIndexAsync(info, token).ConfigureAwait(false);
+        var index = _plan?.Index;
+        if (index == null)
+        {
+            (index, var bytes) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            Interlocked.Add(ref _fetched, bytes);
+        }
         var chunks = index.Chunks;
         var present = new bool[chunks.Count];
         var handle = part.SafeFileHandle;
@@ -73,35 +78,6 @@ internal sealed class DeltaDownload
             part.SetLength(VerifiedStart(chunks, present));
             throw;
         }
-    }
-
-    private async Task<ChunkIndex> FetchIndexAsync(ChunkIndexInfo info, CancellationToken token)
-    {
-        byte[] raw;
-        try
-        {
-            raw = await HttpTransport.GetBytesAsync(_indexUrl, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new DeltaFallbackException($"the chunk index {info.FileName} is not available: {e.Message}");
-        }
-        Interlocked.Add(ref _fetched, raw.Length);
-        var hash = Convert.ToHexStringLower(SHA256.HashData(raw));
-        if (raw.Length != info.Size || hash != info.Hash)
-            throw new DeltaFallbackException($"the chunk index {info.FileName} does not match the manifest ({raw.Length} bytes, SHA-256 {hash})");
-        ChunkIndex index;
-        try
-        {
-            index = ChunkIndex.Parse(raw);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new DeltaFallbackException($"the chunk index {info.FileName} is unreadable: {e.Message}");
-        }
-        if (index.FileSize != _bundle.Size || index.FileHash.ToHex() != _bundle.Hash)
-            throw new DeltaFallbackException($"the chunk index {info.FileName} describes another file");
-        return index;
     }
 
     /// <summary>Marks the chunks a partial file from an earlier attempt already holds with the right bytes.</summary>
@@ -130,8 +106,17 @@ internal sealed class DeltaDownload
     /// <summary>Copies every missing chunk the earlier file holds; each copied chunk is hashed again on the way.</summary>
     private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
     {
-        using var old = new FileStream(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var local = ChunkMatcher.ByHash(ContentChunker.Chunk(old, index.Parameters, n => Interlocked.Add(ref _localBytes, n)));
+        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunkEarlier(_earlier!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        FileStream old;
+        try
+        {
+            old = new FileStream(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
+        }
+        using var _ = old;
         var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
         try
         {

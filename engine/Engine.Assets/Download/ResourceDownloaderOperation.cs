@@ -34,7 +34,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _failedTryAgain = Math.Max(0, failedTryAgain);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadCount = bundles.Count;
-        TotalDownloadBytes = bundles.Sum(b => b.Size);
+        // A bundle with a delta plan will fetch only its missing chunks.
+        var plans = package.FileSystem?.DeltaPlans;
+        TotalDownloadBytes = bundles.Sum(b => plans != null && plans.TryGetValue(b.FileName, out var plan) ? plan.FetchBytes : b.Size);
     }
 
     public string PackageName => _package.PackageName;
