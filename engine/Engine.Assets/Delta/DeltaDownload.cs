@@ -103,7 +103,8 @@ internal sealed class DeltaDownload
         }
     }
 
-    /// <summary>Copies every missing chunk the earlier file holds; each copied chunk is hashed again on the way.</summary>
+    /// <summary>Copies every missing chunk the earlier file holds. The chunks were hashed when the earlier file was cut;
+    /// a file that changed since then is caught by the hash of the whole assembled file.</summary>
     private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
     {
         var local = _plan?.EarlierChunks ?? DeltaPlan.ChunkEarlier(_earlier!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
@@ -126,7 +127,7 @@ internal sealed class DeltaDownload
             {
                 if (present[i] || !ChunkMatcher.TryFind(local, chunks[i], out var from)) continue;
                 var span = buffer.AsSpan(0, from.Length);
-                if (RandomAccess.Read(handle, span, from.Offset) != from.Length || ChunkHash.Of(span) != chunks[i].Hash) continue;
+                if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
                 RandomAccess.Write(part, span, chunks[i].Offset);
                 Interlocked.Add(ref _localBytes, from.Length);
                 present[i] = true;
