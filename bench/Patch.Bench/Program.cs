@@ -2,6 +2,8 @@ using System.Globalization;
 using Bench.Shared;
 using Patch.Bench;
 
+if (args.Contains("--delta")) return DeltaBench.Run(args);
+
 string Arg(string name, string def)
 {
     var i = Array.IndexOf(args, name);

@@ -24,12 +24,15 @@ public sealed class Nginx : IDisposable
 
     public string BaseUrl => "http://127.0.0.1:" + Port;
 
-    public static Nginx Start(string work, string root)
+    /// <summary>The access log (nginx's combined format: status and body bytes per request), when started with one.</summary>
+    public string AccessLogPath => Path.Combine(_prefix, "logs", "access.log");
+
+    public static Nginx Start(string work, string root, bool accessLog = false)
     {
         var prefix = Path.Combine(work, "nginx");
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
         var port = FreePort();
-        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port));
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, accessLog));
         var info = new ProcessStartInfo("nginx") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "logs", "error.log") }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("nginx did not start");
@@ -52,8 +55,8 @@ public sealed class Nginx : IDisposable
         throw new InvalidOperationException("nginx does not listen on port " + port);
     }
 
-    /// <summary>Static files only: sendfile, keep-alive, no access log, ranges (on by default).</summary>
-    public static string Config(string prefix, string root, int port) => $$"""
+    /// <summary>Static files only: sendfile, keep-alive, ranges (on by default); an access log only when asked for.</summary>
+    public static string Config(string prefix, string root, int port, bool accessLog = false) => $$"""
         daemon off;
         master_process on;
         worker_processes auto;
@@ -65,7 +68,7 @@ public sealed class Nginx : IDisposable
             sendfile on;
             tcp_nopush on;
             keepalive_requests 100000;
-            access_log off;
+            access_log {{(accessLog ? Path.Combine(prefix, "logs", "access.log") : "off")}};
             client_body_temp_path {{Path.Combine(prefix, "client_body")}};
             proxy_temp_path {{Path.Combine(prefix, "proxy")}};
             fastcgi_temp_path {{Path.Combine(prefix, "fastcgi")}};

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Content;
 
@@ -12,16 +9,16 @@ namespace Engine.Assets.Tests;
 /// </summary>
 public sealed class NginxTests : PackageTestBase
 {
-    private Process? _nginx;
+    private NginxServer? _nginx;
 
     [SkippableFact]
     public void HostModePatchesFromNginxAndResumesAPartialFile()
     {
-        var binary = FindNginx();
+        var binary = NginxServer.FindBinary();
         Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");
         var v1 = Content.Build("v1");
-        var port = StartNginx(binary!);
-        var address = $"http://127.0.0.1:{port}/{Content.RelativeFolder}";
+        _nginx = new NginxServer(binary!, Content.ServerRoot, Content.Scratch("nginx"));
+        var address = $"http://127.0.0.1:{_nginx.Port}/{Content.RelativeFolder}";
         var package = HostPackage(address);
         Assert.Equal("v1", UpdateToLatest(package));
 
@@ -35,7 +32,7 @@ public sealed class NginxTests : PackageTestBase
         downloader.BeginDownload();
         Succeeded(Finish(downloader));
         Assert.Equal(serverFile, File.ReadAllBytes(Path.Combine(CachedBundles, blob.FileName)));
-        var log = File.ReadAllLines(Path.Combine(_logDir!, "access.log"));
+        var log = _nginx.AccessLog();
         var blobLine = Assert.Single(log, l => l.Contains(blob.FileName, StringComparison.Ordinal));
         Assert.Contains($"\" 206 {blob.Size - 250_000} ", blobLine, StringComparison.Ordinal);
 
@@ -50,70 +47,8 @@ public sealed class NginxTests : PackageTestBase
         Assert.Equal("hello from nginx", text.GetAssetObject<TextAsset>()!.Text);
     }
 
-    private string? _logDir;
-
-    private static string? FindNginx()
-    {
-        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Concat(new[] { "/usr/sbin", "/usr/local/sbin" });
-        return dirs.Select(d => Path.Combine(d, "nginx")).FirstOrDefault(File.Exists);
-    }
-
-    private int StartNginx(string binary)
-    {
-        var dir = Content.Scratch("nginx");
-        _logDir = dir;
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var conf = Path.Combine(dir, "nginx.conf");
-        File.WriteAllText(conf, $$"""
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {{dir}}/nginx.pid;
-            error_log {{dir}}/error.log;
-            events { worker_connections 64; }
-            http {
-              access_log {{dir}}/access.log;
-              client_body_temp_path {{dir}}/body;
-              proxy_temp_path {{dir}}/proxy;
-              fastcgi_temp_path {{dir}}/fastcgi;
-              uwsgi_temp_path {{dir}}/uwsgi;
-              scgi_temp_path {{dir}}/scgi;
-              default_type application/octet-stream;
-              server { listen 127.0.0.1:{{port}}; root {{Content.ServerRoot}}; }
-            }
-            """);
-        var info = new ProcessStartInfo(binary) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-p", dir, "-c", conf, "-e", Path.Combine(dir, "error.log") }) info.ArgumentList.Add(a);
-        _nginx = Process.Start(info)!;
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 10)
-        {
-            if (_nginx.HasExited) break;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return port;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        var errors = File.Exists(Path.Combine(dir, "error.log")) ? File.ReadAllText(Path.Combine(dir, "error.log")) : "";
-        throw new InvalidOperationException($"nginx did not start on port {port}: {errors}");
-    }
-
     public override void Dispose()
     {
-        if (_nginx is { HasExited: false })
-        {
-            _nginx.Kill();
-            _nginx.WaitForExit(5000);
-        }
         _nginx?.Dispose();
         base.Dispose();
     }

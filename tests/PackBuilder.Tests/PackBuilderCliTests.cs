@@ -52,6 +52,7 @@ public sealed class PackBuilderCliTests : IDisposable
     [InlineData(Cli.UsageError, "keygen --output o", "unknown option --output for keygen")]
     [InlineData(Cli.UsageError, "publish --force=yes", "--force is a flag and takes no value")]
     [InlineData(Cli.UsageError, "frobnicate", "unknown command \"frobnicate\"")]
+    [InlineData(Cli.UsageError, "publish --chunk-index-min 1MiB", "--chunk-index-min needs a number of bytes, not \"1MiB\"")]
     [InlineData(Cli.BuildFailed, "build --content missing-folder --output o", "content folder not found")]
     [InlineData(Cli.KeyError, "build --content . --output o --key missing.pem", "signing key unusable: key file missing.pem not found")]
     [InlineData(Cli.KeyError, "build --content . --output o --key bad.pem", "signing key unusable")]

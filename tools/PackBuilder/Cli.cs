@@ -148,6 +148,7 @@ public static class Cli
                         SigningKey = key,
                         BuiltinDirectory = o.Builtin,
                         BuiltinTags = o.BuiltinTags,
+                        ChunkIndexMinSize = o.ChunkIndexMinSize,
                         Progress = line => output.WriteLine("  " + line),
                     });
                 }
@@ -200,6 +201,7 @@ public static class Cli
                     Version = o.Version,
                     CodeTags = o.CodeTags.Count > 0 ? o.CodeTags : new[] { "buildin" },
                     Force = o.Force,
+                    ChunkIndexMinSize = o.ChunkIndexMinSize,
                     Progress = output.WriteLine,
                 });
                 foreach (var (package, r) in results)

@@ -27,6 +27,7 @@ public sealed class Options
     public List<string> CodeTags { get; } = new();
     public bool NoCompile { get; private set; }
     public bool Force { get; private set; }
+    public long ChunkIndexMinSize { get; private set; } = Engine.Assets.Delta.ChunkIndexWriter.DefaultMinBundleSize;
 
     // rollback
     public string? To { get; private set; }
@@ -42,6 +43,11 @@ public sealed class Options
     private static OptionDef VersionOption() => new("--version", "V", "package version (default: UTC time yyyyMMddHHmmss)", (o, v) => o.Version = v);
     private static OptionDef PlatformOption() => new("--platform", "P", "platform folder (default: StandaloneWindows64)", (o, v) => o.Platform = v);
     private static OptionDef BuildVersionOption() => new("--build-version", "BV", "build-version folder (default: 1)", (o, v) => o.BuildVersion = v);
+
+    private static OptionDef ChunkIndexOption() => new("--chunk-index-min", "BYTES",
+        "bundles of at least BYTES get a chunk index for delta updates\n(default 1048576; 0: none)",
+        (o, v) => o.ChunkIndexMinSize = long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : throw new ArgumentException($"--chunk-index-min needs a number of bytes, not \"{v}\""));
 
     private static OptionDef KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
 
@@ -63,6 +69,7 @@ public sealed class Options
             new OptionDef("--builtin", "DIR", "also copy each package version to DIR/<package>/ as built-in files", (o, v) => o.Builtin = v),
             new OptionDef("--builtin-tag", "TAG", "only bundles with this tag become built-in files (repeatable)", (o, v) => o.BuiltinTags.Add(v)),
             new OptionDef("--public-key-out", "F", "also write the public key (PEM) to F, for shipping with the application", (o, v) => o.PublicKeyOut = v),
+            ChunkIndexOption(),
             HelpOption,
         }),
         ("publish", new[]
@@ -75,7 +82,7 @@ public sealed class Options
             new OptionDef("--no-compile", null, "use the assemblies as they are (the application build does this)", (o, _) => o.NoCompile = true),
             new OptionDef("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
             new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
-            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
+            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"), ChunkIndexOption(),
             HelpOption,
         }),
         ("rollback", new[]

@@ -38,6 +38,9 @@ public sealed class PublishOptions
     /// <summary>Write a new version even for a package whose bundles did not change.</summary>
     public bool Force { get; init; }
 
+    /// <summary>Bundles of at least this many bytes get a chunk index for delta updates; 0 writes none.</summary>
+    public long ChunkIndexMinSize { get; init; } = Engine.Assets.Delta.ChunkIndexWriter.DefaultMinBundleSize;
+
     public Action<string>? Progress { get; init; }
 }
 
@@ -84,6 +87,7 @@ public static class Publisher
                     OutputDirectory = Path.Combine(o.OutputRoot, o.Platform, name, o.BuildVersion),
                     SigningKey = o.SigningKey,
                     SkipIfUnchanged = !o.Force,
+                    ChunkIndexMinSize = o.ChunkIndexMinSize,
                     Progress = line => o.Progress?.Invoke("  " + line),
                 });
                 results.Add((name, result));

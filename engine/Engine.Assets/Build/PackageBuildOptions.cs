@@ -27,6 +27,9 @@ public sealed record PackageBuildOptions
     /// answers <see cref="PackageBuildResult.Unchanged"/>): a rebuild of the same content announces nothing new.</summary>
     public bool SkipIfUnchanged { get; init; }
 
+    /// <summary>Bundles of at least this many bytes get a chunk index for delta updates; 0 writes none.</summary>
+    public long ChunkIndexMinSize { get; init; } = Delta.ChunkIndexWriter.DefaultMinBundleSize;
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

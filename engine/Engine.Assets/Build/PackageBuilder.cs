@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using Engine.Assets.Bundles;
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Storage;
 
@@ -39,7 +40,11 @@ public static class PackageBuilder
                 fresh++;
                 freshBytes += bytes.Length;
             }
-            bundles.Add(new BundleInfo(g.BundleName, file, bytes.Length, hash, crc, g.Tags, g.Locations));
+            bundles.Add(new BundleInfo(g.BundleName, file, bytes.Length, hash, crc, g.Tags, g.Locations)
+            {
+                ChunkIndex = o.ChunkIndexMinSize > 0 && bytes.Length >= o.ChunkIndexMinSize
+                    ? ChunkIndexWriter.Write(o.OutputDirectory, g.BundleName, bytes, ChunkParameters.Default) : null,
+            });
             o.Progress?.Invoke($"[{i + 1}/{groups.Count}] {o.PackageName}: {file} ({bytes.Length} bytes, {g.Locations.Count} assets){(isNew ? "" : ", unchanged")}");
         }
         if (o.SkipIfUnchanged && LatestBundles(o) is { } latest && SameBundles(latest.Bundles, bundles))
@@ -97,7 +102,8 @@ public static class PackageBuilder
 
     private static bool SameBundles(IReadOnlyList<BundleInfo> a, IReadOnlyList<BundleInfo> b) =>
         a.Count == b.Count && a.Zip(b).All(p => p.First.Name == p.Second.Name && p.First.Hash == p.Second.Hash
-            && p.First.Tags.SequenceEqual(p.Second.Tags) && p.First.Assets.SequenceEqual(p.Second.Assets));
+            && p.First.Tags.SequenceEqual(p.Second.Tags) && p.First.Assets.SequenceEqual(p.Second.Assets)
+            && p.First.ChunkIndex?.Hash == p.Second.ChunkIndex?.Hash);
 
     private static void CopyBuiltin(PackageBuildOptions o, PackageManifest manifest, byte[] json, string signature)
     {

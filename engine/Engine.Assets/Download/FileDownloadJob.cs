@@ -2,7 +2,9 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
+using Engine.Logging;
 using Engine.Threading;
 
 namespace Engine.Assets.Download;
@@ -22,6 +24,7 @@ internal sealed class FileDownloadJob
     private long _received;
     private volatile bool _done;
     private string? _cancelReason;
+    private volatile bool _inDelta;
 
     /// <summary>Downloads into the cache: partial file <paramref name="partPath"/>, then renamed to <paramref name="finalPath"/>.</summary>
     public FileDownloadJob(BundleInfo bundle, string url, string partPath, string finalPath)
@@ -48,7 +51,16 @@ internal sealed class FileDownloadJob
     public string? FinalPath { get; }
 
     /// <summary>Bytes of the file present so far, resumed bytes included.</summary>
-    public long Received => Interlocked.Read(ref _received);
+    public long Received => _inDelta ? Delta!.Fetched : Interlocked.Read(ref _received);
+
+    /// <summary>When set, the file is first assembled from an earlier version and ranges; the whole file is the fallback.</summary>
+    public DeltaDownload? Delta { get; init; }
+
+    /// <summary>Moves whenever the job makes progress, local work of the delta path included (for the stall check).</summary>
+    public long Activity => Received + (Delta?.LocalBytes ?? 0);
+
+    /// <summary>Bytes a finished job counts as downloaded: what the delta path fetched, else the file's size.</summary>
+    public long CountedBytes { get; private set; }
 
     /// <summary>Bytes this attempt took over from an earlier partial file.</summary>
     public long ResumedFrom { get; private set; }
@@ -85,7 +97,7 @@ internal sealed class FileDownloadJob
     public void CheckProgress(double now, double noDataSeconds, long minBytesPerSecond, double windowSeconds)
     {
         if (_done) return;
-        var received = Received;
+        var received = Activity;
         if (double.IsNaN(_lastProgressTime))
         {
             _lastProgressTime = _windowStart = now;
@@ -134,6 +146,13 @@ internal sealed class FileDownloadJob
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(PartPath)!);
                 file = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.SequentialScan);
+                if (Delta != null && await TryDeltaAsync(file, token).ConfigureAwait(false))
+                {
+                    Commit(ref file);
+                    CountedBytes = Delta.Fetched;
+                    Succeeded = true;
+                    return;
+                }
                 have = file.Length;
                 if (have > size)
                 {
@@ -212,15 +231,8 @@ internal sealed class FileDownloadJob
                 DeletePart(ref file);
                 throw new InvalidDataException($"hash mismatch: expected {Bundle.Hash}, got {actual}");
             }
-            if (file != null)
-            {
-                file.Flush();
-                FileSystems.DiskBarrier.StartWriteback(file.SafeFileHandle);
-                file.Dispose();
-                file = null;
-                Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
-                File.Move(PartPath!, FinalPath!, overwrite: true);
-            }
+            if (file != null) Commit(ref file);
+            CountedBytes = size;
             Result = memory;
             Succeeded = true;
         }
@@ -240,8 +252,41 @@ internal sealed class FileDownloadJob
             hash.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
             _done = true;
+            Finished?.Invoke(this);
         }
-        Finished?.Invoke(this);
+    }
+
+    /// <summary>The delta path; false (with the reason logged) when the whole file must be downloaded instead.</summary>
+    private async Task<bool> TryDeltaAsync(FileStream file, CancellationToken token)
+    {
+        _inDelta = true;
+        try
+        {
+            await Delta!.RunAsync(file, token).ConfigureAwait(false);
+            Log.Info($"{Bundle.FileName}: delta update, {Delta.Fetched} bytes fetched, {Delta.Reused} bytes reused");
+            return true;
+        }
+        catch (DeltaFallbackException e)
+        {
+            Log.Info($"{Bundle.FileName}: downloading the whole file: {e.Message}");
+            file.Position = 0;
+            return false;
+        }
+        finally
+        {
+            _inDelta = false;
+        }
+    }
+
+    /// <summary>Renames the verified partial file into the cache; its write-back starts now, the package barrier makes it durable.</summary>
+    private void Commit(ref FileStream? file)
+    {
+        file!.Flush();
+        FileSystems.DiskBarrier.StartWriteback(file.SafeFileHandle);
+        file.Dispose();
+        file = null;
+        Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
+        File.Move(PartPath!, FinalPath!, overwrite: true);
     }
 
     private void DeletePart(ref FileStream? file)

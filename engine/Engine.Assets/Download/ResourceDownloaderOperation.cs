@@ -1,3 +1,4 @@
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Assets.Operations;
 using Engine.Timing;
@@ -46,7 +47,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _failedTryAgain = Math.Max(0, failedTryAgain);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadCount = bundles.Count;
-        TotalDownloadBytes = bundles.Sum(b => b.Size);
+        // A bundle with a delta plan will fetch only its missing chunks.
+        var plans = package.FileSystem?.DeltaPlans;
+        TotalDownloadBytes = bundles.Sum(b => plans != null && plans.TryGetValue(b.FileName, out var plan) ? plan.FetchBytes : b.Size);
     }
 
     /// <summary>The downloader most recently begun, finished or not (for diagnostics).</summary>
@@ -162,7 +165,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             var bundle = _waiting.Dequeue();
             if (!fs.NeedsDownload(bundle))
             {
-                FileDone(bundle); // fetched meanwhile (by a load or another downloader)
+                FileDone(bundle.Size); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
             _running.Add(StartJob(bundle));
@@ -174,10 +177,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var fs = _package.FileSystem!;
         var attempt = _failures.GetValueOrDefault(bundle.FileName);
         var remote = fs.Remote!;
-        var url = attempt % 2 == 0 ? remote.GetRemoteMainURL(bundle.FileName) : remote.GetRemoteFallbackURL(bundle.FileName);
+        string Url(string file) => attempt % 2 == 0 ? remote.GetRemoteMainURL(file) : remote.GetRemoteFallbackURL(file);
+        var url = Url(bundle.FileName);
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
-        return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished }.Start();
+        var delta = DeltaPlanner.For(fs, bundle, url, part, Url, _maxConcurrent, attempt);
+        return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished, Delta = delta }.Start();
     }
 
     /// <summary>On the download's worker: books the result and refills the slot at once.</summary>
@@ -190,7 +195,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             if (job.Succeeded)
             {
                 _fetched.Add(job.Bundle);
-                FileDone(job.Bundle);
+                FileDone(job.CountedBytes);
             }
             else
             {
@@ -210,10 +215,10 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         }
     }
 
-    private void FileDone(BundleInfo bundle)
+    private void FileDone(long bytes)
     {
         _doneCount++;
-        _finishedBytes += bundle.Size;
+        _finishedBytes += bytes;
     }
 
     /// <summary>Reports the file that used up its retries and fails the operation.</summary>

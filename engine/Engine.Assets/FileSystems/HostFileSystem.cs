@@ -22,6 +22,7 @@ namespace Engine.Assets.FileSystems;
 internal sealed class HostFileSystem : PackageFileSystem
 {
     private const string ActiveVersionFile = "active.version";
+    private const string PreviousVersionFile = "previous.version";
     private readonly IRemoteServices _remote;
     private readonly string? _builtin;
     private readonly string _cache;
@@ -29,6 +30,8 @@ internal sealed class HostFileSystem : PackageFileSystem
     private readonly ConcurrentDictionary<string, (long Size, long Ticks)> _verified = new(StringComparer.Ordinal);
     private CacheJournal? _journal;
     private PackageManifest? _active;
+    private Earlier? _previous;
+    private Earlier? _builtinManifest;
 
     public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory, bool hashEveryStart)
         : base(packageName, key)
@@ -106,6 +109,7 @@ internal sealed class HostFileSystem : PackageFileSystem
             manifest = fetched.Manifest;
         }
         if (IsRollback(manifest)) return _active!;
+        RememberPreviousVersion(version);
         AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
         _active = manifest;
         VerifyCached(manifest);
@@ -214,6 +218,52 @@ internal sealed class HostFileSystem : PackageFileSystem
         catch (ManifestException)
         {
             return null; // a damaged local copy is fetched again
+        }
+    }
+
+    /// <summary>The version being replaced stays named in previous.version, so that its bundles can seed delta updates.</summary>
+    private void RememberPreviousVersion(string version)
+    {
+        var active = Path.Combine(ManifestDirectory, ActiveVersionFile);
+        if (!File.Exists(active)) return;
+        var old = File.ReadAllBytes(active);
+        if (Encoding.UTF8.GetString(old).Trim() == version) return;
+        AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
+        _previous = null;
+    }
+
+    public override string? EarlierVersionOf(BundleInfo bundle)
+    {
+        foreach (var manifest in EarlierManifests())
+        {
+            var old = manifest.Bundles.FirstOrDefault(b => b.Name == bundle.Name);
+            if (old != null && old.FileName != bundle.FileName && LocalPath(old) is { } path) return path;
+        }
+        return null;
+    }
+
+    /// <summary>The previous active manifest, then the built-in one; each read (and verified) once.</summary>
+    private IEnumerable<PackageManifest> EarlierManifests()
+    {
+        _previous ??= ReadEarlier(ManifestDirectory, PreviousVersionFile);
+        if (_previous.Manifest != null) yield return _previous.Manifest;
+        if (_builtin == null) yield break;
+        _builtinManifest ??= ReadEarlier(_builtin, PackageFiles.VersionFile(PackageName));
+        if (_builtinManifest.Manifest != null) yield return _builtinManifest.Manifest;
+    }
+
+    private sealed record Earlier(PackageManifest? Manifest);
+
+    private Earlier ReadEarlier(string folder, string versionFile)
+    {
+        var path = Path.Combine(folder, versionFile);
+        try
+        {
+            return new Earlier(File.Exists(path) ? ReadLocalManifest(folder, ReadVersionText(File.ReadAllBytes(path), PackageName, versionFile)) : null);
+        }
+        catch (Exception e) when (e is ManifestException or IOException)
+        {
+            return new Earlier(null);
         }
     }
 

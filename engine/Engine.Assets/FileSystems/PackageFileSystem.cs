@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets.Bundles;
+using Engine.Assets.Delta;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 
@@ -33,6 +35,12 @@ internal abstract class PackageFileSystem
 
     /// <summary>True when the bundle must come from the remote services before it can be opened.</summary>
     public virtual bool NeedsDownload(BundleInfo bundle) => false;
+
+    /// <summary>Delta updates planned for the active manifest, by bundle file name.</summary>
+    public ConcurrentDictionary<string, DeltaPlan> DeltaPlans { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A verified local copy of an earlier version of the bundle (same name, other content), or null.</summary>
+    public virtual string? EarlierVersionOf(BundleInfo bundle) => null;
 
     /// <summary>A verified local copy of the bundle, or null.</summary>
     public abstract string? LocalPath(BundleInfo bundle);

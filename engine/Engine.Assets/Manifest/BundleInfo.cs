@@ -32,6 +32,9 @@ public sealed class BundleInfo
 
     public IReadOnlyList<string> Assets { get; }
 
+    /// <summary>The chunk index for delta updates; null for bundles below the builder's threshold.</summary>
+    public ChunkIndexInfo? ChunkIndex { get; init; }
+
     public bool HasTag(string tag) => Tags.Contains(tag, StringComparer.Ordinal);
 
     public string CrcText => Crc.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);

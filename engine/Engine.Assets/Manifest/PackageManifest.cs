@@ -70,6 +70,16 @@ public sealed class PackageManifest
         return dot > slash + 1 ? location[..dot] : location;
     }
 
+    private static ChunkIndexInfo ParseChunkIndex(JsonElement e, string bundleFile, Func<string> where)
+    {
+        var file = e.GetProperty("file").GetString() ?? "";
+        var size = e.GetProperty("size").GetInt64();
+        var hash = e.GetProperty("sha256").GetString() ?? "";
+        if (!PackageFiles.IsSafeFileName(file) || file == bundleFile || size <= 0 || size > ChunkIndexInfo.MaxSize || hash.Length != 64 || !hash.All(Uri.IsHexDigit))
+            throw new ManifestException($"{where()} has an invalid chunk index for \"{bundleFile}\"");
+        return new ChunkIndexInfo(file, size, hash.ToLowerInvariant());
+    }
+
     /// <summary>The exact bytes that are signed: compact JSON, keys in a fixed order.</summary>
     public byte[] ToJsonBytes()
     {
@@ -95,6 +105,14 @@ public sealed class PackageManifest
                 w.WriteStartArray("assets");
                 foreach (var a in b.Assets) w.WriteStringValue(a);
                 w.WriteEndArray();
+                if (b.ChunkIndex is { } index)
+                {
+                    w.WriteStartObject("chunks");
+                    w.WriteString("file", index.FileName);
+                    w.WriteNumber("size", index.Size);
+                    w.WriteString("sha256", index.Hash);
+                    w.WriteEndObject();
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -148,7 +166,10 @@ public sealed class PackageManifest
                     var tags = b.GetProperty("tags").EnumerateArray().Select(t => t.GetString() ?? "").ToArray();
                     var assets = b.GetProperty("assets").EnumerateArray().Select(t => t.GetString() ?? "").ToArray();
                     if (assets.Any(string.IsNullOrEmpty)) throw new ManifestException($"{Where()} has an empty asset location in \"{file}\"");
-                    bundles.Add(new BundleInfo(b.GetProperty("name").GetString() ?? file, file, size, hash.ToLowerInvariant(), crc, tags, assets));
+                    bundles.Add(new BundleInfo(b.GetProperty("name").GetString() ?? file, file, size, hash.ToLowerInvariant(), crc, tags, assets)
+                    {
+                        ChunkIndex = b.TryGetProperty("chunks", out var chunks) ? ParseChunkIndex(chunks, file, Where) : null,
+                    });
                 }
                 if (bundles.Select(b => b.FileName).Distinct(StringComparer.Ordinal).Count() != bundles.Count)
                     throw new ManifestException($"{Where()} lists a bundle file twice");

@@ -1,3 +1,4 @@
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 
 namespace Engine.Assets.Operations;
@@ -17,7 +18,14 @@ public sealed class UpdatePackageManifestOperation : TaskOperation<PackageManife
 
     protected override string What => $"manifest update to {_version}";
 
-    protected override Task<PackageManifest> Run(CancellationToken token) => _package.FileSystem!.LoadManifestAsync(_version, token);
+    protected override async Task<PackageManifest> Run(CancellationToken token)
+    {
+        var fs = _package.FileSystem!;
+        var manifest = await fs.LoadManifestAsync(_version, token).ConfigureAwait(false);
+        // Plans the delta updates now, so that the downloader can announce what it will really fetch.
+        await DeltaPlanner.PrepareAsync(fs, manifest, token).ConfigureAwait(false);
+        return manifest;
+    }
 
     protected override void OnSucceeded(PackageManifest result) => _package.OnManifestUpdated(result);
 }

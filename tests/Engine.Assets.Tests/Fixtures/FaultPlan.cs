@@ -19,6 +19,9 @@ public sealed class FaultPlan
         Truncate,
         /// <summary>Sends one byte every N milliseconds (for at most 30 s), so that the connection never goes quiet.</summary>
         Drip,
+
+        /// <summary>Answers a range request with the whole file (HTTP 200), as a server without range support does.</summary>
+        IgnoreRange,
     }
 
     public sealed record Fault(Kind What, long N, int Times);

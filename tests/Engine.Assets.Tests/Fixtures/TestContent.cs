@@ -55,6 +55,8 @@ public sealed class TestContent : IDisposable
 
     public void Write(string location, string text) => File.WriteAllText(Dir(location), text);
 
+    public void Write(string location, byte[] bytes) => File.WriteAllBytes(Dir(location), bytes);
+
     public PackageBuildResult Build(string version, bool builtin = false) => PackageBuilder.Build(new PackageBuildOptions
     {
         ContentDirectory = ContentDirectory,

@@ -6,7 +6,7 @@ namespace Engine.Assets.Tests.Fixtures;
 
 /// <summary>
 /// Test-only backend module: records every request, and serves "/faulty/..." from the same root as the file server
-/// with its own range handling so that faults can be injected byte-exactly.
+/// with its own range handling ("bytes=N-" and "bytes=N-M") so that faults can be injected byte-exactly.
 /// </summary>
 public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModule
 {
@@ -44,9 +44,13 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
             var bytes = await File.ReadAllBytesAsync(file);
             if (fault?.What == FaultPlan.Kind.Corrupt) bytes[bytes.Length / 2] ^= 0xFF;
             if (fault?.What == FaultPlan.Kind.Truncate) bytes = bytes[..^(int)fault.N];
-            long start = 0;
-            if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
-                start = long.Parse(range[6..^1], System.Globalization.CultureInfo.InvariantCulture);
+            long start = 0, end = bytes.Length;
+            if (fault?.What == FaultPlan.Kind.IgnoreRange) range = null;
+            if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.IndexOf('-') is var dash and > 6)
+            {
+                start = long.Parse(range[6..dash], System.Globalization.CultureInfo.InvariantCulture);
+                if (dash + 1 < range.Length) end = Math.Min(end, long.Parse(range[(dash + 1)..], System.Globalization.CultureInfo.InvariantCulture) + 1);
+            }
             if (start >= bytes.Length && start > 0)
             {
                 ctx.Response.StatusCode = 416;
@@ -55,10 +59,10 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
             if (range != null)
             {
                 ctx.Response.StatusCode = 206;
-                ctx.Response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+                ctx.Response.Headers.ContentRange = $"bytes {start}-{end - 1}/{bytes.Length}";
             }
-            ctx.Response.ContentLength = bytes.Length - start;
-            var body = bytes.AsMemory((int)start);
+            ctx.Response.ContentLength = end - start;
+            var body = bytes.AsMemory((int)start, (int)(end - start));
             switch (fault?.What)
             {
                 case FaultPlan.Kind.DropAfter:

@@ -1,0 +1,7 @@
+namespace Engine.Assets.Delta;
+
+/// <summary>One chunk of a file: where it starts, how long it is, and the SHA-256 of its bytes.</summary>
+public readonly record struct ChunkEntry(long Offset, int Length, ChunkHash Hash)
+{
+    public long End => Offset + Length;
+}

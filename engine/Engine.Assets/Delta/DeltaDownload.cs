@@ -1,0 +1,172 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using Engine.Assets.Manifest;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Assets.Delta;
+
+/// <summary>
+/// Assembles a new bundle file from an earlier local version and ranges of the server's file. Steps: fetch the chunk
+/// index the signed manifest names and check it; keep the chunks a partial file from an interrupted run already holds
+/// right; copy the chunks the earlier file has (its chunks are cut locally with the index's sizes); fetch the rest with
+/// range requests, adjacent chunks joined, several at once; check the whole file's SHA-256. Whatever stops it
+/// (<see cref="DeltaFallbackException"/>) leaves the partial file cut back to its verified start, so the whole-file
+/// download resumes from there.
+/// </summary>
+internal sealed class DeltaDownload
+{
+    private const int CopyBuffer = 1024 * 1024;
+    private readonly BundleInfo _bundle;
+    private readonly string _bundleUrl;
+    private readonly string _indexUrl;
+    private readonly string? _earlier;
+    private readonly int _maxRanges;
+    private readonly DeltaPlan? _plan;
+    private long _fetched;
+    private long _localBytes;
+
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, int maxRanges, DeltaPlan? plan = null)
+    {
+        _bundle = bundle;
+        _bundleUrl = bundleUrl;
+        _indexUrl = indexUrl;
+        _earlier = plan?.EarlierPath ?? earlierPath;
+        _maxRanges = Math.Max(1, maxRanges);
+        _plan = plan;
+    }
+
+    /// <summary>Bytes fetched from the server: the index and the missing ranges.</summary>
+    public long Fetched => Interlocked.Read(ref _fetched);
+
+    /// <summary>Bytes read or written locally (hashing, copying), so that the owner sees work while nothing is fetched.</summary>
+    public long LocalBytes => Interlocked.Read(ref _localBytes);
+
+    /// <summary>Bytes copied from the earlier file or kept from the partial file.</summary>
+    public long Reused { get; private set; }
+
+    /// <summary>Fills <paramref name="part"/> with the verified file, or throws <see cref="DeltaFallbackException"/>.</summary>
+    public async Task RunAsync(FileStream part, CancellationToken token)
+    {
+        var index = _plan?.Index;
+        if (index == null)
+        {
+            (index, var bytes) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            Interlocked.Add(ref _fetched, bytes);
+        }
+        var chunks = index.Chunks;
+        var present = new bool[chunks.Count];
+        var handle = part.SafeFileHandle;
+        try
+        {
+            if (part.Length > _bundle.Size) part.SetLength(0);
+            KeepVerified(handle, part.Length, chunks, present);
+            if (_earlier != null) CopyFromEarlier(index, handle, present);
+            part.SetLength(_bundle.Size);
+            var ranges = ChunkMatcher.MissingRanges(chunks, present);
+            await Parallel.ForEachAsync(ranges, new ParallelOptions { MaxDegreeOfParallelism = _maxRanges, CancellationToken = token },
+                (r, t) => new ValueTask(RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t)))
+                .ConfigureAwait(false);
+            var actual = HashFile(handle, _bundle.Size);
+            if (actual != _bundle.Hash)
+            {
+                Array.Clear(present);
+                throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
+            }
+        }
+        catch (DeltaFallbackException)
+        {
+            part.SetLength(VerifiedStart(chunks, present));
+            throw;
+        }
+    }
+
+    /// <summary>Marks the chunks a partial file from an earlier attempt already holds with the right bytes.</summary>
+    private void KeepVerified(SafeFileHandle part, long length, IReadOnlyList<ChunkEntry> chunks, bool[] present)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(chunks.Count == 0 ? 1 : chunks.Max(c => c.Length));
+        try
+        {
+            for (var i = 0; i < chunks.Count && chunks[i].End <= length; i++)
+            {
+                var c = chunks[i];
+                var span = buffer.AsSpan(0, c.Length);
+                if (RandomAccess.Read(part, span, c.Offset) != c.Length) break;
+                Interlocked.Add(ref _localBytes, c.Length);
+                if (ChunkHash.Of(span) != c.Hash) continue;
+                present[i] = true;
+                Reused += c.Length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Copies every missing chunk the earlier file holds. The chunks were hashed when the earlier file was cut;
+    /// a file that changed since then is caught by the hash of the whole assembled file.</summary>
+    private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
+    {
+        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunkEarlier(_earlier!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        FileStream old;
+        try
+        {
+            old = new FileStream(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
+        }
+        using var _ = old;
+        var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
+        try
+        {
+            var handle = old.SafeFileHandle;
+            var chunks = index.Chunks;
+            for (var i = 0; i < chunks.Count; i++)
+            {
+                if (present[i] || !ChunkMatcher.TryFind(local, chunks[i], out var from)) continue;
+                var span = buffer.AsSpan(0, from.Length);
+                if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
+                RandomAccess.Write(part, span, chunks[i].Offset);
+                Interlocked.Add(ref _localBytes, from.Length);
+                present[i] = true;
+                Reused += from.Length;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private string HashFile(SafeFileHandle file, long size)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
+        try
+        {
+            for (long at = 0; at < size;)
+            {
+                var n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(CopyBuffer, size - at)), at);
+                if (n <= 0) throw new DeltaFallbackException($"the assembled file is short: {at} of {size} bytes");
+                hash.AppendData(buffer, 0, n);
+                at += n;
+                Interlocked.Add(ref _localBytes, n);
+            }
+            return Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The end of the run of verified chunks at the start of the file.</summary>
+    private static long VerifiedStart(IReadOnlyList<ChunkEntry> chunks, bool[] present)
+    {
+        var i = 0;
+        while (i < chunks.Count && present[i]) i++;
+        return i == 0 ? 0 : chunks[i - 1].End;
+    }
+}

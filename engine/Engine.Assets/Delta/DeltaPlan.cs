@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+using Engine.Assets.Download;
+using Engine.Assets.Manifest;
+
+namespace Engine.Assets.Delta;
+
+/// <summary>
+/// What a delta update of one bundle will take, worked out when its manifest becomes active: the verified chunk index,
+/// the chunks of the earlier local version, and the bytes left to fetch. The downloader announces those bytes as the
+/// size of the update and the download starts from the plan without fetching or cutting anything again.
+/// </summary>
+internal sealed record DeltaPlan(ChunkIndex Index, string EarlierPath, Dictionary<ChunkHash, ChunkEntry> EarlierChunks, long FetchBytes)
+{
+    public static async Task<DeltaPlan> MakeAsync(BundleInfo bundle, string indexUrl, string earlierPath, CancellationToken token)
+    {
+        var (index, _) = await FetchIndexAsync(bundle, indexUrl, token).ConfigureAwait(false);
+        var earlier = ChunkEarlier(earlierPath, index.Parameters, null);
+        var missing = index.Chunks.Where(c => !ChunkMatcher.TryFind(earlier, c, out _)).Sum(c => (long)c.Length);
+        return new DeltaPlan(index, earlierPath, earlier, missing);
+    }
+
+    /// <summary>The bundle's chunk index as the signed manifest names it, checked; and the bytes fetched for it.</summary>
+    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(BundleInfo bundle, string url, CancellationToken token)
+    {
+        var info = bundle.ChunkIndex!;
+        byte[] raw;
+        try
+        {
+            raw = await HttpTransport.GetBytesAsync(url, token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new DeltaFallbackException($"the chunk index {info.FileName} is not available: {e.Message}");
+        }
+        var hash = Convert.ToHexStringLower(SHA256.HashData(raw));
+        if (raw.Length != info.Size || hash != info.Hash)
+            throw new DeltaFallbackException($"the chunk index {info.FileName} does not match the manifest ({raw.Length} bytes, SHA-256 {hash})");
+        ChunkIndex index;
+        try
+        {
+            index = ChunkIndex.Parse(raw);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new DeltaFallbackException($"the chunk index {info.FileName} is unreadable: {e.Message}");
+        }
+        if (index.FileSize != bundle.Size || index.FileHash.ToHex() != bundle.Hash)
+            throw new DeltaFallbackException($"the chunk index {info.FileName} describes another file");
+        return (index, raw.Length);
+    }
+
+    /// <summary>The chunks of the earlier file, cut with the index's lengths, by content.</summary>
+    public static Dictionary<ChunkHash, ChunkEntry> ChunkEarlier(string path, ChunkParameters p, Action<int>? progress)
+    {
+        try
+        {
+            using var old = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            return ChunkMatcher.ByHash(ContentChunker.Chunk(old, p, progress));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(path)} cannot be read: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Buffers.Binary;
+using Engine.Assets.Delta;
+
+namespace Engine.Assets.Tests;
+
+public sealed class ChunkIndexTests
+{
+    private static readonly ChunkParameters P = ChunkParameters.Default;
+
+    private static byte[] Random(int size, int seed)
+    {
+        var b = new byte[size];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    [Fact]
+    public void ChunksTileTheFileWithinTheirBoundsAndAnInsertionMovesOnlyTheCutsNearIt()
+    {
+        var file = Random(6 << 20, 1);
+        var chunks = ContentChunker.Chunk(file, P);
+        Assert.Equal(file.Length, chunks.Sum(c => (long)c.Length));
+        Assert.All(chunks.SkipLast(1), c => Assert.InRange(c.Length, P.MinSize, P.MaxSize));
+        Assert.InRange(file.Length / chunks.Count, (P.MinSize + P.AverageSize) * 3 / 4, (P.MinSize + P.AverageSize) * 5 / 4);
+        // The streaming cut (small reads, as from a file) gives the same chunks as the in-memory one.
+        using (var stream = new BufferedStream(new MemoryStream(file), 4096))
+            Assert.Equal(chunks, ContentChunker.Chunk(stream, P));
+
+        var inserted = file[..50_000].Concat(Random(100 * 1024, 2)).Concat(file[50_000..]).ToArray();
+        var local = ChunkMatcher.ByHash(chunks);
+        var reused = ContentChunker.Chunk(inserted, P).Where(c => ChunkMatcher.TryFind(local, c, out _)).Sum(c => (long)c.Length);
+        Assert.True(reused >= file.Length - 50_000 - 2 * P.MaxSize, $"only {reused} of {file.Length} bytes matched after the insertion");
+    }
+
+    [Fact]
+    public void MissingChunksBecomeRangesOfAdjacentChunks()
+    {
+        var chunks = Enumerable.Range(0, 6).Select(i => new ChunkEntry(i * 10L, 10, default)).ToList();
+        var ranges = ChunkMatcher.MissingRanges(chunks, new[] { false, false, true, false, true, false });
+        Assert.Equal(new[] { new ByteRange(0, 20, 0, 2), new ByteRange(30, 10, 3, 1), new ByteRange(50, 10, 5, 1) }, ranges);
+        Assert.Empty(ChunkMatcher.MissingRanges(chunks, Enumerable.Repeat(true, 6).ToArray()));
+    }
+
+    public static TheoryData<string, Action<byte[]>> Damage() => new()
+    {
+        { "magic", b => b[0] = (byte)'X' },
+        { "count", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(56), BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(56)) + 1) },
+        { "offset", b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(60 + 44), 1) },
+        { "length", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(60 + 8), 1) },
+        { "file size", b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(16), 5) },
+        { "sizes", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 3000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedIndexIsRefused(string what, Action<byte[]> damage)
+    {
+        var file = Random(1 << 20, 3);
+        var bytes = ChunkIndex.Build(file, P).ToBytes();
+        var back = ChunkIndex.Parse(bytes);
+        Assert.Equal(ContentChunker.Chunk(file, P), back.Chunks);
+        Assert.Equal(ChunkHash.Of(file), back.FileHash);
+
+        damage(bytes);
+        var e = Assert.Throws<InvalidDataException>(() => ChunkIndex.Parse(bytes));
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+        Assert.Throws<InvalidDataException>(() => ChunkIndex.Parse(bytes.AsSpan(0, 30)));
+    }
+}

@@ -1,0 +1,202 @@
+using System.Text.RegularExpressions;
+using Engine.Assets.Manifest;
+using Engine.Assets.Tests.Fixtures;
+using Engine.Logging;
+
+namespace Engine.Assets.Tests;
+
+/// <summary>
+/// Delta updates of a 4 MiB bundle against the backend's file module ("/files", real range answers) and the
+/// fault-injecting endpoint ("/faulty"): only the changed chunks are fetched, and every way the delta path can fail
+/// ends with the verified whole file and a log line saying why.
+/// </summary>
+public sealed class DeltaUpdateTests : PackageTestBase
+{
+    private const string Big = "Assets/Big/art.bytes";
+    private const int BigSize = 4 << 20;
+    private readonly byte[] _art = RandomBytes(BigSize, 11);
+
+    private NginxServer? _nginx;
+
+    public DeltaUpdateTests() => Content.Write(Big, _art);
+
+    public override void Dispose()
+    {
+        _nginx?.Dispose();
+        base.Dispose();
+    }
+
+    private static byte[] RandomBytes(int size, int seed)
+    {
+        var b = new byte[size];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    /// <summary>v1 downloaded whole through <paramref name="address"/>, then v2 with <paramref name="edit"/> applied to
+    /// the big file, made active (after <paramref name="published"/> saw its big bundle); the request log starts empty.</summary>
+    private (AssetPackage Package, BundleInfo Old, BundleInfo New) ActiveV2(string address, Func<byte[], byte[]> edit, Action<BundleInfo>? published = null)
+    {
+        var v1 = Content.Build("v1");
+        var package = HostPackage(address);
+        UpdateToLatest(package);
+        Download(package);
+        Content.Write(Big, edit(_art));
+        var v2 = Content.Build("v2");
+        published?.Invoke(BigBundle(v2.Manifest));
+        Assert.Equal("v2", UpdateToLatest(package));
+        Faults.Requests.Clear();
+        return (package, BigBundle(v1.Manifest), BigBundle(v2.Manifest));
+    }
+
+    private static BundleInfo BigBundle(PackageManifest m) => m.Bundles.Single(b => b.Assets.Contains(Big));
+
+    private Download.ResourceDownloaderOperation Download(AssetPackage package, int retries = 3)
+    {
+        var downloader = package.CreateResourceDownloader(10, retries);
+        downloader.BeginDownload();
+        return Finish(downloader);
+    }
+
+    private void AssertCachedAsServed(BundleInfo bundle) =>
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Content.VersionFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(CachedBundles, bundle.FileName)));
+
+    /// <summary>Bytes the requests for the file asked for: each range's length, the whole file for a request without one.</summary>
+    private long BytesAskedFor(BundleInfo bundle) => Faults.RequestsFor(bundle.FileName).Sum(r =>
+    {
+        if (r.Range == null) return bundle.Size;
+        var spec = r.Range["bytes=".Length..].Split('-');
+        return (spec[1].Length == 0 ? bundle.Size : long.Parse(spec[1]) + 1) - long.Parse(spec[0]);
+    });
+
+    private static byte[] Overwrite(byte[] a, int at, int length, int seed)
+    {
+        var b = (byte[])a.Clone();
+        RandomBytes(length, seed).CopyTo(b, at);
+        return b;
+    }
+
+    public static TheoryData<string, int> Edits() => new()
+    {
+        { "overwrite 200 KiB in the middle", 200 * 1024 },
+        { "insert 100 KiB near the start", 100 * 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void AChangeInsideABundleFetchesOnlyTheChangedChunks(string edit, int changed)
+    {
+        var (package, _, bundle) = ActiveV2(FilesUrl, a => edit.StartsWith("insert", StringComparison.Ordinal)
+            ? a[..30_000].Concat(RandomBytes(changed, 3)).Concat(a[30_000..]).ToArray()
+            : Overwrite(a, BigSize / 2, changed, 3));
+        var downloader = package.CreateResourceDownloader(10, 3);
+        var reports = new List<long>();
+        downloader.DownloadUpdateCallback = u => reports.Add(u.CurrentDownloadBytes);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+
+        AssertCachedAsServed(bundle);
+        Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+        var fetched = BytesAskedFor(bundle);
+        // The changed bytes, plus at most the two chunks that straddle the edges of the change.
+        Assert.InRange(fetched, changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
+        // The index came with the manifest update (no request for it now), so the announced size is what the ranges fetch.
+        Assert.Empty(Faults.RequestsFor(bundle.ChunkIndex!.FileName));
+        Assert.Equal(fetched, downloader.TotalDownloadBytes);
+        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": delta update, " + fetched + " bytes fetched,", StringComparison.Ordinal));
+        Assert.All(reports, r => Assert.InRange(r, 0, fetched));
+        Assert.Equal(fetched, reports[^1]);
+        Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
+    }
+
+    public static TheoryData<string> Fallbacks() => new() { "no earlier version", "no range support", "tampered chunk", "tampered index" };
+
+    [Theory]
+    [MemberData(nameof(Fallbacks))]
+    public void EveryFailureOfTheDeltaPathEndsWithTheVerifiedWholeFile(string fallback)
+    {
+        var (package, _, bundle) = ActiveV2(fallback is "no range support" or "tampered chunk" ? FaultyUrl : FilesUrl, a => Overwrite(a, BigSize / 2 - 1000, 64 * 1024, 5),
+            published: b =>
+            {
+                if (fallback != "tampered index") return;
+                var indexFile = Path.Combine(Content.VersionFolder, b.ChunkIndex!.FileName);
+                var bytes = File.ReadAllBytes(indexFile);
+                bytes[^1] ^= 1;
+                File.WriteAllBytes(indexFile, bytes);
+            });
+        var reason = fallback switch
+        {
+            "no earlier version" => "no earlier version of " + bundle.Name,
+            "no range support" => "the server does not answer range requests (HTTP 200)",
+            // The file's middle byte lies in the changed range: the first range answer carries it flipped.
+            "tampered chunk" => "from the server does not match its index",
+            _ => "does not match the manifest",
+        };
+        if (fallback == "no earlier version")
+        {
+            Restart();
+            Directory.Delete(CacheDirectory, recursive: true);
+            package = HostPackage(FilesUrl);
+            UpdateToLatest(package);
+        }
+        if (fallback == "no range support") Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
+        if (fallback == "tampered chunk") Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void AKillDuringAssemblyResumesAndEndsWithTheVerifiedFile()
+    {
+        var (package, _, bundle) = ActiveV2(FaultyUrl, a => Overwrite(a, BigSize / 2, 600 * 1024, 7));
+        Faults.Add(bundle.FileName, FaultPlan.Kind.DropAfter, 300 * 1024, times: 1);
+        var first = Download(package, retries: 0);
+        Assert.Equal(Operations.EOperationStatus.Failed, first.Status);
+        var part = Path.Combine(CacheDirectory, "temp", bundle.FileName + ".part");
+        Assert.Equal(bundle.Size, new FileInfo(part).Length); // assembled in place: copied chunks and the first fetched ones
+        var askedBefore = BytesAskedFor(bundle);
+
+        Restart();
+        Faults.Requests.Clear();
+        var again = HostPackage(FaultyUrl);
+        Assert.Equal("v2", UpdateToLatest(again));
+        Succeeded(Download(again));
+        AssertCachedAsServed(bundle);
+        Assert.False(File.Exists(part));
+        // The chunks that arrived before the kill are not fetched again.
+        Assert.InRange(BytesAskedFor(bundle), 1, askedBefore - 256 * 1024);
+        Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NginxServesDeltaUpdatesAndWithRangesSwitchedOffTheWholeFile(bool ranges)
+    {
+        var binary = NginxServer.FindBinary();
+        Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");
+        _nginx = new NginxServer(binary!, Content.ServerRoot, Content.Scratch("nginx"));
+        var address = $"http://127.0.0.1:{(ranges ? _nginx.Port : _nginx.NoRangePort)}/{Content.RelativeFolder}";
+        const int changed = 256 * 1024;
+        var (package, _, bundle) = ActiveV2(address, a => Overwrite(a, BigSize / 2, changed, 13));
+        var before = _nginx.AccessLog().Length;
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        var answers = _nginx.AccessLog()[before..].Where(l => l.Contains("/" + bundle.FileName + " ", StringComparison.Ordinal))
+            .Select(l => Regex.Match(l, "\" (\\d{3}) (\\d+) ")).Select(m => (Status: m.Groups[1].Value, Bytes: long.Parse(m.Groups[2].Value))).ToList();
+        Assert.NotEmpty(answers);
+        if (ranges)
+        {
+            Assert.All(answers, a => Assert.Equal("206", a.Status));
+            Assert.InRange(answers.Sum(a => a.Bytes), changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
+        }
+        else
+        {
+            Assert.Contains(Logs.Of(LogType.Log), l => l.Contains("downloading the whole file: the server does not answer range requests (HTTP 200)", StringComparison.Ordinal));
+            Assert.Equal("200", answers[^1].Status);
+            Assert.Equal(bundle.Size, answers[^1].Bytes);
+        }
+    }
+}
