@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The engine loop in a desktop window: a resizable portrait window shaped after the design size and scaled to fit
 /// the monitor, drawing scene sprites and then the UI stage every frame, feeding mouse and touch input to the stage,
-/// and writing screenshots as PNG files.
+/// and writing screenshots as PNG files. While start-up frames run back to back it draws once per frame budget.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -22,6 +22,7 @@ public sealed class DesktopHost : EngineHost
     private bool _scheduledShotTaken;
     private double _startSeconds;
     private bool _touchDown;
+    private double _lastDrawSeconds = double.NegativeInfinity;
 
     public DesktopHost(DesktopHostOptions? options = null, IClock? clock = null) : base(clock ?? new RealClock())
     {
@@ -173,6 +174,11 @@ public sealed class DesktopHost : EngineHost
     private void DrawFrame()
     {
         if (!IsOpen || _renderer == null) return;
+        // Back-to-back start-up frames draw the loading view once per frame budget; drawing every one of them would
+        // wait for the frame rate at the end of each.
+        var now = Clock.RealSeconds;
+        if (FramePacing.Unpaced && now - _lastDrawSeconds < 1.0 / Math.Max(1, Application.TargetFrameRate)) return;
+        _lastDrawSeconds = now;
         Raylib.BeginDrawing();
         var c = _options.ClearColor;
         Raylib.ClearBackground(new Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));
