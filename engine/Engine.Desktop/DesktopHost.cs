@@ -125,10 +125,25 @@ public sealed class DesktopHost : EngineHost
     public void Close()
     {
         if (!IsOpen) return;
+        LogMemory();
         _renderer?.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>
+    /// One line on what the window's side holds: textures and glyph atlases as the driver keeps them (a software
+    /// renderer keeps them in this process), and the collector's heap.
+    /// </summary>
+    private void LogMemory()
+    {
+        static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        var (textures, textureBytes) = _renderer?.UploadedTextures ?? (0, 0);
+        var (atlases, atlasBytes) = _glyphs?.Atlases ?? (0, 0);
+        var gc = GC.GetGCMemoryInfo();
+        Log.Info($"window memory: {textures} textures {MiB(textureBytes)} MiB, {atlases} glyph atlases {MiB(atlasBytes)} MiB, " +
+                 $"managed heap {MiB(gc.HeapSizeBytes)} MiB ({MiB(gc.TotalCommittedBytes)} MiB committed)");
     }
 
     /// <summary>Asks the window for a new size; the stage and the kept display settings follow on the next frame.</summary>

@@ -38,6 +38,10 @@ public sealed class GlyphCache : IDisposable
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath { get; }
 
+    /// <summary>Glyph atlases held by the graphics driver and their pixel bytes (grey and alpha, two bytes a pixel).</summary>
+    public (int Count, long Bytes) Atlases =>
+        (_entries.Values.Count(e => e.Loaded), _entries.Values.Where(e => e.Loaded).Sum(e => 2L * e.Font.Texture.Width * e.Font.Texture.Height));
+
     /// <summary>Atlas rebuilds so far (diagnostics).</summary>
     public int Rebuilds { get; private set; }
 
