@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Assets;
 using Engine.Events;
 using Engine.Hosting;
 using Engine.Logging;
@@ -31,6 +32,8 @@ public class Boot : Component
         var startMs = Time.UnixTimeMilliseconds;
         // Until the code root's first frame, frames run back to back: the start-up's steps wait frames, not time.
         FramePacing.BeginUnpaced();
+        // What every boot needs later is prepared off the main thread meanwhile: the manifest key.
+        AssetPackages.PreparePublicKey();
         // The log hook goes in before the first line so that the wake line reaches the log file too.
         Log.MessageReceived += GameLogger.LogMessageReceived;
         GameLogger.ErrorRecorder = ErrorLog.RecordLog;
