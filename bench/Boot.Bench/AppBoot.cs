@@ -83,20 +83,5 @@ public static class AppBoot
         return ms;
     }
 
-    private static double Floor(string config)
-    {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(AppBoot).Assembly.Location);
-        info.ArgumentList.Add("--floor-child");
-        info.ArgumentList.Add(config);
-        var clock = Stopwatch.StartNew();
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("floor did not start");
-        while (process.StandardOutput.ReadLine() is { } line && !line.StartsWith("ready", StringComparison.Ordinal))
-        {
-        }
-        var ms = clock.Elapsed.TotalMilliseconds;
-        process.WaitForExit();
-        return ms;
-    }
+    private static double Floor(string config) => ChildProcess.Run("--floor-child", config).Ms;
 }

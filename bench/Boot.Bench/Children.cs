@@ -19,9 +19,10 @@ namespace Boot.Bench;
 /// </summary>
 public static class Children
 {
-    private const string Scene = """
-        { "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }
-        """;
+    // Naming the type through typeof loads the core's assembly, so that the scene's component type resolves (the
+    // application does the same through its own start-up code).
+    private static readonly string Scene =
+        $$"""{ "objects": [ { "name": "Boot", "components": [ { "type": "{{typeof(GameCommon.Boot).FullName}}", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }""";
 
     public static string WriteConfig(Corpus corpus, string baseUrl)
     {
@@ -34,48 +35,69 @@ public static class Children
 
     public static int Boot(string configFile, string publicKeyFile, string dataDir)
     {
-        // Also loads the core's assembly, so that the scene's component type resolves (the application does the same
-        // through its own start-up code).
         ProcessState.ResetAll();
         Application.PersistentDataPath = dataDir;
         BuiltinResources.Overrides["Config"] = configFile;
         var verbose = Environment.GetEnvironmentVariable("BOOT_BENCH_VERBOSE") == "1";
-        if (!verbose) Log.Console = null;
         var host = new HeadlessHost(new RealClock());
         var errors = new List<string>();
         Log.MessageReceivedThreaded += (m, _, t) =>
         {
             if (t is LogType.Error or LogType.Exception) lock (errors) errors.Add(m);
         };
-        if (!verbose) Log.Console = null;
+        // Verbose: every log line with the milliseconds since the process started, to see where the boot spends them.
+        Log.Console = null;
+        if (verbose)
+        {
+            var started = Process.GetCurrentProcess().StartTime;
+            Log.MessageReceivedThreaded += (m, _, _) => Console.WriteLine($"{(DateTime.Now - started).TotalMilliseconds,7:0.0} {m}");
+        }
         AssetPackages.PublicKeyPem = File.ReadAllText(publicKeyFile);
         host.LoadSceneJson(Scene);
-        var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
+        // The application's headless loop, until the code root has had its first frame.
         var frames = 0;
-        var limit = Stopwatch.StartNew();
-        while (limit.Elapsed.TotalSeconds < 120)
+        var hadRoot = false;
+        var last = Stopwatch.GetTimestamp();
+        host.Run(120, () =>
         {
-            var start = Stopwatch.GetTimestamp();
-            var hadRoot = SceneObject.Find("CodeRoot") != null;
-            host.Frame();
+            // Verbose: frames whose work took more than 2 ms, where the main thread spends the boot.
+            var ms = Stopwatch.GetElapsedTime(last).TotalMilliseconds;
+            if (verbose && ms > 2) Console.WriteLine($"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds,7:0.0} frame {frames} took {ms:0.0} ms");
+            last = Stopwatch.GetTimestamp();
+            if (hadRoot) return false;
+            hadRoot = SceneObject.Find("CodeRoot") != null;
             frames++;
-            if (hadRoot) break; // the code root's first frame has run
-            var left = budget - Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
-        }
+            return true;
+        });
         var ok = SceneObject.Find("CodeRoot") != null;
         Console.WriteLine(ok ? $"ready frames={frames} errors={errors.Count}" : "failed " + string.Join("; ", errors.Take(3)));
         Console.Out.Flush();
         return ok ? 0 : 1;
     }
 
-    public static int Floor(string configFile)
+    /// <summary>
+    /// The floor: the runtime, reading the configuration and loading the two assemblies from bytes. With
+    /// <paramref name="versionRequests"/> it also makes the requests a host-mode boot cannot avoid: one version file per
+    /// package, one after another, to the configured resource server (the manifests and bundles are cached).
+    /// </summary>
+    public static int Floor(string configFile, bool versionRequests)
     {
-        using (JsonDocument.Parse(File.ReadAllBytes(configFile)))
-        {
-        }
+        string? resource;
+        using (var config = JsonDocument.Parse(File.ReadAllBytes(configFile)))
+            resource = config.RootElement.TryGetProperty("Resource", out var r) ? r.GetString() : null;
         foreach (var dll in new[] { "GameCore.dll", "GamePlay.dll" })
             CodeLoader.LoadFromBytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, dll)));
+        if (versionRequests)
+        {
+            if (resource == null) throw new InvalidOperationException("the configuration names no resource server");
+            using var client = new HttpClient();
+            foreach (var package in Corpus.Packages)
+            {
+                var url = $"{resource}/{Corpus.Platform}/{package}/{Corpus.BuildVersion}/{package}.version?t={Stopwatch.GetTimestamp()}";
+                var version = client.GetStringAsync(url).GetAwaiter().GetResult();
+                if (version.Length == 0) throw new InvalidOperationException("empty version file at " + url);
+            }
+        }
         Console.WriteLine("ready");
         Console.Out.Flush();
         return 0;

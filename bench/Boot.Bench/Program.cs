@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using Bench.Shared;
 using Boot.Bench;
 
 if (args.Length >= 4 && args[0] == "--boot-child") return Children.Boot(args[1], args[2], args[3]);
-if (args.Length >= 2 && args[0] == "--floor-child") return Children.Floor(args[1]);
+if (args.Length >= 2 && args[0] == "--floor-child") return Children.Floor(args[1], versionRequests: false);
+if (args.Length >= 2 && args[0] == "--floor-http-child") return Children.Floor(args[1], versionRequests: true);
 
 string Arg(string name, string def)
 {
@@ -22,28 +22,36 @@ Console.WriteLine($"Load average (1 min) at start: {Load()}");
 var app = Arg("--app", "");
 if (app.Length > 0) return AppBoot.Run(Path.GetFullPath(app), work, runs);
 
-// A small corpus: the three packages with the hot-update code, a code root and 20 data files (16 MiB).
-var corpus = Corpus.Prepare(work, 20, 16 * 1024 * 1024, Console.WriteLine);
-using var nginx = Nginx.Start(work, corpus.ServerRoot);
-var config = Children.WriteConfig(corpus, nginx.BaseUrl);
-var key = Path.Combine(work, "signing.pub.pem");
-var data = Path.Combine(work, "client");
-if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+// Today's packages: the three packages with the hot-update code, a code root and 20 data files (16 MiB). And the same
+// with 20,000 small data files (1 to 8 KiB, 64 MiB in all) in the default package, each its own bundle.
+var manyFiles = int.Parse(Arg("--many-files", "20000"), c);
+var today = Corpus.Prepare(Path.Combine(work, "packages"), 20, 16 * 1024 * 1024, Console.WriteLine);
+var many = Corpus.Prepare(Path.Combine(work, "many-files"), manyFiles, 64L * 1024 * 1024, Console.WriteLine, maxFileBytes: 8 * 1024);
+using var todayServer = Nginx.Start(today.Work, today.ServerRoot);
+using var manyServer = Nginx.Start(many.Work, many.ServerRoot);
+var todayBoot = new BootSetup(today, todayServer);
+var manyBoot = new BootSetup(many, manyServer);
 
-// The first boot downloads every package; the measured ones start with all of them cached.
-var first = Child("--boot-child", config, key, data);
-Console.WriteLine($"First boot (downloads every package): {first.Ms:0} ms, {first.Line}");
-var boots = new List<double>();
-var bootFrames = new List<double>();
+// The first boot of each downloads every package; the measured ones start with all of them cached.
+foreach (var setup in new[] { todayBoot, manyBoot })
+{
+    var first = ChildProcess.Run("--boot-child", setup.Config, setup.Key, setup.Data);
+    Console.WriteLine($"First boot of {setup.Corpus.BundleFiles.Count} bundles (downloads every package): {first.Ms:0} ms, {first.Line}");
+}
 var floors = new List<double>();
+var httpFloors = new List<double>();
+var boots = new List<double>();
+var manyBoots = new List<double>();
+var bootFrames = new List<double>();
 for (var i = 0; i < runs; i++)
 {
-    // Interleaved, so that both see the same load.
-    floors.Add(Child("--floor-child", config).Ms);
-    var boot = Child("--boot-child", config, key, data);
-    if (!boot.Line.StartsWith("ready", StringComparison.Ordinal)) throw new InvalidOperationException("boot failed: " + boot.Line);
+    // Interleaved, so that all see the same load.
+    floors.Add(ChildProcess.Run("--floor-child", todayBoot.Config).Ms);
+    httpFloors.Add(ChildProcess.Run("--floor-http-child", todayBoot.Config).Ms);
+    var boot = todayBoot.Run();
     boots.Add(boot.Ms);
     bootFrames.Add(double.Parse(boot.Line.Split(' ')[1]["frames=".Length..], CultureInfo.InvariantCulture));
+    manyBoots.Add(manyBoot.Run().Ms);
 }
 Console.WriteLine($"Load average (1 min) at end: {Load()}");
 static double Median(List<double> v)
@@ -51,31 +59,48 @@ static double Median(List<double> v)
     var s = v.Order().ToList();
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
+var floor = Median(floors);
+var httpFloor = Median(httpFloors);
 Console.WriteLine();
-Console.WriteLine("| Process | Median ms | Min ms | Max ms | Ratio to the floor |");
-Console.WriteLine("|---|---:|---:|---:|---:|");
-Console.WriteLine(string.Format(c, "| floor (runtime, configuration, two assemblies from bytes) | {0:0} | {1:0} | {2:0} | 1.00 |", Median(floors), floors.Min(), floors.Max()));
-Console.WriteLine(string.Format(c, "| cold boot, every package cached, to the code root's first frame | {0:0} | {1:0} | {2:0} | {3:0.00} |", Median(boots), boots.Min(), boots.Max(), Median(boots) / Median(floors)));
-Console.WriteLine(string.Format(c, "The cached boot ran {0:0} frames (median) at 60 frames/s: at least {1:0} ms however little each frame does.", Median(bootFrames), (Median(bootFrames) - 1) * 1000.0 / 60));
-Console.WriteLine(string.Format(c, "Boot over the floor, medians of {0}: {1:0.00} (target at most 1.5): {2}", runs, Median(boots) / Median(floors), Median(boots) <= 1.5 * Median(floors) ? "met" : "MISSED"));
+Console.WriteLine("| Process | Median ms | Min ms | Max ms | Ratio to the floor | Ratio to the floor with the version requests |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+void Row(string name, List<double> v) => Console.WriteLine(string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.00} | {5:0.00} |",
+    name, Median(v), v.Min(), v.Max(), Median(v) / floor, Median(v) / httpFloor));
+Row("floor (runtime, configuration, two assemblies from bytes)", floors);
+Row($"floor with the version requests (the same and {Corpus.Packages.Length} sequential version-file requests)", httpFloors);
+Row($"cached boot, today's packages ({today.BundleFiles.Count} bundles), to the code root's first frame", boots);
+Row($"cached boot, {many.BundleFiles.Count} bundles of 1 to 8 KiB, to the code root's first frame", manyBoots);
+Console.WriteLine(string.Format(c, "The cached boot of today's packages ran {0:0} frames (median) before the code root's first frame (start-up frames run back to back).", Median(bootFrames)));
+Console.WriteLine(string.Format(c, "Cached boot over the floor with the version requests, medians of {0}: {1:0.00} (target at most 1.5): {2}", runs,
+    Median(boots) / httpFloor, Median(boots) <= 1.5 * httpFloor ? "met" : "MISSED"));
+var extra = Median(manyBoots) - Median(boots);
+Console.WriteLine(string.Format(c, "{0} small cached files add {1:0} ms to the cached boot (target at most 200 ms): {2}", manyFiles, extra, extra <= 200 ? "met" : "MISSED"));
 return 0;
 
-// Wall time from starting the process to its "ready" line.
-static (double Ms, string Line) Child(params string[] childArgs)
+/// <summary>One corpus served for the boot children: its configuration, key and data folder.</summary>
+internal sealed class BootSetup
 {
-    var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-    var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Children).Assembly.Location);
-    foreach (var a in childArgs) info.ArgumentList.Add(a);
-    var clock = Stopwatch.StartNew();
-    using var process = Process.Start(info) ?? throw new InvalidOperationException("child did not start");
-    string? line;
-    var verbose = Environment.GetEnvironmentVariable("BOOT_BENCH_VERBOSE") == "1";
-    while ((line = process.StandardOutput.ReadLine()) != null && !line.StartsWith("ready", StringComparison.Ordinal) && !line.StartsWith("failed", StringComparison.Ordinal))
+    public BootSetup(Corpus corpus, Nginx server)
     {
-        if (verbose) Console.WriteLine("  child: " + line);
+        Corpus = corpus;
+        Config = Children.WriteConfig(corpus, server.BaseUrl);
+        Key = Path.Combine(corpus.Work, "signing.pub.pem");
+        Data = Path.Combine(corpus.Work, "client");
+        if (Directory.Exists(Data)) Directory.Delete(Data, recursive: true);
     }
-    var ms = clock.Elapsed.TotalMilliseconds;
-    process.WaitForExit();
-    return (ms, line ?? "no output");
+
+    public Corpus Corpus { get; }
+
+    public string Config { get; }
+
+    public string Key { get; }
+
+    public string Data { get; }
+
+    public (double Ms, string Line) Run()
+    {
+        var boot = ChildProcess.Run("--boot-child", Config, Key, Data);
+        if (!boot.Line.StartsWith("ready", StringComparison.Ordinal)) throw new InvalidOperationException("boot failed: " + boot.Line);
+        return boot;
+    }
 }

@@ -24,7 +24,10 @@ public static class AppRun
     public const int SampleMs = 100;
     private const string ScreenLine = "[GameFlow] screen ";
 
-    public sealed record Result(int ExitCode, string Output, List<Phase> Phases, int Samples, Dictionary<string, long> ResultMappings);
+    /// <summary>The application's own process; with <c>--backend process</c> the backend runs in a child of it.</summary>
+    public const string BackendMarker = "--serve-backend";
+
+    public sealed record Result(int ExitCode, string Output, List<Phase> Phases, int Samples, Dictionary<string, long> ResultMappings, ProcStatus? Backend);
 
     public static Result Run(string app, string[] appArgs, List<(string Name, string Value)> env, TimeSpan limit)
     {
@@ -63,6 +66,8 @@ public static class AppRun
         process.BeginErrorReadLine();
 
         int? pid = null;
+        int? backendPid = null;
+        ProcStatus? backend = null;
         var samples = 0;
         Dictionary<string, long>? mappings = null;
         while (!process.HasExited)
@@ -73,7 +78,9 @@ public static class AppRun
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException($"the application did not end within {limit.TotalSeconds} s:\n{output}");
             }
-            pid ??= ProcStatus.FindDescendant(process.Id, Path.GetFileName(app));
+            pid ??= ProcStatus.FindDescendant(process.Id, Path.GetFileName(app), BackendMarker);
+            if (pid != null) backendPid ??= ProcStatus.FindDescendant(pid.Value, BackendMarker);
+            if (backendPid is { } b && ProcStatus.Read(b) is { } backendStatus) backend = backendStatus;
             if (pid is { } p && ProcStatus.Read(p) is { } status)
             {
                 samples++;
@@ -93,7 +100,7 @@ public static class AppRun
         lock (phases)
         {
             phases[^1].Seconds = clock.Elapsed.TotalSeconds - phaseStart;
-            return new Result(process.ExitCode, output.ToString(), phases, samples, mappings ?? new());
+            return new Result(process.ExitCode, output.ToString(), phases, samples, mappings ?? new(), backend);
         }
     }
 }

@@ -26,8 +26,11 @@ public readonly record struct ProcStatus(long VmRss, long VmHwm, long RssAnon, l
         return rss == 0 ? null : new ProcStatus(rss, Field("VmHWM"), Field("RssAnon"), Field("RssFile"), Field("RssShmem"));
     }
 
-    /// <summary>The first process below <paramref name="root"/> (any depth) whose command line holds <paramref name="marker"/>.</summary>
-    public static int? FindDescendant(int root, string marker)
+    /// <summary>
+    /// The first process below <paramref name="root"/> (any depth) whose command line holds <paramref name="marker"/>
+    /// and not <paramref name="unless"/>.
+    /// </summary>
+    public static int? FindDescendant(int root, string marker, string? unless = null)
     {
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.GetDirectories("/proc"))
@@ -49,7 +52,8 @@ public readonly record struct ProcStatus(long VmRss, long VmHwm, long RssAnon, l
             if (pid == root || !Below(pid, root, parents)) continue;
             try
             {
-                if (File.ReadAllText($"/proc/{pid}/cmdline").Contains(marker, StringComparison.Ordinal)) return pid;
+                var cmdline = File.ReadAllText($"/proc/{pid}/cmdline");
+                if (cmdline.Contains(marker, StringComparison.Ordinal) && (unless == null || !cmdline.Contains(unless, StringComparison.Ordinal))) return pid;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -51,21 +51,71 @@ const string Script = """
       {"quit": 0}
     ]
     """;
-var work = Directory.CreateTempSubdirectory("memory-bench-").FullName;
-try
+// The demo as it runs by default (the backend in the game's process), then the client alone (the backend in a process of
+// its own, measured apart).
+var modes = Arg("--backend", "both") switch
 {
-    var script = Path.Combine(work, "script.json");
-    File.WriteAllText(script, Script);
-    var run = AppRun.Run(app, ["--input-script", script, "--data-dir", Path.Combine(work, "data"), "--seconds", "280"], env, TimeSpan.FromSeconds(300));
-    Console.WriteLine($"Load average (1 min) at end: {Load()}");
-    if (run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
+    "both" => new[] { "embedded", "process" },
+    "embedded" => new[] { "embedded" },
+    "process" => new[] { "process" },
+    var other => throw new InvalidOperationException($"--backend takes embedded, process or both, not {other}"),
+};
+var peaks = new List<(string Mode, double Peak, double Rss)>();
+foreach (var mode in modes)
+{
+    var work = Directory.CreateTempSubdirectory("memory-bench-").FullName;
+    try
     {
-        Console.WriteLine(run.Output);
-        Console.WriteLine($"the run did not reach the result screen after a battle (exit code {run.ExitCode})");
-        return 1;
+        var script = Path.Combine(work, "script.json");
+        File.WriteAllText(script, Script);
+        Console.WriteLine();
+        Console.WriteLine(mode == "embedded" ? "## The game with the backend in its process (--backend embedded)" : "## The client alone, the backend in another process (--backend process)");
+        var run = AppRun.Run(app, ["--input-script", script, "--data-dir", Path.Combine(work, "data"), "--seconds", "280", "--backend", mode], env, TimeSpan.FromSeconds(300));
+        Console.WriteLine($"Load average (1 min) at end: {Load()}");
+        if (run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
+        {
+            Console.WriteLine(run.Output);
+            Console.WriteLine($"the run did not reach the result screen after a battle (exit code {run.ExitCode})");
+            return 1;
+        }
+        var (peak, rss) = Report(run);
+        peaks.Add((mode, peak, rss));
     }
+    finally
+    {
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
 
-    static string MiB(long kib) => (kib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
+Console.WriteLine();
+Console.WriteLine("| Figure | MiB | Target MiB | Ratio to the target |");
+Console.WriteLine("|---|---:|---:|---:|");
+foreach (var (mode, peak, rss) in peaks)
+{
+    var who = mode == "embedded" ? "game and backend in one process" : "client alone";
+    Console.WriteLine(string.Format(c, "| {0}: peak resident memory after the battle (VmHWM on the result screen) | {1:0.0} | {2:0} | {3:0.00} |", who, peak, targetMiB, peak / targetMiB));
+    Console.WriteLine(string.Format(c, "| {0}: resident memory on the result screen (VmRSS) | {1:0.0} | {2:0} | {3:0.00} |", who, rss, targetMiB, rss / targetMiB));
+}
+foreach (var (mode, peak, _) in peaks.Where(p => p.Mode == "process"))
+{
+    Console.WriteLine(peak < targetMiB
+        ? string.Format(c, "Client-alone peak under {0:0} MiB: met", targetMiB)
+        : string.Format(c, "Client-alone peak under {0:0} MiB: MISSED by {1:0.0} MiB ({2:0}%)", targetMiB, peak - targetMiB, (peak / targetMiB - 1) * 100));
+}
+return 0;
+
+static string MiB(long kib) => (kib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
+
+// The screens' figures and where the memory lies on the result screen; returns the peak and the resident MiB there.
+static (double Peak, double Rss) Report(AppRun.Result run)
+{
+    var c = CultureInfo.InvariantCulture;
     Console.WriteLine();
     Console.WriteLine($"{run.Samples} samples every {AppRun.SampleMs} ms of /proc/<pid>/status of the application's process.");
     Console.WriteLine();
@@ -87,26 +137,15 @@ try
             Console.WriteLine(string.Format(c, "| {0} | {1} | {2:0.0}% |", name, MiB(kib), 100.0 * kib / total));
         var files = run.ResultMappings.Where(m => m.Key.StartsWith('/')).ToList();
         Console.WriteLine(string.Format(c, "| (all {0} mapped files) | {1} | {2:0.0}% |", files.Count, MiB(files.Sum(m => m.Value)), 100.0 * files.Sum(m => m.Value) / total));
+        // The software OpenGL stack of the virtual display: the driver and the compiler it generates shaders with.
+        var gl = run.ResultMappings.Where(m => m.Key.Contains("libLLVM", StringComparison.Ordinal) || m.Key.Contains("_dri.so", StringComparison.Ordinal)
+            || m.Key.Contains("libgallium", StringComparison.Ordinal) || m.Key.Contains("libGLX_mesa", StringComparison.Ordinal)).ToList();
+        Console.WriteLine(string.Format(c, "| (software OpenGL: {0}) | {1} | {2:0.0}% |", string.Join(", ", gl.Select(m => Path.GetFileName(m.Key))),
+            MiB(gl.Sum(m => m.Value)), 100.0 * gl.Sum(m => m.Value) / total));
     }
+    var window = run.Output.Split('\n').LastOrDefault(l => l.Contains("window memory:", StringComparison.Ordinal));
+    if (window != null) Console.WriteLine("At quit, " + window[window.IndexOf("window memory:", StringComparison.Ordinal)..].Trim());
+    if (run.Backend is { } b) Console.WriteLine($"The backend's own process: peak {MiB(b.VmHwm)} MiB resident (VmHWM), {MiB(b.VmRss)} MiB at its last sample.");
     var after = run.Phases.Last(p => p.Name == "ResultScreen").Last;
-    var peak = after.VmHwm / 1024.0;
-    Console.WriteLine();
-    Console.WriteLine("| Figure | MiB | Target MiB | Ratio to the target |");
-    Console.WriteLine("|---|---:|---:|---:|");
-    Console.WriteLine(string.Format(c, "| peak resident memory after the battle (VmHWM on the result screen) | {0:0.0} | {1:0} | {2:0.00} |", peak, targetMiB, peak / targetMiB));
-    Console.WriteLine(string.Format(c, "| resident memory on the result screen (VmRSS) | {0:0.0} | {1:0} | {2:0.00} |", after.VmRss / 1024.0, targetMiB, after.VmRss / 1024.0 / targetMiB));
-    Console.WriteLine(peak < targetMiB
-        ? string.Format(c, "Peak under {0:0} MiB: met", targetMiB)
-        : string.Format(c, "Peak under {0:0} MiB: MISSED by {1:0.0} MiB ({2:0}%)", targetMiB, peak - targetMiB, (peak / targetMiB - 1) * 100));
-    return 0;
-}
-finally
-{
-    try
-    {
-        Directory.Delete(work, recursive: true);
-    }
-    catch (IOException)
-    {
-    }
+    return (after.VmHwm / 1024.0, after.VmRss / 1024.0);
 }

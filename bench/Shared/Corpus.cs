@@ -16,11 +16,14 @@ public sealed class Corpus
     public const string CodeRoot = "Assets/Prefabs/CodeRoot.json";
     public static readonly string[] Packages = { "DefaultPackage", "CodePackage", "ConfigPackage" };
 
-    private Corpus(string work, int files, long totalBytes)
+    public const long DefaultMaxFileBytes = 8 * 1024 * 1024;
+
+    private Corpus(string work, int files, long totalBytes, long maxFileBytes)
     {
         Work = work;
         Files = files;
         TotalBytes = totalBytes;
+        MaxFileBytes = maxFileBytes;
     }
 
     public string Work { get; }
@@ -29,6 +32,9 @@ public sealed class Corpus
 
     public long TotalBytes { get; }
 
+    /// <summary>Largest file; the smallest is 1 KiB.</summary>
+    public long MaxFileBytes { get; }
+
     public string ServerRoot => Path.Combine(Work, "server");
 
     public string PublicKeyPem => File.ReadAllText(Path.Combine(Work, "signing.pub.pem"));
@@ -36,11 +42,11 @@ public sealed class Corpus
     /// <summary>Bundle files of every package as the server holds them: path below the server root, and size.</summary>
     public List<(string Path, long Size)> BundleFiles { get; } = new();
 
-    public static Corpus Prepare(string work, int files, long totalBytes, Action<string> progress)
+    public static Corpus Prepare(string work, int files, long totalBytes, Action<string> progress, long maxFileBytes = DefaultMaxFileBytes)
     {
-        var corpus = new Corpus(work, files, totalBytes);
+        var corpus = new Corpus(work, files, totalBytes, maxFileBytes);
         var stamp = Path.Combine(work, "corpus.stamp");
-        var shape = $"{files} {totalBytes} v2";
+        var shape = maxFileBytes == DefaultMaxFileBytes ? $"{files} {totalBytes} v2" : $"{files} {totalBytes} max {maxFileBytes} v2";
         if (!File.Exists(stamp) || File.ReadAllText(stamp) != shape)
         {
             if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
@@ -56,39 +62,40 @@ public sealed class Corpus
         return corpus;
     }
 
-    public static long[] Sizes(int files, long totalBytes)
+    public static long[] Sizes(int files, long totalBytes, long maxFileBytes = DefaultMaxFileBytes)
     {
-        const double Min = 1024, Max = 8 * 1024 * 1024;
+        const double Min = 1024;
+        double max = maxFileBytes;
         var random = new Random(2026);
-        var raw = Enumerable.Range(0, files).Select(_ => Math.Exp(Math.Log(Min) + random.NextDouble() * (Math.Log(Max) - Math.Log(Min)))).ToArray();
+        var raw = Enumerable.Range(0, files).Select(_ => Math.Exp(Math.Log(Min) + random.NextDouble() * (Math.Log(max) - Math.Log(Min)))).ToArray();
         // Scale to the total, keeping every size within the bounds; the clamped ones are left out of the next scaling.
         var sizes = raw.Select(r => (long)r).ToArray();
         for (var pass = 0; pass < 50; pass++)
         {
             var sum = sizes.Sum();
             if (sum == totalBytes) break;
-            var free = sizes.Where(s => s > Min && s < Max).Sum();
+            var free = sizes.Where(s => s > Min && s < max).Sum();
             if (free == 0) break;
             var factor = 1 + (double)(totalBytes - sum) / free;
             for (var i = 0; i < sizes.Length; i++)
-                if (sizes[i] > Min && sizes[i] < Max) sizes[i] = (long)Math.Clamp(sizes[i] * factor, Min, Max);
+                if (sizes[i] > Min && sizes[i] < max) sizes[i] = (long)Math.Clamp(sizes[i] * factor, Min, max);
         }
         // The range is spanned: the first file is the smallest size, the second the largest; the rest make up the total.
         sizes[0] = (long)Min;
-        sizes[1] = (long)Max;
+        sizes[1] = (long)max;
         for (var pass = 0; pass < 50; pass++)
         {
             var sum = sizes.Sum();
             if (sum == totalBytes) break;
-            var free = sizes.Skip(2).Where(s => s > Min && s < Max).Sum();
+            var free = sizes.Skip(2).Where(s => s > Min && s < max).Sum();
             if (free == 0) break;
             var factor = 1 + (double)(totalBytes - sum) / free;
             for (var i = 2; i < sizes.Length; i++)
-                if (sizes[i] > Min && sizes[i] < Max) sizes[i] = (long)Math.Clamp(sizes[i] * factor, Min, Max);
+                if (sizes[i] > Min && sizes[i] < max) sizes[i] = (long)Math.Clamp(sizes[i] * factor, Min, max);
         }
         // Rounding leaves a few bytes: the largest file not at the bound takes them.
         var rest = totalBytes - sizes.Sum();
-        var k = Array.IndexOf(sizes, sizes.Where(s => s + rest >= Min && s + rest <= Max).Max());
+        var k = Array.IndexOf(sizes, sizes.Where(s => s + rest >= Min && s + rest <= max).Max());
         sizes[k] += rest;
         return sizes;
     }
@@ -96,9 +103,9 @@ public sealed class Corpus
     private void Build(Action<string> progress)
     {
         var content = Path.Combine(Work, "content");
-        var sizes = Sizes(Files, TotalBytes);
+        var sizes = Sizes(Files, TotalBytes, MaxFileBytes);
         var random = new Random(7);
-        var buffer = new byte[8 * 1024 * 1024];
+        var buffer = new byte[MaxFileBytes];
         for (var i = 0; i < sizes.Length; i++)
         {
             var path = Path.Combine(content, "DefaultPackage", $"f{i:D4}.bin");

@@ -103,7 +103,7 @@ public sealed class AssetPackage
     private ECDsa PublicKey(string? pem)
     {
         if (string.IsNullOrWhiteSpace(pem)) throw new ManifestException($"{PackageName}: no public key to verify manifests");
-        return ManifestSignature.ImportPublicKey(pem);
+        return ManifestSignature.SharedPublicKeyAsync(pem).GetAwaiter().GetResult();
     }
 
     internal void OnInitialized(PackageManifest? manifest)

@@ -48,6 +48,15 @@ public static class AssetPackages
         set => _publicKeyPem = value;
     }
 
+    /// <summary>
+    /// Starts importing the manifest key on a worker, so that the packages' set-up finds it ready; nothing happens
+    /// without a key (the set-up reports that).
+    /// </summary>
+    public static void PreparePublicKey()
+    {
+        if (PublicKeyPem is { } pem && !string.IsNullOrWhiteSpace(pem)) _ = Manifest.ManifestSignature.SharedPublicKeyAsync(pem);
+    }
+
     public static void Initialize()
     {
         if (Initialized) return;

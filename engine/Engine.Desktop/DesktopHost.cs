@@ -12,7 +12,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The engine loop in a desktop window: a resizable portrait window shaped after the design size and scaled to fit
 /// the monitor, drawing scene sprites and then the UI stage every frame, feeding mouse and touch input to the stage,
-/// and writing screenshots as PNG files.
+/// and writing screenshots as PNG files. While start-up frames run back to back it draws once per frame budget.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -24,6 +24,7 @@ public sealed class DesktopHost : EngineHost
     private double _startSeconds;
     private bool _touchDown;
     private readonly DevOverlay _overlay = new();
+    private double _lastDrawSeconds = double.NegativeInfinity;
 
     public DesktopHost(DesktopHostOptions? options = null, IClock? clock = null) : base(clock ?? new RealClock())
     {
@@ -130,10 +131,25 @@ public sealed class DesktopHost : EngineHost
     public void Close()
     {
         if (!IsOpen) return;
+        LogMemory();
         _renderer?.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>
+    /// One line on what the window's side holds: textures and glyph atlases as the driver keeps them (a software
+    /// renderer keeps them in this process), and the collector's heap.
+    /// </summary>
+    private void LogMemory()
+    {
+        static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        var (textures, textureBytes) = _renderer?.UploadedTextures ?? (0, 0);
+        var (atlases, atlasBytes) = _glyphs?.Atlases ?? (0, 0);
+        var gc = GC.GetGCMemoryInfo();
+        Log.Info($"window memory: {textures} textures {MiB(textureBytes)} MiB, {atlases} glyph atlases {MiB(atlasBytes)} MiB, " +
+                 $"managed heap {MiB(gc.HeapSizeBytes)} MiB ({MiB(gc.TotalCommittedBytes)} MiB committed)");
     }
 
     /// <summary>Asks the window for a new size; the stage and the kept display settings follow on the next frame.</summary>
@@ -180,6 +196,11 @@ public sealed class DesktopHost : EngineHost
     private void DrawFrame()
     {
         if (!IsOpen || _renderer == null) return;
+        // Back-to-back start-up frames draw the loading view once per frame budget; drawing every one of them would
+        // wait for the frame rate at the end of each.
+        var now = Clock.RealSeconds;
+        if (FramePacing.Unpaced && now - _lastDrawSeconds < 1.0 / Math.Max(1, Application.TargetFrameRate)) return;
+        _lastDrawSeconds = now;
         Raylib.BeginDrawing();
         var c = _options.ClearColor;
         Raylib.ClearBackground(new Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));

@@ -13,7 +13,7 @@ public sealed class GlyphCache : IDisposable
     private const int MaxSizes = 16;
     private static readonly int[] Seed = Enumerable.Range(32, 95).Concat("，。！？：；、“”‘’（）《》…—·%".Select(c => (int)c)).ToArray();
 
-    private readonly byte[]? _fontData;
+    private readonly FontFile? _fontData;
     private readonly string _fileType;
     private readonly Dictionary<int, Entry> _entries = new();
     private long _useCounter;
@@ -24,7 +24,7 @@ public sealed class GlyphCache : IDisposable
         if (fontPath == null) return;
         try
         {
-            _fontData = FontFile.Read(fontPath);
+            _fontData = FontFile.Open(fontPath);
             _fileType = Path.GetExtension(fontPath).ToLowerInvariant() is ".otf" or ".otc" ? ".otf" : ".ttf";
             FontPath = fontPath;
         }
@@ -37,6 +37,10 @@ public sealed class GlyphCache : IDisposable
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath { get; }
+
+    /// <summary>Glyph atlases held by the graphics driver and their pixel bytes (grey and alpha, two bytes a pixel).</summary>
+    public (int Count, long Bytes) Atlases =>
+        (_entries.Values.Count(e => e.Loaded), _entries.Values.Where(e => e.Loaded).Sum(e => 2L * e.Font.Texture.Width * e.Font.Texture.Height));
 
     /// <summary>Atlas rebuilds so far (diagnostics).</summary>
     public int Rebuilds { get; private set; }
@@ -71,7 +75,7 @@ public sealed class GlyphCache : IDisposable
             Raylib.UnloadFont(entry.Font);
         }
         var cps = entry.Codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(_fileType, _fontData!, pixelSize, cps, cps.Length);
+        var font = Load(_fontData!, _fileType, pixelSize, cps);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Warning($"font \"{FontPath}\" did not rasterise at {pixelSize}px; using the built-in font");
@@ -83,6 +87,14 @@ public sealed class GlyphCache : IDisposable
         entry.Font = font;
         entry.Loaded = true;
         Rebuilds++;
+    }
+
+    private static unsafe Font Load(FontFile file, string fileType, int pixelSize, int[] codepoints)
+    {
+        var type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
+        fixed (byte* t = type)
+        fixed (int* cps = codepoints)
+            return Raylib.LoadFontFromMemory((sbyte*)t, file.Data, file.Length, pixelSize, cps, codepoints.Length);
     }
 
     private void Evict()
@@ -102,6 +114,7 @@ public sealed class GlyphCache : IDisposable
         foreach (var e in _entries.Values)
             if (e.Loaded) Raylib.UnloadFont(e.Font);
         _entries.Clear();
+        _fontData?.Dispose();
     }
 
     private sealed class Entry

@@ -151,6 +151,9 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
         }
     }
 
+    /// <summary>Textures held by the graphics driver for the game's images, and their pixel bytes (RGBA).</summary>
+    public (int Count, long Bytes) UploadedTextures => (_uploaded.Count, _uploaded.Sum(g => 4L * g.Width * g.Height));
+
     public void Dispose()
     {
         foreach (var g in _uploaded)

@@ -88,10 +88,19 @@ public class UIPanel : UIElement
 
     internal void SortChildren()
     {
-        // Stable: insertion order is kept within one sorting order.
-        var sorted = _children.Select((c, i) => (c, i)).OrderBy(t => t.c.SortingOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        _children.Clear();
-        _children.AddRange(sorted);
+        // Stable insertion sort in place: insertion order is kept within one sorting order. The list is sorted but for
+        // the child just added or moved, so this is one pass over the siblings with nothing allocated.
+        for (var i = 1; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            var j = i - 1;
+            while (j >= 0 && _children[j].SortingOrder > child.SortingOrder)
+            {
+                _children[j + 1] = _children[j];
+                j--;
+            }
+            _children[j + 1] = child;
+        }
     }
 
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)

@@ -36,9 +36,12 @@ public sealed class AppOptions
     /// <summary>"android" forces the phone tools against the desktop native service; null chooses by platform.</summary>
     public string? NativeTools { get; set; }
 
-    /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "none" uses the
-    /// configuration's addresses as they stand.</summary>
+    /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "process" starts it
+    /// in a process of its own; "none" uses the configuration's addresses as they stand.</summary>
     public string Backend { get; set; } = "embedded";
+
+    /// <summary>Run only the local backend (the other side of <c>--backend process</c>).</summary>
+    public bool ServeBackend { get; set; }
 
     /// <summary>JSON scenario of the desktop publisher SDK (used when "IsSDK" is on).</summary>
     public string? SdkScenarioFile { get; set; }
@@ -60,7 +63,7 @@ public sealed class AppOptions
         new("--screenshot", "FILE", "write a PNG screenshot of the window to FILE (see --at) and go on", static (o, v) => o.ScreenshotFile = v),
         new("--at", "SECONDS", "when to take the --screenshot, in seconds of run time (default 0: the first frame)",
             static (o, v) => o.ScreenshotAt = NonNegativeDouble("--at", v)),
-        new("--frames", "N", "run N frames, then quit", static (o, v) => o.Frames = PositiveInt("--frames", v)),
+        new("--frames", "N", "run N frames at the frame rate, then quit (the start-up's back-to-back frames not counted)", static (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--seconds", "S", "run S seconds of real time, then quit", static (o, v) => o.Seconds = PositiveDouble("--seconds", v)),
         new("--data-dir", "DIR", "use DIR as the persistent data directory", static (o, v) => o.DataDir = v),
         new("--config", "FILE", "use FILE instead of the built-in configuration \"Config\"", static (o, v) => o.ConfigFile = v),
@@ -71,8 +74,9 @@ public sealed class AppOptions
                 "auto" => null,
                 _ => throw new FormatException("--native-tools takes android or auto"),
             }),
-        new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
-            static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
+        new("--backend", "embedded|process|none", "start the local backend in-process (default) or in a process of its own, or use the configuration's servers",
+            static (o, v) => o.Backend = v is "embedded" or "process" or "none" ? v : throw new FormatException("--backend takes embedded, process or none")),
+        new("--serve-backend", null, "run only the local backend until standard input closes (used by --backend process)", static (o, _) => o.ServeBackend = true),
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),

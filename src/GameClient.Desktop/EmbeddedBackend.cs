@@ -26,6 +26,15 @@ public static class EmbeddedBackend
 
     public static async Task<BackendHost> StartAsync(string dataDirectory, TextWriter output)
     {
+        var host = await StartServicesAsync(dataDirectory, output).ConfigureAwait(false);
+        foreach (var (name, address) in host.Context.Addresses) output.WriteLine($"backend {name}: {address}");
+        PointConfigAt(host.Context, Path.Combine(dataDirectory, "embedded-config.json"), output);
+        return host;
+    }
+
+    /// <summary>Starts the backend's services on free loopback ports, serving the published packages.</summary>
+    public static async Task<BackendHost> StartServicesAsync(string dataDirectory, TextWriter output)
+    {
         var packages = PackageRoot!;
         var host = await BackendHost.StartAsync(new BackendOptions
         {
@@ -39,8 +48,6 @@ public static class EmbeddedBackend
         }).ConfigureAwait(false);
         if (!File.Exists(Path.Combine(packages, "package-signing.pub.pem")))
             output.WriteLine($"warning: no asset packages in {packages}; build the application (dotnet build) to publish them");
-        foreach (var (name, address) in host.Context.Addresses) output.WriteLine($"backend {name}: {address}");
-        PointConfigAt(host.Context, Path.Combine(dataDirectory, "embedded-config.json"), output);
         return host;
     }
 

@@ -43,6 +43,7 @@ public static class Program
             BuiltinResources.Overrides["Config"] = config;
         }
 
+        if (options.ServeBackend) return BackendProcess.Serve(Application.PersistentDataPath);
         Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
         return options.Mode switch
         {
@@ -65,7 +66,7 @@ public static class Program
             Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
             return 3;
         }
-        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
+        using var services = StartBackend(options);
         if (!InstallStandIns(options)) return 2;
         // In the window the player answers the stand-in's login and payment in its own dialogs.
         if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs();
@@ -84,7 +85,8 @@ public static class Program
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {
-            for (var i = 0; i < frames && !host.Quitted; i++) host.RunWindowFrame();
+            var paced = new PacedFrameCount(frames);
+            while (!host.Quitted && paced.KeepGoing()) host.RunWindowFrame();
             host.Shutdown();
             host.Close();
         }
@@ -98,18 +100,38 @@ public static class Program
     private static int RunHeadless(AppOptions options)
     {
         // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
-        using var services = options.Backend == "embedded" ? new EmbeddedRun() : null;
+        using var services = StartBackend(options);
         var host = new HeadlessHost(new RealClock());
         if (!InstallStandIns(options)) return 2;
         host.LoadScene(FirstScene);
         // Frames are paced at the target frame rate, as in the window, so replies from servers can arrive meanwhile.
         if (options.Frames is { } frames)
-            host.Run(double.PositiveInfinity, () => Engine.Timing.Time.FrameCount < frames);
+            host.Run(double.PositiveInfinity, new PacedFrameCount(frames).KeepGoing);
         else
             host.Run(options.Seconds ?? double.PositiveInfinity);
         host.Shutdown();
         return Application.ExitCode;
     }
+
+    /// <summary>Counts the frames of --frames N: the start-up's back-to-back frames are not counted, paced ones are.</summary>
+    private sealed class PacedFrameCount(int frames)
+    {
+        private int _paced;
+
+        /// <summary>Called before each frame: false once N paced frames have run.</summary>
+        public bool KeepGoing()
+        {
+            if (Engine.Timing.Time.FrameCount > 0 && !FramePacing.Unpaced) _paced++;
+            return _paced < frames;
+        }
+    }
+
+    private static IDisposable? StartBackend(AppOptions options) => options.Backend switch
+    {
+        "embedded" => new EmbeddedRun(),
+        "process" => new BackendProcess(Application.PersistentDataPath, Console.Out),
+        _ => null,
+    };
 
     // The phone side's stand-ins go in after the host is created: a new host forgets the bridge's classes and the forced
     // native tools. The publisher SDK and the native service add their methods to the same player activity.

@@ -14,7 +14,7 @@ public class DevOverlayScreenshotTests
         {
             var shot = Path.Combine(dir, "overlay.png");
             var (code, output) = DisplayRunner.RunApp(
-                new[] { "--dev-overlay", "--screenshot", shot, "--at", "4", "--seconds", "5", "--data-dir", Path.Combine(dir, "data") },
+                new[] { "--dev-overlay", "--screenshot", shot, "--at", "7", "--seconds", "8", "--data-dir", Path.Combine(dir, "data") },
                 TimeSpan.FromSeconds(90));
             Assert.True(code == 0, $"exit code {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot written:\n" + output);
@@ -32,7 +32,8 @@ public class DevOverlayScreenshotTests
             Assert.True(Share(png, graph, (int)box["line-16.7"].Y, c => c.R > 200 && c.G > 200 && c.B > 200) > 0.9, "no 16.7 ms line at " + box["line-16.7"]);
             Assert.True(Share(png, graph, (int)box["line-33.3"].Y, c => c.R > 200 && c.G < 160 && c.B > 170) > 0.9, "no 33.3 ms line at " + box["line-33.3"]);
 
-            // Four seconds of frames fill the bottom of the graph with bars (green, yellow or red: saturated colours).
+            // The graph shows the last five seconds: by seven seconds they are paced frames, whose bars (green, yellow
+            // or red: saturated colours) fill its bottom. Start-up frames run back to back and leave thin bars.
             Assert.True(Share(png, graph, (int)graph.YMax - 2, c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) > 0.8,
                 "no frame bars at the bottom of the graph");
 

@@ -111,6 +111,15 @@ public sealed class BadInputTests : PackageTestBase
         var keyless = Finish(package.InitializeAsync(new WebPlayModeParameters { RemoteServices = new Download.RemoteServices("http://127.0.0.1:1", "http://127.0.0.1:1") }));
         Assert.Equal("TestPackage: no public key to verify manifests", keyless.Error);
         Assert.Equal(EOperationStatus.Failed, package.InitializeStatus);
+
+        // A key that cannot be read is imported once, ahead of the set-up, and fails every set-up that needs it.
+        AssetPackages.PublicKeyPem = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n";
+        AssetPackages.PreparePublicKey();
+        for (var i = 0; i < 2; i++)
+        {
+            var unreadable = Finish(package.InitializeAsync(new WebPlayModeParameters { RemoteServices = new Download.RemoteServices("http://127.0.0.1:1", "http://127.0.0.1:1") }));
+            Assert.StartsWith("the manifest public key cannot be read", unreadable.Error, StringComparison.Ordinal);
+        }
     }
 
     private static byte[] WithFileName(PackageManifest m, string fileName)

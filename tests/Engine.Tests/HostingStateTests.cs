@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Threading;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -27,6 +28,34 @@ public class HostingStateTests
         World.AddFrameSystem("hosting.test", 1, static () => { });
         new HeadlessHost();
         Assert.False(World.HasFrameSystem("hosting.test"));
+    }
+
+    [Fact]
+    public void BackToBackFramesEndAfterTheAnnouncedFrameOrAfterTheirLongestStretch()
+    {
+        using var world = new TestWorld();
+        Assert.False(FramePacing.Unpaced);
+        FramePacing.BeginUnpaced();
+        world.Host.RunFrames(3);
+        Assert.True(FramePacing.Unpaced);
+        // Announced after frame 3: frame 4 still follows at once, pacing is back after it.
+        FramePacing.EndAfterNextFrame();
+        Assert.True(FramePacing.Unpaced);
+        world.Host.RunFrames(1);
+        Assert.False(FramePacing.Unpaced);
+
+        // A start-up that never ends them: paced again once the stretch has lasted its longest.
+        FramePacing.BeginUnpaced();
+        FramePacing.MaxUnpacedSeconds = 2;
+        world.Host.RunFrames(1, 1.5);
+        Assert.True(FramePacing.Unpaced);
+        world.Host.RunFrames(1, 1.0);
+        Assert.False(FramePacing.Unpaced);
+
+        // A new host starts paced.
+        FramePacing.BeginUnpaced();
+        world.NewWorld();
+        Assert.False(FramePacing.Unpaced);
     }
 
     [Fact]

@@ -1,10 +1,24 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Engine.Hosting;
 
 namespace Engine.Assets.Manifest;
 
 /// <summary>ECDSA P-256 over SHA-256 signatures of manifest bytes; the signature file holds base64 of the 64-byte form.</summary>
 public static class ManifestSignature
 {
+    static ManifestSignature() => ProcessState.Register(SharedKeys.Clear);
+
+    private static readonly ConcurrentDictionary<string, Lazy<Task<ECDsa>>> SharedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The key of <paramref name="pem"/>, imported once on a worker and shared by every package that verifies against
+    /// it (verifying only reads the key). The first call starts the import; a key that cannot be read fails the task
+    /// with the <see cref="ManifestException"/> of <see cref="ImportPublicKey"/>.
+    /// </summary>
+    public static Task<ECDsa> SharedPublicKeyAsync(string pem) =>
+        SharedKeys.GetOrAdd(pem, static p => new Lazy<Task<ECDsa>>(() => Task.Run(() => ImportPublicKey(p)))).Value;
+
     public static string Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey) =>
         Convert.ToBase64String(privateKey.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 

@@ -82,7 +82,10 @@ public class EngineHost
         return condition();
     }
 
-    /// <summary>Runs on the real clock at the target frame rate until quit or until <paramref name="seconds"/> pass.</summary>
+    /// <summary>
+    /// Runs on the real clock at the target frame rate until quit or until <paramref name="seconds"/> pass; frames run
+    /// back to back while <see cref="FramePacing.Unpaced"/> holds.
+    /// </summary>
     public void Run(double seconds = double.PositiveInfinity, Func<bool>? keepGoing = null)
     {
         var start = Clock.RealSeconds;
@@ -93,6 +96,12 @@ public class EngineHost
             if (Clock is ManualClock manual) manual.Advance(1.0 / Math.Max(1, Application.TargetFrameRate));
             Frame();
             var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
+            if (FramePacing.Unpaced)
+            {
+                // Start-up: the next frame runs at once; only give other ready threads of this process their turn.
+                Thread.Yield();
+                continue;
+            }
             var left = budget - (Clock.RealSeconds - frameStart);
             if (left > 0.001 && Clock is RealClock) Thread.Sleep(TimeSpan.FromSeconds(left));
         }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Assets;
 using Engine.Events;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Timing;
@@ -28,6 +30,10 @@ public class Boot : Component
     protected override void Awake()
     {
         var startMs = Time.UnixTimeMilliseconds;
+        // Until the code root's first frame, frames run back to back: the start-up's steps wait frames, not time.
+        FramePacing.BeginUnpaced();
+        // What every boot needs later is prepared off the main thread meanwhile: the manifest key.
+        AssetPackages.PreparePublicKey();
         // The log hook goes in before the first line so that the wake line reaches the log file too.
         Log.MessageReceived += GameLogger.LogMessageReceived;
         GameLogger.ErrorRecorder = ErrorLog.RecordLog;
@@ -71,13 +77,24 @@ public class Boot : Component
         // Step C: the resource manager's start (patch flow and hot-update code).
         LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");
         yield return ResManager.OnStart(PlayMode);
-        if (ResManager.StartUpError != null) yield break; // no game code: the error is on screen, start-up stops
+        if (ResManager.StartUpError != null)
+        {
+            FramePacing.End(); // no game code: the error is on screen, start-up stops
+            yield break;
+        }
 
         // Step D: the code root, loaded without waiting.
         LogEventManager.Instance.LogEvent(CLogEventDefine.eResManagerStart, "");
         var codeRoot = GameConfig.GetStringValue("CodeRootPrefab", null);
-        if (string.IsNullOrEmpty(codeRoot)) GameLogger.Error("---------Boot: no CodeRootPrefab configured");
-        else ResManager.LoadAssetAsync(codeRoot, OnCodeRootLoaded, 0, null);
+        if (string.IsNullOrEmpty(codeRoot))
+        {
+            GameLogger.Error("---------Boot: no CodeRootPrefab configured");
+            FramePacing.End();
+        }
+        else
+        {
+            ResManager.LoadAssetAsync(codeRoot, OnCodeRootLoaded, 0, null);
+        }
     }
 
     private static void OnCodeRootLoaded(IAsset asset)
@@ -90,6 +107,8 @@ public class Boot : Component
         finally
         {
             asset.Release();
+            // The code root's components start in the next frame; frames are paced again after it.
+            FramePacing.EndAfterNextFrame();
         }
     }
 

@@ -61,6 +61,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("java.lang.", run.Output + run.Error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheBackendInItsOwnProcessServesTheGameAndEndsWithIt()
+    {
+        var run = AppProcess.Run("--headless", "--frames", "30", "--data-dir", _temp.Path, "--backend", "process");
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        var line = run.Output.Split('\n').First(l => l.StartsWith("backend http: ", StringComparison.Ordinal));
+        var pid = int.Parse(line[(line.LastIndexOf("(process ", StringComparison.Ordinal) + 9)..].TrimEnd(')', '\r'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(Environment.ProcessId, pid);
+        // The game patched from it and started its code within the run; the backend's process has gone with the game's.
+        Assert.Contains("[CodeRoot] 游戏代码启动", run.Output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists($"/proc/{pid}") && File.ReadAllText($"/proc/{pid}/cmdline").Contains("--serve-backend", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, "--data-dir DIR", "--help")]
     [InlineData(2, "--frames takes a whole number above 0", "--frames", "zero")]

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Timing;
 using GameCommon;
 using TestSupport;
 
@@ -60,7 +62,13 @@ public sealed class BootResourceTests : IDisposable
     public void AHostModeBootDownloadsEverythingLoadsTheCodeAndStartsTheCodeRootAndTheNextBootDownloadsNothing()
     {
         Boot();
-        _w.RunUntil(Started, "the code root");
+        // Start-up frames run back to back up to and including the code root's first frame, paced after it.
+        Assert.True(FramePacing.Unpaced);
+        var pacedAfter = new List<(int Frame, bool Unpaced)>();
+        _w.RunUntil(Started, "the code root", afterFrame: () => pacedAfter.Add((Time.FrameCount, FramePacing.Unpaced)));
+        var rootFrame = CodeRootProbe.StartFrame;
+        Assert.Equal(pacedAfter[^1].Frame, rootFrame);
+        Assert.All(pacedAfter, f => Assert.Equal(f.Frame < rootFrame, f.Unpaced));
         Assert.Single(_w.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
         Assert.NotNull(ResManager.GetAssemblyByName("GamePlay.dll"));
         Assert.NotNull(SceneObject.FindObjectOfType<CodeRootProbe>());
@@ -87,6 +95,7 @@ public sealed class BootResourceTests : IDisposable
         Boot();
         _w.RunUntil(() => ResManager.StartUpError != null, "the start-up error");
         _w.Host.RunFrames(30);
+        Assert.False(FramePacing.Unpaced); // the start-up stopped: frames are paced while the dialog waits
         Assert.False(Started());
         Assert.Null(SceneObject.FindObjectOfType<CodeRootProbe>());
         var ui = UIManager.GetInstance();
@@ -101,8 +110,11 @@ public sealed class BootResourceTests : IDisposable
 /// <summary>The code root's component in these tests: reads a configuration asset and says that it started.</summary>
 public sealed class CodeRootProbe : Component
 {
+    public static int StartFrame { get; private set; }
+
     protected override void Start()
     {
+        StartFrame = Time.FrameCount;
         var config = ResManager.LoadRawAssetSync("Assets/Config/game.txt", null, 0, "ConfigPackage") as YRawAsset;
         Log.Info("code root started: " + config?.GetRawFileText());
         config?.Release();
