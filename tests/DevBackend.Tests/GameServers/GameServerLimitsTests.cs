@@ -103,18 +103,19 @@ public sealed class GameServerLimitsTests
             // A 100-byte packet, one byte every 200 ms: bytes keep coming, the packet never completes in time.
             trickle = Task.Run(async () =>
             {
-                await client.SendRawAsync([0, 100]);
-                for (var i = 0; i < 50 && !stop.IsCancellationRequested; i++)
+                try
                 {
-                    await Task.Delay(200);
-                    try
+                    await client.SendRawAsync([0, 100]);
+                    for (var i = 0; i < 50 && !stop.IsCancellationRequested; i++)
                     {
+                        await Task.Delay(200);
                         await client.SendRawAsync([0x01]);
                     }
-                    catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException)
-                    {
-                        return;
-                    }
+                }
+                catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException
+                                              or OperationCanceledException or IOException)
+                {
+                    // The server closed the connection under the trickle.
                 }
             });
         }
