@@ -59,6 +59,28 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
+    public async Task Accept_errors_are_logged_and_retried_and_the_server_goes_on_accepting()
+    {
+        var failures = 0;
+        var module = new GameServersModule
+        {
+            // The first accepts fail as they do when the process is out of descriptors.
+            WrapAccept = inner => async token =>
+            {
+                if (Interlocked.Increment(ref failures) <= 5) throw new SocketException((int)SocketError.TooManyOpenSockets);
+                return await inner(token);
+            },
+        };
+        var logs = new LogCollector();
+        await using var backend = await TestBackend.StartAsync(null, [module], logs.Factory());
+        await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
+        await client.SendAsync(0x01, [3]);
+        Assert.Equal([0x01, 3], await client.ExpectAsync(0x01));
+        Assert.True(failures > 5);
+        Assert.Contains(logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Text.StartsWith("tcp: accept failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Connections_over_the_cap_are_refused_and_room_comes_back_when_one_closes()
     {
         await using var backend = await Start("""{ "maxConnections": 2 }""");
