@@ -87,7 +87,7 @@ internal sealed class CodecEchoConnection : GameConnection
             }
             buffer.AsSpan(used, count - used).CopyTo(buffer);
             count -= used;
-            ArmDeadline(count > 0);
+            ArmDeadline(count > 0, used > 0);
         }
     }
 

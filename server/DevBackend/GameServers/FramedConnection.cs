@@ -19,6 +19,7 @@ internal abstract class FramedConnection : GameConnection
     protected async ValueTask<bool> ConsumeAsync(byte[] buffer, int count)
     {
         var offset = 0;
+        var before = _frames.Completed;
         while (offset < count)
         {
             offset += _frames.FeedOne(buffer.AsSpan(offset, count - offset), _handle, out var ok);
@@ -29,7 +30,7 @@ internal abstract class FramedConnection : GameConnection
             }
             await WaitForRoomAsync().ConfigureAwait(false);
         }
-        ArmDeadline(_frames.Partial);
+        ArmDeadline(_frames.Partial, _frames.Completed != before);
         return true;
     }
 

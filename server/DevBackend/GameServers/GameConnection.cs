@@ -107,12 +107,13 @@ internal abstract class GameConnection
         while (Queued > Settings.MaxSendQueueBytes) await _progress.WaitAsync(Closed).ConfigureAwait(false);
     }
 
-    /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.</summary>
-    protected void ArmDeadline(bool partialFrame)
+    /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.
+    /// <paramref name="completedFrame"/>: a packet was completed since the last call, so a partial one now is a new one.</summary>
+    protected void ArmDeadline(bool partialFrame, bool completedFrame = false)
     {
         if (partialFrame)
         {
-            if (_frameArmed) return;
+            if (_frameArmed && !completedFrame) return;
             _frameArmed = true;
             _deadlineReason = $"packet incomplete for {Settings.FrameTimeoutSeconds} s";
             _deadline.CancelAfter(TimeSpan.FromSeconds(Settings.FrameTimeoutSeconds));

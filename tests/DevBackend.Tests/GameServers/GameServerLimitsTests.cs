@@ -148,6 +148,22 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
+    public async Task Packets_that_keep_completing_are_not_timed_out_though_each_read_ends_inside_one()
+    {
+        await using var backend = await Start("""{ "frameTimeoutSeconds": 1 }""");
+        await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
+        // 30 echo packets of 1,000 bytes, sent as the second half of one and the first half of the next, 100 ms apart:
+        // after every write the server holds a partial packet, for 3 s in all.
+        var stream = Enumerable.Range(0, 30).SelectMany(i => GameSocket.Packet(0x01, Enumerable.Repeat((byte)i, 999).ToArray())).ToArray();
+        for (var at = 0; at < stream.Length; at += 1000)
+        {
+            await client.SendRawAsync(stream[at..Math.Min(stream.Length, at + 1000)]);
+            await Task.Delay(100);
+        }
+        for (var i = 0; i < 30; i++) Assert.Equal((byte)i, (await client.ExpectAsync(0x01))[^1]);
+    }
+
+    [Fact]
     public async Task A_tcp_client_that_half_closes_still_gets_every_reply()
     {
         await using var backend = await Start();
