@@ -83,6 +83,7 @@ internal sealed class CodecEchoConnection : GameConnection
                 if (span.Length < total) break;
                 Send(span[..total].ToArray());
                 used += total;
+                ArmDeadline(partialFrame: false);
                 await WaitForRoomAsync().ConfigureAwait(false);
             }
             buffer.AsSpan(used, count - used).CopyTo(buffer);

@@ -22,12 +22,16 @@ internal abstract class FramedConnection : GameConnection
         var before = _frames.Completed;
         while (offset < count)
         {
+            var seen = _frames.Completed;
             offset += _frames.FeedOne(buffer.AsSpan(offset, count - offset), _handle, out var ok);
             if (!ok)
             {
                 EndInput("malformed packet");
                 return false;
             }
+            if (_frames.Completed == seen) continue;
+            // A packet arrived: the idle time runs from here, also while waiting for room below.
+            ArmDeadline(partialFrame: false);
             await WaitForRoomAsync().ConfigureAwait(false);
         }
         ArmDeadline(_frames.Partial, _frames.Completed != before);
