@@ -58,6 +58,8 @@ public sealed class TrackingModule : IBackendModule
     private static async Task<string> ReadBody(HttpContext http)
     {
         if (http.Request.ContentLength > MaxBodyBytes) return "";
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = MaxBodyBytes;
         try
         {
             using var reader = new StreamReader(http.Request.Body, System.Text.Encoding.UTF8);
