@@ -2,7 +2,7 @@ using DevBackend.Hosting;
 
 namespace DevBackend.Tracking;
 
-/// <summary>The "Tracking" section of backend.json: routes, the configuration handed out and the checks applied.</summary>
+/// <summary>The "tracking" section of backend.json: routes, the configuration handed out and the checks applied.</summary>
 public sealed class TrackingSettings
 {
     public const string SectionName = "tracking";
