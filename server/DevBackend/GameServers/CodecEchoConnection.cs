@@ -19,8 +19,8 @@ internal sealed class CodecEchoConnection : GameConnection
     private readonly byte[] _key;
     private readonly int _maxBody;
 
-    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
-        : base(id, settings, log, serverStopping)
+    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, SendBudget budget, ILogger log, CancellationToken serverStopping)
+        : base(id, settings, budget, log, serverStopping)
     {
         _socket = socket;
         _socket.NoDelay = true;

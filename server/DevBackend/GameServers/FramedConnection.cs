@@ -8,8 +8,8 @@ internal abstract class FramedConnection : GameConnection
     private readonly GameRouter _router;
     private readonly FrameHandler _handle;
 
-    protected FramedConnection(int id, GameRouter router, GameServerSettings settings, Microsoft.Extensions.Logging.ILogger log,
-        CancellationToken serverStopping) : base(id, settings, log, serverStopping)
+    protected FramedConnection(int id, GameRouter router, GameServerSettings settings, SendBudget budget,
+        Microsoft.Extensions.Logging.ILogger log, CancellationToken serverStopping) : base(id, settings, budget, log, serverStopping)
     {
         _router = router;
         _handle = payload => _router.Handle(this, payload);

@@ -19,15 +19,17 @@ internal abstract class GameConnection
     private readonly CancellationTokenSource _deadline = new();
     private readonly CancellationTokenSource _readToken;
     private readonly SemaphoreSlim _progress = new(0);
+    private readonly SendBudget _budget;
     private long _queued;
     private bool _aborted;
     private bool _frameArmed;
     private string _deadlineReason = "";
 
-    protected GameConnection(int id, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
+    protected GameConnection(int id, GameServerSettings settings, SendBudget budget, ILogger log, CancellationToken serverStopping)
     {
         Id = id;
         Settings = settings;
+        _budget = budget;
         Log = log;
         _closed = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         _readToken = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, _deadline.Token);
@@ -68,10 +70,15 @@ internal abstract class GameConnection
     {
         if (Interlocked.Add(ref _queued, data.Length) > 2L * Settings.MaxSendQueueBytes)
         {
+            Interlocked.Add(ref _queued, -data.Length);
             Close($"send queue over {2L * Settings.MaxSendQueueBytes} bytes (peer not reading)");
             return;
         }
-        _outgoing.Writer.TryWrite(data);
+        _budget.Add(data.Length);
+        if (_outgoing.Writer.TryWrite(data)) return;
+        // Closed already: nothing will write it.
+        Interlocked.Add(ref _queued, -data.Length);
+        _budget.Add(-data.Length);
     }
 
     /// <summary>Drops the connection at once, queued replies included.</summary>
@@ -101,10 +108,13 @@ internal abstract class GameConnection
         _outgoing.Writer.TryComplete();
     }
 
-    /// <summary>Waits while the queue is over its bound; the writer's stall limit ends a peer that never drains it.</summary>
+    /// <summary>Waits while this queue is over its bound, or all queues together over theirs; the writers' stall limit
+    /// ends a peer that never drains its queue. Progress on another connection is not signalled here, hence the
+    /// short wait while only the total is over.</summary>
     protected async ValueTask WaitForRoomAsync()
     {
-        while (Queued > Settings.MaxSendQueueBytes) await _progress.WaitAsync(Closed).ConfigureAwait(false);
+        while (Queued > Settings.MaxSendQueueBytes || _budget.Over)
+            await _progress.WaitAsync(TimeSpan.FromMilliseconds(20), Closed).ConfigureAwait(false);
     }
 
     /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.
@@ -161,6 +171,7 @@ internal abstract class GameConnection
             {
                 var reason = CloseReason ?? "done";
                 Close(reason);
+                _budget.Add(-Interlocked.Exchange(ref _queued, 0));
                 Release();
                 _deadline.Dispose();
                 _readToken.Dispose();
@@ -209,6 +220,7 @@ internal abstract class GameConnection
                     }
                 }
                 Interlocked.Add(ref _queued, -data.Length);
+                _budget.Add(-data.Length);
                 if (_progress.CurrentCount == 0) _progress.Release();
             }
         }

@@ -27,6 +27,7 @@ public sealed class GameServersModule : IBackendModule
     private WebApplication? _ws;
     private CancellationToken _stopping;
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private SendBudget _budget = new(long.MaxValue);
     private int _nextId;
     private int _open;
     private long _refused;
@@ -47,7 +48,14 @@ public sealed class GameServersModule : IBackendModule
     public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>Reads the settings before anything listens, so that a bad one stops the backend at once.</summary>
-    public void Map(WebApplication app, BackendContext context) => Settings = GameServerSettings.From(context);
+    public void Map(WebApplication app, BackendContext context)
+    {
+        Settings = GameServerSettings.From(context);
+        _budget = new SendBudget(Settings.MaxTotalSendQueueBytes);
+    }
+
+    /// <summary>The highest number of reply bytes waiting in all connections together since start.</summary>
+    public long PeakQueuedBytes => _budget.Peak;
 
     public async Task StartAsync(BackendContext context, CancellationToken token)
     {
@@ -63,10 +71,10 @@ public sealed class GameServersModule : IBackendModule
         _tcp = Listen(Settings.TcpPort, "tcp", context);
         var tcp = _tcp;
         Func<CancellationToken, ValueTask<Socket>> acceptTcp = t => tcp.AcceptSocketAsync(t);
-        _loops.Add(AcceptLoop(WrapAccept?.Invoke(acceptTcp) ?? acceptTcp, "tcp", socket => new TcpGameConnection(NextId(), socket, _router, Settings, _log, _stopping)));
+        _loops.Add(AcceptLoop(WrapAccept?.Invoke(acceptTcp) ?? acceptTcp, "tcp", socket => new TcpGameConnection(NextId(), socket, _router, Settings, _budget, _log, _stopping)));
         _codec = Listen(Settings.CodecPort, "tcp-codec", context);
         var codec = _codec;
-        _loops.Add(AcceptLoop(t => codec.AcceptSocketAsync(t), "tcp-codec", socket => new CodecEchoConnection(NextId(), socket, Settings, _log, _stopping)));
+        _loops.Add(AcceptLoop(t => codec.AcceptSocketAsync(t), "tcp-codec", socket => new CodecEchoConnection(NextId(), socket, Settings, _budget, _log, _stopping)));
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -93,7 +101,7 @@ public sealed class GameServersModule : IBackendModule
             try
             {
                 using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _log, _stopping)).ConfigureAwait(false);
+                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
             }
             finally
             {

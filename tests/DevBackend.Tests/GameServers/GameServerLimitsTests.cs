@@ -35,6 +35,33 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
+    public async Task Replies_of_all_connections_together_stay_within_their_bound_and_all_arrive()
+    {
+        await using var backend = await Start("""{ "maxTotalSendQueueBytes": 262144 }""");
+        var clients = new List<GameSocket>();
+        for (var i = 0; i < 8; i++) clients.Add(await GameSocket.ConnectAsync(backend, webSocket: i % 2 == 1));
+        try
+        {
+            // Each client pipelines 12 echoes of 65,535 bytes (about 0.8 MB, under its own 1 MiB bound) and reads
+            // them only after a pause: 6 MB of replies in all against a total bound of 256 KiB.
+            var requests = Enumerable.Range(0, 12).SelectMany(i => BigEcho((byte)i)).ToArray();
+            var sending = clients.Select(c => c.SendRawAsync(requests)).ToList();
+            await Task.Delay(500);
+            await Task.WhenAll(clients.Select(async c =>
+            {
+                for (var i = 0; i < 12; i++) Assert.Equal((byte)i, (await c.ReceiveAsync())![^1]);
+            }));
+            await Task.WhenAll(sending);
+            // The bound is checked between packets: one more reply per connection may pass it.
+            Assert.InRange(backend.Module<GameServersModule>().PeakQueuedBytes, 65537, 262144 + 8 * 65537);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_stops_reading_is_closed_after_the_stall_time_and_the_others_go_on()
     {
         await using var backend = await Start("""{ "maxSendQueueBytes": 65536, "stallTimeoutSeconds": 1 }""");
