@@ -70,6 +70,41 @@ public sealed class StandaloneTests
     }
 
     [Fact]
+    public async Task SIGTERM_lets_a_download_in_flight_finish_before_it_exits()
+    {
+        var packages = Path.Combine(Path.GetTempPath(), "packages-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(packages);
+        var content = new byte[16 << 20];
+        new Random(5).NextBytes(content);
+        await File.WriteAllBytesAsync(Path.Combine(packages, "big.bundle"), content);
+        try
+        {
+            await using var backend = StandaloneBackend.Start(["--packages", packages]);
+            var files = await backend.AddressAsync("files");
+            using var http = new HttpClient();
+            using var reply = await http.GetAsync(files + "/big.bundle", HttpCompletionOption.ResponseHeadersRead);
+            await using var body = await reply.Content.ReadAsStreamAsync();
+            var received = new MemoryStream();
+            var buffer = new byte[64 * 1024];
+            received.Write(buffer, 0, await body.ReadAsync(buffer));
+
+            backend.Signal("TERM");
+            // The backend is stopping, and waits, while most of the file is still to be read.
+            await Wait.Until(() => backend.Lines.Contains("DevBackend stopping: finishing requests in flight"), "the stop begun");
+            await Task.Delay(300);
+            Assert.False(backend.HasExited);
+            await body.CopyToAsync(received);
+            Assert.Equal(content.Length, received.Length);
+            Assert.True(content.AsSpan().SequenceEqual(received.ToArray()));
+            Assert.Equal(0, await backend.ExitCodeAsync());
+        }
+        finally
+        {
+            Directory.Delete(packages, true);
+        }
+    }
+
+    [Fact]
     public async Task Under_a_small_descriptor_limit_a_flood_is_refused_at_the_cap_and_the_server_goes_on()
     {
         await using var backend = StandaloneBackend.Start([], openFiles: 512);

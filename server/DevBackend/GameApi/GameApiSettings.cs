@@ -3,7 +3,7 @@ using DevBackend.Hosting;
 
 namespace DevBackend.GameApi;
 
-/// <summary>The "GameApi" section of backend.json: keys, routes, package versions and the addresses handed out.</summary>
+/// <summary>The "gameApi" section of backend.json: keys, routes, package versions and the addresses handed out.</summary>
 public sealed class GameApiSettings
 {
     public const string SectionName = "gameApi";

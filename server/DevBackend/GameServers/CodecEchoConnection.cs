@@ -20,8 +20,8 @@ internal sealed class CodecEchoConnection : GameConnection
     private readonly byte[] _key;
     private readonly int _maxBody;
 
-    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
-        : base(id, settings, log, serverStopping)
+    public CodecEchoConnection(int id, Socket socket, GameServerSettings settings, SendBudget budget, ILogger log, CancellationToken serverStopping)
+        : base(id, settings, budget, log, serverStopping)
     {
         _socket = socket;
         _socket.NoDelay = true;
@@ -83,11 +83,12 @@ internal sealed class CodecEchoConnection : GameConnection
                 CountReceived();
                 Send(span[..total].ToArray());
                 used += total;
+                ArmDeadline(partialFrame: false);
                 await WaitForRoomAsync().ConfigureAwait(false);
             }
             buffer.AsSpan(used, count - used).CopyTo(buffer);
             count -= used;
-            ArmDeadline(count > 0);
+            ArmDeadline(count > 0, used > 0);
         }
     }
 

@@ -21,6 +21,9 @@ internal sealed class FrameAssembler
     private int _length;
     private int _count;
 
+    /// <summary>Frames handed over so far.</summary>
+    public long Completed { get; private set; }
+
     /// <summary>Bytes of an unfinished frame are held.</summary>
     public bool Partial => _headerCount > 0;
 
@@ -45,6 +48,7 @@ internal sealed class FrameAssembler
             _count += take;
             taken += take;
             if (_count < _length) continue;
+            Completed++;
             try
             {
                 ok = onFrame(buffer.AsSpan(0, _length));

@@ -18,6 +18,7 @@ internal abstract class GameConnection
     private readonly CancellationTokenSource _deadline = new();
     private readonly CancellationTokenSource _readToken;
     private readonly SemaphoreSlim _progress = new(0);
+    private readonly SendBudget _budget;
     private long _queued;
     private long _packetsIn;
     private long _packetsOut;
@@ -25,10 +26,11 @@ internal abstract class GameConnection
     private bool _frameArmed;
     private string _deadlineReason = "";
 
-    protected GameConnection(int id, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
+    protected GameConnection(int id, GameServerSettings settings, SendBudget budget, ILogger log, CancellationToken serverStopping)
     {
         Id = id;
         Settings = settings;
+        _budget = budget;
         Log = log;
         _closed = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         _readToken = CancellationTokenSource.CreateLinkedTokenSource(_closed.Token, _deadline.Token);
@@ -76,10 +78,19 @@ internal abstract class GameConnection
     {
         if (Interlocked.Add(ref _queued, data.Length) > 2L * Settings.MaxSendQueueBytes)
         {
+            Interlocked.Add(ref _queued, -data.Length);
             Close($"send queue over {2L * Settings.MaxSendQueueBytes} bytes (peer not reading)");
             return;
         }
-        if (_outgoing.Writer.TryWrite(data)) Interlocked.Increment(ref _packetsOut);
+        _budget.Add(data.Length);
+        if (_outgoing.Writer.TryWrite(data))
+        {
+            Interlocked.Increment(ref _packetsOut);
+            return;
+        }
+        // Closed already: nothing will write it.
+        Interlocked.Add(ref _queued, -data.Length);
+        _budget.Add(-data.Length);
     }
 
     /// <summary>Drops the connection at once, queued replies included.</summary>
@@ -109,18 +120,22 @@ internal abstract class GameConnection
         _outgoing.Writer.TryComplete();
     }
 
-    /// <summary>Waits while the queue is over its bound; the writer's stall limit ends a peer that never drains it.</summary>
+    /// <summary>Waits while this queue is over its bound, or all queues together over theirs; the writers' stall limit
+    /// ends a peer that never drains its queue. Progress on another connection is not signalled here, hence the
+    /// short wait while only the total is over.</summary>
     protected async ValueTask WaitForRoomAsync()
     {
-        while (Queued > Settings.MaxSendQueueBytes) await _progress.WaitAsync(Closed).ConfigureAwait(false);
+        while (Queued > Settings.MaxSendQueueBytes || _budget.Over)
+            await _progress.WaitAsync(TimeSpan.FromMilliseconds(20), Closed).ConfigureAwait(false);
     }
 
-    /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.</summary>
-    protected void ArmDeadline(bool partialFrame)
+    /// <summary>Sets the read deadline: the incomplete-packet time from the first byte of a packet, else the idle time.
+    /// <paramref name="completedFrame"/>: a packet was completed since the last call, so a partial one now is a new one.</summary>
+    protected void ArmDeadline(bool partialFrame, bool completedFrame = false)
     {
         if (partialFrame)
         {
-            if (_frameArmed) return;
+            if (_frameArmed && !completedFrame) return;
             _frameArmed = true;
             _deadlineReason = $"packet incomplete for {Settings.FrameTimeoutSeconds} s";
             _deadline.CancelAfter(TimeSpan.FromSeconds(Settings.FrameTimeoutSeconds));
@@ -168,6 +183,7 @@ internal abstract class GameConnection
             {
                 var reason = CloseReason ?? "done";
                 Close(reason);
+                _budget.Add(-Interlocked.Exchange(ref _queued, 0));
                 Release();
                 _deadline.Dispose();
                 _readToken.Dispose();
@@ -216,6 +232,7 @@ internal abstract class GameConnection
                     }
                 }
                 Interlocked.Add(ref _queued, -data.Length);
+                _budget.Add(-data.Length);
                 if (_progress.CurrentCount == 0) _progress.Release();
             }
         }

@@ -26,6 +26,9 @@ public sealed class GameServerSettings
 
     public int MaxCodecBodyBytes { get; init; } = 65536;
 
+    /// <summary>Replies all connections together may have waiting before every reader pauses.</summary>
+    public int MaxTotalSendQueueBytes { get; init; } = 64 << 20;
+
     /// <summary>Open connections of the three servers together; more are refused (closed at once) and logged.</summary>
     public int MaxConnections { get; init; } = 10000;
 
@@ -54,6 +57,7 @@ public sealed class GameServerSettings
             NetPackageKey = Encoding.UTF8.GetBytes(s.Text("netPackageKey", "")),
             MaxSendQueueBytes = s.Int("maxSendQueueBytes", 1 << 20, 4096, 256 << 20),
             MaxCodecBodyBytes = s.Int("maxCodecBodyBytes", 65536, 1, 16 << 20),
+            MaxTotalSendQueueBytes = s.Int("maxTotalSendQueueBytes", 64 << 20, 65536, int.MaxValue),
             MaxConnections = s.Int("maxConnections", 10000, 1, 1_000_000),
             DescriptorReserve = s.Int("descriptorReserve", 128, 0, 1_000_000),
             IdleTimeoutSeconds = s.Int("idleTimeoutSeconds", 300, 1, 86400),

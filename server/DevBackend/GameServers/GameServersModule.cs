@@ -22,6 +22,7 @@ public sealed class GameServersModule : IBackendModule
     private WebApplication? _ws;
     private CancellationToken _stopping;
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private SendBudget _budget = new(long.MaxValue);
     private int _nextId;
     private int _open;
     private long _refused;
@@ -41,11 +42,21 @@ public sealed class GameServersModule : IBackendModule
     /// <summary>Connections allowed at once: the configured cap, lowered to fit the descriptor limit.</summary>
     public int ConnectionCap { get; private set; }
 
+    /// <summary>Wraps the TCP server's accept call (tests put failures in front of it).</summary>
+    internal Func<Func<CancellationToken, ValueTask<Socket>>, Func<CancellationToken, ValueTask<Socket>>>? WrapAccept { get; set; }
+
     /// <summary>Connections refused at the cap since start.</summary>
     public long Refused => Interlocked.Read(ref _refused);
 
     /// <summary>Reads the settings before anything listens, so that a bad one stops the backend at once.</summary>
-    public void Map(WebApplication app, BackendContext context) => Settings = GameServerSettings.From(context);
+    public void Map(WebApplication app, BackendContext context)
+    {
+        Settings = GameServerSettings.From(context);
+        _budget = new SendBudget(Settings.MaxTotalSendQueueBytes);
+    }
+
+    /// <summary>The highest number of reply bytes waiting in all connections together since start.</summary>
+    public long PeakQueuedBytes => _budget.Peak;
 
     public async Task StartAsync(BackendContext context, CancellationToken token)
     {
@@ -59,9 +70,12 @@ public sealed class GameServersModule : IBackendModule
             ConnectionCap, DescriptorBudget.SoftLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", Settings.DescriptorReserve);
 
         _tcp = Listen(Settings.TcpPort, "tcp", context);
-        _loops.Add(AcceptLoop(_tcp, "tcp", socket => new TcpGameConnection(NextId(), socket, _router, Settings, _log, _stopping)));
+        var tcp = _tcp;
+        Func<CancellationToken, ValueTask<Socket>> acceptTcp = t => tcp.AcceptSocketAsync(t);
+        _loops.Add(AcceptLoop(WrapAccept?.Invoke(acceptTcp) ?? acceptTcp, "tcp", socket => new TcpGameConnection(NextId(), socket, _router, Settings, _budget, _log, _stopping)));
         _codec = Listen(Settings.CodecPort, "tcp-codec", context);
-        _loops.Add(AcceptLoop(_codec, "tcp-codec", socket => new CodecEchoConnection(NextId(), socket, Settings, _log, _stopping)));
+        var codec = _codec;
+        _loops.Add(AcceptLoop(t => codec.AcceptSocketAsync(t), "tcp-codec", socket => new CodecEchoConnection(NextId(), socket, Settings, _budget, _log, _stopping)));
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -88,7 +102,7 @@ public sealed class GameServersModule : IBackendModule
             try
             {
                 using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _log, _stopping)).ConfigureAwait(false);
+                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
             }
             finally
             {
@@ -151,7 +165,7 @@ public sealed class GameServersModule : IBackendModule
 
     /// <summary>Takes connections until the server stops. An accept error (too many open files, a reset before the
     /// accept) is logged and retried after a short pause; it never ends the loop.</summary>
-    private Task AcceptLoop(TcpListener listener, string name, Func<Socket, GameConnection> create) => Task.Run(async () =>
+    private Task AcceptLoop(Func<CancellationToken, ValueTask<Socket>> accept, string name, Func<Socket, GameConnection> create) => Task.Run(async () =>
     {
         var failures = 0;
         while (!_stopping.IsCancellationRequested)
@@ -159,7 +173,7 @@ public sealed class GameServersModule : IBackendModule
             Socket socket;
             try
             {
-                socket = await listener.AcceptSocketAsync(_stopping).ConfigureAwait(false);
+                socket = await accept(_stopping).ConfigureAwait(false);
                 failures = 0;
             }
             catch (Exception e) when (_stopping.IsCancellationRequested || e is ObjectDisposedException)

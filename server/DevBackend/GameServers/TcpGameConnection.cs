@@ -11,8 +11,8 @@ internal sealed class TcpGameConnection : FramedConnection
     private readonly Socket _socket;
     private readonly NetworkStream _stream;
 
-    public TcpGameConnection(int id, Socket socket, GameRouter router, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
-        : base(id, router, settings, log, serverStopping)
+    public TcpGameConnection(int id, Socket socket, GameRouter router, GameServerSettings settings, SendBudget budget, ILogger log,
+        CancellationToken serverStopping) : base(id, router, settings, budget, log, serverStopping)
     {
         _socket = socket;
         _socket.NoDelay = true;

@@ -14,8 +14,8 @@ internal sealed class WebSocketGameConnection : FramedConnection
     private readonly WebSocket _socket;
     private WebSocketCloseStatus _status = WebSocketCloseStatus.NormalClosure;
 
-    public WebSocketGameConnection(int id, WebSocket socket, GameRouter router, GameServerSettings settings, ILogger log, CancellationToken serverStopping)
-        : base(id, router, settings, log, serverStopping)
+    public WebSocketGameConnection(int id, WebSocket socket, GameRouter router, GameServerSettings settings, SendBudget budget, ILogger log,
+        CancellationToken serverStopping) : base(id, router, settings, budget, log, serverStopping)
     {
         _socket = socket;
     }

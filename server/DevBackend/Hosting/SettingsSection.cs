@@ -5,7 +5,7 @@ namespace DevBackend.Hosting;
 
 /// <summary>
 /// Typed reads of one section of the backend's settings. Keys are camelCase; a key that differs only in letter case
-/// (the older "VersionRoute", "Encrypted", ...) is read as the same key, and giving both is an error. A value of the
+/// (such as "VersionRoute" or "Encrypted") is read as the same key, and giving both is an error. A value of the
 /// wrong JSON type or out of range throws <see cref="SettingsException"/>; a missing one or null takes the default.
 /// </summary>
 public sealed class SettingsSection

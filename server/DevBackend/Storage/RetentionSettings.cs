@@ -9,7 +9,7 @@ public sealed record RetentionSettings(int Days, long MaxEvents, long MaxReports
     public static RetentionSettings From(BackendContext context)
     {
         var s = context.Read("storage");
-        return new RetentionSettings(s.Int("retentionDays", 30, 0, 36500), s.Int("maxEvents", 1_000_000, 1, int.MaxValue),
+        return new RetentionSettings(s.Int("retentionDays", 30, 0, 36500), s.Int("maxEvents", 200_000, 1, int.MaxValue),
             s.Int("maxReports", 10_000, 1, int.MaxValue));
     }
 

@@ -4,8 +4,8 @@ namespace DevBackend.Tracking;
 
 /// <summary>
 /// The event-tracking service: the configuration endpoint, the initialisation and report endpoints, and a read-out of
-/// the stored events (GET {root}events?event_name=NAME&amp;limit=N&amp;after=ID). Settings come from the "Tracking" section; the
-/// events are kept in SQLite under the data folder's "tracking".
+/// the stored events (GET {root}events?event_name=NAME&amp;limit=N&amp;after=ID). Settings come from the "tracking" section;
+/// the events are kept in SQLite under the data folder's "tracking", or in the "storage" section's PostgreSQL database.
 /// </summary>
 public sealed class TrackingModule : IBackendModule
 {
@@ -54,6 +54,8 @@ public sealed class TrackingModule : IBackendModule
     private static async Task<string> ReadBody(HttpContext http)
     {
         if (http.Request.ContentLength > MaxBodyBytes) return "";
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+            size.MaxRequestBodySize = MaxBodyBytes;
         try
         {
             using var reader = new StreamReader(http.Request.Body, System.Text.Encoding.UTF8);

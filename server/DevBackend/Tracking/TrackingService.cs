@@ -75,10 +75,13 @@ public sealed class TrackingService
             return TrackingReply.Refused(TrackingResultCode.InterfaceError, problem!);
         if (events.Count > _settings.MaxEventsPerRequest)
             return TrackingReply.Refused(TrackingResultCode.InterfaceError, $"too many events ({events.Count}, at most {_settings.MaxEventsPerRequest})");
-        foreach (var e in events)
+        for (var i = 0; i < events.Count; i++)
         {
-            if (e["game_id"]!.GetValue<string>() != gameId)
-                return TrackingReply.Refused(TrackingResultCode.InterfaceError, "an event names another game");
+            if (events[i]["game_id"]!.GetValue<string>() != gameId)
+                return TrackingReply.Refused(TrackingResultCode.InterfaceError, $"event {i} names another game");
+            var size = System.Text.Encoding.UTF8.GetByteCount(events[i].ToJsonString());
+            if (size > _settings.MaxEventBytes)
+                return TrackingReply.Refused(TrackingResultCode.InterfaceError, $"event {i} too large ({size} bytes, at most {_settings.MaxEventBytes})");
         }
 
         try

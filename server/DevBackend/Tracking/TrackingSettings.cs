@@ -2,7 +2,7 @@ using DevBackend.Hosting;
 
 namespace DevBackend.Tracking;
 
-/// <summary>The "Tracking" section of backend.json: routes, the configuration handed out and the checks applied.</summary>
+/// <summary>The "tracking" section of backend.json: routes, the configuration handed out and the checks applied.</summary>
 public sealed class TrackingSettings
 {
     public const string SectionName = "tracking";
@@ -33,6 +33,9 @@ public sealed class TrackingSettings
     /// <summary>Most events one initialisation or report request may carry.</summary>
     public int MaxEventsPerRequest { get; init; } = 500;
 
+    /// <summary>Largest event accepted, in bytes of its compact JSON.</summary>
+    public int MaxEventBytes { get; init; } = 8192;
+
     public static TrackingSettings From(BackendContext context)
     {
         var s = context.Read(SectionName);
@@ -49,6 +52,7 @@ public sealed class TrackingSettings
             TimestampWindowSeconds = s.Int("timestampWindowSeconds", 300, 1, 86400),
             GameIds = s.TextList("gameIds", new[] { "16" }),
             MaxEventsPerRequest = s.Int("maxEventsPerRequest", 500, 1, 100_000),
+            MaxEventBytes = s.Int("maxEventBytes", 8192, 256, 1 << 20),
         };
         if (settings.ConfigSegment.Length == 0 || settings.ConfigSegment.Contains('/'))
             throw new SettingsException($"{SectionName}.configSegment must be one path segment");

@@ -28,7 +28,8 @@ public sealed class TestBackend : IAsyncDisposable
 
     public int Port(string name) => new Uri(Address(name).Contains("://", StringComparison.Ordinal) ? Address(name) : "tcp://" + Address(name)).Port;
 
-    public static async Task<TestBackend> StartAsync(string? settings = null, IEnumerable<IBackendModule>? modules = null)
+    public static async Task<TestBackend> StartAsync(string? settings = null, IEnumerable<IBackendModule>? modules = null,
+        Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "devbackend-tests-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(dir);
@@ -44,7 +45,7 @@ public sealed class TestBackend : IAsyncDisposable
         var file = Path.Combine(dir, "backend.json");
         await File.WriteAllTextAsync(file, merged.ToJsonString());
         var list = (modules ?? BackendHost.DefaultModules()).ToList();
-        var host = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") }, list);
+        var host = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data"), Logs = logs }, list);
         return new TestBackend(host, dir, list);
     }
 

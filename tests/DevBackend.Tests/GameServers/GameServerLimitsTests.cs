@@ -35,6 +35,33 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
+    public async Task Replies_of_all_connections_together_stay_within_their_bound_and_all_arrive()
+    {
+        await using var backend = await Start("""{ "maxTotalSendQueueBytes": 262144 }""");
+        var clients = new List<GameSocket>();
+        for (var i = 0; i < 8; i++) clients.Add(await GameSocket.ConnectAsync(backend, webSocket: i % 2 == 1));
+        try
+        {
+            // Each client pipelines 12 echoes of 65,535 bytes (about 0.8 MB, under its own 1 MiB bound) and reads
+            // them only after a pause: 6 MB of replies in all against a total bound of 256 KiB.
+            var requests = Enumerable.Range(0, 12).SelectMany(i => BigEcho((byte)i)).ToArray();
+            var sending = clients.Select(c => c.SendRawAsync(requests)).ToList();
+            await Task.Delay(500);
+            await Task.WhenAll(clients.Select(async c =>
+            {
+                for (var i = 0; i < 12; i++) Assert.Equal((byte)i, (await c.ReceiveAsync())![^1]);
+            }));
+            await Task.WhenAll(sending);
+            // The bound is checked between packets: one more reply per connection may pass it.
+            Assert.InRange(backend.Module<GameServersModule>().PeakQueuedBytes, 65537, 262144 + 8 * 65537);
+        }
+        finally
+        {
+            foreach (var c in clients) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_client_that_stops_reading_is_closed_after_the_stall_time_and_the_others_go_on()
     {
         await using var backend = await Start("""{ "maxSendQueueBytes": 65536, "stallTimeoutSeconds": 1 }""");
@@ -56,6 +83,28 @@ public sealed class GameServerLimitsTests
 
         await reader.SendAsync(0x01, [0x55]);
         Assert.Equal([0x01, 0x55], await reader.ExpectAsync(0x01));
+    }
+
+    [Fact]
+    public async Task Accept_errors_are_logged_and_retried_and_the_server_goes_on_accepting()
+    {
+        var failures = 0;
+        var module = new GameServersModule
+        {
+            // The first accepts fail as they do when the process is out of descriptors.
+            WrapAccept = inner => async token =>
+            {
+                if (Interlocked.Increment(ref failures) <= 5) throw new SocketException((int)SocketError.TooManyOpenSockets);
+                return await inner(token);
+            },
+        };
+        var logs = new LogCollector();
+        await using var backend = await TestBackend.StartAsync(null, [module], logs.Factory());
+        await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
+        await client.SendAsync(0x01, [3]);
+        Assert.Equal([0x01, 3], await client.ExpectAsync(0x01));
+        Assert.True(failures > 5);
+        Assert.Contains(logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Text.StartsWith("tcp: accept failed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -103,18 +152,19 @@ public sealed class GameServerLimitsTests
             // A 100-byte packet, one byte every 200 ms: bytes keep coming, the packet never completes in time.
             trickle = Task.Run(async () =>
             {
-                await client.SendRawAsync([0, 100]);
-                for (var i = 0; i < 50 && !stop.IsCancellationRequested; i++)
+                try
                 {
-                    await Task.Delay(200);
-                    try
+                    await client.SendRawAsync([0, 100]);
+                    for (var i = 0; i < 50 && !stop.IsCancellationRequested; i++)
                     {
+                        await Task.Delay(200);
                         await client.SendRawAsync([0x01]);
                     }
-                    catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException)
-                    {
-                        return;
-                    }
+                }
+                catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException
+                                              or OperationCanceledException or IOException)
+                {
+                    // The server closed the connection under the trickle.
                 }
             });
         }
@@ -122,6 +172,22 @@ public sealed class GameServerLimitsTests
         Assert.True(await client.EndsAsync(8), "the server ends the connection");
         await stop.CancelAsync();
         await trickle;
+    }
+
+    [Fact]
+    public async Task Packets_that_keep_completing_are_not_timed_out_though_each_read_ends_inside_one()
+    {
+        await using var backend = await Start("""{ "frameTimeoutSeconds": 1 }""");
+        await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
+        // 30 echo packets of 1,000 bytes, sent as the second half of one and the first half of the next, 100 ms apart:
+        // after every write the server holds a partial packet, for 3 s in all.
+        var stream = Enumerable.Range(0, 30).SelectMany(i => GameSocket.Packet(0x01, Enumerable.Repeat((byte)i, 999).ToArray())).ToArray();
+        for (var at = 0; at < stream.Length; at += 1000)
+        {
+            await client.SendRawAsync(stream[at..Math.Min(stream.Length, at + 1000)]);
+            await Task.Delay(100);
+        }
+        for (var i = 0; i < 30; i++) Assert.Equal((byte)i, (await client.ExpectAsync(0x01))[^1]);
     }
 
     [Fact]

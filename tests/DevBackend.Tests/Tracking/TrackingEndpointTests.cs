@@ -126,6 +126,7 @@ public class TrackingEndpointTests : IAsyncLifetime
         { "event_data/v1", "extra body member", 4000 },
         { "event_init/v1", "account as number", 4000 },
         { "event_data/v1", "too many events", 4000 },
+        { "event_data/v1", "event too large", 4000 },
         { "event_data/v1", "upper-case sign", 5005 },
         { "event_data/v1", "no sign", 5001 },
         { "event_data/v1", "no data", 5002 },
@@ -149,6 +150,7 @@ public class TrackingEndpointTests : IAsyncLifetime
         var events = new JsonArray(Event("a"), Event("b", withAccount: spoil != "event without account"));
         if (spoil == "event_time as text") events[0]!["event_time"] = "now";
         if (spoil == "account as number") events[0]!["account_id"] = 7;
+        if (spoil == "event too large") events[1]!["properties"] = new JsonObject { ["blob"] = new string('x', 8200) };
         if (spoil == "too many events") events = new JsonArray(Enumerable.Range(0, 501).Select(i => (JsonNode)Event("e" + i)).ToArray());
         var body = spoil switch
         {
