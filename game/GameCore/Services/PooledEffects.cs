@@ -9,11 +9,8 @@ namespace GameCore.Services;
 /// </summary>
 public sealed class PooledEffects : IEffectPool
 {
-    public void Spawn(string location, Action<SceneObject> ready) =>
-        GameCommon.ResManager.InstantiatePoolItemNextFrame(location, obj =>
-        {
-            if (obj != null) ready(obj);
-        });
+    public void Spawn(string location, Action<SceneObject?> ready) =>
+        GameCommon.ResManager.InstantiatePoolItemNextFrame(location, ready);
 
     public void Despawn(SceneObject effect) => GameCommon.ResManager.Destroy(effect);
 }

@@ -301,6 +301,11 @@ public sealed class BattleScreen : Screen
         SparksInFlight++;
         GameServices.Effects.Spawn(HitSparkTemplate, obj =>
         {
+            if (obj == null)
+            {
+                SparksInFlight--; // the template could not be made: no spark to wait for
+                return;
+            }
             var spark = obj.GetComponent<HitSparkEffect>();
             if (spark == null || field.IsDisposed)
             {
