@@ -139,7 +139,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         if (!finished) return;
         List<BundleInfo> fetched;
         lock (_gate) fetched = _fetched.ToList();
-        _barrier = Task.Run(() => fs.Commit(fetched));
+        // Nothing fetched, nothing to make durable: done in this frame,.
+        _barrier = fetched.Count == 0 ? Task.CompletedTask : Task.Run(() => fs.Commit(fetched));
         FinishBarrier();
     }
 

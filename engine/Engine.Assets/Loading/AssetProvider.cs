@@ -117,7 +117,7 @@ internal sealed class AssetProvider : AsyncOperationBase
         }
         _decodeError = $"{Package.PackageName}: cannot load {Location}: {_decode.Exception?.GetBaseException().Message}";
         _decode = null;
-        if (_retried || Package.FileSystem == null)
+        if (_retried || Package.FileSystem?.BundleCacheDirectory == null)
         {
             Fail(_decodeError);
             return;
