@@ -42,10 +42,9 @@ public sealed class DesktopHost : EngineHost
     {
         if (IsOpen) return true;
         // The windowing library crashes the process when it finds no display server, so ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Log.Error("the window could not be opened: no display server (DISPLAY is not set); run with --headless or under Xvfb");
+            Log.Error($"the window could not be opened: {problem}; run with --headless or under Xvfb");
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

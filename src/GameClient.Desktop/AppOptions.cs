@@ -48,7 +48,13 @@ public sealed class AppOptions
 
     public bool Help { get; set; }
 
-    private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
+    private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply)
+    {
+        /// <summary>A short spelling of the option, shown beside it in the help.</summary>
+        public string? Alias { get; init; }
+
+        public string Left => (Alias == null ? "" : Alias + ", ") + (Value == null ? Name : Name + " " + Value);
+    }
 
     private static readonly Option[] Definitions =
     {
@@ -73,7 +79,7 @@ public sealed class AppOptions
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),
-        new("--help", null, "show this help", static (o, _) => o.Help = true),
+        new("--help", null, "show this help", static (o, _) => o.Help = true) { Alias = "-h" },
     };
 
     /// <summary>Parses the arguments; a bad or unknown option throws <see cref="FormatException"/> with the reason.</summary>
@@ -83,7 +89,7 @@ public sealed class AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            var def = Array.Find(Definitions, d => d.Name == arg) ?? throw new FormatException($"unknown option {arg}");
+            var def = Array.Find(Definitions, d => d.Name == arg || d.Alias == arg) ?? throw new FormatException($"unknown option {arg}");
             var value = "";
             if (def.Value != null)
             {
@@ -100,11 +106,11 @@ public sealed class AppOptions
     public static string Usage()
     {
         var sb = new StringBuilder("Usage: GameClient.Desktop [options]\n\nOptions:\n");
-        foreach (var d in Definitions)
-        {
-            var left = d.Value == null ? d.Name : d.Name + " " + d.Value;
-            sb.Append("  ").Append(left.PadRight(28)).Append(d.Description).Append('\n');
-        }
+        // The descriptions line up two spaces after the longest option.
+        var width = Definitions.Max(d => d.Left.Length) + 2;
+        foreach (var d in Definitions) sb.Append("  ").Append(d.Left.PadRight(width)).Append(d.Description).Append('\n');
+        sb.Append("\nExit codes: 0 normal end, 2 bad option or input, 3 no display, 4 input-script wait ran out,\n")
+            .Append("5 start-up did not reach the game code (headless), 6 data folder in use, 130/143 stopped by SIGINT/SIGTERM.\n");
         return sb.ToString();
     }
 

@@ -57,16 +57,21 @@ public class WindowScreenshotTests
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_window_mode_says_so_and_exits()
+    [Theory]
+    [InlineData(null, "no display server (DISPLAY is not set)")]
+    [InlineData(":977", "the display server of DISPLAY=:977 does not answer")] // a stale DISPLAY: no server behind it
+    [InlineData("127.0.0.1:77.0", "the display server of DISPLAY=127.0.0.1:77.0 does not answer")]
+    public void Without_a_display_the_window_mode_says_so_and_exits(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
         var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;
         try
         {
-            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false);
-            Assert.Equal(3, code);
-            Assert.Contains("the window could not be opened", output);
+            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false,
+                display: display);
+            Assert.True(code == 3, $"exit code {code}:\n{output}");
+            Assert.Contains("the window could not be opened: " + reason, output);
+            Assert.Contains("the window could not be opened; is a display available?", output);
             Assert.DoesNotContain("Boot Awake", output);
         }
         finally

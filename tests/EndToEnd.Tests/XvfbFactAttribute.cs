@@ -26,8 +26,11 @@ public static class DisplayRunner
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
-    /// <summary>Runs the application with arguments; returns the exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
+    /// <summary>
+    /// Runs the application with arguments; returns the exit code and everything it printed. Without a display the
+    /// process sees no DISPLAY, or <paramref name="display"/> when given.
+    /// </summary>
+    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true, string? display = null)
     {
         var prefix = withDisplay ? Prefix() ?? throw new InvalidOperationException("no display") : Array.Empty<string>();
         var app = Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll");
@@ -42,6 +45,7 @@ public static class DisplayRunner
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
         }
         foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
         if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");

@@ -71,12 +71,21 @@ public class Boot : Component
         // Step C: the resource manager's start (patch flow and hot-update code).
         LogEventManager.Instance.LogEvent(CLogEventDefine.eInitResVersion, "");
         yield return ResManager.OnStart(PlayMode);
-        if (ResManager.StartUpError != null) yield break; // no game code: the error is on screen, start-up stops
+        if (ResManager.StartUpError != null)
+        {
+            // No game code: the error is on screen, start-up stops.
+            StartUpOutcome.MarkFailed(ResManager.StartUpError);
+            yield break;
+        }
 
         // Step D: the code root, loaded without waiting.
         LogEventManager.Instance.LogEvent(CLogEventDefine.eResManagerStart, "");
         var codeRoot = GameConfig.GetStringValue("CodeRootPrefab", null);
-        if (string.IsNullOrEmpty(codeRoot)) GameLogger.Error("---------Boot: no CodeRootPrefab configured");
+        if (string.IsNullOrEmpty(codeRoot))
+        {
+            GameLogger.Error("---------Boot: no CodeRootPrefab configured");
+            StartUpOutcome.MarkFailed("the configuration names no CodeRootPrefab");
+        }
         else ResManager.LoadAssetAsync(codeRoot, OnCodeRootLoaded, 0, null);
     }
 
@@ -84,8 +93,13 @@ public class Boot : Component
     {
         try
         {
-            if (asset.Status != EResOperationStatus.Succeed) GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
+            if (asset.Status != EResOperationStatus.Succeed)
+            {
+                GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
+                StartUpOutcome.MarkFailed("the code root could not be loaded: " + asset.ErrorMsg);
+            }
             InstantiateCodeRoot(asset.AssetObject);
+            StartUpOutcome.MarkGameCodeStarted();
         }
         finally
         {

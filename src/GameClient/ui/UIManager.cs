@@ -224,7 +224,7 @@ public partial class UIManager : Singleton<UIManager>
         if (loadingMsg != null) loadingMsg.Text = "";
         if (loadingProgresMsg != null) loadingProgresMsg.Text = "";
         SetLoadingProgress(0);
-        if (versionMsg != null) versionMsg.Text = "AppVer:" + GameManager.GetInstance().GetAPPVersion();
+        if (versionMsg != null) versionMsg.Text = string.Format(CultureInfo.InvariantCulture, GameConfig.GetLangText("AppVersion_") ?? "AppVer:{0}", GameManager.GetInstance().GetAPPVersion());
     }
 
     private void SetupResolution()
