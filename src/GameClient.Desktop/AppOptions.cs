@@ -37,8 +37,14 @@ public sealed class AppOptions
     public string? NativeTools { get; set; }
 
     /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "none" uses the
-    /// configuration's addresses as they stand.</summary>
+    /// configuration's addresses as they stand; an http URL points the configuration at a standalone backend there.</summary>
     public string Backend { get; set; } = "embedded";
+
+    /// <summary>With an http <see cref="Backend"/>: the standalone backend's settings file (null: backend.json beside the application).</summary>
+    public string? BackendSettingsFile { get; set; }
+
+    /// <summary>True when <see cref="Backend"/> names a standalone backend's URL.</summary>
+    public bool IsStandaloneBackend => Backend.StartsWith("http://", StringComparison.Ordinal) || Backend.StartsWith("https://", StringComparison.Ordinal);
 
     /// <summary>JSON scenario of the desktop publisher SDK (used when "IsSDK" is on).</summary>
     public string? SdkScenarioFile { get; set; }
@@ -74,8 +80,11 @@ public sealed class AppOptions
                 "auto" => null,
                 _ => throw new FormatException("--native-tools takes android or auto"),
             }),
-        new("--backend", "embedded|none", "start the local backend in-process (default), or use the configuration's servers",
-            static (o, v) => o.Backend = v is "embedded" or "none" ? v : throw new FormatException("--backend takes embedded or none")),
+        new("--backend", "embedded|none|URL", "start the local backend in-process (default), use the configuration's servers, or a standalone backend at URL",
+            static (o, v) => o.Backend = v is "embedded" or "none" || Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"
+                ? v : throw new FormatException("--backend takes embedded, none or the standalone backend's URL (http://127.0.0.1:5080)")),
+        new("--backend-settings", "FILE", "with --backend URL: the standalone backend's settings (default: backend.json beside the application)",
+            static (o, v) => o.BackendSettingsFile = v),
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),
@@ -99,6 +108,7 @@ public sealed class AppOptions
             def.Apply(options, value);
         }
         if (options.Frames != null && options.Seconds != null) throw new FormatException("give --frames or --seconds, not both");
+        if (options.BackendSettingsFile != null && !options.IsStandaloneBackend) throw new FormatException("--backend-settings goes with --backend URL");
         if (options.ScreenshotFile != null && options.Mode == RunMode.Headless) throw new FormatException("--screenshot needs the window, not --headless");
         return options;
     }

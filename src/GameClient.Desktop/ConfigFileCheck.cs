@@ -13,7 +13,7 @@ public static class ConfigFileCheck
     /// <summary>Keys every configuration needs; the embedded backend fills in the server addresses.</summary>
     public static readonly string[] RequiredKeys = ["DefaultAesKey", "CodeRootPrefab", "packages"];
 
-    /// <summary>Needed as well when no embedded backend fills it in.</summary>
+    /// <summary>Needed as well when no backend option (embedded or standalone) fills it in.</summary>
     public const string VersionPathKey = "VersionPath";
 
     /// <summary>The reason the file cannot serve as the configuration, or null when it can.</summary>

@@ -35,7 +35,7 @@ public static class Program
         if (options.ConfigFile != null)
         {
             var config = Path.GetFullPath(options.ConfigFile);
-            if (ConfigFileCheck.Problem(config, options.Backend == "embedded") is { } problem)
+            if (ConfigFileCheck.Problem(config, embeddedBackend: options.Backend != "none") is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return ExitCodes.BadInput;
@@ -143,6 +143,14 @@ public static class Program
     private static EmbeddedRun? StartBackend(AppOptions options, out string? problem)
     {
         problem = null;
+        if (options.IsStandaloneBackend)
+        {
+            var said = new StringWriter();
+            if (!StandaloneBackend.PointConfigAt(options.Backend, options.BackendSettingsFile, Application.PersistentDataPath, said))
+                problem = said.ToString().TrimEnd();
+            else Console.Write(said.ToString());
+            return null;
+        }
         if (options.Backend != "embedded") return null;
         try
         {
