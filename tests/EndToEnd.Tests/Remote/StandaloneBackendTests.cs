@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using EndToEnd.Tests.Shell;
 
 namespace EndToEnd.Tests.Remote;
@@ -37,6 +38,9 @@ public sealed class StandaloneBackendTests : IDisposable
         Assert.Contains($"backend tcp: 127.0.0.1:{tcp}", run.Output, StringComparison.Ordinal);
         Assert.Contains($"defaultHostServer:{url}/files/StandaloneWindows64/DefaultPackage/1", run.Output, StringComparison.Ordinal);
         Assert.Contains("Package DefaultPackage patch done !", run.Output, StringComparison.Ordinal);
+        // The console says per package what the hot update fetched, from where.
+        Assert.Matches(@"ConfigPackage: 1 bundle to download, \d+ bytes\n", run.Output);
+        Assert.Matches($@"DefaultPackage: fetched \d+ bundles \(\d+ bytes, 0 resumed\) from {Regex.Escape(url)} in \d+\.\d\d s\n", run.Output);
         Assert.Contains("[CodeRoot] 游戏代码启动", run.Output, StringComparison.Ordinal);
         var written = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "client", "standalone-config.json")))!;
         Assert.Equal($"{url}/api/resource_version?", written["VersionPath"]!.GetValue<string>());
