@@ -28,9 +28,10 @@ public static class DisplayRunner
 
     /// <summary>
     /// Runs the application with arguments; returns the exit code and everything it printed. Without a display the
-    /// process sees no DISPLAY, or <paramref name="display"/> when given.
+    /// process sees no DISPLAY, or <paramref name="display"/> when given. <paramref name="environment"/> adds variables.
     /// </summary>
-    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true, string? display = null)
+    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var prefix = withDisplay ? Prefix() ?? throw new InvalidOperationException("no display") : Array.Empty<string>();
         var app = Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll");
@@ -41,6 +42,7 @@ public static class DisplayRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");
