@@ -77,7 +77,6 @@ public sealed class DesktopHost : EngineHost
         // Until the game sets its own, the stage shows the design size scaled to the window.
         UIStage.SetContentScaleFactor(_options.DesignWidth, _options.DesignHeight);
         _startSeconds = Clock.RealSeconds;
-        if (_options.ScreenshotPath != null && _options.ScreenshotAtSeconds <= 0) _pendingShot = _options.ScreenshotPath;
         return true;
     }
 
@@ -123,6 +122,13 @@ public sealed class DesktopHost : EngineHost
     public void Close()
     {
         if (!IsOpen) return;
+        if (_options.ScreenshotPath != null && !_scheduledShotTaken)
+        {
+            var ran = Clock.RealSeconds - _startSeconds;
+            Log.Warning(ran < _options.ScreenshotAtSeconds
+                ? FormattableString.Invariant($"screenshot {_options.ScreenshotPath} was not taken: the run ended after {ran:0.0} s, before its time ({_options.ScreenshotAtSeconds:0.0} s)")
+                : $"screenshot {_options.ScreenshotPath} was not taken: no frame with content was drawn before the run ended");
+        }
         _renderer?.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
@@ -176,6 +182,7 @@ public sealed class DesktopHost : EngineHost
         var c = _options.ClearColor;
         Raylib.ClearBackground(new Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));
         _renderer.Scale = UIStage.ContentScaleFactor;
+        _renderer.DrawCalls = 0;
         try
         {
             _renderer.DrawSceneSprites();
@@ -185,7 +192,9 @@ public sealed class DesktopHost : EngineHost
         {
             Log.Exception(e);
         }
-        if (!_scheduledShotTaken && _options.ScreenshotPath != null && Clock.RealSeconds - _startSeconds >= _options.ScreenshotAtSeconds)
+        // The timed shot waits for its time and for a frame that shows something (the first frames can be empty).
+        if (!_scheduledShotTaken && _options.ScreenshotPath != null && Clock.RealSeconds - _startSeconds >= _options.ScreenshotAtSeconds
+            && _renderer.DrawCalls > 0)
         {
             _scheduledShotTaken = true;
             _pendingShot = _options.ScreenshotPath;

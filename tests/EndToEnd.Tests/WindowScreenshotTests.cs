@@ -57,6 +57,36 @@ public class WindowScreenshotTests
         }
     }
 
+    [XvfbFact]
+    public void A_timed_screenshot_waits_for_a_frame_with_content_and_says_when_it_cannot_be_taken()
+    {
+        var dir = Directory.CreateTempSubdirectory("window-timed-").FullName;
+        try
+        {
+            var first = Path.Combine(dir, "first.png");
+            var (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", first, "--seconds", "3", "--data-dir", Path.Combine(dir, "data") },
+                TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, output);
+            var png = Texture2D.FromPng(File.ReadAllBytes(first));
+            var lit = 0;
+            for (var y = 0; y < png.Height; y += 8)
+                for (var x = 0; x < png.Width; x += 8)
+                    if (png.GetPixel(x, y) is var p && p.R + p.G + p.B > 60) lit++;
+            Assert.True(lit > 100, "the first shot is black:\n" + output);
+
+            var late = Path.Combine(dir, "late.png");
+            (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", late, "--at", "30", "--frames", "5", "--data-dir", Path.Combine(dir, "data") },
+                TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, output);
+            Assert.False(File.Exists(late));
+            Assert.Contains($"screenshot {late} was not taken: the run ended after", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(null, "no display server (DISPLAY is not set)")]
     [InlineData(":977", "the display server of DISPLAY=:977 does not answer")] // a stale DISPLAY: no server behind it
