@@ -18,10 +18,12 @@ public sealed class FloatingNumbers
 
     public int ActiveCount => _active.Count;
 
-    /// <summary>Shows a number over <paramref name="target"/>; numbers that come while others over it are young stack upwards.</summary>
+    /// <summary>
+    /// Shows a number over <paramref name="target"/>; a number that would cover one still showing over the same target
+    /// goes up a line until it is clear of them.
+    /// </summary>
     public void Show(string text, float x, float y, Color32 color, float size, int target = 0)
     {
-        var stacked = target == 0 ? 0 : Math.Min(3, _active.Count(e => e.Target == target && e.Age < 0.45f));
         var t = _free.Count > 0 ? _free.Pop() : _layer.AddChild(new UIText
         {
             Align = TextAlign.Center,
@@ -33,9 +35,15 @@ public sealed class FloatingNumbers
         t.Text = text;
         t.Color = color;
         t.FontSize = size;
-        // Hits that land together spread out a little so each stays readable.
+        // Hits that land together spread out a little, and each takes a line of its own, so each stays readable.
         x += _scatter.Next(-30, 31);
-        y += _scatter.Next(-8, 9) - stacked * size * 0.8f;
+        y += _scatter.Next(-8, 9);
+        if (target != 0)
+        {
+            var line = size * 1.15f;
+            for (var step = 0; step < 5 && _active.Any(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - y) < line); step++)
+                y -= line;
+        }
         t.SetSize(200, size * 1.4f);
         t.SetXY(x - 100, y - size);
         t.Alpha = 1;

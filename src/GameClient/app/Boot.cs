@@ -8,8 +8,9 @@ using Engine.Timing;
 namespace GameCommon;
 
 /// <summary>
-/// The component of the first scene. Waking brings up the shell services; the start-up routine then waits in turn for
-/// the SDK, the resource version and the resource manager, and finally instantiates the code-root object.
+/// The component of the first scene. Waking brings up the shell services; the start-up routine shows the loading view,
+/// then waits in turn for the SDK, the resource version and the resource manager, and finally instantiates the
+/// code-root object.
 /// </summary>
 public class Boot : Component
 {
@@ -58,13 +59,15 @@ public class Boot : Component
         // Step A: the SDK facade.
         GameLogger.Log("---------Boot start");
         GameManager.GetInstance().BootBehaviour = this;
+        // The event hub and the loading view come first, so the first frame draws the view instead of a black window
+        // while the SDK starts.
+        EventHub.Initialize();
+        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         yield return SDKManager.Initialize();
 
-        // Step B: the event hub, resource and UI managers, then the resource version.
+        // Step B: the resource manager, then the resource version.
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp);
-        EventHub.Initialize();
         ResManager.Initialize();
-        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 

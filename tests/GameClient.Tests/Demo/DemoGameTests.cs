@@ -58,6 +58,11 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
             .Select(r => r.GetChild<UIText>("name")!.Text).ToList();
         Assert.Contains(account.NickName, rows);
         Assert.Contains(other.MemberName, rows);
+        // Two of the three places are taken: the third waits, and the panel ends above the battle button.
+        Assert.Equal(3, rows.Count);
+        Assert.Equal("等待队友加入……", rows[^1]);
+        var panel = lobby.View!.GetChild<UIPanel>("roomPanel")!;
+        Assert.True(panel.Y + panel.Height < lobby.View!.GetChild("btnBattle")!.Y, "the room panel runs into the battle button");
 
         world.Click("btnBattle");
         var battle = Assert.IsType<BattleScreen>(world.Flow.Current);
@@ -69,6 +74,8 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
 
         // The first special skill is ready at the start: a click on the swordsman's button is a cast request.
         world.Click("skills/skill1/btn");
+        // The button shows the cast at once, before any battle event arrives.
+        Assert.Equal("释放中……", battle.View!.GetChild<UIText>("skills/skill1/btn/state")!.Text);
         Assert.Contains(world.Logs, l => l.Message.Contains("[BattleLib]", StringComparison.Ordinal) && l.Message.Contains("cast", StringComparison.OrdinalIgnoreCase));
         world.Click("btnAuto");
         Assert.True(battle.Session!.IsAuto);
@@ -92,7 +99,15 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         var json = JsonNode.Parse(world.Flow.LastResult!)!.AsObject();
         Assert.Equal("finished", json["state"]!.ToString());
         Assert.Equal(json["is_win"]!.GetValue<bool>() ? "胜利" : "失败", result.Outcome);
-        Assert.Equal(6, result.View!.GetChild<UIPanel>("card/stats")!.Children.Count);
+        var statRows = result.View!.GetChild<UIPanel>("card/stats")!.Children.OfType<UIPanel>().ToList();
+        Assert.Equal(6, statRows.Count);
+        // Each figure sits in its own column: the same place in every row, under its column head.
+        var units = json["units"]!.AsArray();
+        Assert.Equal(units.Select(u => Math.Round(u!["damage_dealt"]!.GetValue<double>()).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            statRows.Select(r => r.GetChild<UIText>("damage")!.Text));
+        Assert.Single(statRows.Select(r => r.GetChild("healing")!.X).Distinct());
+        Assert.Equal(result.View!.GetChild("card/colHealing")!.X + result.View!.GetChild("card/colHealing")!.Width,
+            result.View!.GetChild("card/stats")!.X + statRows[0].GetChild("healing")!.X + statRows[0].GetChild("healing")!.Width);
 
         world.Click("card/btnLobby");
         Assert.IsType<LobbyScreen>(world.Flow.Current);
