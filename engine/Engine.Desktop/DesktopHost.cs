@@ -66,6 +66,14 @@ public sealed class DesktopHost : EngineHost
             if (monitorWidth > 0) Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - w) / 2), Math.Max(0, (monitorHeight - h) / 2));
         }
         Raylib.SetWindowMinSize(_options.DesignWidth / 5, _options.DesignHeight / 5);
+        // The window system answers the new size with an event that sets the drawing viewport; until it has been
+        // handled the first frame would draw into the old one. Two blank frames take the events in.
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.SetTargetFPS(_options.TargetFps);
         Application.TargetFrameRate = _options.TargetFps;
         Screen.Orientation = ScreenOrientation.Portrait;

@@ -64,15 +64,21 @@ public class WindowScreenshotTests
         try
         {
             var first = Path.Combine(dir, "first.png");
-            var (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", first, "--seconds", "3", "--data-dir", Path.Combine(dir, "data") },
+            // One frame only: the loading view is drawn in the very first frame, over the whole window.
+            var (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", first, "--frames", "1", "--data-dir", Path.Combine(dir, "data") },
                 TimeSpan.FromSeconds(60));
             Assert.True(code == 0, output);
             var png = Texture2D.FromPng(File.ReadAllBytes(first));
-            var lit = 0;
+            int lit = 0, black = 0, samples = 0;
             for (var y = 0; y < png.Height; y += 8)
-                for (var x = 0; x < png.Width; x += 8)
-                    if (png.GetPixel(x, y) is var p && p.R + p.G + p.B > 60) lit++;
+                for (var x = 0; x < png.Width; x += 8, samples++)
+                {
+                    var p = png.GetPixel(x, y);
+                    if (p.R + p.G + p.B > 60) lit++;
+                    if (p.R + p.G + p.B == 0) black++;
+                }
             Assert.True(lit > 100, "the first shot is black:\n" + output);
+            Assert.True(black < samples / 20, $"{black} of {samples} samples are the black clear colour: the view does not cover the window");
 
             var late = Path.Combine(dir, "late.png");
             (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", late, "--at", "30", "--frames", "5", "--data-dir", Path.Combine(dir, "data") },

@@ -1,4 +1,3 @@
-using Engine.Events;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using Facade = GameCommon.SDKManager;
