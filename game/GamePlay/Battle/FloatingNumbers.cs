@@ -40,9 +40,15 @@ public sealed class FloatingNumbers
         y += _scatter.Next(-8, 9);
         if (target != 0)
         {
-            var line = size * 1.15f;
-            for (var step = 0; step < 5 && _active.Any(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - y) < line); step++)
-                y -= line;
+            // Two numbers are clear of each other when their centres are 0.6 of both sizes apart.
+            var centre = y + CentreOffset(size);
+            for (var step = 0; step < 6; step++)
+            {
+                var covered = _active.FirstOrDefault(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - centre) < (e.Text.FontSize + size) * 0.6f - 0.01f);
+                if (covered == null) break;
+                centre = covered.Text.Y + covered.Text.Height / 2 - (covered.Text.FontSize + size) * 0.6f;
+            }
+            y = centre - CentreOffset(size);
         }
         t.SetSize(200, size * 1.4f);
         t.SetXY(x - 100, y - size);
@@ -50,6 +56,9 @@ public sealed class FloatingNumbers
         t.Visible = true;
         _active.Add(new Entry(t, y - size, target));
     }
+
+    // A number's box starts one size above its y and is 1.4 sizes high.
+    private static float CentreOffset(float size) => -size + size * 1.4f / 2;
 
     public void Update(float dt)
     {

@@ -71,15 +71,15 @@ public partial class UIManager : Singleton<UIManager>
         UISettings.SetLoaderExtension<UIExtLoader>();
         UISettings.DefaultFont = DefaultFontName;
         UIPackages.AddPackage(LoadingUIPackageName);
+        // The logical resolution first: the view is laid out for it in the frame it is created in.
+        SetupResolution();
+        CreateLoadingUI();
         var camera = SceneObject.Find(StageCamera.ObjectName)?.GetComponent<StageCamera>();
         if (camera != null)
         {
             camera.NearClipPlane = -100000;
             camera.FarClipPlane = 100000;
         }
-        // The logical resolution first: the view is laid out for it in the frame it is created in.
-        SetupResolution();
-        CreateLoadingUI();
         _eventGroup.AddListener<PatchEventDefine.InitializeFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PatchStepsChange>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
