@@ -80,7 +80,7 @@ public static class Program
         }
         if (!InstallStandIns(options)) return ExitCodes.BadInput;
         // In the window the player answers the stand-in's login and payment in its own dialogs.
-        if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs();
+        if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs(PublisherStandIn.Installed.Scenario);
         if (options.InputScript != null)
         {
             try

@@ -35,4 +35,21 @@ public sealed class PublisherStandInRunTests : IDisposable
         Assert.Equal(2, bad.ExitCode);
         Assert.Contains("unknown outcome \"maybe\"", bad.Error, StringComparison.Ordinal);
     }
+
+    [XvfbFact]
+    public void TheScenarioAnswersTheWindowsLoginWhenItSetsIt()
+    {
+        var scenario = Path.Combine(_dataDir, "scenario.json");
+        File.WriteAllText(scenario, """{"delaySeconds":0,"methods":{"login":"cancel"}}""");
+        var script = Path.Combine(_dataDir, "script.json");
+        File.WriteAllText(script, """
+            [{"waitFor": "Title/btnLogin", "timeout": 90}, {"click": "Title/btnLogin"},
+             {"waitFor": "Title/hint", "text": "已取消登录"}, {"quit": 0}]
+            """);
+        var (code, output) = DisplayRunner.RunApp(["--input-script", script, "--sdk-scenario", scenario, "--seconds", "120", "--data-dir", _dataDir],
+            TimeSpan.FromSeconds(150));
+        Assert.True(code == 0, output);
+        Assert.Contains("publisher dialog skipped: the scenario answers login", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("publisher dialog shown", output, StringComparison.Ordinal);
+    }
 }
