@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net.Sockets;
+using System.Text;
 
 namespace EndToEnd.Tests.Shell;
 
@@ -37,6 +39,45 @@ public sealed class StopAndFailTests : IDisposable
         Assert.ThrowsAny<SocketException>(() => client.Connect("127.0.0.1", port));
         // The lock went with the process: the folder is free for the next run.
         Assert.Equal(0, AppProcess.Run("--headless", "--frames", "2", "--data-dir", _dataDir).ExitCode);
+    }
+
+    [XvfbFact]
+    public void SigtermQuitsTheWindowThroughTheQuitPath()
+    {
+        var wrapped = DisplayRunner.Prefix()!.Length > 0;
+        using var wrapper = Process.Start(DisplayRunner.StartInfo(["--data-dir", _dataDir]))!;
+        var output = new StringBuilder();
+        wrapper.OutputDataReceived += (_, e) => { lock (output) output.Append(e.Data).Append('\n'); };
+        wrapper.ErrorDataReceived += (_, e) => { lock (output) output.Append(e.Data).Append('\n'); };
+        wrapper.BeginOutputReadLine();
+        wrapper.BeginErrorReadLine();
+        try
+        {
+            string Output() { lock (output) return output.ToString(); }
+            var waited = Stopwatch.StartNew();
+            while (!Output().Contains("[GameFlow] screen TitleScreen", StringComparison.Ordinal) && !wrapper.HasExited && waited.Elapsed < Bound)
+                Thread.Sleep(50);
+            Assert.True(Output().Contains("[GameFlow] screen TitleScreen", StringComparison.Ordinal), Output());
+            // The application itself, not the display wrapper around it, gets the signal.
+            var app = wrapped ? ChildRunning(wrapper.Id, "GameClient.Desktop.dll") : wrapper.Id;
+            using (var kill = Process.Start("kill", ["-TERM", app.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(wrapper.WaitForExit(Bound), "the window did not quit after SIGTERM");
+            wrapper.WaitForExit();
+            Assert.True(wrapper.ExitCode == 143, Output());
+            Assert.Contains("SIGTERM received: quitting", Output(), StringComparison.Ordinal);
+            Assert.Equal(6, File.ReadAllLines(Path.Combine(_dataDir, "ScreenSelectorPrefs.txt")).Length);
+        }
+        finally
+        {
+            if (!wrapper.HasExited) wrapper.Kill(entireProcessTree: true);
+        }
+    }
+
+    // The child of a process whose command line names <paramref name="needle"/> (Linux: /proc).
+    private static int ChildRunning(int parent, string needle)
+    {
+        var children = File.ReadAllText($"/proc/{parent}/task/{parent}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return children.Select(int.Parse).First(c => File.ReadAllText($"/proc/{c}/cmdline").Contains(needle, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string> BadConfigurations => new()
