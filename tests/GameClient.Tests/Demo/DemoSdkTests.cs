@@ -62,6 +62,8 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
         Assert.Contains("\"roleId\":\"moon-42\"", order);
         Assert.True(calls.IndexOf("login") < calls.LastIndexOf("reportGameInfo") || calls.Contains("reportGameEvent"),
             "no role report after the login: " + string.Join(", ", calls));
+        Assert.Contains(world.Logs, l => l.Message.StartsWith("[Lobby] payment demo.moonlight.pack: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Logs, l => l.Message.EndsWith(' '));
         Assert.Empty(world.Errors);
     }
 }
