@@ -130,7 +130,7 @@ public static class Program
         if (Application.ExitCode != ExitCodes.Ok || StartUpOutcome.GameCodeStarted) return Application.ExitCode;
         // Scripts and CI tell a start-up that failed before the game code by the exit code, and read why in one line.
         // A run given too few frames to finish start-up, without a failure so far, ends normally and says so.
-        var reason = StartUpOutcome.Failure ?? lastError.Message;
+        var reason = StartUpOutcome.Failure ?? lastError.Message ?? StartUpOutcome.WaitingOn;
         if (reason == null)
         {
             Console.Error.WriteLine("note: the run ended before start-up reached the game code (no failure so far)");

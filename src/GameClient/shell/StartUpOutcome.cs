@@ -16,10 +16,22 @@ public static class StartUpOutcome
     /// <summary>Why start-up stopped before the game code; null while it goes on or after it succeeded.</summary>
     public static string? Failure { get; private set; }
 
+    /// <summary>
+    /// What start-up waits on that may still come right by itself (a service that answered with an error); null when
+    /// nothing holds it up. Unlike <see cref="Failure"/> it does not end a headless run early.
+    /// </summary>
+    public static string? WaitingOn { get; private set; }
+
     public static void MarkGameCodeStarted()
     {
         GameCodeStarted = true;
         Failure = null;
+        WaitingOn = null;
+    }
+
+    public static void SetWaitingOn(string? reason)
+    {
+        if (!GameCodeStarted) WaitingOn = reason;
     }
 
     /// <summary>The latest reason counts: a retry that fails again fails for the reason it gives.</summary>
@@ -32,5 +44,6 @@ public static class StartUpOutcome
     {
         GameCodeStarted = false;
         Failure = null;
+        WaitingOn = null;
     }
 }

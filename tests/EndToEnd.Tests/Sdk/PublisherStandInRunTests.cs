@@ -26,7 +26,9 @@ public sealed class PublisherStandInRunTests : IDisposable
         var scenario = Path.Combine(_dataDir, "scenario.json");
         File.WriteAllText(scenario, """{"delaySeconds":0,"methods":{"init":{"outcome":"failure","errorCode":7,"errorText":"offline"}}}""");
         var run = AppProcess.Run("--headless", "--seconds", "1", "--data-dir", _dataDir, "--sdk-scenario", scenario);
-        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        // Start-up waits for the SDK, which never initialises: the run ends short of the game code, and says why.
+        Assert.True(run.ExitCode == 5, run.Output + run.Error);
+        Assert.Equal("start-up did not reach the game code: the publisher SDK did not initialise (code 11: 7:offline)", run.Error.Trim());
         Assert.Contains("----------初始化失败 code:11 msg:7:offline", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("sdkStep:RunApp", run.Output, StringComparison.Ordinal);
 
