@@ -30,6 +30,30 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         Assert.Empty(world.Errors);
     }
 
+    [Fact]
+    public void When_the_room_numbers_the_players_name_the_header_shows_the_same_name()
+    {
+        using var world = new DemoWorld(_servers);
+        world.StartCodeRoot();
+        world.Click("btnLogin");
+        world.Pump(() => world.Flow.Account != null, "login");
+        var nick = world.Flow.Account!.NickName;
+        // Someone already uses the player's name in the room.
+        var other = new RoomClient(webSocket: false);
+        other.Join(_servers.TcpHost + ":" + _servers.TcpPort, "星夜一号", nick);
+        world.Pump(() => other.InRoom, "the other member's join");
+
+        world.Click("btnStart");
+        var lobby = Assert.IsType<LobbyScreen>(world.Flow.Current);
+        world.Pump(() => world.Flow.Room?.InRoom == true, "the room join");
+        var own = world.Flow.Room!.MemberName;
+        Assert.NotEqual(nick, own);
+        Assert.Equal(own, lobby.View!.GetChild<UIText>("accountText")!.Text);
+        var me = lobby.View.GetChild<UIPanel>("roomPanel/members")!.Children.OfType<UIPanel>().Single(r => r.GetChild<UIText>("tag")!.Text == "我");
+        Assert.Equal(own, me.GetChild<UIText>("name")!.Text);
+        other.Leave();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
