@@ -10,7 +10,7 @@ public sealed class NullRenderer : IUIRenderer
 
     public void FillRect(Rect rect, Color32 color, float radius) => Calls++;
 
-    public void FillGradient(Rect rect, Color32 top, Color32 bottom) => Calls++;
+    public void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius) => Calls++;
 
     public void FillEllipse(Rect rect, Color32 color) => Calls++;
 

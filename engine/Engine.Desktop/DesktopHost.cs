@@ -48,10 +48,9 @@ public sealed class DesktopHost : EngineHost
     {
         if (IsOpen) return true;
         // The windowing library crashes the process when it finds no display server, so ask first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Log.Error("the window could not be opened: no display server (DISPLAY is not set); run with --headless or under Xvfb");
+            Log.Error($"the window could not be opened: {problem}; run with --headless or under Xvfb");
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -73,6 +72,14 @@ public sealed class DesktopHost : EngineHost
             if (monitorWidth > 0) Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - w) / 2), Math.Max(0, (monitorHeight - h) / 2));
         }
         Raylib.SetWindowMinSize(_options.DesignWidth / 5, _options.DesignHeight / 5);
+        // The window system answers the new size with an event that sets the drawing viewport; until it has been
+        // handled the first frame would draw into the old one. Two blank frames take the events in.
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+        }
         Raylib.SetTargetFPS(_options.TargetFps);
         Application.TargetFrameRate = _options.TargetFps;
         Screen.Orientation = ScreenOrientation.Portrait;
@@ -84,7 +91,6 @@ public sealed class DesktopHost : EngineHost
         // Until the game sets its own, the stage shows the design size scaled to the window.
         UIStage.SetContentScaleFactor(_options.DesignWidth, _options.DesignHeight);
         _startSeconds = Clock.RealSeconds;
-        if (_options.ScreenshotPath != null && _options.ScreenshotAtSeconds <= 0) _pendingShot = _options.ScreenshotPath;
         if (_options.DevOverlay) _overlay.Show();
         return true;
     }
@@ -131,6 +137,13 @@ public sealed class DesktopHost : EngineHost
     public void Close()
     {
         if (!IsOpen) return;
+        if (_options.ScreenshotPath != null && !_scheduledShotTaken)
+        {
+            var ran = Clock.RealSeconds - _startSeconds;
+            Log.Warning(ran < _options.ScreenshotAtSeconds
+                ? FormattableString.Invariant($"screenshot {_options.ScreenshotPath} was not taken: the run ended after {ran:0.0} s, before its time ({_options.ScreenshotAtSeconds:0.0} s)")
+                : $"screenshot {_options.ScreenshotPath} was not taken: no frame with content was drawn before the run ended");
+        }
         LogMemory();
         _renderer?.Dispose();
         _glyphs?.Dispose();
@@ -205,6 +218,7 @@ public sealed class DesktopHost : EngineHost
         var c = _options.ClearColor;
         Raylib.ClearBackground(new Color((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c));
         _renderer.Scale = UIStage.ContentScaleFactor;
+        _renderer.DrawCalls = 0;
         try
         {
             _renderer.DrawSceneSprites();
@@ -219,7 +233,9 @@ public sealed class DesktopHost : EngineHost
         {
             Log.Exception(e);
         }
-        if (!_scheduledShotTaken && _options.ScreenshotPath != null && Clock.RealSeconds - _startSeconds >= _options.ScreenshotAtSeconds)
+        // The timed shot waits for its time and for a frame that shows something (the first frames can be empty).
+        if (!_scheduledShotTaken && _options.ScreenshotPath != null && Clock.RealSeconds - _startSeconds >= _options.ScreenshotAtSeconds
+            && _renderer.DrawCalls > 0)
         {
             _scheduledShotTaken = true;
             _pendingShot = _options.ScreenshotPath;

@@ -18,12 +18,19 @@ public static class FontLocator
         var setting = string.IsNullOrWhiteSpace(configured) ? Environment.GetEnvironmentVariable(FontPathVariable) : configured;
         if (!string.IsNullOrWhiteSpace(setting))
         {
-            if (File.Exists(setting))
+            if (!File.Exists(setting))
             {
-                supportsCjk = true; // the person who set it chose it for the texts
+                Log.Warning($"font \"{setting}\" not found; searching the system fonts");
+            }
+            else if (CoversChinese(setting))
+            {
+                supportsCjk = true;
                 return setting;
             }
-            Log.Warning($"font \"{setting}\" not found; searching the system fonts");
+            else
+            {
+                Log.Warning($"font \"{setting}\" has no glyphs for the Chinese texts; searching the system fonts for one that has");
+            }
         }
 
         var cjk = FirstExisting(FontConfig("fc-match", "-f", "%{file}", "sans-serif:lang=zh-cn"), requireCjk: true)
@@ -41,6 +48,20 @@ public static class FontLocator
         return latin;
     }
 
+    /// <summary>True when the font file maps the Chinese sample characters (a file that cannot be read does not).</summary>
+    public static bool CoversChinese(string file)
+    {
+        try
+        {
+            using var font = FontFile.Open(file); // mapped, first face of a collection: only the tables read become resident
+            return Covers(font);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     private static string? FirstExisting(string output, bool requireCjk)
     {
         var candidates = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -50,9 +71,8 @@ public static class FontLocator
         if (requireCjk)
         {
             var cjkList = CjkFiles();
-            candidates = candidates.Where(cjkList.Contains).ToList();
             // Prefer a regular sans face when the list has several.
-            candidates = candidates.OrderBy(f => Rank(Path.GetFileName(f))).ToList();
+            return candidates.Where(cjkList.Contains).OrderBy(f => Rank(Path.GetFileName(f))).FirstOrDefault(CoversChinese);
         }
         return candidates.FirstOrDefault();
     }
@@ -96,4 +116,6 @@ public static class FontLocator
             return "";
         }
     }
+
+    private static unsafe bool Covers(FontFile font) => FontCoverage.Covers(new ReadOnlySpan<byte>(font.Data, font.Length), FontCoverage.ChineseSample);
 }

@@ -26,6 +26,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
 
     public void FillRect(Rect rect, Color32 color, float radius)
     {
+        DrawCalls++;
         if (color.A == 0) return;
         var r = ToScreen(rect);
         if (radius <= 0.01f)
@@ -39,14 +40,49 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
         Raylib.DrawRectangleRounded(r, roundness, Segments(radius), C(color));
     }
 
-    public void FillGradient(Rect rect, Color32 top, Color32 bottom)
+    public void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius)
     {
+        DrawCalls++;
         var r = ToScreen(rect);
-        Raylib.DrawRectangleGradientV((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), C(top), C(bottom));
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y), w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
+        if (w <= 0 || h <= 0) return;
+        var rad = Math.Min(radius * Scale, Math.Min(w, h) / 2f);
+        if (rad < 0.5f)
+        {
+            Raylib.DrawRectangleGradientV(x, y, w, h, C(top), C(bottom));
+            return;
+        }
+        // The straight middle in one gradient; the rows of the rounded ends one by one, each inset by the corner
+        // circle and shaded with the colour of its height.
+        var band = (int)MathF.Ceiling(rad);
+        if (h > 2 * band) Raylib.DrawRectangleGradientV(x, y + band, w, h - 2 * band, C(Mix(top, bottom, (float)band / h)), C(Mix(top, bottom, (float)(h - band) / h)));
+        for (var row = 0; row < Math.Min(band, h - band); row++)
+        {
+            FillRow(x, y + row, w, row, rad, Mix(top, bottom, (row + 0.5f) / h));
+            FillRow(x, y + h - 1 - row, w, row, rad, Mix(top, bottom, (h - row - 0.5f) / h));
+        }
+        if (h < 2 * band && h % 2 == 1) FillRow(x, y + h / 2, w, h / 2, rad, Mix(top, bottom, 0.5f));
     }
+
+    /// <summary>Draw calls of the current frame (the host counts them to know a frame shows something).</summary>
+    public int DrawCalls { get; set; }
+
+    // One pixel row of a rounded end: <paramref name="row"/> pixels from the outer edge.
+    private static void FillRow(int x, int y, int w, int row, float radius, Color32 color)
+    {
+        var dy = radius - (row + 0.5f);
+        var inset = radius - MathF.Sqrt(Math.Max(0, radius * radius - dy * dy));
+        var left = x + inset;
+        var width = w - 2 * inset;
+        if (width > 0) Raylib.DrawRectangleRec(new Rectangle(left, y, width, 1), C(color));
+    }
+
+    private static Color32 Mix(Color32 a, Color32 b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
     public void FillEllipse(Rect rect, Color32 color)
     {
+        DrawCalls++;
         if (color.A == 0) return;
         var r = ToScreen(rect);
         Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, C(color));
@@ -54,6 +90,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
 
     public void StrokeRect(Rect rect, Color32 color, float width, float radius)
     {
+        DrawCalls++;
         if (color.A == 0 || width <= 0) return;
         var r = ToScreen(rect);
         var min = Math.Min(r.Width, r.Height);
@@ -63,6 +100,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
 
     public void DrawTexture(EngineTexture texture, Rect source, Rect target, Color32 tint)
     {
+        DrawCalls++;
         var gpu = Upload(texture);
         if (gpu == null) return;
         Raylib.DrawTexturePro(gpu.Texture, new Rectangle(source.X, source.Y, source.Width, source.Height), ToScreen(target), Vector2.Zero, 0, C(tint));
@@ -70,6 +108,7 @@ public sealed class RaylibUIRenderer : IUIRenderer, IDisposable
 
     public void DrawText(string text, Rect box, TextStyle style)
     {
+        DrawCalls++;
         if (string.IsNullOrEmpty(text) || style.Color.A == 0) return;
         var px = Math.Max(6, (int)MathF.Round(style.Size * Scale));
         var font = _glyphs.Get(px, text);

@@ -10,8 +10,11 @@ public interface IUIRenderer
 {
     void FillRect(Rect rect, Color32 color, float radius);
 
-    /// <summary>A rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    void FillGradient(Rect rect, Color32 top, Color32 bottom);
+    /// <summary>
+    /// A rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/>, its corners rounded by
+    /// <paramref name="radius"/> as <see cref="FillRect"/> rounds them.
+    /// </summary>
+    void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius);
 
     void FillEllipse(Rect rect, Color32 color);
 

@@ -72,8 +72,8 @@ public sealed class UIButton : UIPanel
     {
         var face = IsPressed ? Darken(Color) : Color;
         if (!Enabled) face = face with { A = (byte)(face.A / 2) };
-        if (GradientColor is { } bottom && CornerRadius <= 0)
-            renderer.FillGradient(box, Fade(face, alpha), Fade(IsPressed ? Darken(bottom) : bottom, alpha));
+        if (GradientColor is { } bottom)
+            renderer.FillGradient(box, Fade(face, alpha), Fade(IsPressed ? Darken(bottom) : bottom, alpha), CornerRadius);
         else
             renderer.FillRect(box, Fade(face, alpha), CornerRadius);
         if (StrokeWidth > 0 && StrokeColor.A > 0) renderer.StrokeRect(box, Fade(StrokeColor, alpha), StrokeWidth, CornerRadius);

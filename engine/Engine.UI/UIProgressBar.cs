@@ -106,7 +106,7 @@ public sealed class UIProgressBar : UIElement
         {
             var fill = inner with { Width = w };
             var radius = Math.Max(0, CornerRadius - Inset);
-            if (FillGradientColor is { } bottom && radius <= 0) renderer.FillGradient(fill, Fade(FillColor, alpha), Fade(bottom, alpha));
+            if (FillGradientColor is { } bottom) renderer.FillGradient(fill, Fade(FillColor, alpha), Fade(bottom, alpha), Math.Min(radius, w / 2));
             else renderer.FillRect(fill, Fade(FillColor, alpha), Math.Min(radius, w / 2));
             if (HighlightColor.A > 0 && fill.Height > 6)
             {

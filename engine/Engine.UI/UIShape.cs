@@ -22,8 +22,8 @@ public sealed class UIShape : UIElement
     {
         if (Kind == ShapeKind.Ellipse)
             renderer.FillEllipse(box, Fade(FillColor, alpha));
-        else if (GradientColor is { } bottom && CornerRadius <= 0)
-            renderer.FillGradient(box, Fade(FillColor, alpha), Fade(bottom, alpha));
+        else if (GradientColor is { } bottom)
+            renderer.FillGradient(box, Fade(FillColor, alpha), Fade(bottom, alpha), CornerRadius);
         else
             renderer.FillRect(box, Fade(FillColor, alpha), CornerRadius);
         if (StrokeWidth > 0 && StrokeColor.A > 0) renderer.StrokeRect(box, Fade(StrokeColor, alpha), StrokeWidth, CornerRadius);

@@ -37,11 +37,18 @@ public sealed class AppOptions
     public string? NativeTools { get; set; }
 
     /// <summary>"embedded" starts the local backend in-process and points the configuration at it; "process" starts it
-    /// in a process of its own; "none" uses the configuration's addresses as they stand.</summary>
+    /// in a process of its own; "none" uses the configuration's addresses as they stand; an http URL points the
+    /// configuration at a standalone backend there.</summary>
     public string Backend { get; set; } = "embedded";
 
     /// <summary>Run only the local backend (the other side of <c>--backend process</c>).</summary>
     public bool ServeBackend { get; set; }
+
+    /// <summary>With an http <see cref="Backend"/>: the standalone backend's settings file (null: backend.json beside the application).</summary>
+    public string? BackendSettingsFile { get; set; }
+
+    /// <summary>True when <see cref="Backend"/> names a standalone backend's URL.</summary>
+    public bool IsStandaloneBackend => Backend.StartsWith("http://", StringComparison.Ordinal) || Backend.StartsWith("https://", StringComparison.Ordinal);
 
     /// <summary>JSON scenario of the desktop publisher SDK (used when "IsSDK" is on).</summary>
     public string? SdkScenarioFile { get; set; }
@@ -54,7 +61,13 @@ public sealed class AppOptions
 
     public bool Help { get; set; }
 
-    private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply);
+    private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply)
+    {
+        /// <summary>A short spelling of the option, shown beside it in the help.</summary>
+        public string? Alias { get; init; }
+
+        public string Left => (Alias == null ? "" : Alias + ", ") + (Value == null ? Name : Name + " " + Value);
+    }
 
     private static readonly Option[] Definitions =
     {
@@ -74,14 +87,18 @@ public sealed class AppOptions
                 "auto" => null,
                 _ => throw new FormatException("--native-tools takes android or auto"),
             }),
-        new("--backend", "embedded|process|none", "start the local backend in-process (default) or in a process of its own, or use the configuration's servers",
-            static (o, v) => o.Backend = v is "embedded" or "process" or "none" ? v : throw new FormatException("--backend takes embedded, process or none")),
+        new("--backend", "embedded|process|none|URL",
+            "start the local backend in-process (default) or in a process of its own, use the configuration's servers, or a standalone backend at URL",
+            static (o, v) => o.Backend = v is "embedded" or "process" or "none" || Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"
+                ? v : throw new FormatException("--backend takes embedded, process, none or the standalone backend's URL (http://127.0.0.1:5080)")),
+        new("--backend-settings", "FILE", "with --backend URL: the standalone backend's settings (default: backend.json beside the application)",
+            static (o, v) => o.BackendSettingsFile = v),
         new("--serve-backend", null, "run only the local backend until standard input closes (used by --backend process)", static (o, _) => o.ServeBackend = true),
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),
         new("--dev-overlay", null, "start with the developer overlay shown (F3 toggles it)", static (o, _) => o.DevOverlay = true),
-        new("--help", null, "show this help", static (o, _) => o.Help = true),
+        new("--help", null, "show this help", static (o, _) => o.Help = true) { Alias = "-h" },
     };
 
     /// <summary>Parses the arguments; a bad or unknown option throws <see cref="FormatException"/> with the reason.</summary>
@@ -91,7 +108,7 @@ public sealed class AppOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            var def = Array.Find(Definitions, d => d.Name == arg) ?? throw new FormatException($"unknown option {arg}");
+            var def = Array.Find(Definitions, d => d.Name == arg || d.Alias == arg) ?? throw new FormatException($"unknown option {arg}");
             var value = "";
             if (def.Value != null)
             {
@@ -101,6 +118,7 @@ public sealed class AppOptions
             def.Apply(options, value);
         }
         if (options.Frames != null && options.Seconds != null) throw new FormatException("give --frames or --seconds, not both");
+        if (options.BackendSettingsFile != null && !options.IsStandaloneBackend) throw new FormatException("--backend-settings goes with --backend URL");
         if (options.ScreenshotFile != null && options.Mode == RunMode.Headless) throw new FormatException("--screenshot needs the window, not --headless");
         if (options.DevOverlay && options.Mode == RunMode.Headless) throw new FormatException("--dev-overlay needs the window, not --headless");
         return options;
@@ -109,11 +127,11 @@ public sealed class AppOptions
     public static string Usage()
     {
         var sb = new StringBuilder("Usage: GameClient.Desktop [options]\n\nOptions:\n");
-        foreach (var d in Definitions)
-        {
-            var left = d.Value == null ? d.Name : d.Name + " " + d.Value;
-            sb.Append("  ").Append(left.PadRight(28)).Append(d.Description).Append('\n');
-        }
+        // The descriptions line up two spaces after the longest option.
+        var width = Definitions.Max(d => d.Left.Length) + 2;
+        foreach (var d in Definitions) sb.Append("  ").Append(d.Left.PadRight(width)).Append(d.Description).Append('\n');
+        sb.Append("\nExit codes: 0 normal end, 2 bad option or input, 3 no display, 4 input-script wait ran out,\n")
+            .Append("5 start-up did not reach the game code (headless), 6 data folder in use, 130/143 stopped by SIGINT/SIGTERM.\n");
         return sb.ToString();
     }
 

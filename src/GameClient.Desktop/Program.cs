@@ -23,36 +23,43 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.Write(AppOptions.Usage());
-            return 2;
+            return ExitCodes.BadInput;
         }
         if (options.Help)
         {
             Console.Write(AppOptions.Usage());
-            return 0;
+            return ExitCodes.Ok;
         }
 
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         if (options.ConfigFile != null)
         {
             var config = Path.GetFullPath(options.ConfigFile);
-            if (!File.Exists(config))
+            if (ConfigFileCheck.Problem(config, embeddedBackend: options.Backend != "none") is { } problem)
             {
-                Console.Error.WriteLine($"configuration file not found: {config}");
-                return 2;
+                Console.Error.WriteLine(problem);
+                return ExitCodes.BadInput;
             }
             BuiltinResources.Overrides["Config"] = config;
         }
 
         if (options.ServeBackend) return BackendProcess.Serve(Application.PersistentDataPath);
         Console.WriteLine("Persistent data directory: " + Application.PersistentDataPath);
+        using var dataFolder = DataFolder.TryClaim(Application.PersistentDataPath, out var folderProblem, out var folderExit);
+        if (dataFolder == null)
+        {
+            Console.Error.WriteLine(folderProblem);
+            return folderExit;
+        }
+        using var signals = new StopSignals();
         return options.Mode switch
         {
-            RunMode.Window => RunWindow(options),
-            _ => RunHeadless(options),
+            RunMode.Window => RunWindow(options, signals),
+            _ => RunHeadless(options, signals),
         };
     }
 
-    private static int RunWindow(AppOptions options)
+    private static int RunWindow(AppOptions options, StopSignals signals)
     {
         var host = new DesktopHost(new DesktopHostOptions
         {
@@ -64,12 +71,18 @@ public static class Program
         if (!host.Open())
         {
             Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
-            return 3;
+            return ExitCodes.NoDisplay;
         }
-        using var services = StartBackend(options);
-        if (!InstallStandIns(options)) return 2;
+        using var services = StartBackend(options, out var backendProblem);
+        if (backendProblem != null)
+        {
+            host.Close();
+            Console.Error.WriteLine(backendProblem);
+            return ExitCodes.StartUpFailed;
+        }
+        if (!InstallStandIns(options)) return ExitCodes.BadInput;
         // In the window the player answers the stand-in's login and payment in its own dialogs.
-        if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs();
+        if (PublisherStandIn.Installed != null) PublisherStandIn.Installed.Dialogs = new PublisherDialogs(PublisherStandIn.Installed.Scenario);
         if (options.InputScript != null)
         {
             try
@@ -79,9 +92,10 @@ public static class Program
             catch (FormatException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 2;
+                return ExitCodes.BadInput;
             }
         }
+        host.AfterFrame += signals.Apply;
         host.LoadScene(FirstScene);
         if (options.Frames is { } frames)
         {
@@ -97,20 +111,79 @@ public static class Program
         return Application.ExitCode;
     }
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, StopSignals signals)
     {
         // "none" runs against the addresses of the configuration as they stand (any servers, with --config FILE).
-        using var services = StartBackend(options);
+        using var services = StartBackend(options, out var backendProblem);
+        if (backendProblem != null)
+        {
+            Console.Error.WriteLine(backendProblem);
+            return ExitCodes.StartUpFailed;
+        }
         var host = new HeadlessHost(new RealClock());
-        if (!InstallStandIns(options)) return 2;
+        if (!InstallStandIns(options)) return ExitCodes.BadInput;
+        using var lastError = new LastError();
+        host.AfterFrame += signals.Apply;
         host.LoadScene(FirstScene);
         // Frames are paced at the target frame rate, as in the window, so replies from servers can arrive meanwhile.
-        if (options.Frames is { } frames)
-            host.Run(double.PositiveInfinity, new PacedFrameCount(frames).KeepGoing);
-        else
-            host.Run(options.Seconds ?? double.PositiveInfinity);
+        // Nobody answers a start-up failure's dialog here, so the run ends with it.
+        var frames = options.Frames is { } n ? new PacedFrameCount(n) : null;
+        host.Run(options.Seconds ?? double.PositiveInfinity, () => (frames == null || frames.KeepGoing()) && StartUpOutcome.Failure == null);
         host.Shutdown();
-        return Application.ExitCode;
+        if (Application.ExitCode != ExitCodes.Ok || StartUpOutcome.GameCodeStarted) return Application.ExitCode;
+        // Scripts and CI tell a start-up that failed before the game code by the exit code, and read why in one line.
+        // A run given too few frames to finish start-up, without a failure so far, ends normally and says so.
+        var reason = StartUpOutcome.Failure ?? lastError.Message ?? StartUpOutcome.WaitingOn;
+        if (reason == null)
+        {
+            Console.Error.WriteLine("note: the run ended before start-up reached the game code (no failure so far)");
+            return ExitCodes.Ok;
+        }
+        Console.Error.WriteLine("start-up did not reach the game code: " + reason);
+        return ExitCodes.StartUpFailed;
+    }
+
+    private static IDisposable? StartBackend(AppOptions options, out string? problem)
+    {
+        problem = null;
+        if (options.IsStandaloneBackend)
+        {
+            var said = new StringWriter();
+            if (!StandaloneBackend.PointConfigAt(options.Backend, options.BackendSettingsFile, Application.PersistentDataPath, said))
+                problem = said.ToString().TrimEnd();
+            else Console.Write(said.ToString());
+            return null;
+        }
+        try
+        {
+            return options.Backend switch
+            {
+                "embedded" => new EmbeddedRun(),
+                "process" => new BackendProcess(Application.PersistentDataPath, Console.Out),
+                _ => null,
+            };
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            problem = "the embedded backend could not start: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The last error the engine log saw on the main thread, the likely reason a start-up stalled.</summary>
+    private sealed class LastError : IDisposable
+    {
+        public LastError() => Engine.Logging.Log.MessageReceived += OnMessage;
+
+        public string? Message { get; private set; }
+
+        private void OnMessage(string message, string stack, Engine.Logging.LogType type)
+        {
+            if (type is Engine.Logging.LogType.Error or Engine.Logging.LogType.Exception)
+                Message = message.Split('\n', 2)[0].TrimEnd('\r');
+        }
+
+        public void Dispose() => Engine.Logging.Log.MessageReceived -= OnMessage;
     }
 
     /// <summary>Counts the frames of --frames N: the start-up's back-to-back frames are not counted, paced ones are.</summary>
@@ -125,13 +198,6 @@ public static class Program
             return _paced < frames;
         }
     }
-
-    private static IDisposable? StartBackend(AppOptions options) => options.Backend switch
-    {
-        "embedded" => new EmbeddedRun(),
-        "process" => new BackendProcess(Application.PersistentDataPath, Console.Out),
-        _ => null,
-    };
 
     // The phone side's stand-ins go in after the host is created: a new host forgets the bridge's classes and the forced
     // native tools. The publisher SDK and the native service add their methods to the same player activity.

@@ -8,9 +8,11 @@ namespace GameClient.Desktop;
 
 /// <summary>
 /// The desktop stand-in's own login and payment dialogs, drawn with the UI toolkit above everything else. They look
-/// like the platform's pages rather than the game's (a light card), since on a phone the publisher shows them.
+/// like the platform's pages rather than the game's (a light card), since on a phone the publisher shows them. A
+/// method the scenario sets ("methods": {"login": ..., "pay": ...}) is answered by the scenario without a dialog, in
+/// the window as headless.
 /// </summary>
-public sealed class PublisherDialogs : IPublisherDialogs
+public sealed class PublisherDialogs(PublisherScenario scenario) : IPublisherDialogs
 {
     public const string LoginName = "PublisherLogin";
     public const string PaymentName = "PublisherPayment";
@@ -20,11 +22,15 @@ public sealed class PublisherDialogs : IPublisherDialogs
     private static readonly Color32 Soft = new(110, 116, 138, 255);
     private static readonly Color32 Brand = new(232, 86, 60, 255);
 
-    public void ShowLogin(PublisherAccount account, Action<PublisherBehaviour> done) =>
+    public void ShowLogin(PublisherAccount account, Action<PublisherBehaviour> done)
+    {
+        if (AnsweredByScenario("login", done)) return;
         Show(LoginName, "平台账号登录", [$"账号：{account.NickName}", $"ID：{account.OpenId}"], "登录", done);
+    }
 
     public void ShowPayment(string orderJson, Action<PublisherBehaviour> done)
     {
+        if (AnsweredByScenario("pay", done)) return;
         string name = "", amount = "", currency = "";
         try
         {
@@ -41,6 +47,14 @@ public sealed class PublisherDialogs : IPublisherDialogs
         }
         var price = currency == "CNY" ? "¥" + amount : (amount + " " + currency).Trim();
         Show(PaymentName, "确认支付", [$"商品：{name}", $"金额：{price}"], "支付", done);
+    }
+
+    private bool AnsweredByScenario(string method, Action<PublisherBehaviour> done)
+    {
+        if (!scenario.Methods.TryGetValue(method, out var behaviour)) return false;
+        Console.WriteLine($"publisher dialog skipped: the scenario answers {method}");
+        done(behaviour);
+        return true;
     }
 
     private static void Show(string name, string title, string[] lines, string confirm, Action<PublisherBehaviour> done)

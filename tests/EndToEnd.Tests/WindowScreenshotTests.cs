@@ -57,16 +57,57 @@ public class WindowScreenshotTests
         }
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowModeSaysSoAndExits()
+    [XvfbFact]
+    public void ATimedScreenshotWaitsForAFrameWithContentAndSaysWhenItCannotBeTaken()
+    {
+        var dir = Directory.CreateTempSubdirectory("window-timed-").FullName;
+        try
+        {
+            var first = Path.Combine(dir, "first.png");
+            // One frame only: the loading view is drawn in the very first frame, over the whole window.
+            var (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", first, "--frames", "1", "--data-dir", Path.Combine(dir, "data") },
+                TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, output);
+            var png = Texture2D.FromPng(File.ReadAllBytes(first));
+            int lit = 0, black = 0, samples = 0;
+            for (var y = 0; y < png.Height; y += 8)
+                for (var x = 0; x < png.Width; x += 8, samples++)
+                {
+                    var p = png.GetPixel(x, y);
+                    if (p.R + p.G + p.B > 60) lit++;
+                    if (p.R + p.G + p.B == 0) black++;
+                }
+            Assert.True(lit > 100, "the first shot is black:\n" + output);
+            Assert.True(black < samples / 20, $"{black} of {samples} samples are the black clear colour: the view does not cover the window");
+
+            var late = Path.Combine(dir, "late.png");
+            (code, output) = DisplayRunner.RunApp(new[] { "--screenshot", late, "--at", "30", "--frames", "5", "--data-dir", Path.Combine(dir, "data") },
+                TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, output);
+            Assert.False(File.Exists(late));
+            Assert.Contains($"screenshot {late} was not taken: the run ended after", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "no display server (DISPLAY is not set)")]
+    [InlineData(":977", "the display server of DISPLAY=:977 does not answer")] // a stale DISPLAY: no server behind it
+    [InlineData("127.0.0.1:77.0", "the display server of DISPLAY=127.0.0.1:77.0 does not answer")]
+    public void WithoutADisplayTheWindowModeSaysSoAndExits(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
         var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;
         try
         {
-            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false);
-            Assert.Equal(3, code);
-            Assert.Contains("the window could not be opened", output);
+            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false,
+                display: display);
+            Assert.True(code == 3, $"exit code {code}:\n{output}");
+            Assert.Contains("the window could not be opened: " + reason, output);
+            Assert.Contains("the window could not be opened; is a display available?", output);
             Assert.DoesNotContain("Boot Awake", output);
         }
         finally

@@ -26,11 +26,10 @@ public static class DisplayRunner
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 
-    /// <summary>Runs the application with arguments; returns the exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true)
+    /// <summary>The application with arguments, in the display (wrapped in xvfb-run when that is the way), output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, bool withDisplay = true)
     {
         var prefix = withDisplay ? Prefix() ?? throw new InvalidOperationException("no display") : Array.Empty<string>();
-        var app = Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll");
         var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet")
         {
             RedirectStandardOutput = true,
@@ -38,15 +37,28 @@ public static class DisplayRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>
+    /// Runs the application with arguments; returns the exit code and everything it printed. Without a display the
+    /// process sees no DISPLAY, or <paramref name="display"/> when given. <paramref name="environment"/> adds variables.
+    /// </summary>
+    public static (int ExitCode, string Output) RunApp(IEnumerable<string> args, TimeSpan limit, bool withDisplay = true, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var psi = StartInfo(args, withDisplay);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
         }
-        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
-        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(app);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

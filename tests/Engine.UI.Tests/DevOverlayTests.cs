@@ -161,7 +161,7 @@ public class DevOverlayTests
 
         public void FillRect(Rect rect, Color32 color, float radius) => Rects.Add((rect, color));
 
-        public void FillGradient(Rect rect, Color32 top, Color32 bottom) => Rects.Add((rect, top));
+        public void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius) => Rects.Add((rect, top));
 
         public void FillEllipse(Rect rect, Color32 color) => Rects.Add((rect, color));
 

@@ -54,7 +54,7 @@ public class SceneSpriteTests
     private sealed class TextureSpy(List<Rect> drawn) : IUIRenderer
     {
         public void FillRect(Rect rect, Color32 color, float radius) { }
-        public void FillGradient(Rect rect, Color32 top, Color32 bottom) { }
+        public void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius) { }
         public void FillEllipse(Rect rect, Color32 color) { }
         public void StrokeRect(Rect rect, Color32 color, float width, float radius) { }
         public void DrawTexture(Texture2D texture, Rect source, Rect target, Color32 tint) => drawn.Add(target);

@@ -140,11 +140,28 @@ public class StageTests
         Assert.Equal(new[] { "rect #ff000064" }, rec.Calls);
     }
 
+    [Fact]
+    public void GradientsKeepTheRoundedCornersOfButtonsShapesAndBarFills()
+    {
+        Fixture.NewWorld();
+        var gold = new Color32(250, 200, 60, 255);
+        var dark = new Color32(180, 120, 20, 255);
+        UIStage.Root.AddChild(new UIButton { GradientColor = dark, Color = gold, CornerRadius = 12 }).SetSize(100, 40);
+        UIStage.Root.AddChild(new UIShape { GradientColor = dark, FillColor = gold, CornerRadius = 6 }).SetSize(100, 40);
+        UIStage.Root.AddChild(new UIShape { GradientColor = dark, FillColor = gold }).SetSize(100, 40);
+        UIStage.Root.AddChild(new UIProgressBar { FillGradientColor = dark, FillColor = gold, TrackColor = Color32.Clear, CornerRadius = 10, Inset = 2, Max = 100, Value = 50 })
+            .SetSize(100, 20);
+        var rec = new RecordingRenderer();
+
+        UIStage.Draw(rec);
+        Assert.Equal(new[] { "gradient r12", "gradient r6", "gradient r0", "gradient r8" }, rec.Calls.Where(c => c.StartsWith("gradient", StringComparison.Ordinal)));
+    }
+
     private sealed class RecordingRenderer : IUIRenderer
     {
         public List<string> Calls { get; } = new();
         public void FillRect(Rect rect, Color32 c, float radius) => Calls.Add($"rect #{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}");
-        public void FillGradient(Rect rect, Color32 top, Color32 bottom) => Calls.Add("gradient");
+        public void FillGradient(Rect rect, Color32 top, Color32 bottom, float radius) => Calls.Add($"gradient r{radius:0.#}");
         public void FillEllipse(Rect rect, Color32 color) => Calls.Add("ellipse");
         public void StrokeRect(Rect rect, Color32 color, float width, float radius) => Calls.Add("stroke");
         public void DrawTexture(Texture2D texture, Rect source, Rect target, Color32 tint) => Calls.Add("texture");

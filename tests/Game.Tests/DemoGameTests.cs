@@ -30,6 +30,30 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         Assert.Empty(world.Errors);
     }
 
+    [Fact]
+    public void WhenTheRoomNumbersThePlayersNameTheHeaderShowsTheSameName()
+    {
+        using var world = new DemoWorld(_servers);
+        world.StartCodeRoot();
+        world.Click("btnLogin");
+        world.Pump(() => world.Flow.Account != null, "login");
+        var nick = world.Flow.Account!.NickName;
+        // Someone already uses the player's name in the room.
+        var other = new RoomClient(webSocket: false);
+        other.Join(_servers.TcpHost + ":" + _servers.TcpPort, "星夜一号", nick);
+        world.Pump(() => other.InRoom, "the other member's join");
+
+        world.Click("btnStart");
+        var lobby = Assert.IsType<LobbyScreen>(world.Flow.Current);
+        world.Pump(() => world.Flow.Room?.InRoom == true, "the room join");
+        var own = world.Flow.Room!.MemberName;
+        Assert.NotEqual(nick, own);
+        Assert.Equal(own, lobby.View!.GetChild<UIText>("accountText")!.Text);
+        var me = lobby.View.GetChild<UIPanel>("roomPanel/members")!.Children.OfType<UIPanel>().Single(r => r.GetChild<UIText>("tag")!.Text == "我");
+        Assert.Equal(own, me.GetChild<UIText>("name")!.Text);
+        other.Leave();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -58,6 +82,11 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
             .Select(r => r.GetChild<UIText>("name")!.Text).ToList();
         Assert.Contains(account.NickName, rows);
         Assert.Contains(other.MemberName, rows);
+        // Two of the three places are taken: the third waits, and the panel ends above the battle button.
+        Assert.Equal(3, rows.Count);
+        Assert.Equal("等待队友加入……", rows[^1]);
+        var panel = lobby.View!.GetChild<UIPanel>("roomPanel")!;
+        Assert.True(panel.Y + panel.Height < lobby.View!.GetChild("btnBattle")!.Y, "the room panel runs into the battle button");
 
         world.Click("btnBattle");
         var battle = Assert.IsType<BattleScreen>(world.Flow.Current);
@@ -69,6 +98,8 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
 
         // The first special skill is ready at the start: a click on the swordsman's button is a cast request.
         world.Click("skills/skill1/btn");
+        // The button shows the cast at once, before any battle event arrives.
+        Assert.Equal("释放中……", battle.View!.GetChild<UIText>("skills/skill1/btn/state")!.Text);
         Assert.Contains(world.Logs, l => l.Text.Contains("[BattleLib]", StringComparison.Ordinal) && l.Text.Contains("cast", StringComparison.OrdinalIgnoreCase));
         world.Click("btnAuto");
         Assert.True(battle.Session!.IsAuto);
@@ -95,7 +126,15 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         var json = JsonNode.Parse(world.Flow.LastResult!)!.AsObject();
         Assert.Equal("finished", json["state"]!.ToString());
         Assert.Equal(json["is_win"]!.GetValue<bool>() ? "胜利" : "失败", result.Outcome);
-        Assert.Equal(6, result.View!.GetChild<UIPanel>("card/stats")!.Children.Count);
+        var statRows = result.View!.GetChild<UIPanel>("card/stats")!.Children.OfType<UIPanel>().ToList();
+        Assert.Equal(6, statRows.Count);
+        // Each figure sits in its own column: the same place in every row, under its column head.
+        var units = json["units"]!.AsArray();
+        Assert.Equal(units.Select(u => Math.Round(u!["damage_dealt"]!.GetValue<double>()).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            statRows.Select(r => r.GetChild<UIText>("damage")!.Text));
+        Assert.Single(statRows.Select(r => r.GetChild("healing")!.X).Distinct());
+        Assert.Equal(result.View!.GetChild("card/colHealing")!.X + result.View!.GetChild("card/colHealing")!.Width,
+            result.View!.GetChild("card/stats")!.X + statRows[0].GetChild("healing")!.X + statRows[0].GetChild("healing")!.Width);
 
         world.Click("card/btnLobby");
         Assert.IsType<LobbyScreen>(world.Flow.Current);

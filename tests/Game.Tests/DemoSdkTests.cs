@@ -23,7 +23,7 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
         world.Click("btnLogin");
         var hint = view.GetChild<UIText>("hint")!;
         world.Pump(() => hint.Text != "正在登录……", "the login answer");
-        Assert.Equal("登录失败：已取消登录", hint.Text);
+        Assert.Equal("已取消登录，点击登录重新开始", hint.Text); // a cancel is no failure
         Assert.Null(world.Flow.Account);
         Assert.True(view.GetChild<UIButton>("btnLogin")!.Enabled);
         Assert.False(view.GetChild("btnStart")!.Visible);
@@ -62,6 +62,8 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
         Assert.Contains("\"roleId\":\"moon-42\"", order);
         Assert.True(calls.IndexOf("login") < calls.LastIndexOf("reportGameInfo") || calls.Contains("reportGameEvent"),
             "no role report after the login: " + string.Join(", ", calls));
+        Assert.Contains(world.Logs, l => l.Text.StartsWith("[Lobby] payment demo.moonlight.pack: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Logs, l => l.Text.EndsWith(' '));
         Assert.Empty(world.Errors);
     }
 }

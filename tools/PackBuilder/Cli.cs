@@ -207,7 +207,7 @@ public static class Cli
                 foreach (var (package, r) in results)
                     output.WriteLine(r.Unchanged
                         ? $"{package}: unchanged at version {r.Manifest.PackageVersion}"
-                        : $"{package}: published version {r.Manifest.PackageVersion} ({r.NewBundleFiles} new bundles, {r.NewBundleBytes} bytes)");
+                        : $"{package}: published version {r.Manifest.PackageVersion} ({Engine.Text.Counted.Of(r.NewBundleFiles, "new bundle", "new bundles")}, {Engine.Text.Counted.Of(r.NewBundleBytes, "byte", "bytes")})");
                 return Ok;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or BadImageFormatException)

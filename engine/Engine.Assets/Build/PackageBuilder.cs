@@ -57,7 +57,7 @@ public static class PackageBuilder
         }
         var manifest = new PackageManifest(o.PackageName, o.Version, bundles);
         var (json, signature) = Announce(o.OutputDirectory, manifest, o.SigningKey);
-        o.Progress?.Invoke($"{o.PackageName}: version {o.Version} signed, {bundles.Count} bundles, {fresh} new ({freshBytes} bytes)");
+        o.Progress?.Invoke($"{o.PackageName}: version {o.Version} signed, {Engine.Text.Counted.Of(bundles.Count, "bundle", "bundles")}, {fresh} new ({Engine.Text.Counted.Of(freshBytes, "byte", "bytes")})");
         if (o.BuiltinDirectory != null) CopyBuiltin(o, manifest, json, signature);
         return new PackageBuildResult(manifest, fresh, freshBytes);
     }
@@ -123,6 +123,6 @@ public static class PackageBuilder
         AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.ManifestFile(o.PackageName, o.Version)), json);
         AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.SignatureFile(o.PackageName, o.Version)), System.Text.Encoding.ASCII.GetBytes(signature));
         AtomicFile.WriteAllBytes(Path.Combine(dir, PackageFiles.VersionFile(o.PackageName)), System.Text.Encoding.UTF8.GetBytes(o.Version));
-        o.Progress?.Invoke($"{o.PackageName}: {keep.Count} bundles copied as built-in files to {dir}");
+        o.Progress?.Invoke($"{o.PackageName}: {Engine.Text.Counted.Of(keep.Count, "bundle", "bundles")} copied as built-in files to {dir}");
     }
 }

@@ -65,6 +65,14 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public long CurrentDownloadBytes { get; private set; }
 
+    /// <summary>Bytes that finished files took over from partial files of earlier runs instead of fetching again.</summary>
+    public long ResumedBytes { get; private set; }
+
+    /// <summary>The servers (scheme, host and port) that delivered finished files, in the order first used.</summary>
+    public IReadOnlyList<string> Servers => _servers;
+
+    private readonly List<string> _servers = new();
+
     /// <summary>The bundle files this downloader covers.</summary>
     public IReadOnlyList<BundleInfo> Bundles => _bundles;
 
@@ -196,6 +204,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             if (job.Succeeded)
             {
                 _fetched.Add(job.Bundle);
+                ResumedBytes += job.ResumedFrom;
+                var server = Uri.TryCreate(job.Url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : job.Url;
+                if (!_servers.Contains(server)) _servers.Add(server);
                 FileDone(job.CountedBytes);
             }
             else

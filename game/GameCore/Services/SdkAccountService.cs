@@ -27,7 +27,7 @@ public sealed class SdkAccountService : IAccountService
             var ret = result as SDKRetInfo;
             if (ret == null || ret.code != 0)
             {
-                done(null, ret == null ? "没有回复" : ret.code == (int)SDKError.LOGIN_CANCEL ? "已取消登录" : ret.msg ?? ret.code.ToString(CultureInfo.InvariantCulture));
+                done(null, ret == null ? "没有回复" : ret.code == (int)SDKError.LOGIN_CANCEL ? IAccountService.LoginCanceled : ret.msg ?? ret.code.ToString(CultureInfo.InvariantCulture));
                 return;
             }
             var uid = GameCommon.SDKManager.UID() ?? "";

@@ -18,10 +18,12 @@ public sealed class FloatingNumbers
 
     public int ActiveCount => _active.Count;
 
-    /// <summary>Shows a number over <paramref name="target"/>; numbers that come while others over it are young stack upwards.</summary>
+    /// <summary>
+    /// Shows a number over <paramref name="target"/>; a number that would cover one still showing over the same target
+    /// goes up a line until it is clear of them.
+    /// </summary>
     public void Show(string text, float x, float y, Color32 color, float size, int target = 0)
     {
-        var stacked = target == 0 ? 0 : Math.Min(3, _active.Count(e => e.Target == target && e.Age < 0.45f));
         var t = _free.Count > 0 ? _free.Pop() : _layer.AddChild(new UIText
         {
             Align = TextAlign.Center,
@@ -33,15 +35,30 @@ public sealed class FloatingNumbers
         t.Text = text;
         t.Color = color;
         t.FontSize = size;
-        // Hits that land together spread out a little so each stays readable.
+        // Hits that land together spread out a little, and each takes a line of its own, so each stays readable.
         x += _scatter.Next(-30, 31);
-        y += _scatter.Next(-8, 9) - stacked * size * 0.8f;
+        y += _scatter.Next(-8, 9);
+        if (target != 0)
+        {
+            // Two numbers are clear of each other when their centres are 0.6 of both sizes apart.
+            var centre = y + CentreOffset(size);
+            for (var step = 0; step < 6; step++)
+            {
+                var covered = _active.FirstOrDefault(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - centre) < (e.Text.FontSize + size) * 0.6f - 0.01f);
+                if (covered == null) break;
+                centre = covered.Text.Y + covered.Text.Height / 2 - (covered.Text.FontSize + size) * 0.6f;
+            }
+            y = centre - CentreOffset(size);
+        }
         t.SetSize(200, size * 1.4f);
         t.SetXY(x - 100, y - size);
         t.Alpha = 1;
         t.Visible = true;
         _active.Add(new Entry(t, y - size, target));
     }
+
+    // A number's box starts one size above its y and is 1.4 sizes high.
+    private static float CentreOffset(float size) => -size + size * 1.4f / 2;
 
     public void Update(float dt)
     {

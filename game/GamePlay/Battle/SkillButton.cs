@@ -30,6 +30,9 @@ public sealed class SkillButton
     /// <summary>Battle time at which the skill is ready again.</summary>
     public float ReadyAt { get; set; }
 
+    /// <summary>True from an accepted click until the battle reports the skill's end.</summary>
+    public bool Casting { get; set; }
+
     public void Refresh(float battleTime, bool dead, bool ended)
     {
         if (dead)
@@ -40,6 +43,13 @@ public sealed class SkillButton
             return;
         }
         Button.Enabled = !ended;
+        if (Casting && !ended)
+        {
+            State.Text = "释放中……";
+            State.Color = Palette.Cream;
+            Button.StrokeColor = Palette.Gold;
+            return;
+        }
         var left = ReadyAt - battleTime;
         State.Text = left > 0.05f ? "冷却 " + left.ToString("0.0", CultureInfo.InvariantCulture) + "s" : "就绪";
         State.Color = left > 0.05f ? Palette.Muted : Palette.Gold;

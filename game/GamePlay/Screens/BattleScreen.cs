@@ -123,6 +123,12 @@ public sealed class BattleScreen : Screen
     {
         if (_session == null) return false;
         var ok = _session.CastSkill(unitId);
+        if (ok && _skillButtons.TryGetValue(unitId, out var button))
+        {
+            // The button answers the click at once; the battle's events end the casting state.
+            button.Casting = true;
+            button.Refresh(_battleTime, dead: false, _session.Ended);
+        }
         _tip.Text = ok ? "" : _units.TryGetValue(unitId, out var u) && u.Dead ? u.Name + "已阵亡" : "技能还未就绪";
         _tip.Color = ok ? Palette.Muted : Palette.Crit;
         _tipTimer = 1.2f;
@@ -237,12 +243,15 @@ public sealed class BattleScreen : Screen
                 if (_setup.SpecialSkill.TryGetValue(caster.Id, out var special) && special == e.P2 && _setup.SkillNames.TryGetValue(e.P2, out var name))
                 {
                     var (cx, cy) = caster.Centre;
-                    _numbers?.Show(name, cx, cy - 90, caster.Team == 0 ? Palette.Ally : Palette.Enemy, 30);
+                    _numbers?.Show(name, cx, cy - 90, caster.Team == 0 ? Palette.Ally : Palette.Enemy, 30, caster.Id);
                 }
                 break;
             case BattleEventType.SkillFinish:
                 if (_skillButtons.TryGetValue(e.P1, out var button) && button.SkillId == e.P2)
+                {
                     button.ReadyAt = _battleTime + e.P3 / 1000f;
+                    button.Casting = false;
+                }
                 break;
             case BattleEventType.AutoBattleChanged:
                 UpdateAutoTitle(e.P1 != 0);

@@ -20,6 +20,14 @@ public sealed class LobbyScreen : Screen
     /// <summary>Configuration key that overrides the settings package's transport ("tcp" or "ws").</summary>
     public const string TransportKey = "RoomTransport";
 
+    /// <summary>Members listed by name; more are counted in the status line.</summary>
+    private const int MaxRows = 6;
+
+    /// <summary>Places of the demo's party: open ones show as waiting slots.</summary>
+    private const int PartySize = 3;
+
+    private const float RowHeight = 64;
+
     private UIText _status = new();
     private UIText _shopStatus = new();
     private UIPanel _members = new UIGroup();
@@ -103,8 +111,10 @@ public sealed class LobbyScreen : Screen
             _joinReported = true;
             GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, room.Room);
         }
+        // The room's name for the player (a taken name gets a number) is the one the header shows too.
+        if (room.MemberName is { Length: > 0 } me) GameUI.Require<UIText>(View, "accountText").Text = me;
         var y = 0f;
-        foreach (var name in room.Members.Take(6))
+        foreach (var name in room.Members.Take(MaxRows))
         {
             var row = UIPackages.CreateObject("Game", "MemberRow");
             if (row == null) break;
@@ -116,10 +126,35 @@ public sealed class LobbyScreen : Screen
             _members.AddChild(row);
             y += row.Height;
         }
-        var extra = room.Members.Count - 6;
+        // Open places of the party show as waiting slots, so a room of one does not look empty by mistake.
+        for (var open = room.Members.Count; open < PartySize; open++)
+        {
+            var row = UIPackages.CreateObject("Game", "MemberRow");
+            if (row == null) break;
+            row.SetXY(0, y);
+            var name = GameUI.Require<UIText>(row, "name");
+            name.Text = "等待队友加入……";
+            name.Color = Palette.Muted;
+            GameUI.Require<UIShape>(row, "dot").FillColor = Palette.Muted with { A = 90 };
+            _members.AddChild(row);
+            y += row.Height;
+        }
+        FitRoomPanel(y);
+        var extra = room.Members.Count - MaxRows;
         _status.Text = string.Format(CultureInfo.InvariantCulture, "房间内 {0} 人{1} · {2}", room.Members.Count,
             extra > 0 ? $"（另有 {extra} 人未显示）" : "", room.WebSocket ? "WebSocket" : "TCP");
         _status.Color = Palette.Muted;
+    }
+
+    // The room panel grows with its rows; the battle button and the shop follow below it.
+    private void FitRoomPanel(float rowsHeight)
+    {
+        var panel = GameUI.Require<UIPanel>(View!, "roomPanel");
+        _status.Y = _members.Y + Math.Max(rowsHeight, PartySize * RowHeight) + 12;
+        panel.SetSize(panel.Width, _status.Y + _status.Height + 20);
+        var battle = GameUI.Require<UIButton>(View!, "btnBattle");
+        battle.Y = panel.Y + panel.Height + 56;
+        GameUI.Require<UIPanel>(View!, "shopPanel").Y = battle.Y + battle.Height + 56;
     }
 
     private void ShowFailure(string message)
@@ -149,7 +184,7 @@ public sealed class LobbyScreen : Screen
         _ => string.IsNullOrEmpty(text) ? "购买失败" : "购买失败：" + text,
     };
     _shopStatus.Color = outcome == PayOutcome.Completed ? Palette.Heal : outcome == PayOutcome.Canceled ? Palette.Muted : Palette.Enemy;
-    GameLogger.Log($"[Lobby] payment {product.Id}: {outcome} {text}");
+    GameLogger.Log($"[Lobby] payment {product.Id}: {outcome}" + (string.IsNullOrEmpty(text) ? "" : " " + text));
 });
     }
 

@@ -59,7 +59,7 @@ public sealed class ResultScreen : Screen
             var row = UIPackages.CreateObject("Game", "StatRow");
             if (row == null) break;
             row.SetXY(0, y);
-            y += row.Height + 4;
+            y += row.Height;
             stats.AddChild(row);
             var id = u["id"] is JsonValue iv && iv.TryGetValue<int>(out var i) ? i : 0;
             var team = u["team"] is JsonValue tv && tv.TryGetValue<int>(out var t) ? t : 0;
@@ -67,8 +67,10 @@ public sealed class ResultScreen : Screen
             var name = GameUI.Require<UIText>(row, "name");
             name.Text = u["name"]?.ToString() ?? "";
             name.Color = team == 0 ? Palette.Ally : Palette.Enemy;
-            GameUI.Require<UIText>(row, "numbers").Text = string.Format(CultureInfo.InvariantCulture, "伤害 {0} · 承伤 {1} · 治疗 {2}",
-                Num(u, "damage_dealt"), Num(u, "damage_taken"), Num(u, "healing_done"));
+            // One right-aligned column per figure, under the card's column heads.
+            GameUI.Require<UIText>(row, "damage").Text = Num(u, "damage_dealt").ToString(CultureInfo.InvariantCulture);
+            GameUI.Require<UIText>(row, "taken").Text = Num(u, "damage_taken").ToString(CultureInfo.InvariantCulture);
+            GameUI.Require<UIText>(row, "healing").Text = Num(u, "healing_done").ToString(CultureInfo.InvariantCulture);
             if (Flow.Config.Portraits.TryGetValue(id, out var loc))
             {
                 var img = GameUI.BindImage(row, "icon", loc);

@@ -26,7 +26,9 @@ public sealed class TitleScreen : Screen
         if (View == null) return;
         GameUI.BindImage(View, "bg", "Assets/Art/title_bg.png");
         GameUI.Require<UIText>(View, "title").Text = Flow.Config.Title;
-        GameUI.Require<UIText>(View, "version").Text = "版本 " + Application.Version;
+        // The same version line as the loading view's, from the configuration's texts.
+        GameUI.Require<UIText>(View, "version").Text =
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, GameConfig.GetLangText("AppVersion_") ?? "版本 {0}", Application.Version);
         _account = GameUI.Require<UIText>(View, "accountPanel/accountText");
         _dot = GameUI.Require<UIShape>(View, "accountPanel/dot");
         _hint = GameUI.Require<UIText>(View, "hint");
@@ -49,6 +51,13 @@ public sealed class TitleScreen : Screen
             _busy = false;
             if (View == null) return; // the screen was left meanwhile
             _login.Enabled = true;
+            if (account == null && reason == IAccountService.LoginCanceled)
+            {
+                // The player changed their mind: nothing failed, the button is ready again.
+                _hint.Text = "已取消登录，点击登录重新开始";
+                GameLogger.Log("[Title] login canceled");
+                return;
+            }
             if (account == null)
             {
                 _hint.Text = string.IsNullOrEmpty(reason) ? "登录失败，请重试" : "登录失败：" + reason;

@@ -10,8 +10,9 @@ using Engine.Timing;
 namespace GameCommon;
 
 /// <summary>
-/// The component of the first scene. Waking brings up the shell services; the start-up routine then waits in turn for
-/// the SDK, the resource version and the resource manager, and finally instantiates the code-root object.
+/// The component of the first scene. Waking brings up the shell services; the start-up routine shows the loading view,
+/// then waits in turn for the SDK, the resource version and the resource manager, and finally instantiates the
+/// code-root object.
 /// </summary>
 public class Boot : Component
 {
@@ -64,13 +65,15 @@ public class Boot : Component
         // Step A: the SDK facade.
         GameLogger.Log("---------Boot start");
         GameManager.GetInstance().BootBehaviour = this;
+        // The event hub and the loading view come first, so the first frame draws the view instead of a black window
+        // while the SDK starts.
+        EventHub.Initialize();
+        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         yield return SDKManager.Initialize();
 
-        // Step B: the event hub, resource and UI managers, then the resource version.
+        // Step B: the resource manager, then the resource version.
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.RunApp);
-        EventHub.Initialize();
         ResManager.Initialize();
-        UIManager.GetInstance().Initialize(StandardWidth, StandardHeight);
         LogEventManager.Instance.LogEvent(CLogEventDefine.eBeforeInitResVersion, "");
         yield return GameSettingManager.GetInstance().RequestEncryptedVersionWithOperation();
 
@@ -79,7 +82,9 @@ public class Boot : Component
         yield return ResManager.OnStart(PlayMode);
         if (ResManager.StartUpError != null)
         {
-            FramePacing.End(); // no game code: the error is on screen, start-up stops
+            // No game code: the error is on screen, start-up stops.
+            FramePacing.End();
+            StartUpOutcome.MarkFailed(ResManager.StartUpError);
             yield break;
         }
 
@@ -89,6 +94,7 @@ public class Boot : Component
         if (string.IsNullOrEmpty(codeRoot))
         {
             GameLogger.Error("---------Boot: no CodeRootPrefab configured");
+            StartUpOutcome.MarkFailed("the configuration names no CodeRootPrefab");
             FramePacing.End();
         }
         else
@@ -101,8 +107,13 @@ public class Boot : Component
     {
         try
         {
-            if (asset.Status != EResOperationStatus.Succeed) GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
+            if (asset.Status != EResOperationStatus.Succeed)
+            {
+                GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
+                StartUpOutcome.MarkFailed("the code root could not be loaded: " + asset.ErrorMsg);
+            }
             InstantiateCodeRoot(asset.AssetObject);
+            StartUpOutcome.MarkGameCodeStarted();
         }
         finally
         {

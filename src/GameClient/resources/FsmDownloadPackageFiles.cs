@@ -1,3 +1,6 @@
+using System.Globalization;
+using Engine.Text;
+using Engine.Timing;
 using System.Collections;
 using Engine.Assets.Download;
 using Engine.Assets.Operations;
@@ -12,9 +15,12 @@ public class FsmDownloadPackageFiles : PatchState
         var downloader = (ResourceDownloaderOperation)_machine.GetBlackboardValue("Downloader")!;
         if (downloader.TotalDownloadCount == 0)
         {
+            GameLogger.Log(PackageName + ": up to date, nothing to download");
             _machine.ChangeState<FsmStartGame>();
             return;
         }
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "{0}: {1} to download, {2}",
+            PackageName, Counted.Of(downloader.TotalDownloadCount, "bundle", "bundles"), Counted.Of(downloader.TotalDownloadBytes, "byte", "bytes")));
         StartRoutine(BeginDownload(downloader));
     }
 
@@ -28,15 +34,20 @@ public class FsmDownloadPackageFiles : PatchState
             PatchEventDefine.WebFileDownloadFailed.SendEventMessage(e);
         };
         downloader.DownloadUpdateCallback = PatchEventDefine.DownloadUpdate.SendEventMessage;
+        var started = Time.RealtimeSinceStartup;
         downloader.BeginDownload();
         yield return downloader;
         if (downloader.Status == EOperationStatus.Succeed)
         {
+            GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "{0}: fetched {1} ({2}, {3} resumed) from {4} in {5:0.00} s",
+                PackageName, Counted.Of(downloader.TotalDownloadCount, "bundle", "bundles"), Counted.Of(downloader.TotalDownloadBytes, "byte", "bytes"),
+                downloader.ResumedBytes, downloader.Servers.Count == 0 ? "the cache" : string.Join(", ", downloader.Servers),
+                Time.RealtimeSinceStartup - started));
             _machine.ChangeState<FsmDownloadPackageOver>();
         }
         else
         {
-            GameLogger.Warning(string.Format("下载更新文件文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
+            GameLogger.Warning(string.Format(CultureInfo.InvariantCulture, "下载更新文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
             // A download stopped without a file error (cancelled) still waits for the player's retry, unless a retry
             // has already replaced this downloader.
             if (ReferenceEquals(_machine.GetBlackboardValue("Downloader"), downloader)) Owner.OnStepFailed<FsmDownloadPackageFiles>();

@@ -102,8 +102,10 @@ public partial class OrbelAndroidSDK : SDKBase
         {
             SDKLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "----------初始化失败 code:{0} msg:{1}", ret.code, ret.msg));
             IsInitSuccess = false;
+            StartUpOutcome.SetWaitingOn(string.Format(CultureInfo.InvariantCulture, "the publisher SDK did not initialise (code {0}: {1})", ret.code, ret.msg));
             return;
         }
+        StartUpOutcome.SetWaitingOn(null);
         SDKLogger.LogInfo(GameCommon.SDKManager.IsDebug ? "初始化成功 data:" + ret.data : "初始化sdk成功");
         var o = ReadObject(ret.data);
         if (o == null)

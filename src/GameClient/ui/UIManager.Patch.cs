@@ -16,6 +16,7 @@ public partial class UIManager
         switch (message)
         {
             case PatchEventDefine.InitializeFailed:
+                StartUpOutcome.MarkFailed("the asset packages could not be initialised");
                 ShowMessageBox(LangText("ResInitializeFailed_"), UserEventDefine.UserTryInitialize.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.PatchStepsChange m:
@@ -33,19 +34,23 @@ public partial class UIManager
                 OnDownloadUpdate(m);
                 break;
             case PatchEventDefine.PackageVersionRequestFailed:
-                ShowMessageBox("Failed to update static version, please check the network status.",
+                StartUpOutcome.MarkFailed("the package version could not be fetched");
+                ShowMessageBox(LangTextOr("PackageVersionFailed_", "Failed to update the package version, please check the network."),
                     UserEventDefine.UserTryRequestPackageVersion.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.PackageManifestUpdateFailed:
-                ShowMessageBox("Failed to update patch manifest, please check the network status.",
+                StartUpOutcome.MarkFailed("the package manifest could not be updated");
+                ShowMessageBox(LangTextOr("PackageManifestFailed_", "Failed to update the package manifest, please check the network."),
                     UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.WebFileDownloadFailed m:
-                ShowMessageBox("Failed to download file : " + m.FileName, UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, QuitGame);
+                StartUpOutcome.MarkFailed("a package file could not be downloaded: " + m.FileName + (m.Error is { Length: > 0 } e ? " (" + e + ")" : ""));
+                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, LangTextOr("DownloadFailed_", "Failed to download {0}, please check the network."), m.FileName),
+                    UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.HotUpdateCodeFailed:
                 // Without its code the game cannot go on: both buttons quit.
-                ShowMessageBox(GameConfig.GetLangText("HotUpdateFailed_") ?? HotUpdateFailedText, QuitGame, QuitGame);
+                ShowMessageBox(LangTextOr("HotUpdateFailed_", HotUpdateFailedText), QuitGame, QuitGame);
                 break;
             case PatchEventDefine.CloseLoadingUIEventMessage:
                 CloseLoadingUI();
@@ -183,6 +188,10 @@ public partial class UIManager
     }
 
     private static string LangText(string prefix) => GameConfig.GetStringValue(prefix + LangManager.GetInstance().GetCurLang(), "");
+
+    // The player reads the configuration's text in the run's language; the English text stands in only for a
+    // configuration that lacks the key.
+    private static string LangTextOr(string prefix, string fallback) => GameConfig.GetLangText(prefix) ?? fallback;
 
     private static void QuitGame() => GameManager.GetInstance().QuitGame();
 

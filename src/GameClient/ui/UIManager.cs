@@ -71,6 +71,8 @@ public partial class UIManager : Singleton<UIManager>
         UISettings.SetLoaderExtension<UIExtLoader>();
         UISettings.DefaultFont = DefaultFontName;
         UIPackages.AddPackage(LoadingUIPackageName);
+        // The logical resolution first: the view is laid out for it in the frame it is created in.
+        SetupResolution();
         CreateLoadingUI();
         var camera = SceneObject.Find(StageCamera.ObjectName)?.GetComponent<StageCamera>();
         if (camera != null)
@@ -78,7 +80,6 @@ public partial class UIManager : Singleton<UIManager>
             camera.NearClipPlane = -100000;
             camera.FarClipPlane = 100000;
         }
-        SetupResolution();
         _eventGroup.AddListener<PatchEventDefine.InitializeFailed>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.PatchStepsChange>(OnHandleEventMessage);
         _eventGroup.AddListener<PatchEventDefine.FoundUpdateFiles>(OnHandleEventMessage);
@@ -224,7 +225,7 @@ public partial class UIManager : Singleton<UIManager>
         if (loadingMsg != null) loadingMsg.Text = "";
         if (loadingProgresMsg != null) loadingProgresMsg.Text = "";
         SetLoadingProgress(0);
-        if (versionMsg != null) versionMsg.Text = "AppVer:" + GameManager.GetInstance().GetAPPVersion();
+        if (versionMsg != null) versionMsg.Text = string.Format(CultureInfo.InvariantCulture, GameConfig.GetLangText("AppVersion_") ?? "AppVer:{0}", GameManager.GetInstance().GetAPPVersion());
     }
 
     private void SetupResolution()

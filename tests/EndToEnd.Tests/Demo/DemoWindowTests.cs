@@ -181,18 +181,7 @@ public sealed class DemoWindowTests : IDisposable
     /// <summary>Runs the application in the display; the watcher joins the room as soon as the backend prints its address.</summary>
     private static (int Code, string Output) Run(string[] args, RoomWatcher watcher)
     {
-        var prefix = DisplayRunner.Prefix()!;
-        var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
-        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "GameClient.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = DisplayRunner.StartInfo(args);
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>

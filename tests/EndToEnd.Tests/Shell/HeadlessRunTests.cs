@@ -43,7 +43,9 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Directory.CreateDirectory(_temp.Path);
         var config = Path.Combine(_temp.Path, "other.json");
-        File.WriteAllText(config, "{\"IsWebPC\":1,\"IsAutoUpdate\":7}");
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Builtin", "Config.json"));
+        File.WriteAllText(config, shipped.Replace("\"IsWebPC\": 0", "\"IsWebPC\": 1", StringComparison.Ordinal)
+            .Replace("\"IsAutoUpdate\": 1", "\"IsAutoUpdate\": 7", StringComparison.Ordinal));
         var run = AppProcess.Run("--headless", "--frames", "2", "--data-dir", _temp.Path, "--config", config);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("-----------GameConfig,IsWebPC:True,IsAutoUpdate:7", run.Output, StringComparison.Ordinal);

@@ -1,4 +1,3 @@
-using Engine.Events;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using Facade = GameCommon.SDKManager;
@@ -21,6 +20,9 @@ public sealed class SdkStartUpTests : ShellWorld
         return publisher;
     }
 
+    // Start-up goes past the SDK step once the resource manager starts.
+    private bool ResourcesStarted => Logs.Any(l => l.Text == "Init ResManager start!");
+
     [Fact]
     public void StartUpWaitsForASuccessfulInitialisationAndThenReportsRunApp()
     {
@@ -30,13 +32,13 @@ public sealed class SdkStartUpTests : ShellWorld
 
         Host.RunFrames(90);
         Assert.Contains("[TamsaSDK:----------初始化失败 code:11 msg:5:no network", Logs.Select(l => l.Text));
-        Assert.False(EventHub.IsInitialized);
+        Assert.False(ResourcesStarted);
         Assert.False(Facade.sdk!.IsInitSuccess);
 
         // The SDK reports success later on its own; start-up goes on.
         Engine.Messaging.Messages.Post("SDKManager", "CallbackOnInitSuccess", """{"appId":"12345678","areaId":"7","channelId":"ch1","auditType":2,"userIPArea":1}""");
         Host.RunFrames(2);
-        Assert.True(EventHub.IsInitialized);
+        Assert.True(ResourcesStarted);
         Assert.Equal(("12345678", "7", "ch1", 2, 1), (Facade.AppId(), Facade.sdk.AreaID, Facade.Mc(), Facade.sdk.AuditType, Facade.sdk.UserIPArea));
 
         var checkpoints = LogEventManager.Instance.QueuedEvents.Where(e => e.event_name == CLogEventDefine.checkpoint).ToList();
@@ -58,10 +60,10 @@ public sealed class SdkStartUpTests : ShellWorld
     {
         StartBoot(new PublisherScenario { DelaySeconds = 0.5 });
         Host.RunFrames(14);
-        Assert.False(EventHub.IsInitialized);
+        Assert.False(ResourcesStarted);
         Assert.Equal("", Facade.GetDeviceId());
         Host.RunFrames(4);
-        Assert.True(EventHub.IsInitialized);
+        Assert.True(ResourcesStarted);
         // Initialised, but the application information has not been answered yet: no device id.
         Assert.Equal("", Facade.GetDeviceId());
         Host.RunFrames(20);

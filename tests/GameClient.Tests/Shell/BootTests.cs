@@ -50,10 +50,13 @@ public sealed class BootTests : ShellWorld
         Host.RunFrames(1);
         Assert.Contains("---------Boot start", Logs.Select(l => l.Text));
         Assert.Same(boot, GameManager.GetInstance().BootBehaviour);
-        // Without the publisher SDK the SDK step takes exactly one frame.
-        Assert.False(EventHub.IsInitialized);
-        Host.RunFrames(1);
+        // The event hub and the loading view are up in the first frame, so it draws the view.
         Assert.True(EventHub.IsInitialized);
+        Assert.Contains("Init UIManager end!", Logs.Select(l => l.Text));
+        // Without the publisher SDK the SDK step takes exactly one frame.
+        Assert.DoesNotContain("Init ResManager start!", Logs.Select(l => l.Text));
+        Host.RunFrames(1);
+        Assert.Contains("Init ResManager start!", Logs.Select(l => l.Text));
         Assert.Equal(EResMode.OfflinePlayMode, boot.PlayMode);
         Assert.False(boot.CloseUpdate);
     }

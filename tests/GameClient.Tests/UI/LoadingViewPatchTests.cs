@@ -113,21 +113,22 @@ public class LoadingViewPatchTests
 
         PatchEventDefine.WebFileDownloadFailed.SendEventMessage("a.bundle", "timeout");
         Assert.Same(box, Ui.errorMsgView);
-        Assert.Equal("Failed to download file : a.bundle", Ui.errorMsgViewText.Text);
+        Assert.Equal("下载 a.bundle 失败", Ui.errorMsgViewText.Text);
         Ui.errorMsgViewBtnOk.PerformClick();
         Assert.Equal(new[] { "UserTryInitialize", "UserTryDownloadWebFiles" }, sent);
 
+        // The texts come from the configuration in the run's language; English stands in only for a missing key.
         PatchEventDefine.PackageVersionRequestFailed.SendEventMessage();
-        Assert.Equal("Failed to update static version, please check the network status.", Ui.errorMsgViewText.Text);
+        Assert.Equal("获取资源版本失败", Ui.errorMsgViewText.Text);
         PatchEventDefine.PackageManifestUpdateFailed.SendEventMessage();
-        Assert.Equal("Failed to update patch manifest, please check the network status.", Ui.errorMsgViewText.Text);
+        Assert.Equal("Failed to update the package manifest, please check the network.", Ui.errorMsgViewText.Text);
         Ui.errorMsgViewBtnOk.PerformClick();
         Assert.Equal("UserTryUpdatePackageManifest", sent[^1]);
         Assert.Equal(1, UIStage.Root.Children.Count(c => c.SourceComponent() == "Loading/ErrorTips"));
 
         // An empty text keeps the previous message.
         Ui.ShowMessageBox("", null, null);
-        Assert.Equal("Failed to update patch manifest, please check the network status.", Ui.errorMsgViewText.Text);
+        Assert.Equal("Failed to update the package manifest, please check the network.", Ui.errorMsgViewText.Text);
 
         Ui.errorMsgViewBtnCancel.PerformClick();
         Assert.False(Application.IsQuitRequested); // the last actions were null

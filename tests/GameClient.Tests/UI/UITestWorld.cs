@@ -19,6 +19,8 @@ internal static class UITestWorld
         ["Retry_cn"] = "重试",
         ["Cancel_cn"] = "取消",
         ["ResInitializeFailed_cn"] = "资源初始化失败",
+        ["DownloadFailed_cn"] = "下载 {0} 失败",
+        ["PackageVersionFailed_cn"] = "获取资源版本失败",
         ["UpdateTips_title_cn"] = "提示",
         ["UpdateTips_BtnOk_cn"] = "确定",
         ["UpdateTips_BtnCancel_cn"] = "取消",

@@ -1,0 +1,10 @@
+using System.Globalization;
+
+namespace Engine.Text;
+
+/// <summary>A number with its noun in the right form for log lines: "1 bundle", "3 bundles".</summary>
+public static class Counted
+{
+    public static string Of(long count, string one, string many) =>
+        count.ToString(CultureInfo.InvariantCulture) + " " + (count == 1 ? one : many);
+}

@@ -1,0 +1,70 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace GameClient.Desktop;
+
+/// <summary>
+/// Reads a <c>--config</c> file before anything starts and says in one line what is wrong with it: not there, empty,
+/// not text, not JSON, not an object, or without the keys start-up cannot go without.
+/// </summary>
+public static class ConfigFileCheck
+{
+    /// <summary>Keys every configuration needs; the embedded backend fills in the server addresses.</summary>
+    public static readonly string[] RequiredKeys = ["DefaultAesKey", "CodeRootPrefab", "packages"];
+
+    /// <summary>Needed as well when no backend option (embedded or standalone) fills it in.</summary>
+    public const string VersionPathKey = "VersionPath";
+
+    /// <summary>The reason the file cannot serve as the configuration, or null when it can.</summary>
+    public static string? Problem(string file, bool embeddedBackend)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (FileNotFoundException)
+        {
+            return $"configuration file not found: {file}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"configuration file {file} cannot be read: {e.Message}";
+        }
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            return $"configuration file {file} is not a UTF-8 text file";
+        }
+        if (text.Contains('\0', StringComparison.Ordinal)) return $"configuration file {file} is not a text file";
+        if (text.Trim().TrimStart('\uFEFF').Length == 0) return $"configuration file {file} is empty";
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text.TrimStart('\uFEFF'));
+        }
+        catch (JsonException e)
+        {
+            return $"configuration file {file} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
+        }
+        if (root is not JsonObject config)
+            return $"configuration file {file} must hold a JSON object of settings, not {Describe(root)}";
+        var missing = RequiredKeys.Where(k => !config.ContainsKey(k)).ToList();
+        if (!embeddedBackend && !config.ContainsKey(VersionPathKey)) missing.Add(VersionPathKey);
+        return missing.Count == 0
+            ? null
+            : $"configuration file {file} lacks {(missing.Count == 1 ? "the key" : "the keys")} start-up needs: {string.Join(", ", missing)}";
+    }
+
+    private static string Describe(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonArray => "an array",
+        _ => "a single value",
+    };
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using EndToEnd.Tests.Shell;
+
+namespace EndToEnd.Tests.Remote;
+
+/// <summary>The standalone path: the backend on its own in one process, the client pointed at it in another.</summary>
+public sealed class StandaloneBackendTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-standalone-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheClientPointedAtAStandaloneBackendPatchesAndStartsTheGame()
+    {
+        // The backend's settings as shipped, serving the published packages on fixed ports.
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "backend.json")))!.AsObject();
+        (settings["files"] ??= new JsonObject())["root"] = Path.Combine(AppContext.BaseDirectory, "PackageFiles");
+        var (http, tcp, ws, codec) = (FreePort(), FreePort(), FreePort(), FreePort());
+        settings["gameServers"] ??= new JsonObject();
+        settings["gameServers"]!["tcpPort"] = tcp;
+        settings["gameServers"]!["wsPort"] = ws;
+        settings["gameServers"]!["codecPort"] = codec;
+        var settingsFile = Path.Combine(_dir, "backend.json");
+        File.WriteAllText(settingsFile, settings.ToJsonString());
+        var url = $"http://127.0.0.1:{http}";
+
+        using var backend = StartBackend(url, settingsFile);
+        var run = AppProcess.Run("--headless", "--seconds", "12", "--backend", url, "--backend-settings", settingsFile,
+            "--data-dir", Path.Combine(_dir, "client"));
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains($"backend tcp: 127.0.0.1:{tcp}", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"defaultHostServer:{url}/files/StandaloneWindows64/DefaultPackage/1", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Package DefaultPackage patch done !", run.Output, StringComparison.Ordinal);
+        // The console says per package what the hot update fetched, from where.
+        Assert.Matches(@"ConfigPackage: 1 bundle to download, \d+ bytes\n", run.Output);
+        Assert.Matches($@"DefaultPackage: fetched \d+ bundles \(\d+ bytes, 0 resumed\) from {Regex.Escape(url)} in \d+\.\d\d s\n", run.Output);
+        Assert.Contains("[CodeRoot] 游戏代码启动", run.Output, StringComparison.Ordinal);
+        var written = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "client", "standalone-config.json")))!;
+        Assert.Equal($"{url}/api/resource_version?", written["VersionPath"]!.GetValue<string>());
+        Assert.Equal($"ws://127.0.0.1:{ws}", written["GameServerWs"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void ABadStandaloneUrlOrMissingSettingsIsOneLine()
+    {
+        var bad = AppProcess.Run("--headless", "--backend", "ftp://x");
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("--backend takes embedded, process, none or the standalone backend's URL", bad.Error, StringComparison.Ordinal);
+        var missing = AppProcess.Run("--headless", "--frames", "2", "--backend", "http://127.0.0.1:5080",
+            "--backend-settings", Path.Combine(_dir, "none.json"), "--data-dir", Path.Combine(_dir, "client"));
+        Assert.Equal(5, missing.ExitCode);
+        Assert.StartsWith("the standalone backend's settings cannot be read: backend settings file not found", missing.Error, StringComparison.Ordinal);
+    }
+
+    private BackendProcess StartBackend(string url, string settingsFile) =>
+        new(["--urls", url, "--settings", settingsFile, "--data", Path.Combine(_dir, "backend")]);
+
+    /// <summary>The standalone backend as its own process, ended with the test.</summary>
+    private sealed class BackendProcess : IDisposable
+    {
+        private readonly Process _process;
+
+        public BackendProcess(string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevBackend.dll"));
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            _process = Process.Start(psi)!;
+            // Ready once it says it runs, after the line of every address it listens on.
+            for (var line = _process.StandardOutput.ReadLine(); line != null; line = _process.StandardOutput.ReadLine())
+            {
+                if (!line.StartsWith("DevBackend running", StringComparison.Ordinal)) continue;
+                _process.StandardOutput.ReadToEndAsync();
+                _process.StandardError.ReadToEndAsync();
+                return;
+            }
+            throw new InvalidOperationException("the standalone backend ended before it listened: " + _process.StandardError.ReadToEnd());
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+            _process.Dispose();
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

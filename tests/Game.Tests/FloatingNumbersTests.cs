@@ -1,0 +1,32 @@
+using Engine.Graphics;
+using Engine.UI;
+using GamePlay.Battle;
+using TestSupport;
+
+namespace Game.Tests;
+
+public sealed class FloatingNumbersTests
+{
+    [Fact]
+    public void NumbersOverOneTargetTakeLinesOfTheirOwnAndOtherTargetsAreLeftAlone()
+    {
+        using var world = new TestWorld("floating-numbers-");
+        var layer = UIStage.Root.AddChild(new UIPanel());
+        var numbers = new FloatingNumbers(layer);
+        // A crit, a plain hit, the skill's name and a heal land on one unit at once; another unit is hit beside it.
+        numbers.Show("暴击 131", 300, 400, Color32.White, 44, target: 5);
+        numbers.Show("-86", 300, 400, Color32.White, 34, target: 5);
+        numbers.Show("旋风斩", 300, 400, Color32.White, 30, target: 5);
+        numbers.Show("+20", 300, 400, Color32.White, 34, target: 5);
+        numbers.Show("-40", 300, 400, Color32.White, 34, target: 6);
+
+        var texts = layer.Children.OfType<UIText>().ToList();
+        var same = texts.Take(4).Select(t => (Centre: t.Y + t.Height / 2, t.FontSize)).ToList();
+        for (var i = 0; i < same.Count; i++)
+            for (var j = i + 1; j < same.Count; j++)
+                Assert.True(Math.Abs(same[i].Centre - same[j].Centre) >= (same[i].FontSize + same[j].FontSize) * 0.6f - 0.01f,
+                    $"{texts[i].Text} and {texts[j].Text} overlap");
+        // The other unit's number starts on its own first line (within the small scatter).
+        Assert.InRange(texts[4].Y + texts[4].Height / 2, 400 - 0.3f * 34 - 8.01f, 400 - 0.3f * 34 + 8.01f);
+    }
+}
