@@ -109,6 +109,22 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
     }
 
+    [Fact]
+    public void ABuiltInEarlierVersionSeedsTheDeltaUpdate()
+    {
+        Content.Build("v1", builtin: true);
+        var package = HostPackage(FilesUrl);
+        Assert.Equal("v1", package.GetPackageVersion()); // from the built-in files, nothing in the cache yet
+        Content.Write(Big, Overwrite(_art, 1 << 20, 100 * 1024, 17));
+        var bundle = BigBundle(Content.Build("v2").Manifest);
+        Assert.Equal("v2", UpdateToLatest(package));
+        Faults.Requests.Clear();
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+    }
+
     public static TheoryData<string> Fallbacks() => new() { "no earlier version", "no range support", "tampered chunk", "tampered index" };
 
     [Theory]
@@ -141,9 +157,12 @@ public sealed class DeltaUpdateTests : PackageTestBase
         }
         if (fallback == "no range support") Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
         if (fallback == "tampered chunk") Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
-        Succeeded(Download(package));
+        var downloader = Download(package);
+        Succeeded(downloader);
         AssertCachedAsServed(bundle);
         Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        // A planned delta update that falls back adds the rest of the file to the announced total.
+        Assert.Equal(downloader.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
         Assert.Empty(Logs.Errors);
     }
 

@@ -19,6 +19,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly Queue<BundleInfo> _waiting = new();
     private readonly List<FileDownloadJob> _running = new();
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _planned = new(StringComparer.Ordinal);
     private readonly int _maxConcurrent;
     private readonly int _failedTryAgain;
     private readonly int _timeoutSeconds;
@@ -35,15 +36,18 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadCount = bundles.Count;
         // A bundle with a delta plan will fetch only its missing chunks.
-        var plans = package.FileSystem?.DeltaPlans;
-        TotalDownloadBytes = bundles.Sum(b => plans != null && plans.TryGetValue(b.FileName, out var plan) ? plan.FetchBytes : b.Size);
+        if (package.FileSystem?.DeltaPlans is { } plans)
+            foreach (var b in bundles)
+                if (plans.TryGetValue(b.FileName, out var plan)) _planned[b.FileName] = plan.FetchBytes;
+        TotalDownloadBytes = bundles.Sum(b => _planned.TryGetValue(b.FileName, out var planned) ? planned : b.Size);
     }
 
     public string PackageName => _package.PackageName;
 
     public int TotalDownloadCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    /// <summary>The bytes to fetch; grows by the rest of a bundle whose planned delta update falls back to the whole file.</summary>
+    public long TotalDownloadBytes { get; private set; }
 
     public int CurrentDownloadCount { get; private set; }
 
@@ -80,6 +84,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         for (var i = _running.Count - 1; i >= 0; i--)
         {
             var job = _running[i];
+            if (job.FellBack && _planned.Remove(job.Bundle.FileName, out var planned)) TotalDownloadBytes += job.Bundle.Size - planned;
             if (job.IsDone)
             {
                 _running.RemoveAt(i);
@@ -103,7 +108,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             var bundle = _waiting.Dequeue();
             if (!_package.FileSystem!.NeedsDownload(bundle))
             {
-                FileDone(bundle.Size); // fetched meanwhile (by a load or another downloader)
+                FileDone(_planned.GetValueOrDefault(bundle.FileName, bundle.Size)); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
             _running.Add(StartJob(bundle, now));
