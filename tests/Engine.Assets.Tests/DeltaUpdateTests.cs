@@ -125,6 +125,26 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
     }
 
+    [Fact]
+    public void ClearingTheCacheKeepsTheEarlierVersionOfABundleStillToDownloadUntilItIsReplaced()
+    {
+        var (package, old, bundle) = ActiveV2(FilesUrl, a => Overwrite(a, BigSize / 2, 100 * 1024, 19));
+        var previous = Path.Combine(CacheDirectory, "manifests", "previous.version");
+        Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
+        Assert.True(File.Exists(Path.Combine(CachedBundles, old.FileName)));
+        Assert.True(File.Exists(previous));
+
+        RestartPackages();
+        package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+        Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
+        Assert.False(File.Exists(Path.Combine(CachedBundles, old.FileName)));
+        Assert.False(File.Exists(previous));
+    }
+
     public static TheoryData<string> Fallbacks() => new() { "no earlier version", "no range support", "tampered chunk", "tampered index" };
 
     [Theory]

@@ -225,6 +225,7 @@ internal sealed class FileDownloadJob
         try
         {
             await Delta!.RunAsync(file, token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _received, Delta.Fetched); // progress holds while the file is flushed and renamed
             Log.Info($"{Bundle.FileName}: delta update, {Delta.Fetched} bytes fetched, {Delta.Reused} bytes reused");
             return true;
         }
