@@ -145,6 +145,36 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.False(File.Exists(previous));
     }
 
+    [Fact]
+    public void RangesOfSeveralDeltaUpdatesShareTheDownloadersConcurrency()
+    {
+        const string Second = "Assets/Big2/art.bytes";
+        var other = RandomBytes(BigSize, 12);
+        Content.Write(Second, other);
+        Content.Build("v1");
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+        var whole = package.CreateResourceDownloader(1, 0);
+        whole.BeginDownload();
+        Succeeded(Finish(whole));
+        // Four edits far apart in each big file: four ranges per file.
+        static byte[] Scatter(byte[] a) => Enumerable.Range(0, 4).Aggregate(a, (b, i) => Overwrite(b, (2 * i + 1) * (BigSize / 8), 20 * 1024, 30 + i));
+        Content.Write(Big, Scatter(_art));
+        Content.Write(Second, Scatter(other));
+        var changed = Content.Build("v2").Manifest.Bundles.Where(b => b.Assets.Contains(Big) || b.Assets.Contains(Second)).ToList();
+        Assert.Equal("v2", UpdateToLatest(package));
+        foreach (var b in changed) Faults.Add(b.FileName, FaultPlan.Kind.Delay, 100);
+
+        var downloader = package.CreateResourceDownloader(3, 0);
+        Assert.Equal(2, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        Assert.All(changed, b => Assert.Equal(4, Faults.RequestsFor(b.FileName).Count(r => r.Range != null && !r.Range.EndsWith('-'))));
+        Assert.All(changed, AssertCachedAsServed);
+        // Three transfers allowed: the eight ranges fill the slots and never exceed them.
+        Assert.Equal(3, Faults.MaxInFlight);
+    }
+
     public static TheoryData<string> Fallbacks() => new() { "no earlier version", "no range support", "tampered chunk", "tampered index" };
 
     [Theory]

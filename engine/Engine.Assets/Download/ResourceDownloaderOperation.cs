@@ -6,7 +6,8 @@ using Engine.Timing;
 namespace Engine.Assets.Download;
 
 /// <summary>
-/// Downloads a set of bundles into the package's cache: at most <c>maxConcurrent</c> at once, each file retried up to
+/// Downloads a set of bundles into the package's cache: at most <c>maxConcurrent</c> transfers at once (files, and the
+/// extra range requests of delta updates), each file retried up to
 /// <c>failedTryAgain</c> times (main and fallback address in turn, resuming its partial file), each attempt cancelled
 /// when no byte arrives for <c>timeoutSeconds</c> of engine time. Callbacks run on the main thread. A file that fails
 /// after its retries reports an error and fails the whole operation; other files keep their partial data for later.
@@ -21,6 +22,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _planned = new(StringComparer.Ordinal);
     private readonly int _maxConcurrent;
+    private readonly TransferSlots _slots;
     private readonly int _failedTryAgain;
     private readonly int _timeoutSeconds;
     private long _finishedBytes;
@@ -32,6 +34,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _package = package;
         _bundles = bundles;
         _maxConcurrent = Math.Max(1, maxConcurrent);
+        _slots = new TransferSlots(_maxConcurrent);
         _failedTryAgain = Math.Max(0, failedTryAgain);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadCount = bundles.Count;
@@ -88,6 +91,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             if (job.IsDone)
             {
                 _running.RemoveAt(i);
+                _slots.Release();
                 if (job.Succeeded) FileDone(job.CountedBytes);
                 else if (!Retry(job)) return;
                 continue;
@@ -103,15 +107,18 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
                 job.Cancel($"no data for {_timeoutSeconds} s (time-out)");
             }
         }
-        while (_running.Count < _maxConcurrent && _waiting.Count > 0)
+        while (_waiting.Count > 0)
         {
-            var bundle = _waiting.Dequeue();
+            var bundle = _waiting.Peek();
             if (!_package.FileSystem!.NeedsDownload(bundle))
             {
+                _waiting.Dequeue();
                 FileDone(_planned.GetValueOrDefault(bundle.FileName, bundle.Size)); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
-            _running.Add(StartJob(bundle, now));
+            // A slot may be held by a delta update's extra range until that range ends.
+            if (!_slots.TryTake()) break;
+            _running.Add(StartJob(_waiting.Dequeue(), now));
         }
         long inFlight = 0;
         foreach (var job in _running) inFlight += job.Received - job.ResumedFrom;
@@ -130,7 +137,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var url = Url(bundle.FileName);
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
-        var job = new FileDownloadJob(bundle, url, part, final) { LastProgressTime = now, Delta = DeltaPlanner.For(fs, bundle, url, part, Url, _maxConcurrent, attempt) };
+        var job = new FileDownloadJob(bundle, url, part, final) { LastProgressTime = now, Delta = DeltaPlanner.For(fs, bundle, url, part, Url, _slots, attempt) };
         return job.Start();
     }
 
