@@ -28,6 +28,8 @@ public static partial class DeltaBench
     private const string Platform = "StandaloneWindows64";
     private const int MiB = 1024 * 1024;
 
+    private static ChunkParameters _chunks = ChunkParameters.Default;
+
     private sealed record Case(string Name, Dictionary<string, byte[]> V1, Dictionary<string, byte[]> V2, long Changed);
 
     private sealed record Patch(double ManifestSeconds, double DownloadSeconds, long Fetched, long Announced, bool Verified)
@@ -45,10 +47,15 @@ public static partial class DeltaBench
         }
         var work = Path.GetFullPath(Arg("--work", Path.Combine(Path.GetTempPath(), "patch-delta-bench")));
         var reps = int.Parse(Arg("--reps", "3"), c);
+        var d = ChunkParameters.Default;
+        _chunks = new ChunkParameters(int.Parse(Arg("--chunk-min", d.MinSize.ToString(c)), c), int.Parse(Arg("--chunk-avg", d.AverageSize.ToString(c)), c),
+            int.Parse(Arg("--chunk-max", d.MaxSize.ToString(c)), c));
+        if (!_chunks.IsValid) throw new ArgumentException("unusable chunk sizes");
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         Directory.CreateDirectory(work);
         Console.WriteLine($"Machine: {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         Console.WriteLine($"Load average (1 min) at start: {Load()}; {reps} interleaved runs per row, medians shown");
+        Console.WriteLine($"Chunks: minimum {_chunks.MinSize}, cut mask {_chunks.AverageSize}, maximum {_chunks.MaxSize} bytes");
         var server = Path.Combine(work, "server");
         using var nginx = Nginx.Start(work, server, accessLog: true);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -164,7 +171,7 @@ public static partial class DeltaBench
         var c = CultureInfo.InvariantCulture;
         var data = RandomBytes(256 * MiB, 8);
         var sw = Stopwatch.StartNew();
-        var chunks = ContentChunker.Chunk(new MemoryStream(data), ChunkParameters.Default);
+        var chunks = ContentChunker.Chunk(new MemoryStream(data), _chunks);
         var cut = sw.Elapsed.TotalSeconds;
         sw.Restart();
         SHA256.HashData(data);
@@ -181,7 +188,7 @@ public static partial class DeltaBench
     private static void MatchSpread()
     {
         var c = CultureInfo.InvariantCulture;
-        var p = ChunkParameters.Default;
+        var p = _chunks;
         var random = new Random(42);
         var data = RandomBytes(64 * MiB, 9);
         var local = ChunkMatcher.ByHash(ContentChunker.Chunk(data, p));
@@ -218,6 +225,7 @@ public static partial class DeltaBench
             OutputDirectory = folder,
             SigningKey = key,
             ChunkIndexMinSize = indexMin,
+            ChunkParameters = _chunks,
         });
         File.WriteAllText(Path.Combine(work, "signing.pub.pem"), key.ExportSubjectPublicKeyInfoPem());
         return result;

@@ -109,6 +109,72 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
     }
 
+    [Fact]
+    public void ABuiltInEarlierVersionSeedsTheDeltaUpdate()
+    {
+        Content.Build("v1", builtin: true);
+        var package = HostPackage(FilesUrl);
+        Assert.Equal("v1", package.GetPackageVersion()); // from the built-in files, nothing in the cache yet
+        Content.Write(Big, Overwrite(_art, 1 << 20, 100 * 1024, 17));
+        var bundle = BigBundle(Content.Build("v2").Manifest);
+        Assert.Equal("v2", UpdateToLatest(package));
+        Faults.Requests.Clear();
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+    }
+
+    [Fact]
+    public void ClearingTheCacheKeepsTheEarlierVersionOfABundleStillToDownloadUntilItIsReplaced()
+    {
+        var (package, old, bundle) = ActiveV2(FilesUrl, a => Overwrite(a, BigSize / 2, 100 * 1024, 19));
+        var previous = Path.Combine(CacheDirectory, "manifests", "previous.version");
+        Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
+        Assert.True(File.Exists(Path.Combine(CachedBundles, old.FileName)));
+        Assert.True(File.Exists(previous));
+
+        Restart();
+        package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+        Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
+        Assert.False(File.Exists(Path.Combine(CachedBundles, old.FileName)));
+        Assert.False(File.Exists(previous));
+    }
+
+    [Fact]
+    public void RangesOfSeveralDeltaUpdatesShareTheDownloadersConcurrency()
+    {
+        const string Second = "Assets/Big2/art.bytes";
+        var other = RandomBytes(BigSize, 12);
+        Content.Write(Second, other);
+        Content.Build("v1");
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+        var whole = package.CreateResourceDownloader(1, 0);
+        whole.BeginDownload();
+        Succeeded(Finish(whole));
+        // Four edits far apart in each big file: four ranges per file.
+        static byte[] Scatter(byte[] a) => Enumerable.Range(0, 4).Aggregate(a, (b, i) => Overwrite(b, (2 * i + 1) * (BigSize / 8), 20 * 1024, 30 + i));
+        Content.Write(Big, Scatter(_art));
+        Content.Write(Second, Scatter(other));
+        var changed = Content.Build("v2").Manifest.Bundles.Where(b => b.Assets.Contains(Big) || b.Assets.Contains(Second)).ToList();
+        Assert.Equal("v2", UpdateToLatest(package));
+        foreach (var b in changed) Faults.Add(b.FileName, FaultPlan.Kind.Delay, 100);
+
+        var downloader = package.CreateResourceDownloader(3, 0);
+        Assert.Equal(2, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        Assert.All(changed, b => Assert.Equal(4, Faults.RequestsFor(b.FileName).Count(r => r.Range != null && !r.Range.EndsWith('-'))));
+        Assert.All(changed, AssertCachedAsServed);
+        // Three transfers allowed: the eight ranges fill the slots and never exceed them.
+        Assert.Equal(3, Faults.MaxInFlight);
+    }
+
     public static TheoryData<string> Fallbacks() => new() { "no earlier version", "no range support", "tampered chunk", "tampered index" };
 
     [Theory]
@@ -141,9 +207,12 @@ public sealed class DeltaUpdateTests : PackageTestBase
         }
         if (fallback == "no range support") Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
         if (fallback == "tampered chunk") Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
-        Succeeded(Download(package));
+        var downloader = Download(package);
+        Succeeded(downloader);
         AssertCachedAsServed(bundle);
         Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        // A planned delta update that falls back adds the rest of the file to the announced total.
+        Assert.Equal(downloader.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
         Assert.Empty(Logs.Errors);
     }
 

@@ -30,6 +30,9 @@ public sealed record PackageBuildOptions
     /// <summary>Bundles of at least this many bytes get a chunk index for delta updates; 0 writes none.</summary>
     public long ChunkIndexMinSize { get; init; } = Delta.ChunkIndexWriter.DefaultMinBundleSize;
 
+    /// <summary>Chunk lengths of the indexes; the index records them, so clients follow any choice.</summary>
+    public Delta.ChunkParameters ChunkParameters { get; init; } = Delta.ChunkParameters.Default;
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Microsoft.Win32.SafeHandles;
 
@@ -20,18 +21,18 @@ internal sealed class DeltaDownload
     private readonly string _bundleUrl;
     private readonly string _indexUrl;
     private readonly string? _earlier;
-    private readonly int _maxRanges;
+    private readonly TransferSlots _slots;
     private readonly DeltaPlan? _plan;
     private long _fetched;
     private long _localBytes;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, int maxRanges, DeltaPlan? plan = null)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, TransferSlots slots, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
         _indexUrl = indexUrl;
         _earlier = plan?.EarlierPath ?? earlierPath;
-        _maxRanges = Math.Max(1, maxRanges);
+        _slots = slots;
         _plan = plan;
     }
 
@@ -62,9 +63,8 @@ internal sealed class DeltaDownload
             KeepVerified(handle, part.Length, chunks, present);
             if (_earlier != null) CopyFromEarlier(index, handle, present);
             part.SetLength(_bundle.Size);
-            var ranges = ChunkMatcher.MissingRanges(chunks, present);
-            await Parallel.ForEachAsync(ranges, new ParallelOptions { MaxDegreeOfParallelism = _maxRanges, CancellationToken = token },
-                (r, t) => new ValueTask(RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t)))
+            await FetchRangesAsync(ChunkMatcher.MissingRanges(chunks, present),
+                (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token)
                 .ConfigureAwait(false);
             var actual = HashFile(handle, _bundle.Size);
             if (actual != _bundle.Hash)
@@ -78,6 +78,52 @@ internal sealed class DeltaDownload
             part.SetLength(VerifiedStart(chunks, present));
             throw;
         }
+    }
+
+    /// <summary>
+    /// Fetches the ranges, one on the download's own slot and more at once on slots the downloader has free. The first
+    /// failure cancels the other ranges and is thrown once they have ended.
+    /// </summary>
+    private async Task FetchRangesAsync(List<ByteRange> ranges, Func<ByteRange, CancellationToken, Task> fetch, CancellationToken token)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var queue = new Queue<ByteRange>(ranges);
+        var running = new List<Task>();
+        var extra = 0;
+        Exception? failure = null;
+        try
+        {
+            while ((failure == null && queue.Count > 0) || running.Count > 0)
+            {
+                while (failure == null && queue.Count > 0 && (running.Count < 1 + extra || TakeSlot(ref extra)))
+                    running.Add(fetch(queue.Dequeue(), cts.Token));
+                var done = await Task.WhenAny(running).ConfigureAwait(false);
+                running.Remove(done);
+                if (failure == null && !done.IsCompletedSuccessfully)
+                {
+                    failure = done.Exception?.InnerException ?? new OperationCanceledException(token);
+                    cts.Cancel();
+                }
+                // Slots no range will use any more go back to the downloader at once.
+                while (extra > 0 && (queue.Count == 0 || failure != null) && running.Count < 1 + extra)
+                {
+                    _slots.Release();
+                    extra--;
+                }
+            }
+        }
+        finally
+        {
+            for (; extra > 0; extra--) _slots.Release();
+        }
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    private bool TakeSlot(ref int extra)
+    {
+        if (!_slots.TryTake()) return false;
+        extra++;
+        return true;
     }
 
     /// <summary>Marks the chunks a partial file from an earlier attempt already holds with the right bytes.</summary>

@@ -1,3 +1,4 @@
+using Engine.Assets.Download;
 using Engine.Assets.FileSystems;
 using Engine.Assets.Manifest;
 using Engine.Logging;
@@ -8,18 +9,18 @@ namespace Engine.Assets.Delta;
 /// an earlier version of it, or a partial file to resume.</summary>
 internal static class DeltaPlanner
 {
-    public static DeltaDownload? For(PackageFileSystem fs, BundleInfo bundle, string bundleUrl, string partPath, Func<string, string> url, int maxRanges, int attempt)
+    public static DeltaDownload? For(PackageFileSystem fs, BundleInfo bundle, string bundleUrl, string partPath, Func<string, string> url, TransferSlots slots, int attempt)
     {
         if (bundle.ChunkIndex == null) return null;
         if (fs.DeltaPlans.TryGetValue(bundle.FileName, out var plan))
-            return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), null, maxRanges, plan);
+            return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), null, slots, plan);
         var earlier = fs.EarlierVersionOf(bundle);
         if (earlier == null && !File.Exists(partPath))
         {
             if (attempt == 0) Log.Info($"{bundle.FileName}: downloading the whole file: no earlier version of {bundle.Name} in the cache");
             return null;
         }
-        return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), earlier, maxRanges);
+        return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), earlier, slots);
     }
 
     /// <summary>

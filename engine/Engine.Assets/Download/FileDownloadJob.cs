@@ -25,6 +25,7 @@ internal sealed class FileDownloadJob
     private volatile bool _done;
     private string? _cancelReason;
     private volatile bool _inDelta;
+    private volatile bool _fellBack;
 
     /// <summary>Downloads into the cache: partial file <paramref name="partPath"/>, then renamed to <paramref name="finalPath"/>.</summary>
     public FileDownloadJob(BundleInfo bundle, string url, string partPath, string finalPath)
@@ -58,6 +59,9 @@ internal sealed class FileDownloadJob
 
     /// <summary>Moves whenever the job makes progress, local work of the delta path included (for the stall check).</summary>
     public long Activity => Received + (Delta?.LocalBytes ?? 0);
+
+    /// <summary>True once the delta path gave up and the whole file is being downloaded.</summary>
+    public bool FellBack => _fellBack;
 
     /// <summary>Bytes a finished job counts as downloaded: what the delta path fetched, else the file's size.</summary>
     public long CountedBytes { get; private set; }
@@ -263,6 +267,7 @@ internal sealed class FileDownloadJob
         try
         {
             await Delta!.RunAsync(file, token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _received, Delta.Fetched); // progress holds while the file is flushed and renamed
             Log.Info($"{Bundle.FileName}: delta update, {Delta.Fetched} bytes fetched, {Delta.Reused} bytes reused");
             return true;
         }
@@ -270,6 +275,7 @@ internal sealed class FileDownloadJob
         {
             Log.Info($"{Bundle.FileName}: downloading the whole file: {e.Message}");
             file.Position = 0;
+            _fellBack = true;
             return false;
         }
         finally

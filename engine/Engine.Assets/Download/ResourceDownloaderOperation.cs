@@ -20,6 +20,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly AssetPackage _package;
     private readonly List<BundleInfo> _bundles;
     private readonly int _maxConcurrent;
+    private readonly TransferSlots _slots;
+    private readonly Dictionary<string, long> _planned = new(StringComparer.Ordinal);
     private readonly int _failedTryAgain;
     private readonly int _timeoutSeconds;
 
@@ -44,12 +46,15 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         _package = package;
         _bundles = bundles;
         _maxConcurrent = Math.Max(1, maxConcurrent);
+        _slots = new TransferSlots(_maxConcurrent);
         _failedTryAgain = Math.Max(0, failedTryAgain);
         _timeoutSeconds = timeoutSeconds;
         TotalDownloadCount = bundles.Count;
         // A bundle with a delta plan will fetch only its missing chunks.
-        var plans = package.FileSystem?.DeltaPlans;
-        TotalDownloadBytes = bundles.Sum(b => plans != null && plans.TryGetValue(b.FileName, out var plan) ? plan.FetchBytes : b.Size);
+        if (package.FileSystem?.DeltaPlans is { } plans)
+            foreach (var b in bundles)
+                if (plans.TryGetValue(b.FileName, out var plan)) _planned[b.FileName] = plan.FetchBytes;
+        TotalDownloadBytes = bundles.Sum(b => _planned.TryGetValue(b.FileName, out var planned) ? planned : b.Size);
     }
 
     /// <summary>The downloader most recently begun, finished or not (for diagnostics).</summary>
@@ -59,7 +64,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     public int TotalDownloadCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    /// <summary>The bytes to fetch; grows by the rest of a bundle whose planned delta update falls back to the whole file.</summary>
+    public long TotalDownloadBytes { get; private set; }
 
     public int CurrentDownloadCount { get; private set; }
 
@@ -127,7 +133,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             else
             {
                 // A cancel may finish its job on this thread (the lock is re-entrant), so the loop walks a copy.
-                foreach (var job in _running.ToArray()) job.CheckProgress(now, _timeoutSeconds, fs.MinimumBytesPerSecond, fs.MinimumSpeedWindowSeconds);
+                foreach (var job in _running.ToArray())
+                {
+                    if (job.FellBack && _planned.Remove(job.Bundle.FileName, out var planned)) TotalDownloadBytes += job.Bundle.Size - planned;
+                    job.CheckProgress(now, _timeoutSeconds, fs.MinimumBytesPerSecond, fs.MinimumSpeedWindowSeconds);
+                }
                 // The workers refill their own slots; this covers a slot freed while the operation was starting.
                 FillSlots();
                 long inFlight = 0;
@@ -169,15 +179,18 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private void FillSlots()
     {
         var fs = _package.FileSystem!;
-        while (!_stopped && _running.Count < _maxConcurrent && _waiting.Count > 0)
+        while (!_stopped && _waiting.Count > 0)
         {
-            var bundle = _waiting.Dequeue();
+            var bundle = _waiting.Peek();
             if (!fs.NeedsDownload(bundle))
             {
-                FileDone(bundle.Size); // fetched meanwhile (by a load or another downloader)
+                _waiting.Dequeue();
+                FileDone(_planned.GetValueOrDefault(bundle.FileName, bundle.Size)); // fetched meanwhile (by a load or another downloader)
                 continue;
             }
-            _running.Add(StartJob(bundle));
+            // A slot may be held by a delta update's extra range until that range ends.
+            if (!_slots.TryTake()) break;
+            _running.Add(StartJob(_waiting.Dequeue()));
         }
     }
 
@@ -190,7 +203,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var url = Url(bundle.FileName);
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
-        var delta = DeltaPlanner.For(fs, bundle, url, part, Url, _maxConcurrent, attempt);
+        var delta = DeltaPlanner.For(fs, bundle, url, part, Url, _slots, attempt);
         return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished, Delta = delta }.Start();
     }
 
@@ -200,7 +213,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         if (job.Succeeded) _package.FileSystem?.MarkVerified(job.Bundle);
         lock (_gate)
         {
-            if (!_running.Remove(job) || _stopped) return;
+            if (!_running.Remove(job)) return;
+            _slots.Release();
+            if (_stopped) return;
             if (job.Succeeded)
             {
                 _fetched.Add(job.Bundle);

@@ -254,6 +254,11 @@ internal sealed class HostFileSystem : PackageFileSystem
 
     private sealed record Earlier(PackageManifest? Manifest);
 
+    /// <summary>Cached earlier versions of bundles not downloaded yet: clearing keeps them for those bundles' delta updates.</summary>
+    private List<string> DeltaSeeds(PackageManifest manifest) =>
+        manifest.Bundles.Where(b => b.ChunkIndex != null && NeedsDownload(b)).Select(EarlierVersionOf).OfType<string>()
+            .Where(p => Path.GetDirectoryName(p) == Path.GetFullPath(BundleCacheDirectory)).Select(p => Path.GetFileName(p)).ToList();
+
     private Earlier ReadEarlier(string folder, string versionFile)
     {
         var path = Path.Combine(folder, versionFile);
@@ -282,6 +287,8 @@ internal sealed class HostFileSystem : PackageFileSystem
     {
         if (manifest == null) return 0; // without a manifest nothing is known to be unused
         var used = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
+        var seeds = DeltaSeeds(manifest);
+        used.UnionWith(seeds);
         var deleted = 0;
         foreach (var file in Directory.EnumerateFiles(BundleCacheDirectory))
         {
@@ -299,6 +306,8 @@ internal sealed class HostFileSystem : PackageFileSystem
             PackageFiles.ManifestFile(PackageName, manifest.PackageVersion),
             PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
         };
+        if (seeds.Count > 0 && _previous?.Manifest is { } previous)
+            keep.UnionWith(new[] { PreviousVersionFile, PackageFiles.ManifestFile(PackageName, previous.PackageVersion), PackageFiles.SignatureFile(PackageName, previous.PackageVersion) });
         foreach (var file in Directory.EnumerateFiles(ManifestDirectory))
             if (!keep.Contains(Path.GetFileName(file))) TryDelete(file);
         return deleted;

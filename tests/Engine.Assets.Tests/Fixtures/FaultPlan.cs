@@ -22,6 +22,8 @@ public sealed class FaultPlan
 
         /// <summary>Answers a range request with the whole file (HTTP 200), as a server without range support does.</summary>
         IgnoreRange,
+        /// <summary>Waits N milliseconds before answering, so that requests overlap.</summary>
+        Delay,
     }
 
     public sealed record Fault(Kind What, long N, int Times);
@@ -31,6 +33,21 @@ public sealed class FaultPlan
     private readonly ConcurrentDictionary<string, Fault> _faults = new(StringComparer.Ordinal);
 
     public ConcurrentQueue<Request> Requests { get; } = new();
+
+    private int _inFlight;
+    private int _maxInFlight;
+
+    /// <summary>The most requests the fault endpoint was answering at one time.</summary>
+    public int MaxInFlight => Volatile.Read(ref _maxInFlight);
+
+    public void Enter()
+    {
+        var now = Interlocked.Increment(ref _inFlight);
+        for (var max = Volatile.Read(ref _maxInFlight); now > max; max = Volatile.Read(ref _maxInFlight))
+            Interlocked.CompareExchange(ref _maxInFlight, now, max);
+    }
+
+    public void Exit() => Interlocked.Decrement(ref _inFlight);
 
     /// <summary>Applies a fault to the next <paramref name="times"/> requests for the file (int.MaxValue: always).</summary>
     public void Add(string fileName, Kind kind, long n = 0, int times = int.MaxValue) => _faults[fileName] = new Fault(kind, n, times);

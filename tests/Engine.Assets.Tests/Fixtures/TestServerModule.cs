@@ -28,6 +28,7 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
         var range = ctx.Request.Headers.Range.ToString().NullIfEmpty();
         long sent = 0;
         var recorded = false;
+        plan.Enter();
         try
         {
             if (!file.StartsWith(Path.GetFullPath(root), StringComparison.Ordinal) || !File.Exists(file))
@@ -36,6 +37,7 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
                 return;
             }
             var fault = plan.Take(Path.GetFileName(file));
+            if (fault?.What == FaultPlan.Kind.Delay) await Task.Delay((int)fault.N, ctx.RequestAborted);
             if (fault?.What == FaultPlan.Kind.Status)
             {
                 ctx.Response.StatusCode = (int)fault.N;
@@ -109,6 +111,7 @@ public sealed class TestServerModule(string root, FaultPlan plan) : IBackendModu
         }
         finally
         {
+            plan.Exit();
             if (!recorded) Record(ctx, rel, range, sent);
         }
     }
