@@ -72,10 +72,10 @@ foreach (var mode in modes)
         Console.WriteLine(mode == "embedded" ? "## The game with the backend in its process (--backend embedded)" : "## The client alone, the backend in another process (--backend process)");
         var run = AppRun.Run(app, ["--input-script", script, "--data-dir", Path.Combine(work, "data"), "--seconds", "280", "--backend", mode], env, TimeSpan.FromSeconds(300));
         Console.WriteLine($"Load average (1 min) at end: {Load()}");
-        if (run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
+        if (run.Samples == 0 || run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
         {
             Console.WriteLine(run.Output);
-            Console.WriteLine($"the run did not reach the result screen after a battle (exit code {run.ExitCode})");
+            Console.WriteLine($"the run did not reach the result screen after a battle, or its process was not sampled (exit code {run.ExitCode}, {run.Samples} samples)");
             return 1;
         }
         var (peak, rss) = Report(run);
