@@ -58,7 +58,7 @@ public static class AssetPackages
     }
 
     /// <summary>Opens a connection to the package server of <paramref name="url"/> ahead of the first request to it.</summary>
-    public static void OpenConnection(string? url) => Engine.Web.Preconnect.Open(Download.HttpTransport.Client, url);
+    public static void OpenConnection(string? url) => Engine.Web.Preconnect.Open(static () => Download.HttpTransport.Client, url);
 
     public static void Initialize()
     {

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using Engine.Logging;
 
 namespace Engine.Scene;
@@ -26,16 +25,14 @@ internal static class AfterSceneLoadRunner
     }
 
     /// <summary>
-    /// The methods that carry the attribute. An assembly with a file is searched in its metadata, which loads no type:
-    /// loading every type of every assembly to look at its methods cost most of the first scene's load. One loaded
-    /// from bytes has no file and is searched by reflection.
+    /// The methods that carry the attribute, found in the assembly's metadata as the runtime holds it, which loads no
+    /// type: loading every type of every assembly to look at its methods cost most of the first scene's load.
     /// </summary>
-    private static IEnumerable<MethodInfo> Initialisers(Assembly asm)
+    private static unsafe List<MethodInfo> Initialisers(Assembly asm)
     {
-        if (string.IsNullOrEmpty(asm.Location) || !File.Exists(asm.Location)) return Reflected(asm);
         var found = new List<MethodInfo>();
-        using var pe = new PEReader(File.OpenRead(asm.Location));
-        var md = pe.GetMetadataReader();
+        if (!asm.TryGetRawMetadata(out var blob, out var length)) return Reflected(asm);
+        var md = new MetadataReader(blob, length);
         foreach (var handle in md.CustomAttributes)
         {
             var attribute = md.GetCustomAttribute(handle);
@@ -63,11 +60,12 @@ internal static class AfterSceneLoadRunner
             && md.StringComparer.Equals(ns, typeof(AfterSceneLoadAttribute).Namespace!);
     }
 
-    private static IEnumerable<MethodInfo> Reflected(Assembly asm)
+    // An assembly whose metadata the runtime does not hand out is searched by reflection.
+    private static List<MethodInfo> Reflected(Assembly asm)
     {
         Type[] types;
         try { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        return types.SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return types.SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)).ToList();
     }
 }

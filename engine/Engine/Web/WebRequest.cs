@@ -22,7 +22,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     };
 
     /// <summary>Opens a connection to the server of <paramref name="url"/> ahead of the first request to it.</summary>
-    public static void OpenConnection(string? url) => Preconnect.Open(Client, url);
+    public static void OpenConnection(string? url) => Preconnect.Open(static () => Client, url);
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
