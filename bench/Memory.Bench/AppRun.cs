@@ -81,6 +81,7 @@ public static class AppRun
             pid ??= ProcStatus.FindDescendant(process.Id, Path.GetFileName(app), BackendMarker);
             if (pid != null) backendPid ??= ProcStatus.FindDescendant(pid.Value, BackendMarker);
             if (backendPid is { } b && ProcStatus.Read(b) is { } backendStatus) backend = backendStatus;
+            if (pid is { } gone && ProcStatus.Read(gone) == null) pid = null; // not (or no longer) the application: look again
             if (pid is { } p && ProcStatus.Read(p) is { } status)
             {
                 samples++;

@@ -27,8 +27,9 @@ public readonly record struct ProcStatus(long VmRss, long VmHwm, long RssAnon, l
     }
 
     /// <summary>
-    /// The first process below <paramref name="root"/> (any depth) whose command line holds <paramref name="marker"/>
-    /// and not <paramref name="unless"/>.
+    /// The process nearest below <paramref name="root"/> (any depth) whose command line holds <paramref name="marker"/>
+    /// and not <paramref name="unless"/>. The nearest: a process the application is starting has, for an instant
+    /// between fork and exec, the application's command line too.
     /// </summary>
     public static int? FindDescendant(int root, string marker, string? unless = null)
     {
@@ -47,25 +48,30 @@ public readonly record struct ProcStatus(long VmRss, long VmHwm, long RssAnon, l
             {
             }
         }
+        int? found = null;
+        var foundDepth = int.MaxValue;
         foreach (var (pid, _) in parents)
         {
-            if (pid == root || !Below(pid, root, parents)) continue;
+            if (pid == root || Depth(pid, root, parents) is not { } depth || depth >= foundDepth) continue;
             try
             {
                 var cmdline = File.ReadAllText($"/proc/{pid}/cmdline");
-                if (cmdline.Contains(marker, StringComparison.Ordinal) && (unless == null || !cmdline.Contains(unless, StringComparison.Ordinal))) return pid;
+                if (!cmdline.Contains(marker, StringComparison.Ordinal) || (unless != null && cmdline.Contains(unless, StringComparison.Ordinal))) continue;
+                found = pid;
+                foundDepth = depth;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
         }
-        return null;
+        return found;
     }
 
-    private static bool Below(int pid, int root, Dictionary<int, int> parents)
+    /// <summary>How many levels <paramref name="pid"/> lies below <paramref name="root"/>; null when not below it.</summary>
+    private static int? Depth(int pid, int root, Dictionary<int, int> parents)
     {
         for (var i = 0; i < 64 && parents.TryGetValue(pid, out var parent); i++, pid = parent)
-            if (parent == root) return true;
-        return false;
+            if (parent == root) return i + 1;
+        return null;
     }
 }

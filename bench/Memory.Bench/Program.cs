@@ -72,10 +72,10 @@ foreach (var mode in modes)
         Console.WriteLine(mode == "embedded" ? "## The game with the backend in its process (--backend embedded)" : "## The client alone, the backend in another process (--backend process)");
         var run = AppRun.Run(app, ["--input-script", script, "--data-dir", Path.Combine(work, "data"), "--seconds", "280", "--backend", mode], env, TimeSpan.FromSeconds(300));
         Console.WriteLine($"Load average (1 min) at end: {Load()}");
-        if (run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
+        if (run.Samples == 0 || run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
         {
             Console.WriteLine(run.Output);
-            Console.WriteLine($"the run did not reach the result screen after a battle (exit code {run.ExitCode})");
+            Console.WriteLine($"the run did not reach the result screen after a battle, or its process was not sampled (exit code {run.ExitCode}, {run.Samples} samples)");
             return 1;
         }
         var (peak, rss) = Report(run);
@@ -99,7 +99,7 @@ Console.WriteLine("|---|---:|---:|---:|");
 foreach (var (mode, peak, rss) in peaks)
 {
     var who = mode == "embedded" ? "game and backend in one process" : "client alone";
-    Console.WriteLine(string.Format(c, "| {0}: peak resident memory after the battle (VmHWM on the result screen) | {1:0.0} | {2:0} | {3:0.00} |", who, peak, targetMiB, peak / targetMiB));
+    Console.WriteLine(string.Format(c, "| {0}: peak resident memory through the battle (VmHWM on the result screen, or a higher sampled VmRSS) | {1:0.0} | {2:0} | {3:0.00} |", who, peak, targetMiB, peak / targetMiB));
     Console.WriteLine(string.Format(c, "| {0}: resident memory on the result screen (VmRSS) | {1:0.0} | {2:0} | {3:0.00} |", who, rss, targetMiB, rss / targetMiB));
 }
 foreach (var (mode, peak, _) in peaks.Where(p => p.Mode == "process"))
@@ -146,6 +146,9 @@ static (double Peak, double Rss) Report(AppRun.Result run)
     var window = run.Output.Split('\n').LastOrDefault(l => l.Contains("window memory:", StringComparison.Ordinal));
     if (window != null) Console.WriteLine("At quit, " + window[window.IndexOf("window memory:", StringComparison.Ordinal)..].Trim());
     if (run.Backend is { } b) Console.WriteLine($"The backend's own process: peak {MiB(b.VmHwm)} MiB resident (VmHWM), {MiB(b.VmRss)} MiB at its last sample.");
+    // The kernel updates VmHWM from counters it gathers lazily, so a sample's VmRSS can lie above it: the peak is the
+    // higher of the two.
     var after = run.Phases.Last(p => p.Name == "ResultScreen").Last;
-    return (after.VmHwm / 1024.0, after.VmRss / 1024.0);
+    var peak = Math.Max(after.VmHwm, run.Phases.Max(p => p.MaxRss));
+    return (peak / 1024.0, after.VmRss / 1024.0);
 }

@@ -21,8 +21,20 @@ public static class Log
     /// <summary>Hook for messages from any thread, called on the thread that logged.</summary>
     public static event LogHandler? MessageReceivedThreaded;
 
-    /// <summary>Where console output goes; null silences it.</summary>
-    public static TextWriter? Console { get; set; } = System.Console.Out;
+    private static TextWriter? _console;
+    private static bool _consoleSet;
+
+    /// <summary>Where console output goes (the process's standard output until set); null silences it.</summary>
+    public static TextWriter? Console
+    {
+        // The process's console is opened on the first line written to it, not when the log is first touched.
+        get => _consoleSet ? _console : System.Console.Out;
+        set
+        {
+            _console = value;
+            _consoleSet = true;
+        }
+    }
 
     /// <summary>Whether a stack trace is captured for info and warning messages (errors always carry one).</summary>
     public static bool CaptureStackTraceForAll { get; set; }

@@ -11,9 +11,16 @@ public static class Application
     static Application() => ProcessState.Register(ResetRun);
 
     private static string? _persistentDataPath;
+    private static string? _version;
+    private static SystemLanguage? _systemLanguage;
 
-    public static string Version { get; set; } =
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+    // The version attribute and the user's culture are read when first asked for, not when the type is first touched:
+    // both cost milliseconds at start (reflection over the entry assembly, the culture data).
+    public static string Version
+    {
+        get => _version ??= Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
+        set => _version = value;
+    }
 
     public static string Identifier { get; set; } = "com.demo.gameclient";
 
@@ -24,7 +31,11 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
-    public static SystemLanguage SystemLanguage { get; set; } = LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage SystemLanguage
+    {
+        get => _systemLanguage ??= LanguageOf(CultureInfo.CurrentUICulture);
+        set => _systemLanguage = value;
+    }
 
     /// <summary>The per-application writable folder; settable for tests and by the --data-dir option.</summary>
     public static string PersistentDataPath

@@ -27,6 +27,9 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private const int MaxRedirects = 5;
 
+    /// <summary>Opens a connection to the server of <paramref name="url"/> ahead of the first request to it.</summary>
+    public static void OpenConnection(string? url) => Preconnect.Open(static () => Client, url);
+
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);

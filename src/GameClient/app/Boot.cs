@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Timing;
+using Engine.Web;
 
 namespace GameCommon;
 
@@ -41,6 +42,10 @@ public class Boot : Component
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
         SceneObject.AddComponent<ConsoleManager>();
         GameConfig.Initialize();
+        // The servers of the start-up's first requests: the version server and, when configured, the package server.
+        // Their connections open on a worker while the rest of the start-up runs.
+        WebRequest.OpenConnection(GameConfig.GetStringValue("VersionPath", ""));
+        AssetPackages.OpenConnection(GameConfig.GetStringValue("Resource", ""));
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
         GameSettingManager.GetInstance().Initialize();
