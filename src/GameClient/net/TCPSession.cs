@@ -38,6 +38,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private readonly ByteQueue _pending = new(4096);
     private bool _writing;
     private double _pendingSince;
+    private double _pendingFlushedAt;
 
     // Set while an operation is pending, so that a reconnection does not reuse a record the old socket still holds.
     private int _receivePending;
@@ -200,9 +201,8 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || State != SESSION_STATE.CONNECTED || packet.Length == 0) return;
-        int waiting;
-        lock (mSendingBufferLock) waiting = _pending.Count;
-        waiting += _staged.Count;
+        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
+        var waiting = _pending.SharedCount + _staged.Count;
         if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
         {
             GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
@@ -228,7 +228,11 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         bool start;
         lock (mSendingBufferLock)
         {
-            if (_pending.Count == 0) _pendingSince = _stagedSince;
+            if (_pending.Count == 0 && SendLatency.Enabled)
+            {
+                _pendingSince = _stagedSince;
+                _pendingFlushedAt = SendLatency.Now;
+            }
             _pending.Append(_staged.Span);
             start = !_writing && State == SESSION_STATE.CONNECTED;
             if (start) _writing = true;
@@ -246,7 +250,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             var socket = mSocket;
             var args = mSendEventArgs;
             int count;
-            double since;
+            double since, flushedAt;
             lock (mSendingBufferLock)
             {
                 count = Math.Min(_pending.Count, TCPCommon.SEND_BUFFER_SIZE);
@@ -257,15 +261,16 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
                 }
                 _pending.Span[..count].CopyTo(args.Buffer);
                 since = _pendingSince;
+                flushedAt = _pendingFlushedAt;
                 _pendingSince = 0;
             }
             args.SetBuffer(0, count);
-            if (since != 0) SendLatency.Record(since);
             bool pending;
             Volatile.Write(ref _sendPending, 1);
             try
             {
                 pending = socket.SendAsync(args);
+                if (since != 0) SendLatency.Record(since, flushedAt);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {

@@ -28,17 +28,30 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     // Main thread: this frame's packets.
     private readonly ByteQueue _staged = new(4096);
     private bool _listed;
+    private double _stagedSince;
 
     // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the message it is writing.
     private readonly ByteQueue _pending = new(4096);
     private bool _writing;
     private byte[] _message = new byte[4096];
+    private int _messagesSent;
+    private double _pendingSince;
+    private double _pendingFlushedAt;
+
+    // The send the writer waits for, and the continuation it resumes through (writer only).
+    private ValueTask _inFlight;
+    private readonly Action _sendDone;
 
     // Released when the hand-over queue has room again after it was full.
     private readonly SemaphoreSlim _room = new(0);
     private int _parked;
 
+    public WebSocketSession() => _sendDone = OnSendDone;
+
     public bool IsOpen => Volatile.Read(ref _open) == 1;
+
+    /// <summary>Binary messages handed to the socket since the session was made (diagnostics).</summary>
+    public int MessagesSent => Volatile.Read(ref _messagesSent);
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -155,14 +168,14 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        int waiting;
-        lock (_sendLock) waiting = _pending.Count;
-        waiting += _staged.Count;
+        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
+        var waiting = _pending.SharedCount + _staged.Count;
         if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
         {
             GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
             return;
         }
+        if (_staged.Count == 0 && SendLatency.Enabled) _stagedSince = SendLatency.Now;
         _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
         if (_listed) return;
         _listed = true;
@@ -182,6 +195,11 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         bool start;
         lock (_sendLock)
         {
+            if (_pending.Count == 0 && SendLatency.Enabled)
+            {
+                _pendingSince = _stagedSince;
+                _pendingFlushedAt = SendLatency.Now;
+            }
             _pending.Append(_staged.Span);
             start = !_writing;
             if (start) _writing = true;
@@ -199,6 +217,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         {
             var socket = mSocket;
             int count;
+            double since, flushedAt;
             lock (_sendLock)
             {
                 count = _pending.Count;
@@ -212,37 +231,53 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
                 if (_message.Length < count) _message = new byte[Math.Max(count, _message.Length * 2)];
                 _pending.Span.CopyTo(_message);
                 _pending.Clear();
+                since = _pendingSince;
+                flushedAt = _pendingFlushedAt;
+                _pendingSince = 0;
             }
             ValueTask send;
+            Interlocked.Increment(ref _messagesSent);
             try
             {
                 send = socket.SendAsync(_message.AsMemory(0, count), WebSocketMessageType.Binary, true, CancellationToken.None);
+                if (since != 0) SendLatency.Record(since, flushedAt);
             }
             catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
             {
                 SendFailed(e);
                 return;
             }
-            if (!send.IsCompletedSuccessfully)
+            if (!send.IsCompleted)
             {
-                Background.Run(() => FinishSend(send), "websocket send");
+                // Resumed through one cached continuation, so a send that waits for the socket allocates nothing of ours.
+                _inFlight = send;
+                send.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
                 return;
             }
+            if (!Finished(send)) return;
         }
     }
 
-    private async Task FinishSend(ValueTask send)
+    private void OnSendDone()
+    {
+        var send = _inFlight;
+        _inFlight = default;
+        if (Finished(send)) WriteMessages();
+    }
+
+    /// <summary>Observes a completed send; false (the writer stops) when it failed.</summary>
+    private bool Finished(ValueTask send)
     {
         try
         {
-            await send.ConfigureAwait(false);
+            send.GetAwaiter().GetResult();
+            return true;
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
             SendFailed(e);
-            return;
+            return false;
         }
-        WriteMessages();
     }
 
     private void SendFailed(Exception e)
