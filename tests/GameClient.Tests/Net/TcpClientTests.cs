@@ -163,6 +163,31 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void AStreamKeptPastItsCallbackIsCaughtAndACopyStaysValid()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        MemoryStream? kept = null;
+        byte[]? copy = null;
+        NetHarness.Handler(client).mReceiveEventCallback += p =>
+        {
+            kept = p;
+            copy = p.ToArray();
+        };
+
+        client.Send(NetHarness.Stream(NetHarness.Echo("keep")));
+        net.Pump(() => copy != null, "the echo");
+
+        Assert.Equal("keep", NetHarness.Text(copy!));
+        // Tests run in debug builds, where a read after the callback throws; in release the stream is simply empty.
+        Assert.Equal(0, kept!.Length);
+        Assert.Throws<InvalidOperationException>(() => kept.ReadByte());
+        Assert.Throws<InvalidOperationException>(() => kept.ToArray());
+        Assert.Throws<NotSupportedException>(() => kept.WriteByte(1));
+    }
+
+    [Fact]
     public void AFullSendRingDropsThePacketWithAWarning()
     {
         using var net = new NetHarness();
