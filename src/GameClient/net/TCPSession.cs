@@ -123,6 +123,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             }
             // Never take more than the ring can hold: a whole 16-bit frame plus the next read always fits.
             args.SetBuffer(0, room);
+            args.UserToken = socket;
             bool pending;
             Volatile.Write(ref _receivePending, 1);
             try
@@ -132,7 +133,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 Volatile.Write(ref _receivePending, 0);
-                Disconnect();
+                Lose(socket);
                 return;
             }
             if (pending) return;
@@ -150,12 +151,17 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         if (OnReceive(args)) ReceiveRequest();
     }
 
-    /// <summary>False when reading stops: the session is gone (peer closed, error, malformed stream) or parked.</summary>
-    private bool OnReceive(SocketAsyncEventArgs args)
+    /// <summary>
+    /// False when reading stops: the session is gone (peer closed, error, malformed stream) or parked. A late
+    /// completion on a socket that is no longer the session's (closed, then connected again) changes nothing.
+    /// </summary>
+    internal bool OnReceive(SocketAsyncEventArgs args)
     {
+        var socket = (Socket?)args.UserToken;
+        if (socket == null || !ReferenceEquals(socket, Volatile.Read(ref mSocket))) return false;
         if (args.BytesTransferred < 1 || args.SocketError != SocketError.Success)
         {
-            Disconnect();
+            Lose(socket);
             return false;
         }
         return OnProcessReceive(args.Buffer!, args.Offset, args.BytesTransferred);
@@ -265,6 +271,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
                 _pendingSince = 0;
             }
             args.SetBuffer(0, count);
+            args.UserToken = socket;
             bool pending;
             Volatile.Write(ref _sendPending, 1);
             try
@@ -298,6 +305,13 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         var sent = args.BytesTransferred;
         lock (mSendingBufferLock)
         {
+            // A late completion on a replaced socket: its bytes were cleared with it, and the new writer owns the queue.
+            var current = Volatile.Read(ref mSocket);
+            if (!ReferenceEquals(args.UserToken, current))
+            {
+                if (current == null) _writing = false;
+                return false;
+            }
             if (sent < 1 || args.SocketError != SocketError.Success)
             {
                 _writing = false;
@@ -326,6 +340,18 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
 
     internal const int FlushWaitMilliseconds = 200;
 
+    /// <summary>
+    /// A failure on <paramref name="socket"/> ends the session only while that socket is still the session's, decided
+    /// in one step, so a failure of a connection already closed never ends the one that replaced it.
+    /// </summary>
+    private void Lose(Socket socket)
+    {
+        if (Interlocked.CompareExchange(ref mSocket, null, socket) != socket) return;
+        var wasConnected = Interlocked.Exchange(ref mSessionState, (int)SESSION_STATE.DISCONNECTED) != (int)SESSION_STATE.DISCONNECTED;
+        Close(socket);
+        if (wasConnected) OnDisconnect();
+    }
+
     private void FlushBeforeClose()
     {
         FlushStaged();
@@ -344,7 +370,11 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private void CloseSocket()
     {
         var socket = Interlocked.Exchange(ref mSocket, null);
-        if (socket == null) return;
+        if (socket != null) Close(socket);
+    }
+
+    private static void Close(Socket socket)
+    {
         try
         {
             socket.ReceiveTimeout = 100;

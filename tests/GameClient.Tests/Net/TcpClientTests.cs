@@ -73,6 +73,26 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void ALateFailureOfTheReplacedSocketLeavesTheNewConnectionAlone()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        client.Reconnect();
+        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
+
+        // The old socket's aborted receive completing only now, on a record the new connection reuses.
+        using var replaced = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        using var late = new System.Net.Sockets.SocketAsyncEventArgs { UserToken = replaced, SocketError = System.Net.Sockets.SocketError.OperationAborted };
+        Assert.False(NetHarness.Session(client).OnReceive(late));
+
+        Assert.Equal(SESSION_STATE.CONNECTED, NetHarness.Session(client).State);
+        client.Send(NetHarness.Stream(NetHarness.Echo("still here")));
+        net.Pump(() => net.Packets.Count == 1, "an echo on the new connection");
+        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
+    }
+
+    [Fact]
     public void FailedReconnectionGoesToNoneAndANewConnectStartsAfresh()
     {
         using var net = new NetHarness();
