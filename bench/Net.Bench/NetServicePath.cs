@@ -13,6 +13,7 @@ public sealed class NetServicePath
 {
     private readonly Workload _work;
     private HeadlessHost? _host;
+    private PoolProbe? _probe;
     private readonly List<NetClient> _clients = new();
     private readonly List<TCPSession> _sessions = new();
     private long _sendTicks;
@@ -105,14 +106,17 @@ public sealed class NetServicePath
         var window = new Window(name, () => _received);
         window.Begin();
         var service = NetService.GetInstance();
-        long updates = 0;
+        long updates = 0, empty = 0;
         while (!window.Elapsed(_work.WindowSeconds))
         {
+            var before = _received;
             service.Update();
             updates++;
+            if (_received == before) empty++;
         }
         window.End();
         window.Updates = updates;
+        window.EmptyUpdates = empty;
         if (_failed > 0) throw new InvalidOperationException(name + ": a connection was lost during the run");
         return window;
     }
@@ -147,8 +151,41 @@ public sealed class NetServicePath
             next += 1.0 / fps;
             service.Update();
             _host!.Frame();
+            // Queued beside the sessions' writers: how long the pool takes to start any work item at that moment.
+            if (_probe != null) ThreadPool.UnsafeQueueUserWorkItem(_probe.Queue(), preferLocal: false);
         }
         if (_failed > 0) throw new InvalidOperationException("a connection was lost during the frame loop");
+    }
+
+    /// <summary>Microseconds from queueing a work item at the end of a frame to its start, sorted (after <see cref="RunFrames"/> with probing on).</summary>
+    public double[] PoolStartMicroseconds() => _probe?.Sorted() ?? [];
+
+    public bool ProbePool
+    {
+        set => _probe = value ? new PoolProbe() : null;
+    }
+
+    private sealed class PoolProbe : IThreadPoolWorkItem
+    {
+        private readonly List<double> _samples = new();
+        private long _queuedAt;
+
+        public PoolProbe Queue()
+        {
+            Volatile.Write(ref _queuedAt, Stopwatch.GetTimestamp());
+            return this;
+        }
+
+        public void Execute()
+        {
+            var waited = Stopwatch.GetElapsedTime(Volatile.Read(ref _queuedAt)).TotalMicroseconds;
+            lock (_samples) _samples.Add(waited);
+        }
+
+        public double[] Sorted()
+        {
+            lock (_samples) return _samples.Order().ToArray();
+        }
     }
 
     public void Stop()

@@ -63,62 +63,74 @@ for (var round = 0; round < work.Rounds; round++)
 }
 Console.WriteLine($"Load average at end of the windows: {Machine.LoadAverage()}");
 Console.WriteLine();
-
-double Median(IEnumerable<double> values)
-{
-    var sorted = values.OrderBy(v => v).ToArray();
-    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-}
-double Rate(string name) => Median(windows[name].Select(w => w.PacketsPerSecond));
-string Rounds(string name, Func<Window, string> figure) => string.Join(" / ", windows[name].Select(figure));
-
-Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 |");
-Console.WriteLine("|---|---:|---|---:|---:|---|---|---|");
-foreach (var name in names)
-{
-    var ws = windows[name];
-    Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} |", name, Rate(name),
-        Rounds(name, w => (w.PacketsPerSecond / 1e6).ToString("0.00", c) + " M"), Median(ws.Select(w => w.BytesPerPacket)),
-        Median(ws.Select(w => w.PumpBytesPerPacket)), Rounds(name, w => w.Gen0.ToString(c)), Rounds(name, w => w.Gen1.ToString(c)),
-        Rounds(name, w => w.Gen2.ToString(c))));
-}
-Console.WriteLine();
+if (work.Rounds > 0) Throughput();
 
 void Target(string what, double value, string target, bool met) =>
     Console.WriteLine(string.Format(c, "{0}: {1} (target {2}): {3}", what, value.ToString("0.00", c), target, met ? "met" : "MISSED"));
-var tcpOverPerPacket = Rate(Tcp) / Rate(PerPacket);
-Target("TCP packets/s over the per-packet baseline's", tcpOverPerPacket, "at least 3", tcpOverPerPacket >= 3);
-Console.WriteLine(string.Format(c, "TCP packets/s over the batched baseline's: {0:0.00} (stated, no target)", Rate(Tcp) / Rate(Batched)));
-foreach (var name in new[] { Tcp, Web })
+
+void Throughput()
 {
-    var bytes = Median(windows[name].Select(w => w.BytesPerPacket));
-    var gen0 = windows[name].Max(w => w.Gen0);
-    Target(name + " bytes allocated per packet", bytes, "under 1", bytes < 1);
-    Target(name + " gen-0 collections in a window (largest of the rounds)", gen0, "0", gen0 == 0);
+    double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+    double Rate(string name) => Median(windows[name].Select(w => w.PacketsPerSecond));
+    string Rounds(string name, Func<Window, string> figure) => string.Join(" / ", windows[name].Select(figure));
+
+    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 |");
+    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|");
+    foreach (var name in names)
+    {
+        var ws = windows[name];
+        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} |", name, Rate(name),
+            Rounds(name, w => (w.PacketsPerSecond / 1e6).ToString("0.00", c) + " M"), Median(ws.Select(w => w.BytesPerPacket)),
+            Median(ws.Select(w => w.PumpBytesPerPacket)), Rounds(name, w => w.Gen0.ToString(c)), Rounds(name, w => w.Gen1.ToString(c)),
+            Rounds(name, w => w.Gen2.ToString(c))));
+    }
+    Console.WriteLine();
+
+    var tcpOverPerPacket = Rate(Tcp) / Rate(PerPacket);
+    Target("TCP packets/s over the per-packet baseline's", tcpOverPerPacket, "at least 3", tcpOverPerPacket >= 3);
+    Console.WriteLine(string.Format(c, "TCP packets/s over the batched baseline's: {0:0.00} (stated, no target)", Rate(Tcp) / Rate(Batched)));
+    foreach (var name in new[] { Tcp, Web })
+    {
+        var bytes = Median(windows[name].Select(w => w.BytesPerPacket));
+        var gen0 = windows[name].Max(w => w.Gen0);
+        Target(name + " bytes allocated per packet", bytes, "under 1", bytes < 1);
+        Target(name + " gen-0 collections in a window (largest of the rounds)", gen0, "0", gen0 == 0);
+    }
+    var webShare = Rate(Web) / Rate(Tcp);
+    Target("WebSocket packets/s over TCP's", webShare, "at least 0.50", webShare >= 0.5);
+    Console.WriteLine(string.Format(c, "TCP path: {0:0.000} socket send operations per packet echoed (median of the rounds).", Median(socketSendsPerPacket)));
+    foreach (var name in new[] { Tcp, Web })
+    {
+        Console.WriteLine(string.Format(c, "{0}: {1:0} packets delivered per service update, {2:0.00} µs per update, {3:0}% of the updates delivered nothing " +
+            "(medians; at most {4} per update, 30 per client).",
+            name, Median(windows[name].Select(w => (double)w.Packets / w.Updates)), Median(windows[name].Select(w => w.Seconds * 1e6 / w.Updates)),
+            Median(windows[name].Select(w => 100.0 * w.EmptyUpdates / w.Updates)), 30 * work.Clients));
+    }
+    Console.WriteLine();
+
 }
-var webShare = Rate(Web) / Rate(Tcp);
-Target("WebSocket packets/s over TCP's", webShare, "at least 0.50", webShare >= 0.5);
-Console.WriteLine(string.Format(c, "TCP path: {0:0.000} socket send operations per packet echoed (median of the rounds).", Median(socketSendsPerPacket)));
-foreach (var name in new[] { Tcp, Web })
-{
-    Console.WriteLine(string.Format(c, "{0}: {1:0} packets delivered per service update, {2:0.00} µs per update (medians; at most {3} per update, 30 per client).",
-        name, Median(windows[name].Select(w => (double)w.Packets / w.Updates)), Median(windows[name].Select(w => w.Seconds * 1e6 / w.Updates)),
-        30 * work.Clients));
-}
-Console.WriteLine();
 
 // Send to wire in the demo's frame: the frame loop at 60 frames per second, the same clients and echo.
 const int Fps = 60;
-foreach (var (name, host, port, connector) in new[]
+// Twice: with all the clients, and with the one connection a game keeps.
+foreach (var (name, host, port, connector, clients) in new[]
          {
-             (Tcp, "127.0.0.1", echo.TcpPort, (Func<ConnectHandler, FailHandler, INetConnector>?)null),
-             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create),
+             (Tcp, "127.0.0.1", echo.TcpPort, (Func<ConnectHandler, FailHandler, INetConnector>?)null, work.Clients),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, work.Clients),
+             (Tcp, "127.0.0.1", echo.TcpPort, null, 1),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, 1),
          })
 {
-    var path = NetServicePath.Start(work, host, port, connector);
+    var frameWork = new Workload { Clients = clients, InFlight = work.InFlight, Payload = work.Payload, WarmupSeconds = 1, WindowSeconds = work.WindowSeconds };
+    var path = NetServicePath.Start(frameWork, host, port, connector);
     path.RunFrames(1, Fps);
     SendLatency.Enabled = true;
     SendLatency.Clear();
+    path.ProbePool = true;
     var before = path.Received;
     path.RunFrames(work.WindowSeconds, Fps);
     SendLatency.Enabled = false;
@@ -128,11 +140,14 @@ foreach (var (name, host, port, connector) in new[]
     path.Stop();
     double P(double[] s, double q) => s.Length == 0 ? double.NaN : s[Math.Min(s.Length - 1, (int)(q * s.Length))];
     Console.WriteLine(string.Format(c,
-        "{0}, {1} frames/s, {2:N0} packets echoed in {3:0.#} s ({4:N0} writes sampled): Send to socket write p50 {5:0} µs, p99 {6:0} µs; " +
+        "{0}, {10} client(s), {1} frames/s, {2:N0} packets echoed in {3:0.#} s ({4:N0} writes sampled): Send to socket write p50 {5:0} µs, p99 {6:0} µs; " +
         "beyond the end of the frame p50 {7:0} µs, p99 {8:0} µs, largest {9:0} µs.",
         name, Fps, packets, work.WindowSeconds, fromEnd.Length, P(fromSend, 0.5), P(fromSend, 0.99), P(fromEnd, 0.5), P(fromEnd, 0.99),
-        fromEnd.Length == 0 ? double.NaN : fromEnd[^1]));
-    Target(name + " p99 beyond the end of the frame, ms", P(fromEnd, 0.99) / 1000, "under 1", P(fromEnd, 0.99) < 1000);
+        fromEnd.Length == 0 ? double.NaN : fromEnd[^1], clients));
+    Target(name + $", {clients} client(s), p99 beyond the end of the frame, ms", P(fromEnd, 0.99) / 1000, "under 1", P(fromEnd, 0.99) < 1000);
+    var pool = path.PoolStartMicroseconds();
+    Console.WriteLine(string.Format(c, "  thread pool: a work item queued at the end of each frame started after p50 {0:0} µs, p99 {1:0} µs ({2} frames).",
+        P(pool, 0.5), P(pool, 0.99), pool.Length));
 }
 Console.WriteLine();
 
