@@ -12,6 +12,8 @@ namespace Net.Bench;
 public sealed class NetServicePath
 {
     private readonly Workload _work;
+    private HeadlessHost? _host;
+    private PoolProbe? _probe;
     private readonly List<NetClient> _clients = new();
     private readonly List<TCPSession> _sessions = new();
     private long _sendTicks;
@@ -44,9 +46,9 @@ public sealed class NetServicePath
     public static NetServicePath Start(Workload work, string host, int port, Func<ConnectHandler, FailHandler, INetConnector>? connector)
     {
         ProcessState.ResetAll();
-        _ = new HeadlessHost();
+        var engine = new HeadlessHost();
         Log.Console = null;
-        var path = new NetServicePath(work);
+        var path = new NetServicePath(work) { _host = engine };
         var service = NetService.GetInstance();
         var frame = work.Frame();
         // The default TCP connector, with its sessions kept for their send counters.
@@ -98,15 +100,23 @@ public sealed class NetServicePath
         return path;
     }
 
-    /// <summary>Pumps through the warm-up, then measures one steady window.</summary>
-    public Window Measure(string name)
+    /// <summary>Measures one steady window (the caller has pumped through the warm-up).</summary>
+    public Window MeasureWindow(string name)
     {
-        Pump(_work.WarmupSeconds);
         var window = new Window(name, () => _received);
         window.Begin();
         var service = NetService.GetInstance();
-        while (!window.Elapsed(_work.WindowSeconds)) service.Update();
+        long updates = 0, empty = 0;
+        while (!window.Elapsed(_work.WindowSeconds))
+        {
+            var before = _received;
+            service.Update();
+            updates++;
+            if (_received == before) empty++;
+        }
         window.End();
+        window.Updates = updates;
+        window.EmptyUpdates = empty;
         if (_failed > 0) throw new InvalidOperationException(name + ": a connection was lost during the run");
         return window;
     }
@@ -117,6 +127,65 @@ public sealed class NetServicePath
         window.Begin();
         var service = NetService.GetInstance();
         while (!window.Elapsed(seconds)) service.Update();
+    }
+
+    /// <summary>
+    /// Runs the frame loop at <paramref name="fps"/> frames per second: each frame the service's update (where the
+    /// handlers echo), then the engine frame, whose last frame system writes the staged packets; then sleeps to the
+    /// next frame's start.
+    /// </summary>
+    public void RunFrames(double seconds, int fps)
+    {
+        var service = NetService.GetInstance();
+        var start = Stopwatch.GetTimestamp();
+        var next = 0.0;
+        while (true)
+        {
+            var now = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (now >= seconds) break;
+            if (now < next)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(next - now));
+                continue;
+            }
+            next += 1.0 / fps;
+            service.Update();
+            _host!.Frame();
+            // Queued beside the sessions' writers: how long the pool takes to start any work item at that moment.
+            if (_probe != null) ThreadPool.UnsafeQueueUserWorkItem(_probe.Queue(), preferLocal: false);
+        }
+        if (_failed > 0) throw new InvalidOperationException("a connection was lost during the frame loop");
+    }
+
+    /// <summary>Microseconds from queueing a work item at the end of a frame to its start, sorted (after <see cref="RunFrames"/> with probing on).</summary>
+    public double[] PoolStartMicroseconds() => _probe?.Sorted() ?? [];
+
+    public bool ProbePool
+    {
+        set => _probe = value ? new PoolProbe() : null;
+    }
+
+    private sealed class PoolProbe : IThreadPoolWorkItem
+    {
+        private readonly List<double> _samples = new();
+        private long _queuedAt;
+
+        public PoolProbe Queue()
+        {
+            Volatile.Write(ref _queuedAt, Stopwatch.GetTimestamp());
+            return this;
+        }
+
+        public void Execute()
+        {
+            var waited = Stopwatch.GetElapsedTime(Volatile.Read(ref _queuedAt)).TotalMicroseconds;
+            lock (_samples) _samples.Add(waited);
+        }
+
+        public double[] Sorted()
+        {
+            lock (_samples) return _samples.Order().ToArray();
+        }
     }
 
     public void Stop()

@@ -10,49 +10,150 @@ var c = CultureInfo.InvariantCulture;
 Console.WriteLine($"Machine: {Machine.Describe()}");
 Console.WriteLine($"Load average at start: {Machine.LoadAverage()}");
 Console.WriteLine($"{work.Clients} clients x {work.InFlight} packets in flight, {work.Payload}-byte payloads, two-byte framing; " +
-                  $"{work.WarmupSeconds:0.#} s warm-up, {work.WindowSeconds:0.#} s window per path");
+                  $"{work.WarmupSeconds:0.#} s warm-up, {work.WindowSeconds:0.#} s window per path, {work.Rounds} rounds of the paths in turn");
 
 using var echo = EchoProcess.Start();
-var windows = new List<Window>();
 
-var tcp = NetServicePath.Start(work, "127.0.0.1", echo.TcpPort, null);
-var sendsBefore = tcp.SocketSends;
-var received = tcp.Received;
-windows.Add(tcp.Measure("NetService, TCP"));
-var socketSendsPerPacket = (double)(tcp.SocketSends - sendsBefore) / (tcp.Received - received);
-tcp.Stop();
+const string PerPacket = "blocking sockets, per packet (baseline)";
+const string Batched = "blocking sockets, batched (baseline)";
+const string Tcp = "NetService, TCP";
+const string Web = "NetService, WebSocket";
+string[] names = [PerPacket, Batched, Tcp, Web];
+var windows = names.ToDictionary(n => n, _ => new List<Window>());
+var socketSendsPerPacket = new List<double>();
 
-var web = NetServicePath.Start(work, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create);
-windows.Add(web.Measure("NetService, WebSocket"));
-web.Stop();
+Window RunPath(string name)
+{
+    switch (name)
+    {
+        case PerPacket:
+            return BlockingBaseline.Run(work, echo.TcpPort, batched: false);
+        case Batched:
+            return BlockingBaseline.Run(work, echo.TcpPort, batched: true);
+        case Tcp:
+            {
+                var path = NetServicePath.Start(work, "127.0.0.1", echo.TcpPort, null);
+                path.Pump(work.WarmupSeconds);
+                var sends = path.SocketSends;
+                var window = path.MeasureWindow(name);
+                socketSendsPerPacket.Add((double)(path.SocketSends - sends) / window.Packets);
+                path.Stop();
+                return window;
+            }
+        default:
+            {
+                var path = NetServicePath.Start(work, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create);
+                path.Pump(work.WarmupSeconds);
+                var window = path.MeasureWindow(name);
+                path.Stop();
+                return window;
+            }
+    }
+}
 
-var baseline = BlockingBaseline.Run(work, echo.TcpPort);
-windows.Insert(0, baseline);
+// Interleaved: every round runs each path once, starting one path later than the round before.
+for (var round = 0; round < work.Rounds; round++)
+{
+    for (var k = 0; k < names.Length; k++)
+    {
+        var name = names[(round + k) % names.Length];
+        windows[name].Add(RunPath(name));
+    }
+    Console.WriteLine($"Round {round + 1} done, load average {Machine.LoadAverage()}");
+}
 Console.WriteLine($"Load average at end of the windows: {Machine.LoadAverage()}");
 Console.WriteLine();
+if (work.Rounds > 0) Throughput();
 
-Console.WriteLine("| Path | Packets/s | Ratio to baseline | Bytes allocated/packet (process) | (pump thread) | Gen-0 | Gen-1 | Gen-2 |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
-foreach (var w in windows)
+void Target(string what, double value, string target, bool met) =>
+    Console.WriteLine(string.Format(c, "{0}: {1} (target {2}): {3}", what, value.ToString("0.00", c), target, met ? "met" : "MISSED"));
+
+void Throughput()
 {
-    Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2:0.00} | {3:0.0} | {4:0.0} | {5} | {6} | {7} |",
-        w.Path, w.PacketsPerSecond, w.PacketsPerSecond / baseline.PacketsPerSecond, w.BytesPerPacket, w.PumpBytesPerPacket, w.Gen0, w.Gen1, w.Gen2));
+    double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+    double Rate(string name) => Median(windows[name].Select(w => w.PacketsPerSecond));
+    string Rounds(string name, Func<Window, string> figure) => string.Join(" / ", windows[name].Select(figure));
+
+    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 |");
+    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|");
+    foreach (var name in names)
+    {
+        var ws = windows[name];
+        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} |", name, Rate(name),
+            Rounds(name, w => (w.PacketsPerSecond / 1e6).ToString("0.00", c) + " M"), Median(ws.Select(w => w.BytesPerPacket)),
+            Median(ws.Select(w => w.PumpBytesPerPacket)), Rounds(name, w => w.Gen0.ToString(c)), Rounds(name, w => w.Gen1.ToString(c)),
+            Rounds(name, w => w.Gen2.ToString(c))));
+    }
+    Console.WriteLine();
+
+    var tcpOverPerPacket = Rate(Tcp) / Rate(PerPacket);
+    Target("TCP packets/s over the per-packet baseline's", tcpOverPerPacket, "at least 3", tcpOverPerPacket >= 3);
+    Console.WriteLine(string.Format(c, "TCP packets/s over the batched baseline's: {0:0.00} (stated, no target)", Rate(Tcp) / Rate(Batched)));
+    foreach (var name in new[] { Tcp, Web })
+    {
+        var bytes = Median(windows[name].Select(w => w.BytesPerPacket));
+        var gen0 = windows[name].Max(w => w.Gen0);
+        Target(name + " bytes allocated per packet", bytes, "under 1", bytes < 1);
+        Target(name + " gen-0 collections in a window (largest of the rounds)", gen0, "0", gen0 == 0);
+    }
+    var webShare = Rate(Web) / Rate(Tcp);
+    Target("WebSocket packets/s over TCP's", webShare, "at least 0.50", webShare >= 0.5);
+    Console.WriteLine(string.Format(c, "TCP path: {0:0.000} socket send operations per packet echoed (median of the rounds).", Median(socketSendsPerPacket)));
+    foreach (var name in new[] { Tcp, Web })
+    {
+        Console.WriteLine(string.Format(c, "{0}: {1:0} packets delivered per service update, {2:0.00} µs per update, {3:0}% of the updates delivered nothing " +
+            "(medians; at most {4} per update, 30 per client).",
+            name, Median(windows[name].Select(w => (double)w.Packets / w.Updates)), Median(windows[name].Select(w => w.Seconds * 1e6 / w.Updates)),
+            Median(windows[name].Select(w => 100.0 * w.EmptyUpdates / w.Updates)), 30 * work.Clients));
+    }
+    Console.WriteLine();
+
+}
+
+// Send to wire in the demo's frame: the frame loop at 60 frames per second, the same clients and echo.
+const int Fps = 60;
+// Twice: with all the clients, and with the one connection a game keeps.
+foreach (var (name, host, port, connector, clients) in new[]
+         {
+             (Tcp, "127.0.0.1", echo.TcpPort, (Func<ConnectHandler, FailHandler, INetConnector>?)null, work.Clients),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, work.Clients),
+             (Tcp, "127.0.0.1", echo.TcpPort, null, 1),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, 1),
+         })
+{
+    var frameWork = new Workload { Clients = clients, InFlight = work.InFlight, Payload = work.Payload, WarmupSeconds = 1, WindowSeconds = work.WindowSeconds };
+    var path = NetServicePath.Start(frameWork, host, port, connector);
+    path.RunFrames(1, Fps);
+    SendLatency.Enabled = true;
+    SendLatency.Clear();
+    path.ProbePool = true;
+    var before = path.Received;
+    path.RunFrames(work.WindowSeconds, Fps);
+    SendLatency.Enabled = false;
+    var fromSend = SendLatency.SortedMicroseconds();
+    var fromEnd = SendLatency.SortedMicroseconds(fromFrameEnd: true);
+    var packets = path.Received - before;
+    path.Stop();
+    double P(double[] s, double q) => s.Length == 0 ? double.NaN : s[Math.Min(s.Length - 1, (int)(q * s.Length))];
+    Console.WriteLine(string.Format(c,
+        "{0}, {10} client(s), {1} frames/s, {2:N0} packets echoed in {3:0.#} s ({4:N0} writes sampled): Send to socket write p50 {5:0} µs, p99 {6:0} µs; " +
+        "beyond the end of the frame p50 {7:0} µs, p99 {8:0} µs, largest {9:0} µs.",
+        name, Fps, packets, work.WindowSeconds, fromEnd.Length, P(fromSend, 0.5), P(fromSend, 0.99), P(fromEnd, 0.5), P(fromEnd, 0.99),
+        fromEnd.Length == 0 ? double.NaN : fromEnd[^1], clients));
+    Target(name + $", {clients} client(s), p99 beyond the end of the frame, ms", P(fromEnd, 0.99) / 1000, "under 1", P(fromEnd, 0.99) < 1000);
+    var pool = path.PoolStartMicroseconds();
+    Console.WriteLine(string.Format(c, "  thread pool: a work item queued at the end of each frame started after p50 {0:0} µs, p99 {1:0} µs ({2} frames).",
+        P(pool, 0.5), P(pool, 0.99), pool.Length));
 }
 Console.WriteLine();
 
-var tcpWindow = windows[1];
-var webWindow = windows[2];
-void Target(string what, double value, string target, bool met) =>
-    Console.WriteLine(string.Format(c, "{0}: {1} (target {2}): {3}", what, value.ToString("0.00", c), target, met ? "met" : "MISSED"));
-Target("TCP packets/s over the baseline's", tcpWindow.PacketsPerSecond / baseline.PacketsPerSecond, "at least 3", tcpWindow.PacketsPerSecond >= 3 * baseline.PacketsPerSecond);
-Target("TCP bytes allocated per packet", tcpWindow.BytesPerPacket, "under 1", tcpWindow.BytesPerPacket < 1);
-Target("TCP gen-0 collections in the window", tcpWindow.Gen0, "0", tcpWindow.Gen0 == 0);
-Target("WebSocket packets/s over TCP's", webWindow.PacketsPerSecond / tcpWindow.PacketsPerSecond, "at least 0.25", webWindow.PacketsPerSecond >= 0.25 * tcpWindow.PacketsPerSecond);
-Console.WriteLine();
-
-// Where the bytes come from: the resolver alone, then the runtime's allocation samples over a short pass of each path.
-Console.WriteLine(string.Format(c, "The framing resolver alone allocates {0:0.0} bytes per packet (its payload array and the stream over it).", ResolverCost.BytesPerPacket(work)));
-Console.WriteLine(string.Format(c, "TCP path: {0:0.00} socket send operations per packet echoed in the window.", socketSendsPerPacket));
+// Where the bytes and the time go: the runtime's allocation samples and the time inside Send, each in a pass of its own.
+Console.WriteLine(string.Format(c, "A resolver returning a stream per packet (the built-in framing's resolve method, which the built-in path does not call) " +
+                                   "allocates {0:0.0} bytes per packet.", ResolverCost.BytesPerPacket(work)));
 var sampleWork = new Workload { Clients = work.Clients, InFlight = work.InFlight, Payload = work.Payload, WarmupSeconds = 1, WindowSeconds = 3 };
 Sample("TCP", NetServicePath.Start(sampleWork, "127.0.0.1", echo.TcpPort, null));
 Sample("WebSocket", NetServicePath.Start(sampleWork, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create));
@@ -61,14 +162,13 @@ return 0;
 void Sample(string name, NetServicePath path)
 {
     path.Pump(sampleWork.WarmupSeconds);
-    // Time inside Send first, then the allocation samples, each on its own.
     var before = path.Received;
     path.TimeSends = true;
     var timer = System.Diagnostics.Stopwatch.StartNew();
     path.Pump(sampleWork.WindowSeconds);
     timer.Stop();
     path.TimeSends = false;
-    Console.WriteLine(string.Format(c, "{0} path: {1:0}% of the pump thread's time is spent inside Send ({2:0.00} µs per packet, {3:N0} packets/s with the timing on).",
+    Console.WriteLine(string.Format(c, "{0} path: {1:0}% of the pump thread's time is spent inside Send ({2:0.000} µs per packet, {3:N0} packets/s with the timing on).",
         name, 100 * path.SendTime.TotalSeconds / timer.Elapsed.TotalSeconds, path.SendTime.TotalMicroseconds / (path.Received - before),
         (path.Received - before) / timer.Elapsed.TotalSeconds));
     using var sampler = new AllocationSampler();
@@ -79,10 +179,10 @@ void Sample(string name, NetServicePath path)
     var packets = path.Received - before;
     path.Stop();
     var total = sampler.BytesByType.Values.Sum();
-    Console.WriteLine($"Allocation samples, {name} path ({packets:N0} packets; sampled bytes per packet {(double)total / Math.Max(1, packets):0.0}, the listener's own included):");
+    Console.WriteLine($"Allocation samples, {name} path ({packets:N0} packets; sampled bytes per packet {(double)total / Math.Max(1, packets):0.00}, the listener's own included):");
     Console.WriteLine("| Type | Share of sampled bytes | Bytes/packet |");
     Console.WriteLine("|---|---:|---:|");
     foreach (var (type, bytes) in sampler.BytesByType.OrderByDescending(p => p.Value).Take(8))
-        Console.WriteLine(string.Format(c, "| {0} | {1:0.0}% | {2:0.0} |", type, 100.0 * bytes / total, (double)bytes / Math.Max(1, packets)));
+        Console.WriteLine(string.Format(c, "| {0} | {1:0.0}% | {2:0.000} |", type, 100.0 * bytes / total, (double)bytes / Math.Max(1, packets)));
     Console.WriteLine();
 }

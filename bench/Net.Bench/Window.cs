@@ -33,6 +33,12 @@ public sealed class Window
 
     public long PumpThreadBytes { get; private set; }
 
+    /// <summary>Service updates the pumping loop made in the window (0 for the baselines).</summary>
+    public long Updates { get; set; }
+
+    /// <summary>Of those, the updates that delivered no packet.</summary>
+    public long EmptyUpdates { get; set; }
+
     public int Gen0 { get; private set; }
 
     public int Gen1 { get; private set; }

@@ -13,6 +13,9 @@ public sealed class Workload
 
     public double WindowSeconds { get; init; } = 10;
 
+    /// <summary>Rounds of all paths, one after the other in each round; the figures are the rounds' medians.</summary>
+    public int Rounds { get; init; } = 3;
+
     /// <summary>One framed packet: two-byte big-endian length, then the payload (first byte 0x01, an echo request
     /// to the backend's game server as well).</summary>
     public byte[] Frame()
@@ -39,6 +42,7 @@ public sealed class Workload
             Payload = (int)Get("--payload", 32),
             WarmupSeconds = Get("--warmup", 3),
             WindowSeconds = Get("--seconds", 10),
+            Rounds = (int)Get("--rounds", 3),
         };
     }
 }

@@ -2,17 +2,22 @@ namespace AOT.GameLib.Network;
 
 /// <summary>
 /// A growable first-in first-out run of bytes. It doubles when an append does not fit and moves its contents to the
-/// front instead of growing when that makes room, so a steady flow allocates nothing. Not thread-safe.
+/// front instead of growing when that makes room, so a steady flow allocates nothing. Not thread-safe, except
+/// <see cref="SharedCount"/>, which any thread may read without the owner's lock.
 /// </summary>
 internal sealed class ByteQueue
 {
     private byte[] _buffer;
     private int _start;
     private int _end;
+    private int _shared;
 
     public ByteQueue(int capacity) => _buffer = new byte[capacity];
 
     public int Count => _end - _start;
+
+    /// <summary>The count as of the last change, safe to read from any thread (a lock-free estimate for limits).</summary>
+    public int SharedCount => Volatile.Read(ref _shared);
 
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(_start, _end - _start);
 
@@ -36,13 +41,19 @@ internal sealed class ByteQueue
         }
         bytes.CopyTo(_buffer.AsSpan(_end));
         _end += bytes.Length;
+        Volatile.Write(ref _shared, _end - _start);
     }
 
     public void Consume(int count)
     {
         _start += Math.Min(count, Count);
         if (_start == _end) _start = _end = 0;
+        Volatile.Write(ref _shared, _end - _start);
     }
 
-    public void Clear() => _start = _end = 0;
+    public void Clear()
+    {
+        _start = _end = 0;
+        Volatile.Write(ref _shared, 0);
+    }
 }

@@ -35,6 +35,11 @@ public sealed class NetworkSyncQueue
     // Main thread only: the batch being delivered.
     private PacketBatch? _current;
 
+    // Batches and state events in the rings, changed under their locks and read without them: an idle client's
+    // update checks both every frame, and an empty queue needs no lock.
+    private int _batches;
+    private int _events;
+
     public NetworkSyncQueue()
     {
         mReceivePacketQueue = new LockFreeQueue<PacketBatch>(m_ReciveCapacityPower);
@@ -89,6 +94,7 @@ public sealed class NetworkSyncQueue
         {
             if (mReceivePacketQueue.isFull()) mReceivePacketQueue = Grow(mReceivePacketQueue, ++m_ReciveCapacityPower);
             mReceivePacketQueue.Push(batch);
+            Volatile.Write(ref _batches, _batches + 1);
             _queuedPackets += batch.Count;
             _queuedBytes += batch.Bytes;
             if (_queuedPackets < TCPCommon.RECV_QUEUE_MAX_PACKETS && _queuedBytes < TCPCommon.RECV_QUEUE_MAX_BYTES) return true;
@@ -111,7 +117,14 @@ public sealed class NetworkSyncQueue
         if (_current != null && _current.Taken == _current.Count) Release(_current);
         if (_current == null)
         {
-            lock (locker) _current = mReceivePacketQueue.Pop();
+            if (Volatile.Read(ref _batches) > 0)
+            {
+                lock (locker)
+                {
+                    _current = mReceivePacketQueue.Pop();
+                    if (_current != null) Volatile.Write(ref _batches, _batches - 1);
+                }
+            }
             if (_current == null)
             {
                 packet = default;
@@ -128,7 +141,7 @@ public sealed class NetworkSyncQueue
     public bool HasReceivePacket()
     {
         if (_current != null && _current.Taken < _current.Count) return true;
-        lock (locker) return mReceivePacketQueue.getSize() > 0;
+        return Volatile.Read(ref _batches) > 0;
     }
 
     private void Release(PacketBatch batch)
@@ -155,18 +168,22 @@ public sealed class NetworkSyncQueue
         {
             if (mStateEventQueue.isFull()) mStateEventQueue = Grow(mStateEventQueue, ++_stateCapacityPower);
             mStateEventQueue.Push(Const.Of(state));
+            Volatile.Write(ref _events, _events + 1);
         }
     }
 
     public Const? PopNetworkStateEvent()
     {
-        lock (_stateLocker) return mStateEventQueue.Pop();
+        if (Volatile.Read(ref _events) == 0) return null;
+        lock (_stateLocker)
+        {
+            var e = mStateEventQueue.Pop();
+            if (e != null) Volatile.Write(ref _events, _events - 1);
+            return e;
+        }
     }
 
-    public bool HasNetworkStateEvent()
-    {
-        lock (_stateLocker) return mStateEventQueue.getSize() > 0;
-    }
+    public bool HasNetworkStateEvent() => Volatile.Read(ref _events) > 0;
 
     private static LockFreeQueue<T> Grow<T>(LockFreeQueue<T> old, int power) where T : class
     {

@@ -23,20 +23,21 @@ internal static class SendStaging
     private const int FrameSystemOrder = int.MaxValue - 1;
 
     private static readonly List<IStagedSender> Staged = new();
-    private static bool _quitHooked;
+    private static bool _scheduled;
 
+    // The world forgets its frame systems only through the same reset, so the flag and the world agree.
     static SendStaging() => ProcessState.Register(static () =>
     {
         Staged.Clear();
-        _quitHooked = false;
+        _scheduled = false;
     });
 
-    /// <summary>Makes sure the flush runs at the end of every frame of the current world.</summary>
+    /// <summary>Makes sure the flush runs at the end of every frame of the current world (cheap: called every update).</summary>
     public static void EnsureScheduled()
     {
-        if (!World.HasFrameSystem(FrameSystemName)) World.AddFrameSystem(FrameSystemName, FrameSystemOrder, FlushAll);
-        if (_quitHooked) return;
-        _quitHooked = true;
+        if (_scheduled) return;
+        _scheduled = true;
+        World.AddFrameSystem(FrameSystemName, FrameSystemOrder, FlushAll);
         Application.Quitting += FlushAll;
     }
 

@@ -38,6 +38,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private readonly ByteQueue _pending = new(4096);
     private bool _writing;
     private double _pendingSince;
+    private double _pendingFlushedAt;
 
     // Set while an operation is pending, so that a reconnection does not reuse a record the old socket still holds.
     private int _receivePending;
@@ -122,6 +123,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             }
             // Never take more than the ring can hold: a whole 16-bit frame plus the next read always fits.
             args.SetBuffer(0, room);
+            args.UserToken = socket;
             bool pending;
             Volatile.Write(ref _receivePending, 1);
             try
@@ -131,7 +133,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 Volatile.Write(ref _receivePending, 0);
-                Disconnect();
+                Lose(socket);
                 return;
             }
             if (pending) return;
@@ -149,12 +151,17 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         if (OnReceive(args)) ReceiveRequest();
     }
 
-    /// <summary>False when reading stops: the session is gone (peer closed, error, malformed stream) or parked.</summary>
-    private bool OnReceive(SocketAsyncEventArgs args)
+    /// <summary>
+    /// False when reading stops: the session is gone (peer closed, error, malformed stream) or parked. A late
+    /// completion on a socket that is no longer the session's (closed, then connected again) changes nothing.
+    /// </summary>
+    internal bool OnReceive(SocketAsyncEventArgs args)
     {
+        var socket = (Socket?)args.UserToken;
+        if (socket == null || !ReferenceEquals(socket, Volatile.Read(ref mSocket))) return false;
         if (args.BytesTransferred < 1 || args.SocketError != SocketError.Success)
         {
-            Disconnect();
+            Lose(socket);
             return false;
         }
         return OnProcessReceive(args.Buffer!, args.Offset, args.BytesTransferred);
@@ -200,9 +207,8 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || State != SESSION_STATE.CONNECTED || packet.Length == 0) return;
-        int waiting;
-        lock (mSendingBufferLock) waiting = _pending.Count;
-        waiting += _staged.Count;
+        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
+        var waiting = _pending.SharedCount + _staged.Count;
         if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
         {
             GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
@@ -228,7 +234,11 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         bool start;
         lock (mSendingBufferLock)
         {
-            if (_pending.Count == 0) _pendingSince = _stagedSince;
+            if (_pending.Count == 0 && SendLatency.Enabled)
+            {
+                _pendingSince = _stagedSince;
+                _pendingFlushedAt = SendLatency.Now;
+            }
             _pending.Append(_staged.Span);
             start = !_writing && State == SESSION_STATE.CONNECTED;
             if (start) _writing = true;
@@ -246,7 +256,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             var socket = mSocket;
             var args = mSendEventArgs;
             int count;
-            double since;
+            double since, flushedAt;
             lock (mSendingBufferLock)
             {
                 count = Math.Min(_pending.Count, TCPCommon.SEND_BUFFER_SIZE);
@@ -257,15 +267,17 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
                 }
                 _pending.Span[..count].CopyTo(args.Buffer);
                 since = _pendingSince;
+                flushedAt = _pendingFlushedAt;
                 _pendingSince = 0;
             }
             args.SetBuffer(0, count);
-            if (since != 0) SendLatency.Record(since);
+            args.UserToken = socket;
             bool pending;
             Volatile.Write(ref _sendPending, 1);
             try
             {
                 pending = socket.SendAsync(args);
+                if (since != 0) SendLatency.Record(since, flushedAt);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
@@ -293,6 +305,13 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         var sent = args.BytesTransferred;
         lock (mSendingBufferLock)
         {
+            // A late completion on a replaced socket: its bytes were cleared with it, and the new writer owns the queue.
+            var current = Volatile.Read(ref mSocket);
+            if (!ReferenceEquals(args.UserToken, current))
+            {
+                if (current == null) _writing = false;
+                return false;
+            }
             if (sent < 1 || args.SocketError != SocketError.Success)
             {
                 _writing = false;
@@ -321,6 +340,18 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
 
     internal const int FlushWaitMilliseconds = 200;
 
+    /// <summary>
+    /// A failure on <paramref name="socket"/> ends the session only while that socket is still the session's, decided
+    /// in one step, so a failure of a connection already closed never ends the one that replaced it.
+    /// </summary>
+    private void Lose(Socket socket)
+    {
+        if (Interlocked.CompareExchange(ref mSocket, null, socket) != socket) return;
+        var wasConnected = Interlocked.Exchange(ref mSessionState, (int)SESSION_STATE.DISCONNECTED) != (int)SESSION_STATE.DISCONNECTED;
+        Close(socket);
+        if (wasConnected) OnDisconnect();
+    }
+
     private void FlushBeforeClose()
     {
         FlushStaged();
@@ -339,7 +370,11 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private void CloseSocket()
     {
         var socket = Interlocked.Exchange(ref mSocket, null);
-        if (socket == null) return;
+        if (socket != null) Close(socket);
+    }
+
+    private static void Close(Socket socket)
+    {
         try
         {
             socket.ReceiveTimeout = 100;

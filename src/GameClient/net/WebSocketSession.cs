@@ -12,7 +12,7 @@ namespace AOT.GameLib.Network;
 /// during one frame travel as one binary message, written at the end of the frame on a worker. A connection lost
 /// after opening is reported to the client session as the TCP session does.
 /// </summary>
-public sealed class WebSocketSession : INetSession, IStagedSender, IPausableReceiver, IThreadPoolWorkItem
+public sealed class WebSocketSession : INetSession, IStagedSender, IPausableReceiver
 {
 #pragma warning disable IDE1006 // field names from the contract
     private ClientWebSocket? mSocket;
@@ -28,17 +28,24 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     // Main thread: this frame's packets.
     private readonly ByteQueue _staged = new(4096);
     private bool _listed;
+    private double _stagedSince;
 
-    // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the message it is writing.
+    // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the current connection's writer.
     private readonly ByteQueue _pending = new(4096);
     private bool _writing;
-    private byte[] _message = new byte[4096];
+    private Writer? _writer;
+    private int _messagesSent;
+    private double _pendingSince;
+    private double _pendingFlushedAt;
 
     // Released when the hand-over queue has room again after it was full.
     private readonly SemaphoreSlim _room = new(0);
     private int _parked;
 
     public bool IsOpen => Volatile.Read(ref _open) == 1;
+
+    /// <summary>Binary messages handed to the socket since the session was made (diagnostics).</summary>
+    public int MessagesSent => Volatile.Read(ref _messagesSent);
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -57,6 +64,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         {
             _pending.Clear();
             _writing = false;
+            _writer = new Writer(this, client);
         }
     }
 
@@ -155,14 +163,14 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        int waiting;
-        lock (_sendLock) waiting = _pending.Count;
-        waiting += _staged.Count;
+        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
+        var waiting = _pending.SharedCount + _staged.Count;
         if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
         {
             GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
             return;
         }
+        if (_staged.Count == 0 && SendLatency.Enabled) _stagedSince = SendLatency.Now;
         _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
         if (_listed) return;
         _listed = true;
@@ -180,79 +188,129 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
             return;
         }
         bool start;
+        Writer? writer;
         lock (_sendLock)
         {
+            if (_pending.Count == 0 && SendLatency.Enabled)
+            {
+                _pendingSince = _stagedSince;
+                _pendingFlushedAt = SendLatency.Now;
+            }
             _pending.Append(_staged.Span);
-            start = !_writing;
+            writer = _writer;
+            start = !_writing && writer != null;
             if (start) _writing = true;
         }
         _staged.Clear();
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(writer!, preferLocal: false);
     }
 
-    void IThreadPoolWorkItem.Execute() => WriteMessages();
-
-    /// <summary>One send at a time, as the client requires: everything handed over so far goes out as one message.</summary>
-    private void WriteMessages()
+    /// <summary>
+    /// The writer of one connection: one send at a time, as the client requires, everything handed over so far as
+    /// one message. Made once per connection, so a writer still finishing on a replaced socket shares neither its
+    /// message buffer nor its pending send with the next one, and touches the session's queue only while current.
+    /// </summary>
+    private sealed class Writer : IThreadPoolWorkItem
     {
-        while (true)
+        private readonly WebSocketSession _session;
+        private readonly ClientWebSocket _socket;
+        private readonly Action _sendDone;
+        private byte[] _message = new byte[4096];
+
+        // The send being waited for; a send that does not complete at once resumes through the cached continuation,
+        // so it allocates nothing of ours.
+        private ValueTask _inFlight;
+
+        public Writer(WebSocketSession session, ClientWebSocket socket)
         {
-            var socket = mSocket;
-            int count;
-            lock (_sendLock)
+            _session = session;
+            _socket = socket;
+            _sendDone = OnSendDone;
+        }
+
+        public void Execute() => WriteMessages();
+
+        private void WriteMessages()
+        {
+            var s = _session;
+            while (true)
             {
-                count = _pending.Count;
-                // Not IsOpen: a disconnect lets the writer finish before the close.
-                if (count == 0 || socket == null || socket.State != WebSocketState.Open)
+                int count;
+                double since, flushedAt;
+                lock (s._sendLock)
                 {
-                    _pending.Clear();
-                    _writing = false;
+                    // Replaced by a reconnection: the queue and the writing flag belong to the new writer.
+                    if (!ReferenceEquals(this, s._writer)) return;
+                    count = s._pending.Count;
+                    // Not IsOpen: a disconnect lets the writer finish before the close.
+                    if (count == 0 || _socket.State != WebSocketState.Open)
+                    {
+                        s._pending.Clear();
+                        s._writing = false;
+                        return;
+                    }
+                    if (_message.Length < count) _message = new byte[Math.Max(count, _message.Length * 2)];
+                    s._pending.Span.CopyTo(_message);
+                    s._pending.Clear();
+                    since = s._pendingSince;
+                    flushedAt = s._pendingFlushedAt;
+                    s._pendingSince = 0;
+                }
+                ValueTask send;
+                Interlocked.Increment(ref s._messagesSent);
+                try
+                {
+                    send = _socket.SendAsync(_message.AsMemory(0, count), WebSocketMessageType.Binary, true, CancellationToken.None);
+                    if (since != 0) SendLatency.Record(since, flushedAt);
+                }
+                catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+                {
+                    Failed(e);
                     return;
                 }
-                if (_message.Length < count) _message = new byte[Math.Max(count, _message.Length * 2)];
-                _pending.Span.CopyTo(_message);
-                _pending.Clear();
+                if (!send.IsCompleted)
+                {
+                    _inFlight = send;
+                    send.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
+                    return;
+                }
+                if (!Finished(send)) return;
             }
-            ValueTask send;
+        }
+
+        private void OnSendDone()
+        {
+            var send = _inFlight;
+            _inFlight = default;
+            if (Finished(send)) WriteMessages();
+        }
+
+        /// <summary>Observes a completed send; false (the writer stops) when it failed.</summary>
+        private bool Finished(ValueTask send)
+        {
             try
             {
-                send = socket.SendAsync(_message.AsMemory(0, count), WebSocketMessageType.Binary, true, CancellationToken.None);
+                send.GetAwaiter().GetResult();
+                return true;
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
             {
-                SendFailed(e);
-                return;
+                Failed(e);
+                return false;
             }
-            if (!send.IsCompletedSuccessfully)
+        }
+
+        private void Failed(Exception e)
+        {
+            // The receive loop notices the broken connection and reports it.
+            GameLogger.Warning("websocket send failed: " + e.Message);
+            var s = _session;
+            lock (s._sendLock)
             {
-                Background.Run(() => FinishSend(send), "websocket send");
-                return;
+                if (!ReferenceEquals(this, s._writer)) return;
+                s._pending.Clear();
+                s._writing = false;
             }
-        }
-    }
-
-    private async Task FinishSend(ValueTask send)
-    {
-        try
-        {
-            await send.ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
-        {
-            SendFailed(e);
-            return;
-        }
-        WriteMessages();
-    }
-
-    private void SendFailed(Exception e)
-    {
-        // The receive loop notices the broken connection and reports it.
-        GameLogger.Warning("websocket send failed: " + e.Message);
-        lock (_sendLock)
-        {
-            _pending.Clear();
-            _writing = false;
         }
     }
 

@@ -54,6 +54,59 @@ public sealed class FramingTests
         }
     }
 
+    // A custom resolver doing the same framing, to run the cutter's other branch.
+    private static NetPackInfo? CustomFraming(ArraySegment<byte> segment)
+    {
+        if (segment.Count < 2) return null;
+        var length = (segment[0] << 8) | segment[1];
+        if (segment.Count < 2 + length) return null;
+        return new NetPackInfo { packet_size = 2 + length, content = new MemoryStream(segment.Slice(2, length).ToArray()) };
+    }
+
+    public static TheoryData<bool, string> CutterCases()
+    {
+        var cases = new TheoryData<bool, string>();
+        foreach (var custom in new[] { false, true })
+            foreach (var how in new[] { "two reads, every cut", "one byte per read", "all in one read" }) cases.Add(custom, how);
+        return cases;
+    }
+
+    /// <summary>
+    /// The path a connected session takes: packets cut into pooled batches for the hand-over queue. Frames split at
+    /// every boundary and coalesced in one read come out the same, in order, with a batch reused across reads.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CutterCases))]
+    public void TheBatchedCutterYieldsTheSamePacketsHoweverTheStreamIsRead(bool customResolver, string how)
+    {
+        byte[] stream = [.. Frame(1, 0x11), .. Frame(0, 0), .. Frame(300, 0x33), .. Frame(2, 0x44)];
+        int[] lengths = [1, 0, 300, 2];
+        IEnumerable<int[]> readings = how switch
+        {
+            "two reads, every cut" => Enumerable.Range(0, stream.Length + 1).Select(cut => new[] { cut, stream.Length - cut }),
+            "one byte per read" => [Enumerable.Repeat(1, stream.Length).ToArray()],
+            _ => [[stream.Length]],
+        };
+        foreach (var reads in readings)
+        {
+            var session = new TCPSession();
+            var queue = new NetworkSyncQueue();
+            IProtocolResolver resolver = customResolver ? new ProtocolResolverCallback(CustomFraming) : new BytesProtocolResolver();
+            _ = new ClientSession(session, queue, resolver);
+            var offset = 0;
+            foreach (var count in reads)
+            {
+                Assert.True(session.OnProcessReceive(stream, offset, count));
+                offset += count;
+            }
+            var packets = new List<byte[]>();
+            while (queue.PopReceivePacket() is { } p) packets.Add(p.ToArray());
+            Assert.Equal(lengths, packets.Select(p => p.Length));
+            Assert.Equal(Enumerable.Repeat((byte)0x33, 300), packets[2]);
+            Assert.Equal([0x44, 0x44], packets[3]);
+        }
+    }
+
     [Fact]
     public void AShortFrameIsDeliveredWithoutWaitingForMoreBytes()
     {

@@ -1,7 +1,5 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Security.Cryptography;
 using System.Text;
 using AOT.GameLib.Network;
 
@@ -10,19 +8,12 @@ namespace GameClient.Tests.Net;
 /// <summary>The client against peers of our own on loopback that flood it, break the protocol or are left behind.</summary>
 public sealed class HostileServerTests
 {
-    private static (TcpListener listener, int port) Listen()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return (listener, ((IPEndPoint)listener.LocalEndpoint).Port);
-    }
-
     [Fact]
     public void AFloodingTcpPeerMeetsBackPressureAndDeliveryResumes()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
-        var (listener, port) = Listen();
+        var (listener, port) = NetHarness.Listen();
         client.Connect("127.0.0.1", port);
         using var peer = listener.AcceptSocket();
         listener.Stop();
@@ -61,7 +52,7 @@ public sealed class HostileServerTests
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
-        var (listener, port) = Listen();
+        var (listener, port) = NetHarness.Listen();
         client.Connect("127.0.0.1", port);
         using var first = listener.AcceptSocket();
         net.Pump(() => net.Events.Contains("ConnectComplete:0"), "connection");
@@ -79,7 +70,7 @@ public sealed class HostileServerTests
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
-        var (listener, port) = Listen();
+        var (listener, port) = NetHarness.Listen();
         client.Connect("127.0.0.1", port);
         using (listener.AcceptSocket()) net.Pump(() => net.Events.Contains("ConnectComplete:0"), "connection");
         net.Pump(() => net.Events.Contains("DisconnectedComplete:0"), "the loss");
@@ -94,26 +85,6 @@ public sealed class HostileServerTests
         listener.Stop();
     }
 
-    /// <summary>A one-connection WebSocket peer: the handshake by hand, then the runtime's server-side framing.</summary>
-    private static async Task<WebSocket> AcceptWebSocket(TcpListener listener)
-    {
-        var socket = await listener.AcceptSocketAsync();
-        var stream = new NetworkStream(socket, ownsSocket: true);
-        var request = new StringBuilder();
-        var one = new byte[1];
-        while (!request.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1) request.Append((char)one[0]);
-        var key = request.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.OrdinalIgnoreCase))[18..].Trim();
-        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"));
-        return WebSocket.CreateFromStream(stream, isServer: true, subProtocol: null, keepAliveInterval: TimeSpan.Zero);
-    }
-
-    // The test thread is the client's main thread, so the peer's awaits are waited for here, off the test body.
-    private static T Block<T>(Task<T> task) => task.GetAwaiter().GetResult();
-
-    private static void Block(Task task) => task.GetAwaiter().GetResult();
-
     public static TheoryData<string> HostileMessages => new() { "text", "oversized" };
 
     [Theory]
@@ -122,16 +93,16 @@ public sealed class HostileServerTests
     {
         using var net = new NetHarness();
         var client = net.CreateClient(WebSocketConnector.Create);
-        var (listener, port) = Listen();
+        var (listener, port) = NetHarness.Listen();
         client.Connect("ws://127.0.0.1", port);
-        using var peer = Block(AcceptWebSocket(listener));
+        using var peer = NetHarness.Block(NetHarness.AcceptWebSocket(listener));
         listener.Stop();
         net.Pump(() => net.Events.Contains("ConnectComplete:0"), "connection");
 
         if (kind == "text")
         {
             // "hello" read as a frame length would swallow the packet after it.
-            Block(peer.SendAsync(Encoding.ASCII.GetBytes("hello"), WebSocketMessageType.Text, true, default));
+            NetHarness.Block(peer.SendAsync(Encoding.ASCII.GetBytes("hello"), WebSocketMessageType.Text, true, default));
         }
         else
         {
@@ -140,7 +111,7 @@ public sealed class HostileServerTests
             try
             {
                 for (var sent = 0L; sent <= 2L * TCPCommon.WS_MAX_MESSAGE_SIZE; sent += piece.Length)
-                    Block(peer.SendAsync(piece, WebSocketMessageType.Binary, false, default));
+                    NetHarness.Block(peer.SendAsync(piece, WebSocketMessageType.Binary, false, default));
             }
             catch (Exception e) when (e is WebSocketException or IOException)
             {

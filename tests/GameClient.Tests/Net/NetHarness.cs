@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
 using System.Text;
 using AOT.GameLib.Network;
 using TestSupport;
@@ -79,6 +83,34 @@ internal sealed class NetHarness : TestWorld
     public static MemoryStream Stream(params byte[][] frames) => new(frames.SelectMany(f => f).ToArray());
 
     public static string Text(byte[] payload) => Encoding.UTF8.GetString(payload, 1, payload.Length - 1);
+
+    /// <summary>A listener of our own on loopback, port chosen by the system.</summary>
+    public static (TcpListener listener, int port) Listen()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return (listener, ((IPEndPoint)listener.LocalEndpoint).Port);
+    }
+
+    /// <summary>A one-connection WebSocket peer: the handshake by hand, then the runtime's server-side framing.</summary>
+    public static async Task<WebSocket> AcceptWebSocket(TcpListener listener)
+    {
+        var socket = await listener.AcceptSocketAsync();
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        var request = new StringBuilder();
+        var one = new byte[1];
+        while (!request.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1) request.Append((char)one[0]);
+        var key = request.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.OrdinalIgnoreCase))[18..].Trim();
+        var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"));
+        return WebSocket.CreateFromStream(stream, isServer: true, subProtocol: null, keepAliveInterval: TimeSpan.Zero);
+    }
+
+    // The test thread is the client's main thread, so a peer's awaits are waited for here, off the test body.
+    public static T Block<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    public static void Block(Task task) => task.GetAwaiter().GetResult();
 
     public override void Dispose()
     {

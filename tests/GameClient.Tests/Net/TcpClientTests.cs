@@ -73,6 +73,26 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
+    public void ALateFailureOfTheReplacedSocketLeavesTheNewConnectionAlone()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        client.Reconnect();
+        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
+
+        // The old socket's aborted receive completing only now, on a record the new connection reuses.
+        using var replaced = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        using var late = new System.Net.Sockets.SocketAsyncEventArgs { UserToken = replaced, SocketError = System.Net.Sockets.SocketError.OperationAborted };
+        Assert.False(NetHarness.Session(client).OnReceive(late));
+
+        Assert.Equal(SESSION_STATE.CONNECTED, NetHarness.Session(client).State);
+        client.Send(NetHarness.Stream(NetHarness.Echo("still here")));
+        net.Pump(() => net.Packets.Count == 1, "an echo on the new connection");
+        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
+    }
+
+    [Fact]
     public void FailedReconnectionGoesToNoneAndANewConnectStartsAfresh()
     {
         using var net = new NetHarness();
@@ -160,6 +180,31 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         net.Pump(() => net.Packets.Count == 2, "two largest echoes");
         Assert.All(net.Packets, p => Assert.Equal(data, p[1..]));
         Assert.Equal(NETWORK_STATE.CONNECT, NetHarness.Handler(client).State);
+    }
+
+    [Fact]
+    public void AStreamKeptPastItsCallbackIsCaughtAndACopyStaysValid()
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient();
+        net.Connect(client, _server.TcpHost, _server.TcpPort);
+        MemoryStream? kept = null;
+        byte[]? copy = null;
+        NetHarness.Handler(client).mReceiveEventCallback += p =>
+        {
+            kept = p;
+            copy = p.ToArray();
+        };
+
+        client.Send(NetHarness.Stream(NetHarness.Echo("keep")));
+        net.Pump(() => copy != null, "the echo");
+
+        Assert.Equal("keep", NetHarness.Text(copy!));
+        // Tests run in debug builds, where a read after the callback throws; in release the stream is simply empty.
+        Assert.Equal(0, kept!.Length);
+        Assert.Throws<InvalidOperationException>(() => kept.ReadByte());
+        Assert.Throws<InvalidOperationException>(() => kept.ToArray());
+        Assert.Throws<NotSupportedException>(() => kept.WriteByte(1));
     }
 
     [Fact]

@@ -45,6 +45,28 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
         Assert.Equal(large[2..], net.Packets[1]);
     }
 
+    /// <summary>Three small echo requests, or two of the largest frames (65535-byte payloads, 128 KiB in all).</summary>
+    [Theory]
+    [InlineData(3, 20)]
+    [InlineData(2, 65534)]
+    public void TheSendsOfOneFrameTravelAsOneMessageAndTheServerAnswersEach(int count, int size)
+    {
+        using var net = new NetHarness();
+        var client = net.CreateClient(WebSocketConnector.Create);
+        net.Connect(client, _server.WsHost, _server.WsPort);
+        var session = (WebSocketSession)NetHarness.Handler(client).CurrentClientSession!.TcpSession;
+        var data = Enumerable.Range(0, count).Select(i => Enumerable.Range(0, size).Select(k => (byte)(k * 7 + i)).ToArray()).ToArray();
+
+        var before = session.MessagesSent;
+        foreach (var d in data) client.Send(NetHarness.Stream(NetHarness.Frame(0x01, d)));
+        net.Service.Flush();
+        net.Pump(() => net.Packets.Count == count, "the echoes");
+
+        Assert.Equal(1, session.MessagesSent - before);
+        Assert.Equal(data, net.Packets.Select(p => p[1..]));
+        Assert.Equal(NETWORK_STATE.CONNECT, NetHarness.Handler(client).State);
+    }
+
     [Fact]
     public void AConnectionLostAfterOpeningIsReportedAsDisconnected()
     {
