@@ -15,7 +15,7 @@ public class ConsoleAccessTests
     [InlineData(false, new[] { "http://*:5080" })]
     [InlineData(false, new[] { "http://+:5080" })]
     [InlineData(false, new string[0])]
-    public void Only_loopback_addresses_count_as_loopback_only(bool expected, string[] addresses) =>
+    public void OnlyLoopbackAddressesCountAsLoopbackOnly(bool expected, string[] addresses) =>
         Assert.Equal(expected, ConsoleAccess.IsLoopbackOnly(addresses));
 
     [Fact]

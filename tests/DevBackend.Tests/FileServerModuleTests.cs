@@ -26,7 +26,7 @@ public sealed class FileServerModuleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Serves_ranges_marks_version_files_uncached_and_stays_inside_its_root()
+    public async Task ServesRangesMarksVersionFilesUncachedAndStaysInsideItsRoot()
     {
         var url = FileServerModule.UrlOf(_host!.Context, "Win/Pkg/1");
         Assert.Equal(_host.BaseUrl + "files", _host.Context.Addresses["resources"]);

@@ -40,7 +40,7 @@ public sealed class FuzzedRequestTests
     }
 
     [Fact]
-    public async Task No_mangled_body_gets_a_server_error()
+    public async Task NoMangledBodyGetsAServerError()
     {
         await using var backend = await TestBackend.StartAsync(null, [new GameApiModule(), new TrackingModule()]);
         using var http = new HttpClient();

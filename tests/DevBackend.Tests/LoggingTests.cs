@@ -23,7 +23,7 @@ public sealed class LoggingTests
     }
 
     [Fact]
-    public async Task Refusals_closes_and_faults_are_logged_without_the_request_content()
+    public async Task RefusalsClosesAndFaultsAreLoggedWithoutTheRequestContent()
     {
         var logs = new LogCollector();
         await using var backend = await TestBackend.StartAsync(null,

@@ -19,7 +19,7 @@ public sealed class StandaloneTests
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public async Task A_bad_setting_stops_it_with_one_line_naming_the_key_and_exit_code_2(string what, string[] args, string message)
+    public async Task ABadSettingStopsItWithOneLineNamingTheKeyAndExitCode2(string what, string[] args, string message)
     {
         await using var backend = StandaloneBackend.Start(args);
         Assert.Equal(2, await backend.ExitCodeAsync());
@@ -28,7 +28,7 @@ public sealed class StandaloneTests
     }
 
     [Fact]
-    public async Task A_repeated_key_in_the_settings_file_is_a_settings_error()
+    public async Task ARepeatedKeyInTheSettingsFileIsASettingsError()
     {
         var file = Path.Combine(Path.GetTempPath(), "dup-" + Guid.NewGuid().ToString("N") + ".json");
         await File.WriteAllTextAsync(file, """{ "tracking": { "keyText": "5D0C3A7E91B24F68A0E7C4D2B9F61E35", "KeyText": "x" } }""");
@@ -47,7 +47,7 @@ public sealed class StandaloneTests
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public async Task A_signal_stops_it_cleanly_and_it_says_which_packages_it_serves(string signal)
+    public async Task ASignalStopsItCleanlyAndItSaysWhichPackagesItServes(string signal)
     {
         var packages = Path.Combine(Path.GetTempPath(), "packages-" + Guid.NewGuid().ToString("N"));
         var folder = Path.Combine(packages, "StandaloneWindows64", "CodePackage", "1");
@@ -70,7 +70,7 @@ public sealed class StandaloneTests
     }
 
     [Fact]
-    public async Task SIGTERM_lets_a_download_in_flight_finish_before_it_exits()
+    public async Task SIGTERMLetsADownloadInFlightFinishBeforeItExits()
     {
         var packages = Path.Combine(Path.GetTempPath(), "packages-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(packages);
@@ -105,7 +105,7 @@ public sealed class StandaloneTests
     }
 
     [Fact]
-    public async Task Under_a_small_descriptor_limit_a_flood_is_refused_at_the_cap_and_the_server_goes_on()
+    public async Task UnderASmallDescriptorLimitAFloodIsRefusedAtTheCapAndTheServerGoesOn()
     {
         await using var backend = StandaloneBackend.Start([], openFiles: 512);
         var port = int.Parse(new Uri("tcp://" + await backend.AddressAsync("tcp")).Port.ToString(System.Globalization.CultureInfo.InvariantCulture),

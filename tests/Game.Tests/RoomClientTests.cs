@@ -56,7 +56,7 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [InlineData("一二三四五六七八九十壹", "一二三四五六七八九十")]
     // A character outside the basic plane (4 bytes, two chars) is kept whole or dropped whole.
     [InlineData("abcdefghijklmnopqrstuvwxyz0123😀", "abcdefghijklmnopqrstuvwxyz0123")]
-    public void Names_are_cut_to_the_service_limit_at_character_boundaries(string name, string expected)
+    public void NamesAreCutToTheServiceLimitAtCharacterBoundaries(string name, string expected)
     {
         var fitted = RoomProtocol.FitText(name);
         Assert.Equal(expected, fitted);

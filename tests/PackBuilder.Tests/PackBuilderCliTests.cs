@@ -57,7 +57,7 @@ public sealed class PackBuilderCliTests : IDisposable
     [InlineData(Cli.KeyError, "build --content . --output o --key missing.pem", "signing key unusable: key file missing.pem not found")]
     [InlineData(Cli.KeyError, "build --content . --output o --key bad.pem", "signing key unusable")]
     [InlineData(Cli.BuildFailed, "build --content . --output o --key good.pem --version ../x", "may hold only letters")]
-    public void Bad_command_lines_exit_with_their_code_and_say_why(int expected, string commandLine, string message)
+    public void BadCommandLinesExitWithTheirCodeAndSayWhy(int expected, string commandLine, string message)
     {
         var old = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_temp.Path);

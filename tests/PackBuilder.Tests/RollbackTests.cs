@@ -100,7 +100,7 @@ public sealed class RollbackTests : PackageTestBase
     [InlineData("20261223080000", "20261222210500-3", 1)]
     [InlineData("007", "7", 0)]
     [InlineData("v2", "v1a", 1)]
-    public void Versions_order_by_their_numbers(string a, string b, int expected)
+    public void VersionsOrderByTheirNumbers(string a, string b, int expected)
     {
         Assert.Equal(expected, Math.Sign(VersionOrder.Compare(a, b)));
         Assert.Equal(-expected, Math.Sign(VersionOrder.Compare(b, a)));

@@ -16,7 +16,7 @@ public sealed class GameServerLimitsTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task Pipelined_requests_whose_replies_pass_the_queue_bound_are_all_answered(bool webSocket)
+    public async Task PipelinedRequestsWhoseRepliesPassTheQueueBoundAreAllAnswered(bool webSocket)
     {
         await using var backend = await Start();
         await using var client = await GameSocket.ConnectAsync(backend, webSocket);
@@ -35,7 +35,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task Replies_of_all_connections_together_stay_within_their_bound_and_all_arrive()
+    public async Task RepliesOfAllConnectionsTogetherStayWithinTheirBoundAndAllArrive()
     {
         await using var backend = await Start("""{ "maxTotalSendQueueBytes": 262144 }""");
         var clients = new List<GameSocket>();
@@ -62,7 +62,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task A_client_that_stops_reading_is_closed_after_the_stall_time_and_the_others_go_on()
+    public async Task AClientThatStopsReadingIsClosedAfterTheStallTimeAndTheOthersGoOn()
     {
         await using var backend = await Start("""{ "maxSendQueueBytes": 65536, "stallTimeoutSeconds": 1 }""");
         var module = backend.Module<GameServersModule>();
@@ -86,7 +86,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task Accept_errors_are_logged_and_retried_and_the_server_goes_on_accepting()
+    public async Task AcceptErrorsAreLoggedAndRetriedAndTheServerGoesOnAccepting()
     {
         var failures = 0;
         var module = new GameServersModule
@@ -108,7 +108,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task Connections_over_the_cap_are_refused_and_room_comes_back_when_one_closes()
+    public async Task ConnectionsOverTheCapAreRefusedAndRoomComesBackWhenOneCloses()
     {
         await using var backend = await Start("""{ "maxConnections": 2 }""");
         var module = backend.Module<GameServersModule>();
@@ -139,7 +139,7 @@ public sealed class GameServerLimitsTests
 
     [Theory]
     [MemberData(nameof(Silences))]
-    public async Task Idle_connections_and_packets_left_incomplete_are_timed_out(string kind, bool webSocket)
+    public async Task IdleConnectionsAndPacketsLeftIncompleteAreTimedOut(string kind, bool webSocket)
     {
         await using var backend = await Start("""{ "idleTimeoutSeconds": 1, "frameTimeoutSeconds": 1 }""");
         await using var client = await GameSocket.ConnectAsync(backend, webSocket);
@@ -175,7 +175,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task Packets_that_keep_completing_are_not_timed_out_though_each_read_ends_inside_one()
+    public async Task PacketsThatKeepCompletingAreNotTimedOutThoughEachReadEndsInsideOne()
     {
         await using var backend = await Start("""{ "frameTimeoutSeconds": 1 }""");
         await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
@@ -191,7 +191,7 @@ public sealed class GameServerLimitsTests
     }
 
     [Fact]
-    public async Task A_tcp_client_that_half_closes_still_gets_every_reply()
+    public async Task ATcpClientThatHalfClosesStillGetsEveryReply()
     {
         await using var backend = await Start();
         await using var client = await GameSocket.ConnectAsync(backend, webSocket: false);
@@ -206,7 +206,7 @@ public sealed class GameServerLimitsTests
     [Theory]
     [InlineData(1000)]
     [InlineData(4000)]
-    public async Task A_websocket_close_is_answered_with_a_close_after_the_queued_replies(int status)
+    public async Task AWebsocketCloseIsAnsweredWithACloseAfterTheQueuedReplies(int status)
     {
         await using var backend = await Start();
         await using var client = await GameSocket.ConnectAsync(backend, webSocket: true);

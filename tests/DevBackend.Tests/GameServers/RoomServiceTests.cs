@@ -41,7 +41,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Join_broadcast_member_list_and_leave()
+    public async Task JoinBroadcastMemberListAndLeave()
     {
         await using var ann = await Connect();
         await using var bob = await Connect(webSocket: true);
@@ -69,7 +69,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Requests_out_of_turn_get_an_error_and_keep_the_connection()
+    public async Task RequestsOutOfTurnGetAnErrorAndKeepTheConnection()
     {
         await using var a = await Connect();
         await using var b = await Connect();
@@ -85,7 +85,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_refused_join_keeps_the_sender_in_its_room_and_a_move_says_left_first()
+    public async Task ARefusedJoinKeepsTheSenderInItsRoomAndAMoveSaysLeftFirst()
     {
         await using var ann = await Connect();
         await using var bob = await Connect(webSocket: true);
@@ -120,7 +120,7 @@ public sealed class RoomServiceTests : IAsyncLifetime
     [InlineData(false, new byte[] { 0x10, 5, (byte)'a' })]
     [InlineData(true, new byte[] { 0x10, 0, 1, (byte)'x' })]
     [InlineData(true, new byte[] { 0x11, 0 })]
-    public async Task A_malformed_frame_closes_only_that_connection(bool webSocket, byte[] payload)
+    public async Task AMalformedFrameClosesOnlyThatConnection(bool webSocket, byte[] payload)
     {
         await using var good = await Connect();
         await using var bad = await Connect(webSocket);

@@ -39,7 +39,7 @@ public sealed class EventRetentionTests : IDisposable
     private string Received => _time.Now.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void Events_past_the_age_or_beyond_the_cap_are_deleted_as_new_ones_arrive()
+    public void EventsPastTheAgeOrBeyondTheCapAreDeletedAsNewOnesArrive()
     {
         var store = new EventStore(StoreDatabase.Sqlite(Path.Combine(_dir, "events.db")), new RetentionSettings(30, 3, 10), _time);
         store.AddAll("init", Received, [Event("a"), Event("b")]);
@@ -52,7 +52,7 @@ public sealed class EventRetentionTests : IDisposable
     }
 
     [Fact]
-    public void Error_reports_are_capped_the_same_way()
+    public void ErrorReportsAreCappedTheSameWay()
     {
         var store = new ErrorReportStore(StoreDatabase.Sqlite(Path.Combine(_dir, "reports.db")), new RetentionSettings(0, 10, 2), _time);
         for (var i = 0; i < 5; i++) store.Add(Received, new JsonObject { ["log"] = "r" + i });

@@ -27,7 +27,7 @@ public sealed class SharedDatabaseTests : IClassFixture<PostgresServer>
     };
 
     [SkippableFact]
-    public async Task Two_instances_take_events_and_reports_concurrently_with_none_lost_or_doubled()
+    public async Task TwoInstancesTakeEventsAndReportsConcurrentlyWithNoneLostOrDoubled()
     {
         Skip.If(_pg.Unavailable != null, _pg.Unavailable);
         var settings = $$"""{ "storage": { "connectionString": "{{_pg.ConnectionString}}" } }""";
