@@ -29,4 +29,18 @@ public sealed class FloatingNumbersTests
         // The other unit's number starts on its own first line (within the small scatter).
         Assert.InRange(texts[4].Y + texts[4].Height / 2, 400 - 0.3f * 34 - 8.01f, 400 - 0.3f * 34 + 8.01f);
     }
+
+    [Fact]
+    public void NumbersOverATargetNearTheTopStackDownwardsAndStayBelowTheLimit()
+    {
+        using var world = new TestWorld("floating-numbers-top-");
+        var layer = UIStage.Root.AddChild(new UIPanel());
+        var numbers = new FloatingNumbers(layer);
+        // Five hits at once on a unit in the top row (its number line starts 40 above the unit, near the layer's top).
+        for (var i = 0; i < 5; i++) numbers.Show("-" + (80 + i), 300, 20, Color32.White, 34, target: 1);
+        var texts = layer.Children.OfType<UIText>().ToList();
+        Assert.All(texts, t => Assert.True(t.Y - FloatingNumbers.Rise >= FloatingNumbers.TopLimit - 0.01f, $"{t.Text} rises to {t.Y - FloatingNumbers.Rise}"));
+        var centres = texts.Select(t => t.Y + t.Height / 2).OrderBy(c => c).ToList();
+        foreach (var (a, b) in centres.Zip(centres.Skip(1))) Assert.True(b - a >= 34 * 1.2f - 0.01f, "two numbers overlap");
+    }
 }

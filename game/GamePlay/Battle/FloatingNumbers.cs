@@ -40,14 +40,11 @@ public sealed class FloatingNumbers
         y += _scatter.Next(-8, 9);
         if (target != 0)
         {
-            // Two numbers are clear of each other when their centres are 0.6 of both sizes apart.
             var centre = y + CentreOffset(size);
-            for (var step = 0; step < 6; step++)
-            {
-                var covered = _active.FirstOrDefault(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - centre) < (e.Text.FontSize + size) * 0.6f - 0.01f);
-                if (covered == null) break;
-                centre = covered.Text.Y + covered.Text.Height / 2 - (covered.Text.FontSize + size) * 0.6f;
-            }
+            var up = FreeLine(centre, size, target, -1);
+            // A stack that would rise over the limit (over the top row of units) starts low enough and grows downwards.
+            var lowest = TopLimit + Rise + size * 1.4f / 2;
+            centre = up < lowest ? FreeLine(Math.Max(centre, lowest), size, target, +1) : up;
             y = centre - CentreOffset(size);
         }
         t.SetSize(200, size * 1.4f);
@@ -55,6 +52,28 @@ public sealed class FloatingNumbers
         t.Alpha = 1;
         t.Visible = true;
         _active.Add(new Entry(t, y - size, target));
+    }
+
+    /// <summary>How far a number rises over its life.</summary>
+    public const float Rise = 70;
+
+    /// <summary>
+    /// No number's box rises above this line of the layer: the battle field starts 170 below the window's top, under the
+    /// band with the timer, so a number may reach a little into that band but not up to the timer.
+    /// </summary>
+    public const float TopLimit = -60;
+
+    // The first line from centre, going up (-1) or down (+1), that no number still showing over the target covers.
+    // Two numbers are clear of each other when their centres are 0.6 of both sizes apart.
+    private float FreeLine(float centre, float size, int target, int direction)
+    {
+        for (var step = 0; step < 6; step++)
+        {
+            var covered = _active.FirstOrDefault(e => e.Target == target && Math.Abs(e.Text.Y + e.Text.Height / 2 - centre) < (e.Text.FontSize + size) * 0.6f - 0.01f);
+            if (covered == null) break;
+            centre = covered.Text.Y + covered.Text.Height / 2 + direction * (covered.Text.FontSize + size) * 0.6f;
+        }
+        return centre;
     }
 
     // A number's box starts one size above its y and is 1.4 sizes high.
@@ -74,7 +93,7 @@ public sealed class FloatingNumbers
                 _active.RemoveAt(i);
                 continue;
             }
-            e.Text.Y = e.StartY - 70 * k;
+            e.Text.Y = e.StartY - Rise * k;
             e.Text.Alpha = k < 0.6f ? 1 : 1 - (k - 0.6f) / 0.4f;
         }
     }
