@@ -111,7 +111,7 @@ public sealed class GameServerLimitsTests
                     {
                         await client.SendRawAsync([0x01]);
                     }
-                    catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException)
+                    catch (Exception e) when (e is SocketException or WebSocketException or ObjectDisposedException or InvalidOperationException or IOException or OperationCanceledException)
                     {
                         return;
                     }
