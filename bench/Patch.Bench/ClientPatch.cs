@@ -15,9 +15,10 @@ namespace Patch.Bench;
 /// <summary>
 /// The client: the first scene's boot component in host mode on the real clock, from an empty cache: the patch flow
 /// downloads every bundle (ten at a time, hashed while streaming, renamed into the cache when whole and right), then
-/// the hot-update code and the code root load. The loop runs frames as the headless application does (frame, then
-/// sleep out the rest of the 60 frames/s budget) and times the work of every frame. Unpaced (a diagnostic pass) it
-/// runs frames back to back.
+/// the hot-update code and the code root load. Paced, the host's own loop runs the frames (<see cref="EngineHost.Run"/>:
+/// back to back while the start-up asks for it, else a frame and then sleep out the rest of the 60 frames/s budget),
+/// as the headless application does; unpaced (a diagnostic pass) the frames run back to back whatever the start-up asks.
+/// The work of every frame is timed, and the patch steps are marked on a timeline of phases.
 /// </summary>
 public static class ClientPatch
 {
@@ -25,9 +26,17 @@ public static class ClientPatch
         { "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }
         """;
 
+    // The patch states announce themselves with the step text configured under these prefixes; the client's
+    // configuration gives each prefix its own name as the text, so that the timeline can tell the steps apart.
+    private static readonly string[] StepPrefixes =
+        { "InitializePackage_", "UpdatePackageVersion_", "UpdatePackageManifest_", "CreatePackageDownloader_", "DownloadPackageFiles_", "ClearPackageCache_" };
+
+    /// <summary>One stretch of the boot between two marks: its real time, the frames that started in it and their work.</summary>
+    public sealed record Phase(string Name, double Seconds, int Frames, double WorkSeconds);
+
     /// <summary><see cref="Syncing"/>: from the progress event that reports every byte to the next patch step (the
     /// downloader's barrier that makes the files durable), summed over the packages; its frames count as downloading.</summary>
-    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, TimeSpan Syncing, long CachedBytes, int CachedFiles, List<string> Errors);
+    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, TimeSpan Syncing, long CachedBytes, int CachedFiles, List<string> Errors, List<Phase> Phases);
 
     public static Result Run(Corpus corpus, string baseUrl, string dataDir, double limitSeconds, bool paced = true)
     {
@@ -45,25 +54,41 @@ public static class ClientPatch
             if (t is LogType.Error or LogType.Exception or LogType.Assert) lock (errors) errors.Add(m);
         };
         AssetPackages.PublicKeyPem = corpus.PublicKeyPem;
-        // A package downloads from its found-files event to its progress event that reports every byte.
+
+        var total = Stopwatch.StartNew();
+        var timeline = new Timeline(total);
+        // A package downloads from its download step to the next patch step after its progress event that reports
+        // every byte; the stretch after that event is the downloader's barrier that makes the files durable.
         var downloading = false;
         var syncing = false;
         var syncTime = TimeSpan.Zero;
         var syncStart = 0L;
-        EventHub.AddListener<GameCommon.PatchEventDefine.FoundUpdateFiles>(_ => downloading = true);
+        var prepared = 0;
+        var downloads = 0;
+        EventHub.AddListener<GameCommon.PatchEventDefine.FoundUpdateFiles>(_ => timeline.Mark("every package prepared"));
         EventHub.AddListener<GameCommon.PatchEventDefine.DownloadUpdate>(m =>
         {
             var u = (GameCommon.PatchEventDefine.DownloadUpdate)m;
-            if (u.TotalDownloadSizeBytes <= 0 || u.CurrentDownloadSizeBytes < u.TotalDownloadSizeBytes || syncing) return;
+            if (!downloading || syncing || u.TotalDownloadSizeBytes <= 0 || u.CurrentDownloadSizeBytes < u.TotalDownloadSizeBytes) return;
             syncing = true;
             syncStart = Stopwatch.GetTimestamp();
+            timeline.Mark($"download {downloads}: every byte in, barrier");
         });
-        EventHub.AddListener<GameCommon.PatchEventDefine.PatchStepsChange>(_ =>
+        EventHub.AddListener<GameCommon.PatchEventDefine.PatchStepsChange>(m =>
         {
-            if (!syncing) return;
+            if (syncing) syncTime += Stopwatch.GetElapsedTime(syncStart);
             syncing = downloading = false;
-            syncTime += Stopwatch.GetElapsedTime(syncStart);
+            var step = ((GameCommon.PatchEventDefine.PatchStepsChange)m).Tips ?? "?";
+            if (step == "InitializePackage_") prepared++;
+            if (step == "DownloadPackageFiles_")
+            {
+                downloading = true;
+                downloads++;
+            }
+            var name = step.TrimEnd('_');
+            timeline.Mark(downloading || downloads > 0 ? $"download {downloads}: {name}" : $"{GameCommon.ResManager.packageNameArray[Math.Clamp(prepared - 1, 0, GameCommon.ResManager.packageNameArray.Length - 1)]}: {name}");
         });
+        EventHub.AddListener<GameCommon.PatchEventDefine.UpdateLoadingProgress>(_ => timeline.Mark("patch done, hot-update code loads"));
         var config = new Dictionary<string, object>
         {
             ["IsAutoUpdate"] = 1,
@@ -71,6 +96,7 @@ public static class ClientPatch
             ["CodeRootPrefab"] = Corpus.CodeRoot,
         };
         foreach (var p in Corpus.Packages) config["BuildVersion_" + p] = Corpus.BuildVersion;
+        foreach (var prefix in StepPrefixes) config[prefix + "cn"] = prefix;
         var file = Path.Combine(corpus.Work, "client-config.json");
         File.WriteAllText(file, JsonSerializer.Serialize(config));
         BuiltinResources.Overrides["Config"] = file;
@@ -78,20 +104,47 @@ public static class ClientPatch
         var frames = new List<double>(100_000);
         var downloadFrames = new List<double>(100_000);
         var downloadTime = TimeSpan.Zero;
-        var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
-        var total = Stopwatch.StartNew();
+        var frameStart = 0L;
+        var counting = false;
+        var before = false;
+        var phase = 0;
+        timeline.Mark("scene load and boot wake (before the first frame), SDK facade, managers");
         host.LoadSceneJson(Scene);
-        while (SceneObject.Find("CodeRoot") == null && total.Elapsed.TotalSeconds < limitSeconds)
+        // The frame's work: from the loop's check before the frame to the host's after-frame call.
+        bool KeepGoing()
         {
-            var start = Stopwatch.GetTimestamp();
-            var before = downloading;
-            host.Frame();
-            var work = Stopwatch.GetElapsedTime(start);
+            if (counting)
+            {
+                // The time between the last frame's end and now is the pause the loop took (sleep or yield).
+                if (before || downloading) downloadTime += Stopwatch.GetElapsedTime(frameStart);
+                counting = false;
+            }
+            if (SceneObject.Find("CodeRoot") != null)
+            {
+                timeline.Mark("end");
+                return false;
+            }
+            if (total.Elapsed.TotalSeconds >= limitSeconds) return false;
+            before = downloading;
+            phase = timeline.Count - 1;
+            frameStart = Stopwatch.GetTimestamp();
+            return true;
+        }
+        host.AfterFrame += () =>
+        {
+            var work = Stopwatch.GetElapsedTime(frameStart);
             frames.Add(work.TotalMilliseconds);
             if (before || downloading) downloadFrames.Add(work.TotalMilliseconds);
-            var left = budget - work.TotalSeconds;
-            if (paced && left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
-            if (before || downloading) downloadTime += Stopwatch.GetElapsedTime(start);
+            timeline.Frame(phase, work.TotalSeconds);
+            counting = true;
+        };
+        if (paced)
+        {
+            host.Run(limitSeconds, KeepGoing);
+        }
+        else
+        {
+            while (KeepGoing()) host.Frame();
         }
         total.Stop();
         host.Shutdown();
@@ -99,6 +152,31 @@ public static class ClientPatch
         var bundles = Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*.bundle", SearchOption.AllDirectories).Select(f => new FileInfo(f).Length).ToList() : new List<long>();
         ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
-        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, syncTime, bundles.Sum(), bundles.Count, errors);
+        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, syncTime, bundles.Sum(), bundles.Count, errors, timeline.Phases());
+    }
+
+    /// <summary>Marks with the time they were reached; the frames that ran after a mark belong to its phase.</summary>
+    private sealed class Timeline(Stopwatch clock)
+    {
+        private readonly List<(string Name, double At, int Frames, double Work)> _marks = new();
+
+        public int Count => _marks.Count;
+
+        public void Mark(string name) => _marks.Add((name, clock.Elapsed.TotalSeconds, 0, 0));
+
+        /// <summary>A frame belongs to the phase it started in.</summary>
+        public void Frame(int phase, double workSeconds)
+        {
+            var m = _marks[phase];
+            _marks[phase] = (m.Name, m.At, m.Frames + 1, m.Work + workSeconds);
+        }
+
+        public List<Phase> Phases()
+        {
+            var phases = new List<Phase>();
+            for (var i = 0; i + 1 < _marks.Count; i++)
+                phases.Add(new Phase(_marks[i].Name, _marks[i + 1].At - _marks[i].At, _marks[i].Frames, _marks[i].Work));
+            return phases;
+        }
     }
 }

@@ -51,6 +51,36 @@ public static class Fetchers
         });
     }
 
+    /// <summary>
+    /// A diagnostic: the runtime's own HTTP client with the client's transport settings, ten workers taking the next
+    /// file from one queue, each body streamed through a 256 KiB buffer into its file. No hash, no sync, no cache
+    /// bookkeeping: what this runtime's HTTP stack does on the same load, against which the client's extra work shows.
+    /// </summary>
+    public static TimeSpan HttpClientOnly(Corpus corpus, string baseUrl, string output)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, MaxConnectionsPerServer = 64 })
+        { Timeout = TimeSpan.FromMinutes(5) };
+        return Run(corpus, output, Array.Empty<ProcessStartInfo>(), inProcess: () =>
+        {
+            var next = -1;
+            var workers = Enumerable.Range(0, Parallel).Select(_ => Task.Run(async () =>
+            {
+                var buffer = new byte[256 * 1024];
+                for (int i; (i = Interlocked.Increment(ref next)) < corpus.BundleFiles.Count;)
+                {
+                    var path = System.IO.Path.Combine(output, corpus.BundleFiles[i].Path);
+                    Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+                    using var response = await http.GetAsync(baseUrl + "/" + corpus.BundleFiles[i].Path, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                    response.EnsureSuccessStatusCode();
+                    await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                    await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                    for (int n; (n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0;) file.Write(buffer, 0, n);
+                }
+            })).ToArray();
+            Task.WaitAll(workers);
+        });
+    }
+
     private static string CurlList(IEnumerable<(string Path, long Size)> files, string baseUrl, string output)
     {
         var list = new StringBuilder();
@@ -70,7 +100,7 @@ public static class Fetchers
     }
 
     /// <summary>Starts every command at once, waits for all, checks every file is there whole.</summary>
-    private static TimeSpan Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false)
+    private static TimeSpan Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false, Action? inProcess = null)
     {
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         Directory.CreateDirectory(output);
@@ -80,6 +110,7 @@ public static class Fetchers
             var process = Process.Start(c) ?? throw new InvalidOperationException(c.FileName + " did not start");
             return (Process: process, Out: process.StandardOutput.ReadToEndAsync(), Err: process.StandardError.ReadToEndAsync());
         }).ToList();
+        inProcess?.Invoke();
         foreach (var r in running) r.Process.WaitForExit();
         if (sync)
             System.Threading.Tasks.Parallel.ForEach(corpus.BundleFiles, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, f =>
@@ -96,7 +127,7 @@ public static class Fetchers
         foreach (var (path, size) in corpus.BundleFiles)
         {
             var file = new FileInfo(System.IO.Path.Combine(output, path));
-            if (!file.Exists || file.Length != size) throw new InvalidOperationException($"{commands[0].FileName}: {path} missing or of the wrong size");
+            if (!file.Exists || file.Length != size) throw new InvalidOperationException($"{(commands.Count > 0 ? commands[0].FileName : "in-process fetch")}: {path} missing or of the wrong size");
         }
         Directory.Delete(output, recursive: true);
         return clock.Elapsed;

@@ -37,9 +37,11 @@ var baselines = new (string Name, Func<TimeSpan> Run)[]
     ("aria2c -j10, tuned", () => Fetchers.Aria2(corpus, nginx.BaseUrl, Path.Combine(work, "out"))),
 };
 const string SyncedCurl = "10 curl processes, then every file synced (diagnostic)";
-var seconds = baselines.Select(b => b.Name).Append(SyncedCurl).Append("client, host mode patch").Append("client, frames back to back (diagnostic)")
+const string RuntimeHttp = "the runtime's HTTP client, 10 at a time, into files (diagnostic)";
+var seconds = baselines.Select(b => b.Name).Append(SyncedCurl).Append(RuntimeHttp).Append("client, host mode patch").Append("client, frames back to back (diagnostic)")
     .ToDictionary(n => n, _ => new List<double>());
 ClientPatch.Result? client = null;
+var pacedRuns = new List<ClientPatch.Result>();
 var complete = true;
 for (var round = 1; round <= rounds; round++)
 {
@@ -50,8 +52,11 @@ for (var round = 1; round <= rounds; round++)
     }
     seconds[SyncedCurl].Add(Fetchers.CurlProcesses(corpus, nginx.BaseUrl, Path.Combine(work, "out"), sync: true).TotalSeconds);
     Console.WriteLine($"round {round}: {SyncedCurl}: {seconds[SyncedCurl][^1]:0.00} s (load {Load()})");
+    seconds[RuntimeHttp].Add(Fetchers.HttpClientOnly(corpus, nginx.BaseUrl, Path.Combine(work, "out")).TotalSeconds);
+    Console.WriteLine($"round {round}: {RuntimeHttp}: {seconds[RuntimeHttp][^1]:0.00} s (load {Load()})");
     var paced = ClientPatch.Run(corpus, nginx.BaseUrl, Path.Combine(work, "client"), limit);
     seconds["client, host mode patch"].Add(paced.Total.TotalSeconds);
+    pacedRuns.Add(paced);
     complete &= paced.CachedFiles == corpus.BundleFiles.Count && paced.CachedBytes == bytes;
     Console.WriteLine($"round {round}: client: {paced.Total.TotalSeconds:0.00} s, {paced.CachedFiles} bundles ({paced.CachedBytes:N0} bytes) in its cache, {paced.Errors.Count} error lines (load {Load()})");
     foreach (var e in paced.Errors.Take(5)) Console.WriteLine("  error: " + e);
@@ -80,12 +85,30 @@ foreach (var (name, list) in seconds)
 Console.WriteLine();
 var sorted = client!.FrameMs.Order().ToList();
 var during = client.DownloadFrameMs.Order().ToList();
-Console.WriteLine(string.Format(c, "Client frames of the run with the worst tail, whole boot: {0:N0}; work per frame p50 {1:0.00} ms, p99 {2:0.00} ms, max {3:0.00} ms", sorted.Count, Q(sorted, 0.5), Q(sorted, 0.99), Q(sorted, 1)));
-Console.WriteLine(string.Format(c, "Client frames while downloading: {0:N0} ({1:0.00} s, of which {2:0.00} s the barriers); work per frame p50 {3:0.00} ms, p99 {4:0.00} ms, max {5:0.00} ms",
+Console.WriteLine(string.Format(c, "Client frames of the run with the worst tail, whole boot: {0:N0}; work per frame p50 {1:0.000} ms, p99 {2:0.000} ms, max {3:0.00} ms", sorted.Count, Q(sorted, 0.5), Q(sorted, 0.99), Q(sorted, 1)));
+Console.WriteLine(string.Format(c, "Client frames while downloading: {0:N0} ({1:0.00} s, of which {2:0.00} s the barriers); work per frame p50 {3:0.000} ms, p99 {4:0.000} ms, max {5:0.00} ms",
     during.Count, client.Downloading.TotalSeconds, client.Syncing.TotalSeconds, Q(during, 0.5), Q(during, 0.99), Q(during, 1)));
+var typical = pacedRuns.OrderBy(r => Math.Abs(r.Total.TotalSeconds - Median(seconds["client, host mode patch"]))).First();
+// The first round's client is this process's first boot (code not yet compiled, no connection open); later rounds
+// reuse both, as a second patch in the same process would.
+void PhaseTable(string title, ClientPatch.Result run)
+{
+    Console.WriteLine();
+    Console.WriteLine(string.Format(c, "{0} ({1:0.00} s); a phase runs from its mark to the next:", title, run.Total.TotalSeconds));
+    Console.WriteLine();
+    Console.WriteLine("| Phase | Seconds | Frames | Work in frames s | Between frames s |");
+    Console.WriteLine("|---|---:|---:|---:|---:|");
+    foreach (var p in run.Phases)
+        Console.WriteLine(string.Format(c, "| {0} | {1:0.000} | {2:N0} | {3:0.000} | {4:0.000} |", p.Name, p.Seconds, p.Frames, p.WorkSeconds, p.Seconds - p.WorkSeconds));
+}
+PhaseTable("Where the time goes, the client run closest to the median", typical);
+PhaseTable("The first round's client run (the process's first boot: code not compiled yet, no connection open)", pacedRuns[0]);
+Console.WriteLine();
+foreach (var name in baselines.Select(b => b.Name))
+    Console.WriteLine(string.Format(c, "Client median over {0}: {1:0.00}", name, Median(seconds["client, host mode patch"]) / Median(seconds[name])));
 var ratio = Median(seconds["client, host mode patch"]) / best;
 Console.WriteLine(string.Format(c, "Client median over the fastest baseline ({0}): {1:0.00} (target at most 1.0): {2}", fastest, ratio, complete && ratio <= 1.0 ? "met" : "MISSED"));
-Console.WriteLine(string.Format(c, "Frame work p99 while downloading: {0:0.00} ms (target under 16): {1}", Q(during, 0.99), Q(during, 0.99) < 16 ? "met" : "MISSED"));
+Console.WriteLine(string.Format(c, "Frame work p99 while downloading: {0:0.000} ms (target under 16): {1}", Q(during, 0.99), Q(during, 0.99) < 16 ? "met" : "MISSED"));
 if (!complete) Console.WriteLine("The client's cache did not hold every bundle after some round: the patch did not complete.");
 Console.WriteLine($"Load average (1 min) at end: {Load()}");
 if (Directory.Exists(Path.Combine(work, "client"))) Directory.Delete(Path.Combine(work, "client"), recursive: true);
