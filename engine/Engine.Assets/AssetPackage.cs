@@ -172,7 +172,7 @@ public sealed class AssetPackage
     {
         // Web mode has no cache to fill and the editor reads its folder: nothing to download there.
         if (ActiveManifest == null || FileSystem?.BundleCacheDirectory == null) return Enumerable.Empty<BundleInfo>();
-        return ActiveManifest.Bundles.Where(b => filter(b) && FileSystem.NeedsDownload(b));
+        return FileSystem.NeedingDownload(ActiveManifest).Where(filter);
     }
 
     public bool CheckLocationValid(string location) => ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out _);

@@ -113,6 +113,29 @@ public sealed class CacheTrustTests : PackageTestBase
         Assert.True(new CacheJournal(JournalPath).Vouches(file, new FileInfo(path)));
     }
 
+    [Fact]
+    public void AnUpdateToTheVersionInUseKeepsTheManifestCheckedAtStartAndOnlyAFileFoundMissingIsDownloaded()
+    {
+        var path = PatchV1(out _);
+        File.Delete(path);
+        var activeFile = Path.Combine(CacheDirectory, "manifests", "active.version");
+        var activeWritten = File.GetLastWriteTimeUtc(activeFile);
+        Restart();
+        var package = HostPackage(Parameters());
+        var checkedAtStart = package.ActiveManifest;
+
+        UpdateToLatest(package);
+
+        Assert.Same(checkedAtStart, package.ActiveManifest);
+        Assert.Equal(activeWritten, File.GetLastWriteTimeUtc(activeFile));
+        var downloader = package.CreateResourceDownloader(10, 3);
+        Assert.Equal(1, downloader.TotalDownloadCount);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        Assert.True(File.Exists(path));
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3).TotalDownloadCount); // fetched since the check
+    }
+
     [Theory]
     [InlineData(false, 0)]   // the journal vouches: the file is not read at start
     [InlineData(true, 1)]    // the code package is hashed on every start whatever the journal says

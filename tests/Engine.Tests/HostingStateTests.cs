@@ -3,8 +3,10 @@ using System.Runtime.CompilerServices;
 using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Logging;
+using Engine.Platform;
 using Engine.Scene;
 using Engine.Threading;
+using Engine.Timing;
 using TestSupport;
 
 namespace Engine.Tests;
@@ -56,6 +58,33 @@ public class HostingStateTests
         FramePacing.BeginUnpaced();
         world.NewWorld();
         Assert.False(FramePacing.Unpaced);
+    }
+
+    [Fact]
+    public void ARunThatItsConditionEndsStopsAfterTheFrameWithoutWaitingOutTheBudget()
+    {
+        using var world = new TestWorld();
+        var host = new HeadlessHost(new RealClock());
+        var rate = Application.TargetFrameRate;
+        Application.TargetFrameRate = 1; // a one-second budget: waiting it out would show
+        var asked = 0;
+        var frames = 0;
+        try
+        {
+            host.Run(10, () =>
+            {
+                frames = Time.FrameCount;
+                return ++asked < 2;
+            });
+        }
+        finally
+        {
+            Application.TargetFrameRate = rate;
+        }
+
+        Assert.Equal(2, asked);  // before the first frame, then after it
+        Assert.Equal(1, frames);
+        Assert.True(host.Clock.RealSeconds < 0.5, $"the run took {host.Clock.RealSeconds:0.00} s");
     }
 
     [Fact]

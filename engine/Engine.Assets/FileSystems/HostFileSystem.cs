@@ -32,6 +32,7 @@ internal sealed class HostFileSystem : PackageFileSystem
     private PackageManifest? _active;
     private Earlier? _previous;
     private Earlier? _builtinManifest;
+    private CacheCheck? _check;
 
     public HostFileSystem(string packageName, ECDsa? key, IRemoteServices remote, string? builtinDirectory, string cacheDirectory, bool hashEveryStart)
         : base(packageName, key)
@@ -90,6 +91,12 @@ internal sealed class HostFileSystem : PackageFileSystem
     public override async Task<PackageManifest> LoadManifestAsync(string version, CancellationToken token)
     {
         if (!PackageFiles.IsSafeVersion(version)) throw new ManifestException($"{PackageName}: invalid package version \"{version}\"");
+        if (_active != null && _active.PackageVersion == version && ReferenceEquals(_check?.Manifest, _active))
+        {
+            // The version in use: its manifest was verified and its cached files checked when the package started.
+            SetActiveVersion(version);
+            return _active;
+        }
         PackageManifest manifest;
         var file = PackageFiles.ManifestFile(PackageName, version);
         if (File.Exists(Path.Combine(ManifestDirectory, file)) && TryLocal(ManifestDirectory, version) is { } cached)
@@ -109,8 +116,7 @@ internal sealed class HostFileSystem : PackageFileSystem
             manifest = fetched.Manifest;
         }
         if (IsRollback(manifest)) return _active!;
-        RememberPreviousVersion(version);
-        AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, ActiveVersionFile), Encoding.UTF8.GetBytes(version));
+        SetActiveVersion(version);
         _active = manifest;
         VerifyCached(manifest);
         return manifest;
@@ -136,15 +142,34 @@ internal sealed class HostFileSystem : PackageFileSystem
     {
         // In parallel: thousands of file-status calls (and, after a crash, hashes) are faster side by side.
         var hashed = new ConcurrentBag<BundleInfo>();
+        var check = new CacheCheck(manifest);
         var folder = BundleCacheDirectory;
         Parallel.ForEach(manifest.Bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, bundle =>
         {
             var file = new FileInfo(PackageFiles.Combine(folder, bundle.FileName));
-            if (!file.Exists) return;
-            var wasKnown = (!_hashEveryStart && _journal!.Vouches(bundle.FileName, file)) || IsVerified(bundle.FileName, file);
-            if (!wasKnown && IsTrusted(bundle, file)) hashed.Add(bundle);
+            var wasKnown = file.Exists && ((!_hashEveryStart && _journal!.Vouches(bundle.FileName, file)) || IsVerified(bundle.FileName, file));
+            if (wasKnown && file.Length == bundle.Size) return;
+            if (file.Exists && !wasKnown && IsTrusted(bundle, file)) hashed.Add(bundle);
+            else check.Missing.TryAdd(bundle.FileName, 0);
         });
+        _check = check;
         Commit(hashed);
+    }
+
+    /// <summary>
+    /// The bundles of a checked manifest that were absent or failed the check, and those deleted since: only these
+    /// can need a download, so the main thread looks at their files alone.
+    /// </summary>
+    private sealed record CacheCheck(PackageManifest Manifest)
+    {
+        public ConcurrentDictionary<string, byte> Missing { get; } = new(StringComparer.Ordinal);
+    }
+
+    public override IEnumerable<BundleInfo> NeedingDownload(PackageManifest manifest)
+    {
+        var check = _check;
+        if (check == null || !ReferenceEquals(check.Manifest, manifest)) return base.NeedingDownload(manifest);
+        return manifest.Bundles.Where(b => check.Missing.ContainsKey(b.FileName) && NeedsDownload(b));
     }
 
     public override void Commit(IReadOnlyCollection<BundleInfo> bundles)
@@ -206,6 +231,7 @@ internal sealed class HostFileSystem : PackageFileSystem
         Log.Warning($"{PackageName}: cached bundle {bundle.FileName} {why}; deleted, it will be downloaded again");
         _journal?.Forget(bundle.FileName);
         _verified.TryRemove(bundle.FileName, out _);
+        _check?.Missing.TryAdd(bundle.FileName, 0);
         TryDelete(path);
     }
 
@@ -221,15 +247,21 @@ internal sealed class HostFileSystem : PackageFileSystem
         }
     }
 
-    /// <summary>The version being replaced stays named in previous.version, so that its bundles can seed delta updates.</summary>
-    private void RememberPreviousVersion(string version)
+    /// <summary>
+    /// Names the version in active.version, unless it already does. The version being replaced stays named in
+    /// previous.version, so that its bundles can seed delta updates.
+    /// </summary>
+    private void SetActiveVersion(string version)
     {
         var active = Path.Combine(ManifestDirectory, ActiveVersionFile);
-        if (!File.Exists(active)) return;
-        var old = File.ReadAllBytes(active);
-        if (Encoding.UTF8.GetString(old).Trim() == version) return;
-        AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
-        _previous = null;
+        if (File.Exists(active))
+        {
+            var old = File.ReadAllBytes(active);
+            if (Encoding.UTF8.GetString(old).Trim() == version) return;
+            AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
+            _previous = null;
+        }
+        AtomicFile.WriteAllBytes(active, Encoding.UTF8.GetBytes(version));
     }
 
     public override string? EarlierVersionOf(BundleInfo bundle)

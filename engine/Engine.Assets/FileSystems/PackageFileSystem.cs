@@ -36,6 +36,9 @@ internal abstract class PackageFileSystem
     /// <summary>True when the bundle must come from the remote services before it can be opened.</summary>
     public virtual bool NeedsDownload(BundleInfo bundle) => false;
 
+    /// <summary>The manifest's bundles that must come from the remote services, in manifest order.</summary>
+    public virtual IEnumerable<BundleInfo> NeedingDownload(PackageManifest manifest) => manifest.Bundles.Where(NeedsDownload);
+
     /// <summary>Delta updates planned for the active manifest, by bundle file name.</summary>
     public ConcurrentDictionary<string, DeltaPlan> DeltaPlans { get; } = new(StringComparer.Ordinal);
 

@@ -84,17 +84,20 @@ public class EngineHost
 
     /// <summary>
     /// Runs on the real clock at the target frame rate until quit or until <paramref name="seconds"/> pass; frames run
-    /// back to back while <see cref="FramePacing.Unpaced"/> holds.
+    /// back to back while <see cref="FramePacing.Unpaced"/> holds. <paramref name="keepGoing"/> is asked before the
+    /// first frame and after each frame, before the pause: a run it ends does not wait out the last frame's budget.
     /// </summary>
     public void Run(double seconds = double.PositiveInfinity, Func<bool>? keepGoing = null)
     {
         var start = Clock.RealSeconds;
+        if (keepGoing != null && !keepGoing()) return;
         while (!Quitted)
         {
             var frameStart = Clock.RealSeconds;
-            if (frameStart - start >= seconds || (keepGoing != null && !keepGoing())) break;
+            if (frameStart - start >= seconds) break;
             if (Clock is ManualClock manual) manual.Advance(1.0 / Math.Max(1, Application.TargetFrameRate));
             Frame();
+            if (keepGoing != null && !keepGoing()) break;
             var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
             if (FramePacing.Unpaced)
             {

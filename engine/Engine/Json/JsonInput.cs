@@ -11,12 +11,22 @@ namespace Engine.Json;
 /// </summary>
 public static class JsonInput
 {
-    private static readonly JsonSerializerOptions Options = new() { AllowDuplicateProperties = true };
+    // The document reader, not the serializer: the serializer's first use in a process costs about 10 ms of set-up,
+    // paid at start-up by the configuration read.
+    private static readonly JsonDocumentOptions Options = new() { AllowDuplicateProperties = true };
 
     /// <summary>The document of <paramref name="text"/>; null for the JSON literal null.</summary>
-    public static JsonNode? Parse(string text) => ToNode(JsonSerializer.Deserialize<JsonElement>(text, Options));
+    public static JsonNode? Parse(string text)
+    {
+        using var document = JsonDocument.Parse(text, Options);
+        return ToNode(document.RootElement.Clone()); // numbers keep their element: a copy that outlives the pooled document
+    }
 
-    public static JsonNode? Parse(ReadOnlySpan<byte> utf8) => ToNode(JsonSerializer.Deserialize<JsonElement>(utf8, Options));
+    public static JsonNode? Parse(ReadOnlySpan<byte> utf8)
+    {
+        using var document = JsonDocument.Parse(utf8.ToArray(), Options);
+        return ToNode(document.RootElement.Clone());
+    }
 
     /// <summary>Like <see cref="Parse(string)"/>, but null instead of an exception when the text is no JSON.</summary>
     public static bool TryParse(string? text, out JsonNode? node, out string? error)
