@@ -23,6 +23,7 @@ internal sealed class HostFileSystem : PackageFileSystem
 {
     private const string ActiveVersionFile = "active.version";
     private const string PreviousVersionFile = "previous.version";
+    private const int ParallelCheckFrom = 256;
     private readonly IRemoteServices _remote;
     private readonly string? _builtin;
     private readonly string _cache;
@@ -140,18 +141,23 @@ internal sealed class HostFileSystem : PackageFileSystem
     /// </summary>
     private void VerifyCached(PackageManifest manifest)
     {
-        // In parallel: thousands of file-status calls (and, after a crash, hashes) are faster side by side.
         var hashed = new ConcurrentBag<BundleInfo>();
         var check = new CacheCheck(manifest);
         var folder = BundleCacheDirectory;
-        Parallel.ForEach(manifest.Bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, bundle =>
+        void Check(BundleInfo bundle)
         {
             var file = new FileInfo(PackageFiles.Combine(folder, bundle.FileName));
             var wasKnown = file.Exists && ((!_hashEveryStart && _journal!.Vouches(bundle.FileName, file)) || IsVerified(bundle.FileName, file));
             if (wasKnown && file.Length == bundle.Size) return;
             if (file.Exists && !wasKnown && IsTrusted(bundle, file)) hashed.Add(bundle);
             else check.Missing.TryAdd(bundle.FileName, 0);
-        });
+        }
+        // Thousands of file-status calls (and, after a crash, hashes) are faster side by side; a few dozen are faster
+        // in a plain loop than the workers take to start.
+        if (manifest.Bundles.Count < ParallelCheckFrom)
+            foreach (var bundle in manifest.Bundles) Check(bundle);
+        else
+            Parallel.ForEach(manifest.Bundles, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, Check);
         _check = check;
         Commit(hashed);
     }
