@@ -9,7 +9,8 @@ namespace Engine.Assets.Delta;
 /// <summary>
 /// Assembles a new bundle file from an earlier local version and ranges of the server's file. Steps: fetch the chunk
 /// index the signed manifest names and check it; keep the chunks a partial file from an interrupted run already holds
-/// right; copy the chunks the earlier file has (its chunks are cut locally with the index's sizes); fetch the rest with
+/// right; copy the chunks the earlier file has (its chunks come from its stored index, or are cut locally with the
+/// index's sizes); fetch the rest with
 /// range requests, adjacent chunks joined, several at once; check the whole file's SHA-256. Whatever stops it
 /// (<see cref="DeltaFallbackException"/>) leaves the partial file cut back to its verified start, so the whole-file
 /// download resumes from there.
@@ -21,17 +22,20 @@ internal sealed class DeltaDownload
     private readonly string _bundleUrl;
     private readonly string _indexUrl;
     private readonly string? _earlier;
+    private readonly EarlierVersion? _earlierVersion;
     private readonly TransferSlots _slots;
     private readonly DeltaPlan? _plan;
     private long _fetched;
     private long _localBytes;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, TransferSlots slots, DeltaPlan? plan = null)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
         _indexUrl = indexUrl;
-        _earlier = plan?.EarlierPath ?? earlierPath;
+        _earlierVersion = earlier;
+        _earlier = plan?.EarlierPath ?? earlier?.Path;
+        IndexBytes = plan?.IndexBytes;
         _slots = slots;
         _plan = plan;
     }
@@ -42,6 +46,9 @@ internal sealed class DeltaDownload
     /// <summary>Bytes read or written locally (hashing, copying), so that the owner sees work while nothing is fetched.</summary>
     public long LocalBytes => Interlocked.Read(ref _localBytes);
 
+    /// <summary>The verified chunk index as fetched, once known (kept beside the bundle when it is in).</summary>
+    public byte[]? IndexBytes { get; private set; }
+
     /// <summary>Bytes copied from the earlier file or kept from the partial file.</summary>
     public long Reused { get; private set; }
 
@@ -51,8 +58,9 @@ internal sealed class DeltaDownload
         var index = _plan?.Index;
         if (index == null)
         {
-            (index, var bytes) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
-            Interlocked.Add(ref _fetched, bytes);
+            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            IndexBytes = raw;
+            Interlocked.Add(ref _fetched, raw.Length);
         }
         var chunks = index.Chunks;
         var present = new bool[chunks.Count];
@@ -149,11 +157,11 @@ internal sealed class DeltaDownload
         }
     }
 
-    /// <summary>Copies every missing chunk the earlier file holds. The chunks were hashed when the earlier file was cut;
-    /// a file that changed since then is caught by the hash of the whole assembled file.</summary>
+    /// <summary>Copies every missing chunk the earlier file holds. The chunks were hashed when the earlier file was cut
+    /// or indexed; a file that changed since then is caught by the hash of the whole assembled file.</summary>
     private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
     {
-        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunkEarlier(_earlier!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
         FileStream old;
         try
         {
