@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Assets.Manifest;
 using Engine.Logging;
-using Engine.Storage;
 
 namespace Engine.Assets.Delta;
 
@@ -12,11 +11,23 @@ namespace Engine.Assets.Delta;
 /// </summary>
 internal static class StoredChunkIndex
 {
+    /// <summary>
+    /// Writes the index under a temporary name and renames it into place, without a sync of its own: the package's
+    /// barrier makes it durable with its bundle, and one torn by a power loss before that fails its hash check when read.
+    /// </summary>
     public static void Save(string folder, ChunkIndexInfo info, byte[] raw)
     {
         var path = PackageFiles.Combine(folder, info.FileName);
-        if (File.Exists(path) && new FileInfo(path).Length == raw.Length) return;
-        AtomicFile.WriteAllBytes(path, raw);
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(tmp, raw);
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
     }
 
     /// <summary>The stored index of the earlier version, or null when there is none or it does not check out.</summary>
