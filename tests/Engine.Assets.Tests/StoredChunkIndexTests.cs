@@ -60,6 +60,8 @@ public sealed class StoredChunkIndexTests : PackageTestBase
         var package = HostPackage(FilesUrl);
         UpdateToLatest(package);
         Download(package);
+        // A whole download writes the index it fetched alongside once the file is in, without holding the download up.
+        Assert.True(Until(() => File.Exists(Cached(v1.ChunkIndex!.FileName))), "no index kept after the whole download");
         Assert.Equal(File.ReadAllBytes(Served(v1.ChunkIndex!.FileName)), File.ReadAllBytes(Cached(v1.ChunkIndex.FileName)));
 
         Content.Write(Big, Overwrite(_art, BigSize / 2, 100 * 1024, 22));
@@ -119,10 +121,11 @@ public sealed class StoredChunkIndexTests : PackageTestBase
     [Fact]
     public void TwoUpdatesWithoutADownloadBetweenPatchFromTheVersionStillCached()
     {
-        Content.Build("v1");
+        var v1 = BigBundle(Content.Build("v1").Manifest);
         var package = HostPackage(FilesUrl);
         UpdateToLatest(package);
         Download(package);
+        Assert.True(Until(() => File.Exists(Cached(v1.ChunkIndex!.FileName))), "no index kept after the whole download");
         Content.Write(Big, Overwrite(_art, BigSize / 4, 100 * 1024, 24));
         Content.Build("v2");
         Assert.Equal("v2", UpdateToLatest(package));

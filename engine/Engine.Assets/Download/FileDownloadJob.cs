@@ -243,7 +243,8 @@ internal sealed class FileDownloadJob
             if (file != null)
             {
                 Commit(ref file);
-                if (KeepIndex != null) await KeepIndex.KeepAsync(Delta?.IndexBytes).ConfigureAwait(false);
+                // Off the download's path: the file is done without waiting for its index.
+                if (KeepIndex is { } keep) Background.Run(() => keep.KeepAsync(Delta?.IndexBytes), "keeping the chunk index of " + Bundle.Name);
             }
             CountedBytes = size;
             Result = memory;
