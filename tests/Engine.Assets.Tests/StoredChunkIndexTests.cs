@@ -118,6 +118,42 @@ public sealed class StoredChunkIndexTests : PackageTestBase
         }
     }
 
+    /// <summary>
+    /// The earlier file changed after it was indexed while keeping its size and time (so the journal still vouches for
+    /// it): the chunk that no longer matches is fetched, the rest is still copied, and the result is the served file.
+    /// </summary>
+    [Fact]
+    public void AnEarlierFileChangedSinceItWasIndexedCostsOnlyItsChangedChunk()
+    {
+        var v1 = BigBundle(Content.Build("v1").Manifest);
+        var package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        Download(package);
+        Assert.True(Until(() => File.Exists(Cached(v1.ChunkIndex!.FileName))), "no index kept after the whole download");
+        var cached = Cached(v1.FileName);
+        var time = File.GetLastWriteTimeUtc(cached);
+        using (var f = new FileStream(cached, FileMode.Open, FileAccess.ReadWrite))
+        {
+            f.Position = BigSize / 4;
+            var b = f.ReadByte();
+            f.Position = BigSize / 4;
+            f.WriteByte((byte)(b ^ 0xFF));
+        }
+        File.SetLastWriteTimeUtc(cached, time);
+        Content.Write(Big, Overwrite(_art, 3 * (BigSize / 4), 100 * 1024, 26));
+        var v2 = BigBundle(Content.Build("v2").Manifest);
+
+        Restart();
+        Faults.Requests.Clear();
+        package = HostPackage(FilesUrl);
+        Assert.Equal("v2", UpdateToLatest(package));
+        Download(package);
+        Assert.Equal(File.ReadAllBytes(Served(v2.FileName)), File.ReadAllBytes(Cached(v2.FileName)));
+        Assert.DoesNotContain(Logs.Of(Logging.LogType.Log), l => l.StartsWith(v2.FileName + ": downloading the whole file", StringComparison.Ordinal));
+        // The edit with its straddling chunks, plus the one damaged chunk.
+        Assert.InRange(RangeBytesFor(v2), 100 * 1024 + 1, 100 * 1024 + 3 * ChunkParameters.Default.MaxSize);
+    }
+
     [Fact]
     public void TwoUpdatesWithoutADownloadBetweenPatchFromTheVersionStillCached()
     {
