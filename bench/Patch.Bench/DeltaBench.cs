@@ -104,7 +104,7 @@ public static partial class DeltaBench
         foreach (var row in rows) Console.WriteLine(row);
 
         met &= WholeBundle(work, server, nginx, key, reps);
-        LocalWork();
+        LocalWork(work);
         MatchSpread();
         Console.WriteLine($"Load average (1 min) at end: {Load()}");
         Directory.Delete(work, recursive: true);
@@ -166,7 +166,7 @@ public static partial class DeltaBench
     }
 
     /// <summary>Where the client's time goes on a 256 MiB bundle, each step alone from the page cache.</summary>
-    private static void LocalWork()
+    private static void LocalWork(string work)
     {
         var c = CultureInfo.InvariantCulture;
         var data = RandomBytes(256 * MiB, 8);
@@ -176,9 +176,45 @@ public static partial class DeltaBench
         sw.Restart();
         SHA256.HashData(data);
         var hash = sw.Elapsed.TotalSeconds;
+        // What a stored index costs instead of the cut: check its SHA-256, parse it, and map its chunks by content.
+        var raw = new ChunkIndex(_chunks, data.Length, default, chunks).ToBytes();
+        sw.Restart();
+        SHA256.HashData(raw);
+        ChunkMatcher.ByHash(ChunkIndex.Parse(raw).Chunks);
+        var stored = sw.Elapsed.TotalSeconds;
+        var (copy, flush) = CopyAsAssembled(work, data, chunks);
         Console.WriteLine();
-        Console.WriteLine(string.Format(c, "Local work on 256 MiB in memory: cutting and hashing the chunks {0:0.000} s ({1:N0} chunks, {2:N0} bytes average); SHA-256 of the whole file {3:0.000} s",
-            cut, chunks.Count, data.Length / chunks.Count, hash));
+        Console.WriteLine(string.Format(c, "Assembling 256 MiB from an earlier file on disk (page cache): copying it chunk by chunk into the partial file {0:0.000} s; flushing that file to disk {1:0.000} s", copy, flush));
+        Console.WriteLine(string.Format(c, "Local work on 256 MiB in memory: cutting and hashing the chunks {0:0.000} s ({1:N0} chunks, {2:N0} bytes average); SHA-256 of the whole file {3:0.000} s; checking and reading a stored index of {4:N0} bytes instead of the cut {5:0.0000} s",
+            cut, chunks.Count, data.Length / chunks.Count, hash, raw.Length, stored));
+    }
+
+    /// <summary>The copy step of an assembly alone: every chunk read from the earlier file and written at its place, then the flush.</summary>
+    private static (double Copy, double Flush) CopyAsAssembled(string work, byte[] data, List<ChunkEntry> chunks)
+    {
+        var earlier = Path.Combine(work, "earlier.bin");
+        var part = Path.Combine(work, "assembled.part");
+        File.WriteAllBytes(earlier, data);
+        var buffer = new byte[_chunks.MaxSize];
+        var sw = Stopwatch.StartNew();
+        using (var from = File.OpenHandle(earlier, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess))
+        using (var to = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None, 1))
+        {
+            to.SetLength(data.Length);
+            foreach (var ch in chunks)
+            {
+                var span = buffer.AsSpan(0, ch.Length);
+                RandomAccess.Read(from, span, ch.Offset);
+                RandomAccess.Write(to.SafeFileHandle, span, ch.Offset);
+            }
+            var copy = sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            to.Flush(flushToDisk: true);
+            var flush = sw.Elapsed.TotalSeconds;
+            File.Delete(earlier);
+            File.Delete(part);
+            return (copy, flush);
+        }
     }
 
     /// <summary>

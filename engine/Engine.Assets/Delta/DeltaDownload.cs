@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Security.Cryptography;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Microsoft.Win32.SafeHandles;
@@ -9,29 +8,33 @@ namespace Engine.Assets.Delta;
 /// <summary>
 /// Assembles a new bundle file from an earlier local version and ranges of the server's file. Steps: fetch the chunk
 /// index the signed manifest names and check it; keep the chunks a partial file from an interrupted run already holds
-/// right; copy the chunks the earlier file has (its chunks are cut locally with the index's sizes); fetch the rest with
-/// range requests, adjacent chunks joined, several at once; check the whole file's SHA-256. Whatever stops it
+/// right; copy the chunks the earlier file has (its chunks come from its stored index, or are cut locally with the
+/// index's sizes); fetch the rest with
+/// range requests, adjacent chunks joined, several at once. Every chunk is checked against the index on its way in. Whatever stops it
 /// (<see cref="DeltaFallbackException"/>) leaves the partial file cut back to its verified start, so the whole-file
 /// download resumes from there.
 /// </summary>
 internal sealed class DeltaDownload
 {
-    private const int CopyBuffer = 1024 * 1024;
     private readonly BundleInfo _bundle;
     private readonly string _bundleUrl;
     private readonly string _indexUrl;
     private readonly string? _earlier;
+    private readonly EarlierVersion? _earlierVersion;
     private readonly TransferSlots _slots;
     private readonly DeltaPlan? _plan;
     private long _fetched;
     private long _localBytes;
+    private long _reused;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, string? earlierPath, TransferSlots slots, DeltaPlan? plan = null)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
         _indexUrl = indexUrl;
-        _earlier = plan?.EarlierPath ?? earlierPath;
+        _earlierVersion = earlier;
+        _earlier = plan?.EarlierPath ?? earlier?.Path;
+        IndexBytes = plan?.IndexBytes;
         _slots = slots;
         _plan = plan;
     }
@@ -42,8 +45,11 @@ internal sealed class DeltaDownload
     /// <summary>Bytes read or written locally (hashing, copying), so that the owner sees work while nothing is fetched.</summary>
     public long LocalBytes => Interlocked.Read(ref _localBytes);
 
+    /// <summary>The verified chunk index as fetched, once known (kept beside the bundle when it is in).</summary>
+    public byte[]? IndexBytes { get; private set; }
+
     /// <summary>Bytes copied from the earlier file or kept from the partial file.</summary>
-    public long Reused { get; private set; }
+    public long Reused => Interlocked.Read(ref _reused);
 
     /// <summary>Fills <paramref name="part"/> with the verified file, or throws <see cref="DeltaFallbackException"/>.</summary>
     public async Task RunAsync(FileStream part, CancellationToken token)
@@ -51,8 +57,9 @@ internal sealed class DeltaDownload
         var index = _plan?.Index;
         if (index == null)
         {
-            (index, var bytes) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
-            Interlocked.Add(ref _fetched, bytes);
+            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            IndexBytes = raw;
+            Interlocked.Add(ref _fetched, raw.Length);
         }
         var chunks = index.Chunks;
         var present = new bool[chunks.Count];
@@ -66,17 +73,43 @@ internal sealed class DeltaDownload
             await FetchRangesAsync(ChunkMatcher.MissingRanges(chunks, present),
                 (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token)
                 .ConfigureAwait(false);
-            var actual = HashFile(handle, _bundle.Size);
-            if (actual != _bundle.Hash)
-            {
-                Array.Clear(present);
-                throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
-            }
+            // Every chunk was checked against the index as it was kept, copied or fetched.
+            var missing = Array.IndexOf(present, false);
+            if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
         }
         catch (DeltaFallbackException)
         {
             part.SetLength(VerifiedStart(chunks, present));
             throw;
+        }
+        // The whole file is checked against the manifest as well, so that no index (a faulty build's included) can put
+        // a file into the cache that is not the one the manifest names.
+        var actual = HashOf(handle, _bundle.Size);
+        if (actual != _bundle.Hash)
+        {
+            part.SetLength(0);
+            throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
+        }
+    }
+
+    private static string HashOf(SafeFileHandle handle, long size)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            for (long at = 0; at < size;)
+            {
+                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, size - at)), at);
+                if (n <= 0) break;
+                hash.AppendData(buffer, 0, n);
+                at += n;
+            }
+            return Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -140,7 +173,7 @@ internal sealed class DeltaDownload
                 Interlocked.Add(ref _localBytes, c.Length);
                 if (ChunkHash.Of(span) != c.Hash) continue;
                 present[i] = true;
-                Reused += c.Length;
+                _reused += c.Length;
             }
         }
         finally
@@ -149,11 +182,13 @@ internal sealed class DeltaDownload
         }
     }
 
-    /// <summary>Copies every missing chunk the earlier file holds. The chunks were hashed when the earlier file was cut;
-    /// a file that changed since then is caught by the hash of the whole assembled file.</summary>
+    /// <summary>
+    /// Copies every missing chunk the earlier file holds, several chunks at once. Each copied chunk is hashed and must
+    /// match the new index; one that does not (the earlier file changed since it was indexed) is left to be fetched.
+    /// </summary>
     private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
     {
-        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunkEarlier(_earlier!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
         FileStream old;
         try
         {
@@ -164,48 +199,36 @@ internal sealed class DeltaDownload
             throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
         }
         using var _ = old;
-        var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
-        try
+        var handle = old.SafeFileHandle;
+        var chunks = index.Chunks;
+        var copies = new List<(int At, ChunkEntry From)>();
+        for (var i = 0; i < chunks.Count; i++)
+            if (!present[i] && ChunkMatcher.TryFind(local, chunks[i], out var from)) copies.Add((i, from));
+        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
-            var handle = old.SafeFileHandle;
-            var chunks = index.Chunks;
-            for (var i = 0; i < chunks.Count; i++)
+            var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
+            try
             {
-                if (present[i] || !ChunkMatcher.TryFind(local, chunks[i], out var from)) continue;
-                var span = buffer.AsSpan(0, from.Length);
-                if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
-                RandomAccess.Write(part, span, chunks[i].Offset);
-                Interlocked.Add(ref _localBytes, from.Length);
-                present[i] = true;
-                Reused += from.Length;
+                // Contiguous slices: each worker reads its part of the earlier file in order.
+                var end = (int)((long)copies.Count * (w + 1) / workers);
+                for (var k = (int)((long)copies.Count * w / workers); k < end; k++)
+                {
+                    var (at, from) = copies[k];
+                    var span = buffer.AsSpan(0, from.Length);
+                    if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
+                    Interlocked.Add(ref _localBytes, from.Length);
+                    if (ChunkHash.Of(span) != chunks[at].Hash) continue;
+                    RandomAccess.Write(part, span, chunks[at].Offset);
+                    present[at] = true;
+                    Interlocked.Add(ref _reused, from.Length);
+                }
             }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private string HashFile(SafeFileHandle file, long size)
-    {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(CopyBuffer);
-        try
-        {
-            for (long at = 0; at < size;)
+            finally
             {
-                var n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(CopyBuffer, size - at)), at);
-                if (n <= 0) throw new DeltaFallbackException($"the assembled file is short: {at} of {size} bytes");
-                hash.AppendData(buffer, 0, n);
-                at += n;
-                Interlocked.Add(ref _localBytes, n);
+                ArrayPool<byte>.Shared.Return(buffer);
             }
-            return Convert.ToHexStringLower(hash.GetHashAndReset());
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        });
     }
 
     /// <summary>The end of the run of verified chunks at the start of the file.</summary>

@@ -6,21 +6,21 @@ namespace Engine.Assets.Delta;
 
 /// <summary>
 /// What a delta update of one bundle will take, worked out when its manifest becomes active: the verified chunk index,
-/// the chunks of the earlier local version, and the bytes left to fetch. The downloader announces those bytes as the
+/// the chunks of the earlier local version (from its stored index, else cut from the file), and the bytes left to fetch. The downloader announces those bytes as the
 /// size of the update and the download starts from the plan without fetching or cutting anything again.
 /// </summary>
-internal sealed record DeltaPlan(ChunkIndex Index, string EarlierPath, Dictionary<ChunkHash, ChunkEntry> EarlierChunks, long FetchBytes)
+internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string EarlierPath, Dictionary<ChunkHash, ChunkEntry> EarlierChunks, long FetchBytes)
 {
-    public static async Task<DeltaPlan> MakeAsync(BundleInfo bundle, string indexUrl, string earlierPath, CancellationToken token)
+    public static async Task<DeltaPlan> MakeAsync(BundleInfo bundle, string indexUrl, EarlierVersion earlierVersion, CancellationToken token)
     {
-        var (index, _) = await FetchIndexAsync(bundle, indexUrl, token).ConfigureAwait(false);
-        var earlier = ChunkEarlier(earlierPath, index.Parameters, null);
+        var (index, raw) = await FetchIndexAsync(bundle, indexUrl, token).ConfigureAwait(false);
+        var earlier = ChunksOfEarlier(earlierVersion, index.Parameters, null);
         var missing = index.Chunks.Where(c => !ChunkMatcher.TryFind(earlier, c, out _)).Sum(c => (long)c.Length);
-        return new DeltaPlan(index, earlierPath, earlier, missing);
+        return new DeltaPlan(index, raw, earlierVersion.Path, earlier, missing);
     }
 
-    /// <summary>The bundle's chunk index as the signed manifest names it, checked; and the bytes fetched for it.</summary>
-    public static async Task<(ChunkIndex Index, long Bytes)> FetchIndexAsync(BundleInfo bundle, string url, CancellationToken token)
+    /// <summary>The bundle's chunk index as the signed manifest names it, checked, with its bytes as fetched.</summary>
+    public static async Task<(ChunkIndex Index, byte[] Raw)> FetchIndexAsync(BundleInfo bundle, string url, CancellationToken token)
     {
         var info = bundle.ChunkIndex!;
         byte[] raw;
@@ -46,7 +46,17 @@ internal sealed record DeltaPlan(ChunkIndex Index, string EarlierPath, Dictionar
         }
         if (index.FileSize != bundle.Size || index.FileHash.ToHex() != bundle.Hash)
             throw new DeltaFallbackException($"the chunk index {info.FileName} describes another file");
-        return (index, raw.Length);
+        return (index, raw);
+    }
+
+    /// <summary>
+    /// The chunks of the earlier file by content: those of its stored index when that was cut with the same sizes,
+    /// else cut from the file now.
+    /// </summary>
+    public static Dictionary<ChunkHash, ChunkEntry> ChunksOfEarlier(EarlierVersion earlier, ChunkParameters p, Action<int>? progress)
+    {
+        if (StoredChunkIndex.Load(earlier) is { } stored && stored.Parameters == p) return ChunkMatcher.ByHash(stored.Chunks);
+        return ChunkEarlier(earlier.Path, p, progress);
     }
 
     /// <summary>The chunks of the earlier file, cut with the index's lengths, by content.</summary>

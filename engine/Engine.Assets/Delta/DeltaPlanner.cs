@@ -23,6 +23,10 @@ internal static class DeltaPlanner
         return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), earlier, slots);
     }
 
+    /// <summary>Keeps the chunk index of a bundle that has one beside its cached file.</summary>
+    public static ChunkIndexKeeper? KeeperFor(PackageFileSystem fs, BundleInfo bundle, Func<string, string> url) =>
+        bundle.ChunkIndex != null && fs.BundleCacheDirectory is { } folder ? new ChunkIndexKeeper(bundle, url(bundle.ChunkIndex.FileName), folder) : null;
+
     /// <summary>
     /// Plans the delta updates of a manifest that just became active, for every bundle still to download that has a
     /// chunk index and an earlier local version. A bundle that cannot be planned is left to its download, which tries

@@ -57,6 +57,9 @@ internal sealed class FileDownloadJob
     /// <summary>When set, the file is first assembled from an earlier version and ranges; the whole file is the fallback.</summary>
     public DeltaDownload? Delta { get; init; }
 
+    /// <summary>When set, the bundle's chunk index is kept beside it once the file is in.</summary>
+    public ChunkIndexKeeper? KeepIndex { get; init; }
+
     /// <summary>Moves whenever the job makes progress, local work of the delta path included (for the stall check).</summary>
     public long Activity => Received + (Delta?.LocalBytes ?? 0);
 
@@ -153,6 +156,7 @@ internal sealed class FileDownloadJob
                 if (Delta != null && await TryDeltaAsync(file, token).ConfigureAwait(false))
                 {
                     Commit(ref file);
+                    if (KeepIndex != null) await KeepIndex.KeepAsync(Delta.IndexBytes).ConfigureAwait(false);
                     CountedBytes = Delta.Fetched;
                     Succeeded = true;
                     return;
@@ -180,6 +184,7 @@ internal sealed class FileDownloadJob
 
             if (have < size)
             {
+                KeepIndex?.Prefetch(Delta?.IndexBytes, token);
                 using var request = new HttpRequestMessage(HttpMethod.Get, Url);
                 if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
                 using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
@@ -235,7 +240,12 @@ internal sealed class FileDownloadJob
                 DeletePart(ref file);
                 throw new InvalidDataException($"hash mismatch: expected {Bundle.Hash}, got {actual}");
             }
-            if (file != null) Commit(ref file);
+            if (file != null)
+            {
+                Commit(ref file);
+                // Off the download's path: the file is done without waiting for its index.
+                if (KeepIndex is { } keep) Background.Run(() => keep.KeepAsync(Delta?.IndexBytes), "keeping the chunk index of " + Bundle.Name);
+            }
             CountedBytes = size;
             Result = memory;
             Succeeded = true;

@@ -204,7 +204,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         var part = PackageFiles.Combine(fs.PartDirectory!, bundle.FileName + ".part");
         var final = PackageFiles.Combine(fs.BundleCacheDirectory!, bundle.FileName);
         var delta = DeltaPlanner.For(fs, bundle, url, part, Url, _slots, attempt);
-        return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished, Delta = delta }.Start();
+        return new FileDownloadJob(bundle, url, part, final) { Finished = OnJobFinished, Delta = delta, KeepIndex = DeltaPlanner.KeeperFor(fs, bundle, Url) }.Start();
     }
 
     /// <summary>On the download's worker: books the result and refills the slot at once.</summary>

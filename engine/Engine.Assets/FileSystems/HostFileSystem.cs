@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Assets.Delta;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Engine.Logging;
@@ -31,7 +32,7 @@ internal sealed class HostFileSystem : PackageFileSystem
     private readonly ConcurrentDictionary<string, (long Size, long Ticks)> _verified = new(StringComparer.Ordinal);
     private CacheJournal? _journal;
     private PackageManifest? _active;
-    private Earlier? _previous;
+    private readonly ConcurrentDictionary<string, Earlier> _cachedManifests = new(StringComparer.Ordinal);
     private Earlier? _builtinManifest;
     private CacheCheck? _check;
 
@@ -181,7 +182,9 @@ internal sealed class HostFileSystem : PackageFileSystem
     public override void Commit(IReadOnlyCollection<BundleInfo> bundles)
     {
         if (bundles.Count == 0 || _journal == null) return;
-        var files = bundles.Select(b => new FileInfo(PackageFiles.Combine(BundleCacheDirectory, b.FileName))).Where(f => f.Exists).ToList();
+        // A bundle's chunk index kept beside it is made durable and recorded with it.
+        var names = bundles.Select(b => b.FileName).Concat(bundles.Select(b => b.ChunkIndex?.FileName).OfType<string>());
+        var files = names.Select(n => new FileInfo(PackageFiles.Combine(BundleCacheDirectory, n))).Where(f => f.Exists).ToList();
         DiskBarrier.Sync(files.Select(f => f.FullName).ToList(), BundleCacheDirectory);
         _journal.Record(files);
     }
@@ -265,44 +268,71 @@ internal sealed class HostFileSystem : PackageFileSystem
             var old = File.ReadAllBytes(active);
             if (Encoding.UTF8.GetString(old).Trim() == version) return;
             AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
-            _previous = null;
         }
         AtomicFile.WriteAllBytes(active, Encoding.UTF8.GetBytes(version));
     }
 
-    public override string? EarlierVersionOf(BundleInfo bundle)
+    /// <summary>
+    /// The newest verified local file of the bundle's name with other content: the cached manifests are searched from
+    /// the newest version down (so after two updates without a download in between, the version still in the cache
+    /// is found), then the built-in one.
+    /// </summary>
+    public override EarlierVersion? EarlierVersionOf(BundleInfo bundle)
     {
         foreach (var manifest in EarlierManifests())
         {
             var old = manifest.Bundles.FirstOrDefault(b => b.Name == bundle.Name);
-            if (old != null && old.FileName != bundle.FileName && LocalPath(old) is { } path) return path;
+            if (old != null && old.FileName != bundle.FileName && LocalPath(old) is { } path) return new EarlierVersion(path, old, manifest.PackageVersion);
         }
         return null;
     }
 
-    /// <summary>The previous active manifest, then the built-in one; each read (and verified) once.</summary>
+    /// <summary>The cached manifests, newest version first, then the built-in one; each read (and verified) once.</summary>
     private IEnumerable<PackageManifest> EarlierManifests()
     {
-        _previous ??= ReadEarlier(ManifestDirectory, PreviousVersionFile);
-        if (_previous.Manifest != null) yield return _previous.Manifest;
+        var prefix = PackageName + "_";
+        const string suffix = ".manifest";
+        var versions = Directory.Exists(ManifestDirectory)
+            ? Directory.EnumerateFiles(ManifestDirectory, prefix + "*" + suffix).Select(Path.GetFileName)
+                .Select(f => f![prefix.Length..^suffix.Length]).Where(PackageFiles.IsSafeVersion).ToList()
+            : new List<string>();
+        versions.Sort((a, b) => VersionOrder.Compare(b, a));
+        foreach (var version in versions)
+        {
+            var earlier = _cachedManifests.GetOrAdd(version, v => ReadEarlier(ManifestDirectory, v));
+            if (earlier.Manifest != null) yield return earlier.Manifest;
+        }
         if (_builtin == null) yield break;
-        _builtinManifest ??= ReadEarlier(_builtin, PackageFiles.VersionFile(PackageName));
+        _builtinManifest ??= ReadEarlier(_builtin, ReadBuiltinVersion());
         if (_builtinManifest.Manifest != null) yield return _builtinManifest.Manifest;
+    }
+
+    private string? ReadBuiltinVersion()
+    {
+        var file = PackageFiles.VersionFile(PackageName);
+        var path = Path.Combine(_builtin!, file);
+        try
+        {
+            return File.Exists(path) ? ReadVersionText(File.ReadAllBytes(path), PackageName, file) : null;
+        }
+        catch (Exception e) when (e is ManifestException or IOException)
+        {
+            return null;
+        }
     }
 
     private sealed record Earlier(PackageManifest? Manifest);
 
     /// <summary>Cached earlier versions of bundles not downloaded yet: clearing keeps them for those bundles' delta updates.</summary>
-    private List<string> DeltaSeeds(PackageManifest manifest) =>
-        manifest.Bundles.Where(b => b.ChunkIndex != null && NeedsDownload(b)).Select(EarlierVersionOf).OfType<string>()
-            .Where(p => Path.GetDirectoryName(p) == Path.GetFullPath(BundleCacheDirectory)).Select(p => Path.GetFileName(p)).ToList();
+    private List<EarlierVersion> DeltaSeeds(PackageManifest manifest) =>
+        manifest.Bundles.Where(b => b.ChunkIndex != null && NeedsDownload(b)).Select(EarlierVersionOf).OfType<EarlierVersion>()
+            .Where(e => Path.GetDirectoryName(e.Path) == Path.GetFullPath(BundleCacheDirectory)).ToList();
 
-    private Earlier ReadEarlier(string folder, string versionFile)
+    private Earlier ReadEarlier(string folder, string? version)
     {
-        var path = Path.Combine(folder, versionFile);
         try
         {
-            return new Earlier(File.Exists(path) ? ReadLocalManifest(folder, ReadVersionText(File.ReadAllBytes(path), PackageName, versionFile)) : null);
+            return new Earlier(version != null ? ReadLocalManifest(folder, version) : null);
         }
         catch (Exception e) when (e is ManifestException or IOException)
         {
@@ -324,9 +354,10 @@ internal sealed class HostFileSystem : PackageFileSystem
     public override int ClearUnused(PackageManifest? manifest)
     {
         if (manifest == null) return 0; // without a manifest nothing is known to be unused
-        var used = new HashSet<string>(manifest.Bundles.Select(b => b.FileName), StringComparer.Ordinal);
         var seeds = DeltaSeeds(manifest);
-        used.UnionWith(seeds);
+        var kept = manifest.Bundles.Concat(seeds.Select(e => e.Bundle)).ToList();
+        var used = new HashSet<string>(kept.Select(b => b.FileName), StringComparer.Ordinal);
+        used.UnionWith(kept.Select(b => b.ChunkIndex?.FileName).OfType<string>());
         var deleted = 0;
         foreach (var file in Directory.EnumerateFiles(BundleCacheDirectory))
         {
@@ -344,10 +375,12 @@ internal sealed class HostFileSystem : PackageFileSystem
             PackageFiles.ManifestFile(PackageName, manifest.PackageVersion),
             PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
         };
-        if (seeds.Count > 0 && _previous?.Manifest is { } previous)
-            keep.UnionWith(new[] { PreviousVersionFile, PackageFiles.ManifestFile(PackageName, previous.PackageVersion), PackageFiles.SignatureFile(PackageName, previous.PackageVersion) });
+        if (seeds.Count > 0) keep.Add(PreviousVersionFile);
+        foreach (var seed in seeds)
+            keep.UnionWith(new[] { PackageFiles.ManifestFile(PackageName, seed.Version), PackageFiles.SignatureFile(PackageName, seed.Version) });
         foreach (var file in Directory.EnumerateFiles(ManifestDirectory))
             if (!keep.Contains(Path.GetFileName(file))) TryDelete(file);
+        _cachedManifests.Clear();
         return deleted;
     }
 

@@ -43,7 +43,7 @@ internal abstract class PackageFileSystem
     public ConcurrentDictionary<string, DeltaPlan> DeltaPlans { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A verified local copy of an earlier version of the bundle (same name, other content), or null.</summary>
-    public virtual string? EarlierVersionOf(BundleInfo bundle) => null;
+    public virtual EarlierVersion? EarlierVersionOf(BundleInfo bundle) => null;
 
     /// <summary>A verified local copy of the bundle, or null.</summary>
     public abstract string? LocalPath(BundleInfo bundle);
