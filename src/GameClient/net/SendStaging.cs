@@ -12,6 +12,47 @@ internal interface IStagedSender
 }
 
 /// <summary>
+/// One session's packets of the current frame, staged on the main thread without a lock until the frame's flush.
+/// </summary>
+internal sealed class FrameStage
+{
+    private readonly ByteQueue _bytes = new(4096);
+    private bool _listed;
+
+    /// <summary>When the first of the staged packets was sent (kept while the latency probe is on).</summary>
+    public double Since { get; private set; }
+
+    /// <summary>
+    /// Stages the packet and lists <paramref name="sender"/> for this frame's flush. The packet is dropped, with a
+    /// warning, when it and what is staged and what the writer still holds (<paramref name="writerHolds"/>, read
+    /// without the writer's lock: the limit is a bound on memory, not an exact count) would exceed the send limit.
+    /// </summary>
+    public void Add(MemoryStream packet, long writerHolds, IStagedSender sender)
+    {
+        var waiting = writerHolds + _bytes.Count;
+        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
+        {
+            GameCommon.GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
+            return;
+        }
+        if (_bytes.Count == 0 && SendLatency.Enabled) Since = SendLatency.Now;
+        _bytes.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
+        if (_listed) return;
+        _listed = true;
+        SendStaging.Add(sender);
+    }
+
+    /// <summary>At the flush: the staged bytes (empty when there are none), valid until <see cref="Clear"/>.</summary>
+    public ReadOnlySpan<byte> Take()
+    {
+        _listed = false;
+        return _bytes.Span;
+    }
+
+    public void Clear() => _bytes.Clear();
+}
+
+/// <summary>
 /// The sessions that staged packets during this frame. At the end of the frame (a frame system that runs after the
 /// game's updates and routines) each is flushed once; quitting flushes too. Main thread only.
 /// </summary>

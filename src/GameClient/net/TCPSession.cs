@@ -30,9 +30,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
 #pragma warning restore IDE1006
 
     // Main thread: this frame's packets, and whether the session is on the flush list.
-    private readonly ByteQueue _staged = new(4096);
-    private bool _listed;
-    private double _stagedSince;
+    private readonly FrameStage _stage = new();
 
     // Guarded by mSendingBufferLock: bytes handed to the writer and not yet written, and whether a writer runs.
     private readonly ByteQueue _pending = new(4096);
@@ -207,28 +205,17 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || State != SESSION_STATE.CONNECTED || packet.Length == 0) return;
-        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
-        var waiting = _pending.SharedCount + _staged.Count;
-        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
-        {
-            GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
-            return;
-        }
-        if (_staged.Count == 0 && SendLatency.Enabled) _stagedSince = SendLatency.Now;
-        _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
-        if (_listed) return;
-        _listed = true;
-        SendStaging.Add(this);
+        _stage.Add(packet, _pending.SharedCount, this);
     }
 
     /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
     public void FlushStaged()
     {
-        _listed = false;
-        if (_staged.Count == 0) return;
+        var staged = _stage.Take();
+        if (staged.IsEmpty) return;
         if (State != SESSION_STATE.CONNECTED)
         {
-            _staged.Clear();
+            _stage.Clear();
             return;
         }
         bool start;
@@ -236,14 +223,14 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         {
             if (_pending.Count == 0 && SendLatency.Enabled)
             {
-                _pendingSince = _stagedSince;
+                _pendingSince = _stage.Since;
                 _pendingFlushedAt = SendLatency.Now;
             }
-            _pending.Append(_staged.Span);
+            _pending.Append(staged);
             start = !_writing && State == SESSION_STATE.CONNECTED;
             if (start) _writing = true;
         }
-        _staged.Clear();
+        _stage.Clear();
         if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 

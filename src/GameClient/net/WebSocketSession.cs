@@ -26,9 +26,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     private int _open;
 
     // Main thread: this frame's packets.
-    private readonly ByteQueue _staged = new(4096);
-    private bool _listed;
-    private double _stagedSince;
+    private readonly FrameStage _stage = new();
 
     // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the current connection's writer.
     private readonly ByteQueue _pending = new(4096);
@@ -163,28 +161,17 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        // The writer's share is read without its lock: the limit is a bound on memory, not an exact count.
-        var waiting = _pending.SharedCount + _staged.Count;
-        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
-        {
-            GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
-            return;
-        }
-        if (_staged.Count == 0 && SendLatency.Enabled) _stagedSince = SendLatency.Now;
-        _staged.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
-        if (_listed) return;
-        _listed = true;
-        SendStaging.Add(this);
+        _stage.Add(packet, _pending.SharedCount, this);
     }
 
     /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
     public void FlushStaged()
     {
-        _listed = false;
-        if (_staged.Count == 0) return;
+        var staged = _stage.Take();
+        if (staged.IsEmpty) return;
         if (!IsOpen)
         {
-            _staged.Clear();
+            _stage.Clear();
             return;
         }
         bool start;
@@ -193,15 +180,15 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         {
             if (_pending.Count == 0 && SendLatency.Enabled)
             {
-                _pendingSince = _stagedSince;
+                _pendingSince = _stage.Since;
                 _pendingFlushedAt = SendLatency.Now;
             }
-            _pending.Append(_staged.Span);
+            _pending.Append(staged);
             writer = _writer;
             start = !_writing && writer != null;
             if (start) _writing = true;
         }
-        _staged.Clear();
+        _stage.Clear();
         if (start) ThreadPool.UnsafeQueueUserWorkItem(writer!, preferLocal: false);
     }
 
