@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+
+using TestSupport;
 
 namespace DevBackend.Tests.Fixtures;
 
@@ -36,7 +36,7 @@ public sealed class PostgresServer : IAsyncLifetime
         if (_asPostgres) await Run("chown", ["postgres", _dir]);
         var data = Path.Combine(_dir, "data");
         await Run(Path.Combine(_bin, "initdb"), ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync"], asPostgres: true);
-        Port = FreePort();
+        Port = FreePort.Next();
         await Run(Path.Combine(_bin, "pg_ctl"), ["-D", data, "-w", "-t", "60", "-l", Path.Combine(_dir, "log"), "-o",
             $"-p {Port} -k {_dir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"], asPostgres: true);
     }
@@ -63,14 +63,6 @@ public sealed class PostgresServer : IAsyncLifetime
             .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault();
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private async Task Run(string file, string[] args, bool asPostgres = false)
     {

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Shell;
+
+using TestSupport;
 
 namespace EndToEnd.Tests.Remote;
 
@@ -23,7 +23,7 @@ public sealed class StandaloneBackendTests : IDisposable
         // The backend's settings as shipped, serving the published packages on fixed ports.
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "backend.json")))!.AsObject();
         (settings["files"] ??= new JsonObject())["root"] = Path.Combine(AppContext.BaseDirectory, "PackageFiles");
-        var (http, tcp, ws, codec) = (FreePort(), FreePort(), FreePort(), FreePort());
+        var (http, tcp, ws, codec) = (FreePort.Next(), FreePort.Next(), FreePort.Next(), FreePort.Next());
         settings["gameServers"] ??= new JsonObject();
         settings["gameServers"]!["tcpPort"] = tcp;
         settings["gameServers"]!["wsPort"] = ws;
@@ -93,10 +93,4 @@ public sealed class StandaloneBackendTests : IDisposable
         }
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

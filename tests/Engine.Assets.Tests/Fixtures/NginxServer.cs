@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
+
 namespace Engine.Assets.Tests.Fixtures;
 
 /// <summary>
@@ -18,8 +19,8 @@ public sealed class NginxServer : IDisposable
     public NginxServer(string binary, string root, string dir)
     {
         _dir = dir;
-        Port = FreePort();
-        NoRangePort = FreePort();
+        Port = FreePort.Next();
+        NoRangePort = FreePort.Next();
         var conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
@@ -83,14 +84,6 @@ public sealed class NginxServer : IDisposable
         return false;
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {
