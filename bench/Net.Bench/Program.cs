@@ -7,6 +7,23 @@ if (args.Contains("--echo-server")) return EchoServer.Run();
 
 var work = Workload.FromArgs(args);
 var c = CultureInfo.InvariantCulture;
+
+void MainThread()
+{
+    const int Rounds = 40, Batches = 60;
+    var cost = MainThreadCost.Run(work, Rounds, Batches);
+    Console.WriteLine(string.Format(c, "Main thread alone (no sockets, {0} clients, {1} batches of {2} packets ready per client, {3} rounds): " +
+        "{4:0.0} ns per packet delivered and sent back (median of the rounds; best {5:0.0}), {6:0.00} bytes allocated per packet; " +
+        "at the median that thread alone would carry {7:0.0} M packets/s.",
+        work.Clients, Batches, TCPCommon.PACKET_PROCESS_PERFRAME, Rounds, cost.MedianNanoseconds, cost.BestNanoseconds, cost.BytesPerPacket,
+        1e3 / cost.MedianNanoseconds));
+}
+
+if (args.Contains("--main-thread"))
+{
+    MainThread();
+    return 0;
+}
 Console.WriteLine($"Machine: {Machine.Describe()}");
 Console.WriteLine($"Load average at start: {Machine.LoadAverage()}");
 Console.WriteLine($"{work.Clients} clients x {work.InFlight} packets in flight, {work.Payload}-byte payloads, two-byte framing; " +
@@ -64,6 +81,8 @@ for (var round = 0; round < work.Rounds; round++)
 Console.WriteLine($"Load average at end of the windows: {Machine.LoadAverage()}");
 Console.WriteLine();
 if (work.Rounds > 0) Throughput();
+MainThread();
+Console.WriteLine();
 
 void Target(string what, double value, string target, bool met) =>
     Console.WriteLine(string.Format(c, "{0}: {1} (target {2}): {3}", what, value.ToString("0.00", c), target, met ? "met" : "MISSED"));

@@ -15,9 +15,9 @@ public sealed class NetworkSyncQueue
 #pragma warning disable IDE1006 // field names from the contract
     private LockFreeQueue<PacketBatch> mReceivePacketQueue;
     private LockFreeQueue<Const> mStateEventQueue;
-    private readonly object locker = new();
+    private readonly Lock locker = new();
 #pragma warning restore IDE1006
-    private readonly object _stateLocker = new();
+    private readonly Lock _stateLocker = new();
 #pragma warning disable IDE1006 // field names from the contract
     private int m_ReciveCapacityPower = 8;
 #pragma warning restore IDE1006
@@ -31,6 +31,7 @@ public sealed class NetworkSyncQueue
     private Action? _resume;
 
     private readonly Stack<PacketBatch> _pool = new();
+    private readonly Lock _poolLock = new();
 
     // Main thread only: the batch being delivered.
     private PacketBatch? _current;
@@ -75,13 +76,13 @@ public sealed class NetworkSyncQueue
 
     internal PacketBatch RentBatch()
     {
-        lock (_pool) return _pool.Count > 0 ? _pool.Pop() : new PacketBatch();
+        lock (_poolLock) return _pool.Count > 0 ? _pool.Pop() : new PacketBatch();
     }
 
     internal void ReturnBatch(PacketBatch batch)
     {
         batch.Clear();
-        lock (_pool)
+        lock (_poolLock)
         {
             if (_pool.Count < PoolLimit) _pool.Push(batch);
         }

@@ -24,21 +24,25 @@ public sealed class PacketStream : MemoryStream
     {
         if (payload.Length > Capacity) Capacity = payload.Length;
         _expired = false;
-        _loading = true;
-        base.SetLength(payload.Length);
-        _loading = false;
+        // Packets of one client are mostly of one size: the base stream is touched only when the size changes.
+        if (base.Length != payload.Length)
+        {
+            _loading = true;
+            base.SetLength(payload.Length);
+            _loading = false;
+        }
         payload.CopyTo(GetBuffer());
         Position = 0;
     }
 
+    /// <summary>Ends the callback: the stream reads as empty (its bytes stay for the next packet of the same size).</summary>
     internal void Expire()
     {
-        _loading = true;
-        base.SetLength(0);
-        _loading = false;
-        Position = 0;
+        Position = base.Length;
         _expired = true;
     }
+
+    public override long Length => _expired ? 0 : base.Length;
 
     public override int Read(byte[] buffer, int offset, int count)
     {
@@ -61,7 +65,7 @@ public sealed class PacketStream : MemoryStream
     public override byte[] ToArray()
     {
         CheckLive();
-        return base.ToArray();
+        return _expired ? [] : base.ToArray();
     }
 
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("a received packet is read-only");

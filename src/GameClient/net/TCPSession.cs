@@ -22,9 +22,9 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
-    private readonly object mSendingBufferLock = new();
+    private readonly Lock mSendingBufferLock = new();
 #pragma warning restore IDE1006
-    private readonly object _receiveLock = new();
+    private readonly Lock _receiveLock = new();
 #pragma warning disable IDE1006 // field names from the contract
     private int mSessionState = (int)SESSION_STATE.NONE;
 #pragma warning restore IDE1006
@@ -171,7 +171,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     /// </summary>
     internal bool OnProcessReceive(byte[] buffer, int offset, int count)
     {
-        string? fault = null;
+        string? fault;
         var full = false;
         lock (_receiveLock)
         {

@@ -21,8 +21,8 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
     private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
 #pragma warning restore IDE1006
-    private readonly object _receiveLock = new();
-    private readonly object _sendLock = new();
+    private readonly Lock _receiveLock = new();
+    private readonly Lock _sendLock = new();
     private int _open;
 
     // Main thread: this frame's packets.
