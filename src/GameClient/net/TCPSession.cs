@@ -231,7 +231,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             if (start) _writing = true;
         }
         _stage.Clear();
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (start) SocketWriters.Schedule(this);
     }
 
     void IThreadPoolWorkItem.Execute() => SendFlush();

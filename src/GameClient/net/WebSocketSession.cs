@@ -189,7 +189,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
             if (start) _writing = true;
         }
         _stage.Clear();
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(writer!, preferLocal: false);
+        if (start) SocketWriters.Schedule(writer!);
     }
 
     /// <summary>
