@@ -25,6 +25,8 @@ public sealed class EchoProcess : IDisposable
         // Under the shared host the program is the assembly, not the executable.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EchoProcess).Assembly.Location);
         info.ArgumentList.Add("--echo-server");
+        // The peer runs the same way whatever socket switches the client is tried with.
+        info.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
         var process = Process.Start(info) ?? throw new InvalidOperationException("echo server did not start");
         int tcp = 0, ws = 0;
         while ((tcp == 0 || ws == 0) && process.StandardOutput.ReadLine() is { } line)
