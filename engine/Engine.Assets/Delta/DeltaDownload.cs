@@ -9,8 +9,10 @@ namespace Engine.Assets.Delta;
 /// Assembles a new bundle file from an earlier local version and ranges of the server's file. Steps: fetch the chunk
 /// index the signed manifest names and check it; keep the chunks a partial file from an interrupted run already holds
 /// right; copy the chunks the earlier file has (its chunks come from its stored index, or are cut locally with the
-/// index's sizes); fetch the rest with
-/// range requests, adjacent chunks joined, several at once. Every chunk is checked against the index on its way in. Whatever stops it
+/// index's sizes); copy the sub-chunks of the chunks at the edges of each missing run that the earlier file has next
+/// to the run's matched neighbours (<see cref="SubChunkMatcher"/>); fetch the rest with range requests, adjacent
+/// pieces joined, several at once. Every chunk is checked against the index on its way in, or, when it was
+/// assembled from copied sub-chunks and fetched bytes, once all of it is in; one that fails is fetched whole. Whatever stops it
 /// (<see cref="DeltaFallbackException"/>) leaves the partial file cut back to its verified start, so the whole-file
 /// download resumes from there.
 /// </summary>
@@ -18,7 +20,7 @@ internal sealed class DeltaDownload
 {
     private readonly BundleInfo _bundle;
     private readonly string _bundleUrl;
-    private readonly string _indexUrl;
+    private readonly Func<string, string> _url;
     private readonly string? _earlier;
     private readonly EarlierVersion? _earlierVersion;
     private readonly TransferSlots _slots;
@@ -27,11 +29,11 @@ internal sealed class DeltaDownload
     private long _localBytes;
     private long _reused;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, Func<string, string> url, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
-        _indexUrl = indexUrl;
+        _url = url;
         _earlierVersion = earlier;
         _earlier = plan?.EarlierPath ?? earlier?.Path;
         IndexBytes = plan?.IndexBytes;
@@ -39,7 +41,7 @@ internal sealed class DeltaDownload
         _plan = plan;
     }
 
-    /// <summary>Bytes fetched from the server: the index and the missing ranges.</summary>
+    /// <summary>Bytes fetched from the server: the index, sub-chunk tables and the missing ranges.</summary>
     public long Fetched => Interlocked.Read(ref _fetched);
 
     /// <summary>Bytes read or written locally (hashing, copying), so that the owner sees work while nothing is fetched.</summary>
@@ -57,7 +59,7 @@ internal sealed class DeltaDownload
         var index = _plan?.Index;
         if (index == null)
         {
-            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _url(_bundle.ChunkIndex!.FileName), token).ConfigureAwait(false);
             IndexBytes = raw;
             Interlocked.Add(ref _fetched, raw.Length);
         }
@@ -68,11 +70,19 @@ internal sealed class DeltaDownload
         {
             if (part.Length > _bundle.Size) part.SetLength(0);
             KeepVerified(handle, part.Length, chunks, present);
-            if (_earlier != null) CopyFromEarlier(index, handle, present);
+            var local = _earlier == null ? null : _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+            if (local != null) CopyFromEarlier(index, local, handle, present);
             part.SetLength(_bundle.Size);
-            await FetchRangesAsync(ChunkMatcher.MissingRanges(chunks, present),
-                (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token)
-                .ConfigureAwait(false);
+            var tables = local == null ? [] : await DeltaPlan.TablesAsync(_bundle, _url, index, present, _plan?.Tables, n => Interlocked.Add(ref _fetched, n), token).ConfigureAwait(false);
+            var match = SubChunkMatcher.Match(index, present, local, _earlier, tables);
+            if (match.Copies.Count > 0) CopySubChunks(match.Copies, handle);
+            await FetchAllAsync(match.Ranges, chunks, present, handle, token).ConfigureAwait(false);
+            var failed = match.Assembled.Where(i => !present[i] && !CheckAssembled(handle, chunks, i, present)).ToList();
+            if (failed.Count > 0)
+            {
+                Engine.Logging.Log.Info($"{_bundle.FileName}: {failed.Count} chunk(s) assembled from sub-chunks do not match the index (first: chunk {failed[0]}); fetching them whole");
+                await FetchAllAsync(ChunkMatcher.MissingRanges(chunks, present), chunks, present, handle, token).ConfigureAwait(false);
+            }
             // Every chunk was checked against the index as it was kept, copied or fetched.
             var missing = Array.IndexOf(present, false);
             if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
@@ -89,6 +99,58 @@ internal sealed class DeltaDownload
         {
             part.SetLength(0);
             throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
+        }
+    }
+
+    private Task FetchAllAsync(List<ByteRange> ranges, IReadOnlyList<ChunkEntry> chunks, bool[] present, SafeFileHandle handle, CancellationToken token) =>
+        FetchRangesAsync(ranges, (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token);
+
+    /// <summary>Copies the matched sub-chunks from the earlier file into place (their chunks are checked once whole).</summary>
+    private void CopySubChunks(List<SubCopy> copies, SafeFileHandle part)
+    {
+        SafeFileHandle old;
+        try
+        {
+            old = File.OpenHandle(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
+        }
+        using var _ = old;
+        var buffer = ArrayPool<byte>.Shared.Rent(copies.Max(c => c.Length));
+        try
+        {
+            foreach (var c in copies)
+            {
+                var span = buffer.AsSpan(0, c.Length);
+                var n = RandomAccess.Read(old, span, c.From);
+                RandomAccess.Write(part, span[..n], c.To);
+                Interlocked.Add(ref _localBytes, n);
+                Interlocked.Add(ref _reused, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Checks a chunk assembled from copied sub-chunks and fetched bytes against its SHA-256 in the index.</summary>
+    private bool CheckAssembled(SafeFileHandle part, IReadOnlyList<ChunkEntry> chunks, int i, bool[] present)
+    {
+        var c = chunks[i];
+        var buffer = ArrayPool<byte>.Shared.Rent(c.Length);
+        try
+        {
+            var span = buffer.AsSpan(0, c.Length);
+            if (RandomAccess.Read(part, span, c.Offset) != c.Length || ChunkHash.Of(span) != c.Hash) return false;
+            present[i] = true;
+            return true;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -186,9 +248,8 @@ internal sealed class DeltaDownload
     /// Copies every missing chunk the earlier file holds, several chunks at once. Each copied chunk is hashed and must
     /// match the new index; one that does not (the earlier file changed since it was indexed) is left to be fetched.
     /// </summary>
-    private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
+    private void CopyFromEarlier(ChunkIndex index, Dictionary<ChunkHash, ChunkEntry> local, SafeFileHandle part, bool[] present)
     {
-        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
         FileStream old;
         try
         {
