@@ -64,63 +64,72 @@ public static partial class DeltaBench
         Console.WriteLine($"Load average (1 min) at start: {Load()}; {reps} interleaved runs per row, medians shown");
         Console.WriteLine($"Chunks: minimum {_chunks.MinSize}, cut mask {_chunks.AverageSize}, maximum {_chunks.MaxSize} bytes; sub-chunks: minimum {_subChunks.MinSize}, cut mask {_subChunks.AverageSize}, maximum {_subChunks.MaxSize} bytes");
         var server = Path.Combine(work, "server");
-        using var nginx = Nginx.Start(work, server, accessLog: true);
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-
-        var rows = new List<string>();
-        var met = true;
-        foreach (var k in Cases())
+        var nginx = Nginx.Start(work, server, accessLog: true);
+        bool met;
+        try
         {
-            var folder = Path.Combine(server, Platform, Package, "1");
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            Build(work, folder, key, "v1", k.V1, ChunkIndexWriter.DefaultMinBundleSize);
-            var client = Path.Combine(work, "client");
-            var seed = Path.Combine(work, "client-v1");
-            if (Directory.Exists(client)) Directory.Delete(client, recursive: true);
-            var first = PatchOnce(nginx, key, client);
-            if (!first.Verified) throw new InvalidOperationException(k.Name + ": the first version did not download");
-            CopyTree(client, seed);
-            var v2 = Build(work, folder, key, "v2", k.V2, ChunkIndexWriter.DefaultMinBundleSize);
-            var indexBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null).Sum(b => b.ChunkIndex!.Size);
-            var bundleBytes = v2.Manifest.Bundles.Sum(b => b.Size);
-            var subFileBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null)
-                .Sum(b => ChunkIndex.Parse(File.ReadAllBytes(Path.Combine(folder, b.ChunkIndex!.FileName))).SubChunks?.Size ?? 0);
-            Console.WriteLine(string.Format(c, "{0}: bundles {1:N0} bytes, chunk index {2:N0} bytes, sub-chunk file {3:N0} bytes ({4:0.000}% of the bundles)",
-                k.Name, bundleBytes, indexBytes, subFileBytes, 100.0 * subFileBytes / bundleBytes));
-            var changedFile = Path.Combine(server, "changed.bin");
-            File.WriteAllBytes(changedFile, RandomBytes((int)Math.Max(1, k.Changed), 99));
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-            var patches = new List<Patch>();
-            var curls = new List<double>();
-            for (var r = 0; r < reps; r++)
+            var rows = new List<string>();
+            met = true;
+            foreach (var k in Cases())
             {
-                CopyTree(seed, client);
-                patches.Add(PatchOnce(nginx, key, client));
-                if (k.Changed > 0) curls.Add(Curl(nginx.BaseUrl + "/changed.bin", Path.Combine(work, "curl.out")));
+                var folder = Path.Combine(server, Platform, Package, "1");
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                Build(work, folder, key, "v1", k.V1, ChunkIndexWriter.DefaultMinBundleSize);
+                var client = Path.Combine(work, "client");
+                var seed = Path.Combine(work, "client-v1");
+                if (Directory.Exists(client)) Directory.Delete(client, recursive: true);
+                var first = PatchOnce(nginx, key, client);
+                if (!first.Verified) throw new InvalidOperationException(k.Name + ": the first version did not download");
+                CopyTree(client, seed);
+                var v2 = Build(work, folder, key, "v2", k.V2, ChunkIndexWriter.DefaultMinBundleSize);
+                var indexBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null).Sum(b => b.ChunkIndex!.Size);
+                var bundleBytes = v2.Manifest.Bundles.Sum(b => b.Size);
+                var subFileBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null)
+                    .Sum(b => ChunkIndex.Parse(File.ReadAllBytes(Path.Combine(folder, b.ChunkIndex!.FileName))).SubChunks?.Size ?? 0);
+                Console.WriteLine(string.Format(c, "{0}: bundles {1:N0} bytes, chunk index {2:N0} bytes, sub-chunk file {3:N0} bytes ({4:0.000}% of the bundles)",
+                    k.Name, bundleBytes, indexBytes, subFileBytes, 100.0 * subFileBytes / bundleBytes));
+                var changedFile = Path.Combine(server, "changed.bin");
+                File.WriteAllBytes(changedFile, RandomBytes((int)Math.Max(1, k.Changed), 99));
+
+                var patches = new List<Patch>();
+                var curls = new List<double>();
+                for (var r = 0; r < reps; r++)
+                {
+                    CopyTree(seed, client);
+                    patches.Add(PatchOnce(nginx, key, client));
+                    if (k.Changed > 0) curls.Add(Curl(nginx.BaseUrl + "/changed.bin", Path.Combine(work, "curl.out")));
+                }
+                var p = patches.OrderBy(x => x.Seconds).ElementAt(patches.Count / 2);
+                var verified = patches.All(x => x.Verified);
+                var bound = 1.1 * k.Changed + indexBytes;
+                var bytesMet = verified && patches.All(x => x.Fetched <= bound);
+                var curl = curls.Count > 0 ? Median(curls) : double.NaN;
+                var timeMet = k.Changed == 0 ? p.Fetched == 0 : p.Seconds <= curl;
+                met &= bytesMet && timeMet;
+                var byBytes = patches.OrderBy(x => x.Fetched).ElementAt(patches.Count / 2);
+                rows.Add(string.Format(c, "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7} | {8:0.000} | {9:0.000} | {10:0.000} | {11} | {12} |",
+                    k.Name, k.Changed, indexBytes, byBytes.Announced, byBytes.Ranges, byBytes.Tables, byBytes.Fetched,
+                    k.Changed == 0 ? "—" : ((byBytes.Ranges + byBytes.Tables) / (double)k.Changed).ToString("0.000", c) + "x",
+                    p.ManifestSeconds, p.DownloadSeconds, curl, bytesMet ? "met" : $"MISSED by {patches.Max(x => x.Fetched) - bound:N0}", timeMet ? "met" : "MISSED"));
             }
-            var p = patches.OrderBy(x => x.Seconds).ElementAt(patches.Count / 2);
-            var verified = patches.All(x => x.Verified);
-            var bound = 1.1 * k.Changed + indexBytes;
-            var bytesMet = verified && patches.All(x => x.Fetched <= bound);
-            var curl = curls.Count > 0 ? Median(curls) : double.NaN;
-            var timeMet = k.Changed == 0 ? p.Fetched == 0 : p.Seconds <= curl;
-            met &= bytesMet && timeMet;
-            var byBytes = patches.OrderBy(x => x.Fetched).ElementAt(patches.Count / 2);
-            rows.Add(string.Format(c, "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7} | {8:0.000} | {9:0.000} | {10:0.000} | {11} | {12} |",
-                k.Name, k.Changed, indexBytes, byBytes.Announced, byBytes.Ranges, byBytes.Tables, byBytes.Fetched,
-                k.Changed == 0 ? "—" : ((byBytes.Ranges + byBytes.Tables) / (double)k.Changed).ToString("0.000", c) + "x",
-                p.ManifestSeconds, p.DownloadSeconds, curl, bytesMet ? "met" : $"MISSED by {patches.Max(x => x.Fetched) - bound:N0}", timeMet ? "met" : "MISSED"));
+
+            Console.WriteLine();
+            Console.WriteLine("| Case | Changed bytes | Index bytes | Announced | Ranges (nginx log) | Sub-chunk tables (nginx log) | Fetched in all | (ranges + tables) / changed | Manifest update + plan, s | Download, s | curl of the changed bytes alone, s | Bytes ≤ 1.1x changed + index | Time ≤ curl |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
+            foreach (var row in rows) Console.WriteLine(row);
+
+            met &= WholeBundle(work, server, nginx, key, reps);
+            LocalWork(work);
+            MatchSpread();
+            Console.WriteLine($"Load average (1 min) at end: {Load()}");
         }
-
-        Console.WriteLine();
-        Console.WriteLine("| Case | Changed bytes | Index bytes | Announced | Ranges (nginx log) | Sub-chunk tables (nginx log) | Fetched in all | (ranges + tables) / changed | Manifest update + plan, s | Download, s | curl of the changed bytes alone, s | Bytes ≤ 1.1x changed + index | Time ≤ curl |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
-        foreach (var row in rows) Console.WriteLine(row);
-
-        met &= WholeBundle(work, server, nginx, key, reps);
-        LocalWork(work);
-        MatchSpread();
-        Console.WriteLine($"Load average (1 min) at end: {Load()}");
+        finally
+        {
+            // nginx stops through the pid file in the work folder, so it goes before the folder.
+            nginx.Dispose();
+        }
         Directory.Delete(work, recursive: true);
         return met ? 0 : 2;
     }

@@ -25,6 +25,7 @@ internal sealed class DeltaDownload
     private readonly EarlierVersion? _earlierVersion;
     private readonly TransferSlots _slots;
     private readonly DeltaPlan? _plan;
+    private const int CopyGroup = 8;
     private long _fetched;
     private long _localBytes;
     private long _reused;
@@ -66,40 +67,55 @@ internal sealed class DeltaDownload
         var chunks = index.Chunks;
         var present = new bool[chunks.Count];
         var handle = part.SafeFileHandle;
+        if (part.Length > _bundle.Size) part.SetLength(0);
+        // The whole file is checked against the manifest as well, so that no index (a faulty build's included) can put
+        // a file into the cache that is not the one the manifest names; that hash runs in file order behind the assembly.
+        var fileHash = OrderedFileHash.Start(handle, chunks, present);
+        string? actual;
         try
         {
-            if (part.Length > _bundle.Size) part.SetLength(0);
-            KeepVerified(handle, part.Length, chunks, present);
-            var local = _earlier == null ? null : _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
-            if (local != null) CopyFromEarlier(index, local, handle, present);
-            part.SetLength(_bundle.Size);
-            var tables = local == null ? [] : await DeltaPlan.TablesAsync(_bundle, _url, index, present, _plan?.Tables, n => Interlocked.Add(ref _fetched, n), token).ConfigureAwait(false);
-            var match = SubChunkMatcher.Match(index, present, local, _earlier, tables);
-            if (match.Copies.Count > 0) CopySubChunks(match.Copies, handle);
-            await FetchAllAsync(match.Ranges, chunks, present, handle, token).ConfigureAwait(false);
-            var failed = match.Assembled.Where(i => !present[i] && !CheckAssembled(handle, chunks, i, present)).ToList();
-            if (failed.Count > 0)
-            {
-                Engine.Logging.Log.Info($"{_bundle.FileName}: {failed.Count} chunk(s) assembled from sub-chunks do not match the index (first: chunk {failed[0]}); fetching them whole");
-                await FetchAllAsync(ChunkMatcher.MissingRanges(chunks, present), chunks, present, handle, token).ConfigureAwait(false);
-            }
-            // Every chunk was checked against the index as it was kept, copied or fetched.
-            var missing = Array.IndexOf(present, false);
-            if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
+            await AssembleAsync(index, part, present, token).ConfigureAwait(false);
+            actual = await fileHash.Result.ConfigureAwait(false);
         }
         catch (DeltaFallbackException)
         {
+            await fileHash.StopAsync().ConfigureAwait(false);
             part.SetLength(VerifiedStart(chunks, present));
             throw;
         }
-        // The whole file is checked against the manifest as well, so that no index (a faulty build's included) can put
-        // a file into the cache that is not the one the manifest names.
-        var actual = HashOf(handle, _bundle.Size);
+        finally
+        {
+            await fileHash.StopAsync().ConfigureAwait(false);
+        }
         if (actual != _bundle.Hash)
         {
             part.SetLength(0);
-            throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
+            throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual ?? "unreadable"})");
         }
+    }
+
+    /// <summary>Keeps, copies and fetches every chunk into the partial file, each checked against the index.</summary>
+    private async Task AssembleAsync(ChunkIndex index, FileStream part, bool[] present, CancellationToken token)
+    {
+        var chunks = index.Chunks;
+        var handle = part.SafeFileHandle;
+        KeepVerified(handle, part.Length, chunks, present);
+        var local = _earlier == null ? null : _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        if (local != null) CopyFromEarlier(index, local, handle, present);
+        part.SetLength(_bundle.Size);
+        var tables = local == null ? [] : await DeltaPlan.TablesAsync(_bundle, _url, index, present, _plan?.Tables, n => Interlocked.Add(ref _fetched, n), token).ConfigureAwait(false);
+        var match = SubChunkMatcher.Match(index, present, local, _earlier, tables);
+        if (match.Copies.Count > 0) CopySubChunks(match.Copies, handle);
+        await FetchAllAsync(match.Ranges, chunks, present, handle, token).ConfigureAwait(false);
+        var failed = match.Assembled.Where(i => !present[i] && !CheckAssembled(handle, chunks, i, present)).ToList();
+        if (failed.Count > 0)
+        {
+            Engine.Logging.Log.Info($"{_bundle.FileName}: {failed.Count} chunk(s) assembled from sub-chunks do not match the index (first: chunk {failed[0]}); fetching them whole");
+            await FetchAllAsync(ChunkMatcher.MissingRanges(chunks, present), chunks, present, handle, token).ConfigureAwait(false);
+        }
+        // Every chunk was checked against the index as it was kept, copied or fetched.
+        var missing = Array.IndexOf(present, false);
+        if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
     }
 
     private Task FetchAllAsync(List<ByteRange> ranges, IReadOnlyList<ChunkEntry> chunks, bool[] present, SafeFileHandle handle, CancellationToken token) =>
@@ -147,27 +163,6 @@ internal sealed class DeltaDownload
             if (RandomAccess.Read(part, span, c.Offset) != c.Length || ChunkHash.Of(span) != c.Hash) return false;
             present[i] = true;
             return true;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private static string HashOf(SafeFileHandle handle, long size)
-    {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
-        try
-        {
-            for (long at = 0; at < size;)
-            {
-                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, size - at)), at);
-                if (n <= 0) break;
-                hash.AppendData(buffer, 0, n);
-                at += n;
-            }
-            return Convert.ToHexStringLower(hash.GetHashAndReset());
         }
         finally
         {
@@ -266,24 +261,26 @@ internal sealed class DeltaDownload
         for (var i = 0; i < chunks.Count; i++)
             if (!present[i] && ChunkMatcher.TryFind(local, chunks[i], out var from)) copies.Add((i, from));
         var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        var next = -1;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
         {
             var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
             try
             {
-                // Contiguous slices: each worker reads its part of the earlier file in order.
-                var end = (int)((long)copies.Count * (w + 1) / workers);
-                for (var k = (int)((long)copies.Count * w / workers); k < end; k++)
-                {
-                    var (at, from) = copies[k];
-                    var span = buffer.AsSpan(0, from.Length);
-                    if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
-                    Interlocked.Add(ref _localBytes, from.Length);
-                    if (ChunkHash.Of(span) != chunks[at].Hash) continue;
-                    RandomAccess.Write(part, span, chunks[at].Offset);
-                    present[at] = true;
-                    Interlocked.Add(ref _reused, from.Length);
-                }
+                // The workers take the next few copies in file order, so the copied part grows from the start of the
+                // file and the whole-file hash can follow right behind it.
+                for (int g; (g = Interlocked.Increment(ref next) * CopyGroup) < copies.Count;)
+                    for (var k = g; k < Math.Min(copies.Count, g + CopyGroup); k++)
+                    {
+                        var (at, from) = copies[k];
+                        var span = buffer.AsSpan(0, from.Length);
+                        if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
+                        Interlocked.Add(ref _localBytes, from.Length);
+                        if (ChunkHash.Of(span) != chunks[at].Hash) continue;
+                        RandomAccess.Write(part, span, chunks[at].Offset);
+                        present[at] = true;
+                        Interlocked.Add(ref _reused, from.Length);
+                    }
             }
             finally
             {
