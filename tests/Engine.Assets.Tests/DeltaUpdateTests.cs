@@ -99,8 +99,8 @@ public sealed class DeltaUpdateTests : PackageTestBase
         AssertCachedAsServed(bundle);
         Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
         var fetched = BytesAskedFor(bundle);
-        // The changed bytes, plus at most the two chunks that straddle the edges of the change.
-        Assert.InRange(fetched, changed, changed + 2 * ChunkParameters.Default.MaxSize);
+        // The changed bytes, plus at most a few sub-chunks at each edge of the change.
+        Assert.InRange(fetched, changed, changed + 4 * ChunkParameters.SubDefault.MaxSize);
         // The index came with the manifest update (no request for it now), so the announced size is what the ranges fetch.
         Assert.Empty(Faults.RequestsFor(bundle.ChunkIndex!.FileName));
         Assert.Equal(fetched, downloader.TotalDownloadBytes);

@@ -12,6 +12,7 @@ namespace Engine.Assets.Delta;
 internal sealed class OrderedFileHash
 {
     private const int ReadSize = 1 << 20;
+    private const int MaxNapMs = 8;
     private readonly SafeFileHandle _file;
     private readonly IReadOnlyList<ChunkEntry> _chunks;
     private readonly bool[] _present;
@@ -46,10 +47,11 @@ internal sealed class OrderedFileHash
         {
             for (var i = 0; i < _chunks.Count;)
             {
-                while (!Volatile.Read(ref _present[i]))
+                // Short naps while copies stream in, longer ones while ranges are on their way.
+                for (var nap = 1; !Volatile.Read(ref _present[i]); nap = Math.Min(2 * nap, MaxNapMs))
                 {
                     if (_stop) return null;
-                    Thread.Sleep(1);
+                    Thread.Sleep(nap);
                 }
                 // The chunks in from here on, up to about one read.
                 var first = i;
