@@ -29,12 +29,15 @@ public static partial class DeltaBench
     private const int MiB = 1024 * 1024;
 
     private static ChunkParameters _chunks = ChunkParameters.Default;
+    private static ChunkParameters _subChunks = ChunkParameters.SubDefault;
 
     private sealed record Case(string Name, Dictionary<string, byte[]> V1, Dictionary<string, byte[]> V2, long Changed);
 
-    private sealed record Patch(double ManifestSeconds, double DownloadSeconds, long Fetched, long Announced, bool Verified)
+    private sealed record Patch(double ManifestSeconds, double DownloadSeconds, long Ranges, long Indexes, long Tables, long Announced, bool Verified)
     {
         public double Seconds => ManifestSeconds + DownloadSeconds;
+
+        public long Fetched => Ranges + Indexes + Tables;
     }
 
     public static int Run(string[] args)
@@ -51,62 +54,82 @@ public static partial class DeltaBench
         _chunks = new ChunkParameters(int.Parse(Arg("--chunk-min", d.MinSize.ToString(c)), c), int.Parse(Arg("--chunk-avg", d.AverageSize.ToString(c)), c),
             int.Parse(Arg("--chunk-max", d.MaxSize.ToString(c)), c));
         if (!_chunks.IsValid) throw new ArgumentException("unusable chunk sizes");
+        var sd = ChunkParameters.SubDefault;
+        _subChunks = new ChunkParameters(int.Parse(Arg("--sub-min", sd.MinSize.ToString(c)), c), int.Parse(Arg("--sub-avg", sd.AverageSize.ToString(c)), c),
+            int.Parse(Arg("--sub-max", sd.MaxSize.ToString(c)), c));
+        if (!_subChunks.IsValid || _subChunks.MaxSize > SubChunkFile.MaxLength) throw new ArgumentException("unusable sub-chunk sizes");
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         Directory.CreateDirectory(work);
         Console.WriteLine($"Machine: {Environment.ProcessorCount} CPUs, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
         Console.WriteLine($"Load average (1 min) at start: {Load()}; {reps} interleaved runs per row, medians shown");
-        Console.WriteLine($"Chunks: minimum {_chunks.MinSize}, cut mask {_chunks.AverageSize}, maximum {_chunks.MaxSize} bytes");
+        Console.WriteLine($"Chunks: minimum {_chunks.MinSize}, cut mask {_chunks.AverageSize}, maximum {_chunks.MaxSize} bytes; sub-chunks: minimum {_subChunks.MinSize}, cut mask {_subChunks.AverageSize}, maximum {_subChunks.MaxSize} bytes");
         var server = Path.Combine(work, "server");
-        using var nginx = Nginx.Start(work, server, accessLog: true);
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-
-        var rows = new List<string>();
-        var met = true;
-        foreach (var k in Cases())
+        var nginx = Nginx.Start(work, server, accessLog: true);
+        bool met;
+        try
         {
-            var folder = Path.Combine(server, Platform, Package, "1");
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            Build(work, folder, key, "v1", k.V1, ChunkIndexWriter.DefaultMinBundleSize);
-            var client = Path.Combine(work, "client");
-            var seed = Path.Combine(work, "client-v1");
-            if (Directory.Exists(client)) Directory.Delete(client, recursive: true);
-            var first = PatchOnce(nginx, key, client);
-            if (!first.Verified) throw new InvalidOperationException(k.Name + ": the first version did not download");
-            CopyTree(client, seed);
-            var v2 = Build(work, folder, key, "v2", k.V2, ChunkIndexWriter.DefaultMinBundleSize);
-            var indexBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null).Sum(b => b.ChunkIndex!.Size);
-            var changedFile = Path.Combine(server, "changed.bin");
-            File.WriteAllBytes(changedFile, RandomBytes((int)Math.Max(1, k.Changed), 99));
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-            var patches = new List<Patch>();
-            var curls = new List<double>();
-            for (var r = 0; r < reps; r++)
+            var rows = new List<string>();
+            met = true;
+            foreach (var k in Cases())
             {
-                CopyTree(seed, client);
-                patches.Add(PatchOnce(nginx, key, client));
-                if (k.Changed > 0) curls.Add(Curl(nginx.BaseUrl + "/changed.bin", Path.Combine(work, "curl.out")));
+                var folder = Path.Combine(server, Platform, Package, "1");
+                if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                Build(work, folder, key, "v1", k.V1, ChunkIndexWriter.DefaultMinBundleSize);
+                var client = Path.Combine(work, "client");
+                var seed = Path.Combine(work, "client-v1");
+                if (Directory.Exists(client)) Directory.Delete(client, recursive: true);
+                var first = PatchOnce(nginx, key, client);
+                if (!first.Verified) throw new InvalidOperationException(k.Name + ": the first version did not download");
+                CopyTree(client, seed);
+                var v2 = Build(work, folder, key, "v2", k.V2, ChunkIndexWriter.DefaultMinBundleSize);
+                var indexBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null).Sum(b => b.ChunkIndex!.Size);
+                var bundleBytes = v2.Manifest.Bundles.Sum(b => b.Size);
+                var subFileBytes = v2.Manifest.Bundles.Where(b => b.ChunkIndex != null)
+                    .Sum(b => ChunkIndex.Parse(File.ReadAllBytes(Path.Combine(folder, b.ChunkIndex!.FileName))).SubChunks?.Size ?? 0);
+                Console.WriteLine(string.Format(c, "{0}: bundles {1:N0} bytes, chunk index {2:N0} bytes, sub-chunk file {3:N0} bytes ({4:0.000}% of the bundles)",
+                    k.Name, bundleBytes, indexBytes, subFileBytes, 100.0 * subFileBytes / bundleBytes));
+                var changedFile = Path.Combine(server, "changed.bin");
+                File.WriteAllBytes(changedFile, RandomBytes((int)Math.Max(1, k.Changed), 99));
+
+                var patches = new List<Patch>();
+                var curls = new List<double>();
+                for (var r = 0; r < reps; r++)
+                {
+                    CopyTree(seed, client);
+                    patches.Add(PatchOnce(nginx, key, client));
+                    if (k.Changed > 0) curls.Add(Curl(nginx.BaseUrl + "/changed.bin", Path.Combine(work, "curl.out")));
+                }
+                var p = patches.OrderBy(x => x.Seconds).ElementAt(patches.Count / 2);
+                var verified = patches.All(x => x.Verified);
+                var bound = 1.1 * k.Changed + indexBytes;
+                var bytesMet = verified && patches.All(x => x.Fetched <= bound);
+                var curl = curls.Count > 0 ? Median(curls) : double.NaN;
+                var timeMet = k.Changed == 0 ? p.Fetched == 0 : p.Seconds <= curl;
+                met &= bytesMet && timeMet;
+                var byBytes = patches.OrderBy(x => x.Fetched).ElementAt(patches.Count / 2);
+                rows.Add(string.Format(c, "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:N0} | {6:N0} | {7} | {8:0.000} | {9:0.000} | {10:0.000} | {11} | {12} |",
+                    k.Name, k.Changed, indexBytes, byBytes.Announced, byBytes.Ranges, byBytes.Tables, byBytes.Fetched,
+                    k.Changed == 0 ? "—" : ((byBytes.Ranges + byBytes.Tables) / (double)k.Changed).ToString("0.000", c) + "x",
+                    p.ManifestSeconds, p.DownloadSeconds, curl, bytesMet ? "met" : $"MISSED by {patches.Max(x => x.Fetched) - bound:N0}", timeMet ? "met" : "MISSED"));
             }
-            var p = patches.OrderBy(x => x.Seconds).ElementAt(patches.Count / 2);
-            var verified = patches.All(x => x.Verified);
-            var bound = 1.1 * k.Changed + indexBytes;
-            var bytesMet = verified && patches.All(x => x.Fetched <= bound);
-            var curl = curls.Count > 0 ? Median(curls) : double.NaN;
-            var timeMet = k.Changed == 0 ? p.Fetched == 0 : p.Seconds <= curl;
-            met &= bytesMet && timeMet;
-            rows.Add(string.Format(c, "| {0} | {1:N0} | {2:N0} | {3:N0} | {4:N0} | {5:0.000} | {6:0.000} | {7:0.000} | {8:0.000} | {9} | {10} |",
-                k.Name, k.Changed, indexBytes, p.Announced, p.Fetched, k.Changed + indexBytes == 0 ? 0 : p.Fetched / (double)(k.Changed + indexBytes),
-                p.ManifestSeconds, p.DownloadSeconds, curl, bytesMet ? "met" : "MISSED", timeMet ? "met" : "MISSED"));
+
+            Console.WriteLine();
+            Console.WriteLine("| Case | Changed bytes | Index bytes | Announced | Ranges (nginx log) | Sub-chunk tables (nginx log) | Fetched in all | (ranges + tables) / changed | Manifest update + plan, s | Download, s | curl of the changed bytes alone, s | Bytes ≤ 1.1x changed + index | Time ≤ curl |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
+            foreach (var row in rows) Console.WriteLine(row);
+
+            met &= WholeBundle(work, server, nginx, key, reps);
+            LocalWork(work);
+            MatchSpread();
+            Console.WriteLine($"Load average (1 min) at end: {Load()}");
         }
-
-        Console.WriteLine();
-        Console.WriteLine("| Case | Changed bytes | Index bytes | Announced | Fetched (nginx log) | Fetched / (changed + index) | Manifest update + plan, s | Download, s | curl of the changed bytes alone, s | Bytes ≤ 1.1x changed + index | Time ≤ curl |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---|---|");
-        foreach (var row in rows) Console.WriteLine(row);
-
-        met &= WholeBundle(work, server, nginx, key, reps);
-        LocalWork(work);
-        MatchSpread();
-        Console.WriteLine($"Load average (1 min) at end: {Load()}");
+        finally
+        {
+            // nginx stops through the pid file in the work folder, so it goes before the folder.
+            nginx.Dispose();
+        }
         Directory.Delete(work, recursive: true);
         return met ? 0 : 2;
     }
@@ -177,7 +200,7 @@ public static partial class DeltaBench
         SHA256.HashData(data);
         var hash = sw.Elapsed.TotalSeconds;
         // What a stored index costs instead of the cut: check its SHA-256, parse it, and map its chunks by content.
-        var raw = new ChunkIndex(_chunks, data.Length, default, chunks).ToBytes();
+        var raw = ChunkIndexWriter.Make("art", data, _chunks, _subChunks).Index;
         sw.Restart();
         SHA256.HashData(raw);
         ChunkMatcher.ByHash(ChunkIndex.Parse(raw).Chunks);
@@ -262,6 +285,7 @@ public static partial class DeltaBench
             SigningKey = key,
             ChunkIndexMinSize = indexMin,
             ChunkParameters = _chunks,
+            SubChunkParameters = _subChunks,
         });
         File.WriteAllText(Path.Combine(work, "signing.pub.pem"), key.ExportSubjectPublicKeyInfoPem());
         return result;
@@ -306,10 +330,10 @@ public static partial class DeltaBench
             return Convert.ToHexStringLower(SHA256.HashData(f)) == b.Hash;
         });
         host.Shutdown();
-        var fetched = FetchedSince(nginx.AccessLogPath, logStart);
+        var (ranges, indexes, tables) = FetchedSince(nginx.AccessLogPath, logStart);
         ProcessState.ResetAll();
         if (errors.Count > 0) Console.WriteLine("  client errors: " + string.Join(" | ", errors.Take(3)));
-        return new Patch(manifest, download, fetched, downloader.TotalDownloadBytes, verified);
+        return new Patch(manifest, download, ranges, indexes, tables, downloader.TotalDownloadBytes, verified);
     }
 
     private static T Wait<T>(HeadlessHost host, T op) where T : AsyncOperationBase
@@ -328,19 +352,23 @@ public static partial class DeltaBench
         return op;
     }
 
-    /// <summary>Body bytes nginx sent for bundle and chunk index files since the given log length.</summary>
-    private static long FetchedSince(string log, long start)
+    /// <summary>Body bytes nginx sent for bundle, chunk index and sub-chunk files since the given log length.</summary>
+    private static (long Bundles, long Indexes, long Tables) FetchedSince(string log, long start)
     {
         using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         s.Position = start;
-        long sum = 0;
+        long bundles = 0, indexes = 0, tables = 0;
         foreach (var line in new StreamReader(s).ReadToEnd().Split('\n'))
         {
             var m = LogLine().Match(line);
-            if (m.Success && (m.Groups[1].Value.EndsWith(".bundle", StringComparison.Ordinal) || m.Groups[1].Value.EndsWith(".chunks", StringComparison.Ordinal)))
-                sum += long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            if (!m.Success) continue;
+            var file = m.Groups[1].Value;
+            var n = long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            if (file.EndsWith(".bundle", StringComparison.Ordinal)) bundles += n;
+            else if (file.EndsWith(Engine.Assets.Manifest.ChunkIndexInfo.Extension, StringComparison.Ordinal)) indexes += n;
+            else if (file.EndsWith(SubChunkFile.Extension, StringComparison.Ordinal)) tables += n;
         }
-        return sum;
+        return (bundles, indexes, tables);
     }
 
     [GeneratedRegex("\"GET (\\S+) HTTP/[^\"]*\" (\\d{3}) (\\d+)")]

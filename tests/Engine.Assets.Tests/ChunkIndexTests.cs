@@ -41,6 +41,11 @@ public sealed class ChunkIndexTests
         Assert.Empty(ChunkMatcher.MissingRanges(chunks, Enumerable.Repeat(true, 6).ToArray()));
     }
 
+    private static int Count(byte[] b) => (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(56));
+
+    /// <summary>Where the sub-chunk section's fields sit: it ends with the counts (u16 each), after the size and hash.</summary>
+    private static int SubField(byte[] b, int fromCounts) => b.Length - 2 * Count(b) - fromCounts;
+
     public static TheoryData<string, Action<byte[]>> Damage() => new()
     {
         { "magic", b => b[0] = (byte)'X' },
@@ -49,6 +54,11 @@ public sealed class ChunkIndexTests
         { "length", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(60 + 8), 1) },
         { "file size", b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(16), 5) },
         { "sizes", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 3000) },
+        { "sub-chunk count", b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(b.Length - 2), 0) },
+        { "sub-chunk count over the chunk", b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(b.Length - 2), 60_000) },
+        { "sub-chunk file size", b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(SubField(b, 40)), 1 << 20) },
+        { "sub-chunk sizes", b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(SubField(b, 44)), 70_000) },
+        { "sub-chunk file name", b => b[60 + 44 * Count(b) + 1] = (byte)'/' },
     };
 
     [Theory]
@@ -56,10 +66,19 @@ public sealed class ChunkIndexTests
     public void ADamagedIndexIsRefused(string what, Action<byte[]> damage)
     {
         var file = Random(1 << 20, 3);
-        var bytes = ChunkIndex.Build(file, P).ToBytes();
+        var (bytes, subFile, subName) = ChunkIndexWriter.Make("art", file, P, ChunkParameters.SubDefault);
         var back = ChunkIndex.Parse(bytes);
         Assert.Equal(ContentChunker.Chunk(file, P), back.Chunks);
         Assert.Equal(ChunkHash.Of(file), back.FileHash);
+        // The sub-chunk file holds, per chunk, the sub-chunks cut from the chunk's start, where the index says.
+        var sub = back.SubChunks!;
+        Assert.Equal((subName, subFile.LongLength, ChunkHash.Of(subFile)), (sub.FileName, sub.Size, sub.Hash));
+        for (var i = 0; i < back.Chunks.Count; i++)
+        {
+            var c = back.Chunks[i];
+            var table = SubChunkFile.ParseTable(subFile.AsSpan((int)sub.TableOffset(i), sub.TableLength(i)), sub.Counts[i], c.Length, sub.Parameters);
+            Assert.Equal(SubChunkFile.Cut(file.AsSpan((int)c.Offset, c.Length), ChunkParameters.SubDefault), table);
+        }
 
         damage(bytes);
         var e = Assert.Throws<InvalidDataException>(() => ChunkIndex.Parse(bytes));

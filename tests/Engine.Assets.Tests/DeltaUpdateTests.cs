@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Logging;
@@ -98,8 +99,8 @@ public sealed class DeltaUpdateTests : PackageTestBase
         AssertCachedAsServed(bundle);
         Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
         var fetched = BytesAskedFor(bundle);
-        // The changed bytes, plus at most the two chunks that straddle the edges of the change.
-        Assert.InRange(fetched, changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
+        // The changed bytes, plus at most a few sub-chunks at each edge of the change.
+        Assert.InRange(fetched, changed, changed + 4 * ChunkParameters.SubDefault.MaxSize);
         // The index came with the manifest update (no request for it now), so the announced size is what the ranges fetch.
         Assert.Empty(Faults.RequestsFor(bundle.ChunkIndex!.FileName));
         Assert.Equal(fetched, downloader.TotalDownloadBytes);
@@ -107,6 +108,53 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.All(reports, r => Assert.InRange(r, 0, fetched));
         Assert.Equal(fetched, reports[^1]);
         Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
+    }
+
+    public static TheoryData<string> SubChunkTables() => new() { "intact", "wrong hashes", "no sub-chunk file" };
+
+    [Theory]
+    [MemberData(nameof(SubChunkTables))]
+    public void AnEditInsideOneChunkFetchesOnlyItsChangedSubChunkAndAFaultyTableCostsNoMoreThanTheChunk(string tables)
+    {
+        byte[] v1 = [];
+        ChunkEntry chunk = default;
+        var (package, _, bundle) = ActiveV2(FilesUrl, a =>
+        {
+            v1 = File.ReadAllBytes(Directory.GetFiles(Content.VersionFolder, "assets_big_*" + PackageFiles.BundleExtension).Single());
+            var header = v1.AsSpan().IndexOf(a.AsSpan(0, 256));
+            chunk = ContentChunker.Chunk(v1, ChunkParameters.Default).First(c => c.End > v1.Length / 2);
+            // Bytes 100 to 600 of the chunk's first sub-chunk: no cut looks at them (both minimum lengths are longer),
+            // so every length stays and only that sub-chunk's hash changes.
+            return Overwrite(a, (int)chunk.Offset - header + 100, 500, 23);
+        }, published: b =>
+        {
+            var sub = ChunkIndex.Parse(File.ReadAllBytes(Path.Combine(Content.VersionFolder, b.ChunkIndex!.FileName))).SubChunks!;
+            var subFile = Path.Combine(Content.VersionFolder, sub.FileName);
+            if (tables == "no sub-chunk file") File.Delete(subFile);
+            if (tables != "wrong hashes") return;
+            // The table claims the earlier bytes of the edited sub-chunk.
+            var k = ContentChunker.Chunk(v1, ChunkParameters.Default).IndexOf(chunk);
+            var earlier = SubChunkFile.Cut(v1.AsSpan((int)chunk.Offset, chunk.Length), sub.Parameters)[0];
+            var bytes = File.ReadAllBytes(subFile);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan((int)sub.TableOffset(k) + 2), earlier.Short);
+            File.WriteAllBytes(subFile, bytes);
+        });
+        var downloader = Download(package);
+        Succeeded(downloader);
+        AssertCachedAsServed(bundle);
+        Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
+        var firstSub = SubChunkFile.Cut(File.ReadAllBytes(Path.Combine(Content.VersionFolder, bundle.FileName)).AsSpan((int)chunk.Offset, chunk.Length), ChunkParameters.SubDefault)[0];
+        var (fetched, log) = tables switch
+        {
+            "intact" => (firstSub.Length, (string?)null),
+            "wrong hashes" => (chunk.Length, "chunk(s) assembled from sub-chunks do not match the index"),
+            _ => (chunk.Length, "sub-chunk table not used"),
+        };
+        Assert.Equal(fetched, BytesAskedFor(bundle));
+        if (tables != "wrong hashes") Assert.Equal(fetched, downloader.TotalDownloadBytes);
+        if (log != null) Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": ", StringComparison.Ordinal) && l.Contains(log, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Of(LogType.Log), l => l.Contains("downloading the whole file", StringComparison.Ordinal) && l.StartsWith(bundle.FileName, StringComparison.Ordinal));
+        Assert.Empty(Logs.Errors);
     }
 
     [Fact]
@@ -122,7 +170,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Succeeded(Download(package));
         AssertCachedAsServed(bundle);
         Assert.All(Faults.RequestsFor(bundle.FileName), r => Assert.NotNull(r.Range));
-        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * ChunkParameters.Default.MaxSize);
     }
 
     [Fact]
@@ -139,7 +187,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         UpdateToLatest(package);
         Succeeded(Download(package));
         AssertCachedAsServed(bundle);
-        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * Delta.ChunkParameters.Default.MaxSize);
+        Assert.InRange(BytesAskedFor(bundle), 100 * 1024, 100 * 1024 + 2 * ChunkParameters.Default.MaxSize);
         Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
         Assert.False(File.Exists(Path.Combine(CachedBundles, old.FileName)));
         Assert.False(File.Exists(previous));
@@ -181,7 +229,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
     [MemberData(nameof(Fallbacks))]
     public void EveryFailureOfTheDeltaPathEndsWithTheVerifiedWholeFile(string fallback)
     {
-        var (package, _, bundle) = ActiveV2(fallback is "no range support" or "tampered chunk" ? FaultyUrl : FilesUrl, a => Overwrite(a, BigSize / 2 - 1000, 64 * 1024, 5),
+        var (package, _, bundle) = ActiveV2(fallback is "no range support" or "tampered chunk" ? FaultyUrl : FilesUrl, a => Overwrite(a, BigSize / 2 - 200 * 1024, 400 * 1024, 5),
             published: b =>
             {
                 if (fallback != "tampered index") return;
@@ -194,7 +242,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         {
             "no earlier version" => "no earlier version of " + bundle.Name,
             "no range support" => "the server does not answer range requests (HTTP 200)",
-            // The file's middle byte lies in the changed range: the first range answer carries it flipped.
+            // The file's middle byte lies deep in the changed range, in a chunk fetched whole: the first range answer carries it flipped.
             "tampered chunk" => "from the server does not match its index",
             _ => "does not match the manifest",
         };
@@ -259,7 +307,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         if (ranges)
         {
             Assert.All(answers, a => Assert.Equal("206", a.Status));
-            Assert.InRange(answers.Sum(a => a.Bytes), changed, changed + 2 * Delta.ChunkParameters.Default.MaxSize);
+            Assert.InRange(answers.Sum(a => a.Bytes), changed, changed + 2 * ChunkParameters.Default.MaxSize);
         }
         else
         {

@@ -93,7 +93,7 @@ public sealed class StoredChunkIndexTests : PackageTestBase
         var folder = Content.Scratch("stored");
         var bytes = RandomBytes(1 << 20, 23);
         var p = ChunkParameters.Default;
-        var info = ChunkIndexWriter.Write(folder, "art", bytes, p);
+        var info = ChunkIndexWriter.Write(folder, "art", bytes, p, ChunkParameters.SubDefault);
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
         var bundle = new BundleInfo("art", "art_0.bundle", bytes.Length, hash, 0, [], []) { ChunkIndex = info };
         var path = Path.Combine(folder, info.FileName);

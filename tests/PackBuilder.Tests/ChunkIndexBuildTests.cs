@@ -46,9 +46,14 @@ public sealed class ChunkIndexBuildTests : PackageTestBase
             var file = File.ReadAllBytes(Path.Combine(folder, bundle.FileName));
             Assert.Equal(bundle.Hash, index.FileHash.ToHex());
             Assert.Equal(ContentChunker.Chunk(file, ChunkParameters.Default), index.Chunks);
+            // The sub-chunk file the index names is there, named by its own content.
+            var sub = index.SubChunks!;
+            var subBytes = File.ReadAllBytes(Path.Combine(folder, sub.FileName));
+            Assert.Equal((sub.Size, sub.Hash), (subBytes.LongLength, ChunkHash.Of(subBytes)));
+            Assert.Equal($"{bundle.Name}_{Convert.ToHexStringLower(SHA256.HashData(subBytes))[..16]}{SubChunkFile.Extension}", sub.FileName);
         }
 
-        // The same input gives the same files (signatures aside: ECDSA signs with a fresh random number each time).
+        // The same input gives the same files, sub-chunk files included (signatures aside: ECDSA signs with a fresh random number each time).
         var again = Build(Content.Scratch("b"), "--chunk-index-min", "500000");
         static Dictionary<string, byte[]> Files(string dir) => Directory.GetFiles(dir).Where(f => !f.EndsWith(".sig", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
@@ -61,6 +66,7 @@ public sealed class ChunkIndexBuildTests : PackageTestBase
         var none = Build(Content.Scratch("c"), "--chunk-index-min", "0");
         Assert.All(Manifest(none).Bundles, b => Assert.Null(b.ChunkIndex));
         Assert.Empty(Directory.GetFiles(none, "*" + ChunkIndexInfo.Extension));
+        Assert.Empty(Directory.GetFiles(none, "*" + SubChunkFile.Extension));
         // The default threshold (1 MiB) indexes the 3 MiB bundle only.
         Assert.Equal("assets_big", Manifest(Build(Content.Scratch("d"))).Bundles.Single(b => b.ChunkIndex != null).Name);
     }

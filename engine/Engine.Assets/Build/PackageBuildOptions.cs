@@ -33,6 +33,9 @@ public sealed record PackageBuildOptions
     /// <summary>Chunk lengths of the indexes; the index records them, so clients follow any choice.</summary>
     public Delta.ChunkParameters ChunkParameters { get; init; } = Delta.ChunkParameters.Default;
 
+    /// <summary>Sizes of the sub-chunks each chunk is cut into for the sub-chunk file.</summary>
+    public Delta.ChunkParameters SubChunkParameters { get; init; } = Delta.ChunkParameters.SubDefault;
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

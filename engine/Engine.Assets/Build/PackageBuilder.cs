@@ -43,7 +43,7 @@ public static class PackageBuilder
             bundles.Add(new BundleInfo(g.BundleName, file, bytes.Length, hash, crc, g.Tags, g.Locations)
             {
                 ChunkIndex = o.ChunkIndexMinSize > 0 && bytes.Length >= o.ChunkIndexMinSize
-                    ? ChunkIndexWriter.Write(o.OutputDirectory, g.BundleName, bytes, o.ChunkParameters) : null,
+                    ? ChunkIndexWriter.Write(o.OutputDirectory, g.BundleName, bytes, o.ChunkParameters, o.SubChunkParameters) : null,
             });
             o.Progress?.Invoke($"[{i + 1}/{groups.Count}] {o.PackageName}: {file} ({bytes.Length} bytes, {g.Locations.Count} assets){(isNew ? "" : ", unchanged")}");
         }

@@ -9,8 +9,10 @@ namespace Engine.Assets.Delta;
 /// Assembles a new bundle file from an earlier local version and ranges of the server's file. Steps: fetch the chunk
 /// index the signed manifest names and check it; keep the chunks a partial file from an interrupted run already holds
 /// right; copy the chunks the earlier file has (its chunks come from its stored index, or are cut locally with the
-/// index's sizes); fetch the rest with
-/// range requests, adjacent chunks joined, several at once. Every chunk is checked against the index on its way in. Whatever stops it
+/// index's sizes); copy the sub-chunks of the chunks at the edges of each missing run that the earlier file has next
+/// to the run's matched neighbours (<see cref="SubChunkMatcher"/>); fetch the rest with range requests, adjacent
+/// pieces joined, several at once. Every chunk is checked against the index on its way in, or, when it was
+/// assembled from copied sub-chunks and fetched bytes, once all of it is in; one that fails is fetched whole. Whatever stops it
 /// (<see cref="DeltaFallbackException"/>) leaves the partial file cut back to its verified start, so the whole-file
 /// download resumes from there.
 /// </summary>
@@ -18,20 +20,21 @@ internal sealed class DeltaDownload
 {
     private readonly BundleInfo _bundle;
     private readonly string _bundleUrl;
-    private readonly string _indexUrl;
+    private readonly Func<string, string> _url;
     private readonly string? _earlier;
     private readonly EarlierVersion? _earlierVersion;
     private readonly TransferSlots _slots;
     private readonly DeltaPlan? _plan;
+    private const int CopyGroup = 8;
     private long _fetched;
     private long _localBytes;
     private long _reused;
 
-    public DeltaDownload(BundleInfo bundle, string bundleUrl, string indexUrl, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
+    public DeltaDownload(BundleInfo bundle, string bundleUrl, Func<string, string> url, EarlierVersion? earlier, TransferSlots slots, DeltaPlan? plan = null)
     {
         _bundle = bundle;
         _bundleUrl = bundleUrl;
-        _indexUrl = indexUrl;
+        _url = url;
         _earlierVersion = earlier;
         _earlier = plan?.EarlierPath ?? earlier?.Path;
         IndexBytes = plan?.IndexBytes;
@@ -39,7 +42,7 @@ internal sealed class DeltaDownload
         _plan = plan;
     }
 
-    /// <summary>Bytes fetched from the server: the index and the missing ranges.</summary>
+    /// <summary>Bytes fetched from the server: the index, sub-chunk tables and the missing ranges.</summary>
     public long Fetched => Interlocked.Read(ref _fetched);
 
     /// <summary>Bytes read or written locally (hashing, copying), so that the owner sees work while nothing is fetched.</summary>
@@ -57,55 +60,109 @@ internal sealed class DeltaDownload
         var index = _plan?.Index;
         if (index == null)
         {
-            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _indexUrl, token).ConfigureAwait(false);
+            (index, var raw) = await DeltaPlan.FetchIndexAsync(_bundle, _url(_bundle.ChunkIndex!.FileName), token).ConfigureAwait(false);
             IndexBytes = raw;
             Interlocked.Add(ref _fetched, raw.Length);
         }
         var chunks = index.Chunks;
         var present = new bool[chunks.Count];
         var handle = part.SafeFileHandle;
+        if (part.Length > _bundle.Size) part.SetLength(0);
+        // The whole file is checked against the manifest as well, so that no index (a faulty build's included) can put
+        // a file into the cache that is not the one the manifest names; that hash runs in file order behind the assembly.
+        var fileHash = OrderedFileHash.Start(handle, chunks, present);
+        string? actual;
         try
         {
-            if (part.Length > _bundle.Size) part.SetLength(0);
-            KeepVerified(handle, part.Length, chunks, present);
-            if (_earlier != null) CopyFromEarlier(index, handle, present);
-            part.SetLength(_bundle.Size);
-            await FetchRangesAsync(ChunkMatcher.MissingRanges(chunks, present),
-                (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token)
-                .ConfigureAwait(false);
-            // Every chunk was checked against the index as it was kept, copied or fetched.
-            var missing = Array.IndexOf(present, false);
-            if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
+            await AssembleAsync(index, part, present, token).ConfigureAwait(false);
+            actual = await fileHash.Result.ConfigureAwait(false);
         }
         catch (DeltaFallbackException)
         {
+            await fileHash.StopAsync().ConfigureAwait(false);
             part.SetLength(VerifiedStart(chunks, present));
             throw;
         }
-        // The whole file is checked against the manifest as well, so that no index (a faulty build's included) can put
-        // a file into the cache that is not the one the manifest names.
-        var actual = HashOf(handle, _bundle.Size);
+        finally
+        {
+            await fileHash.StopAsync().ConfigureAwait(false);
+        }
         if (actual != _bundle.Hash)
         {
             part.SetLength(0);
-            throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual})");
+            throw new DeltaFallbackException($"the assembled file does not match the manifest (SHA-256 {actual ?? "unreadable"})");
         }
     }
 
-    private static string HashOf(SafeFileHandle handle, long size)
+    /// <summary>Keeps, copies and fetches every chunk into the partial file, each checked against the index.</summary>
+    private async Task AssembleAsync(ChunkIndex index, FileStream part, bool[] present, CancellationToken token)
     {
-        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        var buffer = ArrayPool<byte>.Shared.Rent(1 << 20);
+        var chunks = index.Chunks;
+        var handle = part.SafeFileHandle;
+        KeepVerified(handle, part.Length, chunks, present);
+        var local = _earlier == null ? null : _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
+        if (local != null) CopyFromEarlier(index, local, handle, present);
+        part.SetLength(_bundle.Size);
+        var tables = local == null ? [] : await DeltaPlan.TablesAsync(_bundle, _url, index, present, _plan?.Tables, n => Interlocked.Add(ref _fetched, n), token).ConfigureAwait(false);
+        var match = SubChunkMatcher.Match(index, present, local, _earlier, tables);
+        if (match.Copies.Count > 0) CopySubChunks(match.Copies, handle);
+        await FetchAllAsync(match.Ranges, chunks, present, handle, token).ConfigureAwait(false);
+        var failed = match.Assembled.Where(i => !present[i] && !CheckAssembled(handle, chunks, i, present)).ToList();
+        if (failed.Count > 0)
+        {
+            Engine.Logging.Log.Info($"{_bundle.FileName}: {failed.Count} chunk(s) assembled from sub-chunks do not match the index (first: chunk {failed[0]}); fetching them whole");
+            await FetchAllAsync(ChunkMatcher.MissingRanges(chunks, present), chunks, present, handle, token).ConfigureAwait(false);
+        }
+        // Every chunk was checked against the index as it was kept, copied or fetched.
+        var missing = Array.IndexOf(present, false);
+        if (missing >= 0) throw new DeltaFallbackException($"chunk {missing} of the assembled file is missing");
+    }
+
+    private Task FetchAllAsync(List<ByteRange> ranges, IReadOnlyList<ChunkEntry> chunks, bool[] present, SafeFileHandle handle, CancellationToken token) =>
+        FetchRangesAsync(ranges, (r, t) => RangeFetcher.FetchAsync(_bundleUrl, r, chunks, present, handle, _bundle.Size, n => Interlocked.Add(ref _fetched, n), t), token);
+
+    /// <summary>Copies the matched sub-chunks from the earlier file into place (their chunks are checked once whole).</summary>
+    private void CopySubChunks(List<SubCopy> copies, SafeFileHandle part)
+    {
+        SafeFileHandle old;
         try
         {
-            for (long at = 0; at < size;)
+            old = File.OpenHandle(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
+        }
+        using var _ = old;
+        var buffer = ArrayPool<byte>.Shared.Rent(copies.Max(c => c.Length));
+        try
+        {
+            foreach (var c in copies)
             {
-                var n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, size - at)), at);
-                if (n <= 0) break;
-                hash.AppendData(buffer, 0, n);
-                at += n;
+                var span = buffer.AsSpan(0, c.Length);
+                var n = RandomAccess.Read(old, span, c.From);
+                RandomAccess.Write(part, span[..n], c.To);
+                Interlocked.Add(ref _localBytes, n);
+                Interlocked.Add(ref _reused, n);
             }
-            return Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Checks a chunk assembled from copied sub-chunks and fetched bytes against its SHA-256 in the index.</summary>
+    private bool CheckAssembled(SafeFileHandle part, IReadOnlyList<ChunkEntry> chunks, int i, bool[] present)
+    {
+        var c = chunks[i];
+        var buffer = ArrayPool<byte>.Shared.Rent(c.Length);
+        try
+        {
+            var span = buffer.AsSpan(0, c.Length);
+            if (RandomAccess.Read(part, span, c.Offset) != c.Length || ChunkHash.Of(span) != c.Hash) return false;
+            present[i] = true;
+            return true;
         }
         finally
         {
@@ -186,9 +243,8 @@ internal sealed class DeltaDownload
     /// Copies every missing chunk the earlier file holds, several chunks at once. Each copied chunk is hashed and must
     /// match the new index; one that does not (the earlier file changed since it was indexed) is left to be fetched.
     /// </summary>
-    private void CopyFromEarlier(ChunkIndex index, SafeFileHandle part, bool[] present)
+    private void CopyFromEarlier(ChunkIndex index, Dictionary<ChunkHash, ChunkEntry> local, SafeFileHandle part, bool[] present)
     {
-        var local = _plan?.EarlierChunks ?? DeltaPlan.ChunksOfEarlier(_earlierVersion!, index.Parameters, n => Interlocked.Add(ref _localBytes, n));
         FileStream old;
         try
         {
@@ -205,24 +261,26 @@ internal sealed class DeltaDownload
         for (var i = 0; i < chunks.Count; i++)
             if (!present[i] && ChunkMatcher.TryFind(local, chunks[i], out var from)) copies.Add((i, from));
         var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        var next = -1;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
         {
             var buffer = ArrayPool<byte>.Shared.Rent(index.Parameters.MaxSize);
             try
             {
-                // Contiguous slices: each worker reads its part of the earlier file in order.
-                var end = (int)((long)copies.Count * (w + 1) / workers);
-                for (var k = (int)((long)copies.Count * w / workers); k < end; k++)
-                {
-                    var (at, from) = copies[k];
-                    var span = buffer.AsSpan(0, from.Length);
-                    if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
-                    Interlocked.Add(ref _localBytes, from.Length);
-                    if (ChunkHash.Of(span) != chunks[at].Hash) continue;
-                    RandomAccess.Write(part, span, chunks[at].Offset);
-                    present[at] = true;
-                    Interlocked.Add(ref _reused, from.Length);
-                }
+                // The workers take the next few copies in file order, so the copied part grows from the start of the
+                // file and the whole-file hash can follow right behind it.
+                for (int g; (g = Interlocked.Increment(ref next) * CopyGroup) < copies.Count;)
+                    for (var k = g; k < Math.Min(copies.Count, g + CopyGroup); k++)
+                    {
+                        var (at, from) = copies[k];
+                        var span = buffer.AsSpan(0, from.Length);
+                        if (RandomAccess.Read(handle, span, from.Offset) != from.Length) continue;
+                        Interlocked.Add(ref _localBytes, from.Length);
+                        if (ChunkHash.Of(span) != chunks[at].Hash) continue;
+                        RandomAccess.Write(part, span, chunks[at].Offset);
+                        present[at] = true;
+                        Interlocked.Add(ref _reused, from.Length);
+                    }
             }
             finally
             {

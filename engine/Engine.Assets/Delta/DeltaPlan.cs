@@ -6,17 +6,34 @@ namespace Engine.Assets.Delta;
 
 /// <summary>
 /// What a delta update of one bundle will take, worked out when its manifest becomes active: the verified chunk index,
-/// the chunks of the earlier local version (from its stored index, else cut from the file), and the bytes left to fetch. The downloader announces those bytes as the
-/// size of the update and the download starts from the plan without fetching or cutting anything again.
+/// the chunks of the earlier local version (from its stored index, else cut from the file), the sub-chunk tables of
+/// the chunks at the edges of each missing run, and the bytes left to fetch. The downloader announces those bytes as
+/// the size of the update and the download starts from the plan without fetching or cutting anything again.
 /// </summary>
-internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string EarlierPath, Dictionary<ChunkHash, ChunkEntry> EarlierChunks, long FetchBytes)
+internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string EarlierPath, Dictionary<ChunkHash, ChunkEntry> EarlierChunks,
+    Dictionary<int, SubChunk[]?> Tables, long FetchBytes)
 {
-    public static async Task<DeltaPlan> MakeAsync(BundleInfo bundle, string indexUrl, EarlierVersion earlierVersion, CancellationToken token)
+    public static async Task<DeltaPlan> MakeAsync(BundleInfo bundle, Func<string, string> url, EarlierVersion earlierVersion, CancellationToken token)
     {
-        var (index, raw) = await FetchIndexAsync(bundle, indexUrl, token).ConfigureAwait(false);
+        var (index, raw) = await FetchIndexAsync(bundle, url(bundle.ChunkIndex!.FileName), token).ConfigureAwait(false);
         var earlier = ChunksOfEarlier(earlierVersion, index.Parameters, null);
-        var missing = index.Chunks.Where(c => !ChunkMatcher.TryFind(earlier, c, out _)).Sum(c => (long)c.Length);
-        return new DeltaPlan(index, raw, earlierVersion.Path, earlier, missing);
+        var present = index.Chunks.Select(c => ChunkMatcher.TryFind(earlier, c, out _)).ToArray();
+        var tables = await TablesAsync(bundle, url, index, present, null, null, token).ConfigureAwait(false);
+        var match = SubChunkMatcher.Match(index, present, earlier, earlierVersion.Path, tables);
+        return new DeltaPlan(index, raw, earlierVersion.Path, earlier, tables, match.FetchBytes);
+    }
+
+    /// <summary>The sub-chunk tables the missing runs need, those already known taken from <paramref name="known"/>.</summary>
+    public static async Task<Dictionary<int, SubChunk[]?>> TablesAsync(BundleInfo bundle, Func<string, string> url, ChunkIndex index, bool[] present,
+        Dictionary<int, SubChunk[]?>? known, Action<int>? fetched, CancellationToken token)
+    {
+        var tables = known == null ? new Dictionary<int, SubChunk[]?>() : new Dictionary<int, SubChunk[]?>(known);
+        if (index.SubChunks is not { } sub) return tables;
+        var wanted = SubChunkMatcher.Edges(ChunkMatcher.MissingRanges(index.Chunks, present)).Where(i => !tables.ContainsKey(i)).ToList();
+        if (wanted.Count == 0) return tables;
+        foreach (var (k, v) in await SubChunkTables.FetchAsync(bundle.FileName, url(sub.FileName), index, wanted, fetched, token).ConfigureAwait(false))
+            tables[k] = v;
+        return tables;
     }
 
     /// <summary>The bundle's chunk index as the signed manifest names it, checked, with its bytes as fetched.</summary>

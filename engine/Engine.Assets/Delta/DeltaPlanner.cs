@@ -13,14 +13,14 @@ internal static class DeltaPlanner
     {
         if (bundle.ChunkIndex == null) return null;
         if (fs.DeltaPlans.TryGetValue(bundle.FileName, out var plan))
-            return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), null, slots, plan);
+            return new DeltaDownload(bundle, bundleUrl, url, null, slots, plan);
         var earlier = fs.EarlierVersionOf(bundle);
         if (earlier == null && !File.Exists(partPath))
         {
             if (attempt == 0) Log.Info($"{bundle.FileName}: downloading the whole file: no earlier version of {bundle.Name} in the cache");
             return null;
         }
-        return new DeltaDownload(bundle, bundleUrl, url(bundle.ChunkIndex.FileName), earlier, slots);
+        return new DeltaDownload(bundle, bundleUrl, url, earlier, slots);
     }
 
     /// <summary>Keeps the chunk index of a bundle that has one beside its cached file.</summary>
@@ -42,7 +42,7 @@ internal static class DeltaPlanner
         {
             try
             {
-                fs.DeltaPlans[c.Bundle.FileName] = await DeltaPlan.MakeAsync(c.Bundle, remote.GetRemoteMainURL(c.Bundle.ChunkIndex!.FileName), c.Earlier!, t).ConfigureAwait(false);
+                fs.DeltaPlans[c.Bundle.FileName] = await DeltaPlan.MakeAsync(c.Bundle, remote.GetRemoteMainURL, c.Earlier!, t).ConfigureAwait(false);
             }
             catch (DeltaFallbackException e)
             {

@@ -8,8 +8,9 @@ using Microsoft.Win32.SafeHandles;
 namespace Engine.Assets.Delta;
 
 /// <summary>
-/// Fetches one range of the new bundle file into the partial file at its own offset, checking each chunk against the
-/// index as its last byte arrives. A server that answers with anything but the asked range, or a chunk that does not
+/// Fetches one range of the new bundle file into the partial file at its own offset, checking each chunk that lies
+/// wholly inside the range against the index as its last byte arrives (a chunk the range covers only in part is
+/// assembled from other pieces too and is checked by the caller once whole). A server that answers with anything but the asked range, or a chunk that does not
 /// match, ends the delta path (<see cref="DeltaFallbackException"/>); a dropped connection fails the attempt as for
 /// whole files, and the chunks verified so far stay in the partial file.
 /// </summary>
@@ -50,15 +51,19 @@ internal static class RangeFetcher
                 while (consumed < n)
                 {
                     var chunk = chunks[index];
+                    var whole = chunk.Offset >= range.Offset && chunk.End <= range.End;
                     var take = (int)Math.Min(n - consumed, chunk.End - (at + consumed));
-                    hash.AppendData(buffer, consumed, take);
+                    if (whole) hash.AppendData(buffer, consumed, take);
                     consumed += take;
                     if (at + consumed == chunk.End)
                     {
-                        hash.GetHashAndReset(digest);
-                        if (ChunkHash.Read(digest) != chunk.Hash)
-                            throw new DeltaFallbackException($"chunk {index} (bytes {chunk.Offset}-{chunk.End - 1}) from the server does not match its index");
-                        present[index] = true;
+                        if (whole)
+                        {
+                            hash.GetHashAndReset(digest);
+                            if (ChunkHash.Read(digest) != chunk.Hash)
+                                throw new DeltaFallbackException($"chunk {index} (bytes {chunk.Offset}-{chunk.End - 1}) from the server does not match its index");
+                            present[index] = true;
+                        }
                         index++;
                     }
                 }
