@@ -9,8 +9,8 @@ namespace Net.Bench;
 /// The main thread's own cost per packet, without sockets: the clients' hand-over queues are filled with batches of
 /// received packets (untimed, on this thread), then <see cref="NetService.Update"/> runs until all are delivered; every
 /// handler sends its packet back, as in the socket paths. The sessions stand in for the TCP session's writer: the
-/// end-of-update flush hands the staged bytes over under a lock and queues one pool work item per session, which
-/// drops them. So the figure is delivery, handler call, staging and flush, with hand-over locks nobody else holds: a
+/// end-of-update flush hands the staged bytes over under a lock and schedules the session on the socket writers,
+/// which drop them. So the figure is delivery, handler call, staging and flush, with hand-over locks nobody else holds: a
 /// floor for the socket paths' main-thread cost per packet.
 /// </summary>
 public static class MainThreadCost
@@ -95,7 +95,7 @@ public static class MainThreadCost
         }
     }
 
-    /// <summary>Stages like the TCP session and hands the bytes to a writer work item that drops them.</summary>
+    /// <summary>Stages like the TCP session and hands the bytes to the socket writers, which drop them.</summary>
     private sealed class Session : INetSession, IStagedSender, IThreadPoolWorkItem
     {
         private readonly FrameStage _stage = new();
@@ -125,7 +125,7 @@ public static class MainThreadCost
                 _writing = true;
             }
             _stage.Clear();
-            if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            if (start) SocketWriters.Schedule(this);
         }
 
         public void Execute()
