@@ -124,16 +124,7 @@ internal sealed class DeltaDownload
     /// <summary>Copies the matched sub-chunks from the earlier file into place (their chunks are checked once whole).</summary>
     private void CopySubChunks(List<SubCopy> copies, SafeFileHandle part)
     {
-        SafeFileHandle old;
-        try
-        {
-            old = File.OpenHandle(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
-        }
-        using var _ = old;
+        using var old = EarlierFile.Open(_earlier!);
         var buffer = ArrayPool<byte>.Shared.Rent(copies.Max(c => c.Length));
         try
         {
@@ -245,17 +236,7 @@ internal sealed class DeltaDownload
     /// </summary>
     private void CopyFromEarlier(ChunkIndex index, Dictionary<ChunkHash, ChunkEntry> local, SafeFileHandle part, bool[] present)
     {
-        FileStream old;
-        try
-        {
-            old = new FileStream(_earlier!, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.RandomAccess);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(_earlier)} cannot be read: {e.Message}");
-        }
-        using var _ = old;
-        var handle = old.SafeFileHandle;
+        using var handle = EarlierFile.Open(_earlier!);
         var chunks = index.Chunks;
         var copies = new List<(int At, ChunkEntry From)>();
         for (var i = 0; i < chunks.Count; i++)

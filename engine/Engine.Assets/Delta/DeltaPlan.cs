@@ -86,7 +86,7 @@ internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string Ear
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(path)} cannot be read: {e.Message}");
+            throw EarlierFile.Unreadable(path, e);
         }
     }
 }

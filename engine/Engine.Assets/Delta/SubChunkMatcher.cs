@@ -36,7 +36,7 @@ internal static class SubChunkMatcher
         var pieces = new List<(long Offset, long End)>();
         if (earlier == null || earlierPath == null || index.SubChunks is not { } sub || !runs.Any(r => HasTable(tables, r.First) || HasTable(tables, r.First + r.Count - 1)))
             return new SubChunkMatch(runs, copies, assembled);
-        using var old = OpenEarlier(earlierPath);
+        using var old = EarlierFile.Open(earlierPath);
         var oldSize = RandomAccess.GetLength(old);
         var buffer = new byte[index.Parameters.MaxSize];
         foreach (var run in runs)
@@ -68,18 +68,6 @@ internal static class SubChunkMatcher
     }
 
     private static bool HasTable(IReadOnlyDictionary<int, SubChunk[]?> tables, int chunk) => tables.TryGetValue(chunk, out var t) && t != null;
-
-    private static SafeFileHandle OpenEarlier(string path)
-    {
-        try
-        {
-            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DeltaFallbackException($"the earlier version {Path.GetFileName(path)} cannot be read: {e.Message}");
-        }
-    }
 
     /// <summary>The earlier file's sub-chunks from <paramref name="start"/> on and up to <paramref name="end"/> (-1: none), by length and short hash.</summary>
     private static Dictionary<(int, ulong), long> EarlierSubChunks(SafeFileHandle old, long oldSize, byte[] buffer, ChunkParameters p, long start, long end)

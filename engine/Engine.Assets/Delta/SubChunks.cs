@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine.Assets.Delta;
@@ -63,25 +62,12 @@ public static class SubChunkFile
 
     private static readonly byte[] Magic = Encoding.ASCII.GetBytes("PKS1");
 
-    /// <summary>The sub-chunks of <paramref name="data"/>, cut from its start to its end.</summary>
-    public static List<SubChunk> Cut(ReadOnlySpan<byte> data, ChunkParameters p)
-    {
-        var subs = new List<SubChunk>();
-        for (var at = 0; at < data.Length;)
-        {
-            var cut = ContentChunker.NextCut(data[at..], p);
-            subs.Add(new SubChunk(cut, ShortHash(data.Slice(at, cut))));
-            at += cut;
-        }
-        return subs;
-    }
-
-    public static ulong ShortHash(ReadOnlySpan<byte> data)
-    {
-        Span<byte> h = stackalloc byte[32];
-        SHA256.HashData(data, h);
-        return BinaryPrimitives.ReadUInt64LittleEndian(h);
-    }
+    /// <summary>
+    /// The sub-chunks of <paramref name="data"/>, cut from its start to its end: the content-defined cut of chunks at
+    /// the sub-chunk sizes, each kept with the first 8 bytes of its SHA-256.
+    /// </summary>
+    public static List<SubChunk> Cut(ReadOnlySpan<byte> data, ChunkParameters p) =>
+        ContentChunker.Chunk(data, p).ConvertAll(c => new SubChunk(c.Length, c.Hash.A));
 
     /// <summary>The file's bytes for the chunks of <paramref name="file"/>, and each chunk's sub-chunk count.</summary>
     public static (byte[] Bytes, ushort[] Counts) Build(ReadOnlySpan<byte> file, IReadOnlyList<ChunkEntry> chunks, ChunkParameters p)
