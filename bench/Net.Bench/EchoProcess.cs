@@ -25,8 +25,10 @@ public sealed class EchoProcess : IDisposable
         // Under the shared host the program is the assembly, not the executable.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EchoProcess).Assembly.Location);
         info.ArgumentList.Add("--echo-server");
-        // The peer runs the same way whatever socket switches the client is tried with.
-        info.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
+        // The peer runs the same way whatever socket or thread-pool switches the client is tried with.
+        foreach (var name in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_SYSTEM_NET_SOCKETS_", StringComparison.Ordinal) ||
+                                                            k.StartsWith("DOTNET_ThreadPool_", StringComparison.OrdinalIgnoreCase)).ToList())
+            info.Environment.Remove(name);
         var process = Process.Start(info) ?? throw new InvalidOperationException("echo server did not start");
         int tcp = 0, ws = 0;
         while ((tcp == 0 || ws == 0) && process.StandardOutput.ReadLine() is { } line)

@@ -36,6 +36,9 @@ const string Batched = "blocking sockets, batched (baseline)";
 const string Tcp = "NetService, TCP";
 const string Web = "NetService, WebSocket";
 string[] names = [PerPacket, Batched, Tcp, Web];
+// --only tcp,batched: just the paths whose names hold one of the words (a profiling aid; no targets are judged).
+var only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1].Split(',') : null;
+if (only != null) names = names.Where(n => only.Any(w => n.Contains(w, StringComparison.OrdinalIgnoreCase))).ToArray();
 var windows = names.ToDictionary(n => n, _ => new List<Window>());
 var socketSendsPerPacket = new List<double>();
 
@@ -74,12 +77,15 @@ for (var round = 0; round < work.Rounds; round++)
     for (var k = 0; k < names.Length; k++)
     {
         var name = names[(round + k) % names.Length];
-        windows[name].Add(RunPath(name));
+        var measured = RunPath(name);
+        windows[name].Add(measured);
+        if (only != null) Console.WriteLine(string.Format(c, "{0}: {1:0.00} M packets/s", name, measured.PacketsPerSecond / 1e6));
     }
     Console.WriteLine($"Round {round + 1} done, load average {Machine.LoadAverage()}");
 }
 Console.WriteLine($"Load average at end of the windows: {Machine.LoadAverage()}");
 Console.WriteLine();
+if (only != null) return 0;
 if (work.Rounds > 0) Throughput();
 MainThread();
 Console.WriteLine();
