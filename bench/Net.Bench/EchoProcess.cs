@@ -18,10 +18,20 @@ public sealed class EchoProcess : IDisposable
 
     public int WebSocketPort { get; }
 
-    public static EchoProcess Start()
+    /// <summary>
+    /// Starts the peer; with <paramref name="cpus"/> (a CPU list such as "8-14") it runs on those CPUs only, through
+    /// the system's taskset, as a server on a machine of its own would not share the client's processors.
+    /// </summary>
+    public static EchoProcess Start(string? cpus = null)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(cpus != null ? "taskset" : self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (cpus != null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add(self);
+        }
         // Under the shared host the program is the assembly, not the executable.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(EchoProcess).Assembly.Location);
         info.ArgumentList.Add("--echo-server");

@@ -21,6 +21,20 @@ public static class Machine
         }
     }
 
+    /// <summary>The CPUs this process may run on (the kernel's list, e.g. "0-7").</summary>
+    public static string Affinity()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal)) return line["Cpus_allowed_list:".Length..].Trim();
+        }
+        catch (IOException)
+        {
+        }
+        return "unknown";
+    }
+
     private static string CpuModel()
     {
         try

@@ -29,7 +29,12 @@ Console.WriteLine($"Load average at start: {Machine.LoadAverage()}");
 Console.WriteLine($"{work.Clients} clients x {work.InFlight} packets in flight, {work.Payload}-byte payloads, two-byte framing; " +
                   $"{work.WarmupSeconds:0.#} s warm-up, {work.WindowSeconds:0.#} s window per path, {work.Rounds} rounds of the paths in turn");
 
-using var echo = EchoProcess.Start();
+// --peer-cpus 8-14: the echo peer on those CPUs only (run the benchmark itself under taskset on the others).
+var peerCpus = Array.IndexOf(args, "--peer-cpus") is var pc and >= 0 && pc + 1 < args.Length ? args[pc + 1] : null;
+Console.WriteLine(peerCpus == null
+    ? "Echo peer: on the same CPUs as the client"
+    : $"Echo peer: on CPUs {peerCpus} only; this process may run on: {Machine.Affinity()}");
+using var echo = EchoProcess.Start(peerCpus);
 
 const string PerPacket = "blocking sockets, per packet (baseline)";
 const string Batched = "blocking sockets, batched (baseline)";
