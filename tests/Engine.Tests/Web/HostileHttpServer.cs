@@ -6,7 +6,7 @@ namespace Engine.Tests.Web;
 
 /// <summary>
 /// A loopback HTTP/1.1 server that answers every request with whatever bytes a test scripts, including replies no
-/// well-behaved server sends. Each connection serves one request and is closed.
+/// well-behaved server sends. A connection serves requests until the client closes it.
 /// </summary>
 public sealed class HostileHttpServer : IDisposable
 {
@@ -54,21 +54,49 @@ public sealed class HostileHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var head = new StringBuilder();
-                var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 16384)
-                {
-                    if (await stream.ReadAsync(one, _stop.Token) == 0) return;
-                    head.Append((char)one[0]);
-                }
-                var path = head.ToString().Split(' ')[1];
-                await _answer(path, stream, _stop.Token);
+                // Requests are served one after another on the connection until the client hangs up: closing after
+                // a reply would race the client's reuse of the connection for its next request.
+                while (await ReadRequest(stream) is { } path) await _answer(path, stream, _stop.Token);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
             {
                 // the client hung up, as it should on a reply it refuses
             }
         }
+    }
+
+    /// <summary>Reads one request's head and body; the path, or null when the client closed the connection.</summary>
+    private async Task<string?> ReadRequest(Stream stream)
+    {
+        var head = new StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && head.Length < 16384)
+        {
+            if (await stream.ReadAsync(one, _stop.Token) == 0) return null;
+            head.Append((char)one[0]);
+        }
+        // The body is read before the reply, as a server does: a socket closed with bytes unread resets the
+        // connection, and the client could lose the reply to that reset.
+        var buffer = new byte[4096];
+        for (var left = RequestBodyLength(head.ToString()); left > 0;)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), _stop.Token);
+            if (n == 0) return null;
+            left -= n;
+        }
+        return head.ToString().Split(' ')[1];
+    }
+
+    private static long RequestBodyLength(string head)
+    {
+        foreach (var line in head.Split("\r\n"))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase) &&
+                long.TryParse(line[(colon + 1)..].Trim(), out var length))
+                return Math.Min(length, 1 << 20);
+        }
+        return 0;
     }
 
     public void Dispose()
