@@ -22,29 +22,21 @@ public static class Machine
     }
 
     /// <summary>The CPUs this process may run on (the kernel's list, e.g. "0-7").</summary>
-    public static string Affinity()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal)) return line["Cpus_allowed_list:".Length..].Trim();
-        }
-        catch (IOException)
-        {
-        }
-        return "unknown";
-    }
+    public static string Affinity() => Field("/proc/self/status", "Cpus_allowed_list") ?? "unknown";
 
-    private static string CpuModel()
+    private static string CpuModel() => Field("/proc/cpuinfo", "model name") ?? RuntimeInformation.ProcessArchitecture.ToString();
+
+    /// <summary>The value of the first "key: value" line of a system file that starts with the key; null when none.</summary>
+    private static string? Field(string path, string key)
     {
         try
         {
-            foreach (var line in File.ReadLines("/proc/cpuinfo"))
-                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim();
+            foreach (var line in File.ReadLines(path))
+                if (line.StartsWith(key, StringComparison.Ordinal)) return line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim();
         }
         catch (IOException)
         {
         }
-        return RuntimeInformation.ProcessArchitecture.ToString();
+        return null;
     }
 }

@@ -8,6 +8,9 @@ if (args.Contains("--echo-server")) return EchoServer.Run();
 var work = Workload.FromArgs(args);
 var c = CultureInfo.InvariantCulture;
 
+// The value after a text option, or null when the option is not given.
+string? Option(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+
 void MainThread()
 {
     const int Rounds = 40, Batches = 60;
@@ -30,7 +33,7 @@ Console.WriteLine($"{work.Clients} clients x {work.InFlight} packets in flight, 
                   $"{work.WarmupSeconds:0.#} s warm-up, {work.WindowSeconds:0.#} s window per path, {work.Rounds} rounds of the paths in turn");
 
 // --peer-cpus 8-14: the echo peer on those CPUs only (run the benchmark itself under taskset on the others).
-var peerCpus = Array.IndexOf(args, "--peer-cpus") is var pc and >= 0 && pc + 1 < args.Length ? args[pc + 1] : null;
+var peerCpus = Option("--peer-cpus");
 Console.WriteLine(peerCpus == null
     ? "Echo peer: on the same CPUs as the client"
     : $"Echo peer: on CPUs {peerCpus} only; this process may run on: {Machine.Affinity()}");
@@ -42,7 +45,7 @@ const string Tcp = "NetService, TCP";
 const string Web = "NetService, WebSocket";
 string[] names = [PerPacket, Batched, Tcp, Web];
 // --only tcp,batched: just the paths whose names hold one of the words (a profiling aid; no targets are judged).
-var only = Array.IndexOf(args, "--only") is var o and >= 0 && o + 1 < args.Length ? args[o + 1].Split(',') : null;
+var only = Option("--only")?.Split(',');
 if (only != null) names = names.Where(n => only.Any(w => n.Contains(w, StringComparison.OrdinalIgnoreCase))).ToArray();
 var windows = names.ToDictionary(n => n, _ => new List<Window>());
 var socketSendsPerPacket = new List<double>();

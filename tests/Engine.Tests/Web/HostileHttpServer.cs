@@ -75,16 +75,17 @@ public sealed class HostileHttpServer : IDisposable
             if (await stream.ReadAsync(one, _stop.Token) == 0) return null;
             head.Append((char)one[0]);
         }
+        var text = head.ToString();
         // The body is read before the reply, as a server does: a socket closed with bytes unread resets the
         // connection, and the client could lose the reply to that reset.
         var buffer = new byte[4096];
-        for (var left = RequestBodyLength(head.ToString()); left > 0;)
+        for (var left = RequestBodyLength(text); left > 0;)
         {
             var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), _stop.Token);
             if (n == 0) return null;
             left -= n;
         }
-        return head.ToString().Split(' ')[1];
+        return text.Split(' ')[1];
     }
 
     private static long RequestBodyLength(string head)
