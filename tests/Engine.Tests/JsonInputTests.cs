@@ -45,6 +45,28 @@ public class JsonInputTests
         Assert.False(string.IsNullOrEmpty(error));
     }
 
+    [Theory]
+    [InlineData("7", 7L, 7.0)]
+    [InlineData("7.0", 7L, 7.0)]
+    [InlineData("7e0", 7L, 7.0)]
+    [InlineData("-2.000", -2L, -2.0)]
+    [InlineData("9223372036854775807", long.MaxValue, 9223372036854775807.0)]
+    [InlineData("7.5", null, 7.5)]
+    [InlineData("1e20", null, 1e20)]
+    [InlineData("\"7\"", null, null)]
+    [InlineData("true", null, null)]
+    [InlineData("[7]", null, null)]
+    [InlineData("null", null, null)]
+    public void NumbersReadAlikeWhetherWrittenIntegralOrFractional(string text, long? whole, double? number)
+    {
+        var node = JsonInput.Parse(text);
+        Assert.Equal(whole.HasValue, JsonInput.TryGetInt64(node, out var l));
+        Assert.Equal(whole ?? 0, l);
+        Assert.Equal(number.HasValue, JsonInput.TryGetDouble(node, out var d));
+        Assert.Equal(number ?? 0, d);
+        Assert.Equal(whole is >= int.MinValue and <= int.MaxValue, JsonInput.TryGetInt32(node, out _));
+    }
+
     [Fact]
     public void DeepNestingIsRefusedNotOverflowed()
     {

@@ -22,6 +22,11 @@ public class PrefsTests : TestWorld
         Assert.Equal("玩家", Prefs.GetString("name"));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
 
+        // A whole number written by another writer as 8.0 reads as 8; a fractional one is no integer.
+        File.WriteAllText(Prefs.FilePath, "{\"level\": 8.0, \"half\": 8.5}");
+        Prefs.Unload();
+        Assert.Equal((8, -1), (Prefs.GetInt("level"), Prefs.GetInt("half", -1)));
+
         File.WriteAllText(Prefs.FilePath, "{\"level\": 7, trunc");
         Prefs.Unload();
         Assert.Equal(0, Prefs.GetInt("level"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -48,6 +49,46 @@ public static class JsonInput
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// A JSON number as a double, however it was written (3, 3.0, 3e0); false for any other value and for a number
+    /// beyond the double range.
+    /// </summary>
+    public static bool TryGetDouble(JsonNode? node, out double value)
+    {
+        value = 0;
+        return NumberText(node) is { } text
+               && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+    }
+
+    /// <summary>
+    /// A JSON number with a whole value as an int64, whether written integral or fractional (7, 7.0, 7e0); false for a
+    /// fractional value, for a value out of range and for anything that is not a number.
+    /// </summary>
+    public static bool TryGetInt64(JsonNode? node, out long value)
+    {
+        value = 0;
+        if (NumberText(node) is not { } text) return false;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
+        // 2^63 is exactly representable and the first double beyond the range.
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+            || d != Math.Floor(d) || d < long.MinValue || d >= 9223372036854775808d) return false;
+        value = (long)d;
+        return true;
+    }
+
+    // The number as written (a parsed node) or as the node model writes it (a value set in code, whatever its type).
+    private static string? NumberText(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.ToJsonString() : null;
+
+    /// <summary>Like <see cref="TryGetInt64"/>, within the int32 range.</summary>
+    public static bool TryGetInt32(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (!TryGetInt64(node, out var l) || l is < int.MinValue or > int.MaxValue) return false;
+        value = (int)l;
+        return true;
     }
 
     private static JsonNode? ToNode(JsonElement element)

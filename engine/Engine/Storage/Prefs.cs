@@ -28,7 +28,8 @@ public static class Prefs
     public static int GetInt(string key, int defaultValue = 0)
     {
         var node = Values().GetValueOrDefault(key);
-        return node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+        // Any writer of the file may have written a whole number as 3.0.
+        return JsonInput.TryGetInt32(node, out var i) ? i : defaultValue;
     }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));

@@ -47,7 +47,7 @@ public class FsmDownloadPackageFiles : PatchState
         }
         else
         {
-            GameLogger.Warning(string.Format(CultureInfo.InvariantCulture, "下载更新文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
+            GameLogger.Warning(string.Format(CultureInfo.InvariantCulture, "下载更新文件文件失败: {0}, {1}", downloader.Status.ToString(), downloader.Error));
             // A download stopped without a file error (cancelled) still waits for the player's retry, unless a retry
             // has already replaced this downloader.
             if (ReferenceEquals(_machine.GetBlackboardValue("Downloader"), downloader)) Owner.OnStepFailed<FsmDownloadPackageFiles>();

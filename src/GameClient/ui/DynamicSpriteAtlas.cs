@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.Graphics;
 using Engine.Timing;
 
@@ -178,9 +180,7 @@ public partial class DynamicSpriteAtlas
         var png = File.ReadAllBytes(path + ".png");
         if (!atlasTexture.LoadImage(png)) throw new InvalidDataException($"\"{path}.png\" is not an image");
 
-        var json = File.ReadAllText(path + ".json");
-        var data = JsonSerializer.Deserialize<AtlasSaveData>(json, JsonOptions)
-                   ?? throw new InvalidDataException($"\"{path}.json\" holds no atlas records");
+        var data = ReadSaveData(path + ".json");
 
         spriteInfos.Clear();
         lruList.Clear();
@@ -195,6 +195,48 @@ public partial class DynamicSpriteAtlas
             MarkTaken(rect);
         }
     }
+
+    // The records as any JSON writer may have written them: numbers integral or fractional alike (a version of 1.0
+    // is version 1), a repeated key keeps its last value.
+    private static AtlasSaveData ReadSaveData(string file)
+    {
+        if (JsonInput.Parse(File.ReadAllText(file)) is not JsonObject root)
+            throw new InvalidDataException($"\"{file}\" holds no atlas records");
+        var data = new AtlasSaveData();
+        if (root["version"] is { } version)
+            data.version = JsonInput.TryGetInt32(version, out var v) ? v : throw BadField(file, "version", "a whole number");
+        var sprites = root["sprites"] switch
+        {
+            null => new JsonArray(),
+            JsonArray a => a,
+            _ => throw BadField(file, "sprites", "an array"),
+        };
+        foreach (var item in sprites)
+        {
+            if (item is not JsonObject o) throw BadField(file, "sprites", "an array of objects");
+            float Number(string key) =>
+                JsonInput.TryGetDouble(o[key], out var d) ? (float)d : o[key] == null ? 0f : throw BadField(file, key, "a number");
+            data.sprites.Add(new SpriteSaveData
+            {
+                name = o["name"] switch
+                {
+                    null => "",
+                    JsonValue n when n.TryGetValue<string>(out var name) => name,
+                    _ => throw BadField(file, "name", "a text"),
+                },
+                x = Number("x"),
+                y = Number("y"),
+                width = Number("width"),
+                height = Number("height"),
+                pivotX = Number("pivotX"),
+                pivotY = Number("pivotY"),
+            });
+        }
+        return data;
+    }
+
+    private static InvalidDataException BadField(string file, string key, string expected) =>
+        new($"\"{file}\": \"{key}\" is not {expected}");
 
     private static long Now() => Time.Now.Ticks;
 

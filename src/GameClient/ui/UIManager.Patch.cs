@@ -35,17 +35,17 @@ public partial class UIManager
                 break;
             case PatchEventDefine.PackageVersionRequestFailed:
                 StartUpOutcome.MarkFailed("the package version could not be fetched");
-                ShowMessageBox(LangTextOr("PackageVersionFailed_", "Failed to update the package version, please check the network."),
+                ShowMessageBox(LangTextOr("PackageVersionFailed_", "Failed to update static version, please check the network status."),
                     UserEventDefine.UserTryRequestPackageVersion.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.PackageManifestUpdateFailed:
                 StartUpOutcome.MarkFailed("the package manifest could not be updated");
-                ShowMessageBox(LangTextOr("PackageManifestFailed_", "Failed to update the package manifest, please check the network."),
+                ShowMessageBox(LangTextOr("PackageManifestFailed_", "Failed to update patch manifest, please check the network status."),
                     UserEventDefine.UserTryUpdatePackageManifest.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.WebFileDownloadFailed m:
                 StartUpOutcome.MarkFailed("a package file could not be downloaded: " + m.FileName + (m.Error is { Length: > 0 } e ? " (" + e + ")" : ""));
-                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, LangTextOr("DownloadFailed_", "Failed to download {0}, please check the network."), m.FileName),
+                ShowMessageBox(string.Format(CultureInfo.InvariantCulture, LangTextOr("DownloadFailed_", "Failed to download file : {0}"), m.FileName),
                     UserEventDefine.UserTryDownloadWebFiles.SendEventMessage, QuitGame);
                 break;
             case PatchEventDefine.HotUpdateCodeFailed:
@@ -189,8 +189,8 @@ public partial class UIManager
 
     private static string LangText(string prefix) => GameConfig.GetStringValue(prefix + LangManager.GetInstance().GetCurLang(), "");
 
-    // The player reads the configuration's text in the run's language; the English text stands in only for a
-    // configuration that lacks the key.
+    // The player reads the configuration's text in the run's language; a configuration that lacks the key gets the
+    // loading view's fixed English text, word for word.
     private static string LangTextOr(string prefix, string fallback) => GameConfig.GetLangText(prefix) ?? fallback;
 
     private static void QuitGame() => GameManager.GetInstance().QuitGame();

@@ -55,9 +55,10 @@ public sealed class AtlasSaveLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(7)]
-    public void AnyVersionLoadsAlikeAndNumbersMayBeFractional(int version)
+    [InlineData("0")]
+    [InlineData("7")]
+    [InlineData("1.0")]
+    public void AnyVersionLoadsAlikeAndNumbersMayBeFractional(string version)
     {
         _ = new AtlasFixture();
         File.WriteAllBytes(PathOf("v.png"), new Texture2D(64, 64).EncodeToPNG());

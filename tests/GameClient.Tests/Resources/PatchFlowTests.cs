@@ -196,7 +196,7 @@ public sealed class PatchFlowTests : IDisposable
             var failed = _w.Events.OfType<PatchEventDefine.WebFileDownloadFailed>().Single();
             Assert.Equal(builds["CodePackage"].Manifest.Bundles[0].FileName, failed.FileName);
             Assert.Contains("HTTP 404", failed.Error, StringComparison.Ordinal);
-            _w.RunUntil(() => _w.LinesOf(LogType.Warning).Any(l => l.StartsWith("下载更新文件失败: Failed, ", StringComparison.Ordinal)), "the download warning");
+            _w.RunUntil(() => _w.LinesOf(LogType.Warning).Any(l => l.StartsWith("下载更新文件文件失败: Failed, ", StringComparison.Ordinal)), "the download warning");
         }
         _w.Host.RunFrames(10);
         Assert.False(op.IsDone);

@@ -76,7 +76,7 @@ public class CompletedResultTests
     }
 
     [Fact]
-    public void AccountSwitchCompletesWithTheNewAccountOrTheFailure()
+    public void AccountSwitchCompletesWithTheNewAccountAndIgnoresTheFailureAnswer()
     {
         var s = new SdkSession(new PublisherScenario().Set("logout", PublisherBehaviour.NoAnswer));
         var sdk = s.InitAndLogIn();
@@ -84,15 +84,16 @@ public class CompletedResultTests
 
         Facade.SwitchAccount((ok, msg) => switched.Add((ok, msg)));
         Assert.Single(s.Publisher.CallsOf("logout"));
+        var linesBefore = s.Lines.Count;
+        // The failure answer is accepted and ignored, whatever its text: no completion, no line, no exception.
         s.Deliver("CallbackOnSwitchAccountFail", """{"errorCode":3,"errorMsg":"closed"}""");
-        Assert.Equal((false, "3:closed"), Assert.Single(switched));
-        Assert.False(sdk.IsLoginSuccess);
+        s.Deliver("CallbackOnSwitchAccountFail", "not json {");
+        Assert.Empty(switched);
+        Assert.Equal(linesBefore, s.Lines.Count);
 
-        Facade.SwitchAccount((ok, msg) => switched.Add((ok, msg)));
         s.Deliver("CallbackOnSwitchAccountSuccess", """{"openId":"second","token":"t2"}""");
         s.Deliver("CallbackOnSwitchAccountSuccess", """{"openId":"third"}""");
-        Assert.Equal((true, "切换账号成功"), switched[1]);
-        Assert.Equal(2, switched.Count);
+        Assert.Equal((true, "切换账号成功"), Assert.Single(switched));
         Assert.Equal("second", sdk.UID);
         Assert.True(sdk.IsLoginSuccess);
     }

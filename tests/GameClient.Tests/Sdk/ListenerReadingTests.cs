@@ -22,6 +22,7 @@ public class ListenerReadingTests
     {
         ["CallbackOnReceiveCustomerServiceMessage"] = "OnStartCustomerServiceMsgHeartbeatSuccess",
         ["CallbackOnGetDataInfoFailed"] = null,
+        ["CallbackOnSwitchAccountFail"] = null,
         ["CallbackOnDeepLink"] = "OnDeepLink",
     };
 

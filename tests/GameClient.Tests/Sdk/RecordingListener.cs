@@ -27,7 +27,6 @@ public sealed class RecordingListener : OrbelSDKListener
     public override void OnLoginCanceled() => Hit(nameof(OnLoginCanceled));
     public override void OnLogout() => Hit(nameof(OnLogout));
     public override void OnSwitchAccountSuccess(UserData userData) => Hit(nameof(OnSwitchAccountSuccess), (object?)userData);
-    public override void OnSwitchAccountFail(ErrorInfo error) => Hit(nameof(OnSwitchAccountFail), (object?)error);
     public override void OnPaymentCompleted(PaymentInfo? paymentInfo) => Hit(nameof(OnPaymentCompleted), (object?)paymentInfo);
     public override void OnPaymentCanceled() => Hit(nameof(OnPaymentCanceled));
     public override void OnPaymentFailed(ErrorInfo error) => Hit(nameof(OnPaymentFailed), (object?)error);

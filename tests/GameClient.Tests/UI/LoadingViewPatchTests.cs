@@ -121,17 +121,38 @@ public class LoadingViewPatchTests
         PatchEventDefine.PackageVersionRequestFailed.SendEventMessage();
         Assert.Equal("获取资源版本失败", Ui.errorMsgViewText.Text);
         PatchEventDefine.PackageManifestUpdateFailed.SendEventMessage();
-        Assert.Equal("Failed to update the package manifest, please check the network.", Ui.errorMsgViewText.Text);
+        Assert.Equal("Failed to update patch manifest, please check the network status.", Ui.errorMsgViewText.Text);
         Ui.errorMsgViewBtnOk.PerformClick();
         Assert.Equal("UserTryUpdatePackageManifest", sent[^1]);
         Assert.Equal(1, UIStage.Root.Children.Count(c => c.SourceComponent() == "Loading/ErrorTips"));
 
         // An empty text keeps the previous message.
         Ui.ShowMessageBox("", null, null);
-        Assert.Equal("Failed to update the package manifest, please check the network.", Ui.errorMsgViewText.Text);
+        Assert.Equal("Failed to update patch manifest, please check the network status.", Ui.errorMsgViewText.Text);
 
         Ui.errorMsgViewBtnCancel.PerformClick();
         Assert.False(Application.IsQuitRequested); // the last actions were null
+    }
+
+    public static TheoryData<string, Action, string> FailuresWithoutTheirKeys => new()
+    {
+        { "version", PatchEventDefine.PackageVersionRequestFailed.SendEventMessage, "Failed to update static version, please check the network status." },
+        { "manifest", PatchEventDefine.PackageManifestUpdateFailed.SendEventMessage, "Failed to update patch manifest, please check the network status." },
+        { "download", () => PatchEventDefine.WebFileDownloadFailed.SendEventMessage("a.bundle", "timeout"), "Failed to download file : a.bundle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailuresWithoutTheirKeys))]
+    public void AConfigurationWithoutTheTextKeysShowsTheFixedEnglishTextsWordForWord(string _, Action fail, string expected)
+    {
+        UITestWorld.Start(initializeUI: false);
+        GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject());
+        Ui.Initialize(750, 1334);
+        Assert.Equal("AppVer:" + Application.Version, Ui.versionMsg!.Text);
+
+        fail();
+
+        Assert.Equal(expected, Ui.errorMsgViewText!.Text);
     }
 
     [Fact]

@@ -11,7 +11,6 @@ public abstract partial class OrbelSDKListener
     public abstract void OnLoginCanceled();
     public abstract void OnLogout();
     public abstract void OnSwitchAccountSuccess(UserData userData);
-    public virtual void OnSwitchAccountFail(ErrorInfo error) { }
     public abstract void OnPaymentCompleted(PaymentInfo? paymentInfo);
     public abstract void OnPaymentCanceled();
     public abstract void OnPaymentFailed(ErrorInfo error);

@@ -88,9 +88,10 @@ public abstract partial class OrbelSDKListener : Component
     public void CallbackOnSelectImageFailed(string msg) => OnSelectImageFailed(GetError(msg));
     public void CallbackOnSubmitCustomerServiceOrderFailed(string msg) => OnSubmitCustomerServiceOrderFailed(GetError(msg));
 
-    public void CallbackOnSwitchAccountFail(string msg) => OnSwitchAccountFail(GetError(msg));
-
     // ---- Entry points whose argument is accepted and ignored
+
+    [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
+    public void CallbackOnSwitchAccountFail(string msg) { }
 
     [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
     public void CallbackOnGetDataInfoFailed(string msg) { }

@@ -70,13 +70,6 @@ public partial class SDKManager
         QueueGlobal(SDKEvent.SWITCH_ACCOUNT, ret);
     }
 
-    public override void OnSwitchAccountFail(ErrorInfo error)
-    {
-        Entry(nameof(OnSwitchAccountFail));
-        ResetRecordTime();
-        Complete(ref OnSwitchCallback, Failure(SDKError.SWITCH_ACCOUNT_FAIL, error));
-    }
-
     public override void OnPaymentCompleted(PaymentInfo? paymentInfo)
     {
         Entry(nameof(OnPaymentCompleted));
