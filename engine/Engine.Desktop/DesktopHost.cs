@@ -188,6 +188,7 @@ public sealed class DesktopHost : EngineHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) UIStage.PointerDown(m.X, m.Y);
         else if (Raylib.IsMouseButtonDown(MouseButton.Left)) UIStage.PointerMove(m.X, m.Y);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) UIStage.PointerUp(m.X, m.Y);
+        UIStage.PointerWheel(m.X, m.Y, Raylib.GetMouseWheelMove());
 
         // Touch screens: the first touch point acts as the pointer when the mouse is not pressed.
         var touching = Raylib.GetTouchPointCount() > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left);

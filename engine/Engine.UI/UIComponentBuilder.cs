@@ -144,6 +144,41 @@ internal sealed class UIComponentBuilder
                     e = p;
                     break;
                 }
+            case "stack":
+                {
+                    var st = new UIStack
+                    {
+                        Direction = ParseAxis(d),
+                        Spacing = Num(d, "spacing", 0),
+                        Padding = Pad(d),
+                        Align = ParseAlign(Str(d, "align", "start")),
+                        Justify = ParseAlign(Str(d, "justify", "start")),
+                        FitContent = Bool(d, "fit", true),
+                    };
+                    ApplyPanel(st, d);
+                    AddChildrenAfterSize(st, d, depth);
+                    e = st;
+                    break;
+                }
+            case "scroll":
+                {
+                    var sv = new UIScrollView();
+                    ApplyScroll(sv, d);
+                    sv.SetSize(Num(d, "width", 100), Num(d, "height", 100));
+                    sv.Content.SetSize(sv.Width, sv.Height);
+                    AddChildren(sv.Content, d, depth + 1);
+                    e = sv;
+                    break;
+                }
+            case "list":
+                {
+                    var list = new UIList { ItemSize = Num(d, "itemSize", 60), Spacing = Num(d, "spacing", 0) };
+                    ApplyScroll(list, d);
+                    var item = Str(d, "item", "");
+                    if (item.Length > 0) list.ItemFactory = () => BuildReference(item, depth) ?? new UIPanel();
+                    e = list;
+                    break;
+                }
             case "component":
                 {
                     var refName = Str(d, "component", "");
@@ -158,12 +193,21 @@ internal sealed class UIComponentBuilder
 
         e.Name = Str(d, "name", e.Name);
         e.SetXY(Num(d, "x", 0), Num(d, "y", 0));
-        if (e is not UIPanel || type != "group" && type != "panel")
+        if (e is not UIPanel || type is not ("group" or "panel" or "stack" or "scroll"))
             e.SetSize(Num(d, "width", e.Width > 0 ? e.Width : 100), Num(d, "height", e.Height > 0 ? e.Height : 30));
         e.Visible = Bool(d, "visible", true);
         e.Alpha = Num(d, "alpha", 1);
         if (d.ContainsKey("touchable")) e.Touchable = Bool(d, "touchable", true);
         e.SortingOrder = (int)Num(d, "sortingOrder", 0);
+        if (d["anchor"] is JsonValue av && av.TryGetValue<string>(out var anchor))
+        {
+            if (Anchors.Parse(anchor) is { } a) e.Anchor = a;
+            else Log.Error($"UI package \"{_package.Name}\": unknown anchor \"{anchor}\" on \"{e.Name}\"");
+        }
+        else if (d["anchor"] is JsonArray { Count: 4 } aa && aa.All(n => n is JsonValue nv && nv.TryGetValue<double>(out _)))
+        {
+            e.Anchor = new Anchors((float)aa[0]!.GetValue<double>(), (float)aa[1]!.GetValue<double>(), (float)aa[2]!.GetValue<double>(), (float)aa[3]!.GetValue<double>());
+        }
         // The URL is set last, so an external loader sees its final size and name.
         if (e is UILoader loader) loader.Url = Str(d, "url", "");
         return e;
@@ -201,6 +245,35 @@ internal sealed class UIComponentBuilder
         p.CornerRadius = Num(d, "radius", 0);
         p.Opaque = Bool(d, "opaque", false);
         p.ClipChildren = Bool(d, "clip", false);
+    }
+
+    private void ApplyScroll(UIScrollView v, JsonObject d)
+    {
+        ApplyPanel(v, d);
+        v.ClipChildren = true;
+        v.Direction = ParseAxis(d);
+        v.Inertia = Bool(d, "inertia", true);
+    }
+
+    private static Axis ParseAxis(JsonObject d) => Str(d, "direction", "vertical") == "horizontal" ? Axis.Horizontal : Axis.Vertical;
+
+    private static StackAlign ParseAlign(string s) => s switch
+    {
+        "center" => StackAlign.Center,
+        "end" => StackAlign.End,
+        "stretch" => StackAlign.Stretch,
+        _ => StackAlign.Start,
+    };
+
+    /// <summary>"padding": one number for every edge, or [left, top, right, bottom].</summary>
+    private static Insets Pad(JsonObject d)
+    {
+        if (d["padding"] is JsonArray { Count: 4 } a)
+        {
+            float At(int i) => a[i] is JsonValue v && v.TryGetValue<double>(out var n) ? (float)n : 0;
+            return new Insets(At(0), At(1), At(2), At(3));
+        }
+        return Insets.All(Num(d, "padding", 0));
     }
 
     private void ApplyTextStyle(UIText t, JsonObject d)

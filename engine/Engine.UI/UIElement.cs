@@ -13,6 +13,7 @@ public abstract class UIElement
     private float _width;
     private float _height;
     private int _sortingOrder;
+    private bool _visible = true;
 
     public string Name { get; set; } = "";
 
@@ -24,7 +25,23 @@ public abstract class UIElement
 
     public float Height => _height;
 
-    public bool Visible { get; set; } = true;
+    /// <summary>Hidden elements draw nothing, take no pointer and take no place in a stack.</summary>
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            if (_visible == value) return;
+            _visible = value;
+            Parent?.OnChildLayoutChanged();
+        }
+    }
+
+    /// <summary>
+    /// Where the element holds on to its parent when the parent is resized (null: it keeps its place and size).
+    /// Set it after the element has its place in the parent's current size.
+    /// </summary>
+    public Anchors? Anchor { get; set; }
 
     /// <summary>0..1; multiplies the parent's alpha.</summary>
     public float Alpha { get; set; } = 1f;
@@ -73,6 +90,7 @@ public abstract class UIElement
         _width = width;
         _height = height;
         OnSizeChanged();
+        OnResized(dw, dh);
         SizeChanged?.Invoke(dw, dh);
     }
 
@@ -167,6 +185,19 @@ public abstract class UIElement
 
     protected virtual void OnSizeChanged()
     {
+    }
+
+    /// <summary>Called after the size changed by (<paramref name="dw"/>, <paramref name="dh"/>), before <see cref="SizeChanged"/>.</summary>
+    private protected virtual void OnResized(float dw, float dh)
+    {
+    }
+
+    /// <summary>Follows the parent's resize by (<paramref name="dw"/>, <paramref name="dh"/>) as <see cref="Anchor"/> says.</summary>
+    internal void FollowParent(float dw, float dh)
+    {
+        if (Anchor is not { } a) return;
+        SetXY(X + a.MinX * dw, Y + a.MinY * dh);
+        SetSize(Width + (a.MaxX - a.MinX) * dw, Height + (a.MaxY - a.MinY) * dh);
     }
 
     protected static Color32 Fade(Color32 c, float alpha) => alpha >= 1f ? c : c with { A = (byte)Math.Round(c.A * alpha) };

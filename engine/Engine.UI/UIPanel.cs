@@ -35,10 +35,11 @@ public class UIPanel : UIElement
         if (child == this) throw new ArgumentException("a panel cannot hold itself");
         for (var p = Parent; p != null; p = p.Parent)
             if (p == child) throw new ArgumentException("adding the element would make a cycle");
-        child.Parent?._children.Remove(child);
+        child.Parent?.RemoveChild(child);
         child.Parent = this;
         _children.Add(child);
         SortChildren();
+        OnChildAdded(child);
         return child;
     }
 
@@ -47,6 +48,28 @@ public class UIPanel : UIElement
         if (child.Parent != this) return;
         _children.Remove(child);
         child.Parent = null;
+        OnChildRemoved(child);
+    }
+
+    /// <summary>Called after a child joined the panel.</summary>
+    protected virtual void OnChildAdded(UIElement child)
+    {
+    }
+
+    /// <summary>Called after a child left the panel (removed, moved elsewhere or disposed).</summary>
+    protected virtual void OnChildRemoved(UIElement child)
+    {
+    }
+
+    /// <summary>Called when a child was shown or hidden.</summary>
+    internal virtual void OnChildLayoutChanged()
+    {
+    }
+
+    private protected override void OnResized(float dw, float dh)
+    {
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].FollowParent(dw, dh);
     }
 
     /// <summary>The first direct child with this name, or a "/"-separated path of names.</summary>

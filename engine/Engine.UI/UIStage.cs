@@ -19,6 +19,9 @@ public static class UIStage
     private static readonly Dictionary<object, Func<float, bool>> Tickers = new();
     private static UIPanel? _root;
     private static UIButton? _pressed;
+    private static UIScrollView? _dragView;
+    private static (float X, float Y) _dragStart;
+    private static bool _dragging;
 
     /// <summary>Logical pixels to screen pixels.</summary>
     public static float ContentScaleFactor { get; private set; } = 1f;
@@ -86,12 +89,31 @@ public static class UIStage
         if (_pressed != null) _pressed.IsPressed = false;
         _pressed = ButtonAt(x, y);
         if (_pressed != null) _pressed.IsPressed = true;
+        _dragView = ScrollViewAt(x, y, _ => true);
+        _dragStart = (x, y);
+        _dragging = false;
     }
 
     public static void PointerMove(float screenX, float screenY)
     {
         var (x, y) = ToLogical(screenX, screenY);
         PointerPosition = (x, y);
+        if (_dragView is { } view && !view.IsDisposed)
+        {
+            if (!_dragging && Math.Max(Math.Abs(x - _dragStart.X), Math.Abs(y - _dragStart.Y)) >= UIScrollView.DragThreshold)
+            {
+                // The press turns into a drag: the button under it no longer clicks.
+                _dragging = true;
+                if (_pressed != null) _pressed.IsPressed = false;
+                _pressed = null;
+                view.BeginDrag(_dragStart.X, _dragStart.Y);
+            }
+            if (_dragging)
+            {
+                view.DragTo(x, y);
+                return;
+            }
+        }
         if (_pressed != null) _pressed.IsPressed = ButtonAt(x, y) == _pressed;
     }
 
@@ -100,6 +122,9 @@ public static class UIStage
     {
         var (x, y) = ToLogical(screenX, screenY);
         PointerPosition = (x, y);
+        if (_dragging && _dragView is { IsDisposed: false } view) view.EndDrag();
+        _dragView = null;
+        _dragging = false;
         var pressed = _pressed;
         _pressed = null;
         if (pressed == null) return;
@@ -107,11 +132,30 @@ public static class UIStage
         if (!pressed.IsDisposed && ButtonAt(x, y) == pressed) pressed.PerformClick();
     }
 
+    /// <summary>
+    /// The mouse wheel moved by <paramref name="notches"/> (positive: away from the player) over a screen point: the
+    /// innermost scroll view there that can still scroll that way scrolls.
+    /// </summary>
+    public static void PointerWheel(float screenX, float screenY, float notches)
+    {
+        if (notches == 0) return;
+        var (x, y) = ToLogical(screenX, screenY);
+        PointerPosition = (x, y);
+        ScrollViewAt(x, y, v => notches > 0 ? v.ScrollPosition > 0 : v.ScrollPosition < v.MaxScroll)?.Wheel(notches);
+    }
+
     /// <summary>A press and release at a logical point (tests and scripted input).</summary>
     public static void Click(float logicalX, float logicalY)
     {
         PointerDown(logicalX * ContentScaleFactor, logicalY * ContentScaleFactor);
         PointerUp(logicalX * ContentScaleFactor, logicalY * ContentScaleFactor);
+    }
+
+    private static UIScrollView? ScrollViewAt(float x, float y, Func<UIScrollView, bool> accepts)
+    {
+        for (var e = HitTest(x, y); e != null; e = e.Parent)
+            if (e is UIScrollView v && accepts(v)) return v;
+        return null;
     }
 
     public static (float X, float Y) ToLogical(float screenX, float screenY) => (screenX / ContentScaleFactor, screenY / ContentScaleFactor);
@@ -127,6 +171,7 @@ public static class UIStage
     internal static void Forget(UIElement element)
     {
         if (_pressed == element) _pressed = null;
+        if (_dragView == element) _dragView = null;
         Tickers.Remove(element);
     }
 
@@ -146,6 +191,8 @@ public static class UIStage
     {
         Tickers.Clear();
         _pressed = null;
+        _dragView = null;
+        _dragging = false;
         Resized = null;
         ContentScaleFactor = 1f;
         DesignResolutionX = 0;
