@@ -121,7 +121,10 @@ public sealed class AssetPackage
         return op;
     }
 
-    /// <summary>Fetches (or takes from the cache) the signed manifest of <paramref name="packageVersion"/> and makes it active.</summary>
+    /// <summary>
+    /// Fetches (or takes from the cache) the signed manifest of <paramref name="packageVersion"/> and makes it active; a
+    /// new start begins from it once every file it names is on disk for good.
+    /// </summary>
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeout = 60)
     {
         var op = new UpdatePackageManifestOperation(this, packageVersion, timeout);

@@ -180,7 +180,8 @@ public sealed class DeltaUpdateTests : PackageTestBase
         var previous = Path.Combine(CacheDirectory, "manifests", "previous.version");
         Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
         Assert.True(File.Exists(Path.Combine(CachedBundles, old.FileName)));
-        Assert.True(File.Exists(previous));
+        // v2 is not active on disk before its files are in: a new start begins from v1 and seeds from it.
+        Assert.Equal("v1", File.ReadAllText(Path.Combine(CacheDirectory, "manifests", "active.version")));
 
         Restart();
         package = HostPackage(FilesUrl);

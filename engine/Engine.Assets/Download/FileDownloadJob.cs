@@ -302,7 +302,7 @@ internal sealed class FileDownloadJob
         file.Dispose();
         file = null;
         Directory.CreateDirectory(Path.GetDirectoryName(FinalPath)!);
-        File.Move(PartPath!, FinalPath!, overwrite: true);
+        FileSystems.DiskBarrier.Rename(PartPath!, FinalPath!);
     }
 
     private void DeletePart(ref FileStream? file)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
 
@@ -89,7 +88,7 @@ internal sealed class CacheJournal
             var text = new StringBuilder();
             foreach (var (name, e) in _entries)
                 text.Append(Line($"+ {name} {e.Size.ToString(CultureInfo.InvariantCulture)} {e.Ticks.ToString(CultureInfo.InvariantCulture)}"));
-            AtomicFile.WriteAllBytes(_path, Encoding.UTF8.GetBytes(text.ToString()));
+            DiskBarrier.Replace(_path, Encoding.UTF8.GetBytes(text.ToString()));
             _lines = _entries.Count;
         }
     }
@@ -98,18 +97,14 @@ internal sealed class CacheJournal
     {
         if (text.Length == 0) return;
         var bytes = Encoding.UTF8.GetBytes(text.ToString());
-        using (var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read))
-        {
-            // A line cut short by an earlier crash must not swallow the first new line.
-            if (stream.Length > 0 && !EndsWithNewline()) stream.WriteByte((byte)'\n');
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
+        // A line cut short by an earlier crash must not swallow the first new line.
+        DiskBarrier.Append(_path, bytes, startOnNewLine: !EndsWithNewline());
         _lines += bytes.Count(b => b == '\n');
     }
 
     private bool EndsWithNewline()
     {
+        if (!File.Exists(_path)) return true;
         using var read = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         if (read.Length == 0) return true;
         read.Position = read.Length - 1;

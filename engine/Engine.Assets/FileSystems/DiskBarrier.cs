@@ -1,18 +1,68 @@
 using System.Runtime.InteropServices;
+using Engine.Hosting;
+using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
 
+/// <summary>The steps of the cache that decide what a crash or a power loss leaves on disk.</summary>
+internal enum DiskStep
+{
+    /// <summary>A finished download is renamed into the cache; neither its bytes nor its folder entry are synced.</summary>
+    Rename,
+    SyncFile,
+    SyncFolder,
+    /// <summary>Lines appended to the journal and synced (the file is created by the first append).</summary>
+    AppendJournal,
+    /// <summary>A file replaced whole (synced temporary file, then rename); its folder entry is not synced.</summary>
+    Replace,
+}
+
 /// <summary>
 /// Makes files and a folder's entries durable: the files' bytes are synced in parallel, then the folder itself, so a
-/// rename into the folder survives a power loss. Runs on worker threads.
+/// rename into the folder survives a power loss. Runs on worker threads. Every step that changes what survives a crash
+/// goes through here.
 /// </summary>
 internal static partial class DiskBarrier
 {
+    static DiskBarrier() => ProcessState.Register(static () => Observer = null);
+
+    /// <summary>
+    /// Told of each step before it runs, with the file or folder it touches. Tests cut the sequence there (a throw
+    /// stands for a kill at that point) and work out what a power loss would have kept.
+    /// </summary>
+    internal static Action<DiskStep, string>? Observer { get; set; }
+
+    private static void Observe(DiskStep step, string path) => Observer?.Invoke(step, path);
+
     public static void Sync(IReadOnlyCollection<string> files, string folder)
     {
         if (files.Count == 0) return;
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(16, Environment.ProcessorCount) }, SyncFile);
         SyncFolder(folder);
+    }
+
+    /// <summary>Moves a finished file into the cache (replacing any file of that name); not synced.</summary>
+    public static void Rename(string from, string to)
+    {
+        Observe(DiskStep.Rename, to);
+        File.Move(from, to, overwrite: true);
+    }
+
+    /// <summary>Replaces a file whole: it holds the old or the new bytes after a crash, never a mix.</summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        Observe(DiskStep.Replace, path);
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Appends to a file and syncs it.</summary>
+    public static void Append(string path, ReadOnlySpan<byte> bytes, bool startOnNewLine)
+    {
+        Observe(DiskStep.AppendJournal, path);
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        if (startOnNewLine) stream.WriteByte((byte)'\n');
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>
@@ -36,6 +86,7 @@ internal static partial class DiskBarrier
 
     private static void SyncFile(string path)
     {
+        Observe(DiskStep.SyncFile, path);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
@@ -48,8 +99,9 @@ internal static partial class DiskBarrier
     }
 
     /// <summary>Syncs a folder's entries. Windows keeps them in its file-system journal, so only Unix needs the call.</summary>
-    private static void SyncFolder(string folder)
+    public static void SyncFolder(string folder)
     {
+        Observe(DiskStep.SyncFolder, folder);
         if (OperatingSystem.IsWindows()) return;
         var fd = Open(folder, 0); // O_RDONLY
         if (fd < 0) throw new IOException($"cannot open {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");

@@ -5,7 +5,6 @@ using Engine.Assets.Delta;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Engine.Logging;
-using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
 
@@ -18,6 +17,13 @@ namespace Engine.Assets.FileSystems;
 /// unchanged since), when this process has checked its hash, or, failing both, after its hash is checked now; a file
 /// whose hash does not match is deleted so that it is fetched again. A package set to check by hash (the code package)
 /// ignores the journal: each of its files is hashed once per process before it is used.
+/// </para>
+/// <para>
+/// A manifest update makes the new version active in this process at once, but on disk only once every file it names
+/// is durable (cached and vouched for by the journal, or built in): then its manifest and signature, previous.version
+/// and active.version are replaced, in that order, and the manifests folder is synced. Until then a new start begins
+/// from the version active.version names, whose files the cache keeps; a kill or power loss at any point leaves that
+/// version or the new one active, each with all its files.
 /// </para>
 /// </summary>
 internal sealed class HostFileSystem : PackageFileSystem
@@ -32,6 +38,9 @@ internal sealed class HostFileSystem : PackageFileSystem
     private readonly ConcurrentDictionary<string, (long Size, long Ticks)> _verified = new(StringComparer.Ordinal);
     private CacheJournal? _journal;
     private PackageManifest? _active;
+    private readonly object _activation = new();
+    private PackageManifest? _durable;
+    private Pending? _pending;
     private readonly ConcurrentDictionary<string, Earlier> _cachedManifests = new(StringComparer.Ordinal);
     private Earlier? _builtinManifest;
     private CacheCheck? _check;
@@ -74,7 +83,7 @@ internal sealed class HostFileSystem : PackageFileSystem
             try
             {
                 var version = ReadVersionText(File.ReadAllBytes(activePath), PackageName, ActiveVersionFile);
-                return ReadLocalManifest(ManifestDirectory, version);
+                return _durable = ReadLocalManifest(ManifestDirectory, version);
             }
             catch (ManifestException)
             {
@@ -96,32 +105,102 @@ internal sealed class HostFileSystem : PackageFileSystem
         if (_active != null && _active.PackageVersion == version && ReferenceEquals(_check?.Manifest, _active))
         {
             // The version in use: its manifest was verified and its cached files checked when the package started.
-            SetActiveVersion(version);
+            Activate(new Pending(_active, BuiltinCopy(version)));
             return _active;
         }
         PackageManifest manifest;
+        Pending pending;
         var file = PackageFiles.ManifestFile(PackageName, version);
         if (File.Exists(Path.Combine(ManifestDirectory, file)) && TryLocal(ManifestDirectory, version) is { } cached)
         {
             manifest = cached;
+            pending = new Pending(manifest, null);
         }
         else if (_builtin != null && File.Exists(Path.Combine(_builtin, file)) && TryLocal(_builtin, version) is { } builtin)
         {
             manifest = builtin;
+            pending = new Pending(manifest, BuiltinCopy(version));
         }
         else
         {
             var fetched = await FetchManifestAsync(_remote, version, token).ConfigureAwait(false);
-            if (IsRollback(fetched.Manifest)) return _active!;
-            AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, file), fetched.Json);
-            AtomicFile.WriteAllBytes(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), Encoding.ASCII.GetBytes(fetched.Signature));
             manifest = fetched.Manifest;
+            pending = new Pending(manifest, (fetched.Json, Encoding.ASCII.GetBytes(fetched.Signature)));
         }
         if (IsRollback(manifest)) return _active!;
-        SetActiveVersion(version);
         _active = manifest;
         VerifyCached(manifest);
+        Activate(pending);
         return manifest;
+    }
+
+    /// <summary>A version waiting for its files, with the manifest and signature bytes still to be written to the cache.</summary>
+    private sealed record Pending(PackageManifest Manifest, (byte[] Json, byte[] Signature)? Files);
+
+    private (byte[], byte[])? BuiltinCopy(string version)
+    {
+        if (_builtin == null) return null;
+        var json = PackageFiles.Combine(_builtin, PackageFiles.ManifestFile(PackageName, version));
+        var sig = PackageFiles.Combine(_builtin, PackageFiles.SignatureFile(PackageName, version));
+        return File.Exists(json) && File.Exists(sig) ? (File.ReadAllBytes(json), File.ReadAllBytes(sig)) : null;
+    }
+
+    /// <summary>Makes the version the one a new start begins from, now if its files are durable, else after the commit that makes them so.</summary>
+    private void Activate(Pending pending)
+    {
+        lock (_activation)
+        {
+            if (_durable?.PackageVersion == pending.Manifest.PackageVersion)
+            {
+                _durable = pending.Manifest; // active on disk already
+                _pending = null;
+                return;
+            }
+            _pending = pending;
+        }
+        ActivateIfDurable();
+    }
+
+    /// <summary>
+    /// The waiting version goes active on disk once every file it names is durable: the files and the bundles folder
+    /// were synced before the journal recorded them. Manifest and signature, then previous.version, then
+    /// active.version are replaced, and the folders that hold them are synced.
+    /// </summary>
+    private void ActivateIfDurable()
+    {
+        lock (_activation)
+        {
+            if (_pending is not { } pending || !pending.Manifest.Bundles.All(IsDurable)) return;
+            var version = pending.Manifest.PackageVersion;
+            // The journal's own folder entry (made by its first line) goes to disk before anything relies on it.
+            DiskBarrier.SyncFolder(_cache);
+            if (pending.Files is var (json, signature))
+            {
+                DiskBarrier.Replace(PackageFiles.Combine(ManifestDirectory, PackageFiles.ManifestFile(PackageName, version)), json);
+                DiskBarrier.Replace(PackageFiles.Combine(ManifestDirectory, PackageFiles.SignatureFile(PackageName, version)), signature);
+            }
+            var active = Path.Combine(ManifestDirectory, ActiveVersionFile);
+            if (File.Exists(active))
+            {
+                // The version being replaced stays named in previous.version, so that its bundles can seed delta updates.
+                var old = File.ReadAllBytes(active);
+                if (Encoding.UTF8.GetString(old).Trim() != version) DiskBarrier.Replace(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
+            }
+            DiskBarrier.Replace(active, Encoding.UTF8.GetBytes(version));
+            DiskBarrier.SyncFolder(ManifestDirectory);
+            _durable = pending.Manifest;
+            _pending = null;
+        }
+    }
+
+    /// <summary>Built in, or cached and vouched for by the journal (so synced, with its folder entry, before it was recorded).</summary>
+    private bool IsDurable(BundleInfo bundle)
+    {
+        var cached = new FileInfo(PackageFiles.Combine(BundleCacheDirectory, bundle.FileName));
+        if (cached.Exists && cached.Length == bundle.Size && _journal!.Vouches(bundle.FileName, cached)) return true;
+        if (_builtin == null) return false;
+        var builtin = new FileInfo(PackageFiles.Combine(_builtin, bundle.FileName));
+        return builtin.Exists && builtin.Length == bundle.Size;
     }
 
     /// <summary>
@@ -187,6 +266,7 @@ internal sealed class HostFileSystem : PackageFileSystem
         var files = names.Select(n => new FileInfo(PackageFiles.Combine(BundleCacheDirectory, n))).Where(f => f.Exists).ToList();
         DiskBarrier.Sync(files.Select(f => f.FullName).ToList(), BundleCacheDirectory);
         _journal.Record(files);
+        ActivateIfDurable();
     }
 
     public override void MarkVerified(BundleInfo bundle)
@@ -254,22 +334,6 @@ internal sealed class HostFileSystem : PackageFileSystem
         {
             return null; // a damaged local copy is fetched again
         }
-    }
-
-    /// <summary>
-    /// Names the version in active.version, unless it already does. The version being replaced stays named in
-    /// previous.version, so that its bundles can seed delta updates.
-    /// </summary>
-    private void SetActiveVersion(string version)
-    {
-        var active = Path.Combine(ManifestDirectory, ActiveVersionFile);
-        if (File.Exists(active))
-        {
-            var old = File.ReadAllBytes(active);
-            if (Encoding.UTF8.GetString(old).Trim() == version) return;
-            AtomicFile.WriteAllBytes(Path.Combine(ManifestDirectory, PreviousVersionFile), old);
-        }
-        AtomicFile.WriteAllBytes(active, Encoding.UTF8.GetBytes(version));
     }
 
     /// <summary>
@@ -355,7 +419,10 @@ internal sealed class HostFileSystem : PackageFileSystem
     {
         if (manifest == null) return 0; // without a manifest nothing is known to be unused
         var seeds = DeltaSeeds(manifest);
+        // Until the manifest is active on disk, a new start begins from the version that is: its files stay.
+        var durable = _durable;
         var kept = manifest.Bundles.Concat(seeds.Select(e => e.Bundle)).ToList();
+        if (durable != null && durable.PackageVersion != manifest.PackageVersion) kept.AddRange(durable.Bundles);
         var used = new HashSet<string>(kept.Select(b => b.FileName), StringComparer.Ordinal);
         used.UnionWith(kept.Select(b => b.ChunkIndex?.FileName).OfType<string>());
         var deleted = 0;
@@ -376,6 +443,8 @@ internal sealed class HostFileSystem : PackageFileSystem
             PackageFiles.SignatureFile(PackageName, manifest.PackageVersion),
         };
         if (seeds.Count > 0) keep.Add(PreviousVersionFile);
+        if (durable != null && durable.PackageVersion != manifest.PackageVersion)
+            keep.UnionWith(new[] { PreviousVersionFile, PackageFiles.ManifestFile(PackageName, durable.PackageVersion), PackageFiles.SignatureFile(PackageName, durable.PackageVersion) });
         foreach (var seed in seeds)
             keep.UnionWith(new[] { PackageFiles.ManifestFile(PackageName, seed.Version), PackageFiles.SignatureFile(PackageName, seed.Version) });
         foreach (var file in Directory.EnumerateFiles(ManifestDirectory))

@@ -3,7 +3,7 @@ using Engine.Assets.Manifest;
 
 namespace Engine.Assets.Operations;
 
-/// <summary>Makes the given version's manifest the package's active manifest, after checking its signature.</summary>
+/// <summary>Makes the given version's manifest the package's active manifest, after checking its signature (on disk once its files are durable).</summary>
 public sealed class UpdatePackageManifestOperation : TaskOperation<PackageManifest>
 {
     private readonly AssetPackage _package;
