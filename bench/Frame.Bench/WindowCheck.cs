@@ -17,9 +17,9 @@ public static class WindowCheck
     public static int Run()
     {
         var host = new DesktopHost(new DesktopHostOptions { Title = "overlay bench", TargetFps = 0 });
-        if (!host.Open())
+        if (!host.TryOpen(out var problem))
         {
-            Console.Error.WriteLine("no display: run under xvfb-run");
+            Console.Error.WriteLine($"no window ({problem}): run under xvfb-run");
             return 3;
         }
         // Load the core before the scene, so that its load-time registrations add its figure sources.

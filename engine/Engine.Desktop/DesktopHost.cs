@@ -43,23 +43,21 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The font file the text renderer uses (null: the built-in Latin font).</summary>
     public string? FontPath => _glyphs?.FontPath;
 
-    /// <summary>Opens the window; false (logged) when no display is available.</summary>
-    public bool Open()
+    /// <summary>Opens the window; false, with the reason, when no display is available (the caller tells the user).</summary>
+    public bool TryOpen(out string? problem)
     {
+        problem = null;
         if (IsOpen) return true;
         // The windowing library crashes the process when it finds no display server, so ask first.
-        if (DisplayCheck.Problem() is { } problem)
-        {
-            Log.Error($"the window could not be opened: {problem}; run with --headless or under Xvfb");
-            return false;
-        }
+        problem = DisplayCheck.Problem();
+        if (problem != null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w, h) = InitialSize(_options.DesignWidth, _options.DesignHeight, 1334);
         Raylib.InitWindow(w, h, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("the window could not be opened (no display?)");
+            problem = "the windowing library could not open a window on DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY");
             return false;
         }
         var monitor = Raylib.GetCurrentMonitor();
@@ -106,7 +104,7 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Runs frames in the window until it is closed, the application quits or <paramref name="seconds"/> pass.</summary>
     public void RunWindow(double seconds = double.PositiveInfinity)
     {
-        if (!Open()) return;
+        if (!TryOpen(out _)) return;
         while (!Quitted)
         {
             if (Clock.RealSeconds - _startSeconds >= seconds)

@@ -68,9 +68,10 @@ public static class Program
             ScreenshotAtSeconds = options.ScreenshotAt,
             DevOverlay = options.DevOverlay,
         });
-        if (!host.Open())
+        using var virtualDisplay = StartVirtualDisplayIfNone();
+        if (!host.TryOpen(out var displayProblem))
         {
-            Console.Error.WriteLine("the window could not be opened; is a display available? (use --headless to run without one)");
+            Console.Error.WriteLine(NoWindowLine(displayProblem));
             return ExitCodes.NoDisplay;
         }
         using var services = StartBackend(options, out var backendProblem);
@@ -110,6 +111,26 @@ public static class Program
         }
         return Application.ExitCode;
     }
+
+    /// <summary>
+    /// Where no display is set and Xvfb is installed, a virtual display of the application's own, said in one line; the
+    /// window then opens there (a screenshot works, nothing is seen).
+    /// </summary>
+    private static VirtualDisplay? StartVirtualDisplayIfNone()
+    {
+        if (DisplayCheck.Problem() == null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (VirtualDisplay.FindServer() is not { } server) return null;
+        var display = VirtualDisplay.Start(server, out var problem);
+        Console.WriteLine(display != null
+            ? $"no display set: started a virtual display (Xvfb) on {display.Name}; the window is drawn there, unseen"
+            : $"no display set, and the virtual display did not start ({problem})");
+        return display;
+    }
+
+    /// <summary>The one line a window run without a usable display ends with: why, and the two ways on.</summary>
+    internal static string NoWindowLine(string? problem) =>
+        $"the window could not be opened: {problem}; run with --headless, or install Xvfb (Debian package {VirtualDisplay.Package}) " +
+        "for a virtual display";
 
     private static int RunHeadless(AppOptions options, StopSignals signals)
     {

@@ -1,4 +1,5 @@
 using Microsoft.Playwright;
+using TestSupport;
 
 namespace DevBackend.Console.Tests;
 
@@ -19,22 +20,11 @@ public sealed class Browser : IAsyncDisposable
 
     public static string ScreenshotFolder => Path.Combine(AppContext.BaseDirectory, "console-screenshots");
 
-    public static string? ExecutablePath()
-    {
-        var configured = Environment.GetEnvironmentVariable("CHROMIUM_PATH");
-        if (!string.IsNullOrEmpty(configured)) return File.Exists(configured) ? configured : null;
-        foreach (var name in new[] { "chromium", "chromium-browser" })
-        {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            {
-                var path = Path.Combine(dir, name);
-                if (dir.Length > 0 && File.Exists(path)) return path;
-            }
-        }
-        return null;
-    }
+    public static string? ExecutablePath() =>
+        SystemTool.Find("chromium", "CHROMIUM_PATH") ?? SystemTool.Find("chromium-browser", "CHROMIUM_PATH");
 
-    public static async Task<Browser> OpenAsync(string url)
+    /// <summary>Opens <paramref name="url"/> once the page is live; requests matching a <paramref name="missing"/> pattern get 404, as from a build without those files.</summary>
+    public static async Task<Browser> OpenAsync(string url, params string[] missing)
     {
         var playwright = await Playwright.CreateAsync();
         var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -43,6 +33,8 @@ public sealed class Browser : IAsyncDisposable
             Headless = true,
         });
         var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        foreach (var pattern in missing)
+            await page.RouteAsync(pattern, route => route.FulfillAsync(new RouteFulfillOptions { Status = 404, Body = "" }));
         await page.GotoAsync(url);
         await page.Locator("#status.live").WaitForAsync(new LocatorWaitForOptions { Timeout = 10_000 });
         return new Browser(playwright, browser, page);

@@ -1,3 +1,4 @@
+using TestSupport;
 namespace DevBackend.Console.Tests;
 
 /// <summary>A test that drives the system's Chromium (CHROMIUM_PATH, or chromium on PATH). Skipped when there is none.</summary>
@@ -6,6 +7,6 @@ public sealed class ChromiumFactAttribute : FactAttribute
     public ChromiumFactAttribute()
     {
         if (Browser.ExecutablePath() == null)
-            Skip = "Chromium is not installed (apt-get install chromium, or set CHROMIUM_PATH); the console's browser tests need it";
+            Skip = SystemTool.Missing("Chromium", "chromium", "CHROMIUM_PATH", "the console's browser test");
     }
 }

@@ -54,6 +54,18 @@ public class ConsoleBrowserTests
     }
 
     [ChromiumFact]
+    public async Task BuiltWithoutTheChartLibraryTheConsoleShowsItsTablesAndSaysHowToAddTheChart()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry", "**/uPlot.iife.min.js", "**/uPlot.min.css");
+        using var client = new TrackingClient(f.Backend.Context.Addresses["logevent"]);
+        client.Deliver((CLogEventDefine.eCSharpRun, ""));
+        await Expect(b.Page.Locator("#events tbody tr")).ToHaveCountAsync(1, new LocatorAssertionsToHaveCountOptions { Timeout = 10_000 });
+        await Expect(b.Page.Locator("#chart .chart-missing")).ToContainTextAsync("\"npm ci\" in server/DevBackend/Console/web");
+        await Expect(b.Page.Locator("#chart .chart-missing")).ToHaveCountAsync(1);
+    }
+
+    [ChromiumFact]
     public async Task ThePackagesViewListsWhatPackBuilderPublishedAndComparesTwoVersions()
     {
         await using var f = await ConsoleFixture.StartAsync();

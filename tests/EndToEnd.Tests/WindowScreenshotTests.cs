@@ -1,5 +1,6 @@
 using Engine.Graphics;
 using GameCommon;
+using TestSupport;
 
 namespace EndToEnd.Tests;
 
@@ -94,26 +95,34 @@ public class WindowScreenshotTests
     }
 
     [Theory]
-    [InlineData(null, "no display server (DISPLAY is not set)")]
+    [InlineData(null, "no display server (DISPLAY is not set)")] // and no Xvfb on PATH to start one
     [InlineData(":977", "the display server of DISPLAY=:977 does not answer")] // a stale DISPLAY: no server behind it
     [InlineData("127.0.0.1:77.0", "the display server of DISPLAY=127.0.0.1:77.0 does not answer")]
-    public void WithoutADisplayTheWindowModeSaysSoAndExits(string? display, string reason)
+    public void WithoutADisplayTheWindowModeSaysSoInOneLineAndExits(string? display, string reason)
     {
         if (!OperatingSystem.IsLinux()) return; // the display variables are an X11/Wayland matter
-        var dir = Directory.CreateTempSubdirectory("window-nodisplay-").FullName;
-        try
+        using var dir = new TempFolder("window-nodisplay-");
+        var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir.Path }, TimeSpan.FromSeconds(60), withDisplay: false,
+            display: display, environment: new Dictionary<string, string> { ["PATH"] = dir.Path });
+        Assert.True(code == 3, $"exit code {code}:\n{output}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("Persistent data directory:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[]
         {
-            var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "2", "--data-dir", dir }, TimeSpan.FromSeconds(60), withDisplay: false,
-                display: display);
-            Assert.True(code == 3, $"exit code {code}:\n{output}");
-            Assert.Contains("the window could not be opened: " + reason, output);
-            Assert.Contains("the window could not be opened; is a display available?", output);
-            Assert.DoesNotContain("Boot Awake", output);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+            $"the window could not be opened: {reason}; run with --headless, or install Xvfb (Debian package xvfb) for a virtual display",
+        }, lines);
+    }
+
+    [SkippableFact]
+    public void WithoutADisplayButWithXvfbTheWindowRunsOnAVirtualDisplayOfItsOwn()
+    {
+        Skip.If(!OperatingSystem.IsLinux() || Engine.Desktop.VirtualDisplay.FindServer() == null,
+            "Xvfb is not installed (Debian package xvfb, which .ci/setup installs); the virtual display test did not run");
+        using var dir = new TempFolder("window-virtual-");
+        var (code, output) = DisplayRunner.RunApp(new[] { "--frames", "30", "--data-dir", dir.Path }, TimeSpan.FromSeconds(90), withDisplay: false);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Matches(@"no display set: started a virtual display \(Xvfb\) on :\d+", output);
+        Assert.Contains("text font:", output); // the window really opened
     }
 
     /// <summary>Maps design coordinates of the full-screen loading view to screenshot pixels.</summary>

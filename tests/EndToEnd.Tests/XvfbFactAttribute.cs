@@ -8,7 +8,7 @@ public sealed class XvfbFactAttribute : FactAttribute
     public XvfbFactAttribute()
     {
         if (DisplayRunner.Prefix() == null)
-            Skip = "no display server: set DISPLAY or install Xvfb (xvfb-run); the window test needs one";
+            Skip = "no display server: set DISPLAY, or install Xvfb (Debian package xvfb, which .ci/setup installs) for xvfb-run; the window test did not run";
     }
 }
 

@@ -294,7 +294,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
     public void NginxServesDeltaUpdatesAndWithRangesSwitchedOffTheWholeFile(bool ranges)
     {
         var binary = NginxServer.FindBinary();
-        Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");
+        Skip.If(binary == null, NginxServer.Missing("the nginx test"));
         _nginx = new NginxServer(binary!, Content.ServerRoot, Content.Scratch("nginx"));
         var address = $"http://127.0.0.1:{(ranges ? _nginx.Port : _nginx.NoRangePort)}/{Content.RelativeFolder}";
         const int changed = 256 * 1024;

@@ -15,7 +15,7 @@ public sealed class NginxTests : PackageTestBase
     public void HostModePatchesFromNginxAndResumesAPartialFile()
     {
         var binary = NginxServer.FindBinary();
-        Skip.If(binary == null, "nginx is not installed (Debian package nginx-light); the nginx test did not run");
+        Skip.If(binary == null, NginxServer.Missing("the nginx test"));
         var v1 = Content.Build("v1");
         _nginx = new NginxServer(binary!, Content.ServerRoot, Content.Scratch("nginx"));
         var address = $"http://127.0.0.1:{_nginx.Port}/{Content.RelativeFolder}";

@@ -27,7 +27,7 @@ public sealed class PostgresServer : IAsyncLifetime
         _bin = FindBin() ?? "";
         if (_bin.Length == 0)
         {
-            Unavailable = "PostgreSQL server binaries not found (Debian package postgresql; .ci/run installs it)";
+            Unavailable = SystemTool.Missing("PostgreSQL's server (initdb, pg_ctl)", "postgresql", "POSTGRES_BIN to their folder", "the shared-database test");
             return;
         }
         _asPostgres = Environment.UserName == "root";
@@ -54,13 +54,14 @@ public sealed class PostgresServer : IAsyncLifetime
         }
     }
 
+    /// <summary>The folder of initdb and pg_ctl: POSTGRES_BIN, else on PATH, else the newest of Debian's versioned folders.</summary>
     private static string? FindBin()
     {
-        const string root = "/usr/lib/postgresql";
-        if (!Directory.Exists(root)) return null;
-        return Directory.GetDirectories(root).Select(d => Path.Combine(d, "bin"))
-            .Where(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "pg_ctl")))
-            .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault();
+        const string debian = "/usr/lib/postgresql";
+        var versioned = Directory.Exists(debian)
+            ? Directory.GetDirectories(debian).Select(d => Path.Combine(d, "bin")).OrderByDescending(b => b, StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
+        return SystemTool.FindFolder("POSTGRES_BIN", ["initdb", "pg_ctl"], versioned.Append("/usr/local/pgsql/bin"));
     }
 
 

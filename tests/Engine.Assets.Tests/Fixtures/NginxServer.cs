@@ -56,12 +56,14 @@ public sealed class NginxServer : IDisposable
 
     public int NoRangePort { get; }
 
-    /// <summary>The nginx binary on the path or in the usual system folders; null when nginx is not installed.</summary>
-    public static string? FindBinary()
-    {
-        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Concat(new[] { "/usr/sbin", "/usr/local/sbin" });
-        return dirs.Select(d => Path.Combine(d, "nginx")).FirstOrDefault(File.Exists);
-    }
+    /// <summary>
+    /// The nginx binary that NGINX_PATH names, else the one on PATH or in the usual system folders; null when nginx is
+    /// not installed.
+    /// </summary>
+    public static string? FindBinary() => SystemTool.Find("nginx", "NGINX_PATH", "/usr/sbin", "/usr/local/sbin", "/usr/local/nginx/sbin");
+
+    /// <summary>Why a test that needs nginx skips.</summary>
+    public static string Missing(string test) => SystemTool.Missing("nginx", "nginx-light", "NGINX_PATH", test);
 
     public string[] AccessLog() => File.ReadAllLines(Path.Combine(_dir, "access.log"));
 

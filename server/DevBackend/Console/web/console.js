@@ -159,6 +159,15 @@
   function resizeChart() { state.chart.setSize(chartSize()); }
 
   function renderMinutes(data) {
+    if (typeof uPlot === "undefined") {
+      // Built without npm: the chart's library is not embedded; the tables work all the same.
+      var box = document.getElementById("chart");
+      if (!box.querySelector(".chart-missing")) {
+        box.appendChild(el("p", "The chart is not part of this build: its library comes from npm. Install npm and build again, " +
+          "or run \"npm ci\" in server/DevBackend/Console/web, then build.", "chart-missing"));
+      }
+      return;
+    }
     var names = data.series.map(function (s) { return s.name; }).join("\n");
     var rows = [data.minutes].concat(data.series.map(function (s) { return s.counts; }));
     if (!state.chart || names !== state.chartNames) {
