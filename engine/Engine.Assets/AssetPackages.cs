@@ -57,9 +57,6 @@ public static class AssetPackages
         if (PublicKeyPem is { } pem && !string.IsNullOrWhiteSpace(pem)) _ = Manifest.ManifestSignature.SharedPublicKeyAsync(pem);
     }
 
-    /// <summary>Opens a connection to the package server of <paramref name="url"/> ahead of the first request to it.</summary>
-    public static void OpenConnection(string? url) => Engine.Web.Preconnect.Open(static () => Download.HttpTransport.Client, url);
-
     public static void Initialize()
     {
         if (Initialized) return;

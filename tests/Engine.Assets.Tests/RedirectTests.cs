@@ -35,7 +35,8 @@ public sealed class RedirectTests : PackageTestBase
             Finish(downloader);
 
             Assert.Equal(EOperationStatus.Failed, downloader.Status);
-            Assert.Matches("failed after 2 attempts: Invalid URI: .+", downloader.Error);
+            // The rule of every request of the process: followed over http and https only, a refused one named.
+            Assert.EndsWith("failed after 2 attempts: HTTP/1.1 302 Found: redirect to 'file:///etc/passwd' refused (http and https only)", downloader.Error);
         }
         finally
         {

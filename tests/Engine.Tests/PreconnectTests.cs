@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using WebRequest = Engine.Web.WebRequest;
+using Engine.Web;
 using TestSupport;
 
 namespace Engine.Tests;
@@ -16,7 +16,7 @@ public sealed class PreconnectTests
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
-        WebRequest.OpenConnection($"http://127.0.0.1:{port}/api/resource_version?spid=1");
+        Preconnect.Open($"http://127.0.0.1:{port}/api/resource_version?spid=1");
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         using var client = await listener.AcceptTcpClientAsync(cts.Token);
         var buffer = new byte[1024];
@@ -26,9 +26,9 @@ public sealed class PreconnectTests
 
         // A server that is not there yet, and addresses that are not HTTP: nothing reaches the log.
         listener.Stop();
-        WebRequest.OpenConnection($"http://127.0.0.1:{port}/");
-        WebRequest.OpenConnection("");
-        WebRequest.OpenConnection("ftp://127.0.0.1/");
+        Preconnect.Open($"http://127.0.0.1:{port}/");
+        Preconnect.Open("");
+        Preconnect.Open("ftp://127.0.0.1/");
         for (var i = 0; i < 100 && !world.Logs.Errors.Any(); i++) await Task.Delay(10);
         Assert.Empty(world.Logs.Errors);
     }

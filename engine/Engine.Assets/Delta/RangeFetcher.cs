@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Engine.Assets.Download;
+using Engine.Web;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Assets.Delta;
@@ -23,7 +23,7 @@ internal static class RangeFetcher
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(range.Offset, range.End - 1);
-        using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.PartialContent)
         {
             if (response.IsSuccessStatusCode) throw new DeltaFallbackException($"the server does not answer range requests (HTTP {(int)response.StatusCode})");

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Engine.Assets.Download;
 using Engine.Logging;
+using Engine.Web;
 
 namespace Engine.Assets.Delta;
 
@@ -41,7 +41,7 @@ internal static class SubChunkTables
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(offset, offset + length - 1);
-        using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.PartialContent)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} for a range of the sub-chunk file");
         var got = response.Content.Headers.ContentRange;

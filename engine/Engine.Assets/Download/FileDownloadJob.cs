@@ -6,6 +6,7 @@ using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Logging;
 using Engine.Threading;
+using Engine.Web;
 
 namespace Engine.Assets.Download;
 
@@ -187,7 +188,7 @@ internal sealed class FileDownloadJob
                 KeepIndex?.Prefetch(Delta?.IndexBytes, token);
                 using var request = new HttpRequestMessage(HttpMethod.Get, Url);
                 if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-                using var response = await HttpTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var response = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     DeletePart(ref file);

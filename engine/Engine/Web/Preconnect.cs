@@ -4,13 +4,13 @@ namespace Engine.Web;
 
 /// <summary>
 /// Opens a connection to a server ahead of the first real request, so that its set-up (and the first use of the HTTP
-/// code in the process) overlaps other start-up work: a HEAD request to the server's root over the client whose pool
-/// keeps the connection, on a worker (the client too is made there when it is first asked for). Its answer is not read
-/// and its failure not reported; the real request reports its own.
+/// code in the process) overlaps other start-up work: a HEAD request to the server's root over the process's client
+/// (<see cref="HttpPolicy"/>), whose pool keeps the connection, on a worker (the client too is made there when it is
+/// first asked for). Its answer is not read and its failure not reported; the real request reports its own.
 /// </summary>
 public static class Preconnect
 {
-    public static void Open(Func<HttpClient> client, string? url)
+    public static void Open(string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return;
         var root = new Uri(uri.GetLeftPart(UriPartial.Authority) + "/");
@@ -20,7 +20,7 @@ public static class Preconnect
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 using var request = new HttpRequestMessage(HttpMethod.Head, root);
-                using var response = await client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                using var response = await HttpPolicy.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
             {

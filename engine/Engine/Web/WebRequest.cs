@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using Engine.Routines;
 using Engine.Threading;
@@ -6,30 +5,14 @@ using Engine.Threading;
 namespace Engine.Web;
 
 /// <summary>
-/// One HTTP request over a shared <see cref="HttpClient"/>, polled from the frame loop: start it with <see cref="Send"/>,
-/// then read <see cref="IsDone"/>, <see cref="ResponseCode"/>, <see cref="Text"/> and <see cref="Error"/>.
-/// A routine can yield it. The time limit covers the whole exchange. Every failure of the exchange (an unsupported
-/// scheme, a redirect the client does not follow, a reply over <see cref="MaxResponseBytes"/>, any exception of the
-/// transfer) finishes the request as failed with a reason in <see cref="Error"/>.
+/// One HTTP request over the process's client (<see cref="HttpPolicy"/>, which also sets the redirect rules), polled
+/// from the frame loop: start it with <see cref="Send"/>, then read <see cref="IsDone"/>, <see cref="ResponseCode"/>,
+/// <see cref="Text"/> and <see cref="Error"/>. A routine can yield it. The time limit covers the whole exchange. Every
+/// failure of the exchange (an unsupported scheme, a refused redirect, a reply over <see cref="MaxResponseBytes"/>, any
+/// exception of the transfer) finishes the request as failed with a reason in <see cref="Error"/>.
 /// </summary>
 public sealed class WebRequest : IWaitable, IDisposable
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
-        // Redirects are followed here, so that one to another scheme is refused with its target named.
-        AllowAutoRedirect = false,
-    })
-    {
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
-    private const int MaxRedirects = 5;
-
-    /// <summary>Opens a connection to the server of <paramref name="url"/> ahead of the first request to it.</summary>
-    public static void OpenConnection(string? url) => Preconnect.Open(static () => Client, url);
-
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -120,47 +103,23 @@ public sealed class WebRequest : IWaitable, IDisposable
                 Finish(WebRequestResult.ConnectionError, 0, $"unsupported URL scheme '{uri.Scheme}' (http and https only): {Url}", Array.Empty<byte>());
                 return;
             }
-            var method = _method;
-            var keepContent = true;
-            for (var redirects = 0; ; redirects++)
+            using var message = new HttpRequestMessage(_method, uri) { Content = _content() };
+            foreach (var (k, v) in _headers)
+                if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
+            using var response = await HttpPolicy.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+            if (body == null)
             {
-                using var message = new HttpRequestMessage(method, uri) { Content = keepContent ? _content() : null };
-                foreach (var (k, v) in _headers)
-                    if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
-                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                var code = (long)response.StatusCode;
-                if (code is >= 300 and < 400 && response.Headers.TryGetValues("Location", out var locations))
-                {
-                    var location = locations.FirstOrDefault() ?? "";
-                    if (!Uri.TryCreate(uri, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
-                    {
-                        Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}: redirect to '{location}' refused (http and https only)", Array.Empty<byte>());
-                        return;
-                    }
-                    if (redirects == MaxRedirects)
-                    {
-                        Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}: more than {MaxRedirects} redirects", Array.Empty<byte>());
-                        return;
-                    }
-                    // 307 and 308 repeat the request as it was; the others continue with a GET.
-                    if (code is not (307 or 308))
-                    {
-                        method = HttpMethod.Get;
-                        keepContent = false;
-                    }
-                    uri = next;
-                    continue;
-                }
-                var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
-                if (body == null)
-                {
-                    Finish(WebRequestResult.ConnectionError, code, $"reply larger than {MaxResponseBytes} bytes refused: {Url}", Array.Empty<byte>());
-                    return;
-                }
-                if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, code, null, body);
-                else Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", body);
+                Finish(WebRequestResult.ConnectionError, code, $"reply larger than {MaxResponseBytes} bytes refused: {Url}", Array.Empty<byte>());
                 return;
             }
+            if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, code, null, body);
+            else Finish(WebRequestResult.ProtocolError, code, $"HTTP/1.1 {code} {response.ReasonPhrase}", body);
+        }
+        catch (RedirectRefusedException e)
+        {
+            Finish(WebRequestResult.ProtocolError, (long)(e.StatusCode ?? 0), e.Message, Array.Empty<byte>());
         }
         catch (OperationCanceledException)
         {

@@ -44,8 +44,8 @@ public class Boot : Component
         GameConfig.Initialize();
         // The servers of the start-up's first requests: the version server and, when configured, the package server.
         // Their connections open on a worker while the rest of the start-up runs.
-        WebRequest.OpenConnection(GameConfig.GetStringValue("VersionPath", ""));
-        AssetPackages.OpenConnection(GameConfig.GetStringValue("Resource", ""));
+        Preconnect.Open(GameConfig.GetStringValue("VersionPath", ""));
+        Preconnect.Open(GameConfig.GetStringValue("Resource", ""));
         DeviceUUIDManager.Initialize();
         OtherTools.Init();
         GameSettingManager.GetInstance().Initialize();

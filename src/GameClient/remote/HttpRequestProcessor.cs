@@ -6,8 +6,11 @@ using Engine.Routines;
 namespace GameCommon;
 
 /// <summary>Encrypts, posts with retries and decrypts one API call.</summary>
-public class HttpRequestProcessor : RequestProcessorBase
+public class HttpRequestProcessor
 {
+    /// <summary>Seconds allowed for one attempt.</summary>
+    public const int DEFAULT_TIMEOUT = 10;
+
     public const int MAX_RETRY = 3;
 
     /// <summary>One wait object shared by every request: it holds only its length.</summary>
@@ -68,7 +71,8 @@ public class HttpRequestProcessor : RequestProcessorBase
         var state = new HttpRequestState();
         while (!state.RequestSuccess && state.RetryCount <= MAX_RETRY)
         {
-            var operation = Start(new HttpApiReqOperation(url, postData, timeout));
+            var operation = new HttpApiReqOperation(url, postData, timeout);
+            OperationScheduler.StartOperation(operation);
             yield return operation;
             if (operation.Status == EOperationStatus.Succeed)
             {

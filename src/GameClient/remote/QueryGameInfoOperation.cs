@@ -7,7 +7,7 @@ using Engine.Web;
 namespace GameCommon;
 
 /// <summary>The older, unencrypted game-info query: one GET whose plain JSON reply carries "code", "message", "data".</summary>
-public class QueryGameInfoOperation : AsyncOperationBase
+public class QueryGameInfoOperation : WebRequestOperation
 {
     public enum ESteps
     {
@@ -16,74 +16,57 @@ public class QueryGameInfoOperation : AsyncOperationBase
         Done = 2,
     }
 
-    private ESteps _steps = ESteps.None;
-    private readonly int _timeout;
-    private readonly string _url;
-    private WebRequest? _requester;
     public JsonNode? infoData;
 
     public QueryGameInfoOperation(string url, int timeout)
+        : base(url, timeout)
     {
-        _url = url;
-        _timeout = timeout;
     }
+
+    /// <summary>Where the query stands: the attempt's state under the query's own names.</summary>
+    public ESteps Steps => (ESteps)State;
 
     /// <summary>Offered to callers; nothing here sets it.</summary>
     public string? PackageVersion { get; set; }
 
-    protected override void OnStart() => _steps = ESteps.QueryGameInfo;
+    protected override long ReplyLimit => HttpApiReqOperation.MaxReplyBytes;
 
-    protected override void OnUpdate()
+    protected override WebRequest CreateRequest()
     {
-        if (_steps != ESteps.QueryGameInfo) return;
-        if (_requester == null)
-        {
-            GameLogger.Log("Beginning to request GameInfo : " + _url);
-            _requester = WebRequest.Get(_url);
-            _requester.TimeoutSeconds = _timeout;
-            _requester.MaxResponseBytes = HttpApiReqOperation.MaxReplyBytes;
-            _requester.Send();
-        }
-        if (!_requester.IsDone) return;
-
-        GameLogger.Log($"request GameInfo done: {_requester.Result}");
-        _steps = ESteps.Done;
-        if (_requester.Result != WebRequestResult.Success)
-        {
-            Fail(_requester.Error ?? "");
-        }
-        else if (_requester.Bytes.Length == 0)
-        {
-            Fail("Remote GameInfo is empty : " + _requester.Url);
-        }
-        else
-        {
-            try
-            {
-                infoData = JsonInput.Parse(_requester.Text);
-                var reply = infoData as JsonObject;
-                if (reply?["code"] is JsonValue code && code.TryGetValue<uint>(out var c) && c == 200)
-                    Status = EOperationStatus.Succeed;
-                else
-                    Fail(BaseApiRequest.TextOf(reply?["message"]));
-            }
-            catch (JsonException e)
-            {
-                Fail("Remote GameInfo is not JSON : " + e.Message);
-            }
-        }
-        _requester.Dispose();
-        _requester = null;
+        GameLogger.Log("Beginning to request GameInfo : " + Url);
+        return WebRequest.Get(Url);
     }
 
-    /// <summary>Cancels the request in flight.</summary>
-    protected override void OnAbort()
+    // The failures are not logged here: the query's routine logs each one as an error.
+    protected override void OnFinished(WebRequest request)
     {
-        _requester?.Dispose();
-        _requester = null;
+        GameLogger.Log($"request GameInfo done: {request.Result}");
+        if (request.Result != WebRequestResult.Success)
+        {
+            End(request.Error ?? "");
+            return;
+        }
+        if (request.Bytes.Length == 0)
+        {
+            End("Remote GameInfo is empty : " + request.Url);
+            return;
+        }
+        try
+        {
+            infoData = JsonInput.Parse(request.Text);
+            var reply = infoData as JsonObject;
+            if (reply?["code"] is JsonValue code && code.TryGetValue<uint>(out var c) && c == 200)
+                Status = EOperationStatus.Succeed;
+            else
+                End(BaseApiRequest.TextOf(reply?["message"]));
+        }
+        catch (JsonException e)
+        {
+            End("Remote GameInfo is not JSON : " + e.Message);
+        }
     }
 
-    private void Fail(string error)
+    private void End(string error)
     {
         Error = error;
         Status = EOperationStatus.Failed;

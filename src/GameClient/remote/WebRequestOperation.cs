@@ -4,8 +4,10 @@ using Engine.Web;
 namespace GameCommon;
 
 /// <summary>
-/// One HTTP attempt without retry: builds the request on the first update, waits for it, keeps a non-empty reply
-/// text in <see cref="data"/> and fails on an error or an empty reply. The request is released when it ends or is aborted.
+/// The one HTTP attempt of the client's requests (the game API's, event tracking's and the game-info query's), without
+/// retry: builds the request on the first update, waits for it and reads the finished request (by default: a non-empty
+/// reply text in <see cref="data"/>, a failure on an error or an empty reply). The request is released when it ends or
+/// is aborted.
 /// </summary>
 public abstract class WebRequestOperation : AsyncOperationBase
 {
@@ -64,19 +66,7 @@ public abstract class WebRequestOperation : AsyncOperationBase
             if (!_request.IsDone || _request.Result == WebRequestResult.InProgress) return;
 
             _state = EState.Done;
-            if (_request.Result != WebRequestResult.Success)
-            {
-                Fail(ErrorPrefix + "request failed, url: " + _url + ", error: " + _request.Error);
-            }
-            else if (_request.Bytes.Length == 0)
-            {
-                Fail(ErrorPrefix + "response is null, url: " + _url);
-            }
-            else
-            {
-                data = _request.Text;
-                Status = EOperationStatus.Succeed;
-            }
+            OnFinished(_request);
             Release();
         }
         catch (Exception e) when (IsCreateError(e))
@@ -84,6 +74,24 @@ public abstract class WebRequestOperation : AsyncOperationBase
             _state = EState.Done;
             Release();
             OnCreateFailed(e);
+        }
+    }
+
+    /// <summary>Reads the finished request and ends the operation.</summary>
+    protected virtual void OnFinished(WebRequest request)
+    {
+        if (request.Result != WebRequestResult.Success)
+        {
+            Fail(ErrorPrefix + "request failed, url: " + _url + ", error: " + request.Error);
+        }
+        else if (request.Bytes.Length == 0)
+        {
+            Fail(ErrorPrefix + "response is null, url: " + _url);
+        }
+        else
+        {
+            data = request.Text;
+            Status = EOperationStatus.Succeed;
         }
     }
 

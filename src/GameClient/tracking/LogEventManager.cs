@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
@@ -303,38 +302,16 @@ public class LogEventManager : Component
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "logEvent重试请求: {0}, 下次重试时间: {1}", _logEventApiStep, _nextReportTime));
     }
 
-    private void StartApiRequest<T>(IApiRequest request, Action<T?> onSuccess, Action onFail) where T : class =>
+    private static readonly ApiReplyTexts Texts = new(
+        static request => GameLogger.Warning("LogEvent: 请求失败，未收到有效响应 " + request.GetUrl()),
+        static request => GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl()),
+        static (request, _, e) => GameLogger.Error("LogEvent: 解析响应数据异常: " + request.GetUrl() + ", " + e.Message));
+
+    private void StartApiRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class =>
         StartRoutine(SendRequest(request, onSuccess, onFail));
 
-    private IEnumerator SendRequest<T>(IApiRequest request, Action<T?> onSuccess, Action onFail) where T : class
-    {
-        var process = new RoutineResult();
-        yield return process.Track(_requestProcessor.ProcessJsonRequest(request, null));
-        if (process.Last is not JsonNode document)
-        {
-            GameLogger.Warning("LogEvent: 请求失败，未收到有效响应 " + request.GetUrl());
-            onFail();
-            yield break;
-        }
-        try
-        {
-            var result = request.ParseResponse<T>(document);
-            if (result == null)
-            {
-                GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl());
-                onFail();
-            }
-            else
-            {
-                onSuccess(result);
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            GameLogger.Error("LogEvent: 解析响应数据异常: " + request.GetUrl() + ", " + e.Message);
-            onFail();
-        }
-    }
+    private IEnumerator SendRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class =>
+        ApiReplyStep.Run(_requestProcessor.ProcessJsonRequest(request, null), request, onSuccess, onFail, Texts);
 
     /// <summary>Drains the queue into the initialisation request's event array.</summary>
     public string GetInitReportData() => LogEventJson.EventArray(GetAllLogEvents(), withAccount: false);

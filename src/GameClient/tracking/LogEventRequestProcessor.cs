@@ -13,8 +13,11 @@ namespace GameCommon;
 /// Sends one event-tracking request as a JSON body with its own signature over game id and timestamp, the event
 /// array optionally encrypted with AES-CBC. Holds the key pair cut from the configuration reply's key text.
 /// </summary>
-public class LogEventRequestProcessor : RequestProcessorBase
+public class LogEventRequestProcessor
 {
+    /// <summary>Seconds allowed for one request.</summary>
+    public const int DEFAULT_TIMEOUT = 10;
+
     private readonly Func<bool> _encrypted;
     private string? _signKey;
     private string? _aesKey;
@@ -58,7 +61,8 @@ public class LogEventRequestProcessor : RequestProcessorBase
         if (customHeaders != null)
             foreach (var (name, value) in customHeaders) headers[name] = value;
 
-        var operation = Start(new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT));
+        var operation = new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT);
+        OperationScheduler.StartOperation(operation);
         yield return operation;
 
         if (operation.Status != EOperationStatus.Succeed)

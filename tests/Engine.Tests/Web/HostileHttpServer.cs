@@ -22,6 +22,9 @@ public sealed class HostileHttpServer : IDisposable
         _ = AcceptLoop();
     }
 
+    /// <summary>Every request received: its head and body as text, in order of arrival.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Requests { get; } = new();
+
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
     public static Task Write(Stream s, string text, CancellationToken token) =>
@@ -79,12 +82,15 @@ public sealed class HostileHttpServer : IDisposable
         // The body is read before the reply, as a server does: a socket closed with bytes unread resets the
         // connection, and the client could lose the reply to that reset.
         var buffer = new byte[4096];
+        var body = new MemoryStream();
         for (var left = RequestBodyLength(text); left > 0;)
         {
             var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(left, buffer.Length)), _stop.Token);
             if (n == 0) return null;
+            body.Write(buffer, 0, n);
             left -= n;
         }
+        Requests.Enqueue(text + Encoding.UTF8.GetString(body.ToArray()));
         return text.Split(' ')[1];
     }
 

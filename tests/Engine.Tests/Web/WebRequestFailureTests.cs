@@ -48,6 +48,32 @@ public class WebRequestFailureTests
         Assert.Equal("ok", followed.Text);
     }
 
+    [Theory]
+    [InlineData("/found", "GET /ok ")]
+    [InlineData("/see-other", "GET /ok ")]
+    [InlineData("/temporary", "POST /ok ")]
+    [InlineData("/permanent", "POST /ok ")]
+    public void ARedirectCarriesTheHeadersAndOnlyA307Or308RepeatsTheBody(string path, string followed)
+    {
+        using var server = new HostileHttpServer((p, s, t) => HostileHttpServer.Write(s, p switch
+        {
+            "/found" => "HTTP/1.1 302 Found\r\nLocation: /ok\r\nContent-Length: 0\r\n\r\n",
+            "/see-other" => "HTTP/1.1 303 See Other\r\nLocation: /ok\r\nContent-Length: 0\r\n\r\n",
+            "/temporary" => "HTTP/1.1 307 Temporary Redirect\r\nLocation: /ok\r\nContent-Length: 0\r\n\r\n",
+            "/permanent" => "HTTP/1.1 308 Permanent Redirect\r\nLocation: /ok\r\nContent-Length: 0\r\n\r\n",
+            _ => "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok",
+        }, t));
+        var request = WebRequest.PostRaw(server.Url(path), "{\"a\":1}"u8.ToArray(), "application/json");
+        request.SetRequestHeader("X-Trace", "t-1");
+        using var done = Run(request);
+
+        Assert.Equal(WebRequestResult.Success, done.Result);
+        var second = server.Requests.ElementAt(1);
+        Assert.StartsWith(followed, second, StringComparison.Ordinal);
+        Assert.Contains("X-Trace: t-1", second);
+        Assert.Equal(followed.StartsWith("POST", StringComparison.Ordinal), second.EndsWith("{\"a\":1}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void RepliesOverTheCapAreRefusedWhetherDeclaredOrStreamed()
     {
