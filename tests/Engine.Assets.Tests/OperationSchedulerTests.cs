@@ -24,7 +24,8 @@ public sealed class OperationSchedulerTests
     [Fact]
     public void OperationsUpdateEveryFrameUntilFinishedAndAbortMarksThemFailed()
     {
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         var finishing = new CountingOperation(3);
         var aborted = new CountingOperation(1000);
         var completions = 0;

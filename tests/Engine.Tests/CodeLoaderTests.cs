@@ -9,7 +9,8 @@ public class CodeLoaderTests
     [Fact]
     public void TemplateInstantiatesAComponentFromAnAssemblyLoadedFromBytes()
     {
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "HotFixture.bytes"));
         Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "HotFixture" && !CodeLoader.Loaded.Contains(a));
 

@@ -11,7 +11,7 @@ public class EventHubTests
     [Fact]
     public void HubDeliversByClassSynchronouslyAndGroupsDropTheirListeners()
     {
-        TestWorld.ResetState();
+        using var world = new TestWorld();
         var got = new List<string>();
         var group = new EventGroup();
         group.AddListener<Ping>(m => got.Add("group" + ((Ping)m).N));

@@ -1,6 +1,6 @@
 using Engine.Diagnostics;
-using Engine.Hosting;
 using Engine.Logging;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -56,7 +56,7 @@ public class FigureTests
     [Fact]
     public void SourcesWriteUnderTheirNameAndABrokenOneIsLoggedOnceAndLeftOut()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var errors = new List<string>();
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
         var handles = 3;

@@ -18,17 +18,17 @@ public class HostingStateTests
     [Fact]
     public void ANewHostRunsEveryRegisteredResetEachTime()
     {
-        new HeadlessHost();
+        using var world = new TestWorld();
         // Registered once: it runs for every host that follows, not only the next one.
         ProcessState.Register(static () => Interlocked.Increment(ref _resets));
         var before = _resets;
-        new HeadlessHost();
-        new HeadlessHost();
+        world.NewWorld();
+        world.NewWorld();
         Assert.Equal(before + 2, _resets);
 
         // Engine state goes with it: the frame systems of the old world are gone.
         World.AddFrameSystem("hosting.test", 1, static () => { });
-        new HeadlessHost();
+        world.NewWorld();
         Assert.False(World.HasFrameSystem("hosting.test"));
     }
 
@@ -63,8 +63,8 @@ public class HostingStateTests
     [Fact]
     public void ARunThatItsConditionEndsStopsAfterTheFrameWithoutWaitingOutTheBudget()
     {
-        using var world = new TestWorld();
-        var host = new HeadlessHost(new RealClock());
+        using var world = new TestWorld(clock: static () => new RealClock());
+        var host = world.Host;
         var rate = Application.TargetFrameRate;
         Application.TargetFrameRate = 1; // a one-second budget: waiting it out would show
         var asked = 0;
@@ -114,7 +114,7 @@ public class HostingStateTests
     [InlineData(false)]
     public async Task BackgroundWorkThatFailsIsLoggedWithItsName(bool failsAtOnce)
     {
-        new HeadlessHost();
+        using var world = new TestWorld();
         var errors = new ConcurrentQueue<string>();
         Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error) errors.Enqueue(m); };
         var gate = new TaskCompletionSource();
@@ -131,7 +131,7 @@ public class HostingStateTests
     [Fact]
     public void AFailedTaskNobodyObservesIsLoggedByTheHostsHook()
     {
-        new HeadlessHost();
+        using var world = new TestWorld();
         var errors = new ConcurrentQueue<string>();
         Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error) errors.Enqueue(m); };
 

@@ -18,9 +18,10 @@ public class MessagingTests
     [Fact]
     public void MessagePostedFromAWorkerThreadArrivesOnTheMainThread()
     {
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         var receiver = new SceneObject("SdkObject").AddComponent<Receiver>();
-        var logs = LogCapture.Attach();
+        var logs = world.Logs;
 
         var worker = new Thread(() =>
         {

@@ -1,26 +1,23 @@
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
+using TestSupport;
 
 namespace Engine.Tests;
 
-public class PrefsFailureTests : IDisposable
+public class PrefsFailureTests : TestWorld
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public override void Dispose()
     {
         Prefs.Unload();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        base.Dispose();
     }
 
     [Fact]
     public void ASaveTheDiskRefusesIsLoggedOnceAndTheProgramQuitsNormally()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, Prefs.FileName)); // the file's name taken by a folder
-        var host = new HeadlessHost();
-        Application.PersistentDataPath = _dir;
+        Directory.CreateDirectory(Path.Combine(DataDir, Prefs.FileName)); // the file's name taken by a folder
+        var host = Host;
         Prefs.Unload();
         var errors = new List<string>();
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
@@ -37,7 +34,7 @@ public class PrefsFailureTests : IDisposable
         Assert.Single(errors, e => e.Contains("could not be saved", StringComparison.Ordinal));
 
         // Once the disk takes it again, the values kept in memory are written.
-        Directory.Delete(Path.Combine(_dir, Prefs.FileName));
+        Directory.Delete(Path.Combine(DataDir, Prefs.FileName));
         Prefs.Save();
         Prefs.Unload();
         Assert.Equal(4, Prefs.GetInt("level"));
@@ -46,9 +43,7 @@ public class PrefsFailureTests : IDisposable
     [Fact]
     public void ARepeatedKeyInTheStoredFileKeepsTheLastValue()
     {
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
-        File.WriteAllText(Path.Combine(_dir, Prefs.FileName), """{"level":1,"name":"a","level":2}""");
+        File.WriteAllText(Path.Combine(DataDir, Prefs.FileName), """{"level":1,"name":"a","level":2}""");
         Prefs.Unload();
         Assert.Equal(2, Prefs.GetInt("level"));
         Assert.Equal("a", Prefs.GetString("name"));

@@ -11,14 +11,13 @@ public sealed class Runner : Component
 {
 }
 
-public class RoutineTests
+public class RoutineTests : TestWorld
 {
-    private static (HeadlessHost Host, Runner Runner) Make()
+    private (HeadlessHost Host, Runner Runner) Make()
     {
-        var host = TestWorld.ResetState();
         var runner = new SceneObject("runner").AddComponent<Runner>();
-        host.RunFrames(1);
-        return (host, runner);
+        Host.RunFrames(1);
+        return (Host, runner);
     }
 
     [Fact]

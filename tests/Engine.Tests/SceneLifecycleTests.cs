@@ -37,7 +37,8 @@ public class SceneLifecycleTests
     public void FirstSceneRunsNotificationsInEngineOrder()
     {
         Recorder.Calls.Clear();
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         host.LoadSceneJson(Scene);
         host.RunFrames(2);
         host.Shutdown();
@@ -53,7 +54,8 @@ public class SceneLifecycleTests
     public void InactiveObjectWakesWhenActivatedAndDestroyRunsDisableThenDestroy()
     {
         Recorder.Calls.Clear();
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         host.LoadSceneJson(Scene);
         Recorder.Calls.Clear();
         var off = World.AllObjects.Single(o => o.Name == "Off");
@@ -73,8 +75,9 @@ public class SceneLifecycleTests
     [Fact]
     public void BadSceneInputIsLoggedAndTheRestLoads()
     {
-        var host = TestWorld.ResetState();
-        var logs = LogCapture.Attach();
+        using var world = new TestWorld();
+        var host = world.Host;
+        var logs = world.Logs;
         host.LoadSceneJson("""
             { "objects": [ { "name": "X", "components": [ { "type": "No.Such.Type" }, { "type": "Engine.Tests.Recorder", "fields": { "Nope": 1 } } ] } ] }
             """);

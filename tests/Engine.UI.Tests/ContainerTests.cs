@@ -32,7 +32,7 @@ public class ContainerTests
     [MemberData(nameof(StackCases))]
     public void AStackPlacesItsChildrenByAxisAlignmentPaddingAndSpacing(Axis axis, StackAlign align, Insets padding, Rect first, Rect second, Rect stack)
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var s = new UIStack { Direction = axis, Align = align, Padding = padding, Spacing = 5 };
         s.SetSize(200, 100);
         var a = s.AddChild(Box("a", 50, 20));
@@ -48,7 +48,7 @@ public class ContainerTests
     [Fact]
     public void AGrowingStackInsideAStackPushesWhatFollowsAndJustifyPlacesAFixedRun()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var screen = new UIStack { Spacing = 10 };
         screen.SetSize(300, 0);
         var rows = screen.AddChild(new UIStack { Name = "rows" });
@@ -88,7 +88,7 @@ public class ContainerTests
     [MemberData(nameof(AnchorCases))]
     public void AnAnchoredElementFollowsTheWindowShape(string anchor, Rect expected)
     {
-        Fixture.NewWorld(750, 1334);
+        using var world = Fixture.Start(750, 1334);
         var screen = new UIPanel { Name = "screen" };
         UIStage.Root.AddChild(screen);
         screen.MakeFullScreen();
@@ -142,7 +142,7 @@ public class ContainerTests
     [Fact]
     public void AListOfTenThousandItemsBuildsOnlyTheRowsInViewAndScrollingMovesThem()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var (list, bound) = TenThousandRows();
 
         // 400 px of 60 px strides: rows 0..6 are in view.
@@ -167,7 +167,7 @@ public class ContainerTests
     [Fact]
     public void ABoundCollectionThatChangesUpdatesTheRowsInView()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var items = new ObservableCollection<string>(Enumerable.Range(0, 3).Select(i => "item " + i));
         var (list, _) = TenThousandRows(items);
         Assert.Equal(3, list.VisibleRows.Count);
@@ -185,7 +185,8 @@ public class ContainerTests
     [Fact]
     public void DraggingScrollsWithoutClickingTheButtonUnderneathThenGlidesToAStop()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         var view = new UIScrollView { Name = "view" };
         view.SetSize(300, 400);
         UIStage.Root.AddChild(view);
@@ -240,7 +241,7 @@ public class ContainerTests
     [Fact]
     public void ContainersAndAnchorsAreDeclaredInAPackage()
     {
-        Fixture.NewWorld(750, 1334);
+        using var world = Fixture.Start(750, 1334);
         var logs = TestSupport.LogCapture.Attach();
         UIPackages.AddPackageJson("""
         {

@@ -10,7 +10,8 @@ public class DevOverlayTests
     [Fact]
     public void HiddenItRecordsNothingAndDrawsNothingAndShowingItStartsFromAnEmptyGraph()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         var overlay = new DevOverlay();
         var screen = new FakeRenderer();
         host.RunFrames(30, 0.02);
@@ -35,7 +36,8 @@ public class DevOverlayTests
     public void TheFrameFiguresFollowTheFramesOfTheClockAndAreSampledFourTimesASecond()
     {
         // Frame lengths are binary fractions, so the sampling windows fall exactly on frame ends.
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         var overlay = new DevOverlay();
         overlay.Show();
         Assert.Contains("  frames per second: -", Lines(overlay)); // no frame yet
@@ -58,7 +60,8 @@ public class DevOverlayTests
     [Fact]
     public void TheGraphDrawsOneBarPerFrameOfItsLastSecondsScaledToTheFrameTimeUnderItsReferenceLines()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         var overlay = new DevOverlay();
         overlay.Show();
         host.RunFrames(300, 1.0 / 30); // 10 s: the graph shows the last 5
@@ -91,7 +94,8 @@ public class DevOverlayTests
     [Fact]
     public void PublishedFiguresAppearAsLinesThatChangeWhenTheFiguresDoAndTrafficShowsAsRates()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         long handles = 3, bytesIn = 0, packetsIn = 0;
         Figures.Register("test assets", s =>
         {
@@ -133,7 +137,8 @@ public class DevOverlayTests
     [Fact]
     public void SteadyLinesKeepTheirStringsBetweenSamples()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         Figures.Register("test steady", s => s.Count("pools", 4));
         try
         {

@@ -1,10 +1,8 @@
-using Engine.Hosting;
-using Engine.Platform;
 using TestSupport;
 
 namespace Engine.UI.Tests;
 
-/// <summary>A fresh engine world with a small package of one dialog and one panel with relations.</summary>
+/// <summary>A small package of one dialog and one panel with relations.</summary>
 internal static class Fixture
 {
     public const string PackageJson = """
@@ -35,12 +33,31 @@ internal static class Fixture
     }
     """;
 
-    public static HeadlessHost NewWorld(int screenWidth = 750, int screenHeight = 1334)
+    /// <summary>A test world on a screen of this size with the package added.</summary>
+    public static TestWorld Start(int screenWidth = 750, int screenHeight = 1334)
+    {
+        var world = new TestWorld("ui-tests-");
+        world.With(new TestWindow(screenWidth, screenHeight));
+        world.With(new TestPackage());
+        return world;
+    }
+
+    /// <summary>The package on fresh state without a test world (kept while pending work still calls it).</summary>
+    public static Engine.Hosting.HeadlessHost NewWorld(int screenWidth = 750, int screenHeight = 1334)
     {
         var host = TestWorld.ResetState();
-        Screen.SetSize(screenWidth, screenHeight);
+        Engine.Platform.Screen.SetSize(screenWidth, screenHeight);
         UIPackages.AddPackageJson(PackageJson, "Test");
         return host;
+    }
+
+    private sealed class TestPackage : IWorldExtra
+    {
+        public void Apply(TestWorld world) => UIPackages.AddPackageJson(PackageJson, "Test");
+
+        public void Dispose()
+        {
+        }
     }
 
     public static UIPanel CreateFullScreen(string component)

@@ -18,7 +18,7 @@ public class LoaderTests
     [Fact]
     public void ExternalPicturesAreFreedWhenTheUrlChangesAndWhenTheLoaderIsDisposed()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var loader = new ManualLoader();
         loader.Url = "http://example.invalid/a.png";
         Assert.Equal(LoaderState.Loading, loader.State);
@@ -47,13 +47,13 @@ public class LoaderTests
     [Fact]
     public void TheRegisteredLoaderClassIsUsedForEveryLoaderOfAPackage()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         UISettings.SetLoaderExtension<ManualLoader>();
         var main = UIPackages.CreateObject("Test", "Main")!;
         Assert.IsType<ManualLoader>(main.GetChild("pic"));
 
         // A new world starts with the toolkit's own loader again.
-        Fixture.NewWorld();
+        world.NewWorld();
         Assert.Equal(typeof(UILoader), UIPackages.CreateObject("Test", "Main")!.GetChild("pic")!.GetType());
     }
 }

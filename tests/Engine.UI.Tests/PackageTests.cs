@@ -10,7 +10,7 @@ public class PackageTests
     [Fact]
     public void ComponentsAreBuiltWithNamedChildrenOfTheDeclaredKinds()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var main = UIPackages.CreateObject("Test", "Main")!;
 
         Assert.Equal("Main", main.Name);
@@ -32,7 +32,7 @@ public class PackageTests
     [Fact]
     public void UnknownPackagesComponentsAndBrokenJsonGiveNullAndAnError()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var logs = LogCapture.Attach();
 
         Assert.Null(UIPackages.CreateObject("Test", "Nope"));
@@ -50,7 +50,7 @@ public class PackageTests
     [InlineData(750, 1334, 1334)]
     public void RelationsFollowTheFullScreenSize(int screenW, int screenH, int logicalH)
     {
-        Fixture.NewWorld(screenW, screenH);
+        using var world = Fixture.Start(screenW, screenH);
         UIStage.SetContentScaleFactor(750, logicalH);
         var view = Fixture.CreateFullScreen("Main");
         var dh = view.Height - 1334;
@@ -65,7 +65,7 @@ public class PackageTests
     [Fact]
     public void ResizingTheScreenResizesTheRootAndThenRaisesTheStageEvent()
     {
-        Fixture.NewWorld(1080, 2400);
+        using var world = Fixture.Start(1080, 2400);
         UIStage.SetContentScaleFactor(750, 1666);
         var view = Fixture.CreateFullScreen("Main");
         float seen = -1;
@@ -91,7 +91,7 @@ public class PackageTests
         BuiltinResources.Overrides["test-images/dot"] = png;
         try
         {
-            Fixture.NewWorld();
+            using var world = Fixture.Start();
             var pic = UIPackages.CreateObject("Test", "Main")!.GetChild<UILoader>("pic")!;
             Assert.Equal(LoaderState.Loaded, pic.State);
             Assert.Equal(2, pic.Texture!.Width);

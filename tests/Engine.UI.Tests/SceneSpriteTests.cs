@@ -17,7 +17,7 @@ public class SceneSpriteTests
     [Fact]
     public void VisibleSpritesComeInSortingOrderAndSitAtTheirSummedPositionByPivot()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var parent = new SceneObject("parent") { Position = new Vector2(100, 50) };
         var child = new SceneObject("child") { Position = new Vector2(10, 5) };
         child.SetParent(parent);
@@ -35,7 +35,7 @@ public class SceneSpriteTests
     [Fact]
     public void AWrapperDrawsItsObjectInTheUiAndTakesItOutOfTheScenePass()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var model = new SceneObject("model") { Position = new Vector2(10, 10) };
         var sprite = AddSprite(model, 0, Vector2.Zero);
         var wrapper = UIStage.Root.AddChild(new UISceneObjectWrapper());

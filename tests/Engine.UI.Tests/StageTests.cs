@@ -7,7 +7,7 @@ public class StageTests
     [Fact]
     public void APressAndReleaseInScreenPixelsClicksTheButtonUnderThePointer()
     {
-        Fixture.NewWorld(1080, 2400);
+        using var world = Fixture.Start(1080, 2400);
         UIStage.SetContentScaleFactor(750, 1666);
         var view = Fixture.CreateFullScreen("Main");
         var ok = view.GetChild<UIButton>("ok")!;
@@ -35,7 +35,7 @@ public class StageTests
     [Fact]
     public void HiddenDisposedAndCoveredButtonsTakeNoClicksAndBringToFrontChangesThat()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         UIStage.SetContentScaleFactor(750, 1334);
         var view = Fixture.CreateFullScreen("Main");
         var ok = view.GetChild<UIButton>("ok")!;
@@ -72,7 +72,7 @@ public class StageTests
     [Fact]
     public void OpaqueDialogsSwallowPressesOutsideTheirButtons()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         UIStage.SetContentScaleFactor(750, 1334);
         var view = Fixture.CreateFullScreen("Main");
         var okClicks = 0;
@@ -88,7 +88,7 @@ public class StageTests
     [Fact]
     public void SetClickReplacesHandlersAddClickAppendsAndAFailingHandlerDoesNotStopTheRest()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var b = new UIButton();
         var log = new List<string>();
         b.AddClick(() => log.Add("a"));
@@ -105,7 +105,8 @@ public class StageTests
     [Fact]
     public void ProgressTweenMovesTheValueOverItsDurationOnFrameTime()
     {
-        var host = Fixture.NewWorld();
+        using var world = Fixture.Start();
+        var host = world.Host;
         var bar = new UIProgressBar { Max = 1 };
         UIStage.Root.AddChild(bar);
 
@@ -130,7 +131,7 @@ public class StageTests
     [Fact]
     public void HiddenAndTransparentElementsAreNotDrawnAndAlphaMultipliesDownTheTree()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var panel = UIStage.Root.AddChild(new UIPanel { Alpha = 0.5f });
         panel.AddChild(new UIShape { Name = "a", FillColor = new Color32(255, 0, 0, 200) }).SetSize(10, 10);
         panel.AddChild(new UIShape { Name = "b", Visible = false }).SetSize(10, 10);
@@ -143,7 +144,7 @@ public class StageTests
     [Fact]
     public void GradientsKeepTheRoundedCornersOfButtonsShapesAndBarFills()
     {
-        Fixture.NewWorld();
+        using var world = Fixture.Start();
         var gold = new Color32(250, 200, 60, 255);
         var dark = new Color32(180, 120, 20, 255);
         UIStage.Root.AddChild(new UIButton { GradientColor = dark, Color = gold, CornerRadius = 12 }).SetSize(100, 40);

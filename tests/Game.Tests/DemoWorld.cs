@@ -5,7 +5,6 @@ using Engine.Content;
 using Engine.Events;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using GameClient.Tests.Net;
@@ -24,7 +23,7 @@ public sealed class DemoWorld : TestWorld
     public DemoWorld(GameServerFixture servers, bool webSocket = false, string? publisherScenario = null) : base("demo-tests-")
     {
         BuiltinResources.Root = Repo.BuiltinRoot;
-        Screen.SetSize(750, 1334);
+        With(new TestWindow());
         var settings = new JsonObject
         {
             ["GameServerTcp"] = servers.TcpHost + ":" + servers.TcpPort,

@@ -15,7 +15,8 @@ public sealed class RoomClientTests : IClassFixture<GameServerFixture>
     [Fact]
     public void ASecondMemberWithATakenNameJoinsUnderANumberedNameAndLeavingUpdatesTheList()
     {
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         var address = _servers.TcpHost + ":" + _servers.TcpPort;
         var first = new RoomClient(webSocket: false);
         var second = new RoomClient(webSocket: true);

@@ -6,14 +6,16 @@ using Engine.Timing;
 namespace TestSupport;
 
 /// <summary>
-/// The ground every test world stands on: a temporary folder (holding the persistent data folder), fresh process-wide
-/// state, a headless host on a manual clock, and every log line captured. Dispose shuts the host, resets the state
-/// again, restores the console and deletes the folder.
+/// The one ground every test world stands on: a temporary folder (holding the persistent data folder), fresh
+/// process-wide state, a headless host on a manual clock, and every log line captured. Extras (a screen, asset
+/// packages, a backend) compose onto it with <see cref="With{T}"/> and follow it into every new world. Dispose ends
+/// the extras (last added first), shuts the host, resets the state again, restores the console and deletes the folder.
 /// </summary>
 public class TestWorld : IDisposable
 {
     private readonly TextWriter? _console = Log.Console;
     private readonly Func<IClock>? _clock;
+    private readonly List<IWorldExtra> _extras = new();
     private bool _disposed;
 
     /// <param name="prefix">Start of the temporary folder's name.</param>
@@ -36,28 +38,42 @@ public class TestWorld : IDisposable
 
     public LogCapture Logs { get; private set; } = null!;
 
-    /// <summary>Starts a new world over the same folder: fresh state, a new host on a new clock, a new log capture.</summary>
-    public virtual void NewWorld() => Start();
+    /// <summary>Adds an extra: it is applied to the current world now and to every new world after it.</summary>
+    public T With<T>(T extra) where T : IWorldExtra
+    {
+        _extras.Add(extra);
+        extra.Apply(this);
+        return extra;
+    }
+
+    /// <summary>The extra of this type added to the world.</summary>
+    public T Extra<T>() where T : IWorldExtra =>
+        _extras.OfType<T>().SingleOrDefault() ?? throw new InvalidOperationException("the world has no " + typeof(T).Name);
+
+    /// <summary>
+    /// Starts a new world over the same folder, as a new process would find it: fresh state, a new host on a new
+    /// clock, a new log capture, then every extra applied again in the order they were added.
+    /// </summary>
+    public void NewWorld()
+    {
+        Start();
+        foreach (var extra in _extras) extra.Apply(this);
+    }
 
     private void Start()
     {
-        Host = ResetState(_clock?.Invoke());
+        // A new host runs every registered reset (engine and core) and starts a fresh engine world.
+        Host = new HeadlessHost(_clock?.Invoke() ?? new ManualClock());
         Directory.CreateDirectory(DataDir);
         Application.PersistentDataPath = DataDir;
         Log.Console = null;
         Logs = LogCapture.Attach();
     }
 
-    /// <summary>
-    /// Fresh process-wide state: a new host runs every registered reset (engine and core) and starts a fresh engine
-    /// world (on a manual clock unless one is given).
-    /// </summary>
+    /// <summary>Fresh process-wide state on a new host, outside a test world (kept while pending work still calls it).</summary>
     public static HeadlessHost ResetState(IClock? clock = null) => new(clock ?? new ManualClock());
 
-    /// <summary>
-    /// Forgets all process-wide state without a new host, where a test restarts the core as a new process would
-    /// find it. The engine's state goes too (log hooks included), as with any reset through the registry.
-    /// </summary>
+    /// <summary>Forgets all process-wide state without a new host (kept while pending work still calls it).</summary>
     public static void ForgetCoreState() => ProcessState.ResetAll();
 
     /// <summary>
@@ -82,10 +98,18 @@ public class TestWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        for (var i = _extras.Count - 1; i >= 0; i--) _extras[i].Dispose();
         Host.Shutdown();
         ProcessState.ResetAll();
         Log.Console = _console;
         Folder.Dispose();
         GC.SuppressFinalize(this);
     }
+}
+
+/// <summary>Something a test world carries into each of its worlds; disposed with the test world.</summary>
+public interface IWorldExtra : IDisposable
+{
+    /// <summary>Called right after each new world starts (host, state and log capture fresh), the current one included.</summary>
+    void Apply(TestWorld world);
 }

@@ -8,20 +8,20 @@ using Engine.Assets.Operations;
 namespace Engine.Assets.Tests.Fixtures;
 
 /// <summary>
-/// A fresh engine on a manual clock, the test content, and (on first use) a real backend on loopback serving the
+/// A test world with a package registry over the test content, and (on first use) a real backend on loopback serving the
 /// built versions at "/files/..." and, with injected faults, at "/faulty/...".
 /// </summary>
 public abstract class PackageTestBase : TestWorld
 {
-    private BackendHost? _server;
+    private readonly TestPackages _packages;
+    private readonly TestBackend _server;
 
     protected PackageTestBase() : base("assets-world-")
     {
-        AssetPackages.Destroy();
-        AssetPackages.Initialize();
-        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
-        AssetPackages.CacheRoot = Content.Scratch("cache");
-        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
+        _packages = With(new TestPackages(Content.PublicKeyPem, Content.Scratch("cache"), Content.BuiltinRoot));
+        _server = With(new TestBackend(
+            () => new JsonObject { ["Files"] = new JsonObject { ["root"] = Content.ServerRoot } },
+            () => new IBackendModule[] { new TestServerModule(Content.ServerRoot, Faults), new FileServerModule() }));
     }
 
     protected TestContent Content { get; } = new();
@@ -32,22 +32,13 @@ public abstract class PackageTestBase : TestWorld
 
     protected string CachedBundles => Path.Combine(CacheDirectory, "bundles");
 
-    protected BackendHost Server => _server ??= StartServer();
+    protected BackendHost Server => _server.Host;
 
     /// <summary>The version folder's address on the static-file module.</summary>
     protected string FilesUrl => Server.BaseUrl + "files/" + Content.RelativeFolder;
 
     /// <summary>The same folder through the fault-injecting endpoint.</summary>
     protected string FaultyUrl => Server.BaseUrl + "faulty/" + Content.RelativeFolder;
-
-    private BackendHost StartServer()
-    {
-        var settings = Path.Combine(Content.Scratch("backend"), "backend.json");
-        File.WriteAllText(settings, new JsonObject { ["Files"] = new JsonObject { ["root"] = Content.ServerRoot } }.ToJsonString());
-        return BackendHost.StartAsync(
-            new BackendOptions { SettingsFile = settings, DataDirectory = Content.Scratch("backend-data") },
-            new IBackendModule[] { new TestServerModule(Content.ServerRoot, Faults), new FileServerModule() }).GetAwaiter().GetResult();
-    }
 
     /// <summary>
     /// Runs frames (with a short real pause for network I/O) until the condition holds; false after ~10 s. Frames are
@@ -66,15 +57,7 @@ public abstract class PackageTestBase : TestWorld
     }
 
     /// <summary>A new start of the client: a fresh package registry over the same cache, built-in folder and server.</summary>
-    protected void Restart()
-    {
-        var cacheRoot = AssetPackages.CacheRoot;
-        AssetPackages.Destroy();
-        AssetPackages.Initialize();
-        AssetPackages.PublicKeyPem = Content.PublicKeyPem;
-        AssetPackages.CacheRoot = cacheRoot;
-        AssetPackages.BuiltinRoot = Content.BuiltinRoot;
-    }
+    protected void Restart() => _packages.Restart();
 
     protected const double NetworkFrame = 0.002;
 
@@ -108,9 +91,7 @@ public abstract class PackageTestBase : TestWorld
 
     public override void Dispose()
     {
-        AssetPackages.Destroy();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Content.Dispose();
         base.Dispose();
+        Content.Dispose();
     }
 }

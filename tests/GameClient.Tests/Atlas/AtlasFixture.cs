@@ -1,23 +1,16 @@
 using Engine.Graphics;
-using Engine.Hosting;
 using Engine.Logging;
 using GameCommon;
 using TestSupport;
 
 namespace GameClient.Tests.Atlas;
 
-/// <summary>A fresh headless world with captured warnings, and images whose every pixel tells where it came from.</summary>
-public sealed class AtlasFixture
+/// <summary>A test world with captured warnings, and images whose every pixel tells where it came from.</summary>
+public sealed class AtlasFixture : TestWorld
 {
-    public AtlasFixture()
+    public AtlasFixture() : base("atlas-tests-")
     {
-        Host = TestWorld.ResetState();
-        Logs = LogCapture.Attach();
     }
-
-    public LogCapture Logs { get; }
-
-    public HeadlessHost Host { get; }
 
     public List<string> Warnings => Logs.Of(LogType.Warning);
 

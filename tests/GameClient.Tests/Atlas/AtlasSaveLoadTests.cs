@@ -16,7 +16,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void RoundTripKeepsEveryPixelRectAndPivotAndWritesOneJsonLine()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(256);
         atlas.AddSprite("a", Image(30, 20, 1));
         atlas.AddSprite("b", Image(17, 41, 2));
@@ -49,7 +49,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void EmptyAtlasSavesVersionAndEmptyList()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         new DynamicSpriteAtlas(64).SaveAtlas(PathOf("empty"));
         Assert.Equal("{\"version\":1,\"sprites\":[]}", File.ReadAllText(PathOf("empty.json")));
     }
@@ -60,7 +60,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [InlineData("1.0")]
     public void AnyVersionLoadsAlikeAndNumbersMayBeFractional(string version)
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         File.WriteAllBytes(PathOf("v.png"), new Texture2D(64, 64).EncodeToPNG());
         File.WriteAllText(PathOf("v.json"),
             $"{{\"version\":{version},\"sprites\":[{{\"name\":\"a\",\"x\":4.0,\"y\":4,\"width\":10,\"height\":10.0,\"pivotX\":0.5,\"pivotY\":1}}]}}");
@@ -76,7 +76,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void LoadFailuresReachTheCallerAndKeepWhatWasDone()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(64);
         Assert.Throws<FileNotFoundException>(() => atlas.LoadAtlas(PathOf("missing")));
 
@@ -111,7 +111,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [InlineData("D,C,A", "B")]
     public void EvictionAfterALoadTakesTheLeastRecentlyUsedFirstInFileOnTies(string usedInOrder, string evicted)
     {
-        var f = new AtlasFixture();
+        using var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
         // Lookups within one frame share a time, so reading every rectangle now keeps the file order for ties.
         var area = RectOf(atlas, evicted);
@@ -133,7 +133,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void RemovingARestoredRecordTakesItToMinusOneAndClearsIt()
     {
-        var f = new AtlasFixture();
+        using var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
         Assert.True(atlas.TryGetSpriteInfo("B", out var info));
 
@@ -147,7 +147,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void ReferencedRestoredRecordsAreKeptAndTheRestEvictedUntilAFullSizeImageFits()
     {
-        var f = new AtlasFixture();
+        using var f = new AtlasFixture();
         var atlas = SaveFullAtlasAndLoad(f);
         atlas.AddSprite("C", Image(4, 4, 0));
         Assert.False(atlas.AddSprite("big", Image(56, 56, 7)));
@@ -164,7 +164,7 @@ public sealed class AtlasSaveLoadTests : IDisposable
     [Fact]
     public void NewSpritesNeverLandOnRestoredOnes()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var source = new DynamicSpriteAtlas(256);
         var sizes = new[] { (30, 12), (8, 50), (44, 44), (16, 16), (60, 9), (12, 33) };
         for (var i = 0; i < sizes.Length; i++) source.AddSprite("r" + i, Image(sizes[i].Item1, sizes[i].Item2, (byte)i));

@@ -9,7 +9,7 @@ public class DynamicSpriteAtlasTests
     [Fact]
     public void PlacementFollowsFirstFitRightBeforeBottomAndCopiesRowsTopDown()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
         var tex = atlas.GetAtlasTexture();
 
@@ -33,7 +33,7 @@ public class DynamicSpriteAtlasTests
     [InlineData(1017, false)]
     public void LargestImageOfAnEmptyAtlas(int width, bool fits)
     {
-        var f = new AtlasFixture();
+        using var f = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
 
         Assert.Equal(fits, atlas.AddSprite("big", new Texture2D(width, 1016)));
@@ -45,7 +45,7 @@ public class DynamicSpriteAtlasTests
     [Fact]
     public void ReferencesCountUpAndDownAndLookupsLeaveThemAlone()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas();
         var tex = atlas.GetAtlasTexture();
         atlas.AddSprite("a", Image(16, 16, 1));
@@ -80,7 +80,7 @@ public class DynamicSpriteAtlasTests
     [Fact]
     public void ClearForgetsEverythingAndPlacementStartsOver()
     {
-        _ = new AtlasFixture();
+        using var world = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(256, 3);
         var tex = atlas.GetAtlasTexture();
         atlas.AddSprite("a", Image(40, 40, 1));
@@ -98,7 +98,7 @@ public class DynamicSpriteAtlasTests
     [Fact]
     public void RemovedBlocksAreUsedAgainOnceTheAtlasIsFull()
     {
-        var f = new AtlasFixture();
+        using var f = new AtlasFixture();
         var atlas = new DynamicSpriteAtlas(128);
         var tex = atlas.GetAtlasTexture();
         // 24 x 24 blocks: five per row and column.

@@ -27,7 +27,7 @@ public class EncryptionTests
     [Fact]
     public void ResourceVersionRequestMatchesTheFixedVector()
     {
-        TestWorld.ForgetCoreState();
+        using var world = new TestWorld();
         Assert.Equal(VectorKeyText, EncryptionUtils.GenerateDecrpytKey(VectorTimestamp));
         Assert.Equal((VectorSignKey, VectorAesKey), EncryptionUtils.GenerateKeys(VectorKeyText));
         Assert.Equal(VectorJson, ApiJson.Serialize(VectorParameters()));
@@ -114,7 +114,7 @@ public class EncryptionTests
     [InlineData(EEncryptType.LogEventApi)]
     public void DecryptRefusesTypesWithoutAReplyKey(EEncryptType type)
     {
-        TestWorld.ForgetCoreState();
+        using var world = new TestWorld();
         Assert.Null(new DefaultEncryptionService().Decrypt(VectorData, type));
     }
 

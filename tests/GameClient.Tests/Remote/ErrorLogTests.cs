@@ -8,7 +8,7 @@ public class ErrorLogTests
     [Fact]
     public void BuffersDistinctErrorsUpToFiftyOneWhileTheAddressIsUnknown()
     {
-        TestWorld.ForgetCoreState();
+        using var world = new TestWorld();
         for (var i = 0; i < 60; i++) ErrorLog.RecordLog("error " + i, "entry " + i);
         ErrorLog.RecordLog("error 0", "entry 0 again");
 
@@ -23,6 +23,5 @@ public class ErrorLogTests
         ErrorLog.RecordLog("fresh", "fresh entry");
         Assert.Equal("fresh entry", ErrorLog.GetOneLog()?.str);
         Assert.Null(ErrorLog.GetOneLog());
-        TestWorld.ForgetCoreState();
     }
 }

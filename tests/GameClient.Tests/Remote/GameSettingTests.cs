@@ -156,7 +156,7 @@ public class GameSettingTests
     [InlineData(null, "1.2.3", "{\"timestamp\":\"T\",\"channel\":\"1001\"}")]
     public void PackageFieldsTravelOnlyInPairs(string? name, string? version, string expected)
     {
-        TestWorld.ForgetCoreState();
+        using var world = new TestWorld();
         var config = new JsonObject { ["Spid"] = "1001" };
         if (name != null) config["PackageName"] = name;
         if (version != null) config["PackageVersion"] = version;

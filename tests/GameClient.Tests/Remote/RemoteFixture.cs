@@ -17,57 +17,50 @@ public sealed class RemoteFixture : TestWorld, IAsyncDisposable
     public const string TestDefaultKey = "test-default-key";
     public const string TestApiKeyText = "0123456789ABCDEF0123456789ABCDEF";
 
-    private readonly TempFolder _backendDir;
+    private readonly TestBackend _backend;
 
-    private RemoteFixture(TempFolder backendDir, BackendHost backend, GameApiModule api, ScriptedReplyModule scripted)
-        : base("remote-tests-", () => new ManualClock(DateTime.UtcNow))
+    private RemoteFixture(string packages) : base("remote-tests-", () => new ManualClock(DateTime.UtcNow))
     {
-        _backendDir = backendDir;
-        Backend = backend;
-        Api = api;
-        Scripted = scripted;
+        Api = new GameApiModule();
+        Scripted = new ScriptedReplyModule(Api);
+        _backend = With(new TestBackend(Settings(packages), Api, Scripted));
     }
 
-    public BackendHost Backend { get; }
+    public BackendHost Backend => _backend.Host;
     public GameApiModule Api { get; }
     public ScriptedReplyModule Scripted { get; }
     public LogCapture Lines => Logs;
 
-    public string Url(string path) => Backend.BaseUrl + path.TrimStart('/');
+    public string Url(string path) => _backend.Url(path);
 
-    public static async Task<RemoteFixture> StartAsync(string packages = "DefaultPackage:1.0.1,CodePackage:1.0.2,ConfigPackage:1.0.3")
+    public static Task<RemoteFixture> StartAsync(string packages = "DefaultPackage:1.0.1,CodePackage:1.0.2,ConfigPackage:1.0.3")
     {
-        var folder = new TempFolder("remote-backend-");
-        var dir = folder.Path;
-        var settings = new JsonObject
-        {
-            ["GameApi"] = new JsonObject
-            {
-                ["DefaultAesKey"] = TestDefaultKey,
-                ["ApiKeyText"] = TestApiKeyText,
-                ["Packages"] = new JsonArray(packages.Split(',').Select(p => (JsonNode)new JsonObject
-                {
-                    ["name"] = p.Split(':')[0],
-                    ["version"] = p.Split(':')[1],
-                }).ToArray()),
-                ["Reply"] = new JsonObject
-                {
-                    ["areaid"] = 3,
-                    ["resource_address"] = "{http}res/",
-                    ["server_url"] = "127.0.0.1:7000",
-                    ["channel"] = "1001",
-                    ["error_url"] = "{http}api/client_error_log",
-                },
-            },
-        };
-        var file = Path.Combine(dir, "backend.json");
-        await File.WriteAllTextAsync(file, settings.ToJsonString());
-        var api = new GameApiModule();
-        var scripted = new ScriptedReplyModule(api);
-        var backend = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") },
-            new IBackendModule[] { api, scripted });
-        return new RemoteFixture(folder, backend, api, scripted);
+        var fixture = new RemoteFixture(packages);
+        _ = fixture.Backend;
+        return Task.FromResult(fixture);
     }
+
+    private static JsonObject Settings(string packages) => new()
+    {
+        ["GameApi"] = new JsonObject
+        {
+            ["DefaultAesKey"] = TestDefaultKey,
+            ["ApiKeyText"] = TestApiKeyText,
+            ["Packages"] = new JsonArray(packages.Split(',').Select(p => (JsonNode)new JsonObject
+            {
+                ["name"] = p.Split(':')[0],
+                ["version"] = p.Split(':')[1],
+            }).ToArray()),
+            ["Reply"] = new JsonObject
+            {
+                ["areaid"] = 3,
+                ["resource_address"] = "{http}res/",
+                ["server_url"] = "127.0.0.1:7000",
+                ["channel"] = "1001",
+                ["error_url"] = "{http}api/client_error_log",
+            },
+        },
+    };
 
     /// <summary>The client configuration pointing at this backend; <paramref name="extra"/> overrides members.</summary>
     public void Configure(string versionPath = "api/resource_version?", Action<JsonObject>? extra = null)
@@ -99,12 +92,11 @@ public sealed class RemoteFixture : TestWorld, IAsyncDisposable
 
     public List<string> LinesOf(LogType type, string start) => Logs.Of(type, start);
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         GameConfig.SetConfigForTests(null);
         Dispose();
-        await Backend.DisposeAsync();
-        _backendDir.Dispose();
+        return ValueTask.CompletedTask;
     }
 
     private sealed class RunnerComponent : Engine.Scene.Component

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using DevBackend.Files;
 using DevBackend.Hosting;
-using Engine.Assets;
 using Engine.Assets.Build;
 using Engine.Events;
 using Engine.Logging;
@@ -23,12 +22,14 @@ public sealed class ResourceWorld : TestWorld
     public const string BuildVersion = "1";
     public static readonly string[] Packages = { "DefaultPackage", "CodePackage", "ConfigPackage" };
 
-    private BackendHost? _backend;
+    private readonly TestBackend _backend;
 
     // The game API checks time stamps against its own clock.
     public ResourceWorld() : base("resources-test-", () => new ManualClock(DateTime.UtcNow))
     {
-        StartPackages();
+        With(new TestPackages(Key.ExportSubjectPublicKeyInfoPem()));
+        With(new PatchRecorder(Events));
+        _backend = With(new TestBackend(BackendSettings, BackendModules));
     }
 
     public ECDsa Key { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -41,9 +42,9 @@ public sealed class ResourceWorld : TestWorld
 
     public string ServerRoot => Path.Combine(Dir, "server");
 
-    public string CacheRoot => Path.Combine(Dir, "cache");
+    public string CacheRoot => Extra<TestPackages>().CacheRoot;
 
-    public BackendHost Backend => _backend ??= StartBackend();
+    public BackendHost Backend => _backend.Host;
 
     /// <summary>Set before the backend starts: it then also answers the resource-version request with these package versions.</summary>
     public string? GameApiVersions { get; set; }
@@ -53,26 +54,6 @@ public sealed class ResourceWorld : TestWorld
     /// <summary>The resource root the client composes addresses from.</summary>
     public string ResourceRoot => Backend.BaseUrl + "files";
 
-    /// <summary>Starts a new engine and core world over the same folders (the download cache survives).</summary>
-    public override void NewWorld()
-    {
-        base.NewWorld();
-        StartPackages();
-    }
-
-    private void StartPackages()
-    {
-        AssetPackages.Destroy();
-        AssetPackages.Initialize();
-        AssetPackages.PublicKeyPem = Key.ExportSubjectPublicKeyInfoPem();
-        AssetPackages.CacheRoot = CacheRoot;
-        AssetPackages.BuiltinRoot = Path.Combine(Dir, "builtin");
-        GameManager.GetInstance().BootBehaviour = new SceneObject("runner").AddComponent<Runner>();
-        EventHub.Initialize();
-        Events.Clear();
-        foreach (var type in typeof(PatchEventDefine).GetNestedTypes())
-            EventHub.AddListener(type, Events.Add);
-    }
 
     /// <summary>Initialises the resource manager and brings the packages up in the editor simulation (no server).</summary>
     public void StartEditorPackages()
@@ -153,10 +134,9 @@ public sealed class ResourceWorld : TestWorld
 
     public List<string> LinesOf(LogType type) => Logs.Of(type);
 
-    private BackendHost StartBackend()
+    private JsonObject BackendSettings()
     {
         var settings = new JsonObject { ["Files"] = new JsonObject { ["root"] = ServerRoot } };
-        var modules = new List<IBackendModule>();
         if (GameApiVersions != null)
         {
             settings["GameApi"] = new JsonObject
@@ -166,22 +146,38 @@ public sealed class ResourceWorld : TestWorld
                 ["Packages"] = new JsonArray(Packages.Select(p => (JsonNode)new JsonObject { ["name"] = p, ["version"] = GameApiVersions }).ToArray()),
                 ["Reply"] = new JsonObject { ["areaid"] = 1, ["resource_address"] = "{resources}", ["channel"] = "1001" },
             };
-            modules.Add(new DevBackend.GameApi.GameApiModule());
         }
-        modules.Add(new FileServerModule());
-        var file = Path.Combine(Dir, "backend.json");
-        File.WriteAllText(file, settings.ToJsonString());
-        return BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(Dir, "backend") }, modules)
-            .GetAwaiter().GetResult();
+        return settings;
+    }
+
+    private IEnumerable<IBackendModule> BackendModules()
+    {
+        if (GameApiVersions != null) yield return new DevBackend.GameApi.GameApiModule();
+        yield return new FileServerModule();
     }
 
     public override void Dispose()
     {
         GameConfig.SetConfigForTests(null);
-        AssetPackages.Destroy();
-        _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Key.Dispose();
         base.Dispose();
+        Key.Dispose();
+    }
+
+    /// <summary>In every world: the routine runner set and every patch event recorded (from the new world on).</summary>
+    private sealed class PatchRecorder(List<IEventMessage> events) : IWorldExtra
+    {
+        public void Apply(TestWorld world)
+        {
+            GameManager.GetInstance().BootBehaviour = new SceneObject("runner").AddComponent<Runner>();
+            EventHub.Initialize();
+            events.Clear();
+            foreach (var type in typeof(PatchEventDefine).GetNestedTypes())
+                EventHub.AddListener(type, events.Add);
+        }
+
+        public void Dispose()
+        {
+        }
     }
 
     private sealed class Runner : Component

@@ -30,7 +30,7 @@ public class AndroidImplTests
     [MemberData(nameof(Payloads))]
     public void EachRequestSendsItsMethodNameAndExactPayload(string request, string method, string payload)
     {
-        var world = new SdkWorld();
+        using var world = new SdkWorld();
         var impl = AndroidImpl.GetInstance();
         Action send = request switch
         {
@@ -60,7 +60,7 @@ public class AndroidImplTests
     [Fact]
     public void UnsupportedOperationsAndUnreadableParametersSendNothing()
     {
-        var world = new SdkWorld();
+        using var world = new SdkWorld();
         var impl = AndroidImpl.GetInstance();
 
         impl.OpenUrl("https://x", true);
@@ -80,7 +80,7 @@ public class AndroidImplTests
     [InlineData("{broken", "")]
     public void DeepLinkParamsAreTheAnswersTopLevelKeysAsText(string answer, string expected)
     {
-        var world = new SdkWorld(new PublisherScenario().Set("getDeepLinkParams", PublisherBehaviour.Answer(answer)));
+        using var world = new SdkWorld(new PublisherScenario().Set("getDeepLinkParams", PublisherBehaviour.Answer(answer)));
 
         var map = AndroidImpl.GetInstance().GetDeeplinkParams();
 
@@ -95,7 +95,7 @@ public class AndroidImplTests
             .Set("getPrivacyUrl", PublisherBehaviour.Answer("https://p"))
             .Set("getUserAgreementUrl", PublisherBehaviour.NoAnswer)
             .Set("getBindAccountStatus", PublisherBehaviour.Answer("true"));
-        var world = new SdkWorld(scenario);
+        using var world = new SdkWorld(scenario);
         var impl = AndroidImpl.GetInstance();
         var facade = OrbelSDKManager.GetInstance();
 
@@ -111,7 +111,7 @@ public class AndroidImplTests
     [Fact]
     public void SetListenerRegistersTheListenersObjectName()
     {
-        var world = new SdkWorld();
+        using var world = new SdkWorld();
         var listener = RecordingListener.OnNewObject("SDKManager");
 
         AndroidImpl.GetInstance().SetListener(listener);
@@ -125,7 +125,7 @@ public class AndroidImplTests
     [Fact]
     public void WithoutAnActivityRegistrationFailsAndRequestsAreDropped()
     {
-        var world = new SdkWorld(withActivity: false);
+        using var world = new SdkWorld(withActivity: false);
         var impl = AndroidImpl.GetInstance();
 
         impl.SetListener(RecordingListener.OnNewObject());
@@ -139,7 +139,7 @@ public class AndroidImplTests
     [Fact]
     public void TheFacadeForwardsToTheAndroidImplementation()
     {
-        var world = new SdkWorld();
+        using var world = new SdkWorld();
         var facade = OrbelSDKManager.GetInstance();
 
         facade.BindAccount(BIND_PLATFORM_TYPE.HONOR);

@@ -26,7 +26,7 @@ public class CompletedResultTests
     [MemberData(nameof(Cases))]
     public void EachResultCompletesItsCallbackOnce(string request, string method, PublisherBehaviour answer, int code, string data)
     {
-        var s = new SdkSession(new PublisherScenario().Set(method, answer));
+        using var s = new SdkSession(new PublisherScenario().Set(method, answer));
         s.InitAndLogIn();
         var session = SdkSession.Session;
         var seen = new List<SDKRetInfo>();
@@ -55,7 +55,7 @@ public class CompletedResultTests
     [Fact]
     public void TheAdapterSuccessPathsNowReachTheGame()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         var sdk = s.InitAndLogIn();
         var seen = new List<object?>();
 
@@ -78,7 +78,7 @@ public class CompletedResultTests
     [Fact]
     public void AccountSwitchCompletesWithTheNewAccountAndIgnoresTheFailureAnswer()
     {
-        var s = new SdkSession(new PublisherScenario().Set("logout", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("logout", PublisherBehaviour.NoAnswer));
         var sdk = s.InitAndLogIn();
         var switched = new List<(bool, string)>();
 
@@ -101,7 +101,7 @@ public class CompletedResultTests
     [Fact]
     public void ChangingToAnUnknownLanguageForwardsNothing()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         SdkSession.Session.ChangeLanguage((GameSDKLanguage)7, null);
         Assert.Equal(7, (int)SdkSession.Session.GetLanguage());
         Assert.Empty(s.Publisher.CallsOf("changeLanguage"));

@@ -7,13 +7,12 @@ using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
-public class ListenerReadingTests
+public class ListenerReadingTests : TestWorld
 {
     private readonly RecordingListener _l;
 
     public ListenerReadingTests()
     {
-        TestWorld.ResetState();
         _l = RecordingListener.OnNewObject();
     }
 
@@ -216,7 +215,7 @@ public class ListenerReadingTests
     [Fact]
     public void ARejectedTextEndsTheEntryPointThroughMessageDelivery()
     {
-        var logs = LogCapture.Attach();
+        var logs = Logs;
 
         Assert.ThrowsAny<JsonException>(() => _l.CallbackOnInitSuccess("{\"appId\":\"a}"));
         Messages.Deliver(_l.SceneObject, "CallbackOnLoginFailed", "{\"errorMsg\":\"x");

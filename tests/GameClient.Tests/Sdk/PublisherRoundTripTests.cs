@@ -6,19 +6,19 @@ namespace GameClient.Tests.Sdk;
 
 public class PublisherRoundTripTests
 {
-    private static (SdkWorld World, RecordingListener Listener, AndroidImpl Impl) Start(PublisherScenario? scenario = null)
+    private static (RecordingListener Listener, AndroidImpl Impl) Listen()
     {
-        var world = new SdkWorld(scenario);
         var listener = RecordingListener.OnNewObject("SDKManager");
         var impl = AndroidImpl.GetInstance();
         impl.SetListener(listener);
-        return (world, listener, impl);
+        return (listener, impl);
     }
 
     [Fact]
     public void LoginAnswerArrivesAfterTheDelayAtTheLoginHook()
     {
-        var (world, listener, impl) = Start(new PublisherScenario { DelaySeconds = 0.5, Account = { OpenId = "p-42", NickName = "玩家" } });
+        using var world = new SdkWorld(new PublisherScenario { DelaySeconds = 0.5, Account = { OpenId = "p-42", NickName = "玩家" } });
+        var (listener, impl) = Listen();
 
         impl.Login();
         world.Host.RunFrames(14); // 0.47 s
@@ -49,7 +49,8 @@ public class PublisherRoundTripTests
     [MemberData(nameof(Outcomes))]
     public void ScenarioChoosesTheAnswer(string method, PublisherBehaviour behaviour, string hook, string detail)
     {
-        var (world, listener, impl) = Start(new PublisherScenario().Set(method, behaviour));
+        using var world = new SdkWorld(new PublisherScenario().Set(method, behaviour));
+        var (listener, impl) = Listen();
         Action request = method switch
         {
             "login" => impl.Login,
@@ -73,7 +74,8 @@ public class PublisherRoundTripTests
     [Fact]
     public void SuccessAnswersCarryWhatWasAskedFor()
     {
-        var (world, listener, impl) = Start();
+        using var world = new SdkWorld();
+        var (listener, impl) = Listen();
 
         impl.GetProductList(new List<string> { "gem.1", "gem.2" });
         impl.ShowRewardedAd(new RewardVideoInfo { adUnitId = "unit", adSceneTag = "shop" });
@@ -91,7 +93,8 @@ public class PublisherRoundTripTests
     [Fact]
     public void ReportsAndSilentMethodsAreJournaledButNeverAnswered()
     {
-        var (world, listener, impl) = Start(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer).Set("logout", PublisherBehaviour.Fail(1, "x")));
+        using var world = new SdkWorld(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer).Set("logout", PublisherBehaviour.Fail(1, "x")));
+        var (listener, impl) = Listen();
 
         impl.Login();
         impl.Logout();
@@ -108,7 +111,8 @@ public class PublisherRoundTripTests
     [Fact]
     public void ADialogDecidesLoginWhenTheWindowProvidesOne()
     {
-        var (world, listener, impl) = Start();
+        using var world = new SdkWorld();
+        var (listener, impl) = Listen();
         var dialogs = new PendingDialogs();
         world.Publisher!.Dialogs = dialogs;
 
@@ -124,7 +128,7 @@ public class PublisherRoundTripTests
     [Fact]
     public void AnswersWithoutARegisteredObjectAreDropped()
     {
-        var world = new SdkWorld();
+        using var world = new SdkWorld();
         var listener = RecordingListener.OnNewObject();
 
         AndroidImpl.GetInstance().Login(); // no SetListener: the SDK does not know where to answer

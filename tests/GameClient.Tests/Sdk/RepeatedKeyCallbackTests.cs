@@ -1,6 +1,6 @@
 using System.Reflection;
-using Engine.Hosting;
 using OrbelSDK;
+using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
@@ -9,7 +9,7 @@ public class RepeatedKeyCallbackTests
     [Fact]
     public void EveryEntryPointReadsATextWithRepeatedKeysWithoutThrowing()
     {
-        _ = new HeadlessHost();
+        using var world = new TestWorld();
         var listener = RecordingListener.OnNewObject();
         const string text = """{"code":1,"code":0,"latitude":"1","latitude":"2","exist":0,"exist":1,"data":{"a":1,"a":2},"list":[{"b":1,"b":2}],"funcName":"f","funcName":"g"}""";
         var failures = new List<string>();

@@ -44,7 +44,7 @@ public class ResultRecordJsonTests
     [Fact]
     public void ParsedSubscribeValuesRenderAsTheyCame()
     {
-        TestWorld.ResetState();
+        using var world = new TestWorld();
         var listener = RecordingListener.OnNewObject();
         listener.CallbackOnRequestSubscribeMessageSuccess("""{"data":{"tmpl":["a"]},"extra":7}""");
 

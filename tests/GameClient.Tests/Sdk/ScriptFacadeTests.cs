@@ -17,9 +17,9 @@ public class ScriptFacadeTests
     [MemberData(nameof(Unconvertible))]
     public void InputThatCannotBeConvertedAnswersMinusOneAndSendsNothing(string request)
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         s.InitAndLogIn();
-        var sentBefore = s.World.Requests.Count;
+        var sentBefore = s.Requests.Count;
         LuaSDKMgr.EnableLog(true);
         LuaSDKCallback never = _ => Assert.Fail("no callback for a conversion error");
 
@@ -40,7 +40,7 @@ public class ScriptFacadeTests
         s.Host.RunFrames(10);
 
         Assert.Equal(-1, code);
-        Assert.Equal(sentBefore, s.World.Requests.Count);
+        Assert.Equal(sentBefore, s.Requests.Count);
         if (request.StartsWith("products", StringComparison.Ordinal)) Assert.True(s.Logged("[TamsaSDK:[SDK:GetSdkPayInfo-> productIdList null"));
         if (request.StartsWith("init", StringComparison.Ordinal))
             Assert.Contains(s.Lines, l => l.StartsWith("[TamsaSDK:<AndroidOrbelSDK> sdkInit error:", StringComparison.Ordinal));
@@ -49,7 +49,7 @@ public class ScriptFacadeTests
     [Fact]
     public void ResultsReachTheScriptAsJsonTexts()
     {
-        var s = new SdkSession(new PublisherScenario().Set("pay", PublisherBehaviour.Cancel));
+        using var s = new SdkSession(new PublisherScenario().Set("pay", PublisherBehaviour.Cancel));
         var texts = new List<string>();
 
         Assert.Equal(0, LuaSDKMgr.InitSDK("""{"appId":"42","appSecretKey":"top-secret","islandscape":"true"}""", texts.Add));
@@ -80,7 +80,7 @@ public class ScriptFacadeTests
     [Fact]
     public void AccountEventsReachTheScriptsGlobalCallback()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         s.InitAndLogIn();
         var events = new List<(int, string)>();
         LuaSDKMgr.SetEventCallBack((evt, json) => events.Add((evt, json)));
@@ -94,7 +94,7 @@ public class ScriptFacadeTests
     [Fact]
     public void ReportsForwardTheirMapsAndRolesToTheSdk()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         var seen = new List<Dictionary<string, string>>();
         SdkSession.Session.OnGameInfoReported += seen.Add;
 

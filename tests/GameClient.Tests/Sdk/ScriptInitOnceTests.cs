@@ -8,7 +8,7 @@ public class ScriptInitOnceTests
     [Fact]
     public void TheScriptHearsOneAnswerPerInitialisationEvenWhenASuccessFollowsAFailure()
     {
-        var s = new SdkSession(new PublisherScenario().Set("init", PublisherBehaviour.Fail(3, "bad key")));
+        using var s = new SdkSession(new PublisherScenario().Set("init", PublisherBehaviour.Fail(3, "bad key")));
         var texts = new List<string>();
 
         Assert.Equal(0, LuaSDKMgr.InitSDK("""{"appId":"42","appSecretKey":"k","islandscape":true}""", texts.Add));

@@ -4,16 +4,8 @@ using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
-public class SdkLoggerTests
+public class SdkLoggerTests : TestWorld
 {
-    private readonly LogCapture _logs;
-
-    public SdkLoggerTests()
-    {
-        TestWorld.ResetState();
-        _logs = LogCapture.Attach();
-    }
-
     [Theory]
     [InlineData(null, "debug info")]
     [InlineData(true, "debug info warn error")]
@@ -26,9 +18,9 @@ public class SdkLoggerTests
         SDKLogger.LogWarn("warn");
         SDKLogger.LogError("error");
 
-        Assert.Equal(written, string.Join(" ", _logs.Select(l => l.Text["[TamsaSDK:".Length..])));
+        Assert.Equal(written, string.Join(" ", Logs.Select(l => l.Text["[TamsaSDK:".Length..])));
         var types = new Dictionary<string, LogType> { ["debug"] = LogType.Log, ["info"] = LogType.Log, ["warn"] = LogType.Warning, ["error"] = LogType.Error };
-        Assert.All(_logs, l => Assert.Equal(types[l.Text["[TamsaSDK:".Length..]], l.Type));
+        Assert.All(Logs, l => Assert.Equal(types[l.Text["[TamsaSDK:".Length..]], l.Type));
         Assert.Equal(enable != false, SDKLogger.IsLogEnabled(LogLevel.Info));
     }
 
@@ -36,6 +28,6 @@ public class SdkLoggerTests
     public void ALineCarriesTheTagWithoutAClosingBracket()
     {
         SDKLogger.LogInfo("x");
-        Assert.Equal((LogType.Log, "[TamsaSDK:x"), Assert.Single(_logs));
+        Assert.Equal((LogType.Log, "[TamsaSDK:x"), Assert.Single(Logs));
     }
 }

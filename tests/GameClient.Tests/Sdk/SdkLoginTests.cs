@@ -17,7 +17,7 @@ public class SdkLoginTests
     [Fact]
     public void LoginSuccessReadsEveryPropertyAndKeepsTheCredentialsOutOfTheLog()
     {
-        var s = new SdkSession(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer));
         var init = s.StartFacade();
         s.RunUntil(() => init.IsDone);
         var sdk = (GameCommon.OrbelAndroidSDK)Facade.sdk!;
@@ -47,7 +47,7 @@ public class SdkLoginTests
     [Fact]
     public void UnreadableNumbersGiveZeroWhileAClearedLoginHasGenderMinusOne()
     {
-        var s = new SdkSession(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("login", PublisherBehaviour.NoAnswer));
         var init = s.StartFacade();
         s.RunUntil(() => init.IsDone);
         var sdk = (GameCommon.OrbelAndroidSDK)Facade.sdk!;
@@ -61,7 +61,7 @@ public class SdkLoginTests
     [Fact]
     public void LoginFailureReachesTheGameAndKeepsThePreviousAccount()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         var sdk = s.InitAndLogIn();
         Assert.Equal("desktop-player-1", sdk.UID);
         Assert.Equal("Desktop Player", sdk.UserInfo!.NickName);
@@ -88,7 +88,7 @@ public class SdkLoginTests
     [Fact]
     public void TheLoginSequenceEndsOnceTheAccountIsKnown()
     {
-        var s = new SdkSession(new PublisherScenario { DelaySeconds = 1 });
+        using var s = new SdkSession(new PublisherScenario { DelaySeconds = 1 });
         var init = s.StartFacade();
         s.RunUntil(() => init.IsDone);
         var runner = new Engine.Scene.SceneObject("login").AddComponent<SdkSession.RoutineRunner>();

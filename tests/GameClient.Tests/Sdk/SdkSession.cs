@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Engine.Hosting;
 using Engine.Messaging;
 using Engine.Phone.Publisher;
 using Engine.Scene;
@@ -9,32 +8,27 @@ using Session = com.tech.sdk.SDKManager;
 namespace GameClient.Tests.Sdk;
 
 /// <summary>
-/// A fresh world with the desktop publisher SDK, the SDK switched on in the configuration, and helpers to drive the
+/// A test world with the desktop publisher SDK, the SDK switched on in the configuration, and helpers to drive the
 /// session manager and the facade frame by frame on the manual clock.
 /// </summary>
-public sealed class SdkSession
+public sealed class SdkSession : SdkWorld
 {
     public const string Config = """{"IsSDK":"1","SDKAppId":"12345678","SDKAppSecretKey":"secret-xyz"}""";
 
-    public SdkSession(PublisherScenario? scenario = null, string config = Config)
+    public SdkSession(PublisherScenario? scenario = null, string config = Config) : base(scenario)
     {
-        World = new SdkWorld(scenario);
         GameConfig.SetConfigForTests((JsonObject)JsonNode.Parse(config)!);
     }
 
-    public SdkWorld World { get; }
-
-    public HeadlessHost Host => World.Host;
-
-    public DesktopPublisherSdk Publisher => World.Publisher!;
+    public new DesktopPublisherSdk Publisher => base.Publisher!;
 
     public PublisherScenario Scenario => Publisher.Scenario;
 
     public static Session Session => Session.Inst;
 
-    public List<string> Lines => World.Logs.Select(l => l.Text).ToList();
+    public List<string> Lines => Logs.Select(l => l.Text).ToList();
 
-    public bool Logged(string text) => World.Logs.Any(l => l.Text == text);
+    public bool Logged(string text) => Logs.Any(l => l.Text == text);
 
     public void RunUntil(Func<bool> condition) => Assert.True(Host.RunUntil(condition, 300), "condition not reached");
 

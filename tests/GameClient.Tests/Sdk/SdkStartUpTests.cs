@@ -84,7 +84,7 @@ public sealed class SdkStartUpTests : ShellWorld
     [InlineData("false", true)]
     public void IsSdkSelectsTheImplementation(string? value, bool publisher)
     {
-        var session = new SdkSession(config: value == null ? "{}" : "{\"IsSDK\":" + value + "}");
+        using var session = new SdkSession(config: value == null ? "{}" : "{\"IsSDK\":" + value + "}");
         var init = session.StartFacade();
         Assert.Equal(publisher, Facade.IsSDK);
         Assert.IsType(publisher ? typeof(OrbelAndroidSDK) : typeof(DefaultSDK), Facade.sdk);

@@ -5,16 +5,8 @@ using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
-public class SdkUtilTests
+public class SdkUtilTests : TestWorld
 {
-    private readonly LogCapture _logs;
-
-    public SdkUtilTests()
-    {
-        TestWorld.ResetState();
-        _logs = LogCapture.Attach();
-    }
-
     [Theory]
     [InlineData(0, "登录成功", """{"openId":"a"}""", """{"code":0,"msg":"登录成功","data":"{\"openId\":\"a\"}"}""")]
     [InlineData(-4, null, null, """{"code":-4,"msg":null,"data":null}""")]
@@ -32,7 +24,7 @@ public class SdkUtilTests
 
         var seen = LogEventManager.Instance.QueuedEvents.Where(e => e.event_name == CLogEventDefine.checkpoint).Select(e => e.properties).ToList();
         Assert.Equal(new[] { "1000 应用启动 _GAMES_", "1234 1234 _GAMES_" }, seen.Select(p => p["step"] + " " + p["desc"] + " " + p["logtype"]));
-        Assert.DoesNotContain(_logs, l => l.Text.StartsWith("[SDKReportUtil-Android]", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.Text.StartsWith("[SDKReportUtil-Android]", StringComparison.Ordinal));
         Assert.False(com.tech.sdk.SDKManager.HasInstance);
     }
 
@@ -47,10 +39,10 @@ public class SdkUtilTests
         Assert.Equal(("p", "", 2, 0, "r"), (order.productId, order.amount, order.taskNum, order.productCount, order.roleInfo!.roleId));
 
         Assert.Null(SDKUtil.ParseSDKRoleInfo(""));
-        Assert.DoesNotContain(_logs, l => l.Type == LogType.Error);
+        Assert.DoesNotContain(Logs, l => l.Type == LogType.Error);
         Assert.Null(SDKUtil.ParseSDKPayInfo("""{"productId":"p"}"""));
         Assert.Null(SDKUtil.ParseSDKRewardVideoInfo("[]"));
-        Assert.Contains(_logs, l => l is { Type: LogType.Error } && l.Text.StartsWith("[TamsaSDK:ParseSDKPayInfo Fail:", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l is { Type: LogType.Error } && l.Text.StartsWith("[TamsaSDK:ParseSDKPayInfo Fail:", StringComparison.Ordinal));
         Assert.Equal(3, SDKUtil.ParseSDKRewardVideoInfo("""{"adType":"3"}""")!.adType);
     }
 
@@ -67,7 +59,7 @@ public class SdkUtilTests
     {
         GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject());
         GameCommon.SDKManager.QuitApp();
-        Assert.Empty(_logs);
+        Assert.Empty(Logs);
         Assert.Equal(("", ""), (GameCommon.SDKManager.AppId(), GameCommon.SDKManager.GetDeviceId()));
 
         var init = GameCommon.SDKManager.Initialize();

@@ -1,28 +1,21 @@
-using Engine.Hosting;
 using Engine.Phone.Publisher;
 using Engine.Phone.StandIns;
 using TestSupport;
 
 namespace GameClient.Tests.Sdk;
 
-/// <summary>A fresh headless world with the player activity and the desktop publisher SDK on it.</summary>
-public sealed class SdkWorld
+/// <summary>A test world with the player activity and the desktop publisher SDK on it.</summary>
+public class SdkWorld : TestWorld
 {
-    public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true)
+    public SdkWorld(PublisherScenario? scenario = null, bool withActivity = true) : base("sdk-tests-")
     {
-        Host = TestWorld.ResetState();
-        Logs = LogCapture.Attach();
         if (!withActivity) return;
         PlayerActivity.Install();
         Publisher = DesktopPublisherSdk.Install(scenario);
         Publisher.Journal.Enabled = true;
     }
 
-    public HeadlessHost Host { get; }
-
     public DesktopPublisherSdk? Publisher { get; }
-
-    public LogCapture Logs { get; }
 
     /// <summary>The engine2Android requests the publisher received, as (method, payload).</summary>
     public List<(string Method, string Payload)> Requests =>

@@ -23,7 +23,7 @@ public class SessionManagerTests
     [MemberData(nameof(BusyCases))]
     public void PaymentsShareOneFiveSecondBusyWindow(string between, double seconds, int second)
     {
-        var s = new SdkSession(new PublisherScenario().Set("pay", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("pay", PublisherBehaviour.NoAnswer));
         s.InitAndLogIn();
         var session = SdkSession.Session;
         var paid = new List<SDKRetInfo>();
@@ -43,7 +43,7 @@ public class SessionManagerTests
     [Fact]
     public void ALoginResultClosesTheWindowAtOnce()
     {
-        var s = new SdkSession(new PublisherScenario { DelaySeconds = 0.5 });
+        using var s = new SdkSession(new PublisherScenario { DelaySeconds = 0.5 });
         var init = s.StartFacade();
         s.RunUntil(() => init.IsDone);
         var session = SdkSession.Session;
@@ -59,7 +59,7 @@ public class SessionManagerTests
     [Fact]
     public void RequestsNeedingALoginAreRefusedBeforeOne()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         var init = s.StartFacade();
         s.RunUntil(() => init.IsDone);
         var session = SdkSession.Session;
@@ -75,7 +75,7 @@ public class SessionManagerTests
     [Fact]
     public void SwitchWithoutSupportIsRefusedButKeepsTheWindowOpen()
     {
-        var s = new SdkSession(new PublisherScenario().Set("isSwitchAccountSupported", PublisherBehaviour.Answer("0")));
+        using var s = new SdkSession(new PublisherScenario().Set("isSwitchAccountSupported", PublisherBehaviour.Answer("0")));
         s.InitAndLogIn();
         var session = SdkSession.Session;
         Assert.False(session.isSupportSwitchAccount);
@@ -88,7 +88,7 @@ public class SessionManagerTests
     [Fact]
     public void GlobalEventsRunAFrameLaterAfterTheSlotCallbackWithTheLoginAlreadyCleared()
     {
-        var s = new SdkSession(new PublisherScenario().Set("logout", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("logout", PublisherBehaviour.NoAnswer));
         var sdk = s.InitAndLogIn();
         var order = new List<string>();
         Facade.SetEventCallBack((evt, record) =>
@@ -112,7 +112,7 @@ public class SessionManagerTests
     [Fact]
     public void ExitGameCompletesTheExitReleasesTheSdkAndQuits()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         s.InitAndLogIn();
         var exits = new List<object?>();
 
@@ -128,7 +128,7 @@ public class SessionManagerTests
     [Fact]
     public void ExitGameWithoutAPendingExitStillQuits()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         _ = SdkSession.Session;
         s.Deliver("CallbackOnExitGame");
         Assert.Single(s.Publisher.CallsOf("releaseSDK"));
@@ -138,7 +138,7 @@ public class SessionManagerTests
     [Fact]
     public void ALoadFailureCompletesBothRewardedVideoSlots()
     {
-        var s = new SdkSession(new PublisherScenario().Set("loadRewardedAd", PublisherBehaviour.NoAnswer).Set("showRewardedAd", PublisherBehaviour.NoAnswer));
+        using var s = new SdkSession(new PublisherScenario().Set("loadRewardedAd", PublisherBehaviour.NoAnswer).Set("showRewardedAd", PublisherBehaviour.NoAnswer));
         var session = SdkSession.Session;
         var seen = new List<SDKRetInfo>();
         session.LoadRewardedAd(new SDKRewardVideoInfo(), seen.Add);
@@ -155,7 +155,7 @@ public class SessionManagerTests
     [Fact]
     public void TheExecutionQueueTakesWorkFromAnyThreadAndRunsItOnTheNextFrame()
     {
-        var s = new SdkSession();
+        using var s = new SdkSession();
         var session = SdkSession.Session;
         s.Host.RunFrames(1);
         var ran = 0;

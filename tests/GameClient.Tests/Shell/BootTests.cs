@@ -6,7 +6,6 @@ using Engine.Scene;
 using Engine.Storage;
 using Engine.Timing;
 using GameCommon;
-using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -72,8 +71,8 @@ public sealed class BootTests : ShellWorld
 
     private Boot LoadBootInNewWorld(string fields)
     {
-        var host = TestWorld.ResetState();
-        host.LoadSceneJson(Scene.Replace("FIELDS", fields, StringComparison.Ordinal));
+        NewWorld();
+        Host.LoadSceneJson(Scene.Replace("FIELDS", fields, StringComparison.Ordinal));
         return SceneObject.FindObjectOfType<Boot>()!;
     }
 

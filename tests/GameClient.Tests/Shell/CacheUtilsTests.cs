@@ -1,6 +1,5 @@
 using Engine.Logging;
 using GameCommon;
-using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -9,11 +8,7 @@ public sealed class CacheUtilsTests : ShellWorld
     private string KeyValueFile => Path.Combine(DataDir, "__key_value_file.data");
 
     /// <summary>Forgets the in-memory store as a new process would, keeping the files.</summary>
-    private void Restart()
-    {
-        TestWorld.ForgetCoreState();
-        Engine.Platform.Application.PersistentDataPath = DataDir;
-    }
+    private void Restart() => NewWorld();
 
     [Theory]
     [InlineData("1", 1)]

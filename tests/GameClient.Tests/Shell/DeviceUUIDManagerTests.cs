@@ -1,6 +1,5 @@
 using Engine.Logging;
 using GameCommon;
-using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -8,11 +7,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
 {
     private string UuidFile => Path.Combine(DataDir, "device_info");
 
-    private void Restart()
-    {
-        TestWorld.ForgetCoreState();
-        Engine.Platform.Application.PersistentDataPath = DataDir;
-    }
+    private void Restart() => NewWorld();
 
     [Fact]
     public void TheFirstStartSavesAUuidThatLaterStartsReadBack()

@@ -5,7 +5,6 @@ using Engine.Phone.NativeTools;
 using Engine.Phone.StandIns;
 using Engine.Platform;
 using GameCommon;
-using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
@@ -104,7 +103,7 @@ public sealed class OtherToolsTests : ShellWorld
         OtherTools.Inst.StopVibration();
         Assert.False(service.Vibrator.IsVibrating);
 
-        TestWorld.ForgetCoreState();
+        NewWorld();
         var saved = Application.SystemLanguage;
         try
         {

@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace GameClient.Tests.Shell;
 
-/// <summary>A fresh engine and core on a manual clock, with local time in UTC and no phone bridge handlers.</summary>
+/// <summary>A test world with local time in UTC and no phone bridge handlers.</summary>
 public abstract class ShellWorld : TestWorld
 {
     private readonly TimeZoneInfo _zone = Time.TimeZone;
@@ -13,7 +13,7 @@ public abstract class ShellWorld : TestWorld
     protected ShellWorld() : base("shell-tests-")
     {
         BuiltinResources.Overrides.Clear();
-        Time.TimeZone = TimeZoneInfo.Utc;
+        With(new UtcClock());
     }
 
     protected bool Logged(LogType type, string message) => Logs.Contains((type, message));
@@ -28,8 +28,17 @@ public abstract class ShellWorld : TestWorld
 
     public override void Dispose()
     {
+        base.Dispose();
         BuiltinResources.Overrides.Clear();
         Time.TimeZone = _zone;
-        base.Dispose();
+    }
+
+    private sealed class UtcClock : IWorldExtra
+    {
+        public void Apply(TestWorld world) => Time.TimeZone = TimeZoneInfo.Utc;
+
+        public void Dispose()
+        {
+        }
     }
 }

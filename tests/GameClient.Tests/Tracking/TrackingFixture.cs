@@ -20,20 +20,16 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
 {
     public const string TestKeyText = "0123456789abcdefFEDCBA9876543210";
 
-    private readonly TempFolder _backendDir;
+    private readonly TestBackend _backend;
 
-    private TrackingFixture(TempFolder backendDir, BackendHost backend, TrackingModule tracking, Recorder recorder)
-        : base("tracking-tests-", () => new ManualClock(DateTime.UtcNow))
+    private TrackingFixture(JsonObject settings) : base("tracking-tests-", () => new ManualClock(DateTime.UtcNow))
     {
-        _backendDir = backendDir;
-        Backend = backend;
-        Tracking = tracking;
-        Requests = recorder;
+        _backend = With(new TestBackend(settings, Tracking, Requests));
     }
 
-    public BackendHost Backend { get; }
-    public TrackingModule Tracking { get; }
-    public Recorder Requests { get; }
+    public BackendHost Backend => _backend.Host;
+    public TrackingModule Tracking { get; } = new();
+    public Recorder Requests { get; } = new();
     public LogCapture Lines => Logs;
 
     /// <summary>(step, manual seconds) of every request the manager started.</summary>
@@ -43,10 +39,8 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
 
     public static double Now => Time.RealtimeSinceStartup;
 
-    public static async Task<TrackingFixture> StartAsync(string keyText = TestKeyText, bool encrypted = false, bool encipher = false)
+    public static Task<TrackingFixture> StartAsync(string keyText = TestKeyText, bool encrypted = false, bool encipher = false)
     {
-        var folder = new TempFolder("tracking-backend-");
-        var dir = folder.Path;
         var settings = new JsonObject
         {
             ["Tracking"] = new JsonObject
@@ -57,13 +51,9 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
                 ["Version"] = "v7",
             },
         };
-        var file = Path.Combine(dir, "backend.json");
-        await File.WriteAllTextAsync(file, settings.ToJsonString());
-        var tracking = new TrackingModule();
-        var recorder = new Recorder();
-        var backend = await BackendHost.StartAsync(new BackendOptions { SettingsFile = file, DataDirectory = Path.Combine(dir, "data") },
-            new IBackendModule[] { tracking, recorder });
-        return new TrackingFixture(folder, backend, tracking, recorder);
+        var fixture = new TrackingFixture(settings);
+        _ = fixture.Backend;
+        return Task.FromResult(fixture);
     }
 
     /// <summary>Configures the client for this service (or for none) and creates the manager.</summary>
@@ -104,12 +94,11 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
     /// <summary>Names of the stored events, oldest first.</summary>
     public List<string> StoredNames() => Tracking.Service!.Store.List(null, 1000).Select(e => e.EventName).ToList();
 
-    public async ValueTask DisposeAsync()
+    public ValueTask DisposeAsync()
     {
         GameConfig.SetConfigForTests(null);
         Dispose();
-        await Backend.DisposeAsync();
-        _backendDir.Dispose();
+        return ValueTask.CompletedTask;
     }
 
     /// <summary>Sees every request to the service before it does, keeps its body, and fails the next ones on demand.</summary>

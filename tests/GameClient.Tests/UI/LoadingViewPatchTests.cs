@@ -12,7 +12,7 @@ public class LoadingViewPatchTests
     [Fact]
     public void DownloadProgressAccumulatesFinishedPackages()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         const long mb = 1048576;
         PatchEventDefine.UpdateLoadingProgress.SendEventMessage(100, 100 * mb);
 
@@ -36,7 +36,8 @@ public class LoadingViewPatchTests
     [Fact]
     public void WithoutTotalsTheBarIsFullAndByteLessEventsShowAPercentage()
     {
-        var host = UITestWorld.Start();
+        using var world = new UIWorld();
+        var host = world.Host;
         PatchEventDefine.DownloadUpdate.SendEventMessage(0, 0, 0, 0);
         Assert.Equal(1.0, Ui.loadingBar!.TargetValue);
         Assert.Equal("", Ui.loadingProgresMsg!.Text); // a zero total count leaves the text alone
@@ -63,15 +64,15 @@ public class LoadingViewPatchTests
     [InlineData(1_048_576, "1.00MB")]
     public void SizeTextsUseKilobytesBelowAMegabyteAndWholeMegabytesAbove(long bytes, string expected)
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         Assert.Equal(expected, UIManager.FormatDownloadSize(bytes));
     }
 
     [Fact]
     public void FoundFilesAsksForConsentOnlyWithTheSizeTipsFlag()
     {
-        UITestWorld.Start();
-        var sent = UITestWorld.RecordUserEvents();
+        using var world = new UIWorld();
+        var sent = UIWorld.RecordUserEvents();
         Ui.CurrentDownloadCount = 5;
 
         PatchEventDefine.FoundUpdateFiles.SendEventMessage(12, 512_000);
@@ -96,8 +97,8 @@ public class LoadingViewPatchTests
     [Fact]
     public void TheMessageBoxIsReusedWithNewTextAndNewActions()
     {
-        UITestWorld.Start();
-        var sent = UITestWorld.RecordUserEvents();
+        using var world = new UIWorld();
+        var sent = UIWorld.RecordUserEvents();
 
         PatchEventDefine.InitializeFailed.SendEventMessage();
         var box = Ui.errorMsgView!;
@@ -145,7 +146,7 @@ public class LoadingViewPatchTests
     [MemberData(nameof(FailuresWithoutTheirKeys))]
     public void AConfigurationWithoutTheTextKeysShowsTheFixedEnglishTextsWordForWord(string _, Action fail, string expected)
     {
-        UITestWorld.Start(initializeUI: false);
+        using var world = new UIWorld(initializeUI: false);
         GameConfig.SetConfigForTests(new System.Text.Json.Nodes.JsonObject());
         Ui.Initialize(750, 1334);
         Assert.Equal("AppVer:" + Application.Version, Ui.versionMsg!.Text);
@@ -158,7 +159,7 @@ public class LoadingViewPatchTests
     [Fact]
     public void StepTextsGoToTheProgressTextAndCloseDisposesTheView()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         PatchEventDefine.PatchStepsChange.SendEventMessage("正在初始化资源包……");
         Assert.Equal("正在初始化资源包……", Ui.loadingProgresMsg!.Text);
         PatchEventDefine.PatchStepsChange.SendEventMessage(null);
@@ -177,7 +178,7 @@ public class LoadingViewPatchTests
     [Fact]
     public void TheCleanCacheDialogIsNewEachTimeAndCancelDisposesIt()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         Ui.ShowCleanCacheView();
         Ui.ShowCleanCacheView();
         var dialogs = UIStage.Root.Children.Where(c => c.SourceComponent() == "Loading/UpDateTips").Cast<UIPanel>().ToList();
@@ -196,7 +197,7 @@ public class LoadingViewPatchTests
     [Fact]
     public void AnUnknownMessageTypeIsAProgrammingError()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         var e = Assert.Throws<NotImplementedException>(() => Ui.OnHandleEventMessage(new Stray()));
         Assert.Contains(nameof(Stray), e.Message);
     }

@@ -7,11 +7,15 @@ using GameCommon;
 
 namespace GameClient.Tests.UI;
 
-public class PatchWindowTests
+public sealed class PatchWindowTests : IDisposable
 {
-    private static (PatchWindow Window, SceneObject Root) Make()
+    private UIWorld? _world;
+
+    public void Dispose() => _world?.Dispose();
+
+    private (PatchWindow Window, SceneObject Root) Make()
     {
-        UITestWorld.Start(initializeUI: false);
+        _world = new UIWorld(initializeUI: false);
         var root = BuiltinResources.LoadTemplate("UI/PatchWindow")!.Instantiate();
         return (root.GetComponent<PatchWindow>()!, root);
     }
@@ -38,7 +42,7 @@ public class PatchWindowTests
     public void MessageBoxesArePooledClonesOfTheHiddenTemplateAndOkRunsTheActionThenHides()
     {
         var (w, root) = Make();
-        var sent = UITestWorld.RecordUserEvents();
+        var sent = UIWorld.RecordUserEvents();
         var template = root.FindChild("UIWindow/MessgeBox")!;
         Assert.False(template.ActiveSelf);
 

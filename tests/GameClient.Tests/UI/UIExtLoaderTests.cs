@@ -6,8 +6,12 @@ using GameCommon;
 
 namespace GameClient.Tests.UI;
 
-public class UIExtLoaderTests
+public sealed class UIExtLoaderTests : IDisposable
 {
+    private UIWorld? _world;
+
+    public void Dispose() => _world?.Dispose();
+
     /// <summary>A handle the test finishes by hand; counts its releases.</summary>
     private sealed class FakeHandle : IUIAssetHandle
     {
@@ -45,9 +49,9 @@ public class UIExtLoaderTests
         };
     }
 
-    private static (UIExtLoader Loader, ManualSource Source) Make()
+    private (UIExtLoader Loader, ManualSource Source) Make()
     {
-        UITestWorld.Start();
+        _world = new UIWorld();
         var source = new ManualSource();
         source.Install();
         var loader = (UIExtLoader)UISettings.CreateLoader();
@@ -139,7 +143,8 @@ public class UIExtLoaderTests
     [Fact]
     public void DisposingTheWrapperLeavesTheWrappedObjectAliveAndUnparented()
     {
-        var host = UITestWorld.Start();
+        using var world = new UIWorld();
+        var host = world.Host;
         var parent = new SceneObject("holder");
         var wrapped = new SceneObject("model");
         wrapped.SetParent(parent);
@@ -175,7 +180,7 @@ public class UIAssetSourceTests
     [Fact]
     public void AnInstalledLoadKeepsOneWrapperPerHandleSoCompletionsAreRecognised()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         var handles = new List<Handle>();
         var packages = new List<string>();
         UIAssetSource.Use<Handle>((name, done, priority, package) =>

@@ -19,7 +19,7 @@ public class UIManagerTests
     {
         Assert.Equal((w, h), UIManager.ComputeLogicalResolution(sw, sh, 750, 1334));
 
-        UITestWorld.Start(sw, sh);
+        using var world = new UIWorld(sw, sh);
         Assert.Equal(w, UIStage.DesignResolutionX);
         Assert.Equal(h, UIStage.DesignResolutionY);
         Assert.InRange(UIStage.Root.Height, h, h + 1); // the root keeps the screen's exact aspect
@@ -31,7 +31,7 @@ public class UIManagerTests
     [Fact]
     public void InitializeBuildsTheLoadingViewFromTheShippedPackage()
     {
-        UITestWorld.Start();
+        using var world = new UIWorld();
         var ui = UIManager.GetInstance();
 
         Assert.NotNull(ui.loadingUIPanel);
@@ -52,7 +52,7 @@ public class UIManagerTests
     [Fact]
     public void AResizeRecomputesTheResolutionAndAFailingCallbackIsLogged()
     {
-        UITestWorld.Start(1080, 2400);
+        using var world = new UIWorld(1080, 2400);
         var logs = LogCapture.Attach();
         var calls = 0;
         UIManager.GetInstance().SetStageReSizeCallBack(() =>
@@ -72,7 +72,7 @@ public class UIManagerTests
     [Fact]
     public void SafeAreaTopAsksTheNativeSideOnceAndConvertsToLogicalUnits()
     {
-        UITestWorld.Start(1080, 2400, initializeUI: false);
+        using var world = new UIWorld(1080, 2400, initializeUI: false);
         var service = CommonApiService.Install();
         OtherTools.ForcedVariant = typeof(AndroidTools);
         OtherTools.Init();
@@ -94,7 +94,7 @@ public class UIManagerTests
     [InlineData("garbage", 48, 33)]    // unparsable answer: the server's value
     public void SafeAreaTopFallsBackWhenTheNativeAnswerIsUnusable(string? answer, int serverInset, int expected)
     {
-        UITestWorld.Start(1080, 2400, initializeUI: false);
+        using var world = new UIWorld(1080, 2400, initializeUI: false);
         var service = CommonApiService.Install();
         OtherTools.ForcedVariant = typeof(AndroidTools);
         OtherTools.Init();
@@ -108,7 +108,7 @@ public class UIManagerTests
     [Fact]
     public void CapsuleTopIsTheServerPixelValueInLogicalUnitsAndCached()
     {
-        UITestWorld.Start(1080, 2400);
+        using var world = new UIWorld(1080, 2400);
         GameSettingManager.GetInstance().CapsuleTop = 96;
         Assert.Equal(66, UIManager.GetInstance().GetCapsuleTop()); // floor(96 × 1666.7 / 2400)
         GameSettingManager.GetInstance().CapsuleTop = 200;
@@ -118,7 +118,8 @@ public class UIManagerTests
     [Fact]
     public void AfterClosingTheLoadingViewItsSettersDoNothing()
     {
-        var host = UITestWorld.Start();
+        using var world = new UIWorld();
+        var host = world.Host;
         var ui = UIManager.GetInstance();
         var view = ui.loadingUIPanel!;
         var tips = ui.loadingMsg!;

@@ -2,14 +2,13 @@ using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Events;
 using Engine.Hosting;
-using Engine.Platform;
 using GameCommon;
 using TestSupport;
 
 namespace GameClient.Tests.UI;
 
-/// <summary>A fresh core world with the shipped built-in resources and a configuration of the dialog texts.</summary>
-internal static class UITestWorld
+/// <summary>A test world with the shipped built-in resources, a configuration of the dialog texts and the UI manager.</summary>
+internal sealed class UIWorld : TestWorld
 {
     public static readonly JsonObject Config = new()
     {
@@ -31,15 +30,13 @@ internal static class UITestWorld
         ["packages"] = new JsonArray(new JsonObject { ["package_name"] = "DefaultPackage", ["package_type"] = 0 }),
     };
 
-    public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
+    public UIWorld(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true) : base("ui-tests-")
     {
-        var host = TestWorld.ResetState();
+        With(new TestWindow(screenWidth, screenHeight));
         BuiltinResources.Root = Repo.BuiltinRoot;
-        Screen.SetSize(screenWidth, screenHeight);
         GameConfig.SetConfigForTests((JsonObject)Config.DeepClone());
         EventHub.Initialize();
         if (initializeUI) UIManager.GetInstance().Initialize(750, 1334);
-        return host;
     }
 
     /// <summary>Records the user events the dialogs send.</summary>
@@ -54,4 +51,21 @@ internal static class UITestWorld
         On<UserEventDefine.UserTryDownloadWebFiles>();
         return sent;
     }
+}
+
+/// <summary>The UI world on fresh state without a test world (kept while pending work still calls it).</summary>
+internal static class UITestWorld
+{
+    public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
+    {
+        var host = TestWorld.ResetState();
+        BuiltinResources.Root = Repo.BuiltinRoot;
+        Engine.Platform.Screen.SetSize(screenWidth, screenHeight);
+        GameConfig.SetConfigForTests((JsonObject)UIWorld.Config.DeepClone());
+        EventHub.Initialize();
+        if (initializeUI) UIManager.GetInstance().Initialize(750, 1334);
+        return host;
+    }
+
+    public static List<string> RecordUserEvents() => UIWorld.RecordUserEvents();
 }
