@@ -115,6 +115,8 @@ public class EngineHost
     {
         if (Quitted) return;
         Quitted = true;
+        // What other threads logged since the last frame still reaches the main-thread hook.
+        Log.DeliverHandedOver();
         Application.NotifyQuitting();
     }
 }

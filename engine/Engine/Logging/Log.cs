@@ -1,17 +1,25 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Hosting;
 
 namespace Engine.Logging;
 
 /// <summary>
-/// The engine log. Every message goes to the console writer and the threaded hook; messages logged on the
-/// main thread also reach <see cref="MessageReceived"/>, which is the hook the core's logger subscribes to.
+/// The engine log. Every message goes to the console writer and the threaded hook; messages logged on the main thread
+/// also reach <see cref="MessageReceived"/>. <see cref="MessageReceivedOnMainThread"/> sees every message of every
+/// thread, always on the main thread: the core's log files and error reports hang on it.
 /// </summary>
 public static class Log
 {
     static Log() => ProcessState.Register(ClearHooks);
 
+    /// <summary>Messages from other threads waiting for the main thread; beyond this many, new ones are counted and dropped.</summary>
+    public const int MaxHandedOver = 10000;
+
     private static readonly object ConsoleLock = new();
+    private static readonly ConcurrentQueue<(string Message, string StackTrace, LogType Type)> HandedOver = new();
+    private static int _handedOverCount;
+    private static int _handedOverDropped;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     [ThreadStatic] private static int _depth;
 
@@ -20,6 +28,12 @@ public static class Log
 
     /// <summary>Hook for messages from any thread, called on the thread that logged.</summary>
     public static event LogHandler? MessageReceivedThreaded;
+
+    /// <summary>
+    /// Hook for the messages of every thread, called on the main thread only: at once for a message logged there, at
+    /// the start of the next frame (in the order they were logged) for one logged on another thread.
+    /// </summary>
+    public static event LogHandler? MessageReceivedOnMainThread;
 
     private static TextWriter? _console;
     private static bool _consoleSet;
@@ -44,11 +58,31 @@ public static class Log
     /// <summary>Marks the calling thread as the main thread; hosts call this before the first frame.</summary>
     public static void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Drops every hook; hosts call this when a new world starts.</summary>
+    /// <summary>Drops every hook and the messages still waiting for the main thread; hosts call this when a new world starts.</summary>
     public static void ClearHooks()
     {
         MessageReceived = null;
         MessageReceivedThreaded = null;
+        MessageReceivedOnMainThread = null;
+        HandedOver.Clear();
+        _handedOverCount = 0;
+        _handedOverDropped = 0;
+    }
+
+    /// <summary>
+    /// Main thread: hands the messages other threads logged since the last call to <see cref="MessageReceivedOnMainThread"/>.
+    /// The frame loop calls it at the start of every frame and the host once more when it shuts down.
+    /// </summary>
+    public static void DeliverHandedOver()
+    {
+        while (HandedOver.TryDequeue(out var m))
+        {
+            Interlocked.Decrement(ref _handedOverCount);
+            Deliver(MessageReceivedOnMainThread, m.Message, m.StackTrace, m.Type);
+        }
+        var dropped = Interlocked.Exchange(ref _handedOverDropped, 0);
+        if (dropped > 0)
+            Warning($"{dropped} log messages of other threads were dropped: more than {MaxHandedOver} waited for the main thread");
     }
 
     public static void Info(object? message) => Write(LogType.Log, Text(message), null);
@@ -77,17 +111,39 @@ public static class Log
             }
         }
 
+        Deliver(MessageReceivedThreaded, message, stackTrace, type);
+        if (IsMainThread)
+        {
+            Deliver(MessageReceived, message, stackTrace, type);
+            Deliver(MessageReceivedOnMainThread, message, stackTrace, type);
+        }
+        else if (MessageReceivedOnMainThread != null)
+        {
+            if (Interlocked.Increment(ref _handedOverCount) <= MaxHandedOver)
+            {
+                HandedOver.Enqueue((message, stackTrace, type));
+            }
+            else
+            {
+                Interlocked.Decrement(ref _handedOverCount);
+                Interlocked.Increment(ref _handedOverDropped);
+            }
+        }
+    }
+
+    private static void Deliver(LogHandler? hook, string message, string stackTrace, LogType type)
+    {
+        if (hook == null) return;
         // A hook that logs re-enters here; a runaway chain is cut rather than overflowing the stack.
         if (_depth > 8) return;
         _depth++;
         try
         {
-            MessageReceivedThreaded?.Invoke(message, stackTrace, type);
-            if (IsMainThread) MessageReceived?.Invoke(message, stackTrace, type);
+            hook(message, stackTrace, type);
         }
         catch (Exception e) when (_depth == 1)
         {
-            console?.WriteLine("[ERROR] log hook failed: " + e);
+            Console?.WriteLine("[ERROR] log hook failed: " + e);
         }
         finally
         {

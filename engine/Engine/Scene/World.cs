@@ -8,7 +8,7 @@ using Engine.Timing;
 namespace Engine.Scene;
 
 /// <summary>
-/// The scene and the frame loop. One frame: queued messages, start of new components, per-frame updates,
+/// The scene and the frame loop. One frame: log messages of other threads, queued messages, start of new components, per-frame updates,
 /// routines, then the registered frame systems (operation scheduler and the like), then deferred destruction.
 /// </summary>
 public static class World
@@ -73,6 +73,7 @@ public static class World
     public static void Tick()
     {
         Time.BeginFrame();
+        Log.DeliverHandedOver();
         Messaging.Messages.DeliverQueued();
 
         if (PendingStart.Count > 0)

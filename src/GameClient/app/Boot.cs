@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine.Assets;
 using Engine.Events;
 using Engine.Hosting;
-using Engine.Logging;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.Web;
@@ -36,9 +35,9 @@ public class Boot : Component
         FramePacing.BeginUnpaced();
         // What every boot needs later is prepared off the main thread meanwhile: the manifest key.
         AssetPackages.PreparePublicKey();
-        // The log hook goes in before the first line so that the wake line reaches the log file too.
-        Log.MessageReceived += GameLogger.LogMessageReceived;
-        GameLogger.ErrorRecorder = ErrorLog.RecordLog;
+        // The log files hang on the hook that brings every thread's messages to the main thread; it goes in before the
+        // first line so that the wake line reaches the log file too.
+        GameLogger.HookEngineLog();
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
         SceneObject.AddComponent<ConsoleManager>();
         GameConfig.Initialize();

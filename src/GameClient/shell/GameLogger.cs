@@ -7,8 +7,9 @@ using Engine.Timing;
 namespace GameCommon;
 
 /// <summary>
-/// The framework's logging facade. It writes through the engine log; <see cref="LogMessageReceived"/>, hooked to the
-/// engine's main-thread log hook by the boot component, keeps every message in weekday files under "debug".
+/// The framework's logging facade. It writes through the engine log; <see cref="LogMessageReceived"/>, hooked by the boot
+/// component to the engine hook that hands every thread's messages to the main thread, keeps every message in weekday
+/// files under "debug" (a message from another thread arrives at the start of the next frame).
 /// </summary>
 public static class GameLogger
 {
@@ -19,6 +20,16 @@ public static class GameLogger
     /// sets it (ErrorLog.RecordLog); empty until then.
     /// </summary>
     public static Action<string, string>? ErrorRecorder { get; set; }
+
+    /// <summary>
+    /// The boot component's wiring: the log files and the error recorder take every thread's messages, handed to the
+    /// main thread by the engine; the engine's main-thread hook stays to the game code's listeners.
+    /// </summary>
+    internal static void HookEngineLog()
+    {
+        Engine.Logging.Log.MessageReceivedOnMainThread += LogMessageReceived;
+        ErrorRecorder = ErrorLog.RecordLog;
+    }
 
 #pragma warning disable RS0030 // the one place the core writes to the engine log
     public static void Log(string info) => Engine.Logging.Log.Info(info);
