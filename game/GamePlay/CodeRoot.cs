@@ -1,7 +1,7 @@
+using Engine.Json;
 using Engine.Timing;
 using Engine.Scene;
 using GameCommon;
-using GameCore.Content;
 using GameCore.Services;
 using GameCore.UI;
 using GamePlay.Screens;
@@ -17,8 +17,8 @@ public sealed class CodeRoot : Component
     /// <summary>Location of the game's UI package in the default package.</summary>
     public string ScreensPackage = "Assets/UI/Game.json";
 
-    /// <summary>Location of the game's settings in the configuration package.</summary>
-    public string GameConfig = "Assets/Config/game.json";
+    /// <summary>Name of the game's settings record among the config tables ("Assets/Config/NAME.json").</summary>
+    public string Settings = "game";
 
     public GameFlow? Flow { get; private set; }
 
@@ -26,14 +26,13 @@ public sealed class CodeRoot : Component
     {
         GameLogger.Log("[CodeRoot] 游戏代码启动 GamePlay " + typeof(CodeRoot).Assembly.GetName().Version);
         SceneObject.KeepAcrossScenes = true;
-        var text = GameAssets.LoadText(GameAssets.ConfigPackage, GameConfig);
-        var config = text == null ? null : DemoConfig.Parse(text);
+        var config = GameTables.LoadRecord<DemoConfig>(Settings);
         if (config == null)
         {
-            GameLogger.Error($"[CodeRoot] {GameAssets.ConfigPackage}:{GameConfig} is missing or not a JSON object; using the built-in defaults");
+            GameLogger.Error($"[CodeRoot] the game's settings \"{Settings}\" could not be read; using the built-in defaults");
             config = new DemoConfig();
         }
-        GameLogger.Log($"[CodeRoot] read {GameAssets.ConfigPackage}:{GameConfig}: room {config.Room}, transport {config.Transport}");
+        GameLogger.Log($"[CodeRoot] read {GameTableAttribute.DefaultPackage}:{GameTableAttribute.Location(Settings)}: room {config.Room}, transport {config.Transport}");
         GameServicesSetup.Install();
         PatchEventDefine.CloseLoadingUIEventMessage.SendEventMessage();
         GameServices.Telemetry.Event(CLogEventDefine.eGamePlayMainRun, "");

@@ -1,3 +1,4 @@
+using Engine.Json;
 using GamePlay;
 using GamePlay.Battle;
 
@@ -32,19 +33,17 @@ public sealed class DemoSettingsTests
         Assert.Equal((90f, 20f, false), (setup.TimeLimit, setup.FieldWidth, setup.Auto));
     }
 
-    [Theory]
-    [InlineData("""{"room": "测试房", "transport": "ws", "product": {"id": "p1", "priceCents": 1200}, "portraits": {"7": "Assets/Units/x.png", "bad": "y"}}""",
-        "测试房", "ws", "p1", 1200, 1)]
-    [InlineData("""{}""", "星夜一号", "tcp", "demo.moonlight.pack", 600, 0)]
-    public void GameSettingsKeepDefaultsForWhatTheyLeaveOut(string json, string room, string transport, string product, int cents, int portraits)
+    [Fact]
+    public void GameSettingsKeepDefaultsForWhatTheyLeaveOutAndTheShippedTablesFitTheirTypes()
     {
-        var config = DemoConfig.Parse(json)!;
-        Assert.Equal((room, transport, product, cents, portraits),
-            (config.Room, config.Transport, config.Product.Id, config.Product.PriceCents, config.Portraits.Count));
-    }
+        var config = TableReader.ReadRecord<DemoConfig>("""
+            {"room": "测试房", "transport": "ws", "product": {"id": "p1", "name": "n", "priceCents": 1200, "currency": "CNY"}, "portraits": {"7": "Assets/Units/x.png"}}
+            """, "game.json");
+        Assert.Equal(("测试房", "ws", "p1", 1200, "Assets/Units/x.png", "星夜远征"),
+            (config.Room, config.Transport, config.Product.Id, config.Product.PriceCents, config.Portraits[7], config.Title));
 
-    [Theory]
-    [InlineData("[1, 2]")]
-    [InlineData("{ broken")]
-    public void GameSettingsThatAreNoJsonObjectAreRefused(string json) => Assert.Null(DemoConfig.Parse(json));
+        // What publish checks: every table a type of the game code names, against the content the demo ships.
+        var types = typeof(DemoConfig).Assembly.GetTypes().Concat(typeof(GameCore.Services.GameServices).Assembly.GetTypes());
+        Assert.Empty(PackBuilder.TableCheck.Check(types, TestSupport.Repo.PathOf("game", "content", "packages")));
+    }
 }

@@ -66,6 +66,9 @@ public static class Publisher
             if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
             var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
             o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
+            var tableProblems = TableCheck.Check(o.HotUpdateDlls, o.ContentRoot, new[] { o.AppDirectory });
+            if (tableProblems.Count > 0)
+                throw new InvalidOperationException("config tables that the game code would refuse:\n  " + string.Join("\n  ", tableProblems));
 
             var sources = (Directory.Exists(o.ContentRoot) ? Directory.GetDirectories(o.ContentRoot) : Array.Empty<string>()).Select(d => Path.GetFileName(d)!)
                 .Where(n => !n.StartsWith('.') && n != o.CodePackage).OrderBy(n => n, StringComparer.Ordinal)

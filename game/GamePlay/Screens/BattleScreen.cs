@@ -67,9 +67,9 @@ public sealed class BattleScreen : Screen
         _numbers = new FloatingNumbers(_field);
 
         var cfg = Flow.Config;
-        var skills = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.SkillsLocation) ?? "";
-        var buffs = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.BuffsLocation) ?? "";
-        var settings = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.BattleLocation) ?? "";
+        var skills = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Skills) ?? "";
+        var buffs = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Buffs) ?? "";
+        var settings = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Battle) ?? "";
         _setup = BattleSetup.Read(skills, settings);
         _session = new BattleSession();
         if (!_session.Start(skills, buffs, settings))

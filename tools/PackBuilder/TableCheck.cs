@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using Engine.Json;
+
+namespace PackBuilder;
+
+/// <summary>
+/// Checks the config tables of a content folder against the row types that name them (<see cref="GameTableAttribute"/>)
+/// with the reader the game itself uses, so a table that the game would refuse fails the build instead. Used by
+/// publish; anything else that builds packages from game code can call it too.
+/// </summary>
+public static class TableCheck
+{
+    /// <summary>
+    /// Loads <paramref name="assemblies"/> (their references from their own folders or <paramref name="searchDirs"/>)
+    /// in a context of their own, checks every table that a type of theirs names, and unloads them again.
+    /// </summary>
+    /// <returns>One line per problem: the file, the row and the member; empty when every table fits.</returns>
+    public static IReadOnlyList<string> Check(IEnumerable<string> assemblies, string contentRoot, IEnumerable<string> searchDirs)
+    {
+        var paths = assemblies.Select(Path.GetFullPath).ToList();
+        var context = new GameCodeContext(paths.Select(p => Path.GetDirectoryName(p)!).Concat(searchDirs).Distinct().ToList());
+        try
+        {
+            var types = paths.Select(context.LoadFromAssemblyPath).SelectMany(LoadableTypes);
+            return Check(types, contentRoot);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    /// <summary>Checks the tables that <paramref name="rowTypes"/> name against their files under <paramref name="contentRoot"/>.</summary>
+    public static IReadOnlyList<string> Check(IEnumerable<Type> rowTypes, string contentRoot)
+    {
+        var problems = new List<string>();
+        foreach (var type in rowTypes)
+            foreach (var table in type.GetCustomAttributes<GameTableAttribute>(inherit: false))
+            {
+                var location = GameTableAttribute.Location(table.Name);
+                var file = table.Package + ":" + location;
+                var path = Path.Combine(contentRoot, table.Package, location);
+                if (!File.Exists(path))
+                {
+                    problems.Add($"{file}: missing (named by {type.FullName})");
+                    continue;
+                }
+                try
+                {
+                    var text = File.ReadAllText(path);
+                    if (table.IsRecord) TableReader.ReadRecord(type, text, file);
+                    else TableReader.ReadRows(type, text, file);
+                }
+                catch (TableException e)
+                {
+                    problems.Add(e.Message);
+                }
+            }
+        return problems;
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    /// <summary>
+    /// The game's assemblies and what they reference from their folders; the engine comes from the builder's own
+    /// context, so the attribute the game's types carry is the one the check looks for.
+    /// </summary>
+    private sealed class GameCodeContext(IReadOnlyList<string> dirs) : AssemblyLoadContext("table-check", isCollectible: true)
+    {
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (File.Exists(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll"))) return null;
+            foreach (var dir in dirs)
+            {
+                var path = Path.Combine(dir, name.Name + ".dll");
+                if (File.Exists(path)) return LoadFromAssemblyPath(path);
+            }
+            return null;
+        }
+    }
+}
