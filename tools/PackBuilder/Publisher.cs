@@ -66,7 +66,7 @@ public static class Publisher
             if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
             var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
             o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
-            var tableProblems = TableCheck.Check(o.HotUpdateDlls, o.ContentRoot, new[] { o.AppDirectory });
+            var tableProblems = TableCheck.Check(o.HotUpdateDlls, o.ContentRoot, new[] { o.AppDirectory }, o.Progress);
             if (tableProblems.Count > 0)
                 throw new InvalidOperationException("config tables that the game code would refuse:\n  " + string.Join("\n  ", tableProblems));
 

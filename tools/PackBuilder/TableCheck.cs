@@ -16,13 +16,26 @@ public static class TableCheck
     /// in a context of their own, checks every table that a type of theirs names, and unloads them again.
     /// </summary>
     /// <returns>One line per problem: the file, the row and the member; empty when every table fits.</returns>
-    public static IReadOnlyList<string> Check(IEnumerable<string> assemblies, string contentRoot, IEnumerable<string> searchDirs)
+    /// <param name="note">Told of an assembly that cannot be loaded for the check (its tables go unchecked).</param>
+    public static IReadOnlyList<string> Check(IEnumerable<string> assemblies, string contentRoot, IEnumerable<string> searchDirs,
+        Action<string>? note = null)
     {
         var paths = assemblies.Select(Path.GetFullPath).ToList();
         var context = new GameCodeContext(paths.Select(p => Path.GetDirectoryName(p)!).Concat(searchDirs).Distinct().ToList());
         try
         {
-            var types = paths.Select(context.LoadFromAssemblyPath).SelectMany(LoadableTypes);
+            var types = new List<Type>();
+            foreach (var path in paths)
+            {
+                try
+                {
+                    types.AddRange(LoadableTypes(context.LoadFromAssemblyPath(path)));
+                }
+                catch (Exception e) when (e is BadImageFormatException or FileLoadException or System.Security.SecurityException)
+                {
+                    note?.Invoke($"tables of {Path.GetFileName(path)} not checked: {e.Message}");
+                }
+            }
             return Check(types, contentRoot);
         }
         finally

@@ -7,7 +7,7 @@ namespace GameCommon;
 
 /// <summary>
 /// Typed config tables for game code. A table is a JSON array of row objects in an asset package
-/// ("Assets/Config/NAME.json" of "ConfigPackage" unless said otherwise); <see cref="Load{T}"/> maps it onto a record
+/// ("Assets/Config/NAME.json" of "ConfigPackage" unless said otherwise); <see cref="Load{T}(string, string)"/> maps it onto a record
 /// type by the rules of <see cref="TableReader"/>. A row type marked <see cref="GameTableAttribute"/> is also checked by
 /// the package builder when it publishes, so a bad table fails the build before any client reads it. Tables are read
 /// once and kept for the session.
