@@ -25,7 +25,7 @@ public static class TableCheck
         try
         {
             var types = new List<Type>();
-            foreach (var path in paths)
+            foreach (var path in paths.Where(NamesTables))
             {
                 try
                 {
@@ -71,6 +71,31 @@ public static class TableCheck
                 }
             }
         return problems;
+    }
+
+    /// <summary>
+    /// Whether the assembly's metadata uses the table attribute at all: only such assemblies are loaded, so code that
+    /// names no table (or a file that is no assembly) is never run through the loader.
+    /// </summary>
+    private static bool NamesTables(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata) return false;
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            var name = nameof(GameTableAttribute);
+            foreach (var handle in md.TypeReferences)
+                if (md.StringComparer.Equals(md.GetTypeReference(handle).Name, name)) return true;
+            foreach (var handle in md.TypeDefinitions)
+                if (md.StringComparer.Equals(md.GetTypeDefinition(handle).Name, name)) return true;
+            return false;
+        }
+        catch (BadImageFormatException)
+        {
+            return false;
+        }
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
