@@ -13,7 +13,7 @@ public class LayerTests
         Assert.NotNull(graph.Find(LayerRules.StandIns));
         Assert.Contains(LayerRules.StandIns, graph.Find("src/GameClient.Desktop/GameClient.Desktop.csproj")!.Projects);
 
-        Assert.Empty(LayerRules.Violations(graph));
+        Assert.Equal(Array.Empty<string>(), LayerRules.Violations(graph));
     }
 
     public static TheoryData<string, string[], string[], string> WrongDirections => new()
@@ -27,6 +27,14 @@ public class LayerTests
         { "tools/PackBuilder/PackBuilder.csproj", NoPackages, [LayerRules.Renderer], "tools/PackBuilder/PackBuilder.csproj references Raylib-cs" },
         { "game/GameCore/GameCore.csproj", [LayerRules.StandIns], NoPackages, "game/GameCore/GameCore.csproj references " + LayerRules.StandIns },
         { "game/GamePlay/GamePlay.csproj", ["server/DevBackend/DevBackend.csproj"], NoPackages, "references server/DevBackend/DevBackend.csproj" },
+        // Sideways inside the engine, and the backend on client code: allowed by no row.
+        { LayerRules.UI, [LayerRules.Engine, LayerRules.Assets], NoPackages, $"{LayerRules.UI} references {LayerRules.Assets}, which its row does not allow" },
+        { LayerRules.Phone, [LayerRules.UI], NoPackages, $"{LayerRules.Phone} references {LayerRules.UI}" },
+        { LayerRules.StandIns, [LayerRules.Phone, LayerRules.UI], NoPackages, $"{LayerRules.StandIns} references {LayerRules.UI}" },
+        { LayerRules.Desktop, [LayerRules.UI, LayerRules.StandIns], NoPackages, $"{LayerRules.Desktop} references {LayerRules.StandIns}" },
+        { LayerRules.Backend, [LayerRules.Core], NoPackages, $"{LayerRules.Backend} references {LayerRules.Core}" },
+        { "game/GameCore/GameCore.csproj", [LayerRules.Core, LayerRules.AssetsBuild], NoPackages, "references " + LayerRules.AssetsBuild },
+        { "server/Other/Other.csproj", NoPackages, NoPackages, "server/Other/Other.csproj has no row" },
     };
 
     [Theory]
@@ -50,6 +58,16 @@ public class LayerTests
     [Fact]
     public void TheLayeringOfTheSmallGraphIsClean() => Assert.Empty(LayerRules.Violations(SmallGraph()));
 
+    [Fact]
+    public void AProjectBuiltFirstWithoutItsAssemblyIsCheckedAgainstItsOwnColumn()
+    {
+        // The app builds the game code and the package builder first (it publishes their output); nothing else may.
+        var fine = SmallGraph(new ProjectNode(LayerRules.App, [LayerRules.Core], NoPackages, ["game/GamePlay/GamePlay.csproj", LayerRules.PackBuilder]));
+        Assert.Empty(LayerRules.Violations(fine));
+        var wrong = SmallGraph(new ProjectNode(LayerRules.Core, [LayerRules.UI], NoPackages, [LayerRules.PackBuilder]));
+        Assert.Contains($"{LayerRules.Core} builds {LayerRules.PackBuilder} first, which its row does not allow", LayerRules.Violations(wrong));
+    }
+
     // The core on the engine, the desktop engine with the renderer, the app on all of them and the stand-ins; a game
     // assembly on the engine and the core. One node may replace the project of the same path.
     private static ProjectGraph SmallGraph(ProjectNode? replaced = null)
@@ -66,7 +84,8 @@ public class LayerTests
             new("src/GameClient.Desktop/GameClient.Desktop.csproj", [LayerRules.Core, LayerRules.Desktop, LayerRules.StandIns], NoPackages),
             new("game/GameCore/GameCore.csproj", ["engine/Engine/Engine.csproj", LayerRules.Core], NoPackages),
             new("game/GamePlay/GamePlay.csproj", ["game/GameCore/GameCore.csproj", LayerRules.Core], NoPackages),
-            new("tools/PackBuilder/PackBuilder.csproj", ["engine/Engine.Assets/Engine.Assets.csproj"], NoPackages),
+            new(LayerRules.AssetsBuild, ["engine/Engine.Assets/Engine.Assets.csproj"], NoPackages),
+            new("tools/PackBuilder/PackBuilder.csproj", [LayerRules.AssetsBuild], NoPackages),
             new("server/DevBackend/DevBackend.csproj", NoPackages, NoPackages),
         };
         if (replaced != null)

@@ -2,9 +2,14 @@ using System.Xml.Linq;
 
 namespace Architecture.Tests;
 
-/// <summary>One project file: its path from the repository root ("src/GameClient/GameClient.csproj") and what it references.</summary>
-public sealed record ProjectNode(string Path, IReadOnlyList<string> Projects, IReadOnlyList<string> Packages)
+/// <summary>
+/// One project file: its path from the repository root ("src/GameClient/GameClient.csproj"), the projects whose
+/// assemblies it uses, its packages, and the projects it only builds first (a reference without the assembly).
+/// </summary>
+public sealed record ProjectNode(string Path, IReadOnlyList<string> Projects, IReadOnlyList<string> Packages, IReadOnlyList<string> BuildOrder)
 {
+    public ProjectNode(string path, IReadOnlyList<string> projects, IReadOnlyList<string> packages) : this(path, projects, packages, []) { }
+
     /// <summary>The top folder and the project's name: "engine/Engine.Phone", "src/GameClient".</summary>
     public string Layer => Path[..Path.IndexOf('/', StringComparison.Ordinal)];
 
@@ -29,11 +34,13 @@ public sealed class ProjectGraph
             if (relative.Split('/').Any(part => part is "bin" or "obj")) continue;
             var doc = XDocument.Load(file);
             var dir = System.IO.Path.GetDirectoryName(file)!;
-            var projects = doc.Descendants("ProjectReference")
-                .Select(e => Relative(root, System.IO.Path.GetFullPath(System.IO.Path.Combine(dir, (string)e.Attribute("Include")!))))
+            var references = doc.Descendants("ProjectReference")
+                .Select(e => (Path: Relative(root, System.IO.Path.GetFullPath(System.IO.Path.Combine(dir, (string)e.Attribute("Include")!))),
+                    Uses: !string.Equals((string?)e.Attribute("ReferenceOutputAssembly"), "false", StringComparison.OrdinalIgnoreCase)))
                 .ToList();
             var packages = doc.Descendants("PackageReference").Select(e => (string)e.Attribute("Include")!).ToList();
-            nodes.Add(new ProjectNode(relative, projects, packages));
+            nodes.Add(new ProjectNode(relative, references.Where(r => r.Uses).Select(r => r.Path).ToList(), packages,
+                references.Where(r => !r.Uses).Select(r => r.Path).ToList()));
         }
         return new ProjectGraph(nodes);
     }

@@ -1,7 +1,7 @@
+using Engine.Assets;
 using Engine.Assets.Manifest;
 using Engine.Assets.Tests.Fixtures;
 using Engine.Logging;
-using Engine.Assets;
 
 namespace PackBuilder.Tests;
 

@@ -1,4 +1,3 @@
-using Engine.Hosting;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -7,6 +6,7 @@ using BattleCore;
 using Engine.Assets.Bundles;
 using Engine.Assets.Manifest;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Json;
 using GameCommon;
 using OrbelSDK;

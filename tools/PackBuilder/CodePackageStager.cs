@@ -1,6 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
-using Engine.Assets.Build;
+using Engine.Assets.ContentLayout;
 
 namespace PackBuilder;
 

@@ -1,5 +1,5 @@
-using Engine.Assets.Build;
 using Engine.Assets.Bundles;
+using Engine.Assets.ContentLayout;
 using Engine.Assets.Manifest;
 
 namespace Engine.Assets.FileSystems;

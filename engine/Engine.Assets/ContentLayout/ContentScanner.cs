@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine.Assets.Build;
+namespace Engine.Assets.ContentLayout;
 
 /// <summary>
 /// Groups a package's content folder into bundles: one bundle per folder ("Assets/UI/Logo.png" goes to "assets_ui"),

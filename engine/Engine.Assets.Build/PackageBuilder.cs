@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using Engine.Assets.Bundles;
+using Engine.Assets.ContentLayout;
 using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Storage;
