@@ -17,7 +17,7 @@ public static class MainThreadCost
 {
     public sealed record Result(double MedianNanoseconds, double BestNanoseconds, double BytesPerPacket, long Packets);
 
-    public static Result Run(Workload work, int rounds, int batchesPerClient)
+    public static Result Run(Workload work, int rounds, int batchesPerClient, PacketDelivery delivery)
     {
         ProcessState.ResetAll();
         _ = new HeadlessHost();
@@ -35,6 +35,7 @@ public static class MainThreadCost
                 delivered++;
                 client!.Send(packet);
             }, null, (onConnect, _) => new Connector(onConnect));
+            client.Delivery = delivery;
             client.Connect("stand-in", 1);
             clients.Add(client);
         }
@@ -54,17 +55,17 @@ public static class MainThreadCost
                 for (var b = 0; b < batchesPerClient; b++)
                 {
                     var batch = session.RentBatch();
-                    for (var p = 0; p < TCPCommon.PACKET_PROCESS_PERFRAME; p++) batch.Add(payload);
+                    for (var p = 0; p < NetConstants.PACKET_PROCESS_PERFRAME; p++) batch.Add(payload);
                     session.OnReadBatch(batch);
                 }
             }
-            var expected = delivered + (long)sessions.Count * batchesPerClient * TCPCommon.PACKET_PROCESS_PERFRAME;
+            var expected = delivered + (long)sessions.Count * batchesPerClient * NetConstants.PACKET_PROCESS_PERFRAME;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             while (delivered < expected) service.Update();
             var elapsed = Stopwatch.GetElapsedTime(start);
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            var count = (long)sessions.Count * batchesPerClient * TCPCommon.PACKET_PROCESS_PERFRAME;
+            var count = (long)sessions.Count * batchesPerClient * NetConstants.PACKET_PROCESS_PERFRAME;
             if (warming)
             {
                 round--;
@@ -86,17 +87,17 @@ public static class MainThreadCost
 
         public FailHandler failHandler { set { } }
 
-        public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
+        public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session)
         {
-            var session = new Session();
-            onConnect(session);
-            session.Client!.OnConnected();
+            var made = new Session();
+            onConnect(made);
+            made.Client!.OnConnected();
             return true;
         }
     }
 
     /// <summary>Stages like the TCP session and hands the bytes to the socket writers, which drop them.</summary>
-    private sealed class Session : INetSession, IStagedSender, IThreadPoolWorkItem
+    private sealed class Session : INetSession, IThreadPoolWorkItem
     {
         private readonly FrameStage _stage = new();
         private readonly ByteQueue _pending = new(4096);
@@ -111,11 +112,17 @@ public static class MainThreadCost
 
         public void SetClientSession(IClientSession clientSession) => Client = clientSession;
 
-        public void SendRequest(MemoryStream packet) => _stage.Add(packet, _pending.SharedCount, this);
+        public string Transport => "stand-in";
+
+        public void SendRequest(MemoryStream packet) => _stage.Add(packet, _pending.SharedCount);
+
+        public void ResumeReceive()
+        {
+        }
 
         public void FlushStaged()
         {
-            var staged = _stage.Take();
+            var staged = _stage.Bytes;
             if (staged.IsEmpty) return;
             bool start;
             lock (_lock)

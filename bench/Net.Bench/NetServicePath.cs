@@ -7,7 +7,8 @@ namespace Net.Bench;
 
 /// <summary>
 /// The client path: 100 clients of the network service, each echoing every packet it is handed back from its receive
-/// callback, with the service pumped in a tight loop on the main thread. Each client reuses one packet stream.
+/// callback, with the service pumped in a tight loop on the main thread; packets are delivered in streams of their
+/// own (the default) or lent.
 /// </summary>
 public sealed class NetServicePath
 {
@@ -43,7 +44,8 @@ public sealed class NetServicePath
     }
 
     /// <summary>Connects the clients and puts their packets in flight.</summary>
-    public static NetServicePath Start(Workload work, string host, int port, Func<ConnectHandler, FailHandler, INetConnector>? connector)
+    public static NetServicePath Start(Workload work, string host, int port, Func<ConnectHandler, FailHandler, INetConnector>? connector,
+        PacketDelivery delivery)
     {
         ProcessState.ResetAll();
         var engine = new HeadlessHost();
@@ -85,6 +87,7 @@ public sealed class NetServicePath
                 },
                 null,
                 connector);
+            client.Delivery = delivery;
             path._clients.Add(client);
             client.Connect(host, port);
         }

@@ -21,6 +21,9 @@ internal sealed class ByteQueue
 
     public ReadOnlySpan<byte> Span => _buffer.AsSpan(_start, _end - _start);
 
+    /// <summary>The bytes as memory, valid until the next change.</summary>
+    public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(_start, _end - _start);
+
     public void Append(ReadOnlySpan<byte> bytes)
     {
         if (_buffer.Length - _end < bytes.Length)

@@ -4,7 +4,7 @@ namespace AOT.GameLib.Network;
 public interface INetConnector
 {
     /// <summary>Starts connecting and returns at once. A session passed in is connected again (a reconnection).</summary>
-    bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession);
+    bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session);
 
     ConnectHandler connectHandler { set; }
 

@@ -29,17 +29,12 @@ internal static class NetFigures
 
     private static string Label(int index, NetworkHandler handler)
     {
-        var session = handler.CurrentClientSession?.TcpSession;
-        var transport = session switch
-        {
-            WebSocketSession => "websocket",
-            TCPSession => "tcp",
-            _ => "none",
-        };
+        var session = handler.CurrentClientSession?.Session;
+        var transport = session?.Transport ?? "none";
         var connected = session != null && handler.State == NETWORK_STATE.CONNECT;
         while (Labels.Count <= index) Labels.Add(("", -1, "", false, ""));
         var l = Labels[index];
-        if (l.Host == handler.Host && l.Port == handler.Port && ReferenceEquals(l.Transport, transport) && l.Connected == connected) return l.Text;
+        if (l.Host == handler.Host && l.Port == handler.Port && l.Transport == transport && l.Connected == connected) return l.Text;
         var text = $"{transport} {handler.Host}:{handler.Port} ({(connected ? "connected" : "not connected")})";
         Labels[index] = (handler.Host, handler.Port, transport, connected, text);
         return text;

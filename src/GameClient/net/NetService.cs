@@ -5,18 +5,19 @@ namespace AOT.GameLib.Network;
 /// <summary>Creates the game code's network clients and drives them; the game code calls <see cref="Update"/> every frame.</summary>
 public sealed class NetService : Singleton<NetService>
 {
-    /// <summary>Every client created, in creation order; clients live until the process ends.</summary>
+    /// <summary>Every client created and not yet disposed, in creation order.</summary>
     public readonly List<NetClient> netClients = new();
 
     /// <summary>
     /// A client with the built-in two-byte framing, or the game code's own resolver. <paramref name="connectorFactory"/>
-    /// picks the transport (TCP when absent; for example <see cref="WebSocketConnector.Create"/> in builds without raw sockets).
+    /// picks the transport; when absent, the one registered for the address's scheme does
+    /// (<see cref="ConnectorFactory.Register"/>: "ws://" and "wss://" WebSocket, an address without a scheme TCP).
     /// </summary>
     public NetClient CreateClient(Action<NetEvent, int>? connectEvent, Action<MemoryStream>? reciveEvent,
         ProtocolResolverDelegate? protocolResolver = null, Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
     {
         IProtocolResolver resolver = protocolResolver == null ? new BytesProtocolResolver() : new ProtocolResolverCallback(protocolResolver);
-        var client = new NetClient(connectEvent, reciveEvent, resolver, connectorFactory);
+        var client = new NetClient(connectEvent, reciveEvent, resolver, connectorFactory) { Owner = this };
         netClients.Add(client);
         SendStaging.EnsureScheduled();
         return client;
@@ -36,7 +37,15 @@ public sealed class NetService : Singleton<NetService>
     {
         SendStaging.EnsureScheduled();
         SendStaging.FlushAll();
-        // By index: a callback may create a client while the list is walked.
-        for (var i = 0; i < netClients.Count; i++) netClients[i].Update();
+        // By index: a callback may create or dispose a client while the list is walked.
+        for (var i = 0; i < netClients.Count; i++)
+        {
+            var client = netClients[i];
+            client.Update();
+            // The client, or one before it, was disposed: the next one has moved to this index.
+            if (i < netClients.Count && !ReferenceEquals(netClients[i], client)) i--;
+        }
     }
+
+    internal void Forget(NetClient client) => netClients.Remove(client);
 }

@@ -19,24 +19,30 @@ public sealed class NetworkHandler : INetworkHandler
     private IProtocolResolver? mProtocolResolver;
     private string mIp = "";
     private int mPort;
-    private NETWORK_STATE mTCPState = NETWORK_STATE.CONNECT;
+    private NETWORK_STATE mState = NETWORK_STATE.CONNECT;
 #pragma warning restore IDE1006
     private bool _disconnectPending;
     private NetworkSyncQueue? _pendingFor;
 
     // Connector failures arrive on socket threads; the game code hears of them on the main thread, in Update.
     private readonly ConcurrentQueue<(bool reconnect, int code)> _pendingFailures = new();
-    private readonly Func<ConnectHandler, FailHandler, INetConnector> _connectorFactory;
+    private readonly Func<ConnectHandler, FailHandler, INetConnector>? _connectorFactory;
 
     // 1 while a connector runs: one at a time per handler, so no attempt leaves a socket nobody owns.
     private int _connecting;
 
-    // The one stream every packet of this client is delivered in.
-    private readonly PacketStream _packetStream = new();
+    // The stream every packet is lent in when the client opted for lent delivery; made on first use.
+    private PacketStream? _packetStream;
+    private volatile bool _disposed;
+
+    // After Dispose: the client session of a connection that may still complete (held here, since the transport holds
+    // it weakly), which closes its session as soon as that reports itself connected.
+    [SuppressMessage("Style", "IDE0052", Justification = "a strong reference is all it is for")]
+    private ClientSession? _abandoned;
 
     public NetworkHandler(Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
     {
-        _connectorFactory = connectorFactory ?? ConnectorFactory.CreateConnector;
+        _connectorFactory = connectorFactory;
     }
 
     public event Action<int>? mConnectFailEvent;
@@ -49,7 +55,10 @@ public sealed class NetworkHandler : INetworkHandler
 
     public event Action<MemoryStream>? mReceiveEventCallback;
 
-    internal NETWORK_STATE State => mTCPState;
+    internal NETWORK_STATE State => mState;
+
+    /// <summary>How packets reach the receive callback (<see cref="PacketDelivery.Owned"/> unless the game code opts in).</summary>
+    public PacketDelivery Delivery { get; set; }
 
     /// <summary>Packets the game code sent and was handed, with their bytes (for the developer overlay).</summary>
     internal NetTraffic Traffic { get; } = new();
@@ -67,8 +76,8 @@ public sealed class NetworkHandler : INetworkHandler
     public void SwitchStateHandle(NETWORK_STATE state)
     {
         GameLogger.Log("切换网络处理方式:" + state);
-        if (mTCPState == state) return;
-        mTCPState = state;
+        if (mState == state) return;
+        mState = state;
         INetworkState next = state switch
         {
             NETWORK_STATE.CONNECT => new NetworkConnectedState(this, mIp, mPort, mProtocolResolver, mClientSession),
@@ -85,6 +94,7 @@ public sealed class NetworkHandler : INetworkHandler
     /// </summary>
     public void Connect(string host, int port, IProtocolResolver protocolResolver)
     {
+        if (_disposed) return;
         if (Volatile.Read(ref _connecting) == 1)
         {
             GameLogger.Warning("connect ignored: a connection attempt is still running");
@@ -111,8 +121,8 @@ public sealed class NetworkHandler : INetworkHandler
     public void Reconnect()
     {
         // Nothing to reconnect before a first connection succeeded.
-        if (mNetworkState == null || mClientSession == null) return;
-        if (mTCPState == NETWORK_STATE.CONNECT)
+        if (_disposed || mNetworkState == null || mClientSession == null) return;
+        if (mState == NETWORK_STATE.CONNECT)
         {
             Disconnect();
             Update();
@@ -155,22 +165,33 @@ public sealed class NetworkHandler : INetworkHandler
             else SwitchStateHandle(stateEvent.Value);
         }
 
-        for (var i = 0; i < TCPCommon.PACKET_PROCESS_PERFRAME; i++)
+        for (var i = 0; i < NetConstants.PACKET_PROCESS_PERFRAME && !_disposed; i++)
         {
-            if (!queue.TryTakePacket(out var packet)) break;
-            _packetStream.Load(packet);
-            Traffic.CountReceived(packet.Length);
+            MemoryStream stream;
+            if (Delivery == PacketDelivery.Lent)
+            {
+                if (!queue.TryTakePacket(out var packet)) break;
+                stream = _packetStream ??= new PacketStream();
+                _packetStream.Load(packet);
+            }
+            else
+            {
+                if (queue.TakePacketStream() is not { } own) break;
+                stream = own;
+            }
+            Traffic.CountReceived(stream.Length);
             try
             {
-                mReceiveEventCallback?.Invoke(_packetStream);
+                mReceiveEventCallback?.Invoke(stream);
             }
             catch (Exception e)
             {
                 // A faulty handler must not stall delivery or swallow a pending disconnect.
                 GameLogger.Error("packet handler failed: " + e);
             }
-            _packetStream.Expire();
+            _packetStream?.Expire();
         }
+        if (_disposed) return;
 
         mClientSession?.Update();
         if (_disconnectPending && !queue.HasReceivePacket())
@@ -195,7 +216,8 @@ public sealed class NetworkHandler : INetworkHandler
             GameLogger.Warning("connection attempt ignored: another one is still running");
             return null;
         }
-        return _connectorFactory(
+        var create = _connectorFactory ?? ConnectorFactory.For(mIp);
+        return create(
             session =>
             {
                 Volatile.Write(ref _connecting, 0);
@@ -208,12 +230,45 @@ public sealed class NetworkHandler : INetworkHandler
             });
     }
 
-    /// <summary>Runs on the connector's thread before the session reports itself connected.</summary>
-    public void OnConnnectComplete(INetSession tcpSession)
+    /// <summary>
+    /// Ends the connection for good: the session closes (what was staged is written first), nothing more is raised,
+    /// and a connection attempt still running is closed when it completes.
+    /// </summary>
+    internal void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        mConnectFailEvent = null;
+        mReconnectFailEvent = null;
+        mConnectCompleteEvent = null;
+        mDisconnectedCompleteEvent = null;
+        mReceiveEventCallback = null;
+        var session = mClientSession as ClientSession;
+        mClientSession = null;
+        mNetworkSyncQueue = null;
+        if (session != null) Abandon(session);
+        session?.Disconnect();
+        _pendingFailures.Clear();
+    }
+
+    private void Abandon(ClientSession session)
+    {
+        session.Abandoned = true;
+        _abandoned = session;
+    }
+
+    /// <summary>Runs on the connector's thread before the session reports itself connected.</summary>
+    public void OnConnnectComplete(INetSession session)
+    {
+        if (_disposed)
+        {
+            // Disposed while connecting: the connection closes as soon as it reports itself connected.
+            Abandon(new ClientSession(session, new NetworkSyncQueue(), mProtocolResolver));
+            return;
+        }
         GameLogger.Log("--------连接成功 OnConnnectComplete");
         var queue = new NetworkSyncQueue();
-        mClientSession = new ClientSession(tcpSession, queue, mProtocolResolver);
+        mClientSession = new ClientSession(session, queue, mProtocolResolver);
         mNetworkSyncQueue = queue;
     }
 
@@ -225,7 +280,7 @@ public sealed class NetworkHandler : INetworkHandler
 
     /// <summary>Nothing to do: the reused session reports "connected" through the existing client session.</summary>
     [SuppressMessage("Style", "IDE0060", Justification = "named by the contract")]
-    public void OnReconnectComplete(INetSession tcpSession)
+    public void OnReconnectComplete(INetSession session)
     {
     }
 
@@ -237,6 +292,7 @@ public sealed class NetworkHandler : INetworkHandler
 
     private void DeliverFailure(bool reconnect, int code)
     {
+        if (_disposed) return;
         if (Log.IsMainThread) RaiseFailure(reconnect, code);
         else _pendingFailures.Enqueue((reconnect, code));
     }

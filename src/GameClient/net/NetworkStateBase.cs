@@ -41,6 +41,6 @@ public abstract class NetworkStateBase : INetworkState
     {
         if (ClientSession == null || Resolver == null) return;
         var connector = Owner.CreateConnector(Owner.OnReconnectComplete, Owner.OnReconnectFail);
-        connector?.Connect(Host, Port, Resolver, ClientSession.TcpSession);
+        connector?.Connect(Host, Port, Resolver, ClientSession.Session);
     }
 }

@@ -3,8 +3,9 @@ namespace AOT.GameLib.Network;
 /// <summary>
 /// Hands packets and connection events from socket threads to the main thread. Packets travel in batches (all those
 /// cut from one receive, one lock per batch); the main thread takes them one at a time. What is queued is bounded
-/// (<see cref="TCPCommon.RECV_QUEUE_MAX_PACKETS"/>, <see cref="TCPCommon.RECV_QUEUE_MAX_BYTES"/>): a push that reaches
-/// the bound tells the session to stop reading, and the session is resumed once the main thread has taken half of it,
+/// (<see cref="NetConstants.RECV_QUEUE_MAX_PACKETS"/>, <see cref="NetConstants.RECV_QUEUE_MAX_BYTES"/>, whichever comes first):
+/// the cutter asks for the room left before each packet and stops at the bound, the push that reaches it tells the
+/// session to stop reading, and the session is resumed once the main thread has taken half of it,
 /// so a flooding peer meets TCP back-pressure instead of filling memory. The event ring grows instead of overwriting:
 /// a lost event would leave the game believing it is still connected.
 /// </summary>
@@ -63,6 +64,12 @@ public sealed class NetworkSyncQueue
         get { lock (locker) return _queuedBytes; }
     }
 
+    /// <summary>True from a push that reached the bound until the main thread has taken half of what waits.</summary>
+    internal bool ReceivePaused
+    {
+        get { lock (locker) return _paused; }
+    }
+
     internal long StateCapacity
     {
         get { lock (_stateLocker) return mStateEventQueue.Capacity; }
@@ -88,9 +95,30 @@ public sealed class NetworkSyncQueue
         }
     }
 
-    /// <summary>Queues a batch; false when the queue is now full and the producer must stop reading until resumed.</summary>
+    /// <summary>
+    /// Room left before the bound, in packets and payload bytes. Only the main thread takes packets out, so the room
+    /// a producer reads can only grow until its own push.
+    /// </summary>
+    internal (int Packets, long Bytes) Room()
+    {
+        lock (locker) return ((int)Math.Max(0, NetConstants.RECV_QUEUE_MAX_PACKETS - _queuedPackets), NetConstants.RECV_QUEUE_MAX_BYTES - _queuedBytes);
+    }
+
+    /// <summary>
+    /// Queues a batch; false when the queue is now at its bound and the producer must stop reading until resumed. An
+    /// empty batch (the producer found no room) queues nothing and only reports the bound.
+    /// </summary>
     internal bool PushBatch(PacketBatch batch)
     {
+        if (batch.Count == 0)
+        {
+            ReturnBatch(batch);
+            lock (locker)
+            {
+                _paused = IsAtBound();
+                return !_paused;
+            }
+        }
         lock (locker)
         {
             if (mReceivePacketQueue.isFull()) mReceivePacketQueue = Grow(mReceivePacketQueue, ++m_ReciveCapacityPower);
@@ -98,11 +126,13 @@ public sealed class NetworkSyncQueue
             Volatile.Write(ref _batches, _batches + 1);
             _queuedPackets += batch.Count;
             _queuedBytes += batch.Bytes;
-            if (_queuedPackets < TCPCommon.RECV_QUEUE_MAX_PACKETS && _queuedBytes < TCPCommon.RECV_QUEUE_MAX_BYTES) return true;
+            if (!IsAtBound()) return true;
             _paused = true;
             return false;
         }
     }
+
+    private bool IsAtBound() => _queuedPackets >= NetConstants.RECV_QUEUE_MAX_PACKETS || _queuedBytes >= NetConstants.RECV_QUEUE_MAX_BYTES;
 
     /// <summary>Queues one packet the caller made (a batch of one); the stream's bytes are copied.</summary>
     public void PushReceivePacket(MemoryStream packet)
@@ -114,6 +144,20 @@ public sealed class NetworkSyncQueue
 
     /// <summary>Main thread: the oldest waiting packet, valid until the next call; false when none is waiting.</summary>
     internal bool TryTakePacket(out ReadOnlySpan<byte> packet)
+    {
+        if (!TryTakeIndex(out var index))
+        {
+            packet = default;
+            return false;
+        }
+        packet = _current!.Packet(index);
+        return true;
+    }
+
+    /// <summary>Main thread: the oldest waiting packet as a read-only stream of its own that stays valid, or null.</summary>
+    internal MemoryStream? TakePacketStream() => TryTakeIndex(out var index) ? _current!.PacketStream(index) : null;
+
+    private bool TryTakeIndex(out int index)
     {
         if (_current != null && _current.Taken == _current.Count) Release(_current);
         if (_current == null)
@@ -128,16 +172,16 @@ public sealed class NetworkSyncQueue
             }
             if (_current == null)
             {
-                packet = default;
+                index = 0;
                 return false;
             }
         }
-        packet = _current.Packet(_current.Taken++);
+        index = _current.Taken++;
         return true;
     }
 
-    /// <summary>The oldest waiting packet as a stream of its own (allocates; for callers outside the frame loop).</summary>
-    public MemoryStream? PopReceivePacket() => TryTakePacket(out var packet) ? new MemoryStream(packet.ToArray(), 0, packet.Length, writable: false, publiclyVisible: true) : null;
+    /// <summary>The oldest waiting packet as a read-only stream of its own, or null when none is waiting.</summary>
+    public MemoryStream? PopReceivePacket() => TakePacketStream();
 
     public bool HasReceivePacket()
     {
@@ -153,7 +197,7 @@ public sealed class NetworkSyncQueue
             _current = null;
             _queuedPackets -= batch.Count;
             _queuedBytes -= batch.Bytes;
-            if (_paused && _queuedPackets <= TCPCommon.RECV_QUEUE_MAX_PACKETS / 2 && _queuedBytes <= TCPCommon.RECV_QUEUE_MAX_BYTES / 2)
+            if (_paused && _queuedPackets <= NetConstants.RECV_QUEUE_MAX_PACKETS / 2 && _queuedBytes <= NetConstants.RECV_QUEUE_MAX_BYTES / 2)
             {
                 _paused = false;
                 resume = _resume;

@@ -6,7 +6,8 @@ internal static class PacketCutter
     /// <summary>
     /// Copies the ring into <paramref name="linear"/>, hands each packet the resolver finds to the client session and
     /// consumes its bytes. The packets of one call reach a <see cref="ClientSession"/> as one batch, copied out of the
-    /// ring without an allocation when the built-in framing is used. Returns a fault text when the resolver reports an
+    /// ring without an allocation when the built-in framing is used. Cutting stops at the hand-over queue's bound,
+    /// checked before each packet; what is left stays in the ring. Returns a fault text when the resolver reports an
     /// impossible size, else null; <paramref name="full"/> says the hand-over queue is full and reading must stop.
     /// </summary>
     public static string? Cut(CircularBuffer ring, byte[] linear, IProtocolResolver? resolver, IClientSession? client, out bool full)
@@ -18,11 +19,18 @@ internal static class PacketCutter
         var sink = client as ClientSession;
         var batch = sink?.RentBatch();
         var framing = resolver as BytesProtocolResolver;
+        var (packetRoom, byteRoom) = sink?.Room() ?? (int.MaxValue, long.MaxValue);
         var pos = 0;
         var remaining = stored;
         string? fault = null;
+        var bounded = false;
         while (remaining > 0)
         {
+            if (batch != null && (batch.Count >= packetRoom || batch.Bytes >= byteRoom))
+            {
+                bounded = true;
+                break;
+            }
             var segment = new ArraySegment<byte>(linear, pos, remaining);
             int size;
             if (framing != null && batch != null)
@@ -49,7 +57,7 @@ internal static class PacketCutter
         }
         if (batch != null)
         {
-            if (batch.Count > 0) full = !sink!.OnReadBatch(batch);
+            if (batch.Count > 0 || bounded) full = !sink!.OnReadBatch(batch);
             else sink!.ReturnBatch(batch);
         }
         return fault;

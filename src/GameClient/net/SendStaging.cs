@@ -4,57 +4,56 @@ using Engine.Scene;
 
 namespace AOT.GameLib.Network;
 
-/// <summary>A session that collects a frame's outgoing packets on the main thread and writes them once at its end.</summary>
-internal interface IStagedSender
-{
-    /// <summary>Main thread: hands what was staged this frame to the session's writer.</summary>
-    void FlushStaged();
-}
-
 /// <summary>
-/// One session's packets of the current frame, staged on the main thread without a lock until the frame's flush.
+/// One session's packets of the current frame, staged on the main thread without a lock until the frame's flush:
+/// their bytes back to back, and each packet's length (a transport that frames packets itself sends them one by one).
 /// </summary>
 internal sealed class FrameStage
 {
     private readonly ByteQueue _bytes = new(4096);
-    private bool _listed;
+    private int[] _lengths = new int[64];
 
     /// <summary>When the first of the staged packets was sent (kept while the latency probe is on).</summary>
     public double Since { get; private set; }
 
+    /// <summary>Packets staged.</summary>
+    public int Count { get; private set; }
+
     /// <summary>
-    /// Stages the packet and lists <paramref name="sender"/> for this frame's flush. The packet is dropped, with a
-    /// warning, when it and what is staged and what the writer still holds (<paramref name="writerHolds"/>, read
-    /// without the writer's lock: the limit is a bound on memory, not an exact count) would exceed the send limit.
+    /// Stages the packet. It is dropped, with a warning, when it and what is staged and what the writer still holds
+    /// (<paramref name="writerHolds"/>, read without the writer's lock: the limit is a bound on memory, not an exact
+    /// count) would exceed the send limit.
     /// </summary>
-    public void Add(MemoryStream packet, long writerHolds, IStagedSender sender)
+    public void Add(MemoryStream packet, long writerHolds)
     {
         var waiting = writerHolds + _bytes.Count;
-        if (waiting + packet.Length > TCPCommon.SEND_QUEUE_MAX_BYTES)
+        if (waiting + packet.Length > NetConstants.SEND_QUEUE_MAX_BYTES)
         {
             GameCommon.GameLogger.Warning($"send buffer full: a packet of {packet.Length} bytes was dropped ({waiting} bytes waiting)");
             return;
         }
         if (_bytes.Count == 0 && SendLatency.Enabled) Since = SendLatency.Now;
         _bytes.Append(packet.TryGetBuffer(out var segment) ? segment.AsSpan() : packet.ToArray());
-        if (_listed) return;
-        _listed = true;
-        SendStaging.Add(sender);
+        if (Count == _lengths.Length) Array.Resize(ref _lengths, Count * 2);
+        _lengths[Count++] = (int)packet.Length;
     }
 
     /// <summary>At the flush: the staged bytes (empty when there are none), valid until <see cref="Clear"/>.</summary>
-    public ReadOnlySpan<byte> Take()
-    {
-        _listed = false;
-        return _bytes.Span;
-    }
+    public ReadOnlySpan<byte> Bytes => _bytes.Span;
 
-    public void Clear() => _bytes.Clear();
+    /// <summary>The staged packets' lengths, in order, valid until <see cref="Clear"/>.</summary>
+    public ReadOnlySpan<int> Lengths => _lengths.AsSpan(0, Count);
+
+    public void Clear()
+    {
+        _bytes.Clear();
+        Count = 0;
+    }
 }
 
 /// <summary>
-/// The sessions that staged packets during this frame. At the end of the frame (a frame system that runs after the
-/// game's updates and routines) each is flushed once; quitting flushes too. Main thread only.
+/// The client sessions that sent packets during this frame. At the end of the frame (a frame system that runs after
+/// the game's updates and routines) each one's transport session is flushed once; quitting flushes too. Main thread only.
 /// </summary>
 internal static class SendStaging
 {
@@ -63,7 +62,7 @@ internal static class SendStaging
     // After every other frame system but the frame-time recorder, which measures the whole frame.
     private const int FrameSystemOrder = int.MaxValue - 1;
 
-    private static readonly List<IStagedSender> Staged = new();
+    private static readonly List<ClientSession> Staged = new();
     private static bool _scheduled;
 
     // The world forgets its frame systems only through the same reset, so the flag and the world agree.
@@ -82,7 +81,7 @@ internal static class SendStaging
         Application.Quitting += FlushAll;
     }
 
-    public static void Add(IStagedSender sender) => Staged.Add(sender);
+    public static void Add(ClientSession sender) => Staged.Add(sender);
 
     public static void FlushAll()
     {

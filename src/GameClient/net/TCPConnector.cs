@@ -24,12 +24,12 @@ public sealed class TCPConnector : INetConnector
         set => mConnectedFailCallback = value;
     }
 
-    /// <summary>Seconds allowed for the connect; <see cref="TCPCommon.CONNECT_TIMEOUT"/> unless a test shortens it.</summary>
-    internal double ConnectTimeoutSeconds { get; set; } = TCPCommon.CONNECT_TIMEOUT;
+    /// <summary>Seconds allowed for the connect; <see cref="NetConstants.CONNECT_TIMEOUT"/> unless a test shortens it.</summary>
+    internal double ConnectTimeoutSeconds { get; set; } = NetConstants.CONNECT_TIMEOUT;
 
-    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
+    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session)
     {
-        Background.Run(() => ConnectRoutine(dnsHost, port, protocol_resolver, tcpSession as TCPSession), "tcp connect to " + dnsHost + ":" + port);
+        Background.Run(() => ConnectRoutine(dnsHost, port, protocol_resolver, session as TCPSession), "tcp connect to " + dnsHost + ":" + port);
         return true;
     }
 
@@ -48,7 +48,7 @@ public sealed class TCPConnector : INetConnector
             }
             if (address == null)
             {
-                Fail(TCPCommon.ErrorDNS);
+                Fail(NetConstants.ErrorDNS);
                 return;
             }
         }
@@ -61,7 +61,7 @@ public sealed class TCPConnector : INetConnector
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            Fail(TCPCommon.ErrorSocketException);
+            Fail(NetConstants.ErrorSocketException);
             return;
         }
         mSocket = socket;
@@ -79,7 +79,7 @@ public sealed class TCPConnector : INetConnector
             await cancel.CancelAsync();
             _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
             CloseSocket();
-            Fail(TCPCommon.ErrorConnectTimeout);
+            Fail(NetConstants.ErrorConnectTimeout);
             return;
         }
         await cancel.CancelAsync();
@@ -90,7 +90,7 @@ public sealed class TCPConnector : INetConnector
         catch (Exception)
         {
             CloseSocket();
-            Fail(TCPCommon.ErrorSocketException);
+            Fail(NetConstants.ErrorSocketException);
             return;
         }
         OnConnect(session, socket);
@@ -101,7 +101,7 @@ public sealed class TCPConnector : INetConnector
         if (!socket.Connected)
         {
             CloseSocket();
-            Fail(TCPCommon.ErrorConnectFailed);
+            Fail(NetConstants.ErrorConnectFailed);
             return;
         }
         // The session owns the socket from here on.

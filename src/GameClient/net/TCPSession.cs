@@ -12,14 +12,14 @@ namespace AOT.GameLib.Network;
 /// Operations that complete synchronously are handled in a loop, never by recursion. After warm-up nothing is
 /// allocated per packet.
 /// </summary>
-public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, IThreadPoolWorkItem
+public sealed class TCPSession : INetSession, IThreadPoolWorkItem
 {
 #pragma warning disable IDE1006 // field names from the contract
     private Socket? mSocket;
     private SocketAsyncEventArgs? mReceiveEventArgs;
     private SocketAsyncEventArgs? mSendEventArgs;
-    private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
-    private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
+    private readonly CircularBuffer mReceiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
+    private readonly byte[] mReadQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
     private readonly Lock mSendingBufferLock = new();
@@ -29,7 +29,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private int mSessionState = (int)SESSION_STATE.NONE;
 #pragma warning restore IDE1006
 
-    // Main thread: this frame's packets, and whether the session is on the flush list.
+    // Main thread: this frame's packets.
     private readonly FrameStage _stage = new();
 
     // Guarded by mSendingBufferLock: bytes handed to the writer and not yet written, and whether a writer runs.
@@ -51,6 +51,8 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     private int _largestSend;
 
     public TCPSession() => _resumeItem = new ResumeItem(this);
+
+    public string Transport => "tcp";
 
     public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref mSessionState);
 
@@ -77,7 +79,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         if (State == SESSION_STATE.NONE || mReceiveEventArgs == null || Volatile.Read(ref _receivePending) == 1)
         {
             var receive = new SocketAsyncEventArgs();
-            receive.SetBuffer(new byte[TCPCommon.RECV_BUFFER_SIZE], 0, TCPCommon.RECV_BUFFER_SIZE);
+            receive.SetBuffer(new byte[NetConstants.RECV_BUFFER_SIZE], 0, NetConstants.RECV_BUFFER_SIZE);
             receive.Completed += OnReceiveCompleted;
             mReceiveEventArgs = receive;
             Volatile.Write(ref _receivePending, 0);
@@ -85,7 +87,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
         if (State == SESSION_STATE.NONE || mSendEventArgs == null || Volatile.Read(ref _sendPending) == 1)
         {
             var send = new SocketAsyncEventArgs();
-            send.SetBuffer(new byte[TCPCommon.SEND_BUFFER_SIZE], 0, TCPCommon.SEND_BUFFER_SIZE);
+            send.SetBuffer(new byte[NetConstants.SEND_BUFFER_SIZE], 0, NetConstants.SEND_BUFFER_SIZE);
             send.Completed += OnSendCompleted;
             mSendEventArgs = send;
             Volatile.Write(ref _sendPending, 0);
@@ -111,7 +113,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             var args = mReceiveEventArgs;
             if (socket == null || args == null) return;
             int room;
-            lock (_receiveLock) room = Math.Min(TCPCommon.RECV_BUFFER_SIZE, mReceiveBuffer.Free);
+            lock (_receiveLock) room = Math.Min(NetConstants.RECV_BUFFER_SIZE, mReceiveBuffer.Free);
             if (room <= 0)
             {
                 // Only a resolver that never cuts a packet can fill the ring.
@@ -205,13 +207,13 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || State != SESSION_STATE.CONNECTED || packet.Length == 0) return;
-        _stage.Add(packet, _pending.SharedCount, this);
+        _stage.Add(packet, _pending.SharedCount);
     }
 
     /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
     public void FlushStaged()
     {
-        var staged = _stage.Take();
+        var staged = _stage.Bytes;
         if (staged.IsEmpty) return;
         if (State != SESSION_STATE.CONNECTED)
         {
@@ -246,7 +248,7 @@ public sealed class TCPSession : INetSession, IStagedSender, IPausableReceiver, 
             double since, flushedAt;
             lock (mSendingBufferLock)
             {
-                count = Math.Min(_pending.Count, TCPCommon.SEND_BUFFER_SIZE);
+                count = Math.Min(_pending.Count, NetConstants.SEND_BUFFER_SIZE);
                 if (count == 0 || socket == null || args == null || State != SESSION_STATE.CONNECTED)
                 {
                     _writing = false;

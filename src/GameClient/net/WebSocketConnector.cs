@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Engine.Threading;
 using GameCommon;
@@ -41,35 +42,58 @@ public sealed class WebSocketConnector : INetConnector
     public static INetConnector Create(ConnectHandler connectHandler, FailHandler failHandler) =>
         new WebSocketConnector { connectHandler = connectHandler, failHandler = failHandler };
 
-    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? tcpSession)
+    public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session)
     {
         Address = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", dnsHost, port);
         // A WebSocket session passed in is connected again, so that a reconnection keeps its client session.
-        var session = tcpSession as WebSocketSession ?? new WebSocketSession();
-        session.SetProtocolResolver(protocol_resolver);
+        var webSession = session as WebSocketSession ?? new WebSocketSession();
+        webSession.SetProtocolResolver(protocol_resolver);
         var client = new ClientWebSocket();
         socket = client;
-        Background.Run(() => Open(client, session), "websocket open " + Address);
+        Background.Run(() => Open(client, webSession), "websocket open " + Address);
         return true;
     }
 
     private async Task Open(ClientWebSocket client, WebSocketSession session)
     {
+        // The client runs over a stream of our own, so that the messages of one flush can share a socket write.
+        WriteBatchingStream? stream = null;
+        var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            ConnectCallback = async (context, token) =>
+            {
+                var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await tcp.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+                }
+                catch
+                {
+                    tcp.Dispose();
+                    throw;
+                }
+                stream = new WriteBatchingStream(new NetworkStream(tcp, ownsSocket: true));
+                return stream;
+            },
+        };
+        var invoker = new HttpMessageInvoker(handler);
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TCPCommon.CONNECT_TIMEOUT));
-            await client.ConnectAsync(new Uri(Address), timeout.Token).ConfigureAwait(false);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(NetConstants.CONNECT_TIMEOUT));
+            await client.ConnectAsync(new Uri(Address), invoker, timeout.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or UriFormatException or OperationCanceledException or ArgumentException
-                                      or InvalidOperationException or System.Net.Http.HttpRequestException)
+                                      or InvalidOperationException or HttpRequestException or SocketException or IOException)
         {
             GameLogger.Warning("websocket open failed " + Address + ": " + e.Message);
             client.Dispose();
+            invoker.Dispose();
             socket = null;
-            mFailHandler?.Invoke(TCPCommon.ErrorWebSocket);
+            mFailHandler?.Invoke(NetConstants.ErrorWebSocket);
             return;
         }
-        session.OnConnectCompleted(client);
+        session.OnConnectCompleted(client, stream!, invoker);
         mConnectHandler?.Invoke(session);
         session.OnConnect();
     }

@@ -7,19 +7,19 @@ namespace AOT.GameLib.Network;
 
 /// <summary>
 /// A session over a WebSocket client: binary messages carry the same framed byte stream as TCP, cut with the same
-/// resolver loop. A text message, or a message longer than <see cref="TCPCommon.WS_MAX_MESSAGE_SIZE"/>, is a protocol
-/// error that closes the connection. While the hand-over queue is full the session stops reading. The packets sent
-/// during one frame travel as one binary message, written at the end of the frame on a worker. A connection lost
-/// after opening is reported to the client session as the TCP session does.
+/// resolver loop. A text message, or a message longer than <see cref="NetConstants.WS_MAX_MESSAGE_SIZE"/>, is a protocol
+/// error that closes the connection. While the hand-over queue is full the session stops reading. Each packet sent
+/// travels as one binary message; the messages of one frame are written at the end of the frame, on a worker, in
+/// one socket write. A connection lost after opening is reported to the client session as the TCP session does.
 /// </summary>
-public sealed class WebSocketSession : INetSession, IStagedSender, IPausableReceiver
+public sealed class WebSocketSession : INetSession
 {
 #pragma warning disable IDE1006 // field names from the contract
     private ClientWebSocket? mSocket;
     private volatile IProtocolResolver? mProtocolResolver;
     private volatile WeakReference<IClientSession>? mClientSession;
-    private readonly CircularBuffer mReceiveBuffer = new(TCPCommon.RECV_BUFFERQUEUE_POWER);
-    private readonly byte[] mReadQueueBuffer = new byte[TCPCommon.RECV_BUFFER_SIZE + TCPCommon.PACKET_BUFFER_SIZE];
+    private readonly CircularBuffer mReceiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
+    private readonly byte[] mReadQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
 #pragma warning restore IDE1006
     private readonly Lock _receiveLock = new();
     private readonly Lock _sendLock = new();
@@ -28,8 +28,11 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     // Main thread: this frame's packets.
     private readonly FrameStage _stage = new();
 
-    // Guarded by _sendLock: bytes handed to the writer, whether it runs, and the current connection's writer.
+    // Guarded by _sendLock: packets handed to the writer (bytes and lengths), whether it runs, and the current
+    // connection's writer.
     private readonly ByteQueue _pending = new(4096);
+    private int[] _pendingLengths = new int[64];
+    private int _pendingCount;
     private bool _writing;
     private Writer? _writer;
     private int _messagesSent;
@@ -40,10 +43,15 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     private readonly SemaphoreSlim _room = new(0);
     private int _parked;
 
+    public string Transport => "websocket";
+
     public bool IsOpen => Volatile.Read(ref _open) == 1;
 
     /// <summary>Binary messages handed to the socket since the session was made (diagnostics).</summary>
     public int MessagesSent => Volatile.Read(ref _messagesSent);
+
+    /// <summary>Socket writes of the current connection (diagnostics: the messages of one flush share one).</summary>
+    public long SocketWrites => Volatile.Read(ref _writer)?.Stream.SocketWrites ?? 0;
 
     public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
 
@@ -51,7 +59,8 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
 
     private IClientSession? Client => mClientSession != null && mClientSession.TryGetTarget(out var c) ? c : null;
 
-    internal void OnConnectCompleted(ClientWebSocket client)
+    /// <summary>Takes the opened client, the stream under it and the invoker that owns its connection.</summary>
+    internal void OnConnectCompleted(ClientWebSocket client, WriteBatchingStream stream, IDisposable invoker)
     {
         lock (_receiveLock)
         {
@@ -61,8 +70,9 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         lock (_sendLock)
         {
             _pending.Clear();
+            _pendingCount = 0;
             _writing = false;
-            _writer = new Writer(this, client);
+            _writer = new Writer(this, client, stream, invoker);
         }
     }
 
@@ -70,16 +80,18 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     internal void OnConnect()
     {
         var socket = mSocket;
-        if (socket == null) return;
+        var writer = _writer;
+        if (socket == null || writer == null) return;
         Volatile.Write(ref _open, 1);
         Client?.OnConnected();
-        Background.Run(() => ReceiveLoop(socket), "websocket receive");
+        Background.Run(() => ReceiveLoop(writer), "websocket receive");
     }
 
-    private async Task ReceiveLoop(ClientWebSocket socket)
+    private async Task ReceiveLoop(Writer connection)
     {
+        var socket = connection.Socket;
         // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
-        var buffer = new byte[TCPCommon.RECV_BUFFER_SIZE];
+        var buffer = new byte[NetConstants.RECV_BUFFER_SIZE];
         var messageBytes = 0L;
         try
         {
@@ -95,7 +107,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
                 var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    Background.Run(() => CloseQuietly(socket), "websocket close");
+                    Background.Run(() => CloseQuietly(connection), "websocket close");
                     break;
                 }
                 if (result.MessageType != WebSocketMessageType.Binary)
@@ -103,29 +115,30 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
                     GameLogger.Error("websocket protocol error: a text message, closing");
                     break;
                 }
-                messageBytes = result.EndOfMessage ? 0 : messageBytes + result.Count;
-                if (messageBytes > TCPCommon.WS_MAX_MESSAGE_SIZE)
+                messageBytes += result.Count;
+                if (messageBytes > NetConstants.WS_MAX_MESSAGE_SIZE)
                 {
-                    GameLogger.Error($"websocket protocol error: a message longer than {TCPCommon.WS_MAX_MESSAGE_SIZE} bytes, closing");
+                    GameLogger.Error($"websocket protocol error: a message longer than {NetConstants.WS_MAX_MESSAGE_SIZE} bytes, closing");
                     break;
                 }
+                if (result.EndOfMessage) messageBytes = 0;
                 var outcome = OnMessage(socket, buffer, result.Count);
-                if (outcome == Outcome.Closed) break;
-                if (outcome == Outcome.Full)
+                while (outcome == Outcome.Full)
                 {
                     Volatile.Write(ref _parked, 1);
                     await _room.WaitAsync().ConfigureAwait(false);
-                    if (!IsOpen || !ReferenceEquals(socket, mSocket)) break;
+                    if (!IsOpen || !ReferenceEquals(socket, mSocket)) outcome = Outcome.Closed;
                     // Bytes left in the ring when reading stopped are cut first.
-                    if (OnMessage(socket, buffer, 0) == Outcome.Closed) break;
+                    else outcome = OnMessage(socket, buffer, 0);
                 }
+                if (outcome == Outcome.Closed) break;
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
             GameLogger.Warning("websocket connection lost: " + e.Message);
         }
-        if (Lost(socket)) Background.Run(() => CloseQuietly(socket), "websocket close");
+        if (Lost(socket)) Background.Run(() => CloseQuietly(connection), "websocket close");
     }
 
     private enum Outcome
@@ -157,18 +170,17 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         if (Interlocked.Exchange(ref _parked, 0) == 1) _room.Release();
     }
 
-    /// <summary>Main thread: stages the packet for this frame's message (or drops it, with a warning, when too much waits).</summary>
+    /// <summary>Main thread: stages the packet for this frame's write (or drops it, with a warning, when too much waits).</summary>
     public void SendRequest(MemoryStream packet)
     {
         if (packet == null || packet.Length == 0 || !IsOpen) return;
-        _stage.Add(packet, _pending.SharedCount, this);
+        _stage.Add(packet, _pending.SharedCount);
     }
 
-    /// <summary>Main thread, once per frame: hands the staged bytes to the writer, which runs on a worker.</summary>
+    /// <summary>Main thread, once per frame: hands the staged packets to the writer, which runs on a worker.</summary>
     public void FlushStaged()
     {
-        var staged = _stage.Take();
-        if (staged.IsEmpty) return;
+        if (_stage.Count == 0) return;
         if (!IsOpen)
         {
             _stage.Clear();
@@ -183,7 +195,11 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
                 _pendingSince = _stage.Since;
                 _pendingFlushedAt = SendLatency.Now;
             }
-            _pending.Append(staged);
+            _pending.Append(_stage.Bytes);
+            var lengths = _stage.Lengths;
+            if (_pendingLengths.Length < _pendingCount + lengths.Length) Array.Resize(ref _pendingLengths, Math.Max(_pendingLengths.Length * 2, _pendingCount + lengths.Length));
+            lengths.CopyTo(_pendingLengths.AsSpan(_pendingCount));
+            _pendingCount += lengths.Length;
             writer = _writer;
             start = !_writing && writer != null;
             if (start) _writing = true;
@@ -193,27 +209,40 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     }
 
     /// <summary>
-    /// The writer of one connection: one send at a time, as the client requires, everything handed over so far as
-    /// one message. Made once per connection, so a writer still finishing on a replaced socket shares neither its
-    /// message buffer nor its pending send with the next one, and touches the session's queue only while current.
+    /// The writer of one connection: one send at a time, as the client requires, each packet one message, and the
+    /// messages taken in one go written to the socket together. Made once per connection, so a writer still finishing
+    /// on a replaced socket shares neither its buffers nor its pending send with the next one, and touches the
+    /// session's queue only while current.
     /// </summary>
     private sealed class Writer : IThreadPoolWorkItem
     {
         private readonly WebSocketSession _session;
-        private readonly ClientWebSocket _socket;
+        private readonly IDisposable _invoker;
         private readonly Action _sendDone;
         private byte[] _message = new byte[4096];
+        private int[] _lengths = new int[64];
+
+        // The packets taken in the current go: how many, the next to send and where it starts.
+        private int _count;
+        private int _next;
+        private int _offset;
 
         // The send being waited for; a send that does not complete at once resumes through the cached continuation,
         // so it allocates nothing of ours.
         private ValueTask _inFlight;
 
-        public Writer(WebSocketSession session, ClientWebSocket socket)
+        public Writer(WebSocketSession session, ClientWebSocket socket, WriteBatchingStream stream, IDisposable invoker)
         {
             _session = session;
-            _socket = socket;
+            Socket = socket;
+            Stream = stream;
+            _invoker = invoker;
             _sendDone = OnSendDone;
         }
+
+        public ClientWebSocket Socket { get; }
+
+        public WriteBatchingStream Stream { get; }
 
         public void Execute() => WriteMessages();
 
@@ -222,46 +251,71 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
             var s = _session;
             while (true)
             {
-                int count;
+                if (_next == _count && !Take()) return;
                 double since, flushedAt;
                 lock (s._sendLock)
                 {
-                    // Replaced by a reconnection: the queue and the writing flag belong to the new writer.
-                    if (!ReferenceEquals(this, s._writer)) return;
-                    count = s._pending.Count;
-                    // Not IsOpen: a disconnect lets the writer finish before the close.
-                    if (count == 0 || _socket.State != WebSocketState.Open)
-                    {
-                        s._pending.Clear();
-                        s._writing = false;
-                        return;
-                    }
-                    if (_message.Length < count) _message = new byte[Math.Max(count, _message.Length * 2)];
-                    s._pending.Span.CopyTo(_message);
-                    s._pending.Clear();
                     since = s._pendingSince;
                     flushedAt = s._pendingFlushedAt;
                     s._pendingSince = 0;
                 }
-                ValueTask send;
-                Interlocked.Increment(ref s._messagesSent);
-                try
+                while (_next < _count)
                 {
-                    send = _socket.SendAsync(_message.AsMemory(0, count), WebSocketMessageType.Binary, true, CancellationToken.None);
-                    if (since != 0) SendLatency.Record(since, flushedAt);
+                    var length = _lengths[_next];
+                    // Every message but the last of this go is gathered; the last one's write carries them all.
+                    Stream.Hold = _next < _count - 1;
+                    ValueTask send;
+                    try
+                    {
+                        send = Socket.SendAsync(_message.AsMemory(_offset, length), WebSocketMessageType.Binary, true, CancellationToken.None);
+                    }
+                    catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+                    {
+                        Failed(e);
+                        return;
+                    }
+                    Interlocked.Increment(ref s._messagesSent);
+                    _next++;
+                    _offset += length;
+                    if (_next == _count && since != 0) SendLatency.Record(since, flushedAt);
+                    if (!send.IsCompleted)
+                    {
+                        _inFlight = send;
+                        send.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
+                        return;
+                    }
+                    if (!Finished(send)) return;
                 }
-                catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
+            }
+        }
+
+        /// <summary>Takes every packet handed over so far; false (the writer stops) when there are none or the socket is gone.</summary>
+        private bool Take()
+        {
+            var s = _session;
+            lock (s._sendLock)
+            {
+                // Replaced by a reconnection: the queue and the writing flag belong to the new writer.
+                if (!ReferenceEquals(this, s._writer)) return false;
+                var bytes = s._pending.Count;
+                // Not IsOpen: a disconnect lets the writer finish before the close.
+                if (bytes == 0 || Socket.State != WebSocketState.Open)
                 {
-                    Failed(e);
-                    return;
+                    s._pending.Clear();
+                    s._pendingCount = 0;
+                    s._writing = false;
+                    return false;
                 }
-                if (!send.IsCompleted)
-                {
-                    _inFlight = send;
-                    send.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
-                    return;
-                }
-                if (!Finished(send)) return;
+                if (_message.Length < bytes) _message = new byte[Math.Max(bytes, _message.Length * 2)];
+                if (_lengths.Length < s._pendingCount) _lengths = new int[Math.Max(s._pendingCount, _lengths.Length * 2)];
+                s._pending.Span.CopyTo(_message);
+                s._pendingLengths.AsSpan(0, s._pendingCount).CopyTo(_lengths);
+                _count = s._pendingCount;
+                _next = 0;
+                _offset = 0;
+                s._pending.Clear();
+                s._pendingCount = 0;
+                return true;
             }
         }
 
@@ -280,7 +334,7 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
                 send.GetAwaiter().GetResult();
                 return true;
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or IOException)
             {
                 Failed(e);
                 return false;
@@ -291,13 +345,23 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
         {
             // The receive loop notices the broken connection and reports it.
             GameLogger.Warning("websocket send failed: " + e.Message);
+            Stream.DropHeld();
+            _next = _count = 0;
             var s = _session;
             lock (s._sendLock)
             {
                 if (!ReferenceEquals(this, s._writer)) return;
                 s._pending.Clear();
+                s._pendingCount = 0;
                 s._writing = false;
             }
+        }
+
+        /// <summary>Frees the connection once the socket is closed.</summary>
+        public void Release()
+        {
+            Socket.Dispose();
+            _invoker.Dispose();
         }
     }
 
@@ -307,15 +371,15 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
     /// </summary>
     public void Disconnect()
     {
-        var socket = mSocket;
-        if (socket == null) return;
+        var connection = _writer;
+        if (connection == null) return;
         if (Log.IsMainThread) FlushStaged();
         var written = WaitForWriter();
-        if (!Lost(socket)) return;
+        if (!Lost(connection.Socket)) return;
         Background.Run(async () =>
         {
             await written.ConfigureAwait(false);
-            await CloseQuietly(socket).ConfigureAwait(false);
+            await CloseQuietly(connection).ConfigureAwait(false);
         }, "websocket close");
     }
 
@@ -331,17 +395,18 @@ public sealed class WebSocketSession : INetSession, IStagedSender, IPausableRece
             await Task.Delay(1).ConfigureAwait(false);
         }
     }
-    private static async Task CloseQuietly(ClientWebSocket socket)
+
+    private static async Task CloseQuietly(Writer connection)
     {
         try
         {
-            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
+            await connection.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or IOException)
         {
             // Already gone.
         }
-        socket.Dispose();
+        connection.Release();
     }
 
     /// <summary>Reports the loss of the current socket once; false when it was reported already or is not current.</summary>

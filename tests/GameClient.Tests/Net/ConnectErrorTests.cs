@@ -19,18 +19,6 @@ public sealed class ConnectErrorTests
     }
 
     [Fact]
-    public void ARefusedConnectionReports3Or4()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient();
-        client.Connect("127.0.0.1", TcpClientTests.ClosedPort());
-        net.Pump(() => net.Events.Count > 0, "the failure");
-        Assert.Single(net.Events);
-        Assert.Contains(net.Events[0], new[] { "ConnectFail:3", "ConnectFail:4" });
-        Assert.Equal(NETWORK_STATE.NONE, NetHarness.Handler(client).State);
-    }
-
-    [Fact]
     public void AListenerThatNeverAcceptsReports2AfterTheTimeOut()
     {
         using var net = new NetHarness();

@@ -9,7 +9,9 @@ public sealed class FramingTests
     {
         public readonly List<byte[]> Packets = new();
 
-        public INetSession TcpSession => throw new NotSupportedException();
+        public INetSession Session => throw new NotSupportedException();
+
+        public bool ReceiveFull => false;
 
         public void OnRead(MemoryStream packet) => Packets.Add(packet.ToArray());
 

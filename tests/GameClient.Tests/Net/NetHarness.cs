@@ -65,7 +65,7 @@ internal sealed class NetHarness : TestWorld
 
     public static NetworkHandler Handler(NetClient client) => (NetworkHandler)client.mNetworkHandler;
 
-    public static TCPSession Session(NetClient client) => (TCPSession)Handler(client).CurrentClientSession!.TcpSession;
+    public static TCPSession Session(NetClient client) => (TCPSession)Handler(client).CurrentClientSession!.Session;
 
     /// <summary>One two-byte frame: length, operation byte, data.</summary>
     public static byte[] Frame(byte op, byte[] data)
@@ -105,6 +105,22 @@ internal sealed class NetHarness : TestWorld
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
             "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"));
         return WebSocket.CreateFromStream(stream, isServer: true, subProtocol: null, keepAliveInterval: TimeSpan.Zero);
+    }
+
+    /// <summary>
+    /// A client connected to a one-connection peer of the test's own on loopback: a raw socket for "tcp", a
+    /// WebSocket (the runtime's server-side framing) for "ws". The caller disposes the peer.
+    /// </summary>
+    public (NetClient client, Socket? tcpPeer, WebSocket? wsPeer) ConnectToOwnPeer(string transport)
+    {
+        var client = CreateClient();
+        var (listener, port) = Listen();
+        client.Connect(transport == "ws" ? "ws://127.0.0.1" : "127.0.0.1", port);
+        var tcpPeer = transport == "tcp" ? listener.AcceptSocket() : null;
+        var wsPeer = transport == "ws" ? Block(AcceptWebSocket(listener)) : null;
+        listener.Stop();
+        Pump(() => Events.Contains("ConnectComplete:0"), "connection");
+        return (client, tcpPeer, wsPeer);
     }
 
     // The test thread is the client's main thread, so a peer's awaits are waited for here, off the test body.

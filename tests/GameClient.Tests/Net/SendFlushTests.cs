@@ -3,7 +3,7 @@ using AOT.GameLib.Network;
 
 namespace GameClient.Tests.Net;
 
-/// <summary>Packets staged in the frame that closes the connection still reach the peer, before the close.</summary>
+/// <summary>What a frame sends reaches the peer as sent: before a close in the same frame, and over WebSocket one packet per message.</summary>
 public sealed class SendFlushTests
 {
     public static TheoryData<string, string> Closes => new()
@@ -19,13 +19,9 @@ public sealed class SendFlushTests
     public void PacketsSentInTheFrameOfACloseReachThePeerFirst(string transport, string close)
     {
         using var net = new NetHarness();
-        var client = net.CreateClient(transport == "ws" ? WebSocketConnector.Create : null);
-        var (listener, port) = NetHarness.Listen();
-        client.Connect(transport == "ws" ? "ws://127.0.0.1" : "127.0.0.1", port);
-        using var tcpPeer = transport == "tcp" ? listener.AcceptSocket() : null;
-        using var wsPeer = transport == "ws" ? NetHarness.Block(NetHarness.AcceptWebSocket(listener)) : null;
-        listener.Stop();
-        net.Pump(() => net.Events.Contains("ConnectComplete:0"), "connection");
+        var (client, tcp, ws) = net.ConnectToOwnPeer(transport);
+        using var tcpPeer = tcp;
+        using var wsPeer = ws;
 
         // No frame ends between the sends and the close: only the close's own flush can write them.
         byte[][] packets = [NetHarness.Echo("first"), NetHarness.Echo("second"), NetHarness.Frame(0x05, new byte[3000])];
@@ -33,20 +29,53 @@ public sealed class SendFlushTests
         if (close == "disconnect") client.Disconnect();
         else client.Reconnect();
 
-        var expected = packets.SelectMany(p => p).ToArray();
-        var received = tcpPeer != null ? ReadToEnd(tcpPeer) : ReadMessagesToClose(wsPeer!);
-        Assert.Equal(expected, received.SelectMany(m => m).ToArray());
-        // Over WebSocket the frame's packets are one message.
-        if (wsPeer != null) Assert.Single(received);
+        if (tcpPeer != null) Assert.Equal(packets.SelectMany(p => p).ToArray(), ReadToEnd(tcpPeer));
+        // Over WebSocket each packet is a message of its own.
+        else Assert.Equal(packets, ReadMessagesToClose(wsPeer!));
     }
 
-    private static List<byte[]> ReadToEnd(System.Net.Sockets.Socket peer)
+    /// <summary>
+    /// A peer that reads one packet per message, as a server written to the letter would: every packet of a frame
+    /// reaches it whole, while the frame's messages leave the client in one socket write.
+    /// </summary>
+    [Fact]
+    public void AWebsocketPeerReadingOnePacketPerMessageGetsEveryPacket()
+    {
+        using var net = new NetHarness();
+        var (client, _, wsPeer) = net.ConnectToOwnPeer("ws");
+        using var peer = wsPeer!;
+        var session = (WebSocketSession)NetHarness.Handler(client).CurrentClientSession!.Session;
+        var writes = session.SocketWrites;
+
+        byte[][] packets = [.. Enumerable.Range(0, 5).Select(i => NetHarness.Echo("packet " + i)), NetHarness.Frame(0x05, new byte[3000])];
+        foreach (var p in packets) client.Send(new MemoryStream(p));
+        net.Service.Flush();
+        var received = new List<byte[]>();
+        var message = new List<byte>();
+        var buffer = new byte[8192];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (received.Count < packets.Length)
+        {
+            var result = NetHarness.Block(peer.ReceiveAsync(buffer, limit.Token));
+            message.AddRange(buffer.AsSpan(0, result.Count));
+            if (!result.EndOfMessage) continue;
+            // The message read as one packet: its length prefix covers exactly the rest of it.
+            var packet = message.ToArray();
+            message.Clear();
+            Assert.Equal(2 + ((packet[0] << 8) | packet[1]), packet.Length);
+            received.Add(packet);
+        }
+        Assert.Equal(packets, received);
+        Assert.Equal(1, session.SocketWrites - writes);
+    }
+
+    private static byte[] ReadToEnd(System.Net.Sockets.Socket peer)
     {
         peer.ReceiveTimeout = 5000;
         var all = new List<byte>();
         var buffer = new byte[8192];
         for (int n; (n = peer.Receive(buffer)) > 0;) all.AddRange(buffer.AsSpan(0, n));
-        return [all.ToArray()];
+        return all.ToArray();
     }
 
     private static List<byte[]> ReadMessagesToClose(WebSocket peer)

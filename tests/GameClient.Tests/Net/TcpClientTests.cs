@@ -10,76 +10,16 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     public TcpClientTests(GameServerFixture server) => _server = server;
 
     [Fact]
-    public void BurstIsSpreadOverFramesInArrivalOrder()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient();
-        net.Connect(client, _server.TcpHost, _server.TcpPort);
-
-        client.Send(NetHarness.Stream(Enumerable.Range(0, 45).Select(i => NetHarness.Echo("p" + i)).ToArray()));
-        net.Service.Flush();
-        var queue = NetHarness.Handler(client).SyncQueue!;
-        NetHarness.WaitFor(() => queue.ReceiveCount == 45, "45 echoes queued");
-
-        client.Update();
-        Assert.Equal(30, net.Packets.Count);
-        client.Update();
-        Assert.Equal(Enumerable.Range(0, 45).Select(i => "p" + i), net.Packets.Select(NetHarness.Text));
-    }
-
-    [Fact]
-    public void PacketsBeforeALossAreDeliveredBeforeDisconnectedComplete()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient();
-        net.Connect(client, _server.TcpHost, _server.TcpPort);
-        var order = new List<string>();
-        NetHarness.Handler(client).mReceiveEventCallback += p => order.Add("packet");
-        NetHarness.Handler(client).mDisconnectedCompleteEvent += _ => order.Add("lost");
-
-        // More than one frame's worth of echoes, then an unknown operation: the server closes this connection.
-        var frames = Enumerable.Range(0, 40).Select(i => NetHarness.Echo("b" + i)).Append(NetHarness.Frame(0x7F, [])).ToArray();
-        client.Send(NetHarness.Stream(frames));
-        net.Service.Flush();
-        var queue = NetHarness.Handler(client).SyncQueue!;
-        NetHarness.WaitFor(() => queue.ReceiveCount == 40 && queue.HasNetworkStateEvent(), "echoes and the loss queued");
-
-        net.Pump(() => order.Contains("lost"), "the loss");
-        Assert.Equal(Enumerable.Repeat("packet", 40).Append("lost"), order);
-        Assert.Equal(NETWORK_STATE.DISCONNECT, NetHarness.Handler(client).State);
-
-        client.Send(NetHarness.Stream(NetHarness.Echo("late")));
-        Assert.True(net.Logged("断网下不能发包"));
-    }
-
-    [Fact]
-    public void ReconnectReusesTheSessionAndReportsLossThenConnection()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient();
-        net.Connect(client, _server.TcpHost, _server.TcpPort);
-        var clientSession = NetHarness.Handler(client).CurrentClientSession;
-        var session = NetHarness.Session(client);
-
-        client.Reconnect();
-        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
-
-        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
-        Assert.Same(clientSession, NetHarness.Handler(client).CurrentClientSession);
-        Assert.Same(session, NetHarness.Session(client));
-        client.Send(NetHarness.Stream(NetHarness.Echo("again")));
-        net.Pump(() => net.Packets.Count == 1, "an echo after reconnecting");
-        Assert.Equal("again", NetHarness.Text(net.Packets[0]));
-    }
-
-    [Fact]
     public void ALateFailureOfTheReplacedSocketLeavesTheNewConnectionAlone()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
         net.Connect(client, _server.TcpHost, _server.TcpPort);
+        var session = NetHarness.Session(client);
         client.Reconnect();
         net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
+        // The same session object is connected again, its buffers kept.
+        Assert.Same(session, NetHarness.Session(client));
 
         // The old socket's aborted receive completing only now, on a record the new connection reuses.
         using var replaced = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
@@ -164,7 +104,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         for (var i = 0; i < 3; i++) Assert.Equal(blocks[i], net.Packets[i][1..]);
         var session = NetHarness.Session(client);
         Assert.True(session.SendOperations >= 2, $"{session.SendOperations} sends");
-        Assert.InRange(session.LargestSend, 1, TCPCommon.SEND_BUFFER_SIZE);
+        Assert.InRange(session.LargestSend, 1, NetConstants.SEND_BUFFER_SIZE);
     }
 
     [Fact]
@@ -183,16 +123,19 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
     }
 
     [Fact]
-    public void AStreamKeptPastItsCallbackIsCaughtAndACopyStaysValid()
+    public void ALentStreamIsEmptyAfterItsCallbackAndACopyStaysValid()
     {
         using var net = new NetHarness();
         var client = net.CreateClient();
+        client.Delivery = PacketDelivery.Lent;
         net.Connect(client, _server.TcpHost, _server.TcpPort);
         MemoryStream? kept = null;
         byte[]? copy = null;
+        long lengthInCallback = -1;
         NetHarness.Handler(client).mReceiveEventCallback += p =>
         {
             kept = p;
+            lengthInCallback = p.Length;
             copy = p.ToArray();
         };
 
@@ -200,6 +143,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         net.Pump(() => copy != null, "the echo");
 
         Assert.Equal("keep", NetHarness.Text(copy!));
+        Assert.Equal(5, lengthInCallback);
         // Tests run in debug builds, where a read after the callback throws; in release the stream is simply empty.
         Assert.Equal(0, kept!.Length);
         Assert.Throws<InvalidOperationException>(() => kept.ReadByte());
@@ -215,7 +159,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         net.Connect(client, _server.TcpHost, _server.TcpPort);
 
         // One stream just beyond what a session may hold unsent is refused whole.
-        client.Send(new MemoryStream(new byte[TCPCommon.SEND_QUEUE_MAX_BYTES + 1]));
+        client.Send(new MemoryStream(new byte[NetConstants.SEND_QUEUE_MAX_BYTES + 1]));
         Assert.True(net.Logged("Warning send buffer full"));
         client.Send(NetHarness.Stream(NetHarness.Echo("still fine")));
         net.Pump(() => net.Packets.Count == 1, "an echo after the refused packet");

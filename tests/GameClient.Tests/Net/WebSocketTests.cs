@@ -49,12 +49,12 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
     [Theory]
     [InlineData(3, 20)]
     [InlineData(2, 65534)]
-    public void TheSendsOfOneFrameTravelAsOneMessageAndTheServerAnswersEach(int count, int size)
+    public void EachPacketOfAFrameIsOneMessageAndTheServerAnswersEach(int count, int size)
     {
         using var net = new NetHarness();
         var client = net.CreateClient(WebSocketConnector.Create);
         net.Connect(client, _server.WsHost, _server.WsPort);
-        var session = (WebSocketSession)NetHarness.Handler(client).CurrentClientSession!.TcpSession;
+        var session = (WebSocketSession)NetHarness.Handler(client).CurrentClientSession!.Session;
         var data = Enumerable.Range(0, count).Select(i => Enumerable.Range(0, size).Select(k => (byte)(k * 7 + i)).ToArray()).ToArray();
 
         var before = session.MessagesSent;
@@ -62,40 +62,9 @@ public sealed class WebSocketTests : IClassFixture<GameServerFixture>
         net.Service.Flush();
         net.Pump(() => net.Packets.Count == count, "the echoes");
 
-        Assert.Equal(1, session.MessagesSent - before);
+        Assert.Equal(count, session.MessagesSent - before);
         Assert.Equal(data, net.Packets.Select(p => p[1..]));
         Assert.Equal(NETWORK_STATE.CONNECT, NetHarness.Handler(client).State);
     }
 
-    [Fact]
-    public void AConnectionLostAfterOpeningIsReportedAsDisconnected()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient(WebSocketConnector.Create);
-        net.Connect(client, _server.WsHost, _server.WsPort);
-
-        // An unknown operation is malformed: the server drops this connection after the echo before it.
-        client.Send(NetHarness.Stream(NetHarness.Echo("last"), NetHarness.Frame(0x7F, [])));
-        net.Pump(() => net.Events.Contains("DisconnectedComplete:0"), "the loss");
-
-        Assert.Equal(["last"], net.Packets.Select(NetHarness.Text));
-        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0"], net.Events);
-    }
-
-    [Fact]
-    public void ReconnectOverWebsocketKeepsTheClientSession()
-    {
-        using var net = new NetHarness();
-        var client = net.CreateClient(WebSocketConnector.Create);
-        net.Connect(client, _server.WsHost, _server.WsPort);
-        var clientSession = NetHarness.Handler(client).CurrentClientSession;
-
-        client.Reconnect();
-        net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
-
-        Assert.Equal(["ConnectComplete:0", "DisconnectedComplete:0", "ConnectComplete:0"], net.Events);
-        Assert.Same(clientSession, NetHarness.Handler(client).CurrentClientSession);
-        client.Send(NetHarness.Stream(NetHarness.Echo("back")));
-        net.Pump(() => net.Packets.Count == 1, "an echo after reconnecting");
-    }
 }

@@ -1,7 +1,7 @@
 namespace AOT.GameLib.Network;
 
 /// <summary>Sizes, limits and connection error codes shared by every transport.</summary>
-public static class TCPCommon
+public static class NetConstants
 {
     public const int SEND_BUFFERQUEUE_POWER = 17;
     public const int RECV_BUFFERQUEUE_POWER = 17;

@@ -1,0 +1,105 @@
+using System.Runtime.CompilerServices;
+
+namespace AOT.GameLib.Network;
+
+/// <summary>
+/// The byte stream under a WebSocket client, connected by our own connect callback. While <see cref="Hold"/> is set,
+/// writes are gathered instead of written; the first write after it is cleared goes to the socket together with
+/// everything gathered, so the messages of one flush leave in one socket write. The WebSocket client writes one frame
+/// at a time (its sends, pongs and closes share one lock), so the writes never overlap.
+/// </summary>
+internal sealed class WriteBatchingStream : Stream
+{
+    private readonly Stream _inner;
+    private readonly ByteQueue _held = new(4096);
+    private volatile bool _hold;
+    private long _writes;
+
+    public WriteBatchingStream(Stream inner) => _inner = inner;
+
+    /// <summary>Set by the session's writer around the messages of one flush: all but the last are gathered.</summary>
+    public bool Hold
+    {
+        get => _hold;
+        set => _hold = value;
+    }
+
+    /// <summary>Writes handed to the socket (diagnostics).</summary>
+    public long SocketWrites => Interlocked.Read(ref _writes);
+
+    /// <summary>Drops what was gathered (the connection failed before the last message of a flush).</summary>
+    public void DropHeld()
+    {
+        _hold = false;
+        _held.Clear();
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (_hold)
+        {
+            _held.Append(buffer.Span);
+            return default;
+        }
+        Interlocked.Increment(ref _writes);
+        if (_held.Count == 0) return _inner.WriteAsync(buffer, cancellationToken);
+        _held.Append(buffer.Span);
+        var write = _inner.WriteAsync(_held.Memory, cancellationToken);
+        if (!write.IsCompletedSuccessfully) return Finish(write);
+        _held.Clear();
+        return default;
+    }
+
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
+    private async ValueTask Finish(ValueTask write)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        finally
+        {
+            _held.Clear();
+        }
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => _inner.ReadAsync(buffer, cancellationToken);
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        _inner.ReadAsync(buffer, offset, count, cancellationToken);
+
+    public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => _inner.FlushAsync(cancellationToken);
+
+    public override void Flush() => _inner.Flush();
+
+    public override bool CanRead => _inner.CanRead;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => _inner.CanWrite;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position
+    {
+        get => throw new NotSupportedException();
+        set => throw new NotSupportedException();
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
