@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Assets.Build;
 
@@ -30,23 +31,12 @@ public static class SigningKeys
             WritePublicKey(key, PublicKeyPathFor(privateKeyPath), overwrite: false);
             return key;
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(privateKeyPath))!;
-        Directory.CreateDirectory(dir);
         var fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        // Written whole under a temporary name and moved in place, so a build running at the same time either makes
-        // the key or reads the complete one the other made (the move fails when the file exists).
-        var temp = privateKeyPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var w = new StreamWriter(temp, System.Text.Encoding.ASCII, options))
-            w.Write(fresh.ExportPkcs8PrivateKeyPem());
-        try
+        // Made whole under a temporary name, owner-only from the start, and moved in place only when no key is there:
+        // a build running at the same time either makes the key or reads the complete one the other made.
+        if (!AtomicFile.TryCreate(privateKeyPath, System.Text.Encoding.ASCII.GetBytes(fresh.ExportPkcs8PrivateKeyPem()),
+                UnixFileMode.UserRead | UnixFileMode.UserWrite))
         {
-            File.Move(temp, privateKeyPath, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(privateKeyPath))
-        {
-            File.Delete(temp);
             fresh.Dispose();
             return LoadOrCreate(privateKeyPath, out created);
         }
@@ -63,6 +53,6 @@ public static class SigningKeys
     private static void WritePublicKey(ECDsa key, string path, bool overwrite)
     {
         if (!overwrite && File.Exists(path)) return;
-        File.WriteAllText(path, PublicKeyPem(key));
+        AtomicFile.WriteAllText(path, PublicKeyPem(key));
     }
 }

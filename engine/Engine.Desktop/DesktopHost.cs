@@ -1,6 +1,7 @@
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Storage;
 using Engine.Timing;
 using Engine.UI;
 using Engine.UI.Diagnostics;
@@ -277,9 +278,8 @@ public sealed class DesktopHost : EngineHost
                         Raylib.UnloadImageColors(colors);
                     }
                 }
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(path, tex.EncodeToPNG());
+                // Whole or not at all: whoever waits for the file never reads half an image.
+                AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
                 Screenshots.Add(path);
                 Log.Info($"screenshot written: {path} ({image.Width}x{image.Height})");
             }

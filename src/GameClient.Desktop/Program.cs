@@ -3,6 +3,7 @@ using Engine.Desktop;
 using Engine.Hosting;
 using Engine.Phone.NativeTools;
 using Engine.Platform;
+using Engine.Storage;
 using Engine.Timing;
 using GameCommon;
 
@@ -51,6 +52,10 @@ public static class Program
             Console.Error.WriteLine(folderProblem);
             return folderExit;
         }
+        // The folder is this run's alone now, and nothing has written to it yet: what crashed writes left is finished
+        // or removed.
+        var swept = AtomicFile.RemoveLeftovers(Application.PersistentDataPath);
+        if (swept > 0) Console.WriteLine($"Persistent data directory: {swept} files of unfinished writes cleaned up");
         using var signals = new StopSignals();
         return options.Mode switch
         {

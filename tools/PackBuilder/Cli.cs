@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Assets.Build;
+using Engine.Storage;
 
 namespace PackBuilder;
 
@@ -123,11 +124,11 @@ public static class Cli
             try
             {
                 Directory.CreateDirectory(o.Output);
-                File.WriteAllText(Path.Combine(o.Output, SigningKeys.PublicKeyFile), SigningKeys.PublicKeyPem(key));
+                AtomicFile.WriteAllText(Path.Combine(o.Output, SigningKeys.PublicKeyFile), SigningKeys.PublicKeyPem(key));
                 if (o.PublicKeyOut != null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(o.PublicKeyOut))!);
-                    File.WriteAllText(o.PublicKeyOut, SigningKeys.PublicKeyPem(key));
+                    AtomicFile.WriteAllText(o.PublicKeyOut, SigningKeys.PublicKeyPem(key));
                 }
                 foreach (var package in packages)
                 {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Assets.Manifest;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Engine.Assets.Delta;
 
@@ -12,23 +13,11 @@ namespace Engine.Assets.Delta;
 internal static class StoredChunkIndex
 {
     /// <summary>
-    /// Writes the index under a temporary name and renames it into place, without a sync of its own: the package's
-    /// barrier makes it durable with its bundle, and one torn by a power loss before that fails its hash check when read.
+    /// Writes the index atomically, without a sync of its own: the package's barrier makes it durable with its bundle,
+    /// and one torn by a power loss before that fails its hash check when read.
     /// </summary>
-    public static void Save(string folder, ChunkIndexInfo info, byte[] raw)
-    {
-        var path = PackageFiles.Combine(folder, info.FileName);
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, raw);
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    public static void Save(string folder, ChunkIndexInfo info, byte[] raw) =>
+        AtomicFile.WriteAllBytes(PackageFiles.Combine(folder, info.FileName), raw, flushToDisk: false);
 
     /// <summary>The stored index of the earlier version, or null when there is none or it does not check out.</summary>
     public static ChunkIndex? Load(EarlierVersion earlier)

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Json;
 using Engine.Graphics;
+using Engine.Storage;
 using Engine.Timing;
 
 namespace GameCommon;
@@ -149,10 +150,13 @@ public partial class DynamicSpriteAtlas
         atlasTexture.Apply();
     }
 
-    /// <summary>Writes <paramref name="path"/>.png (the image) and <paramref name="path"/>.json (the records).</summary>
+    /// <summary>
+    /// Writes <paramref name="path"/>.png (the image) and <paramref name="path"/>.json (the records) as one group: after
+    /// a crash at any point <see cref="LoadAtlas"/> reads the old pair or the new one, never one file of each.
+    /// </summary>
     public void SaveAtlas(string path)
     {
-        File.WriteAllBytes(path + ".png", atlasTexture.EncodeToPNG());
+        var png = atlasTexture.EncodeToPNG();
 
         var data = new AtlasSaveData { version = CURRENT_VERSION };
         foreach (var (name, info) in spriteInfos)
@@ -168,7 +172,8 @@ public partial class DynamicSpriteAtlas
                 pivotY = info.pivot.Y,
             });
         }
-        File.WriteAllText(path + ".json", JsonSerializer.Serialize(data, JsonOptions));
+        var json = JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions);
+        AtomicFile.WriteGroup([new(path + ".png", png), new(path + ".json", json)]);
     }
 
     /// <summary>
@@ -177,6 +182,8 @@ public partial class DynamicSpriteAtlas
     /// </summary>
     public void LoadAtlas(string path)
     {
+        // A save that crashed after its commit point is finished first.
+        AtomicFile.Recover(path + ".png");
         var png = File.ReadAllBytes(path + ".png");
         if (!atlasTexture.LoadImage(png)) throw new InvalidDataException($"\"{path}.png\" is not an image");
 

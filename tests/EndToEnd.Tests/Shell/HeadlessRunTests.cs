@@ -39,6 +39,21 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AStartCleansUpWhatWritesKilledInAnEarlierRunLeft()
+    {
+        // What a kill during the configuration's and the preferences' writes leaves behind.
+        var leftovers = new[] { ".embedded-config.json.0123456789abcdef0123456789abcdef.tmp", ".prefs.json.fedcba9876543210fedcba9876543210.tmp" };
+        foreach (var name in leftovers) File.WriteAllText(Path.Combine(_temp.Path, name), "{\"half");
+
+        var run = AppProcess.Run("--headless", "--frames", "2", "--data-dir", _temp.Path);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.Contains("Persistent data directory: 2 files of unfinished writes cleaned up", run.Output, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_temp.Path, "*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
+        Assert.True(File.Exists(Path.Combine(_temp.Path, "embedded-config.json")));
+    }
+
+    [Fact]
     public void AnotherConfigurationFileReplacesTheBuiltInOne()
     {
         Directory.CreateDirectory(_temp.Path);

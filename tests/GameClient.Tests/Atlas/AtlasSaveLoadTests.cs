@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Storage;
 using GameCommon;
 using static GameClient.Tests.Atlas.AtlasFixture;
 
@@ -187,5 +188,43 @@ public sealed class AtlasSaveLoadTests : IDisposable
         for (var i = 0; i < restored.Length; i++)
             Assert.True(HoldsImage(atlas.GetAtlasTexture(), RectOf(atlas, restored[i]), (byte)int.Parse(restored[i][1..])), restored[i]);
         DynamicSpriteAtlasTests.AssertNoOverlap(atlas, restored.Concat(added));
+    }
+
+    private sealed class SimulatedCrash : Exception;
+
+    /// <summary>The save stops dead at a step, as a killed process would: no clean-up runs after it.</summary>
+    [Theory]
+    [InlineData("staged pair.png", false)]
+    [InlineData("staged pair.json", false)]
+    [InlineData("committed", true)]
+    [InlineData("replaced pair.png", true)]
+    [InlineData("replaced pair.json", true)]
+    public void ACrashAtAnyStepOfASaveLeavesTheOldPairOrTheNewNeverOneOfEach(string step, bool newPair)
+    {
+        _ = new AtlasFixture();
+        var old = new DynamicSpriteAtlas(64);
+        old.AddSprite("old", Image(8, 8, 1));
+        old.SaveAtlas(PathOf("pair"));
+        var next = new DynamicSpriteAtlas(64);
+        next.AddSprite("new", Image(12, 6, 2));
+        AtomicFile.AfterStep = s => { if (s == step) throw new SimulatedCrash(); };
+        try
+        {
+            Assert.Throws<SimulatedCrash>(() => next.SaveAtlas(PathOf("pair")));
+        }
+        finally
+        {
+            AtomicFile.AfterStep = null;
+        }
+
+        var loaded = new DynamicSpriteAtlas(64);
+        loaded.LoadAtlas(PathOf("pair"));
+
+        Assert.Equal((newPair ? next : old).GetAtlasTexture().RawData, loaded.GetAtlasTexture().RawData);
+        Assert.Equal(newPair, loaded.TryGetSpriteRect("new", out _));
+        Assert.Equal(!newPair, loaded.TryGetSpriteRect("old", out _));
+        // The start-up sweep takes what the crash left; only the pair stays.
+        AtomicFile.RemoveLeftovers(_dir);
+        Assert.Equal(["pair.json", "pair.png"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
     }
 }
