@@ -13,6 +13,7 @@ namespace GamePlay;
 /// </summary>
 public sealed class GameFlow
 {
+    private readonly HashSet<string> _milestones = new(StringComparer.Ordinal);
     private Screen? _current;
 
     public GameFlow(DemoConfig config, SceneObject owner)
@@ -33,6 +34,9 @@ public sealed class GameFlow
 
     /// <summary>The last battle's result JSON, shown by the result screen.</summary>
     public string? LastResult { get; set; }
+
+    /// <summary>True the first time it is asked about <paramref name="milestone"/> in this session (a milestone is reported once).</summary>
+    public bool FirstInSession(string milestone) => _milestones.Add(milestone);
 
     public void Show(Screen next)
     {

@@ -1,3 +1,5 @@
+using Engine.Platform;
+using GameCommon;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
@@ -91,6 +93,26 @@ public class ConsoleApiTests
         // Counts carry over between updates: later arrivals add to them, earlier ones are not counted twice.
         f.StoreEvents(("eClickLogin", "phone-c", new JsonObject()));
         Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 2 }, await Counted());
+    }
+
+    [Fact]
+    public async Task EventPropertiesOfTheGameReachTheStoreAndTheConsoleIntactAndAnEventTextIsNotSent()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        using var client = new TrackingClient(f.Backend.Context.Addresses["logevent"]);
+        client.Deliver((CLogEventDefine.eClickLogin, "only-for-the-log"));
+        client.Manager.LogEvent(CLogEventDefine.eEnterScene, new Dictionary<string, object?> { ["scene"] = "result", ["outcome"] = "win", ["seconds"] = 41.5 });
+        client.Manager.LogNamedEvent("quest_claimed", new Dictionary<string, object?> { ["quest"] = "初次出征", ["gold"] = 50, ["first"] = true, ["note"] = null });
+        client.Deliver();
+
+        JsonNode Props(JsonNode list, string name) => list.AsArray().Single(e => (string)e!["name"]! == name)!["properties"]!;
+        var events = await GetJson(f, "/api/events");
+        var scene = Props(events, "eEnterScene");
+        Assert.Equal(("result", "win", 41.5), ((string)scene["scene"]!, (string)scene["outcome"]!, (double)scene["seconds"]!));
+        var quest = Props(events, "quest_claimed");
+        Assert.Equal(("初次出征", 50, true), ((string)quest["quest"]!, (int)quest["gold"]!, (bool)quest["first"]!));
+        Assert.Equal(Device.Model, (string)quest["device_model"]!); // the session's device properties travel beside the game's
+        Assert.DoesNotContain("only-for-the-log", events.ToJsonString());
     }
 
     [Fact]

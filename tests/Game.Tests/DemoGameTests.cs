@@ -1,3 +1,4 @@
+using GameCommon;
 using System.Text.Json.Nodes;
 using Engine.UI;
 using GameClient.Tests.Net;
@@ -60,6 +61,8 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
     public void LoginLobbyBattleAndResultThroughClicks(bool webSocket)
     {
         using var world = new DemoWorld(_servers, webSocket);
+        var telemetry = new RecordedTelemetry();
+        GameCore.Services.GameServices.Telemetry = telemetry;
         world.StartCodeRoot();
 
         world.Click("btnLogin");
@@ -138,7 +141,29 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
 
         world.Click("card/btnLobby");
         Assert.IsType<LobbyScreen>(world.Flow.Current);
+        world.Pump(() => world.Flow.Room?.InRoom == true, "the room again");
+        world.Host.RunFrames(3);
         Assert.Empty(world.Errors);
         other.Leave();
+
+        // What happened travels as properties; entering the game and the server count once per session, not per lobby.
+        Assert.Equal(new[] { "eGamePlayMainRun", "eClickLogin", "eLoginSDKAccount", "eEnterServer", "eEnterScene", "eEnterScene" },
+            telemetry.Events.Select(e => e.Name));
+        Assert.Equal(new[] { SdkReportStep.LoginFinish, SdkReportStep.EnterGameFinish }, telemetry.Steps);
+        Assert.Equal("星夜一号", telemetry.Events[3].Properties!["room"]);
+        Assert.Equal("battle", telemetry.Events[4].Properties!["scene"]);
+        var ended = telemetry.Events[5].Properties!;
+        Assert.Equal(("result", json["is_win"]!.GetValue<bool>()), (ended["scene"], (string)ended["outcome"]! == "win"));
+    }
+
+    private sealed class RecordedTelemetry : GameCore.Services.ITelemetry
+    {
+        public List<(string Name, IReadOnlyDictionary<string, object?>? Properties)> Events { get; } = new();
+        public List<SdkReportStep> Steps { get; } = new();
+
+        public void Event(CLogEventDefine code, string text) => Events.Add((code.ToString(), null));
+        public void Event(CLogEventDefine code, IReadOnlyDictionary<string, object?> properties) => Events.Add((code.ToString(), properties));
+        public void Event(string name, IReadOnlyDictionary<string, object?> properties) => Events.Add((name, properties));
+        public void Step(SdkReportStep step) => Steps.Add(step);
     }
 }

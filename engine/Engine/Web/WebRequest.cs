@@ -18,6 +18,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? _cts;
     private volatile bool _done;
+    private readonly ManualResetEventSlim _finished = new();
 
     private WebRequest(string url, HttpMethod method, Func<HttpContent?> content)
     {
@@ -76,6 +77,12 @@ public sealed class WebRequest : IWaitable, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="timeout"/> has passed; true when done.
+    /// For the moment no frame runs any more (the quit): elsewhere poll <see cref="IsDone"/>.
+    /// </summary>
+    public bool Wait(TimeSpan timeout) => _done || _finished.Wait(timeout);
+
     public void Abort()
     {
         if (_done) return;
@@ -87,6 +94,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         Abort();
         _cts?.Dispose();
+        _finished.Dispose();
     }
 
     private async Task RunAsync(CancellationToken token)
@@ -171,5 +179,6 @@ public sealed class WebRequest : IWaitable, IDisposable
             Bytes = body;
             _done = true;
         }
+        _finished.Set();
     }
 }

@@ -7,5 +7,9 @@ public sealed class LogTelemetry : ITelemetry
 {
     public void Event(CLogEventDefine code, string text) => LogEventManager.Instance.LogEvent(code, text);
 
+    public void Event(CLogEventDefine code, IReadOnlyDictionary<string, object?> properties) => LogEventManager.Instance.LogEvent(code, properties);
+
+    public void Event(string name, IReadOnlyDictionary<string, object?> properties) => LogEventManager.Instance.LogNamedEvent(name, properties);
+
     public void Step(SdkReportStep step) => SDKReportUtil.ReportStepGameEvent(step);
 }

@@ -79,7 +79,7 @@ public sealed class BattleScreen : Screen
             _endTimer = 3; // back to the lobby through the result screen, which shows the failure
             return;
         }
-        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, "battle");
+        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, new Dictionary<string, object?> { ["scene"] = "battle", ["room"] = Flow.Config.Room });
         ApplyEvents(_session.Update(0));
         UpdateAutoTitle(_session.IsAuto);
         BuildSkillButtons();

@@ -33,7 +33,6 @@ public sealed class LobbyScreen : Screen
     private UIPanel _members = new UIGroup();
     private UIButton _pay = new();
     private bool _paying;
-    private bool _joinReported;
 
     public LobbyScreen(GameFlow flow) : base(flow)
     {
@@ -56,7 +55,8 @@ public sealed class LobbyScreen : Screen
         _pay.SetClick(Pay);
         GameUI.Require<UIButton>(View, "btnBattle").SetClick(StartBattle);
         if (account != null) GameServices.Account.ReportGameInfo(account, "enter_lobby");
-        GameServices.Telemetry.Step(SdkReportStep.EnterGameFinish);
+        // Entering the game is a milestone of the session, not of each return to the lobby.
+        if (Flow.FirstInSession(nameof(SdkReportStep.EnterGameFinish))) GameServices.Telemetry.Step(SdkReportStep.EnterGameFinish);
         JoinRoom();
         ShowMembers();
     }
@@ -106,11 +106,8 @@ public sealed class LobbyScreen : Screen
         foreach (var c in _members.Children.ToArray()) c.Dispose();
         var room = Flow.Room;
         if (room == null || !room.InRoom) return;
-        if (!_joinReported)
-        {
-            _joinReported = true;
-            GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, room.Room);
-        }
+        if (Flow.FirstInSession(nameof(CLogEventDefine.eEnterServer)))
+            GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, new Dictionary<string, object?> { ["room"] = room.Room, ["member"] = room.MemberName });
         // The room's name for the player (a taken name gets a number) is the one the header shows too.
         if (room.MemberName is { Length: > 0 } me) GameUI.Require<UIText>(View, "accountText").Text = me;
         var y = 0f;

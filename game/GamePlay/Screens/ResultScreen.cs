@@ -45,7 +45,14 @@ public sealed class ResultScreen : Screen
         reason.Text = ReasonText(result["reason"]?.ToString(), win) + string.Format(CultureInfo.InvariantCulture, " · 用时 {0:0.0} 秒", ms / 1000);
         ShowStats(result["units"] as JsonArray);
 
-        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, win ? "result_win" : "result_lose");
+        GameServices.Telemetry.Event(CLogEventDefine.eEnterScene, new Dictionary<string, object?>
+        {
+            ["scene"] = "result",
+            ["outcome"] = win ? "win" : Outcome == "平局" ? "draw" : "lose",
+            ["reason"] = result["reason"]?.ToString(),
+            ["seconds"] = Math.Round(ms / 1000, 1),
+            ["room"] = Flow.Config.Room,
+        });
         if (Flow.Account != null) GameServices.Account.ReportGameInfo(Flow.Account, win ? "battle_win" : "battle_lose");
         GameLogger.Log($"[Result] {Outcome}: {result["reason"]}, {ms} ms");
     }

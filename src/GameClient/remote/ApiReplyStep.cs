@@ -16,17 +16,23 @@ internal static class ApiReplyStep
     {
         var result = new RoutineResult();
         yield return result.Track(process);
-        if (result.Last is not JsonNode document)
+        var response = Conclude(result.Last as JsonNode, request, onSuccess, onFail, texts);
+        if (response != null) yield return response;
+    }
+
+    /// <summary>The same step for a reply already in hand (<paramref name="document"/> null: no reply came); the typed response or null.</summary>
+    public static T? Conclude<T>(JsonNode? document, IApiRequest request, Action<T>? onSuccess, Action? onFail, ApiReplyTexts texts)
+        where T : class
+    {
+        if (document == null)
         {
             texts.NoReply?.Invoke(request);
             onFail?.Invoke();
-            yield break;
+            return null;
         }
-
-        T? response;
         try
         {
-            response = request.ParseResponse<T>(document);
+            var response = request.ParseResponse<T>(document);
             if (response == null)
             {
                 texts.NoResponse?.Invoke(request);
@@ -36,13 +42,13 @@ internal static class ApiReplyStep
             {
                 onSuccess?.Invoke(response);
             }
+            return response;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             texts.Failed(request, document, e);
-            response = null;
             onFail?.Invoke();
+            return null;
         }
-        if (response != null) yield return response;
     }
 }

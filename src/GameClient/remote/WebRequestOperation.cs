@@ -95,6 +95,21 @@ public abstract class WebRequestOperation : AsyncOperationBase
         }
     }
 
+    /// <summary>
+    /// Runs the attempt to its end on the calling thread, for the moment no frame runs any more (the quit): sends it
+    /// if it was not yet and waits for the reply at most <paramref name="timeout"/>. True when the attempt ended.
+    /// </summary>
+    public bool CompleteWithin(TimeSpan timeout)
+    {
+        if (IsDone) return true;
+        if (_state == EState.None) OnStart();
+        OnUpdate();
+        if (IsDone || _request == null) return IsDone;
+        _request.Wait(timeout);
+        OnUpdate();
+        return IsDone;
+    }
+
     protected override void OnAbort() => Release();
 
     /// <summary>Ends the operation as failed with the error, logged as a warning.</summary>

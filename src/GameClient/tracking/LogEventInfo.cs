@@ -7,6 +7,8 @@ public record LogEventInfo
     public int event_time;
     public ELogEventType event_type;
     public CLogEventDefine event_name;
+    /// <summary>The name sent for an event of the game's own naming; null sends <see cref="event_name"/>'s member name.</summary>
+    public string? name_text;
     public string? game_id;
     public string? visitor_id;
     public string? account_id;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Assets.Operations;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scene;
@@ -25,6 +26,12 @@ public class LogEventManager : Component
     public const float STABLE_REPORT_INTERVAL = 10;
     public const float RETRY_INTERVAL = 2.0f;
 
+    /// <summary>The longest the quit waits for the event service, in seconds of real time (the quit is never held longer).</summary>
+    public const double QUIT_FLUSH_SECONDS = 1.0;
+
+    /// <summary>The longest name of a named event (<see cref="LogNamedEvent"/>).</summary>
+    public const int MaxEventNameLength = 64;
+
     private static LogEventManager? _instance;
 
 #pragma warning disable IDE1006 // field names from the contract
@@ -47,6 +54,10 @@ public class LogEventManager : Component
     private ELogEventApiStep _logEventApiStep = ELogEventApiStep.eConfig;
     private LogEventProperties _cachedProperties = new();
     private LogEventRoleInfo _cachedRoleInfo = new();
+    private LogEventReqOperation? _inFlight;
+    private Action? _concludeInFlight;
+    private double? _quitEnd;
+    private int _unconfirmedAtQuit;
 
     /// <summary>The one manager; made on first use on an object of its own that survives scene changes.</summary>
     public static LogEventManager Instance
@@ -118,11 +129,42 @@ public class LogEventManager : Component
         if (now >= _nextReportTime) Dispatch(now);
     }
 
+    /// <summary>
+    /// The queue goes out before the process ends: the request in flight is waited for and what is still queued is
+    /// sent, all within <see cref="QUIT_FLUSH_SECONDS"/>. Nothing is kept across runs; the warnings count only events
+    /// the service did not store, and apart from them those sent without a reply in time.
+    /// </summary>
     protected override void OnApplicationQuit()
     {
-        // Nothing is kept across runs; at least say how much is lost.
-        var lost = UndeliveredCount;
+        if (IsEnabled && UndeliveredCount > 0) FlushAtQuit();
+        var lost = logList.Count;
         if (lost > 0) GameLogger.Warning($"LogEvent: {lost} queued events were not delivered before quit");
+        if (_unconfirmedAtQuit > 0)
+            GameLogger.Warning($"LogEvent: {_unconfirmedAtQuit} events were sent at quit without a reply in time; the service may have stored them");
+    }
+
+    private double QuitTimeLeft => Math.Max(0, _quitEnd!.Value - Time.Clock.RealSeconds);
+
+    // No frame runs any more: each request runs on this thread (StartApiRequest), so the steps follow one another as
+    // they do frame by frame, until the queue is empty, a step fails or the time is up.
+    private void FlushAtQuit()
+    {
+        _quitEnd = Time.Clock.RealSeconds + QUIT_FLUSH_SECONDS;
+        if (_isReporting && _inFlight is { } op && _concludeInFlight is { } conclude)
+        {
+            if (!op.CompleteWithin(TimeSpan.FromSeconds(QuitTimeLeft)))
+            {
+                _unconfirmedAtQuit = _reportingList.Count;
+                return;
+            }
+            conclude();
+        }
+        while (logList.Count > 0 && !_isReporting && QuitTimeLeft > 0 && _unconfirmedAtQuit == 0)
+        {
+            var (step, queued) = (_logEventApiStep, logList.Count);
+            LogEventRequest();
+            if (_logEventApiStep == step && logList.Count == queued) break; // the step failed; its retry would wait
+        }
     }
 
     // The next slot is booked before the step runs, so that a step failing at once keeps its 2-second retry.
@@ -150,11 +192,50 @@ public class LogEventManager : Component
         }
     }
 
+    /// <summary>
+    /// Records an event with the session's device and role properties. The text <paramref name="eventValue"/> only
+    /// goes to the log; it is not sent. To send what happened, use <see cref="LogEvent(CLogEventDefine, IReadOnlyDictionary{string, object})"/>.
+    /// </summary>
     public void LogEvent(CLogEventDefine eventId, string eventValue)
     {
         if (!IsEnabled) return;
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "LogEvent: 埋点上报 - 事件ID: {0},{1}", NameOf(eventId), eventValue));
-        Record(eventId, _cachedProperties.ToMap());
+        Record(eventId, null, _cachedProperties.ToMap());
+    }
+
+    /// <summary>
+    /// Records a coded event that carries <paramref name="properties"/> beside the session's device and role
+    /// properties (a property of the same name replaces the session's). Values are texts, numbers, booleans or null;
+    /// anything else is sent as its text. Batched, signed, encrypted and stored as every event is.
+    /// </summary>
+    public void LogEvent(CLogEventDefine eventId, IReadOnlyDictionary<string, object?> properties) =>
+        RecordWith(eventId, null, NameOf(eventId), properties);
+
+    /// <summary>
+    /// Records an event of the game's own naming (<paramref name="eventName"/>, up to <see cref="MaxEventNameLength"/>
+    /// characters, sent as "event_name") with <paramref name="properties"/>, as
+    /// <see cref="LogEvent(CLogEventDefine, IReadOnlyDictionary{string, object})"/> does. An empty or longer name is
+    /// refused with a warning.
+    /// </summary>
+    public void LogNamedEvent(string eventName, IReadOnlyDictionary<string, object?> properties)
+    {
+        if (!IsEnabled) return;
+        if (string.IsNullOrEmpty(eventName) || eventName.Length > MaxEventNameLength)
+        {
+            GameLogger.Warning($"LogEvent: 事件名无效（1 到 {MaxEventNameLength} 个字符）: \"{eventName}\"");
+            return;
+        }
+        RecordWith(0, eventName, eventName, properties);
+    }
+
+    private void RecordWith(CLogEventDefine eventId, string? name, string shownName, IReadOnlyDictionary<string, object?> properties)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        if (!IsEnabled) return;
+        var map = _cachedProperties.ToMap();
+        foreach (var (key, value) in properties) map[key] = value;
+        GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "LogEvent: 埋点上报 - 事件ID: {0},{1}", shownName, LogEventJson.Properties(properties)));
+        Record(eventId, name, map);
     }
 
     /// <summary>Records a checkpoint whose "properties" are <paramref name="eventValue"/> ("step" and "desc" at least).</summary>
@@ -166,10 +247,10 @@ public class LogEventManager : Component
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "LogEvent: 埋点上报 - 事件ID: {0},eventValue: {1}:{2}", NameOf(eventId), step, desc));
         var properties = new OrderedDictionary<string, object?>();
         foreach (var (key, value) in eventValue) properties[key] = value;
-        Record(eventId, properties);
+        Record(eventId, null, properties);
     }
 
-    private void Record(CLogEventDefine eventId, OrderedDictionary<string, object?> properties)
+    private void Record(CLogEventDefine eventId, string? name, OrderedDictionary<string, object?> properties)
     {
         var now = (int)Time.UnixTimeSeconds;
         var visitor = LogEventUtils.GetOrCreateVisitorId();
@@ -184,6 +265,7 @@ public class LogEventManager : Component
             event_time = now,
             event_type = ELogEventType.eDebug,
             event_name = eventId,
+            name_text = name,
             game_id = LogEventConstants.GAME_ID_S,
             visitor_id = visitor,
             account_id = _account,
@@ -307,11 +389,38 @@ public class LogEventManager : Component
         static request => GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl()),
         static (request, _, e) => GameLogger.Error("LogEvent: 解析响应数据异常: " + request.GetUrl() + ", " + e.Message));
 
-    private void StartApiRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class =>
-        StartRoutine(SendRequest(request, onSuccess, onFail));
+    private void StartApiRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class
+    {
+        if (_quitEnd == null)
+        {
+            StartRoutine(SendRequest(request, onSuccess, onFail));
+            return;
+        }
+        // At quit: the attempt runs here and now, within what is left of the quit's time.
+        var operation = _requestProcessor.Prepare(request, null);
+        if (operation != null && !operation.CompleteWithin(TimeSpan.FromSeconds(QuitTimeLeft)))
+        {
+            _unconfirmedAtQuit = _reportingList.Count;
+            return;
+        }
+        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+    }
 
-    private IEnumerator SendRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class =>
-        ApiReplyStep.Run(_requestProcessor.ProcessJsonRequest(request, null), request, onSuccess, onFail, Texts);
+    private IEnumerator SendRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class
+    {
+        var operation = _requestProcessor.Prepare(request, null);
+        if (operation != null)
+        {
+            _inFlight = operation;
+            _concludeInFlight = () => ApiReplyStep.Conclude(LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+            OperationScheduler.StartOperation(operation);
+            yield return operation;
+            _inFlight = null;
+            _concludeInFlight = null;
+            if (_quitEnd != null) yield break; // the quit has concluded it already
+        }
+        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+    }
 
     /// <summary>Drains the queue into the initialisation request's event array.</summary>
     public string GetInitReportData() => LogEventJson.EventArray(GetAllLogEvents(), withAccount: false);

@@ -36,6 +36,19 @@ public class LogEventRequestProcessor
     /// <summary>The last yielded value is the reply parsed as a JSON document; the routine ends without one on failure.</summary>
     public IEnumerator ProcessJsonRequest(IApiRequest request, Dictionary<string, string>? customHeaders)
     {
+        var operation = Prepare(request, customHeaders);
+        if (operation == null) yield break;
+        OperationScheduler.StartOperation(operation);
+        yield return operation;
+        if (ReplyOf(operation) is { } document) yield return document;
+    }
+
+    /// <summary>
+    /// The attempt for <paramref name="request"/>, signed (and its data encrypted) but not yet started; null, with a
+    /// warning, when the key pair is missing.
+    /// </summary>
+    internal LogEventReqOperation? Prepare(IApiRequest request, Dictionary<string, string>? customHeaders)
+    {
         var url = request.GetUrl();
         var parameters = request.GetParameters();
         var body = "{}";
@@ -47,7 +60,7 @@ public class LogEventRequestProcessor
             if (!HasKeys)
             {
                 GameLogger.Warning("埋点密钥未设置，请先调用SetKeys");
-                yield break;
+                return null;
             }
             var sign = EncryptionUtils.GenerateLogEventSign(gameId, timestamp, _signKey);
             if (_encrypted()) data = AESUtils.EncryptCBC(data, _aesKey);
@@ -60,28 +73,27 @@ public class LogEventRequestProcessor
         };
         if (customHeaders != null)
             foreach (var (name, value) in customHeaders) headers[name] = value;
+        return new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT);
+    }
 
-        var operation = new LogEventReqOperation(url, body, headers, DEFAULT_TIMEOUT);
-        OperationScheduler.StartOperation(operation);
-        yield return operation;
-
+    /// <summary>The reply of an ended attempt as a JSON document; null, with a warning, when it failed or is no JSON.</summary>
+    internal static JsonNode? ReplyOf(LogEventReqOperation operation)
+    {
         if (operation.Status != EOperationStatus.Succeed)
         {
             GameLogger.Warning("埋点事件JSON请求失败: " + operation.Error);
-            yield break;
+            return null;
         }
-        JsonNode? document;
         try
         {
-            document = JsonInput.Parse(operation.data!);
+            return JsonInput.Parse(operation.data!);
         }
         catch (JsonException e)
         {
             // Not a document: the caller reports "no valid reply" and takes the failure path.
             GameLogger.Warning("埋点事件JSON请求失败: " + e.Message);
-            yield break;
+            return null;
         }
-        yield return document;
     }
 
     /// <summary>{"sign","game_id","timestamp","data"} in that order; the timestamp as a JSON number.</summary>

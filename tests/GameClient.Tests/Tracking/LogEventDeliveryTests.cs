@@ -138,6 +138,42 @@ public class LogEventDeliveryTests
             f.LinesOf(LogType.Warning, "LogEvent: 3 queued"));
     }
 
+    [Fact]
+    public async Task AtQuitTheRequestInFlightIsAwaitedAndTheQueueIsSentSoNothingIsLost()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.RunTo(m, 2.5, Frame);
+        // A report goes out at once (the slot has passed) and is in flight; two events after it wait for the next slot.
+        m.LogEvent(CLogEventDefine.eEnterServer, new Dictionary<string, object?> { ["room"] = "星夜一号" });
+        Assert.True(m.IsReporting);
+        m.LogEvent(CLogEventDefine.ROLE_LOGIN, "");
+        m.LogNamedEvent("quit_soon", new Dictionary<string, object?> { ["after"] = 2 });
+        f.Host.Shutdown();
+
+        Assert.Equal(new[] { "eCSharpRun", "eEnterServer", "ROLE_LOGIN", "quit_soon" }, f.StoredNames());
+        Assert.Empty(f.LinesOf(LogType.Warning, "LogEvent: "));
+    }
+
+    [Fact]
+    public async Task EventsSentAtQuitWithoutAReplyInTimeAreCountedApartFromLostOnes()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.RunTo(m, 1.5, Frame);
+        f.Requests.HoldNextReports(1);
+        m.LogEvent(CLogEventDefine.eEnterServer, "");
+        m.LogEvent(CLogEventDefine.eRoleData, "");
+        f.Host.Shutdown(); // the report carrying both gets no reply within the quit's bound
+
+        Assert.Equal(new[] { "LogEvent: 2 events were sent at quit without a reply in time; the service may have stored them" },
+            f.LinesOf(LogType.Warning, "LogEvent: "));
+    }
+
     [Theory]
     [InlineData("<html>busy</html>", LogType.Warning, "埋点事件JSON请求失败: ")]
     [InlineData("{\"msg\":\"no code\"}", LogType.Error, "LogEvent: 解析响应数据异常: URL, ")]

@@ -96,6 +96,7 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
+        Requests.Release();
         GameConfig.SetConfigForTests(null);
         Dispose();
         return ValueTask.CompletedTask;
@@ -104,13 +105,20 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
     /// <summary>Sees every request to the service before it does, keeps its body, and fails the next ones on demand.</summary>
     public sealed class Recorder : IBackendModule
     {
+        private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _failReports;
+        private int _holdReports;
         private int _configReplies;
         private string _configReply = "";
 
         public ConcurrentQueue<(string Path, string Body)> Seen { get; } = new();
 
         public void FailNextReports(int count) => Interlocked.Exchange(ref _failReports, count);
+
+        /// <summary>The next <paramref name="count"/> reports get no reply until <see cref="Release"/> (then they are stored).</summary>
+        public void HoldNextReports(int count) => Interlocked.Exchange(ref _holdReports, count);
+
+        public void Release() => _released.TrySetResult();
 
         /// <summary>The next <paramref name="count"/> configuration requests get <paramref name="reply"/> instead.</summary>
         public void ReplaceNextConfigReplies(string reply, int count)
@@ -136,6 +144,8 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
                 await http.Response.WriteAsync("scripted failure");
                 return;
             }
+            if (path.Contains("/event_data/", StringComparison.Ordinal) && Interlocked.Decrement(ref _holdReports) >= 0)
+                await _released.Task;
             if (path.EndsWith("/client/" + LogEventConstants.CONFIG_SEGMENT, StringComparison.Ordinal) && Interlocked.Decrement(ref _configReplies) >= 0)
             {
                 await http.Response.WriteAsync(_configReply);
