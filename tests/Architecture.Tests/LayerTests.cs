@@ -96,6 +96,29 @@ public class LayerTests
         return new ProjectGraph(nodes);
     }
 
+    [Fact]
+    public void TheCoresFoldersUseOnlyTheFoldersBelowThem()
+    {
+        var scan = TypeUses.Read(Path.Combine(AppContext.BaseDirectory, "GameClient.dll"), "src/GameClient");
+        // The scan saw the core: its boot component in app/, the logger in shell/, and a use between them.
+        Assert.Equal(["app"], scan.Folders["GameCommon.Boot"]);
+        Assert.Equal(["shell"], scan.Folders["GameCommon.GameLogger"]);
+        Assert.Contains("GameCommon.GameLogger", scan.Uses["GameCommon.Boot"]);
+
+        var violations = CoreFolderRules.Violations(scan);
+        Assert.True(violations.Count == 0, string.Join("\n", violations));
+    }
+
+    [Fact]
+    public void AFolderThatUsesOneAboveItAndASplitTypeAreReported()
+    {
+        HashSet<string> In(params string[] names) => new(names, StringComparer.Ordinal);
+        var scan = new TypeUses(
+            new(StringComparer.Ordinal) { ["Logger"] = In("shell"), ["LoadingView"] = In("ui"), ["Config"] = In("shell", "remote"), ["Api"] = In("remote") },
+            new(StringComparer.Ordinal) { ["Logger"] = In("LoadingView"), ["LoadingView"] = In("Logger", "Api"), ["Api"] = In("Logger") });
+        Assert.Equal(["Config stands in remote and shell", "shell/Logger uses ui/LoadingView"], CoreFolderRules.Violations(scan));
+    }
+
     private static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -37,7 +37,7 @@ public class Boot : Component
         AssetPackages.PreparePublicKey();
         // The log files hang on the hook that brings every thread's messages to the main thread; it goes in before the
         // first line so that the wake line reaches the log file too.
-        GameLogger.HookEngineLog();
+        GameLogger.HookEngineLog(ErrorLog.RecordLog);
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
         SceneObject.AddComponent<ConsoleManager>();
         GameConfig.Initialize();

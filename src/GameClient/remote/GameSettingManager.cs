@@ -14,6 +14,9 @@ namespace GameCommon;
 /// </summary>
 public class GameSettingManager : Singleton<GameSettingManager>
 {
+    // The package addresses of the configuration read the resource root of whichever settings are current.
+    static GameSettingManager() => GameConfig.SettingsResourceRoot = static () => GetInstance().resPath;
+
     private string _vPath = "";
     private string _spid = "";
     private string _packageName = "";

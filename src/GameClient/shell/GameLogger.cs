@@ -16,19 +16,19 @@ public static class GameLogger
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>
-    /// Receives every error and exception with its file entry, before the entry is written. The client error report
-    /// sets it (ErrorLog.RecordLog); empty until then.
+    /// Receives every error and exception with its file entry, before the entry is written. The boot component sets it
+    /// to the client error report (ErrorLog.RecordLog); empty until then.
     /// </summary>
     public static Action<string, string>? ErrorRecorder { get; set; }
 
     /// <summary>
-    /// The boot component's wiring: the log files and the error recorder take every thread's messages, handed to the
-    /// main thread by the engine; the engine's main-thread hook stays to the game code's listeners.
+    /// The boot component's wiring: the log files and <paramref name="errorRecorder"/> take every thread's messages,
+    /// handed to the main thread by the engine; the engine's main-thread hook stays to the game code's listeners.
     /// </summary>
-    internal static void HookEngineLog()
+    internal static void HookEngineLog(Action<string, string> errorRecorder)
     {
         Engine.Logging.Log.MessageReceivedOnMainThread += LogMessageReceived;
-        ErrorRecorder = ErrorLog.RecordLog;
+        ErrorRecorder = errorRecorder;
     }
 
 #pragma warning disable RS0030 // the one place the core writes to the engine log

@@ -18,7 +18,7 @@ public sealed class OtherThreadLoggingTests : IDisposable
 
     public OtherThreadLoggingTests()
     {
-        GameLogger.HookEngineLog();
+        GameLogger.HookEngineLog(ErrorLog.RecordLog);
         Log.MessageReceivedThreaded += (m, _, t) => { if (t == LogType.Error && !Log.IsMainThread) _offMain.Enqueue(m); };
         Log.MessageReceivedOnMainThread += (m, _, t) => { if (t == LogType.Error) _handedOver.Add((m, Log.IsMainThread)); };
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) _gameHook.Add(m); };
