@@ -54,11 +54,17 @@ public sealed class AtomicFileTests : IDisposable
         Plant($"g/.b.json.{Hex}.tmp", "new b");
         Plant("g/.a.png.atomic-commit", $".a.png.{Hex[..^1]}0.tmp\ta.png\n.b.json.{Hex}.tmp\tb.json");
 
+        // One that cannot be finished now (its target's name is taken by a folder) keeps what it still has to move in.
+        Directory.CreateDirectory(_temp.Sub("h", "a.png"));
+        Plant($"h/.a.png.{Hex}.tmp", "new a");
+        Plant("h/.a.png.atomic-commit", $".a.png.{Hex}.tmp\ta.png");
+
         Assert.Equal(1, AtomicFile.RemoveLeftovers(_temp.Path));
 
         Assert.Equal("new a", File.ReadAllText(_temp.Sub("g", "a.png")));
         Assert.Equal("new b", File.ReadAllText(_temp.Sub("g", "b.json")));
         Assert.Equal(["a.png", "b.json"], Directory.GetFiles(_temp.Sub("g")).Select(Path.GetFileName).Order());
+        Assert.Equal([$".a.png.{Hex}.tmp", ".a.png.atomic-commit"], Directory.GetFiles(_temp.Sub("h")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

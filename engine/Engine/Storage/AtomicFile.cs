@@ -103,18 +103,13 @@ public static partial class AtomicFile
     /// and not finished (a crash during its renames); nothing otherwise.</summary>
     public static void Recover(string firstPath)
     {
-        var first = Path.GetFullPath(firstPath);
-        var record = RecordOf(first);
+        var record = RecordOf(Path.GetFullPath(firstPath));
         if (!File.Exists(record)) return;
-        var folder = Path.GetDirectoryName(first)!;
-        foreach (var line in File.ReadAllText(record).Split('\n'))
+        foreach (var (temp, target) in Entries(record))
         {
-            var names = line.Split('\t');
-            if (names.Length != 2 || names.Any(n => n.Length == 0 || n != Path.GetFileName(n))) continue;
-            var temp = Path.Combine(folder, names[0]);
             if (!File.Exists(temp)) continue; // renamed before the crash
-            File.Move(temp, Path.Combine(folder, names[1]), overwrite: true);
-            AfterStep?.Invoke("replaced " + names[1]);
+            File.Move(temp, target, overwrite: true);
+            AfterStep?.Invoke("replaced " + Path.GetFileName(target));
         }
         File.Delete(record);
     }
@@ -130,6 +125,7 @@ public static partial class AtomicFile
         // Dot files count as hidden on Unix and would be skipped by default; links are not followed.
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
         var removed = 0;
+        var stillStaged = new HashSet<string>();
         foreach (var record in Directory.EnumerateFiles(folder, "*" + CommitSuffix, options).ToList())
         {
             var name = Path.GetFileName(record);
@@ -141,12 +137,20 @@ public static partial class AtomicFile
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // left for the next start
+                // Left for the next start, with the files it still has to move in.
+                try
+                {
+                    foreach (var (temp, _) in Entries(record)) stillStaged.Add(temp);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    // unreadable: its files are not told from leftovers
+                }
             }
         }
         foreach (var file in Directory.EnumerateFiles(folder, "*.tmp", options).ToList())
         {
-            if (!TempName().IsMatch(Path.GetFileName(file))) continue;
+            if (!TempName().IsMatch(Path.GetFileName(file)) || stillStaged.Contains(file)) continue;
             try
             {
                 File.Delete(file);
@@ -165,6 +169,19 @@ public static partial class AtomicFile
     // This writer's temporary names; the older form without the leading dot too.
     [GeneratedRegex("^.+\\.[0-9a-f]{32}\\.tmp$")]
     private static partial Regex TempName();
+
+    /// <summary>The staged files a commit record names and where each goes; lines that name anything outside the
+    /// record's folder are ignored.</summary>
+    private static IEnumerable<(string Temp, string Target)> Entries(string record)
+    {
+        var folder = Path.GetDirectoryName(record)!;
+        foreach (var line in File.ReadAllText(record).Split('\n'))
+        {
+            var names = line.Split('\t');
+            if (names.Length != 2 || names.Any(n => n.Length == 0 || n != Path.GetFileName(n))) continue;
+            yield return (Path.Combine(folder, names[0]), Path.Combine(folder, names[1]));
+        }
+    }
 
     private static string RecordOf(string first) =>
         Path.Combine(Path.GetDirectoryName(first)!, "." + Path.GetFileName(first) + CommitSuffix);
