@@ -13,7 +13,7 @@ namespace Engine.Desktop;
 /// <summary>
 /// The engine loop in a desktop window: a resizable portrait window shaped after the design size and scaled to fit
 /// the monitor, drawing scene sprites and then the UI stage every frame, feeding mouse and touch input to the stage,
-/// and writing screenshots as PNG files. While start-up frames run back to back it draws once per frame budget.
+/// and writing screenshots as PNG files. While start-up frames are unpaced it draws once per frame budget.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
@@ -120,14 +120,21 @@ public sealed class DesktopHost : EngineHost
         Close();
     }
 
-    /// <summary>One frame in the window: close request, screen size, input, the engine frame and drawing.</summary>
+    /// <summary>
+    /// One frame in the window: close request, screen size, input, the engine frame and drawing. A drawn frame waits
+    /// for the frame rate as it ends; an unpaced start-up frame that drew nothing sleeps until work is ready or the
+    /// next draw is due.
+    /// </summary>
     public bool RunWindowFrame()
     {
         if (!IsOpen) return false;
+        var frameStart = Clock.RealSeconds;
         if (Raylib.WindowShouldClose()) Application.Quit(0);
         SyncScreenSize();
         DispatchInput();
-        return Frame();
+        var running = Frame();
+        if (running && FramePacing.Unpaced) WaitForNextFrame(frameStart);
+        return running;
     }
 
     /// <summary>Writes a screenshot of the next drawn frame to <paramref name="path"/>.</summary>

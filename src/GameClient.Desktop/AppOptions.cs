@@ -76,7 +76,7 @@ public sealed class AppOptions
         new("--screenshot", "FILE", "write a PNG screenshot of the window to FILE (see --at) and go on", static (o, v) => o.ScreenshotFile = v),
         new("--at", "SECONDS", "when to take the --screenshot, in seconds of run time (default 0: the first frame)",
             static (o, v) => o.ScreenshotAt = NonNegativeDouble("--at", v)),
-        new("--frames", "N", "run N frames at the frame rate, then quit (the start-up's back-to-back frames not counted)", static (o, v) => o.Frames = PositiveInt("--frames", v)),
+        new("--frames", "N", "run N frames at the frame rate, then quit (the start-up's unpaced frames not counted)", static (o, v) => o.Frames = PositiveInt("--frames", v)),
         new("--seconds", "S", "run S seconds of real time, then quit", static (o, v) => o.Seconds = PositiveDouble("--seconds", v)),
         new("--data-dir", "DIR", "use DIR as the persistent data directory", static (o, v) => o.DataDir = v),
         new("--config", "FILE", "use FILE instead of the built-in configuration \"Config\"", static (o, v) => o.ConfigFile = v),

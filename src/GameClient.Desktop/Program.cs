@@ -212,7 +212,7 @@ public static class Program
         public void Dispose() => Engine.Logging.Log.MessageReceived -= OnMessage;
     }
 
-    /// <summary>Counts the frames of --frames N: the start-up's back-to-back frames are not counted, paced ones are.</summary>
+    /// <summary>Counts the frames of --frames N: the start-up's unpaced frames are not counted, paced ones are.</summary>
     private sealed class PacedFrameCount(int frames)
     {
         private int _paced;

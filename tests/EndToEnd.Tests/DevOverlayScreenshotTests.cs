@@ -33,7 +33,7 @@ public class DevOverlayScreenshotTests
             Assert.True(Share(png, graph, (int)box["line-33.3"].Y, c => c.R > 200 && c.G < 160 && c.B > 170) > 0.9, "no 33.3 ms line at " + box["line-33.3"]);
 
             // The graph shows the last five seconds: by seven seconds they are paced frames, whose bars (green, yellow
-            // or red: saturated colours) fill its bottom. Start-up frames run back to back and leave thin bars.
+            // or red: saturated colours) fill its bottom. Unpaced start-up frames can leave thin bars.
             Assert.True(Share(png, graph, (int)graph.YMax - 2, c => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) > 0.8,
                 "no frame bars at the bottom of the graph");
 

@@ -1,6 +1,7 @@
 using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Assets.Operations;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace Engine.Assets.Download;
@@ -158,7 +159,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         List<BundleInfo> fetched;
         lock (_gate) fetched = _fetched.ToList();
         // Nothing fetched, nothing to make durable: done in this frame,.
-        _barrier = fetched.Count == 0 ? Task.CompletedTask : Task.Run(() => fs.Commit(fetched));
+        _barrier = fetched.Count == 0 ? Task.CompletedTask : FrameWake.When(Task.Run(() => fs.Commit(fetched)));
         FinishBarrier();
     }
 
@@ -234,11 +235,14 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
                     _failedJob = job;
                     _failedAttempts = failures;
                     _stopped = true;
+                    FrameWake.Signal();
                     return;
                 }
                 _waiting.Enqueue(job.Bundle);
             }
             FillSlots();
+            // Frames only report progress, at the frame rate; the last file's end is work for the next frame.
+            if (_running.Count == 0 && _waiting.Count == 0) FrameWake.Signal();
         }
     }
 

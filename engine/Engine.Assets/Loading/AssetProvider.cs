@@ -1,4 +1,5 @@
 using Engine.Assets.Operations;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace Engine.Assets.Loading;
@@ -106,7 +107,7 @@ internal sealed class AssetProvider : AsyncOperationBase
                 return;
             }
             var reader = bundle.Reader!;
-            _decode = DecodeQueue.Run(() => Decode(reader.Read(Location)), Priority);
+            _decode = FrameWake.When(DecodeQueue.Run(() => Decode(reader.Read(Location)), Priority));
             return;
         }
         if (!_decode.IsCompleted) return;
@@ -124,7 +125,7 @@ internal sealed class AssetProvider : AsyncOperationBase
         }
         var fs = Package.FileSystem;
         var info = bundle.Info;
-        _check = Task.Run(() => fs.DiscardIfDamaged(info));
+        _check = FrameWake.When(Task.Run(() => fs.DiscardIfDamaged(info)));
     }
 
     private void FinishCheck()

@@ -3,6 +3,7 @@ using Engine.Assets.Download;
 using Engine.Assets.FileSystems;
 using Engine.Assets.Manifest;
 using Engine.Assets.Operations;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace Engine.Assets.Loading;
@@ -45,8 +46,11 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
         var remote = _fs.Remote!;
         var url = _attempts % 2 == 0 ? remote.GetRemoteMainURL(Info.FileName) : remote.GetRemoteFallbackURL(Info.FileName);
         _job = _fs.BundleCacheDirectory == null
-            ? new FileDownloadJob(Info, url)
-            : new FileDownloadJob(Info, url, PackageFiles.Combine(_fs.PartDirectory!, Info.FileName + ".part"), PackageFiles.Combine(_fs.BundleCacheDirectory, Info.FileName));
+            ? new FileDownloadJob(Info, url) { Finished = static _ => FrameWake.Signal() }
+            : new FileDownloadJob(Info, url, PackageFiles.Combine(_fs.PartDirectory!, Info.FileName + ".part"), PackageFiles.Combine(_fs.BundleCacheDirectory, Info.FileName))
+            {
+                Finished = static _ => FrameWake.Signal(),
+            };
         _job.CheckProgress(Time.UnscaledTime, TimeoutSeconds, _fs.MinimumBytesPerSecond, _fs.MinimumSpeedWindowSeconds);
         _job.Start();
     }
@@ -97,7 +101,7 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
 
     /// <summary>Opens the local copy on a worker; a just-downloaded file is made durable first. A copy that does not
     /// parse is hashed, and deleted when damaged (then <see cref="_damaged"/> asks for a new download).</summary>
-    private Task<BundleReader> OpenLocal(bool fresh) => Task.Run(() =>
+    private Task<BundleReader> OpenLocal(bool fresh) => FrameWake.When(Task.Run(() =>
     {
         if (fresh) _fs.Commit(new[] { Info });
         try
@@ -109,7 +113,7 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
             _damaged = true;
             throw;
         }
-    });
+    }));
 
     protected override void OnAbort()
     {

@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Engine.Routines;
 
 namespace Engine.Assets.Operations;
@@ -70,6 +71,7 @@ public abstract class AsyncOperationBase : IWaitable
         if (!IsDone || _completedRaised) return;
         _completedRaised = true;
         Progress = 1f;
+        FrameWake.Signal(); // what waits for it goes on in the next frame
         var handlers = _completed;
         _completed = null;
         handlers?.Invoke(this);

@@ -1,4 +1,5 @@
 using Engine.Assets.Manifest;
+using Engine.Hosting;
 using Engine.Timing;
 
 namespace Engine.Assets.Operations;
@@ -41,7 +42,7 @@ public abstract class TaskOperation<T> : AsyncOperationBase
             return;
         }
         _startTime = Time.UnscaledTime;
-        _task = Task.Run(() => Run(_cts.Token));
+        _task = FrameWake.When(Task.Run(() => Run(_cts.Token)));
     }
 
     protected override void OnUpdate()

@@ -50,6 +50,7 @@ public class EngineHost
     public bool Frame()
     {
         if (Quitted) return false;
+        FrameWake.BeginFrame();
         World.Tick();
         AfterFrame?.Invoke();
         Prefs.Save();
@@ -83,9 +84,11 @@ public class EngineHost
     }
 
     /// <summary>
-    /// Runs on the real clock at the target frame rate until quit or until <paramref name="seconds"/> pass; frames run
-    /// back to back while <see cref="FramePacing.Unpaced"/> holds. <paramref name="keepGoing"/> is asked before the
-    /// first frame and after each frame, before the pause: a run it ends does not wait out the last frame's budget.
+    /// Runs at the target frame rate until quit or until <paramref name="seconds"/> pass; while
+    /// <see cref="FramePacing.Unpaced"/> holds, a frame also runs as soon as work is ready (<see cref="FrameWake"/>).
+    /// <paramref name="keepGoing"/> is asked before the first frame and after each frame, before the pause: a run it
+    /// ends does not wait out the last frame's budget. On a manual clock the frames follow the clock as its owner
+    /// moves it.
     /// </summary>
     public void Run(double seconds = double.PositiveInfinity, Func<bool>? keepGoing = null)
     {
@@ -95,18 +98,29 @@ public class EngineHost
         {
             var frameStart = Clock.RealSeconds;
             if (frameStart - start >= seconds) break;
-            if (Clock is ManualClock manual) manual.Advance(1.0 / Math.Max(1, Application.TargetFrameRate));
             Frame();
             if (keepGoing != null && !keepGoing()) break;
-            var budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
-            if (FramePacing.Unpaced)
-            {
-                // Start-up: the next frame runs at once; only give other ready threads of this process their turn.
-                Thread.Yield();
-                continue;
-            }
-            var left = budget - (Clock.RealSeconds - frameStart);
-            if (left > 0.001 && Clock is RealClock) Thread.Sleep(TimeSpan.FromSeconds(left));
+            WaitForNextFrame(frameStart);
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until the frame that began at <paramref name="frameStart"/> has had its budget, or, while start-up frames
+    /// are unpaced, until work is ready, whichever comes first. On a manual clock the budget ends when the clock has
+    /// been moved past it.
+    /// </summary>
+    public void WaitForNextFrame(double frameStart)
+    {
+        var due = frameStart + 1.0 / Math.Max(1, Application.TargetFrameRate);
+        var wake = FramePacing.Unpaced;
+        while (!(wake && FrameWake.IsReady))
+        {
+            var left = due - Clock.RealSeconds;
+            if (left <= 0.001) return;
+            // A manual clock moves on another thread: look at it again every millisecond.
+            var wait = Clock is ManualClock ? TimeSpan.FromMilliseconds(1) : TimeSpan.FromSeconds(left);
+            if (wake) FrameWake.Wait(wait);
+            else Thread.Sleep(wait);
         }
     }
 

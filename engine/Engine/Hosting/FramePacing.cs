@@ -3,11 +3,13 @@ using Engine.Timing;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Whether the host sleeps out the rest of each frame's budget. While the game starts, frames run back to back: every
-/// frame still runs in full and in order, only the pause between frames goes, so a start-up that waits a frame at each
-/// of its steps is not held to the frame rate. A window host still draws at most once per frame budget meanwhile.
-/// Back-to-back frames end when the start-up says so, or after <see cref="MaxUnpacedSeconds"/> of real time (a
-/// start-up stuck at a dialog waiting for the player does not keep a core busy).
+/// Whether the host holds every frame to the frame budget. While the game starts, frames are unpaced: the next frame
+/// runs as soon as work is ready for it (<see cref="FrameWake"/>: an awaited operation finished, a reply arrived, a
+/// routine asked for the next frame), and otherwise when the budget is over; every frame still runs in full and in
+/// order, so a start-up that waits a frame at each of its steps is not held to the frame rate, and one that waits for
+/// a download sleeps meanwhile. A window host still draws at most once per frame budget. Unpaced frames end when the
+/// start-up says so, or after <see cref="MaxUnpacedSeconds"/> of real time (a start-up stuck at a dialog waiting for
+/// the player goes back to the plain frame rate).
 /// </summary>
 public static class FramePacing
 {
@@ -17,14 +19,14 @@ public static class FramePacing
     private static int _lastUnpacedFrame = int.MaxValue;
     private static double _startedAt;
 
-    /// <summary>Longest stretch of back-to-back frames, in real seconds.</summary>
+    /// <summary>Longest stretch of unpaced frames, in real seconds.</summary>
     public static double MaxUnpacedSeconds { get; set; } = 10;
 
-    /// <summary>True while the host should run the next frame at once.</summary>
+    /// <summary>True while the host runs the next frame as soon as work is ready.</summary>
     public static bool Unpaced =>
         _unpaced && Time.FrameCount < _lastUnpacedFrame && Time.RealtimeSinceStartup - _startedAt < MaxUnpacedSeconds;
 
-    /// <summary>Frames run back to back from now on.</summary>
+    /// <summary>Frames run as soon as work is ready from now on.</summary>
     public static void BeginUnpaced()
     {
         _unpaced = true;

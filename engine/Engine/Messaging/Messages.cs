@@ -21,7 +21,10 @@ public static class Messages
 
     /// <summary>Queues a message for the object named <paramref name="objectName"/>.</summary>
     public static void Post(string objectName, string methodName, string? argument)
-        => Queue.Enqueue((objectName, methodName, argument));
+    {
+        Queue.Enqueue((objectName, methodName, argument));
+        FrameWake.Signal();
+    }
 
     public static void Clear() => Queue.Clear();
 

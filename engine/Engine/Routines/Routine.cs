@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Timing;
@@ -80,6 +81,7 @@ public sealed class Routine : IWaitable
             switch (top.Current)
             {
                 case null:
+                    FrameWake.Signal(); // waits one frame: the next one has work
                     return;
                 case IEnumerator inner:
                     _stack.Push(inner);
@@ -97,9 +99,12 @@ public sealed class Routine : IWaitable
                     _waitOn = waitable;
                     return;
                 default:
+                    FrameWake.Signal();
                     return; // any other value waits one frame
             }
         }
-        if (_stack.Count == 0) IsDone = true;
+        if (_stack.Count != 0) return;
+        IsDone = true;
+        FrameWake.Signal(); // a routine waiting for this one goes on
     }
 }

@@ -172,7 +172,11 @@ public static class World
         {
             c.EnabledNotified = true;
             Guard(c, static x => x.CallOnEnable());
-            if (!c.Started) PendingStart.Add(c);
+            if (!c.Started)
+            {
+                PendingStart.Add(c);
+                FrameWake.Signal(); // it starts in the next frame
+            }
         }
     }
 

@@ -180,5 +180,6 @@ public sealed class WebRequest : IWaitable, IDisposable
             _done = true;
         }
         _finished.Set();
+        Hosting.FrameWake.Signal();
     }
 }

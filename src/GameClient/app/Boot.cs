@@ -31,7 +31,7 @@ public class Boot : Component
     protected override void Awake()
     {
         var startMs = Time.UnixTimeMilliseconds;
-        // Until the code root's first frame, frames run back to back: the start-up's steps wait frames, not time.
+        // Until the code root's first frame, a frame runs as soon as work is ready: the start-up's steps wait frames, not time.
         FramePacing.BeginUnpaced();
         // What every boot needs later is prepared off the main thread meanwhile: the manifest key.
         AssetPackages.PreparePublicKey();

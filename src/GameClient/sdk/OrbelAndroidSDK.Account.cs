@@ -33,7 +33,7 @@ public partial class OrbelAndroidSDK
     {
         IsLoginSuccess = false;
         OnLoginSDK(null);
-        while (!IsLoginSuccess) yield return null;
+        yield return new Engine.Routines.WaitUntil(() => IsLoginSuccess);
     }
 
     protected override void OnLogout() => Session.Logout(ret =>

@@ -93,7 +93,7 @@ public partial class OrbelAndroidSDK : SDKBase
         };
         Session.InitSDK(config, OnInitResult);
         // No time-out and no retry: start-up waits here until the SDK reports a usable initialisation.
-        while (!IsInitSuccess) yield return null;
+        yield return new Engine.Routines.WaitUntil(() => IsInitSuccess);
     }
 
     private void OnInitResult(SDKRetInfo ret)

@@ -39,7 +39,7 @@ public static class StartUpOutcome
     {
         if (GameCodeStarted) return;
         Failure = reason;
-        Engine.Hosting.FramePacing.End(); // a failure waits for the player: no more back-to-back frames
+        Engine.Hosting.FramePacing.End(); // a failure waits for the player: frames at the frame rate
     }
 
     private static void Forget()

@@ -62,7 +62,7 @@ public sealed class BootResourceTests : IDisposable
     public void AHostModeBootDownloadsEverythingLoadsTheCodeAndStartsTheCodeRootAndTheNextBootDownloadsNothing()
     {
         Boot();
-        // Start-up frames run back to back up to and including the code root's first frame, paced after it.
+        // Start-up frames are unpaced up to and including the code root's first frame, paced after it.
         Assert.True(FramePacing.Unpaced);
         var pacedAfter = new List<(int Frame, bool Unpaced)>();
         _w.RunUntil(Started, "the code root", afterFrame: () => pacedAfter.Add((Time.FrameCount, FramePacing.Unpaced)));

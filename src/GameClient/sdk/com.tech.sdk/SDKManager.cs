@@ -113,7 +113,11 @@ public partial class SDKManager : OrbelSDKListener
     }
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
-    public void Enqueue(Action action) => _executionQueue.Enqueue(action);
+    public void Enqueue(Action action)
+    {
+        _executionQueue.Enqueue(action);
+        Engine.Hosting.FrameWake.Signal();
+    }
 
     protected override void Update()
     {
