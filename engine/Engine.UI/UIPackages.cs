@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using System.Text.Json;
+using Engine.Json;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Logging;
@@ -35,19 +35,17 @@ public static class UIPackages
     /// <summary>Adds a package from its JSON text; <paramref name="resourcePath"/> names it in messages and lookups.</summary>
     public static WidgetPackage? AddPackageJson(string json, string resourcePath)
     {
-        JsonObject? doc;
-        try
+        var doc = JsonInput.ParseAs<JsonObject>(json, $"UI package \"{resourcePath}\"", out var problem);
+        if (doc == null)
         {
-            doc = JsonNode.Parse(json) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"UI package \"{resourcePath}\" is not valid JSON: {e.Message}");
+            Log.Error(problem!);
             return null;
         }
-        if (doc == null || doc["name"] is not JsonValue nameValue || !nameValue.TryGetValue<string>(out var name) || name.Length == 0)
+        if (doc["name"] is not JsonValue nameValue || !nameValue.TryGetValue<string>(out var name) || name.Length == 0)
         {
-            Log.Error($"UI package \"{resourcePath}\" has no \"name\"");
+            Log.Error(doc["name"] == null
+                ? $"UI package \"{resourcePath}\" has no \"name\""
+                : JsonInput.WrongType($"UI package \"{resourcePath}\"", "name", "a non-empty text", doc["name"]));
             return null;
         }
         var package = new WidgetPackage(name, resourcePath, doc);

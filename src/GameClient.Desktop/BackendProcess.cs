@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Text.Json.Nodes;
 using System.Text.Json;
 using DevBackend.Hosting;
+using Engine.Json;
 using Engine.Threading;
 
 namespace GameClient.Desktop;
@@ -15,6 +17,19 @@ internal sealed class BackendProcess : IDisposable
 {
     public const string AddressesLine = "backend addresses: ";
     private readonly Process _process;
+
+    // The addresses line's object of name to address; null when it is no object of texts.
+    private static Dictionary<string, string>? ReadAddresses(string json)
+    {
+        if (!JsonInput.TryParse(json, out var node, out _) || node is not JsonObject o) return null;
+        var addresses = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, value) in o)
+        {
+            if (value is not JsonValue v || !v.TryGetValue<string>(out var address)) return null;
+            addresses[name] = address;
+        }
+        return addresses;
+    }
 
     public BackendProcess(string dataDirectory, TextWriter output)
     {
@@ -36,13 +51,13 @@ internal sealed class BackendProcess : IDisposable
                 output.WriteLine(line);
                 continue;
             }
-            addresses = JsonSerializer.Deserialize<Dictionary<string, string>>(line[AddressesLine.Length..]);
+            addresses = ReadAddresses(line[AddressesLine.Length..]);
             break;
         }
         if (addresses == null)
         {
             Dispose();
-            throw new InvalidOperationException("the backend process ended before it listened");
+            throw new InvalidOperationException("the backend process ended before it listened, or said its addresses in no readable form");
         }
         // The rest of its output goes on to ours.
         var rest = _process.StandardOutput;

@@ -1,12 +1,14 @@
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
+using GameCommon;
 
 namespace GameClient.Desktop;
 
 /// <summary>
 /// Reads a <c>--config</c> file before anything starts and says in one line what is wrong with it: not there, empty,
-/// not text, not JSON, not an object, or without the keys start-up cannot go without.
+/// not text, not JSON, not an object, without the keys start-up cannot go without, or with a value of a type the
+/// configuration cannot read (the line names the key and the type). A repeated key keeps its last value, as at run time.
 /// </summary>
 public static class ConfigFileCheck
 {
@@ -42,29 +44,12 @@ public static class ConfigFileCheck
             return $"configuration file {file} is not a UTF-8 text file";
         }
         if (text.Contains('\0', StringComparison.Ordinal)) return $"configuration file {file} is not a text file";
-        if (text.Trim().TrimStart('\uFEFF').Length == 0) return $"configuration file {file} is empty";
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text.TrimStart('\uFEFF'));
-        }
-        catch (JsonException e)
-        {
-            return $"configuration file {file} is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})";
-        }
-        if (root is not JsonObject config)
-            return $"configuration file {file} must hold a JSON object of settings, not {Describe(root)}";
+        var what = $"configuration file {file}";
+        if (JsonInput.ParseAs<JsonObject>(text, what, out var problem) is not { } config) return problem;
         var missing = RequiredKeys.Where(k => !config.ContainsKey(k)).ToList();
         if (!embeddedBackend && !config.ContainsKey(VersionPathKey)) missing.Add(VersionPathKey);
-        return missing.Count == 0
-            ? null
-            : $"configuration file {file} lacks {(missing.Count == 1 ? "the key" : "the keys")} start-up needs: {string.Join(", ", missing)}";
+        if (missing.Count > 0)
+            return $"{what} lacks {(missing.Count == 1 ? "the key" : "the keys")} start-up needs: {string.Join(", ", missing)}";
+        return GameConfig.TypeProblem(config, what);
     }
-
-    private static string Describe(JsonNode? node) => node switch
-    {
-        null => "null",
-        JsonArray => "an array",
-        _ => "a single value",
-    };
 }

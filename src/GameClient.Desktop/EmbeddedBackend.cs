@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using DevBackend.Hosting;
 using Engine.Content;
+using Engine.Json;
 using Engine.Storage;
 
 namespace GameClient.Desktop;
@@ -56,7 +57,8 @@ public static class EmbeddedBackend
     public static void PointConfigAt(BackendContext context, string file, TextWriter output)
     {
         var shipped = BuiltinResources.LoadText("Config");
-        var config = (shipped == null ? null : JsonNode.Parse(shipped.Text) as JsonObject) ?? new JsonObject();
+        // The start-up check has read a --config file already; the shipped one is the build's own.
+        var config = (shipped == null ? null : JsonInput.ParseAs<JsonObject>(shipped.Text, "configuration", out _)) ?? new JsonObject();
         foreach (var (key, template) in context.Section("ClientConfig"))
         {
             if (key != "comment" && template is JsonValue v && v.TryGetValue<string>(out var text))

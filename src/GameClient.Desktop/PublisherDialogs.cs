@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.Graphics;
 using Engine.Phone.Publisher;
 using Engine.UI;
@@ -32,18 +33,12 @@ public sealed class PublisherDialogs(PublisherScenario scenario) : IPublisherDia
     {
         if (AnsweredByScenario("pay", done)) return;
         string name = "", amount = "", currency = "";
-        try
+        // An unreadable order still gets a dialog; the player can cancel it.
+        if (JsonInput.TryParse(orderJson, out var order, out _) && order is JsonObject o)
         {
-            if (JsonNode.Parse(orderJson) is JsonObject o)
-            {
-                name = o["productName"]?.ToString() ?? "";
-                amount = o["amount"]?.ToString() ?? "";
-                currency = o["currency"]?.ToString() ?? "";
-            }
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            // an unreadable order still gets a dialog; the player can cancel it
+            name = o["productName"]?.ToString() ?? "";
+            amount = o["amount"]?.ToString() ?? "";
+            currency = o["currency"]?.ToString() ?? "";
         }
         var price = currency == "CNY" ? "¥" + amount : (amount + " " + currency).Trim();
         Show(PaymentName, "确认支付", [$"商品：{name}", $"金额：{price}"], "支付", done);

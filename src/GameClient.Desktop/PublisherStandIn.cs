@@ -26,7 +26,12 @@ public static class PublisherStandIn
             InstallWhenConfigured(scenarioFile);
             return true;
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message); // one line that names the scenario and the bad part
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("publisher SDK scenario: " + e.Message);
             return false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine.Desktop;
+using Engine.Json;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Timing;
@@ -39,19 +40,27 @@ public sealed class ScriptedInput
     public static ScriptedInput Start(DesktopHost host, string file)
     {
         var path = Path.GetFullPath(file);
-        JsonArray? steps;
+        var script = new ScriptedInput(host, ReadSteps(path), Path.GetDirectoryName(path)!);
+        World.AddFrameSystem(FrameSystemName, 900, script.Tick);
+        return script;
+    }
+
+    /// <summary>The steps of a script file; <see cref="FormatException"/> with one line when it is no list of steps.</summary>
+    public static List<JsonObject> ReadSteps(string path)
+    {
+        string text;
         try
         {
-            steps = JsonNode.Parse(File.ReadAllText(path)) as JsonArray;
+            text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FormatException($"input script {path}: {e.Message}");
         }
-        if (steps == null || steps.Any(s => s is not JsonObject)) throw new FormatException($"input script {path}: not a JSON array of steps");
-        var script = new ScriptedInput(host, steps.Cast<JsonObject>().ToList(), Path.GetDirectoryName(path)!);
-        World.AddFrameSystem(FrameSystemName, 900, script.Tick);
-        return script;
+        var steps = JsonInput.ParseAs<JsonArray>(text, $"input script {path}", out var problem) ?? throw new FormatException(problem);
+        if (steps.Any(s => s is not JsonObject))
+            throw new FormatException($"input script {path}: every step must be an object, not {JsonInput.Describe(steps.First(s => s is not JsonObject))}");
+        return steps.Cast<JsonObject>().ToList();
     }
 
     /// <summary>The element at a path: the topmost visible element named like the first part, then its children by name.</summary>
@@ -82,7 +91,7 @@ public sealed class ScriptedInput
             var now = Time.RealtimeSinceStartup;
             if (_stepStart < 0) _stepStart = now;
             var step = _steps[_index];
-            var timeout = step["timeout"] is JsonValue tv && tv.TryGetValue<double>(out var t) ? t : 30;
+            var timeout = JsonInput.TryGetDouble(step["timeout"], out var t) ? t : 30;
             if (!Run(step, now - _stepStart))
             {
                 if (now - _stepStart > timeout)
@@ -103,7 +112,7 @@ public sealed class ScriptedInput
     /// <summary>Runs a step; false while it is still waiting.</summary>
     private bool Run(JsonObject step, double elapsed)
     {
-        if (step["wait"] is JsonValue w && w.TryGetValue<double>(out var seconds)) return elapsed >= seconds;
+        if (JsonInput.TryGetDouble(step["wait"], out var seconds)) return elapsed >= seconds;
         if (step["waitFor"] is JsonValue wf && wf.TryGetValue<string>(out var waitPath)) return Ready(waitPath, step);
         if (step["click"] is JsonValue c && c.TryGetValue<string>(out var clickPath))
         {
@@ -123,8 +132,7 @@ public sealed class ScriptedInput
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[input] locate {0} {1:0} {2:0} {3:0} {4:0}", locatePath, r.X * k, r.Y * k, r.Width * k, r.Height * k));
             return true;
         }
-        if (step["resize"] is JsonArray { Count: 2 } size && size[0] is JsonValue rw && rw.TryGetValue<int>(out var width)
-            && size[1] is JsonValue rh && rh.TryGetValue<int>(out var height))
+        if (step["resize"] is JsonArray { Count: 2 } size && JsonInput.TryGetInt32(size[0], out var width) && JsonInput.TryGetInt32(size[1], out var height))
         {
             _host.ResizeWindow(width, height);
             return true;
@@ -134,7 +142,7 @@ public sealed class ScriptedInput
             _host.RequestScreenshot(Path.IsPathRooted(file) ? file : Path.Combine(_baseDir, file));
             return true;
         }
-        if (step["quit"] is JsonValue q && q.TryGetValue<int>(out var code))
+        if (JsonInput.TryGetInt32(step["quit"], out var code))
         {
             Application.Quit(code);
             return true;

@@ -14,6 +14,7 @@ public sealed class StandaloneTests
         { "text for a switch", ["--set", "tracking.encrypted=yes"], "backend settings: tracking.encrypted must be true or false, not a text" },
         { "number for a text", ["--set", "files.requestPath=5"], "backend settings: files.requestPath must be a text, not a number" },
         { "text for a number, older casing", ["--set", "GameApi.TimestampWindowSeconds=soon"], "gameApi.timestampWindowSeconds must be a whole number" },
+        { "repeated key in a value", ["--set", "gameApi.packages={\"a\":1,\"a\":2}"], "--set gameApi.packages: the value gives a key twice" },
         { "unknown option", ["--colour"], "unknown option or missing value: --colour" },
     };
 

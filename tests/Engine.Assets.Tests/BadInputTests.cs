@@ -51,6 +51,34 @@ public sealed class BadInputTests : PackageTestBase
         Assert.False(File.Exists(Path.Combine(CacheDirectory, "manifests", PackageFiles.ManifestFile(TestContent.Package, "v1"))));
     }
 
+    public static TheoryData<string> ManifestFaults() => new(DamagedJson.Faults);
+
+    [Theory]
+    [MemberData(nameof(ManifestFaults))]
+    public void ADamagedManifestTextFailsTheUpdateInOneLineAndARepeatedKeyKeepsTheLastValue(string fault)
+    {
+        var built = Content.Build("v1").Manifest;
+        var good = Encoding.UTF8.GetString(built.ToJsonBytes());
+        var json = Encoding.UTF8.GetBytes(DamagedJson.Make(fault, good, "format", "\"1\""));
+        var manifestPath = Path.Combine(Content.VersionFolder, PackageFiles.ManifestFile(TestContent.Package, "v1"));
+        File.WriteAllBytes(manifestPath, json);
+        File.WriteAllText(manifestPath + ".sig", ManifestSignature.Sign(json, Content.Key));
+        var package = HostPackage(FilesUrl);
+
+        var update = Finish(package.UpdatePackageManifestAsync("v1"));
+
+        if (fault == DamagedJson.RepeatedKey)
+        {
+            Assert.Equal(EOperationStatus.Succeed, update.Status);
+            Assert.Equal(built.Bundles.Select(b => b.FileName), package.ActiveManifest!.Bundles.Select(b => b.FileName));
+            return;
+        }
+        Assert.Equal(EOperationStatus.Failed, update.Status);
+        Assert.DoesNotContain('\n', update.Error);
+        Assert.StartsWith("TestPackage: manifest TestPackage_v1.manifest ", update.Error, StringComparison.Ordinal);
+        if (fault == DamagedJson.WrongType) Assert.EndsWith("\"format\" must be a whole number, not \"1\"", update.Error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("missing", "cannot fetch TestPackage.version: HTTP 404")]
     [InlineData("empty", "version file TestPackage.version is empty")]

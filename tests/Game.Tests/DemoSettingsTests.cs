@@ -1,6 +1,7 @@
 using Engine.Json;
 using GamePlay;
 using GamePlay.Battle;
+using TestSupport;
 
 namespace Game.Tests;
 
@@ -45,5 +46,19 @@ public sealed class DemoSettingsTests
         // What publish checks: every table a type of the game code names, against the content the demo ships.
         var types = typeof(DemoConfig).Assembly.GetTypes().Concat(typeof(GameCore.Services.GameServices).Assembly.GetTypes());
         Assert.Empty(PackBuilder.TableCheck.Check(types, TestSupport.Repo.PathOf("game", "content", "packages")));
+    }
+
+    public static TheoryData<string> Faults() => new(DamagedJson.Faults);
+
+    // The battle set-up takes the defaults for what it cannot read, and never throws.
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void DamagedBattleSettingsReadAsTheGoodTextForARepeatedKeyAndAsDefaultsOtherwise(string fault)
+    {
+        const string battle = """{"time_limit":45,"auto":true,"teams":[{"units":[{"id":1.0,"skills":[1,2]}]}]}""";
+        var setup = BattleSetup.Read("""[{"id":1},{"id":2}]""", DamagedJson.Make(fault, battle, "time_limit", "\"long\""));
+
+        if (fault == DamagedJson.RepeatedKey) Assert.Equal((45f, true, 2), (setup.TimeLimit, setup.Auto, setup.SpecialSkill[1]));
+        else Assert.Equal(90f, setup.TimeLimit);
     }
 }

@@ -21,7 +21,7 @@ public static class Targets
     public static IReadOnlyList<FuzzTarget> All(string workDir) => new[]
     {
         SdkCallbacks(), PacketResolver(), MessageCodec(), Manifest(), VersionFile(), BundleTable(), Configuration(workDir),
-        KeyValueFile(), ApiReply(), TrackingReply(), BattleJson(),
+        ConfigurationCheck(workDir), PublisherScenarioFile(), KeyValueFile(), ApiReply(), TrackingReply(), BattleJson(),
     };
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
@@ -209,6 +209,44 @@ public static class Targets
         typeof(FormatException), typeof(OverflowException));
     }
 
+    private const string ConfigurationSeed = """
+        {"IsWebPC":0,"IsAutoUpdate":1,"Spid":"1001","VersionPath":"http://127.0.0.1:5080/api/resource_version?","DefaultAesKey":"k",
+         "CodeRootPrefab":"CodeRoot","Resource":"http://127.0.0.1:5080/files/","BuildVersion_CodePackage":"v2",
+         "packages":[{"package_name":"DefaultPackage","package_type":0},{"package_name":"CodePackage","package_type":1}]}
+        """;
+
+    // The check of a --config file before start-up: whatever the bytes, one line or none, never an exception.
+    private static FuzzTarget ConfigurationCheck(string workDir)
+    {
+        var file = Path.Combine(workDir, "config-check.json");
+        return new FuzzTarget("config-check", new[] { U(ConfigurationSeed), U("""{"IsAutoUpdate":"yes"}"""), U("[1]") }, input =>
+        {
+            File.WriteAllBytes(file, input);
+            var problem = GameClient.Desktop.ConfigFileCheck.Problem(file, embeddedBackend: input.Length % 2 == 0);
+            if (problem?.Contains('\n', StringComparison.Ordinal) == true) throw new InvalidOperationException("a problem of more than one line: " + problem);
+            // The kind of problem: its first words after "configuration file" and the file name.
+            return problem == null ? "usable"
+                : string.Join(' ', problem.Replace(file, "", StringComparison.Ordinal).Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(2).Take(3));
+        });
+    }
+
+    // The desktop publisher's scenario (--sdk-scenario FILE, or the "PublisherScenario" setting).
+    private static FuzzTarget PublisherScenarioFile()
+    {
+        var seeds = new[]
+        {
+            """{"delaySeconds":0.2,"account":{"openId":"p1","nickName":"Ann"},"methods":{"login":{"outcome":"failure","errorCode":1001,"errorText":"bad"},"pay":"cancel","isSwitchAccountSupported":{"data":"0"}}}""",
+            """{"methods":{"getDeepLinkParams":{"data":{"funcName":"open"}},"exit":"noanswer"}}""",
+        };
+        return new FuzzTarget("sdk-scenario", seeds.Select(U).ToArray(), input =>
+        {
+            var scenario = Engine.Phone.Publisher.PublisherScenario.Parse(Text(input));
+            return scenario.Methods.Count > 0 ? "methods" : "default";
+        },
+        // A scenario that cannot be read is refused in one line naming the bad part.
+        typeof(FormatException));
+    }
+
     private static FuzzTarget KeyValueFile()
     {
         string text = "";
@@ -226,17 +264,34 @@ public static class Targets
     }
 
     // ---- server replies: the decrypted envelope of the game API, the tracking service's JSON.
+    // The first byte picks the layer the rest damages: the envelope (encrypted as a server would), the base64 body as
+    // it arrives, or the ciphertext under a well-formed base64.
     private static FuzzTarget ApiReply()
     {
-        var seeds = new[]
+        var envelopes = new[]
         {
             """{"code":200,"msg":"ok","data":{"areaid":3,"resource_version":"1.0.1|1.0.2","resource_address":"http://127.0.0.1/files/","decrpytKey":"0123456789ABCDEF0123456789ABCDEF","server_url":"ws://127.0.0.1:1","agreement":1}}""",
             """{"code":500,"msg":"refused","data":{}}""",
         };
-        return new FuzzTarget("api-reply", seeds.Select(U).ToArray(), input =>
+        var seeds = new List<byte[]>();
+        foreach (var envelope in envelopes)
         {
-            // As the request processor does: the AES body, quotes stripped, decrypted and read.
-            var body = AESUtils.Encrypt(Text(input), ApiKey);
+            var base64 = AESUtils.Encrypt(envelope, ApiKey);
+            seeds.Add(new byte[] { 0 }.Concat(U(envelope)).ToArray());
+            seeds.Add(new byte[] { 1 }.Concat(U("\"" + base64.Replace("/", "\\/", StringComparison.Ordinal) + "\"")).ToArray());
+            seeds.Add(new byte[] { 2 }.Concat(Convert.FromBase64String(base64)).ToArray());
+        }
+        return new FuzzTarget("api-reply", seeds, input =>
+        {
+            if (input.Length == 0) return "empty";
+            var rest = input.AsSpan(1).ToArray();
+            var body = (input[0] % 3) switch
+            {
+                0 => AESUtils.Encrypt(Text(rest), ApiKey),
+                1 => Text(rest),
+                _ => Convert.ToBase64String(rest),
+            };
+            // As the request processor does: quotes stripped, decrypted and read.
             var document = EncryptionUtils.DecryptData(body.Replace("\\\"", "", StringComparison.Ordinal).Replace("\"", "", StringComparison.Ordinal), ApiKey);
             if (document == null) return "not json";
             return new ResourceVersionRequest().ParseResponse<ResourceVersionResponse>(document) == null ? "refused" : "accepted";

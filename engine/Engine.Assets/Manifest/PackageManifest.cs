@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Json;
 
 namespace Engine.Assets.Manifest;
 
@@ -70,10 +71,17 @@ public sealed class PackageManifest
         return dot > slash + 1 ? location[..dot] : location;
     }
 
+    // Any writer's form of a whole number (1, 1.0) is that number.
+    private static long WholeNumber(JsonElement parent, string key)
+    {
+        var e = parent.GetProperty(key);
+        return JsonInput.TryGetInt64(e, out var n) ? n : throw new FormatException($"\"{key}\" must be a whole number, not {e.GetRawText()}");
+    }
+
     private static ChunkIndexInfo ParseChunkIndex(JsonElement e, string bundleFile, Func<string> where)
     {
         var file = e.GetProperty("file").GetString() ?? "";
-        var size = e.GetProperty("size").GetInt64();
+        var size = WholeNumber(e, "size");
         var hash = e.GetProperty("sha256").GetString() ?? "";
         if (!PackageFiles.IsSafeFileName(file) || file == bundleFile || size <= 0 || size > ChunkIndexInfo.MaxSize || hash.Length != 64 || !hash.All(Uri.IsHexDigit))
             throw new ManifestException($"{where()} has an invalid chunk index for \"{bundleFile}\"");
@@ -132,7 +140,7 @@ public sealed class PackageManifest
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json.ToArray());
+            doc = JsonInput.ParseDocument(json.ToArray());
         }
         catch (JsonException e)
         {
@@ -144,7 +152,7 @@ public sealed class PackageManifest
             {
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new ManifestException($"{Where()} is not a JSON object");
-                var format = root.GetProperty("format").GetInt32();
+                var format = WholeNumber(root, "format");
                 if (format != FormatVersion) throw new ManifestException($"{Where()} has format {format}, expected {FormatVersion}");
                 var package = root.GetProperty("package").GetString() ?? "";
                 var version = root.GetProperty("version").GetString() ?? "";
@@ -158,7 +166,7 @@ public sealed class PackageManifest
                     var file = b.GetProperty("file").GetString() ?? "";
                     if (!PackageFiles.IsSafeFileName(file))
                         throw new ManifestException($"{Where()} names the file \"{file}\", which is outside the cache folder or not a plain file name");
-                    var size = b.GetProperty("size").GetInt64();
+                    var size = WholeNumber(b, "size");
                     var hash = b.GetProperty("sha256").GetString() ?? "";
                     if (size < 0 || hash.Length != 64 || !hash.All(Uri.IsHexDigit))
                         throw new ManifestException($"{Where()} has an invalid size or hash for \"{file}\"");

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.Text;
 using Engine.Timing;
 
@@ -174,17 +174,7 @@ internal static class PublisherAnswers
         return Write(new JsonObject { ["platformType"] = type, ["bindStatus"] = true });
     }
 
-    private static JsonNode? Parse(string payload)
-    {
-        try
-        {
-            return string.IsNullOrEmpty(payload) ? null : JsonNode.Parse(payload);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static JsonNode? Parse(string payload) => JsonInput.TryParse(payload, out var node, out _) ? node : null;
 
     private static string Write(JsonNode node) => node.ToJsonString(RelaxedJson.Compact);
 }

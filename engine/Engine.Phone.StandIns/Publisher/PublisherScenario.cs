@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace Engine.Phone.Publisher;
 
@@ -28,66 +29,68 @@ public sealed class PublisherScenario
 
     public PublisherBehaviour For(string method) => Methods.TryGetValue(method, out var b) ? b : PublisherBehaviour.Success;
 
-    /// <summary>Reads the JSON form; throws <see cref="FormatException"/> with the offending part for a bad setting.</summary>
+    /// <summary>
+    /// Reads the JSON form (a repeated key keeps its last value); throws <see cref="FormatException"/> with one line
+    /// naming the offending part for a bad setting.
+    /// </summary>
     public static PublisherScenario Parse(string? json)
-    {
-        try
-        {
-            return Read(json);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A value of the wrong JSON type, such as a text where a number belongs.
-            throw new FormatException("publisher scenario: " + e.Message, e);
-        }
-    }
-
-    private static PublisherScenario Read(string? json)
     {
         var scenario = new PublisherScenario();
         if (string.IsNullOrWhiteSpace(json)) return scenario;
-        JsonObject root;
-        try
-        {
-            root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("publisher scenario: not a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("publisher scenario: " + e.Message, e);
-        }
-        if (root["delaySeconds"] is JsonValue delay) scenario.DelaySeconds = Math.Max(0, delay.GetValue<double>());
-        if (root["account"] is JsonObject account)
+        var root = JsonInput.ParseAs<JsonObject>(json, What, out var problem) ?? throw new FormatException(problem);
+        if (root["delaySeconds"] is { } delay)
+            scenario.DelaySeconds = JsonInput.TryGetDouble(delay, out var seconds) ? Math.Max(0, seconds) : throw WrongType("delaySeconds", "a number", delay);
+        if (Member<JsonObject>(root, "account", "an object") is { } account)
         {
             var a = scenario.Account;
-            a.OpenId = (string?)account["openId"] ?? a.OpenId;
-            a.NickName = (string?)account["nickName"] ?? a.NickName;
-            a.AreaId = (string?)account["areaId"] ?? a.AreaId;
-            a.CountryCode = (string?)account["countryCode"] ?? a.CountryCode;
-            a.AppId = (string?)account["appId"] ?? a.AppId;
-            a.ChannelId = (string?)account["channelId"] ?? a.ChannelId;
+            a.OpenId = Text(account, "openId") ?? a.OpenId;
+            a.NickName = Text(account, "nickName") ?? a.NickName;
+            a.AreaId = Text(account, "areaId") ?? a.AreaId;
+            a.CountryCode = Text(account, "countryCode") ?? a.CountryCode;
+            a.AppId = Text(account, "appId") ?? a.AppId;
+            a.ChannelId = Text(account, "channelId") ?? a.ChannelId;
         }
-        if (root["methods"] is JsonObject methods)
+        if (Member<JsonObject>(root, "methods", "an object") is { } methods)
             foreach (var (name, value) in methods) scenario.Methods[name] = ParseBehaviour(name, value);
         return scenario;
     }
+
+    private const string What = "publisher scenario";
+
+    private static FormatException WrongType(string key, string expected, JsonNode? found) => new(JsonInput.WrongType(What, key, expected, found));
+
+    private static T? Member<T>(JsonObject o, string key, string expected) where T : JsonNode => o[key] switch
+    {
+        null => null,
+        T wanted => wanted,
+        var other => throw WrongType(key, expected, other),
+    };
+
+    private static string? Text(JsonObject o, string key) => o[key] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var text) => text,
+        var other => throw WrongType(key, "a text", other),
+    };
 
     private static PublisherBehaviour ParseBehaviour(string method, JsonNode? node)
     {
         if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
             return new PublisherBehaviour(ParseOutcome(method, v.GetValue<string>()));
-        if (node is not JsonObject o) throw new FormatException($"publisher scenario: method \"{method}\" needs an outcome text or an object");
-        var outcome = o["outcome"] is JsonValue ov ? ParseOutcome(method, ov.ToString()) : PublisherOutcome.Success;
+        if (node is not JsonObject o) throw WrongType("methods." + method, "an outcome text or an object", node);
+        var outcome = Text(o, "outcome") is { } text ? ParseOutcome(method, text) : PublisherOutcome.Success;
         var data = o["data"] switch
         {
             null => null,
             JsonValue dv when dv.GetValueKind() == JsonValueKind.String => dv.GetValue<string>(),
             var other => other.ToJsonString(),
         };
-        return new PublisherBehaviour(
-            outcome,
-            o["errorCode"] is JsonValue c ? c.GetValue<int>() : PublisherBehaviour.DefaultErrorCode,
-            (string?)o["errorText"] ?? PublisherBehaviour.DefaultErrorText,
-            data);
+        var errorCode = o["errorCode"] switch
+        {
+            null => PublisherBehaviour.DefaultErrorCode,
+            var c => JsonInput.TryGetInt32(c, out var code) ? code : throw WrongType("errorCode", "a whole number", c),
+        };
+        return new PublisherBehaviour(outcome, errorCode, Text(o, "errorText") ?? PublisherBehaviour.DefaultErrorText, data);
     }
 
     private static PublisherOutcome ParseOutcome(string method, string text) => text.ToLower(CultureInfo.InvariantCulture) switch

@@ -1,4 +1,5 @@
 using Engine.Graphics;
+using Engine.Logging;
 using Engine.Scene;
 
 namespace Engine.Content;
@@ -43,10 +44,20 @@ public static class BuiltinResources
         return tex;
     }
 
+    /// <summary>The template at <paramref name="path"/>; null when there is none or it is damaged (logged in one line).</summary>
     public static Template? LoadTemplate(string path)
     {
         var file = FindFile(path, ".json");
-        return file == null ? null : Template.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        if (file == null) return null;
+        try
+        {
+            return Template.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+        catch (FormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     /// <summary>Loads an asset of the wanted type (text, texture, sprite of a whole texture, template).</summary>

@@ -16,6 +16,7 @@ public static class JsonInput
     // paid at start-up by the configuration read.
     private static readonly JsonDocumentOptions Options = new() { AllowDuplicateProperties = true };
 
+#pragma warning disable RS0030 // the one place that reads JSON text
     /// <summary>The document of <paramref name="text"/>; null for the JSON literal null.</summary>
     public static JsonNode? Parse(string text)
     {
@@ -25,9 +26,72 @@ public static class JsonInput
 
     public static JsonNode? Parse(ReadOnlySpan<byte> utf8)
     {
-        using var document = JsonDocument.Parse(utf8.ToArray(), Options);
+        using var document = ParseDocument(utf8.ToArray());
         return ToNode(document.RootElement.Clone());
     }
+
+    /// <summary>
+    /// The element model of <paramref name="utf8"/>, for readers that walk large documents without building nodes; a
+    /// repeated key's last value is the one <see cref="JsonElement.GetProperty(string)"/> finds. The caller disposes it.
+    /// </summary>
+    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8) => JsonDocument.Parse(utf8, Options);
+#pragma warning restore RS0030
+
+    /// <summary>
+    /// The value of type <typeparamref name="T"/> (<see cref="JsonObject"/>, <see cref="JsonArray"/>) that
+    /// <paramref name="text"/> holds, or null with the reason in one line that starts with <paramref name="what"/>:
+    /// no text, not JSON (with the line and byte of the fault), or JSON of another kind.
+    /// </summary>
+    public static T? ParseAs<T>(string? text, string what, out string? problem) where T : JsonNode
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(text?.TrimStart('\uFEFF')))
+        {
+            problem = $"{what} is empty";
+            return null;
+        }
+        JsonNode? node;
+        try
+        {
+            node = Parse(text.TrimStart('\uFEFF'));
+        }
+        catch (JsonException e)
+        {
+            problem = e.LineNumber is { } line
+                ? $"{what} is not valid JSON (line {line + 1}, byte {e.BytePositionInLine + 1})"
+                : $"{what} is not valid JSON ({e.Message})";
+            return null;
+        }
+        if (node is T wanted) return wanted;
+        problem = $"{what} must hold {KindName(typeof(T))}, not {Describe(node)}";
+        return null;
+    }
+
+    /// <summary>
+    /// The one line for a value of the wrong kind: <c>{what}: "key" must be {expected}, not the text "yes"</c>.
+    /// </summary>
+    public static string WrongType(string what, string key, string expected, JsonNode? found) =>
+        $"{what}: \"{key}\" must be {expected}, not {Describe(found)}";
+
+    /// <summary>What a value is, for messages: "null", "an object", "an array", "the text "yes"", "the number 1e20", "true".</summary>
+    public static string Describe(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "an array",
+        JsonValue v => v.GetValueKind() switch
+        {
+            JsonValueKind.String => "the text " + Clip(v.ToJsonString()),
+            JsonValueKind.Number => "the number " + Clip(v.ToJsonString()),
+            _ => v.ToJsonString(),
+        },
+        _ => "a value",
+    };
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private static string KindName(Type t) =>
+        t == typeof(JsonObject) ? "a JSON object" : t == typeof(JsonArray) ? "a JSON array" : "a JSON value";
 
     /// <summary>Like <see cref="Parse(string)"/>, but null instead of an exception when the text is no JSON.</summary>
     public static bool TryParse(string? text, out JsonNode? node, out string? error)
@@ -66,10 +130,16 @@ public static class JsonInput
     /// A JSON number with a whole value as an int64, whether written integral or fractional (7, 7.0, 7e0); false for a
     /// fractional value, for a value out of range and for anything that is not a number.
     /// </summary>
-    public static bool TryGetInt64(JsonNode? node, out long value)
+    public static bool TryGetInt64(JsonNode? node, out long value) => TryGetInt64(NumberText(node), out value);
+
+    /// <summary>Like <see cref="TryGetInt64(JsonNode?, out long)"/>, for an element of <see cref="ParseDocument"/>.</summary>
+    public static bool TryGetInt64(JsonElement element, out long value) =>
+        TryGetInt64(element.ValueKind == JsonValueKind.Number ? element.GetRawText() : null, out value);
+
+    private static bool TryGetInt64(string? text, out long value)
     {
         value = 0;
-        if (NumberText(node) is not { } text) return false;
+        if (text == null) return false;
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
         // 2^63 is exactly representable and the first double beyond the range.
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
@@ -78,11 +148,14 @@ public static class JsonInput
         return true;
     }
 
+    /// <summary>True for the JSON literal true alone; any other value (the text "true" included) reads false.</summary>
+    public static bool IsTrue(JsonNode? node) => node is JsonValue v && v.GetValueKind() == JsonValueKind.True;
+
     // The number as written (a parsed node) or as the node model writes it (a value set in code, whatever its type).
     private static string? NumberText(JsonNode? node) =>
         node is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.ToJsonString() : null;
 
-    /// <summary>Like <see cref="TryGetInt64"/>, within the int32 range.</summary>
+    /// <summary>Like <see cref="TryGetInt64(JsonNode?, out long)"/>, within the int32 range.</summary>
     public static bool TryGetInt32(JsonNode? node, out int value)
     {
         value = 0;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.Logging;
 
 namespace Engine.Scene;
@@ -16,20 +17,10 @@ public static class SceneBuilder
     public static List<SceneObject> LoadScene(string json, string sceneName = "scene")
     {
         var result = new List<SceneObject>();
-        JsonObject? root;
-        try
+        var root = JsonInput.ParseAs<JsonObject>(json, $"scene {sceneName}", out var problem);
+        if (root == null || root["objects"] is not JsonArray objects)
         {
-            root = JsonNode.Parse(json) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"scene {sceneName} is not valid JSON: {e.Message}");
-            World.CompleteSceneLoad();
-            return result;
-        }
-        if (root?["objects"] is not JsonArray objects)
-        {
-            Log.Error($"scene {sceneName} has no \"objects\" array");
+            Log.Error(problem ?? $"scene {sceneName} has no \"objects\" array");
             World.CompleteSceneLoad();
             return result;
         }
@@ -44,22 +35,22 @@ public static class SceneBuilder
 
     public static SceneObject Build(JsonObject desc, SceneObject? parent, string fallbackName)
     {
-        var name = desc["name"]?.GetValue<string>() ?? fallbackName;
+        var name = Read<string>(desc, "name", fallbackName, fallbackName) ?? fallbackName;
         var so = new SceneObject(name);
-        var active = desc["active"] is not JsonValue v || v.GetValue<bool>();
+        var active = Read(desc, "active", true, name);
         // Build inactive so components wake only after the whole tree and its fields exist.
         so.SetActive(false);
         if (parent != null) so.SetParent(parent);
-        if (desc["position"] is JsonArray pos && pos.Count >= 2)
-            so.Position = new System.Numerics.Vector2((float)pos[0]!.GetValue<double>(), (float)pos[1]!.GetValue<double>());
-        if (desc["keep"] is JsonValue keep && keep.GetValue<bool>()) so.KeepAcrossScenes = true;
+        if (desc["position"] != null)
+            so.Position = Read(desc, "position", so.Position, name);
+        if (Read(desc, "keep", false, name)) so.KeepAcrossScenes = true;
 
         if (desc["components"] is JsonArray comps)
         {
             foreach (var cn in comps)
             {
                 if (cn is not JsonObject cdesc) continue;
-                var typeName = cdesc["type"]?.GetValue<string>() ?? "";
+                var typeName = Read(cdesc, "type", "", name) ?? "";
                 var type = TypeResolver.Find(typeName);
                 if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
                 {
@@ -79,6 +70,29 @@ public static class SceneBuilder
         if (active) so.SetActive(true);
         return so;
     }
+
+    // A described value of another kind is said in one line and the default is used.
+    private static T? Read<T>(JsonObject desc, string key, T fallback, string objectName)
+    {
+        var node = desc[key];
+        if (node == null) return fallback;
+        try
+        {
+            return (T?)Convert(node, typeof(T));
+        }
+        catch (Exception e) when (IsValueFault(e))
+        {
+            Log.Error(JsonInput.WrongType(objectName, key, ExpectedOf(typeof(T)), node));
+            return fallback;
+        }
+    }
+
+    // What a value of the wrong kind raises on its way into a field.
+    private static bool IsValueFault(Exception e) =>
+        e is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException or NotSupportedException;
+
+    private static string ExpectedOf(Type t) =>
+        t == typeof(string) ? "a text" : t == typeof(bool) ? "true or false" : t == typeof(System.Numerics.Vector2) ? "an array of two numbers" : "a number";
 
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -100,7 +114,7 @@ public static class SceneBuilder
                 if (member is FieldInfo fi) fi.SetValue(c, converted);
                 else ((PropertyInfo)member).SetValue(c, converted);
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or OverflowException)
+            catch (Exception e) when (IsValueFault(e))
             {
                 Log.Error($"{objectName}: cannot set {type.Name}.{key}: {e.Message}");
             }
@@ -139,8 +153,12 @@ public static class SceneBuilder
         if (underlying == typeof(long)) return System.Convert.ToInt64(value.GetValue<double>(), CultureInfo.InvariantCulture);
         if (underlying == typeof(float)) return (float)value.GetValue<double>();
         if (underlying == typeof(double)) return value.GetValue<double>();
-        if (underlying == typeof(System.Numerics.Vector2) && value is JsonArray va)
-            return new System.Numerics.Vector2((float)va[0]!.GetValue<double>(), (float)va[1]!.GetValue<double>());
+        if (underlying == typeof(System.Numerics.Vector2))
+        {
+            if (value is JsonArray { Count: >= 2 } va && JsonInput.TryGetDouble(va[0], out var x) && JsonInput.TryGetDouble(va[1], out var y))
+                return new System.Numerics.Vector2((float)x, (float)y);
+            throw new FormatException("not an array of two numbers: " + value.ToJsonString());
+        }
         if (underlying.IsArray && value is JsonArray arr)
         {
             var elem = underlying.GetElementType()!;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace Engine.Scene;
 
@@ -20,7 +21,7 @@ public sealed class Template : EngineObject
 
     public static Template Parse(string name, string json)
     {
-        var node = JsonNode.Parse(json) as JsonObject ?? throw new FormatException($"template {name} is not a JSON object");
+        var node = JsonInput.ParseAs<JsonObject>(json, $"template {name}", out var problem) ?? throw new FormatException(problem);
         return new Template(name, node);
     }
 

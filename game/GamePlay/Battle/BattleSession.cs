@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using BattleCore;
+using Engine.Json;
 using GameCommon;
 
 namespace GamePlay.Battle;
@@ -29,7 +30,7 @@ public sealed unsafe class BattleSession : IDisposable
     public bool Start(string skills, string buffs, string settings)
     {
         var loaded = Read(BattleNativeBridge.LoadBattleConfig(skills, buffs));
-        if (loaded?["is_success"]?.GetValue<bool>() != true)
+        if (loaded == null || !JsonInput.IsTrue(loaded["is_success"]))
         {
             Error = "战斗配置无效：" + (loaded?["message"]?.ToString() ?? "没有回复");
             GameLogger.Error("[Battle] config refused: " + (loaded?["message"]?.ToString() ?? "no reply"));
@@ -41,7 +42,7 @@ public sealed unsafe class BattleSession : IDisposable
         BattleNativeBridge.BC_RegisterEventCallback(_battle, &BattleCallbackLink.BattleEventCallbackLink);
         BattleNativeBridge.BC_SetLoggerCallback(_battle, OnLibraryLog);
         var reply = Read(BattleNativeBridge.StartBattle(_battle, settings));
-        if (reply?["is_success"]?.GetValue<bool>() != true)
+        if (reply == null || !JsonInput.IsTrue(reply["is_success"]))
         {
             Error = "战斗无法开始：" + (reply?["message"]?.ToString() ?? "没有回复");
             GameLogger.Error("[Battle] start refused: " + (reply?["message"]?.ToString() ?? "no reply"));
@@ -49,7 +50,8 @@ public sealed unsafe class BattleSession : IDisposable
         }
         if (reply["units"] is JsonArray units)
             foreach (var u in units.OfType<JsonObject>())
-                Units.Add(((int)u["id"]!, u["name"]?.ToString() ?? "", (int)u["team"]!));
+                if (JsonInput.TryGetInt32(u["id"], out var id) && JsonInput.TryGetInt32(u["team"], out var team))
+                    Units.Add((id, u["name"]?.ToString() ?? "", team));
         Started = true;
         GameLogger.Log($"[Battle] started, seed {reply["seed"]}, {Units.Count} units");
         return true;
@@ -99,16 +101,5 @@ public sealed unsafe class BattleSession : IDisposable
         }
     }
 
-    private static JsonObject? Read(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return null;
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
+    private static JsonObject? Read(string? text) => JsonInput.TryParse(text, out var node, out _) ? node as JsonObject : null;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Json;
 
 namespace GamePlay.Battle;
 
@@ -24,20 +25,20 @@ public sealed class BattleSetup
         var list = skills as JsonArray ?? (skills as JsonObject)?["skills"] as JsonArray;
         foreach (var s in list?.OfType<JsonObject>() ?? [])
         {
-            if (s["id"] is not JsonValue idv || !idv.TryGetValue<int>(out var id)) continue;
+            if (!JsonInput.TryGetInt32(s["id"], out var id)) continue;
             setup.SkillNames[id] = s["name"]?.ToString() ?? "技能";
             if (s["passive"] != null) passive.Add(id);
         }
         if (Parse(settingsJson) is JsonObject settings)
         {
-            if (settings["field_width"] is JsonValue fw && fw.TryGetValue<double>(out var w) && w > 0) setup.FieldWidth = (float)w;
-            if (settings["time_limit"] is JsonValue tl && tl.TryGetValue<double>(out var t) && t > 0) setup.TimeLimit = (float)t;
+            if (JsonInput.TryGetDouble(settings["field_width"], out var w) && w > 0) setup.FieldWidth = (float)w;
+            if (JsonInput.TryGetDouble(settings["time_limit"], out var t) && t > 0) setup.TimeLimit = (float)t;
             if (settings["auto"] is JsonValue au && au.TryGetValue<bool>(out var a)) setup.Auto = a;
             foreach (var team in (settings["teams"] as JsonArray)?.OfType<JsonObject>() ?? [])
                 foreach (var unit in (team["units"] as JsonArray)?.OfType<JsonObject>() ?? [])
                 {
-                    if (unit["id"] is not JsonValue uv || !uv.TryGetValue<int>(out var uid)) continue;
-                    var active = (unit["skills"] as JsonArray)?.Select(n => n is JsonValue v && v.TryGetValue<int>(out var k) ? k : 0)
+                    if (!JsonInput.TryGetInt32(unit["id"], out var uid)) continue;
+                    var active = (unit["skills"] as JsonArray)?.Select(n => JsonInput.TryGetInt32(n, out var k) ? k : 0)
                         .Where(k => k > 0 && !passive.Contains(k)).ToList() ?? [];
                     // The first active skill is the normal attack; the next is what a cast request fires.
                     if (active.Count > 1) setup.SpecialSkill[uid] = active[1];
@@ -46,15 +47,5 @@ public sealed class BattleSetup
         return setup;
     }
 
-    private static JsonNode? Parse(string text)
-    {
-        try
-        {
-            return string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
+    private static JsonNode? Parse(string text) => JsonInput.TryParse(text, out var node, out _) ? node : null;
 }

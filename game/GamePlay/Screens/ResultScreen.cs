@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.Json;
 using Engine.UI;
 using GameCommon;
 using GameCore.Services;
@@ -36,12 +37,12 @@ public sealed class ResultScreen : Screen
             reason.Text = _failure.Length > 0 ? _failure : "没有战斗结果";
             return;
         }
-        var win = result["is_win"]?.GetValue<bool>() == true;
-        var winner = result["winner"] is JsonValue w && w.TryGetValue<int>(out var wi) ? wi : -1;
+        var win = JsonInput.IsTrue(result["is_win"]);
+        var winner = JsonInput.TryGetInt32(result["winner"], out var wi) ? wi : -1;
         Outcome = win ? "胜利" : winner == -1 && result["reason"]?.ToString() == "annihilation" ? "平局" : "失败";
         title.Text = Outcome;
         title.Color = win ? Palette.Gold : Palette.Enemy;
-        var ms = result["duration"] is JsonValue d && d.TryGetValue<double>(out var dv) ? dv : 0;
+        var ms = JsonInput.TryGetDouble(result["duration"], out var dv) ? dv : 0;
         reason.Text = ReasonText(result["reason"]?.ToString(), win) + string.Format(CultureInfo.InvariantCulture, " · 用时 {0:0.0} 秒", ms / 1000);
         ShowStats(result["units"] as JsonArray);
 
@@ -68,9 +69,9 @@ public sealed class ResultScreen : Screen
             row.SetXY(0, y);
             y += row.Height;
             stats.AddChild(row);
-            var id = u["id"] is JsonValue iv && iv.TryGetValue<int>(out var i) ? i : 0;
-            var team = u["team"] is JsonValue tv && tv.TryGetValue<int>(out var t) ? t : 0;
-            var alive = u["alive"]?.GetValue<bool>() == true;
+            var id = JsonInput.TryGetInt32(u["id"], out var i) ? i : 0;
+            var team = JsonInput.TryGetInt32(u["team"], out var t) ? t : 0;
+            var alive = JsonInput.IsTrue(u["alive"]);
             var name = GameUI.Require<UIText>(row, "name");
             name.Text = u["name"]?.ToString() ?? "";
             name.Color = team == 0 ? Palette.Ally : Palette.Enemy;
@@ -94,18 +95,7 @@ public sealed class ResultScreen : Screen
         _ => "战斗进行中",
     };
 
-    private static long Num(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<double>(out var d) ? (long)Math.Round(d) : 0;
+    private static long Num(JsonObject o, string key) => JsonInput.TryGetDouble(o[key], out var d) ? (long)Math.Round(d) : 0;
 
-    private static JsonObject? Parse(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return null;
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return null;
-        }
-    }
+    private static JsonObject? Parse(string? text) => JsonInput.TryParse(text, out var node, out _) ? node as JsonObject : null;
 }

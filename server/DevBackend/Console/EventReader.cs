@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using DevBackend.Storage;
@@ -152,14 +151,8 @@ public sealed partial class EventReader
 
     private static JsonNode? Parse(string text)
     {
-        try
-        {
-            return JsonNode.Parse(text);
-        }
-        catch (JsonException)
-        {
-            return text;
-        }
+        var node = StrictJson.Parse(text, out var problem);
+        return problem == null ? node : text;
     }
 
 }

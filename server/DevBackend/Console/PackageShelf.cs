@@ -174,7 +174,7 @@ public sealed class PackageShelf
     {
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject root) return null;
+            if (Storage.StrictJson.Parse(File.ReadAllText(file), out _) is not JsonObject root) return null;
             if (root["version"] is not JsonValue v || !v.TryGetValue<string>(out var version)) return null;
             var bundles = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
             if (root["bundles"] is JsonArray list)

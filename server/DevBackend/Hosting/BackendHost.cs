@@ -120,9 +120,7 @@ public sealed class BackendHost : IAsyncDisposable
         JsonObject? settings;
         try
         {
-            settings = JsonNode.Parse(File.ReadAllText(file), CaseInsensitive,
-                new JsonDocumentOptions { AllowDuplicateProperties = false, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
-            if (settings != null) Touch(settings);
+            settings = ReadSettingsText(File.ReadAllText(file)) as JsonObject;
         }
         catch (JsonException e)
         {
@@ -134,6 +132,22 @@ public sealed class BackendHost : IAsyncDisposable
         }
         return settings ?? throw new SettingsException($"{Path.GetFileName(file)} is not a JSON object");
     }
+
+    // The one reader of settings text, the file's and a --set value's: keys in any letter case, comments and trailing
+    // commas allowed, a repeated key refused (JsonException, or ArgumentException for two casings of one key).
+    private static JsonNode? ReadSettingsText(string text)
+    {
+        var node = JsonNode.Parse(text, CaseInsensitive, SettingsText);
+        if (node != null) Touch(node);
+        return node;
+    }
+
+    private static readonly JsonDocumentOptions SettingsText = new()
+    {
+        AllowDuplicateProperties = false,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     // Objects build their key table on first use; building it here makes a case-duplicate fail at load.
     private static void Touch(JsonNode node)
@@ -166,11 +180,19 @@ public sealed class BackendHost : IAsyncDisposable
         JsonNode? parsed;
         try
         {
-            parsed = JsonNode.Parse(value);
+            parsed = ReadSettingsText(value);
+        }
+        catch (JsonException e) when (e.Message.Contains("duplicate", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new SettingsException($"--set {path}: the value gives a key twice");
         }
         catch (JsonException)
         {
             parsed = JsonValue.Create(value);
+        }
+        catch (ArgumentException)
+        {
+            throw new SettingsException($"--set {path}: the value gives a key twice in two letter cases");
         }
         foreach (var existing in o.Select(p => p.Key).Where(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase)).ToList())
             o.Remove(existing);

@@ -10,6 +10,7 @@ public sealed record StoredEvent(long Id, string Request, string ReceivedUtc, st
         ["id"] = Id,
         ["request"] = Request,
         ["received_utc"] = ReceivedUtc,
-        ["event"] = JsonNode.Parse(Body),
+        // Accepted through the strict reader, so it reads again; the text itself should it not.
+        ["event"] = Storage.StrictJson.Parse(Body, out var problem) is var node && problem == null ? node : Body,
     };
 }

@@ -28,6 +28,9 @@ public class Boot : Component
     /// <summary>When true the per-frame step skips the resource manager. Nothing here sets it; game code may.</summary>
     public bool CloseUpdate { get; set; }
 
+    // Set when waking found a configuration value it cannot read; the start-up routine then never runs.
+    private bool _configurationFailed;
+
     protected override void Awake()
     {
         var startMs = Time.UnixTimeMilliseconds;
@@ -40,7 +43,19 @@ public class Boot : Component
         GameLogger.HookEngineLog(ErrorLog.RecordLog);
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "Boot Awake 游戏资源系统运行模式：{0},{1}", PlayMode.ToString(), startMs));
         SceneObject.AddComponent<ConsoleManager>();
-        GameConfig.Initialize();
+        try
+        {
+            GameConfig.Initialize();
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            // A value of a type the configuration cannot read: said once, naming the key and the type, and start-up
+            // stops here rather than waiting on services that would read the same value.
+            GameLogger.Error(e.Message);
+            StartUpOutcome.MarkFailed(e.Message);
+            _configurationFailed = true;
+            return;
+        }
         // The servers of the start-up's first requests: the version server and, when configured, the package server.
         // Their connections open on a worker while the rest of the start-up runs.
         Preconnect.Open(GameConfig.GetStringValue("VersionPath", ""));
@@ -56,7 +71,10 @@ public class Boot : Component
 
     protected override void OnDisable() => GameManager.GetInstance().OnDisable();
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        if (!_configurationFailed) StartRoutine(StartUp());
+    }
 
     protected override void Update()
     {
@@ -111,10 +129,14 @@ public class Boot : Component
     {
         try
         {
-            if (asset.Status != EResOperationStatus.Succeed)
+            // Only a template is instantiated: a failed load (or an object of another kind) ends start-up with its
+            // reason, and the handle is released as after a success.
+            if (asset.Status != EResOperationStatus.Succeed || asset.AssetObject is not Template)
             {
-                GameLogger.Error("---------Boot: code root load failed: " + asset.ErrorMsg);
-                StartUpOutcome.MarkFailed("the code root could not be loaded: " + asset.ErrorMsg);
+                var reason = asset.Status != EResOperationStatus.Succeed ? asset.ErrorMsg : "it is no template";
+                GameLogger.Error("---------Boot: code root load failed: " + reason);
+                StartUpOutcome.MarkFailed("the code root could not be loaded: " + reason);
+                return;
             }
             InstantiateCodeRoot(asset.AssetObject);
             StartUpOutcome.MarkGameCodeStarted();

@@ -88,6 +88,41 @@ public static partial class GameConfig
         return IntForm(v, key);
     }
 
+    // The keys read as integers; each package's "package_type" is one too.
+    private static readonly string[] IntegerKeys = ["IsWebPC", "IsAutoUpdate"];
+
+    private const string IntegerForm = "an integer (a whole number or its decimal text, within 32 bits)";
+
+    /// <summary>
+    /// The first value of <paramref name="document"/> that a getter here would refuse, said in one line that names the
+    /// key and the type it is read as; null when every value reads. For checking a configuration before start-up.
+    /// </summary>
+    public static string? TypeProblem(JsonObject document, string what)
+    {
+        foreach (var key in IntegerKeys)
+            if (document.TryGetPropertyValue(key, out var v) && !Reads(v))
+                return JsonInput.WrongType(what, key, IntegerForm, v);
+        if (!document.TryGetPropertyValue("packages", out var packages) || packages == null) return null;
+        if (packages is not JsonArray list) return JsonInput.WrongType(what, "packages", "an array of objects", packages);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is JsonObject o && o.TryGetPropertyValue("package_type", out var type) && !Reads(type))
+                return JsonInput.WrongType(what, $"packages[{i}].package_type", IntegerForm, type);
+        return null;
+
+        static bool Reads(JsonNode? v)
+        {
+            try
+            {
+                IntForm(v);
+                return true;
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary><see cref="IntForm(JsonNode?)"/>, with a failure that names the value.</summary>
     private static int IntForm(JsonNode? v, string name)
     {

@@ -178,7 +178,8 @@ public partial class DynamicSpriteAtlas
 
     /// <summary>
     /// Reads both files back; every restored record has count 0. The image replaces the texture, size included.
-    /// File, image and JSON errors reach the caller; what was done before the error stays done.
+    /// File and image errors reach the caller, and so does a records file that is no JSON object of records (as
+    /// <see cref="InvalidDataException"/>); what was done before the error stays done.
     /// </summary>
     public void LoadAtlas(string path)
     {
@@ -207,8 +208,8 @@ public partial class DynamicSpriteAtlas
     // is version 1), a repeated key keeps its last value.
     private static AtlasSaveData ReadSaveData(string file)
     {
-        if (JsonInput.Parse(File.ReadAllText(file)) is not JsonObject root)
-            throw new InvalidDataException($"\"{file}\" holds no atlas records");
+        var root = JsonInput.ParseAs<JsonObject>(File.ReadAllText(file), $"\"{file}\"", out var problem)
+                   ?? throw new InvalidDataException(problem);
         var data = new AtlasSaveData();
         if (root["version"] is { } version)
             data.version = JsonInput.TryGetInt32(version, out var v) ? v : throw BadField(file, "version", "a whole number");

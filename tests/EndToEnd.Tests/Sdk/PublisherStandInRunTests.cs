@@ -23,7 +23,8 @@ public sealed class PublisherStandInRunTests : IDisposable
     public void AScenarioFileDecidesTheAnswers()
     {
         var scenario = Path.Combine(_temp.Path, "scenario.json");
-        File.WriteAllText(scenario, """{"delaySeconds":0,"methods":{"init":{"outcome":"failure","errorCode":7,"errorText":"offline"}}}""");
+        // A repeated key keeps its last value.
+        File.WriteAllText(scenario, """{"delaySeconds":"later","delaySeconds":0,"methods":{"init":{"outcome":"failure","errorCode":7,"errorText":"offline"}}}""");
         var run = AppProcess.Run("--headless", "--seconds", "1", "--data-dir", _temp.Path, "--sdk-scenario", scenario);
         // Start-up waits for the SDK, which never initialises: the run ends short of the game code, and says why.
         Assert.True(run.ExitCode == 5, run.Output + run.Error);
@@ -34,7 +35,7 @@ public sealed class PublisherStandInRunTests : IDisposable
         File.WriteAllText(scenario, """{"methods":{"init":"maybe"}}""");
         var bad = AppProcess.Run("--headless", "--frames", "1", "--data-dir", _temp.Path, "--sdk-scenario", scenario);
         Assert.Equal(2, bad.ExitCode);
-        Assert.Contains("unknown outcome \"maybe\"", bad.Error, StringComparison.Ordinal);
+        Assert.Contains("unknown outcome \"maybe\"", Assert.Single(bad.Error.Trim().Split('\n')), StringComparison.Ordinal);
     }
 
     [XvfbFact]

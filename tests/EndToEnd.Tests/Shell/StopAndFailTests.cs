@@ -82,14 +82,18 @@ public sealed class StopAndFailTests : IDisposable
 
     public static TheoryData<string, string, string> BadConfigurations => new()
     {
-        { "", "embedded", "is empty" },
-        { "  \n", "none", "is empty" },
-        { "garbage", "embedded", "is not valid JSON (line 1, byte 1)" },
-        { "{\"a\": 1,\n\"b\": }", "none", "is not valid JSON (line 2" },
-        { "\u0001\u0000\u0002ELF", "embedded", "is not a text file" },
-        { "[1,2,3]", "embedded", "must hold a JSON object of settings, not an array" },
-        { "{}", "embedded", "lacks the keys start-up needs: DefaultAesKey, CodeRootPrefab, packages" },
-        { "{\"DefaultAesKey\":\"k\",\"CodeRootPrefab\":\"CodeRoot\",\"packages\":[]}", "none", "lacks the key start-up needs: VersionPath" },
+        { "", "embedded", " is empty" },
+        { "  \n", "none", " is empty" },
+        { "garbage", "embedded", " is not valid JSON (line 1, byte 1)" },
+        { "{\"a\": 1,\n\"b\": }", "none", " is not valid JSON (line 2" },
+        { "\u0001\u0000\u0002ELF", "embedded", " is not a text file" },
+        { "[1,2,3]", "embedded", " must hold a JSON object, not an array" },
+        { "{}", "embedded", " lacks the keys start-up needs: DefaultAesKey, CodeRootPrefab, packages" },
+        { "{\"DefaultAesKey\":\"k\",\"CodeRootPrefab\":\"CodeRoot\",\"packages\":[]}", "none", " lacks the key start-up needs: VersionPath" },
+        // A repeated key keeps its last value, as at run time; a value of the wrong type names the key and the type.
+        { "{\"IsSDK\":\"0\",\"IsSDK\":\"0\"}", "embedded", " lacks the keys start-up needs: DefaultAesKey, CodeRootPrefab, packages" },
+        { "{\"DefaultAesKey\":\"k\",\"CodeRootPrefab\":\"CodeRoot\",\"packages\":[],\"IsAutoUpdate\":\"yes\"}", "embedded", ": \"IsAutoUpdate\" must be an integer" },
+        { "{\"DefaultAesKey\":\"k\",\"CodeRootPrefab\":\"CodeRoot\",\"packages\":[],\"IsAutoUpdate\":1e20}", "embedded", ": \"IsAutoUpdate\" must be an integer" },
     };
 
     [Theory]
@@ -102,7 +106,7 @@ public sealed class StopAndFailTests : IDisposable
         var run = AppProcess.Run("--headless", "--frames", "3", "--backend", backend, "--config", config, "--data-dir", DataDir);
         Assert.Equal(2, run.ExitCode);
         var line = Assert.Single(run.Error.Trim().Split('\n'));
-        Assert.StartsWith($"configuration file {config} {message}", line, StringComparison.Ordinal);
+        Assert.StartsWith($"configuration file {config}{message}", line, StringComparison.Ordinal);
         Assert.DoesNotContain("Boot Awake", run.Output, StringComparison.Ordinal);
     }
 

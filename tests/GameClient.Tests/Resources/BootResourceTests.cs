@@ -35,7 +35,7 @@ public sealed class BootResourceTests : IDisposable
         _w.Dispose();
     }
 
-    private void Boot()
+    private void Boot(string codeRoot = "Assets/Prefabs/CodeRoot.json")
     {
         BuiltinResources.Root = Repo.BuiltinRoot;
         var config = new JsonObject
@@ -47,7 +47,7 @@ public sealed class BootResourceTests : IDisposable
             ["PackageName"] = "com.demo.game",
             ["PackageVersion"] = "1.0.0",
             ["IsAutoUpdate"] = 0,
-            ["CodeRootPrefab"] = "Assets/Prefabs/CodeRoot.json",
+            ["CodeRootPrefab"] = codeRoot,
         };
         foreach (var p in ResourceWorld.Packages) config["BuildVersion_" + p] = ResourceWorld.BuildVersion;
         var file = Path.Combine(_w.DataDir, "boot-config.json");
@@ -85,6 +85,22 @@ public sealed class BootResourceTests : IDisposable
         _w.RunUntil(Started, "the code root on the second boot");
         Assert.Empty(_w.Events.OfType<PatchEventDefine.FoundUpdateFiles>());
         Assert.All(_w.Events.OfType<PatchEventDefine.DownloadUpdate>(), d => Assert.Equal(10, d.TotalDownloadCount)); // only the code steps
+    }
+
+    [Theory]
+    [InlineData("Assets/Prefabs/Missing.json", "the code root could not be loaded: ")]
+    [InlineData("Assets/UI/Logo.png", "the code root could not be loaded: it is no template")]
+    public void ACodeRootThatDoesNotLoadAsATemplateEndsTheStartUpWithItsReasonAndNoException(string codeRoot, string reason)
+    {
+        Boot(codeRoot);
+        _w.RunUntil(() => StartUpOutcome.Failure != null, "the start-up failure");
+        _w.Host.RunFrames(3);
+
+        Assert.StartsWith(reason, StartUpOutcome.Failure, StringComparison.Ordinal);
+        Assert.False(StartUpOutcome.GameCodeStarted);
+        Assert.False(FramePacing.Unpaced);
+        Assert.Empty(_w.Lines.Of(LogType.Exception));
+        Assert.Single(_w.Lines.Errors, e => e.StartsWith("---------Boot: code root load failed: ", StringComparison.Ordinal));
     }
 
     [Fact]

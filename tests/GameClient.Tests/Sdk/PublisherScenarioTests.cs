@@ -25,11 +25,12 @@ public class PublisherScenarioTests
     }
 
     [Theory]
-    [InlineData("[1]", "not a JSON object")]
+    [InlineData("[1]", "publisher scenario must hold a JSON object, not an array")]
     [InlineData("{\"methods\":{\"login\":\"maybe\"}}", "unknown outcome \"maybe\"")]
-    [InlineData("{\"methods\":{\"login\":3}}", "\"login\" needs an outcome")]
-    [InlineData("{broken", "publisher scenario:")]
-    [InlineData("{\"delaySeconds\":\"soon\"}", "publisher scenario:")]
+    [InlineData("{\"methods\":{\"login\":3}}", "publisher scenario: \"methods.login\" must be an outcome text or an object, not the number 3")]
+    [InlineData("{broken", "publisher scenario is not valid JSON (line 1, byte 2)")]
+    [InlineData("{\"delaySeconds\":\"soon\"}", "publisher scenario: \"delaySeconds\" must be a number, not the text \"soon\"")]
+    [InlineData("{\"account\":{\"openId\":7}}", "publisher scenario: \"openId\" must be a text, not the number 7")]
     public void BadSettingsAreRejectedWithTheirReason(string json, string reason)
     {
         Assert.Contains(reason, Assert.Throws<FormatException>(() => PublisherScenario.Parse(json)).Message);

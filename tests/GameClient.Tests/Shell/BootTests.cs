@@ -121,6 +121,20 @@ public sealed class BootTests : ShellWorld
         Assert.Equal(new[] { "1920", "1080", "1", "0", "3", "2", "" }, lines);
     }
 
+    [Theory]
+    [InlineData("\"yes\"", "configuration value IsAutoUpdate is not an integer: \"yes\"")]
+    [InlineData("1e20", "configuration value IsAutoUpdate is beyond a 32-bit integer: 1e20")]
+    public void AConfigurationValueOfTheWrongTypeStopsTheStartUpWithOneLineNamingTheKey(string value, string line)
+    {
+        UseConfig("{\"IsAutoUpdate\":" + value + "}");
+        Host.LoadSceneJson(Scene.Replace("FIELDS", "{}", StringComparison.Ordinal));
+        Host.RunFrames(3);
+
+        Assert.Equal(line, StartUpOutcome.Failure);
+        Assert.Equal(line, Assert.Single(Logs.Errors));
+        Assert.DoesNotContain("---------Boot start", Logs.Select(l => l.Text));
+    }
+
     [Fact]
     public void TheCodeRootIsInstantiatedOnlyFromATemplate()
     {
