@@ -39,6 +39,7 @@ public static class LayerRules
         new(Backend, [], []),
         new("game/", [Engine, Assets, UI, Phone, Core, "game/"], []),
         new(PackBuilder, [AssetsBuild], []),
+        new("tools/Fuzz/Fuzz.csproj", [Core, App], []),
         new("tools/", ["engine/", Core], []),
         new("tests/", ["*"], ["*"]),
         new("bench/", ["*"], ["*"]),
