@@ -256,10 +256,19 @@ public sealed class DeltaUpdateTests : PackageTestBase
         }
         if (fallback == "no range support") Faults.Add(bundle.FileName, FaultPlan.Kind.IgnoreRange, times: 1);
         if (fallback == "tampered chunk") Faults.Add(bundle.FileName, FaultPlan.Kind.Corrupt, times: 1);
+        var heard = new System.Collections.Concurrent.ConcurrentQueue<(string Hook, string Text, bool OnMain)>();
+        Log.MessageReceivedThreaded += (m, _, _) => heard.Enqueue(("threaded", m, Log.IsMainThread));
+        Log.MessageReceivedOnMainThread += (m, _, _) => heard.Enqueue(("main", m, Log.IsMainThread));
         var downloader = Download(package);
         Succeeded(downloader);
         AssertCachedAsServed(bundle);
-        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        var fellBack = bundle.FileName + ": downloading the whole file: ";
+        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(fellBack, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        // A missing earlier version shows before the download starts, on the main thread; the other fallbacks are met on
+        // the download's thread. Either way the line reaches the main thread's hook of every thread's messages once.
+        Host.RunFrames(1);
+        var line = heard.Where(h => h.Text.StartsWith(fellBack, StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { ("threaded", fallback == "no earlier version"), ("main", true) }, line.Select(h => (h.Hook, h.OnMain)));
         // A planned delta update that falls back adds the rest of the file to the announced total.
         Assert.Equal(downloader.Bundles.Sum(b => b.Size), downloader.TotalDownloadBytes);
         Assert.Empty(Logs.Errors);
