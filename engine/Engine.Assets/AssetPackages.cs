@@ -12,6 +12,8 @@ namespace Engine.Assets;
 /// </summary>
 public static class AssetPackages
 {
+    static AssetPackages() => Hosting.ProcessState.Register(Destroy);
+
     public const string PublicKeyFileName = "package-signing.pub.pem";
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
     private static string? _builtinRoot;

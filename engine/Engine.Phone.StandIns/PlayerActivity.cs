@@ -8,6 +8,8 @@ namespace Engine.Phone.StandIns;
 /// </summary>
 public static class PlayerActivity
 {
+    static PlayerActivity() => Engine.Hosting.ProcessState.Register(static () => Activity = new JavaObjectTable("android.app.Activity"));
+
     public static JavaObjectTable Activity { get; private set; } = new("android.app.Activity");
 
     /// <summary>

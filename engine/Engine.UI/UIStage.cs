@@ -193,6 +193,8 @@ public static class UIStage
         _pressed = null;
         _dragView = null;
         _dragging = false;
+        _dragStart = default;
+        PointerPosition = default;
         Resized = null;
         ContentScaleFactor = 1f;
         DesignResolutionX = 0;

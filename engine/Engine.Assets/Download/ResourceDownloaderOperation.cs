@@ -18,6 +18,8 @@ namespace Engine.Assets.Download;
 /// </summary>
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
+    static ResourceDownloaderOperation() => Hosting.ProcessState.Register(static () => LastStarted = null);
+
     private readonly AssetPackage _package;
     private readonly List<BundleInfo> _bundles;
     private readonly int _maxConcurrent;

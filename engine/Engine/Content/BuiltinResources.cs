@@ -12,7 +12,12 @@ public static class BuiltinResources
 {
     private static readonly string[] TextExtensions = { ".json", ".txt", ".bytes", "" };
 
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Builtin");
+    static BuiltinResources() => Hosting.ProcessState.Register(static () => Root = DefaultRoot);
+
+    // The overrides stay: the process names its configuration file (--config) before it creates its host.
+    public static string Root { get; set; } = DefaultRoot;
+
+    private static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Builtin");
 
     /// <summary>Maps a resource path to another file; used by the --config option and tests.</summary>
     public static Dictionary<string, string> Overrides { get; } = new(StringComparer.Ordinal);

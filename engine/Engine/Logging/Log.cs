@@ -11,7 +11,11 @@ namespace Engine.Logging;
 /// </summary>
 public static class Log
 {
-    static Log() => ProcessState.Register(ClearHooks);
+    static Log() => ProcessState.Register(static () =>
+    {
+        ClearHooks();
+        CaptureStackTraceForAll = false;
+    });
 
     /// <summary>Messages from other threads waiting for the main thread; beyond this many, new ones are counted and dropped.</summary>
     public const int MaxHandedOver = 10000;

@@ -8,7 +8,7 @@ namespace Engine.Platform;
 /// <summary>Application facts and control: version, identifier, platform, folders, quitting.</summary>
 public static class Application
 {
-    static Application() => ProcessState.Register(ResetRun);
+    static Application() => ProcessState.Register(Forget);
 
     private static string? _persistentDataPath;
     private static string? _version;
@@ -22,11 +22,16 @@ public static class Application
         set => _version = value;
     }
 
-    public static string Identifier { get; set; } = "com.demo.gameclient";
+    public static string Identifier { get; set; } = DefaultIdentifier;
 
-    public static string ProductName { get; set; } = "GameClient";
+    public static string ProductName { get; set; } = DefaultProductName;
 
-    public static RuntimePlatform Platform { get; set; } =
+    public static RuntimePlatform Platform { get; set; } = DefaultPlatform;
+
+    private const string DefaultIdentifier = "com.demo.gameclient";
+    private const string DefaultProductName = "GameClient";
+
+    private static RuntimePlatform DefaultPlatform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
@@ -84,6 +89,20 @@ public static class Application
         IsQuitRequested = false;
         ExitCode = 0;
         Quitting = null;
+    }
+
+    // The persistent data folder stays: the process chooses it (--data-dir) before it creates its host.
+    private static void Forget()
+    {
+        ResetRun();
+        _version = null;
+        _systemLanguage = null;
+        Identifier = DefaultIdentifier;
+        ProductName = DefaultProductName;
+        Platform = DefaultPlatform;
+        DataPath = AppContext.BaseDirectory;
+        RunInBackground = true;
+        TargetFrameRate = 60;
     }
 
     public static SystemLanguage LanguageOf(CultureInfo culture) => culture.Name switch

@@ -6,15 +6,17 @@ namespace Engine.Platform;
 /// <summary>Device facts. Values are settable so tests and the desktop host can present another device.</summary>
 public static class Device
 {
+    static Device() => Hosting.ProcessState.Register(Forget);
+
     private static string? _uniqueIdentifier;
 
-    public static string Model { get; set; } = "Desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;
+    public static string Model { get; set; } = DefaultModel;
 
     public static string Name { get; set; } = Environment.MachineName;
 
-    public static string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string OperatingSystem { get; set; } = DefaultOperatingSystem;
 
-    public static int SystemMemoryMegabytes { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int SystemMemoryMegabytes { get; set; } = DefaultMemoryMegabytes;
 
     /// <summary>A stable id for this machine: a hash of the machine id where there is one, else of the machine name.</summary>
     public static string UniqueIdentifier
@@ -24,7 +26,25 @@ public static class Device
     }
 
     /// <summary>Texture formats by the engine's numbers; the desktop supports no ASTC (48, 50).</summary>
-    public static Func<int, bool> SupportsTextureFormat { get; set; } = static format => format is not (48 or 50);
+    public static Func<int, bool> SupportsTextureFormat { get; set; } = DefaultSupportsTextureFormat;
+
+    private static string DefaultModel => "Desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture;
+
+    private static string DefaultOperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    private static int DefaultMemoryMegabytes => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    private static bool DefaultSupportsTextureFormat(int format) => format is not (48 or 50);
+
+    private static void Forget()
+    {
+        _uniqueIdentifier = null;
+        Model = DefaultModel;
+        Name = Environment.MachineName;
+        OperatingSystem = DefaultOperatingSystem;
+        SystemMemoryMegabytes = DefaultMemoryMegabytes;
+        SupportsTextureFormat = DefaultSupportsTextureFormat;
+    }
 
     private static string ComputeIdentifier()
     {

@@ -3,6 +3,12 @@ namespace Engine.Platform;
 /// <summary>Graphics quality settings.</summary>
 public static class Quality
 {
+    static Quality() => Hosting.ProcessState.Register(static () =>
+    {
+        Level = 2;
+        VSyncCount = 1;
+    });
+
     public static int Level { get; set; } = 2;
 
     /// <summary>0 off, 1 every vertical blank.</summary>

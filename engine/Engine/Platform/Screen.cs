@@ -51,5 +51,11 @@ public static class Screen
         Height = 1334;
         _safeArea = null;
         Resized = null;
+        Dpi = 96f;
+        Orientation = ScreenOrientation.Portrait;
+        AutorotateToPortrait = true;
+        AutorotateToPortraitUpsideDown = AutorotateToLandscapeLeft = AutorotateToLandscapeRight = false;
+        SleepTimeout = -1;
+        FullScreen = false;
     }
 }

@@ -10,6 +10,8 @@ namespace Engine.Scene;
 /// <summary>Builds object trees from their JSON description (scenes and templates share the form).</summary>
 public static class SceneBuilder
 {
+    static SceneBuilder() => Hosting.ProcessState.Register(static () => AssetReferenceResolver = null);
+
     /// <summary>Resolves a string field value to an asset of the field's type (set by the asset package system).</summary>
     public static Func<string, Type, object?>? AssetReferenceResolver { get; set; }
 

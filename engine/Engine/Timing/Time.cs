@@ -6,6 +6,12 @@ namespace Engine.Timing;
 /// </summary>
 public static class Time
 {
+    static Time() => Hosting.ProcessState.Register(static () =>
+    {
+        Reset(new RealClock());
+        TimeZone = TimeZoneInfo.Local;
+    });
+
     // Timers compare against frame times that are sums of float steps; this keeps 90 frames of 1/30 s at 3 s.
     internal const double Epsilon = 1e-6;
 

@@ -15,6 +15,12 @@ public static class SendLatency
     private static readonly double[] FromFrameEnd = new double[1 << 16];
     private static long _count;
 
+    static SendLatency() => Engine.Hosting.ProcessState.Register(static () =>
+    {
+        Clear();
+        Enabled = false;
+    });
+
     public static bool Enabled { get; set; }
 
     /// <summary>Seconds on the measuring clock.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using Engine.Assets;
 using Engine.Assets.Download;
 using Engine.Assets.Operations;
 using Engine.Hosting;
@@ -60,7 +59,6 @@ public static class ResManager
         ResHotUpdateCode.Reset();
         ResInstantiationQueues.Clear();
         ResUnloadPass.Reset();
-        AssetPackages.Destroy();
     }
 
     /// <summary>Start-up: the patch flow over every package, then metadata images, GameCore.dll and GamePlay.dll.</summary>

@@ -10,7 +10,11 @@ namespace GameCommon;
 /// </summary>
 public static class UIAssetSource
 {
-    static UIAssetSource() => ProcessState.Register(static () => _load = null);
+    static UIAssetSource() => ProcessState.Register(static () =>
+    {
+        _load = null;
+        DefaultPackageName = FirstConfiguredPackage;
+    });
 
     /// <summary>(asset name, completion, priority, package) → the handle, which may be finished already.</summary>
     public static Func<string, Action<IUIAssetHandle>, int, string, IUIAssetHandle>? LoadAssetAsync
@@ -46,9 +50,11 @@ public static class UIAssetSource
     }
 
     /// <summary>The package external pictures are loaded from (the first configured package).</summary>
-    public static Func<string> DefaultPackageName { get; set; } = static () =>
+    public static Func<string> DefaultPackageName { get; set; } = FirstConfiguredPackage;
+
+    private static string FirstConfiguredPackage()
     {
         var packages = GameConfig.LoadPackageConfig();
         return packages.Count > 0 ? packages[0].name : "DefaultPackage";
-    };
+    }
 }

@@ -7,6 +7,8 @@ namespace GameCommon;
 /// <summary>A key-value store kept for the mini-game build; nothing here fills or reads it. Init before any getter.</summary>
 public static class WXConfig
 {
+    static WXConfig() => Engine.Hosting.ProcessState.Register(static () => m_Config = null);
+
 #pragma warning disable IDE1006 // field names from the contract
     private static JsonObject? m_Config;
 #pragma warning restore IDE1006

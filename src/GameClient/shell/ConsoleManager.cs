@@ -7,6 +7,8 @@ namespace GameCommon;
 /// <summary>Formats log messages for the process console: time stamp, type prefix, and the stack trace of errors.</summary>
 public class ConsoleManager : Component
 {
+    static ConsoleManager() => Engine.Hosting.ProcessState.Register(static () => Output = null);
+
     /// <summary>Where the lines go; null is the process's standard output.</summary>
     public static TextWriter? Output { get; set; }
 

@@ -15,6 +15,8 @@ public static class GameLogger
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    static GameLogger() => Engine.Hosting.ProcessState.Register(static () => ErrorRecorder = null);
+
     /// <summary>
     /// Receives every error and exception with its file entry, before the entry is written. The boot component sets it
     /// to the client error report (ErrorLog.RecordLog); empty until then.

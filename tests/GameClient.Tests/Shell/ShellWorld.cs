@@ -8,8 +8,6 @@ namespace GameClient.Tests.Shell;
 /// <summary>A test world with local time in UTC and no phone bridge handlers.</summary>
 public abstract class ShellWorld : TestWorld
 {
-    private readonly TimeZoneInfo _zone = Time.TimeZone;
-
     protected ShellWorld() : base("shell-tests-")
     {
         BuiltinResources.Overrides.Clear();
@@ -30,7 +28,6 @@ public abstract class ShellWorld : TestWorld
     {
         base.Dispose();
         BuiltinResources.Overrides.Clear();
-        Time.TimeZone = _zone;
     }
 
     private sealed class UtcClock : IWorldExtra

@@ -42,6 +42,7 @@ public static class SDKLogger
 
     private static void ResetLevel()
     {
+        tagName = "TamsaSDK";
         logLevel = LogLevel.Info;
     }
 }
