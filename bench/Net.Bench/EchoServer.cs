@@ -9,7 +9,9 @@ namespace Net.Bench;
 /// <summary>
 /// The echo peer, run in a child process so that its allocations and collections stay out of the client's counts.
 /// TCP: every byte read is written back as it came (the two-byte frames pass through whole). WebSocket: every
-/// binary message is sent back as one message. Both on 127.0.0.1, ports chosen by the system; the process prints
+/// binary message is sent back as one message; the answers to the messages already buffered are gathered and
+/// written together once the input runs dry (the client's own write batching, so that the peer spends on each
+/// message what the TCP peer spends on each read). Both on 127.0.0.1, ports chosen by the system; the process prints
 /// "tcp PORT" and "ws PORT" and ends when its standard input closes.
 /// </summary>
 public static class EchoServer
@@ -79,14 +81,19 @@ public static class EchoServer
         try
         {
             if (!await Handshake(stream).ConfigureAwait(false)) return;
-            using var web = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+            var batching = new AOT.GameLib.Network.WriteBatchingStream(stream) { Hold = true };
+            using var web = WebSocket.CreateFromStream(batching, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
             var buffer = new byte[64 * 1024];
             while (true)
             {
-                var result = await web.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).ConfigureAwait(false);
+                var receive = web.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                // Nothing more is buffered: the answers gathered so far go out in one write while the next message comes.
+                if (!receive.IsCompleted) await batching.WriteHeldAsync().ConfigureAwait(false);
+                var result = await receive.ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     await web.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
+                    await batching.WriteHeldAsync().ConfigureAwait(false);
                     break;
                 }
                 await web.SendAsync(buffer.AsMemory(0, result.Count), WebSocketMessageType.Binary, result.EndOfMessage, CancellationToken.None)

@@ -86,12 +86,12 @@ public sealed class GameServersModule : IBackendModule
             k.Limits.MaxConcurrentUpgradedConnections = ConnectionCap;
         });
         _ws = builder.Build();
-        _ws.UseWebSockets();
         _ws.Run(async http =>
         {
-            if (!http.WebSockets.IsWebSocketRequest)
+            var refusal = WebSocketUpgrade.Check(http.Request);
+            if (refusal != 0)
             {
-                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                WebSocketUpgrade.Refuse(http, refusal);
                 return;
             }
             if (!TryOpen())
@@ -101,8 +101,8 @@ public sealed class GameServersModule : IBackendModule
             }
             try
             {
-                using var socket = await http.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                await Serve(new WebSocketGameConnection(NextId(), socket, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
+                var stream = await WebSocketUpgrade.AcceptAsync(http).ConfigureAwait(false);
+                await Serve(new WebSocketGameConnection(NextId(), stream, http.Abort, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
             }
             finally
             {

@@ -11,8 +11,9 @@ internal sealed class PacketBatch
     private byte[] _data = new byte[256];
     private int[] _ends = new int[16];
 
-    // The size a fresh array starts at after the old one was given up: about what the last batch needed.
-    private int _nextCapacity = 256;
+    // The size a fresh array starts at after the old one was given up: what the last batch needed, so a batch of one
+    // small packet costs an array of that packet's size.
+    private int _nextCapacity;
 
     public int Count { get; private set; }
 
@@ -54,7 +55,7 @@ internal sealed class PacketBatch
     {
         if (Shared)
         {
-            _nextCapacity = Math.Max(256, Bytes);
+            _nextCapacity = Bytes;
             _data = [];
             Shared = false;
         }

@@ -87,24 +87,44 @@ public sealed class WebSocketSession : INetSession
         Background.Run(() => ReceiveLoop(writer), "websocket receive");
     }
 
+    /// <summary>
+    /// Reads messages into the ring and cuts packets out of it. Messages the client has already buffered are taken
+    /// one after the other before cutting, so that a burst reaches the main thread in batches, as over TCP.
+    /// </summary>
     private async Task ReceiveLoop(Writer connection)
     {
         var socket = connection.Socket;
         // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
         var buffer = new byte[NetConstants.RECV_BUFFER_SIZE];
         var messageBytes = 0L;
+        // Bytes appended to the ring since the last cut; they are cut before an end is reported, unless a protocol
+        // error ended the connection.
+        var uncut = false;
         try
         {
             while (socket.State == WebSocketState.Open)
             {
-                int room;
-                lock (_receiveLock) room = Math.Min(buffer.Length, mReceiveBuffer.Free);
-                if (room <= 0)
+                int free;
+                lock (_receiveLock) free = mReceiveBuffer.Free;
+                if (uncut && free < buffer.Length)
+                {
+                    uncut = false;
+                    if (await CutAsync(socket).ConfigureAwait(false) == Outcome.Closed) break;
+                    lock (_receiveLock) free = mReceiveBuffer.Free;
+                }
+                if (free <= 0)
                 {
                     GameLogger.Error("websocket receive buffer overflow, closing");
                     break;
                 }
-                var result = await socket.ReceiveAsync(buffer.AsMemory(0, room), CancellationToken.None).ConfigureAwait(false);
+                var receive = socket.ReceiveAsync(buffer.AsMemory(0, Math.Min(buffer.Length, free)), CancellationToken.None);
+                if (uncut && !receive.IsCompleted)
+                {
+                    // Nothing more is buffered: hand over what the last messages brought while the next one comes.
+                    uncut = false;
+                    if (await CutAsync(socket).ConfigureAwait(false) == Outcome.Closed) break;
+                }
+                var result = await receive.ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     Background.Run(() => CloseQuietly(connection), "websocket close");
@@ -113,31 +133,26 @@ public sealed class WebSocketSession : INetSession
                 if (result.MessageType != WebSocketMessageType.Binary)
                 {
                     GameLogger.Error("websocket protocol error: a text message, closing");
+                    uncut = false;
                     break;
                 }
                 messageBytes += result.Count;
                 if (messageBytes > NetConstants.WS_MAX_MESSAGE_SIZE)
                 {
                     GameLogger.Error($"websocket protocol error: a message longer than {NetConstants.WS_MAX_MESSAGE_SIZE} bytes, closing");
+                    uncut = false;
                     break;
                 }
                 if (result.EndOfMessage) messageBytes = 0;
-                var outcome = OnMessage(socket, buffer, result.Count);
-                while (outcome == Outcome.Full)
-                {
-                    Volatile.Write(ref _parked, 1);
-                    await _room.WaitAsync().ConfigureAwait(false);
-                    if (!IsOpen || !ReferenceEquals(socket, mSocket)) outcome = Outcome.Closed;
-                    // Bytes left in the ring when reading stopped are cut first.
-                    else outcome = OnMessage(socket, buffer, 0);
-                }
-                if (outcome == Outcome.Closed) break;
+                if (!Append(socket, buffer, result.Count)) break;
+                uncut = true;
             }
         }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
             GameLogger.Warning("websocket connection lost: " + e.Message);
         }
+        if (uncut) await CutAsync(socket).ConfigureAwait(false);
         if (Lost(socket)) Background.Run(() => CloseQuietly(connection), "websocket close");
     }
 
@@ -148,17 +163,40 @@ public sealed class WebSocketSession : INetSession
         Closed,
     }
 
-    private Outcome OnMessage(ClientWebSocket socket, byte[] buffer, int count)
+    /// <summary>Appends received bytes to the ring; false when the socket is no longer the session's.</summary>
+    private bool Append(ClientWebSocket socket, byte[] buffer, int count)
+    {
+        lock (_receiveLock)
+        {
+            // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
+            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
+            // The read never asks for more than the ring has room for.
+            mReceiveBuffer.Write(buffer, 0, count);
+            return true;
+        }
+    }
+
+    /// <summary>Cuts the ring's packets; while the hand-over queue is full, waits for room and cuts on.</summary>
+    private async ValueTask<Outcome> CutAsync(ClientWebSocket socket)
+    {
+        var outcome = Cut(socket);
+        while (outcome == Outcome.Full)
+        {
+            Volatile.Write(ref _parked, 1);
+            await _room.WaitAsync().ConfigureAwait(false);
+            outcome = !IsOpen || !ReferenceEquals(socket, mSocket) ? Outcome.Closed : Cut(socket);
+        }
+        return outcome;
+    }
+
+    private Outcome Cut(ClientWebSocket socket)
     {
         string? fault;
         bool full;
         lock (_receiveLock)
         {
-            // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
             if (!ReferenceEquals(socket, mSocket) || !IsOpen) return Outcome.Closed;
-            full = false;
-            if (!mReceiveBuffer.Write(buffer, 0, count)) fault = "websocket receive buffer overflow, closing";
-            else fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
+            fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
         }
         if (fault == null) return full ? Outcome.Full : Outcome.Open;
         GameLogger.Error(fault);

@@ -27,6 +27,20 @@ internal sealed class WriteBatchingStream : Stream
     /// <summary>Writes handed to the socket (diagnostics).</summary>
     public long SocketWrites => Interlocked.Read(ref _writes);
 
+    /// <summary>
+    /// Writes what was gathered, for a writer that holds while it has more to send and cannot tell which message is
+    /// its last (the benchmark's echo peer). Only between the WebSocket's sends: it must not overlap one.
+    /// </summary>
+    public ValueTask WriteHeldAsync()
+    {
+        if (_held.Count == 0) return default;
+        Interlocked.Increment(ref _writes);
+        var write = _inner.WriteAsync(_held.Memory);
+        if (!write.IsCompletedSuccessfully) return Finish(write);
+        _held.Clear();
+        return default;
+    }
+
     /// <summary>Drops what was gathered (the connection failed before the last message of a flush).</summary>
     public void DropHeld()
     {
