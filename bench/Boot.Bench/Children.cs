@@ -15,7 +15,8 @@ namespace Boot.Bench;
 /// <summary>
 /// What one measured process does. The boot: the first scene's boot component in host mode on the real clock, as the
 /// headless application runs it, until the code root has had its first frame. The floor: only the unavoidable work,
-/// reading the configuration and loading the two hot-update assemblies from bytes. Each prints "ready" when done.
+/// reading the configuration and loading the two hot-update assemblies from bytes; the socket floor: the three version
+/// requests over one hand-written keep-alive socket. Each prints "ready" when done, with how many methods it compiled.
 /// </summary>
 public static class Children
 {
@@ -70,7 +71,7 @@ public static class Children
             return true;
         });
         var ok = SceneObject.Find("CodeRoot") != null;
-        Console.WriteLine(ok ? $"ready frames={frames} errors={errors.Count}" : "failed " + string.Join("; ", errors.Take(3)));
+        Console.WriteLine(ok ? $"ready frames={frames} errors={errors.Count} jitted={Jitted}" : "failed " + string.Join("; ", errors.Take(3)));
         Console.Out.Flush();
         return ok ? 0 : 1;
     }
@@ -98,7 +99,55 @@ public static class Children
                 if (version.Length == 0) throw new InvalidOperationException("empty version file at " + url);
             }
         }
-        Console.WriteLine("ready");
+        Console.WriteLine($"ready jitted={Jitted}");
+        Console.Out.Flush();
+        return 0;
+    }
+
+    /// <summary>Methods the JIT compiled in this process so far (ReadyToRun code that it used as compiled is not counted).</summary>
+    private static long Jitted => System.Runtime.JitInfo.GetCompiledMethodCount();
+
+    /// <summary>
+    /// The raw floor: the runtime, reading the configuration, and the same three version-file requests over one
+    /// keep-alive socket written and read by hand (no HTTP library): what the requests cost without the client's first use.
+    /// </summary>
+    public static int SocketFloor(string configFile)
+    {
+        string resource;
+        using (var config = JsonDocument.Parse(File.ReadAllBytes(configFile)))
+            resource = config.RootElement.GetProperty("Resource").GetString() ?? throw new InvalidOperationException("the configuration names no resource server");
+        var server = new Uri(resource);
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        socket.Connect(server.Host, server.Port);
+        using var stream = new System.Net.Sockets.NetworkStream(socket);
+        var buffer = new byte[64 * 1024];
+        foreach (var package in Corpus.Packages)
+        {
+            var path = $"{server.AbsolutePath.TrimEnd('/')}/{Corpus.Platform}/{package}/{Corpus.BuildVersion}/{package}.version?t={Stopwatch.GetTimestamp()}";
+            stream.Write(System.Text.Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: keep-alive\r\n\r\n"));
+            // The head, then exactly Content-Length bytes of body, so the next request follows on the same socket.
+            var have = 0;
+            int headEnd;
+            while ((headEnd = buffer.AsSpan(0, have).IndexOf("\r\n\r\n"u8)) < 0)
+            {
+                var n = stream.Read(buffer, have, buffer.Length - have);
+                if (n == 0) throw new IOException("the server closed the connection");
+                have += n;
+            }
+            var head = System.Text.Encoding.ASCII.GetString(buffer, 0, headEnd);
+            if (!head.StartsWith("HTTP/1.1 200", StringComparison.Ordinal)) throw new InvalidOperationException("unexpected reply: " + head.Split('\r')[0]);
+            var lengthLine = head.Split("\r\n").First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+            var length = int.Parse(lengthLine["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            var body = have - headEnd - 4;
+            while (body < length)
+            {
+                var n = stream.Read(buffer, 0, buffer.Length);
+                if (n == 0) throw new IOException("the server closed the connection");
+                body += n;
+            }
+            if (length == 0) throw new InvalidOperationException("empty version file at " + path);
+        }
+        Console.WriteLine($"ready jitted={Jitted}");
         Console.Out.Flush();
         return 0;
     }

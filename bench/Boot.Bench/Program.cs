@@ -5,6 +5,7 @@ using Boot.Bench;
 if (args.Length >= 4 && args[0] == "--boot-child") return Children.Boot(args[1], args[2], args[3]);
 if (args.Length >= 2 && args[0] == "--floor-child") return Children.Floor(args[1], versionRequests: false);
 if (args.Length >= 2 && args[0] == "--floor-http-child") return Children.Floor(args[1], versionRequests: true);
+if (args.Length >= 2 && args[0] == "--floor-socket-child") return Children.SocketFloor(args[1]);
 
 string Arg(string name, string def)
 {
@@ -40,6 +41,11 @@ foreach (var setup in new[] { todayBoot, manyBoot })
 }
 var floors = new List<double>();
 var httpFloors = new List<double>();
+var socketFloors = new List<double>();
+var bootJitted = new List<double>();
+var httpJitted = new List<double>();
+static double Field(string line, string name) =>
+    double.Parse(line.Split(' ').First(f => f.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
 var boots = new List<double>();
 var manyBoots = new List<double>();
 var bootFrames = new List<double>();
@@ -47,10 +53,14 @@ for (var i = 0; i < runs; i++)
 {
     // Interleaved, so that all see the same load.
     floors.Add(ChildProcess.Run("--floor-child", todayBoot.Config).Ms);
-    httpFloors.Add(ChildProcess.Run("--floor-http-child", todayBoot.Config).Ms);
+    var http = ChildProcess.Run("--floor-http-child", todayBoot.Config);
+    httpFloors.Add(http.Ms);
+    httpJitted.Add(Field(http.Line, "jitted"));
+    socketFloors.Add(ChildProcess.Run("--floor-socket-child", todayBoot.Config).Ms);
     var boot = todayBoot.Run();
     boots.Add(boot.Ms);
-    bootFrames.Add(double.Parse(boot.Line.Split(' ')[1]["frames=".Length..], CultureInfo.InvariantCulture));
+    bootFrames.Add(Field(boot.Line, "frames"));
+    bootJitted.Add(Field(boot.Line, "jitted"));
     manyBoots.Add(manyBoot.Run().Ms);
 }
 Console.WriteLine($"Load average (1 min) at end: {Load()}");
@@ -61,16 +71,21 @@ static double Median(List<double> v)
 }
 var floor = Median(floors);
 var httpFloor = Median(httpFloors);
+var socketFloor = Median(socketFloors);
 Console.WriteLine();
-Console.WriteLine("| Process | Median ms | Min ms | Max ms | Ratio to the floor | Ratio to the floor with the version requests |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-void Row(string name, List<double> v) => Console.WriteLine(string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.00} | {5:0.00} |",
-    name, Median(v), v.Min(), v.Max(), Median(v) / floor, Median(v) / httpFloor));
+Console.WriteLine("| Process | Median ms | Min ms | Max ms | Ratio to the floor | Ratio to the floor with the version requests | Ratio to the raw-socket floor |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+void Row(string name, List<double> v) => Console.WriteLine(string.Format(c, "| {0} | {1:0} | {2:0} | {3:0} | {4:0.00} | {5:0.00} | {6:0.00} |",
+    name, Median(v), v.Min(), v.Max(), Median(v) / floor, Median(v) / httpFloor, Median(v) / socketFloor));
 Row("floor (runtime, configuration, two assemblies from bytes)", floors);
 Row($"floor with the version requests (the same and {Corpus.Packages.Length} sequential version-file requests)", httpFloors);
+Row($"raw-socket floor (runtime, configuration, the {Corpus.Packages.Length} version-file requests over one keep-alive socket by hand)", socketFloors);
 Row($"cached boot, today's packages ({today.BundleFiles.Count} bundles), to the code root's first frame", boots);
 Row($"cached boot, {many.BundleFiles.Count} bundles of 1 to 8 KiB, to the code root's first frame", manyBoots);
-Console.WriteLine(string.Format(c, "The cached boot of today's packages ran {0:0} frames (median) before the code root's first frame (start-up frames run back to back).", Median(bootFrames)));
+Console.WriteLine(string.Format(c, "The cached boot of today's packages ran {0:0} frames (median) before the code root's first frame (unpaced: a frame as soon as work is ready).", Median(bootFrames)));
+Console.WriteLine(string.Format(c, "Methods compiled by the JIT (median): cached boot {0:0}, floor with the version requests {1:0}.", Median(bootJitted), Median(httpJitted)));
+Console.WriteLine(string.Format(c, "Cached boot over the raw-socket floor, medians of {0}: {1:0.00} (target at most 2): {2}", runs,
+    Median(boots) / socketFloor, Median(boots) <= 2 * socketFloor ? "met" : "MISSED"));
 Console.WriteLine(string.Format(c, "Cached boot over the floor with the version requests, medians of {0}: {1:0.00} (target at most 1.5): {2}", runs,
     Median(boots) / httpFloor, Median(boots) <= 1.5 * httpFloor ? "met" : "MISSED"));
 var extra = Median(manyBoots) - Median(boots);

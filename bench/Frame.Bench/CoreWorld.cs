@@ -21,9 +21,9 @@ public sealed class CoreWorld : IDisposable
     public const string Unit = "Assets/Prefabs/Unit.json";
     private const double FrameSeconds = 1.0 / 30;
     private const string CodeRoot = "Assets/Prefabs/CodeRoot.json";
-    private const string Scene = """
-        { "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot", "fields": { "PlayMode": "EditorSimulateMode" } } ] } ] }
-        """;
+    // Named through the type, so that the benchmark's child process, which has not loaded the core yet, loads it.
+    private static readonly string Scene =
+        $$"""{ "objects": [ { "name": "Boot", "components": [ { "type": "{{typeof(GameCommon.Boot).FullName}}", "fields": { "PlayMode": "EditorSimulateMode" } } ] } ] }""";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "frame-bench-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;

@@ -16,15 +16,14 @@ namespace Patch.Bench;
 /// The client: the first scene's boot component in host mode on the real clock, from an empty cache: the patch flow
 /// downloads every bundle (ten at a time, hashed while streaming, renamed into the cache when whole and right), then
 /// the hot-update code and the code root load. Paced, the host's own loop runs the frames (<see cref="EngineHost.Run"/>:
-/// back to back while the start-up asks for it, else a frame and then sleep out the rest of the 60 frames/s budget),
-/// as the headless application does; unpaced (a diagnostic pass) the frames run back to back whatever the start-up asks.
+/// while the start-up asks for it a frame runs as soon as work is ready, else at the 60 frames/s budget), as the
+/// headless application does; unpaced (a diagnostic pass) the frames run back to back whatever the start-up asks.
 /// The work of every frame is timed, and the patch steps are marked on a timeline of phases.
 /// </summary>
 public static class ClientPatch
 {
-    private const string Scene = """
-        { "objects": [ { "name": "Boot", "components": [ { "type": "GameCommon.Boot", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }
-        """;
+    private static readonly string Scene =
+        $$"""{ "objects": [ { "name": "Boot", "components": [ { "type": "{{typeof(GameCommon.Boot).FullName}}", "fields": { "PlayMode": "HostPlayMode" } } ] } ] }""";
 
     // The patch states announce themselves with the step text configured under these prefixes; the client's
     // configuration gives each prefix its own name as the text, so that the timeline can tell the steps apart.
@@ -35,8 +34,10 @@ public static class ClientPatch
     public sealed record Phase(string Name, double Seconds, int Frames, double WorkSeconds);
 
     /// <summary><see cref="Syncing"/>: from the progress event that reports every byte to the next patch step (the
-    /// downloader's barrier that makes the files durable), summed over the packages; its frames count as downloading.</summary>
-    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, TimeSpan Syncing, long CachedBytes, int CachedFiles, List<string> Errors, List<Phase> Phases);
+    /// downloader's barrier that makes the files durable), summed over the packages; its frames count as downloading.
+    /// <see cref="CpuSeconds"/>: this process over the run; <see cref="MainThreadCpuSeconds"/>: the thread that runs the frames.</summary>
+    public sealed record Result(TimeSpan Total, List<double> FrameMs, List<double> DownloadFrameMs, TimeSpan Downloading, TimeSpan Syncing, long CachedBytes, int CachedFiles, List<string> Errors, List<Phase> Phases,
+        double CpuSeconds, double MainThreadCpuSeconds);
 
     public static Result Run(Corpus corpus, string baseUrl, string dataDir, double limitSeconds, bool paced = true)
     {
@@ -55,6 +56,8 @@ public static class ClientPatch
         };
         AssetPackages.PublicKeyPem = corpus.PublicKeyPem;
 
+        var cpu = CpuTime.Process();
+        var mainCpu = CpuTime.Thread();
         var total = Stopwatch.StartNew();
         var timeline = new Timeline(total);
         // A package downloads from its download step to the next patch step after its progress event that reports
@@ -147,12 +150,14 @@ public static class ClientPatch
             while (KeepGoing()) host.Frame();
         }
         total.Stop();
+        cpu = CpuTime.Process() - cpu;
+        mainCpu = CpuTime.Thread() - mainCpu;
         host.Shutdown();
         var cache = Path.Combine(dataDir, "Packages");
         var bundles = Directory.Exists(cache) ? Directory.EnumerateFiles(cache, "*.bundle", SearchOption.AllDirectories).Select(f => new FileInfo(f).Length).ToList() : new List<long>();
         ProcessState.ResetAll();
         BuiltinResources.Overrides.Clear();
-        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, syncTime, bundles.Sum(), bundles.Count, errors, timeline.Phases());
+        return new Result(total.Elapsed, frames, downloadFrames, downloadTime, syncTime, bundles.Sum(), bundles.Count, errors, timeline.Phases(), cpu, mainCpu);
     }
 
     /// <summary>Marks with the time they were reached; the frames that ran after a mark belong to its phase.</summary>

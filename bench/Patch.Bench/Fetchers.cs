@@ -9,22 +9,26 @@ namespace Patch.Bench;
 /// The baselines, fetching the same bundle files from the same server, ten transfers at a time: curl's own parallel
 /// mode (one thread), ten plain curl processes with a tenth of the list each (each reuses its connection), and aria2c
 /// tuned so that its control-file syncs and preallocation do not slow it (<c>--auto-save-interval=0
-/// --file-allocation=none</c>).
+/// --file-allocation=none</c>), in one process or as ten. aria2c syncs every file it finishes; curl syncs nothing
+/// unless asked to here. Each run reports its wall time and the CPU seconds of its processes.
 /// </summary>
 public static class Fetchers
 {
     public const int Parallel = 10;
 
-    public static TimeSpan Curl(Corpus corpus, string baseUrl, string output)
+    /// <summary>Wall time, and CPU seconds of the child processes and of this process's own part (syncs, in-process fetches).</summary>
+    public sealed record Measured(TimeSpan Wall, double CpuSeconds);
+
+    public static Measured Curl(Corpus corpus, string baseUrl, string output)
     {
         var config = Path.Combine(corpus.Work, "curl.list");
         File.WriteAllText(config, CurlList(corpus.BundleFiles, baseUrl, output));
         return Run(corpus, output, new[] { Command("curl", "--parallel", "--parallel-max", Parallel.ToString(CultureInfo.InvariantCulture), "--fail", "--silent", "--show-error", "--create-dirs", "--config", config) });
     }
 
-    /// <summary>Ten curl processes; with <paramref name="sync"/> every file is then synced, ten at a time (a diagnostic:
-    /// what durability costs, which the client's barrier pays and the baselines do not).</summary>
-    public static TimeSpan CurlProcesses(Corpus corpus, string baseUrl, string output, bool sync = false)
+    /// <summary>Ten curl processes; with <paramref name="sync"/> every file is then synced, ten at a time (the durable
+    /// form: what the client's barrier pays and the plain baselines do not).</summary>
+    public static Measured CurlProcesses(Corpus corpus, string baseUrl, string output, bool sync = false)
     {
         var commands = new List<ProcessStartInfo>();
         for (var i = 0; i < Parallel; i++)
@@ -37,18 +41,22 @@ public static class Fetchers
         return Run(corpus, output, commands, sync);
     }
 
-    public static TimeSpan Aria2(Corpus corpus, string baseUrl, string output)
+    /// <summary>One aria2c with ten transfers, or (<paramref name="processes"/>) ten aria2c with one transfer and a tenth of the files each.</summary>
+    public static Measured Aria2(Corpus corpus, string baseUrl, string output, bool processes = false)
     {
-        var list = new StringBuilder();
-        foreach (var (path, _) in corpus.BundleFiles)
-            list.Append(baseUrl).Append('/').Append(path).Append("\n  out=").Append(path).Append('\n');
-        var input = Path.Combine(corpus.Work, "aria2.list");
-        File.WriteAllText(input, list.ToString());
-        return Run(corpus, output, new[]
+        var commands = new List<ProcessStartInfo>();
+        var count = processes ? Parallel : 1;
+        for (var i = 0; i < count; i++)
         {
-            Command("aria2c", "-j" + Parallel.ToString(CultureInfo.InvariantCulture), "-i", input, "-d", output, "--auto-save-interval=0", "--file-allocation=none",
-                "--console-log-level=warn", "--summary-interval=0", "--download-result=hide"),
-        });
+            var list = new StringBuilder();
+            foreach (var (path, _) in corpus.BundleFiles.Where((_, n) => n % count == i))
+                list.Append(baseUrl).Append('/').Append(path).Append("\n  out=").Append(path).Append('\n');
+            var input = Path.Combine(corpus.Work, $"aria2-{i}.list");
+            File.WriteAllText(input, list.ToString());
+            commands.Add(Command("aria2c", "-j" + (processes ? 1 : Parallel).ToString(CultureInfo.InvariantCulture), "-i", input, "-d", output, "--auto-save-interval=0",
+                "--file-allocation=none", "--console-log-level=warn", "--summary-interval=0", "--download-result=hide"));
+        }
+        return Run(corpus, output, commands);
     }
 
     /// <summary>
@@ -56,7 +64,7 @@ public static class Fetchers
     /// file from one queue, each body streamed through a 256 KiB buffer into its file. No hash, no sync, no cache
     /// bookkeeping: what this runtime's HTTP stack does on the same load, against which the client's extra work shows.
     /// </summary>
-    public static TimeSpan HttpClientOnly(Corpus corpus, string baseUrl, string output)
+    public static Measured HttpClientOnly(Corpus corpus, string baseUrl, string output)
     {
         using var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None, MaxConnectionsPerServer = 64 })
         { Timeout = TimeSpan.FromMinutes(5) };
@@ -100,10 +108,11 @@ public static class Fetchers
     }
 
     /// <summary>Starts every command at once, waits for all, checks every file is there whole.</summary>
-    private static TimeSpan Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false, Action? inProcess = null)
+    private static Measured Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false, Action? inProcess = null)
     {
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         Directory.CreateDirectory(output);
+        var cpu = CpuTime.Children() + CpuTime.Process();
         var clock = Stopwatch.StartNew();
         var running = commands.Select(c =>
         {
@@ -119,6 +128,7 @@ public static class Fetchers
                 stream.Flush(flushToDisk: true);
             });
         clock.Stop();
+        cpu = CpuTime.Children() + CpuTime.Process() - cpu;
         foreach (var r in running)
         {
             using var process = r.Process;
@@ -130,6 +140,19 @@ public static class Fetchers
             if (!file.Exists || file.Length != size) throw new InvalidOperationException($"{(commands.Count > 0 ? commands[0].FileName : "in-process fetch")}: {path} missing or of the wrong size");
         }
         Directory.Delete(output, recursive: true);
-        return clock.Elapsed;
+        return new Measured(clock.Elapsed, cpu);
+    }
+
+    /// <summary>CPU seconds of one SHA-256 pass over every bundle file (read from the page cache), on this thread.</summary>
+    public static double HashPass(Corpus corpus)
+    {
+        var before = CpuTime.Thread();
+        using var sha = System.Security.Cryptography.SHA256.Create();
+        foreach (var (path, _) in corpus.BundleFiles)
+        {
+            using var file = new FileStream(System.IO.Path.Combine(corpus.ServerRoot, path), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
+            sha.ComputeHash(file);
+        }
+        return CpuTime.Thread() - before;
     }
 }

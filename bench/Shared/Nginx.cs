@@ -27,12 +27,13 @@ public sealed class Nginx : IDisposable
     /// <summary>The access log (nginx's combined format: status and body bytes per request), when started with one.</summary>
     public string AccessLogPath => Path.Combine(_prefix, "logs", "access.log");
 
-    public static Nginx Start(string work, string root, bool accessLog = false)
+    /// <param name="limitRateBytes">Bytes per second per connection; 0 for no limit.</param>
+    public static Nginx Start(string work, string root, bool accessLog = false, long limitRateBytes = 0)
     {
         var prefix = Path.Combine(work, "nginx");
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
         var port = FreePort();
-        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, accessLog));
+        File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, accessLog, limitRateBytes));
         var info = new ProcessStartInfo("nginx") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "logs", "error.log") }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("nginx did not start");
@@ -55,8 +56,8 @@ public sealed class Nginx : IDisposable
         throw new InvalidOperationException("nginx does not listen on port " + port);
     }
 
-    /// <summary>Static files only: sendfile, keep-alive, ranges (on by default); an access log only when asked for.</summary>
-    public static string Config(string prefix, string root, int port, bool accessLog = false) => $$"""
+    /// <summary>Static files only: sendfile, keep-alive, ranges (on by default); an access log and a rate limit only when asked for.</summary>
+    public static string Config(string prefix, string root, int port, bool accessLog = false, long limitRateBytes = 0) => $$"""
         daemon off;
         master_process on;
         worker_processes auto;
@@ -68,6 +69,7 @@ public sealed class Nginx : IDisposable
             sendfile on;
             tcp_nopush on;
             keepalive_requests 100000;
+            limit_rate {{limitRateBytes}};
             access_log {{(accessLog ? Path.Combine(prefix, "logs", "access.log") : "off")}};
             client_body_temp_path {{Path.Combine(prefix, "client_body")}};
             proxy_temp_path {{Path.Combine(prefix, "proxy")}};
