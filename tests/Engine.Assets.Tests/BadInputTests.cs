@@ -14,6 +14,9 @@ public sealed class BadInputTests : PackageTestBase
         { "not-json", "manifest TestPackage_v1.manifest is not JSON" },
         { "other-key", "manifest TestPackage_v1.manifest signature does not verify" },
         { "no-signature", "cannot fetch TestPackage_v1.manifest.sig" },
+        { "not-base64", "manifest TestPackage_v1.manifest signature does not verify" },
+        // Validly signed, but for another version: on a first install nothing else would refuse the downgrade.
+        { "other-version", "manifest TestPackage_v1.manifest is version \"v0\", expected \"v1\"" },
         { "dot-dot", "names the file \"../../evil.bundle\", which is outside the cache folder" },
         { "rooted", "names the file \"/etc/evil.bundle\", which is outside the cache folder" },
         { "sub-folder", "names the file \"sub/evil.bundle\", which is outside the cache folder" },
@@ -33,6 +36,7 @@ public sealed class BadInputTests : PackageTestBase
             "rooted" => WithFileName(good, "/etc/evil.bundle"),
             "sub-folder" => WithFileName(good, "sub/evil.bundle"),
             "other-package" => new PackageManifest("OtherPackage", "v1", good.Bundles).ToJsonBytes(),
+            "other-version" => new PackageManifest(TestContent.Package, "v0", good.Bundles).ToJsonBytes(),
             _ => good.ToJsonBytes(),
         };
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -40,6 +44,7 @@ public sealed class BadInputTests : PackageTestBase
         File.WriteAllBytes(manifestPath, json);
         File.WriteAllText(manifestPath + ".sig", ManifestSignature.Sign(json, fault == "other-key" ? otherKey : Content.Key));
         if (fault == "no-signature") File.Delete(manifestPath + ".sig");
+        if (fault == "not-base64") File.WriteAllText(manifestPath + ".sig", "not base64!");
         var package = HostPackage(FilesUrl);
 
         var update = Finish(package.UpdatePackageManifestAsync("v1"));

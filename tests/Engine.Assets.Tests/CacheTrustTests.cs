@@ -235,4 +235,52 @@ public sealed class CacheTrustTests : PackageTestBase
         Assert.Equal(new[] { false, true, true }, files.Select(f => reread.Vouches(f.Name, f)));
         Assert.Equal(2, reread.Count);
     }
+
+    [Theory]
+    [InlineData(false, false)]  // vouched for by the journal at start
+    [InlineData(true, false)]   // not in the journal: hashed at start, then known to this process
+    [InlineData(false, true)]   // the code package: hashed at start whatever the journal says
+    public void AFileTrustedAtStartThatChangesAtTheSameSizeIsHashedAgainDeletedAndListedForDownload(bool forgetJournal, bool hashOnStart)
+    {
+        var path = PatchV1(out var file, hashOnStart);
+        if (forgetJournal) new CacheJournal(JournalPath).Forget(file);
+        var (package, downloader) = Start(hashOnStart);
+        Assert.Equal(0, downloader.TotalDownloadCount);
+        var size = new FileInfo(path).Length;
+
+        Damage(path, keepTime: false);
+        Assert.Equal(size, new FileInfo(path).Length);
+
+        // The next look at the file hashes it: the sync load cannot wait for the download and fails.
+        var sync = package.LoadAllAssetsSync(Text);
+        Assert.Equal(EOperationStatus.Failed, sync.Status);
+        sync.Release();
+        Assert.False(File.Exists(path));
+        var again = package.CreateResourceDownloader(10, 3);
+        Assert.Equal(new[] { file }, again.Bundles.Select(b => b.FileName));
+        again.BeginDownload();
+        Succeeded(Finish(again));
+        Assert.Equal("hello v1", LoadText(package));
+    }
+
+    [Fact]
+    public void ClearingTheCacheCompactsTheJournalToTheFilesKeptAndTheyStayVouchedFor()
+    {
+        PatchV1(out var oldText);
+        Content.Write(Text, "hello v2");
+        var v2 = Content.Build("v2");
+        var (package, downloader) = Start();
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        var linesBefore = File.ReadAllLines(JournalPath).Length;
+
+        Succeeded(Finish(package.ClearUnusedCacheFilesAsync()));
+
+        var kept = v2.Manifest.Bundles.Select(b => b.FileName).ToList();
+        Assert.True(File.ReadAllLines(JournalPath).Length < linesBefore);
+        var journal = new CacheJournal(JournalPath);
+        Assert.Equal(kept.Count, journal.Count);
+        Assert.All(kept, f => Assert.True(journal.Vouches(f, new FileInfo(Path.Combine(CachedBundles, f))), f));
+        Assert.DoesNotContain(oldText, File.ReadAllText(JournalPath), StringComparison.Ordinal);
+    }
 }

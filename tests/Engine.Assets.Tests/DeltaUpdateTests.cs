@@ -275,6 +275,28 @@ public sealed class DeltaUpdateTests : PackageTestBase
     }
 
     [Fact]
+    public void ABundleNewInAnUpdateIsDownloadedWholeWhenItsNameIsInNoEarlierManifest()
+    {
+        var bigFile = Path.Combine(Content.ContentDirectory, Big);
+        File.Delete(bigFile);
+        Content.Build("v1");
+        var package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        Succeeded(Download(package));
+        Content.Write(Big, _art);
+        var bundle = BigBundle(Content.Build("v2").Manifest);
+        Assert.NotNull(bundle.ChunkIndex);
+
+        Assert.Equal("v2", UpdateToLatest(package));
+        var downloader = Download(package);
+
+        Succeeded(downloader);
+        Assert.Equal(new[] { bundle.FileName }, downloader.Bundles.Select(b => b.FileName));
+        AssertCachedAsServed(bundle);
+        Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(bundle.FileName + ": downloading the whole file: no earlier version of ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AKillDuringAssemblyResumesAndEndsWithTheVerifiedFile()
     {
         var (package, _, bundle) = ActiveV2(FaultyUrl, a => Overwrite(a, BigSize / 2, 600 * 1024, 7));

@@ -1,6 +1,10 @@
 namespace GameCommon;
 
-/// <summary>One queued event. Only the id, time, type, name, game, visitor, account and properties are sent.</summary>
+/// <summary>
+/// One queued event, as game code reads it from the queue (<see cref="LogEventManager.GetAllLogEvents"/>). Only the
+/// id, time, type, name, game, visitor, account and properties are sent; the device and channel ids, the role's
+/// fields, the region and the area stay in the record.
+/// </summary>
 public record LogEventInfo
 {
     public string? event_id;

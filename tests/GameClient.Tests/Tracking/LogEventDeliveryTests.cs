@@ -87,6 +87,30 @@ public class LogEventDeliveryTests
     }
 
     [Fact]
+    public async Task AnEventRecordedPastItsSlotWhileAReportIsInFlightWaitsAndAFailureLosesNothing()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        f.RunTo(m, 5, Frame); // initialisation done, the next slot passed
+
+        f.Requests.FailNextReports(1);
+        m.LogEvent(CLogEventDefine.eEnterServer, "a");
+        var reports = f.Started.Count;
+        f.Host.RunFrames(1, 1.5); // the request goes out; its slot and the next one pass before it ends
+        Assert.True(m.IsReporting);
+        m.LogEvent(CLogEventDefine.eRoleData, "b");
+
+        Assert.Equal(reports, f.Started.Count); // no second request while one is in flight
+        f.Settle(m);
+        Assert.Equal(2, m.UndeliveredCount);
+        f.RunTo(m, 12, Frame);
+        Assert.Equal(new[] { "eCSharpRun", "eEnterServer", "eRoleData" }, f.StoredNames());
+        Assert.Equal(0, m.UndeliveredCount);
+    }
+
+    [Fact]
     public async Task WithoutAKeyEveryInitialisationAttemptIsRefusedLocallyEveryTwoSeconds()
     {
         await using var f = await TrackingFixture.StartAsync(keyText: "");

@@ -65,6 +65,11 @@ public class LogEventPayloadTests
         m.LogEventCheckPoint(CLogEventDefine.checkpoint, new() { ["step"] = "1000", ["desc"] = "应用启动", ["logtype"] = "_GAMES_" });
         m.LogEvent((CLogEventDefine)999, "");
         var reportEvents = m.QueuedEvents.ToList();
+        // Not sent, but kept in the queued record for game code that reads the queue.
+        string Hashed(string s) => encipher ? MD5Utils.CalculateMD5(s) : s;
+        var recorded = reportEvents[0];
+        Assert.Equal((Hashed(SDKManager.GetDeviceId()), Hashed(SDKManager.Mc()), "r-9", LogEventConstants.REGION_ID),
+            (recorded.did, recorded.cp_channel, recorded.role_id, recorded.region_id));
         f.RunTo(m, 2.2);
 
         var reportArray = Open(f.Requests.BodiesOf("/client/event_data/v7").Single(), encrypted, aesKey);
