@@ -109,15 +109,18 @@ public sealed class FramingTests
         }
     }
 
-    [Fact]
-    public void AShortFrameIsDeliveredWithoutWaitingForMoreBytes()
+    [Theory]
+    [InlineData(new byte[] { 0, 1, 0x7E }, new[] { 1 })]
+    [InlineData(new byte[] { 0, 0 }, new[] { 0 })]               // an empty frame that ends the read
+    [InlineData(new byte[] { 0, 1, 0x7E, 0, 0 }, new[] { 1, 0 })]
+    public void AFrameEndingTheReadIsDeliveredWithoutWaitingForMoreBytes(byte[] read, int[] lengths)
     {
         var session = new TCPSession();
         var recorder = new Recorder();
         session.SetClientSession(recorder);
         session.SetProtocolResolver(new BytesProtocolResolver());
-        Assert.True(session.OnProcessReceive([0, 1, 0x7E], 0, 3));
-        Assert.Equal([[0x7E]], recorder.Packets);
+        Assert.True(session.OnProcessReceive(read, 0, read.Length));
+        Assert.Equal(lengths, recorder.Packets.Select(p => p.Length));
     }
 
     [Theory]

@@ -26,12 +26,63 @@ public sealed class HandOverQueueTests
     {
         // Connect/lose cycles while the main thread is busy: the last loss must still be there.
         var queue = new NetworkSyncQueue();
-        var pushed = Enumerable.Range(0, 9).Select(i => i % 2 == 0 ? NETWORK_STATE.CONNECT : NETWORK_STATE.DISCONNECT).ToList();
+        var pushed = Enumerable.Range(0, 100).Select(i => i % 2 == 0 ? NETWORK_STATE.CONNECT : NETWORK_STATE.DISCONNECT).ToList();
         foreach (var s in pushed) queue.PushNetworkStateEvent(s);
 
+        // The ring doubles only when full: 100 events fit in 128 slots.
+        Assert.Equal(128, queue.StateCapacity);
         var popped = new List<NETWORK_STATE>();
         while (queue.PopNetworkStateEvent() is { } e) popped.Add(e.Value);
         Assert.Equal(pushed, popped);
+        Assert.False(queue.HasNetworkStateEvent());
+    }
+
+    private static PacketBatch Batch(NetworkSyncQueue queue, params byte[][] packets)
+    {
+        var batch = queue.RentBatch();
+        foreach (var p in packets) batch.Add(p);
+        return batch;
+    }
+
+    [Fact]
+    public void APacketIsWaitingUntilTheLastOneOfTheLastBatchIsTaken()
+    {
+        // A loss may be applied only once no packet before it waits, also when a batch has just been used up.
+        var queue = new NetworkSyncQueue();
+        Assert.False(queue.HasReceivePacket());
+        queue.PushBatch(Batch(queue, [1], [2]));
+        queue.PushBatch(Batch(queue, [3]));
+
+        var seen = new List<(byte Packet, bool StillWaiting)>();
+        while (queue.TryTakePacket(out var packet)) seen.Add((packet[0], queue.HasReceivePacket()));
+
+        Assert.Equal(new[] { ((byte)1, true), ((byte)2, true), ((byte)3, false) }, seen);
+        Assert.Equal(0, queue.ReceiveCount);
+    }
+
+    [Fact]
+    public void TheByteBoundStopsTheReaderAndTakingHalfOfItResumesIt()
+    {
+        // 64 KiB frames reach the 4 MiB bound long before the packet bound.
+        var queue = new NetworkSyncQueue();
+        var resumed = 0;
+        queue.SetResume(() => resumed++);
+        var frame = new byte[ushort.MaxValue + 1];
+        var frames = NetConstants.RECV_QUEUE_MAX_BYTES / frame.Length;
+        var accepted = Enumerable.Range(0, frames).Select(_ => queue.PushBatch(Batch(queue, frame))).ToList();
+        Assert.Equal(Enumerable.Repeat(true, frames - 1).Append(false), accepted);
+        Assert.Equal(NetConstants.RECV_QUEUE_MAX_BYTES, queue.ReceiveBytes);
+
+        // A batch is given back when the next packet is asked for: half the bytes are given back at the 33rd take.
+        var takes = 0;
+        while (resumed == 0 && queue.TryTakePacket(out _)) takes++;
+        Assert.Equal(frames / 2 + 1, takes);
+        Assert.Equal(NetConstants.RECV_QUEUE_MAX_BYTES / 2, queue.ReceiveBytes);
+
+        while (queue.TryTakePacket(out _)) takes++;
+        Assert.Equal(frames, takes);
+        Assert.Equal(0, queue.ReceiveBytes);
+        Assert.Equal(1, resumed);
     }
 
     [Fact]

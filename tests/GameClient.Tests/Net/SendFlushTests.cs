@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using AOT.GameLib.Network;
+using TestSupport;
 
 namespace GameClient.Tests.Net;
 
@@ -93,5 +94,63 @@ public sealed class SendFlushTests
             messages.Add(message.ToArray());
             message.Clear();
         }
+    }
+
+    /// <summary>A transport session that only counts what the client session hands it.</summary>
+    private sealed class CountingSession : INetSession
+    {
+        public int Sent;
+
+        public List<int> Flushes { get; } = new(); // packets sent before each flush
+
+        public string Transport => "counting";
+
+        public void SetProtocolResolver(IProtocolResolver resolver)
+        {
+        }
+
+        public void SetClientSession(IClientSession clientSession)
+        {
+        }
+
+        public void SendRequest(MemoryStream packet) => Sent++;
+
+        public void FlushStaged() => Flushes.Add(Sent);
+
+        public void Disconnect()
+        {
+        }
+
+        public void Update()
+        {
+        }
+
+        public void ResumeReceive()
+        {
+        }
+    }
+
+    [Fact]
+    public void EachFrameFlushesTheSessionsThatSentInItOnceAndQuittingFlushesTheRest()
+    {
+        using var world = new TestWorld("send-staging-");
+        SendStaging.EnsureScheduled();
+        SendStaging.EnsureScheduled(); // every update calls it: the flush is still registered once
+        var (a, b) = (new CountingSession(), new CountingSession());
+        var queue = new NetworkSyncQueue();
+        var (clientA, clientB) = (new ClientSession(a, queue, null), new ClientSession(b, queue, null));
+
+        clientA.Send(new MemoryStream(new byte[3]));
+        clientA.Send(new MemoryStream(new byte[4]));
+        world.Host.RunFrames(1, 0.02);
+        clientB.Send(new MemoryStream(new byte[5]));
+        world.Host.RunFrames(2, 0.02);
+        Assert.Equal(new[] { 2 }, a.Flushes);
+        Assert.Equal(new[] { 1 }, b.Flushes);
+
+        clientA.Send(new MemoryStream(new byte[6]));
+        world.Host.Shutdown();
+        Assert.Equal(new[] { 2, 3 }, a.Flushes);
+        Assert.Equal(new[] { 1 }, b.Flushes);
     }
 }

@@ -132,10 +132,15 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
         MemoryStream? kept = null;
         byte[]? copy = null;
         long lengthInCallback = -1;
+        byte[]? read = null;
         NetHarness.Handler(client).mReceiveEventCallback += p =>
         {
             kept = p;
             lengthInCallback = p.Length;
+            // A handler that reads the stream itself rather than copying it sees the same bytes.
+            read = new byte[p.Length];
+            p.ReadExactly(read);
+            p.Position = 0;
             copy = p.ToArray();
         };
 
@@ -144,6 +149,7 @@ public sealed class TcpClientTests : IClassFixture<GameServerFixture>
 
         Assert.Equal("keep", NetHarness.Text(copy!));
         Assert.Equal(5, lengthInCallback);
+        Assert.Equal(copy, read);
         // Tests run in debug builds, where a read after the callback throws; in release the stream is simply empty.
         Assert.Equal(0, kept!.Length);
         Assert.Throws<InvalidOperationException>(() => kept.ReadByte());
