@@ -51,6 +51,27 @@ public class SceneLifecycleTests
     }
 
     [Fact]
+    public void ALaterSceneReplacesTheFirstButObjectsKeptAcrossScenesStay()
+    {
+        Recorder.Calls.Clear();
+        var host = TestWorld.ResetState();
+        host.LoadSceneJson(Scene);
+        var kept = new SceneObject("Kept") { KeepAcrossScenes = true };
+        var keptChild = new SceneObject("KeptChild");
+        keptChild.SetParent(kept);
+        var made = new SceneObject("MadeInCode");
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+
+        host.LoadSceneJson("""{ "objects": [ { "name": "Next" } ] }""");
+
+        Assert.Equal(new[] { "Kept", "KeptChild", "Next" }, World.AllObjects.Select(o => o.Name).Order(StringComparer.Ordinal));
+        Assert.False(EngineObject.Live(made));
+        Assert.Equal(new[] { "a.OnDestroy", "a.OnDisable", "b.OnDestroy", "b.OnDisable" }, Recorder.Calls.Order(StringComparer.Ordinal)); // "off" never woke
+        host.Shutdown();
+    }
+
+    [Fact]
     public void InactiveObjectWakesWhenActivatedAndDestroyRunsDisableThenDestroy()
     {
         Recorder.Calls.Clear();

@@ -31,7 +31,7 @@ public class EngineHost
     /// <summary>Called after each frame; the desktop host draws here.</summary>
     public event Action? AfterFrame;
 
-    /// <summary>Loads the first scene from a built-in resource path (for example "Scenes/Main").</summary>
+    /// <summary>Loads a scene from a built-in resource path (for example "Scenes/Main"); one after the first replaces it.</summary>
     public List<SceneObject> LoadScene(string path)
     {
         var text = BuiltinResources.LoadText(path);

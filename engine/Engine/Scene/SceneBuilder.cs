@@ -15,7 +15,10 @@ public static class SceneBuilder
     /// <summary>Resolves a string field value to an asset of the field's type (set by the asset package system).</summary>
     public static Func<string, Type, object?>? AssetReferenceResolver { get; set; }
 
-    /// <summary>Loads a scene: {"name": "...", "objects": [ object, ... ]}; then completes the scene load.</summary>
+    /// <summary>
+    /// Loads a scene: {"name": "...", "objects": [ object, ... ]}; then completes the scene load. A scene loaded after
+    /// the first replaces it: once it has been read, every root object not kept across scenes is destroyed, with its children.
+    /// </summary>
     public static List<SceneObject> LoadScene(string json, string sceneName = "scene")
     {
         var result = new List<SceneObject>();
@@ -26,6 +29,7 @@ public static class SceneBuilder
             World.CompleteSceneLoad();
             return result;
         }
+        if (World.SceneLoaded) World.UnloadScene();
         foreach (var o in objects)
         {
             if (o is JsonObject desc) result.Add(Build(desc, null, "SceneObject"));

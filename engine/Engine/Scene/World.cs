@@ -69,6 +69,12 @@ public static class World
         SceneLoadedEvent?.Invoke();
     }
 
+    /// <summary>A scene change: destroys at once every root object not kept across scenes, with its children.</summary>
+    internal static void UnloadScene()
+    {
+        foreach (var so in Objects.Where(o => o.Parent == null && !o.KeepAcrossScenes).ToList()) DestroyNow(so);
+    }
+
     /// <summary>Runs one frame; the caller has already moved the clock.</summary>
     public static void Tick()
     {
