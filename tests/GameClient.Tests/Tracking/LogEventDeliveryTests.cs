@@ -145,6 +145,23 @@ public class LogEventDeliveryTests
     }
 
     [Fact]
+    public async Task TheManagerAndItsScheduleSurviveASceneChange()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+
+        f.Host.LoadSceneJson("""{ "objects": [] }""");
+        f.Host.LoadSceneJson("""{ "objects": [ { "name": "Next" } ] }""");
+
+        Assert.Same(m, LogEventManager.Instance);
+        Assert.True(Engine.Scene.EngineObject.Live(m));
+        f.RunTo(m, 1.5, Frame);
+        Assert.Equal(new[] { "eCSharpRun" }, f.StoredNames());
+    }
+
+    [Fact]
     public async Task AtQuitTheEventsNotDeliveredAreCountedInAWarning()
     {
         await using var f = await TrackingFixture.StartAsync();
