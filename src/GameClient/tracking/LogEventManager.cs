@@ -307,14 +307,8 @@ public class LogEventManager : Component
         StartApiRequest<LogEventConfigResponse>(new GameCommon.LogEventConfigRequest(), OnConfig, RetryRequest);
     }
 
-    private void OnConfig(LogEventConfigResponse? response)
+    private void OnConfig(LogEventConfigResponse response)
     {
-        if (response == null)
-        {
-            GameLogger.Warning("LogEvent: 埋点配置请求失败 - 响应为空");
-            RetryRequest();
-            return;
-        }
         _isReporting = false;
         Version = response.Version;
         _decrpytKey = response.DecrpytKey;
@@ -335,7 +329,7 @@ public class LogEventManager : Component
             return;
         }
         if (_isReporting) return;
-        SendEvents(new GameCommon.LogEventInitRequest(), "LogEvent: 埋点初始化请求失败", ELogEventApiStep.eReport);
+        SendEvents(new GameCommon.LogEventInitRequest(), ELogEventApiStep.eReport);
     }
 
     public void LogEventReportRequest()
@@ -346,24 +340,18 @@ public class LogEventManager : Component
             return;
         }
         if (_isReporting || logList.Count == 0) return;
-        SendEvents(new GameCommon.LogEventReportRequest(), "LogEvent: 埋点上报请求失败", ELogEventApiStep.eReport);
+        SendEvents(new GameCommon.LogEventReportRequest(), ELogEventApiStep.eReport);
     }
 
     // The request drains the queue into its "data"; the copy comes back to the head of the queue if it fails.
-    private void SendEvents(BaseApiRequest request, string emptyReplyWarning, ELogEventApiStep next)
+    private void SendEvents(BaseApiRequest request, ELogEventApiStep next)
     {
         _isReporting = true;
         _reportingList.Clear();
         _reportingList.AddRange(logList);
         RequestStarted?.Invoke(_logEventApiStep);
-        StartApiRequest<LogEventResponseEmpty>(request, response =>
+        StartApiRequest<LogEventResponseEmpty>(request, _ =>
         {
-            if (response == null)
-            {
-                GameLogger.Warning(emptyReplyWarning);
-                Restore();
-                return;
-            }
             _reportingList.Clear();
             _logEventApiStep = next;
             _isReporting = false;
@@ -437,12 +425,11 @@ public class LogEventManager : Component
     }
 
     /// <summary>
-    /// Fills the device properties once. A role set before the configuration reply (<see cref="UpdateRoleInfo"/>)
-    /// does not count as filled: its fields are kept and the device fields are added around them.
+    /// Fills the device properties, at the one configuration reply. A role set before it (<see cref="UpdateRoleInfo"/>)
+    /// keeps its fields; the device fields are added around them.
     /// </summary>
     private void InitProperties()
     {
-        if (!string.IsNullOrEmpty(_cachedProperties.sdk_version)) return;
         var role = _cachedProperties;
         var p = new LogEventProperties
         {
@@ -474,6 +461,5 @@ public class LogEventManager : Component
     }
 
     /// <summary>The member name of a code, or its decimal text for a code outside the table.</summary>
-    internal static string NameOf(CLogEventDefine code) =>
-        Enum.IsDefined(code) ? code.ToString() : ((int)code).ToString(CultureInfo.InvariantCulture);
+    internal static string NameOf(CLogEventDefine code) => code.ToString();
 }

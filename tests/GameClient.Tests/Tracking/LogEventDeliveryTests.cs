@@ -53,6 +53,39 @@ public class LogEventDeliveryTests
         Assert.Equal(new[] { "eCSharpRun", "eBeforeInitResVersion", "eInitResVersion", "eResManagerStart", "eClickLogin", "eEnterServer" },
             f.StoredNames());
         Assert.Equal(0, m.UndeliveredCount);
+        f.Host.Shutdown();
+        Assert.DoesNotContain(f.Lines.Of(LogType.Warning), l => l.Contains("not delivered before quit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task TheFirstFrameRequestsTheConfigurationAndStepsCalledOutOfOrderOrTwiceAreRefused()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        Assert.Equal(new[] { "LogEvent: 埋点功能已启用,域名:" + f.ServiceRoot }, f.LinesOf(LogType.Log, "LogEvent: 埋点功能"));
+        Assert.Equal((null, null), (m.SDKLogInitUrl, m.SDKLogReportUrl)); // no version before the configuration
+        m.LogEventInitRequest();
+        m.LogEventReportRequest();
+
+        f.Host.RunFrames(1, 0); // no event yet: the manager's start asks for the configuration
+        Assert.Equal(new[] { ELogEventApiStep.eConfig }, f.Started.Select(s => s.Step));
+        f.Settle(m);
+        m.LogEventConfigRequest();
+        m.LogEventReportRequest();
+        m.LogEventInitRequest();
+        m.LogEventInitRequest(); // the first is in flight
+
+        Assert.Equal(new[] { ELogEventApiStep.eConfig, ELogEventApiStep.eInit }, f.Started.Select(s => s.Step));
+        Assert.Equal(new[] { "LogEvent: 请先完成配置请求", "LogEvent: 请先完成初始化请求", "LogEvent: 配置请求已执行 " + m.SDKLogUrl, "LogEvent: 请先完成初始化请求" },
+            f.LinesOf(LogType.Warning, "LogEvent: "));
+        f.Settle(m);
+        Assert.Equal(ELogEventApiStep.eReport, m.ApiStep);
+
+        // Without an account or a role, a report names none.
+        m.LogEvent(CLogEventDefine.eEnterServer, "");
+        f.Settle(m);
+        var sent = System.Text.Json.Nodes.JsonNode.Parse(f.Requests.BodiesOf("/event_data/").Single()["data"]!.GetValue<string>())!.AsArray().Single()!;
+        Assert.Equal(("", "", ""), (sent["account_id"]!.GetValue<string>(), sent["properties"]!["role_name"]!.GetValue<string>(), sent["properties"]!["server_name"]!.GetValue<string>()));
     }
 
     [Fact]
@@ -137,6 +170,7 @@ public class LogEventDeliveryTests
         var m = f.Manager(enabled: false);
         m.LogEvent(CLogEventDefine.eCSharpRun, "x");
         m.LogEventCheckPoint(CLogEventDefine.checkpoint, new() { ["step"] = "1000", ["desc"] = "d" });
+        m.LogEventRequest();
         f.Host.RunFrames(40, Frame);
         Assert.False(m.IsEnabled);
         Assert.Empty(f.LinesOf(LogType.Log, "LogEvent"));
@@ -156,6 +190,7 @@ public class LogEventDeliveryTests
         f.Host.LoadSceneJson("""{ "objects": [ { "name": "Next" } ] }""");
 
         Assert.Same(m, LogEventManager.Instance);
+        Assert.Same(m, Engine.Scene.SceneObject.Find("LogEventManager")!.GetComponent<LogEventManager>());
         Assert.True(Engine.Scene.EngineObject.Live(m));
         f.RunTo(m, 1.5, Frame);
         Assert.Equal(new[] { "eCSharpRun" }, f.StoredNames());

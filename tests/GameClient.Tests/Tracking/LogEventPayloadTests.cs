@@ -19,6 +19,14 @@ public class LogEventPayloadTests
         "device_abi", "benchmark_level", "cpu_type", "memory_size", "pf_version",
     };
 
+    /// <summary>The neutral SDK with a device id and a channel id, which the events record.</summary>
+    private sealed class IdentifiedSdk : DefaultSDK
+    {
+        public override string GetDeviceId() => "device-7";
+
+        public override string? ChannelID => "channel-3";
+    }
+
     private static string[] Keys(JsonNode node) => node.AsObject().Select(p => p.Key).ToArray();
 
     [Theory]
@@ -28,6 +36,7 @@ public class LogEventPayloadTests
     public async Task TheServiceReadsExactlyTheEventArraysTheClientBuilt(bool encrypted, bool encipher)
     {
         await using var f = await TrackingFixture.StartAsync(encrypted: encrypted, encipher: encipher);
+        SDKManager.sdk = new IdentifiedSdk();
         var (signKey, aesKey) = ApiCrypto.KeyPair(TrackingFixture.TestKeyText);
         var m = f.Manager();
 
@@ -68,7 +77,7 @@ public class LogEventPayloadTests
         // Not sent, but kept in the queued record for game code that reads the queue.
         string Hashed(string s) => encipher ? MD5Utils.CalculateMD5(s) : s;
         var recorded = reportEvents[0];
-        Assert.Equal((Hashed(SDKManager.GetDeviceId()), Hashed(SDKManager.Mc()), "r-9", LogEventConstants.REGION_ID),
+        Assert.Equal((Hashed("device-7"), Hashed("channel-3"), "r-9", LogEventConstants.REGION_ID),
             (recorded.did, recorded.cp_channel, recorded.role_id, recorded.region_id));
         f.RunTo(m, 2.2);
 
