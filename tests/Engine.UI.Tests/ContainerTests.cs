@@ -242,7 +242,7 @@ public class ContainerTests
     public void ContainersAndAnchorsAreDeclaredInAPackage()
     {
         using var world = Fixture.Start(750, 1334);
-        var logs = TestSupport.LogCapture.Attach();
+        var logs = world.Logs;
         UIPackages.AddPackageJson("""
         {
           "name": "Layout",

@@ -14,8 +14,8 @@ public class OutsideJsonTests
     [MemberData(nameof(Faults))]
     public void ADamagedPackageGivesOneLineAndNoException(string fault)
     {
-        Fixture.NewWorld();
-        var logs = LogCapture.Attach();
+        using var world = Fixture.Start();
+        var logs = world.Logs;
 
         var package = UIPackages.AddPackageJson(DamagedJson.Make(fault, Good, "name", "5"), "UI/P");
 

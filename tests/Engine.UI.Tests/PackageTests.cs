@@ -1,7 +1,6 @@
 using Engine.Content;
 using Engine.Graphics;
 using Engine.Logging;
-using TestSupport;
 
 namespace Engine.UI.Tests;
 
@@ -33,7 +32,7 @@ public class PackageTests
     public void UnknownPackagesComponentsAndBrokenJsonGiveNullAndAnError()
     {
         using var world = Fixture.Start();
-        var logs = LogCapture.Attach();
+        var logs = world.Logs;
 
         Assert.Null(UIPackages.CreateObject("Test", "Nope"));
         Assert.Null(UIPackages.CreateObject("Nope", "Main"));

@@ -4,7 +4,6 @@ using Engine.Phone.NativeTools;
 using Engine.Platform;
 using Engine.UI;
 using GameCommon;
-using TestSupport;
 
 namespace GameClient.Tests.UI;
 
@@ -53,7 +52,7 @@ public class UIManagerTests
     public void AResizeRecomputesTheResolutionAndAFailingCallbackIsLogged()
     {
         using var world = new UIWorld(1080, 2400);
-        var logs = LogCapture.Attach();
+        var logs = world.Logs;
         var calls = 0;
         UIManager.GetInstance().SetStageReSizeCallBack(() =>
         {
