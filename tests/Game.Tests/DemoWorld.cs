@@ -49,7 +49,6 @@ public sealed class DemoWorld : TestWorld
             Assert.True(Host.RunUntil(() => init.IsDone, 300), "the SDK did not initialise");
         }
         UIManager.GetInstance().Initialize(750, 1334);
-        AssetPackages.Destroy();
         ResManager.Initialize();
         // The boot component steps the resource manager every frame; here a frame system does.
         World.AddFrameSystem("demo.resmanager", 50, ResManager.OnUpdate);
@@ -112,7 +111,6 @@ public sealed class DemoWorld : TestWorld
     {
         // Network clients live until the process ends: close this world's room connection so the next world starts alone.
         (Root?.Flow?.Room)?.Close();
-        AssetPackages.Destroy();
         BuiltinResources.Overrides.Clear();
         base.Dispose();
     }

@@ -172,18 +172,10 @@ public sealed class BootTests : ShellWorld
         Assert.Equal(Application.Version, gm.GetAPPVersion());
         Assert.Equal(Application.Identifier, gm.GetAPPIdentifier());
         Assert.Equal(Device.UniqueIdentifier, gm.GetDeviceID());
-        var saved = Device.SupportsTextureFormat;
-        try
-        {
-            Device.SupportsTextureFormat = f => f == 48;
-            Assert.True(gm.ISSupportASTC());
-            Assert.False(GameTool.ISSupportASTC());
-            Device.SupportsTextureFormat = f => f is 48 or 50;
-            Assert.True(GameTool.ISSupportASTC());
-        }
-        finally
-        {
-            Device.SupportsTextureFormat = saved;
-        }
+        Device.SupportsTextureFormat = f => f == 48;
+        Assert.True(gm.ISSupportASTC());
+        Assert.False(GameTool.ISSupportASTC());
+        Device.SupportsTextureFormat = f => f is 48 or 50;
+        Assert.True(GameTool.ISSupportASTC());
     }
 }
