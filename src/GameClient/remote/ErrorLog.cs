@@ -12,12 +12,10 @@ public static class ErrorLog
 {
     static ErrorLog() => ProcessState.Register(Forget);
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static int idx;
-    private static readonly List<LogInfo> logList = new();
-    private static readonly Dictionary<string, bool> logMarkDict = new(StringComparer.Ordinal);
-    private static readonly int maxSave = 50;
-#pragma warning restore IDE1006
+    private static int _idx;
+    private static readonly List<LogInfo> LogList = new();
+    private static readonly Dictionary<string, bool> LogMarkDict = new(StringComparer.Ordinal);
+    private static readonly int MaxSave = 50;
     private static bool _sending;
 
     /// <summary>Records one error: <paramref name="rawStr"/> is the bare message, <paramref name="str"/> the log entry.</summary>
@@ -25,18 +23,18 @@ public static class ErrorLog
     {
         // Sending a report can itself log an error (encryption without keys); reporting that would feed on itself.
         if (_sending) return;
-        if (!logMarkDict.TryAdd(rawStr, true)) return;
+        if (!LogMarkDict.TryAdd(rawStr, true)) return;
 
         if (string.IsNullOrEmpty(GetServerApiUrl(HttpApiType.Log)))
         {
-            if (logList.Count > maxSave) return;
-            logList.Add(new LogInfo { str = str, time = Time.Now.ToString("G", CultureInfo.CurrentCulture) });
+            if (LogList.Count > MaxSave) return;
+            LogList.Add(new LogInfo { str = str, time = Time.Now.ToString("G", CultureInfo.CurrentCulture) });
             return;
         }
 
-        var count = logList.Count;
-        for (var i = 0; i < count; i++) SendLog(logList[i].str);
-        logList.Clear();
+        var count = LogList.Count;
+        for (var i = 0; i < count; i++) SendLog(LogList[i].str);
+        LogList.Clear();
         SendLog(str);
     }
 
@@ -59,12 +57,12 @@ public static class ErrorLog
         }
     }
 
-    public static LogInfo? GetOneLog() => idx < logList.Count ? logList[idx++] : null;
+    public static LogInfo? GetOneLog() => _idx < LogList.Count ? LogList[_idx++] : null;
 
     public static void Clear()
     {
-        idx = 0;
-        logList.Clear();
+        _idx = 0;
+        LogList.Clear();
     }
 
     public static string GetServerApiUrl(HttpApiType type) =>
@@ -72,9 +70,9 @@ public static class ErrorLog
 
     private static void Forget()
     {
-        idx = 0;
-        logList.Clear();
-        logMarkDict.Clear();
+        _idx = 0;
+        LogList.Clear();
+        LogMarkDict.Clear();
         _sending = false;
     }
 }

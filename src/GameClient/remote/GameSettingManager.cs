@@ -26,9 +26,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? resPath;
     public string? ResVersion { get; private set; }
     public string? fmtResVersions { get; private set; }
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly Dictionary<string, string> resVersionDic = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    private readonly Dictionary<string, string> _resVersionDic = new(StringComparer.Ordinal);
     public int AreaId { get; private set; }
     public string? ResourceVersion { get; private set; }
     public string? ClientVersion { get; private set; }
@@ -38,8 +36,9 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? NoticeUrl { get; private set; }
     public int Agreement { get; private set; } = 1;
     public string? Channel { get; private set; }
-    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
-    private string? _decrpytKey;
+    // The reply's key text, kept as the settings hold it; only the two keys derived from it are used.
+    [SuppressMessage("Style", "IDE0052", Justification = "the settings keep the reply's key text")]
+    private string? _decryptKey;
     public string? SignKey { get; private set; }
     public string? AesKey { get; private set; }
     public bool IsShowSizeTips { get; set; }
@@ -49,13 +48,11 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string? CheckChatUrl { get; private set; }
     public string? ClientErrorLogUrl { get; private set; }
     public string? GiftUrl { get; private set; }
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly WaitForSeconds waitTime = new(10.0f);
-    private string? s_Platform;
-#pragma warning restore IDE1006
+    private readonly WaitForSeconds _waitTime = new(10.0f);
+    private string? _platform;
 
     /// <summary>The package versions of the last resource-version reply.</summary>
-    public IReadOnlyDictionary<string, string> PackageVersions => resVersionDic;
+    public IReadOnlyDictionary<string, string> PackageVersions => _resVersionDic;
 
     public void Initialize()
     {
@@ -109,12 +106,12 @@ public class GameSettingManager : Singleton<GameSettingManager>
         CheckChatUrl = response.CheckChatUrl;
         ClientErrorLogUrl = response.ErrorUrl;
         GiftUrl = response.GiftUrl;
-        if (!string.IsNullOrEmpty(response.DecrpytKey)) ProcessDecrpytKey(response.DecrpytKey);
+        if (!string.IsNullOrEmpty(response.DecrpytKey)) ProcessDecryptKey(response.DecrpytKey);
 
         var names = GetCdnPackageNames();
         if (!string.IsNullOrEmpty(names))
         {
-            resVersionDic.Clear();
+            _resVersionDic.Clear();
             ResVersion = "";
             var versions = (ResourceVersion ?? "").Split('|');
             var packageNames = names.Split('|');
@@ -129,22 +126,22 @@ public class GameSettingManager : Singleton<GameSettingManager>
 
     private void AddVersion(string name, string version, bool first)
     {
-        resVersionDic[name] = version; // a repeated package name keeps its last version instead of failing the routine
+        _resVersionDic[name] = version; // a repeated package name keeps its last version instead of failing the routine
         // By position, not by the text so far: an empty first version still leaves its place (":1.0.2").
         ResVersion = first ? version : ResVersion + ":" + version;
     }
 
-    private bool ProcessDecrpytKey(string? decrpytKey)
+    private bool ProcessDecryptKey(string? decryptKey)
     {
-        if (string.IsNullOrEmpty(decrpytKey))
+        if (string.IsNullOrEmpty(decryptKey))
         {
             GameLogger.Error("服务器返回的解密密钥为空");
             return false;
         }
         try
         {
-            _decrpytKey = decrpytKey;
-            var (first, second) = EncryptionUtils.GenerateKeys(decrpytKey);
+            _decryptKey = decryptKey;
+            var (first, second) = EncryptionUtils.GenerateKeys(decryptKey);
             if (string.IsNullOrEmpty(first) || string.IsNullOrEmpty(second))
             {
                 GameLogger.Error("ProcessDecrpytKey 生成密钥失败");
@@ -181,7 +178,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
             yield return operation;
             if (operation.Status == EOperationStatus.Succeed) break;
             GameLogger.Error("------------GameSettingManager operation not suc! error:" + operation.Error);
-            yield return waitTime;
+            yield return _waitTime;
         }
 
         resVersionData = operation.infoData?["data"];
@@ -214,7 +211,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
     public string GetLogEventUrl() => GameConfig.GetStringValue("LogEventUrl", "");
 
     /// <summary>The version of one package from the last reply; an unknown name throws.</summary>
-    public string GetPackageVersion(string packageName) => resVersionDic[packageName];
+    public string GetPackageVersion(string packageName) => _resVersionDic[packageName];
 
     /// <summary>Current package versions joined by "."; built once, later calls return the stored text.</summary>
     public string GetFormatedPackageVersions()
@@ -227,7 +224,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
         return fmtResVersions;
     }
 
-    public string? GetPlatform() => s_Platform ??= GetBundlePlatformName(Application.Platform);
+    public string? GetPlatform() => _platform ??= GetBundlePlatformName(Application.Platform);
 
     public static string? GetBundlePlatformName(RuntimePlatform platform) => platform switch
     {

@@ -1,6 +1,7 @@
 namespace GameCommon;
 
 /// <summary>The list of package files built into the application, written by a build step; nothing reads it at run time.</summary>
+[Contract]
 public class BuildinFileManifest
 {
     public List<Element> BuildinFiles = new();

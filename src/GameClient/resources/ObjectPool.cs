@@ -11,9 +11,7 @@ public class ObjectPool
 {
     private int _swapNum;
     public readonly string AssetName;
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly Stack<SceneObject> goCacheStack = new();
-#pragma warning restore IDE1006
+    private readonly Stack<SceneObject> _goCacheStack = new();
     private readonly int _maxSwapNum;
     public float LastDeswapTime;
 
@@ -30,7 +28,7 @@ public class ObjectPool
         internal set => _swapNum = value;
     }
 
-    public int CachedCount => goCacheStack.Count;
+    public int CachedCount => _goCacheStack.Count;
 
     /// <summary>
     /// Hands a cached instance to <paramref name="action"/> at once and returns null, or starts a load and returns its
@@ -39,9 +37,9 @@ public class ObjectPool
     public IAsset? Spawn(Action<SceneObject?>? action)
     {
         LastDeswapTime = 0;
-        while (goCacheStack.Count > 0)
+        while (_goCacheStack.Count > 0)
         {
-            var go = goCacheStack.Pop();
+            var go = _goCacheStack.Pop();
             if (!EngineObject.Live(go))
             {
                 _swapNum--;
@@ -77,7 +75,7 @@ public class ObjectPool
     public void DeSpawn(SceneObject obj)
     {
         LastDeswapTime = (float)Time.RealtimeSinceStartup;
-        if (goCacheStack.Contains(obj)) return;
+        if (_goCacheStack.Contains(obj)) return;
         if (_maxSwapNum >= 0 && _swapNum > _maxSwapNum)
         {
             obj.SetParent(null);
@@ -89,18 +87,18 @@ public class ObjectPool
         obj.SetParent(ObjectPoolManager.GetInstance().CacheObjectRoot);
         obj.GetComponent<ObjectPoolItem>()?.OnObjectDespawn();
         obj.SetActive(false);
-        goCacheStack.Push(obj);
+        _goCacheStack.Push(obj);
     }
 
     /// <summary>Destroys every cached instance and forgets the count, handed-out instances included.</summary>
     public void Clear()
     {
-        while (goCacheStack.Count > 0)
+        while (_goCacheStack.Count > 0)
         {
-            EngineObject.Destroy(goCacheStack.Pop());
+            EngineObject.Destroy(_goCacheStack.Pop());
             _swapNum--;
         }
-        goCacheStack.Clear();
+        _goCacheStack.Clear();
         _swapNum = 0;
     }
 
@@ -109,5 +107,5 @@ public class ObjectPool
         if (Time.RealtimeSinceStartup - LastDeswapTime >= ObjectPoolManager.GetInstance().CLEAN_POOL_TIME) Clear();
     }
 
-    public bool IsEmpty() => goCacheStack.Count == 0;
+    public bool IsEmpty() => _goCacheStack.Count == 0;
 }

@@ -10,21 +10,19 @@ namespace GameCommon;
 /// </summary>
 public class YAssetManager : AssetManagerBase
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private string defPkgName = "";
-    private readonly List<GamePackageInfo> pkgInfoList = new();
-#pragma warning restore IDE1006
+    private string _defPkgName = "";
+    private readonly List<GamePackageInfo> _pkgInfoList = new();
 
     /// <summary>The default package's name once <see cref="Initialize"/> has run.</summary>
-    public string DefaultPackageName => defPkgName;
+    public string DefaultPackageName => _defPkgName;
 
     public override void Initialize()
     {
         GameLogger.Log("Init YAssetManager start!");
-        pkgInfoList.Clear();
+        _pkgInfoList.Clear();
         for (var i = 0; i < ResManager.packageNameArray.Length; i++)
-            pkgInfoList.Add(new GamePackageInfo { name = ResManager.packageNameArray[i], pkgType = ResManager.packagesType[i] });
-        defPkgName = pkgInfoList[0].name;
+            _pkgInfoList.Add(new GamePackageInfo { name = ResManager.packageNameArray[i], pkgType = ResManager.packagesType[i] });
+        _defPkgName = _pkgInfoList[0].name;
         AssetPackages.Initialize();
         GameLogger.Log("Init YAssetManager end!");
     }
@@ -32,14 +30,14 @@ public class YAssetManager : AssetManagerBase
     public override IEnumerator OnStart()
     {
         yield return StartUpdateRes((EPlayMode)(int)ResManager.PlayMode);
-        SetDefaultPackage(defPkgName);
+        SetDefaultPackage(_defPkgName);
     }
 
     internal IEnumerator StartUpdateRes(EPlayMode mode)
     {
         GameLogger.Log("YAssetManager.updatedefault start!");
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateStart2);
-        var operation = new MultPatchOperation(pkgInfoList, (EResMode)(int)mode);
+        var operation = new MultPatchOperation(_pkgInfoList, (EResMode)(int)mode);
         ResManager.StartOperation(operation);
         yield return operation;
         SDKReportUtil.ReportStepGameEvent(SdkReportStep.CheckUpdateFinish2);
@@ -76,7 +74,7 @@ public class YAssetManager : AssetManagerBase
     /// </summary>
     private IAsset? Load(string assetName, Action<IAsset>? completed, string? pkgName, Func<AssetPackage, AssetBase> load)
     {
-        pkgName ??= defPkgName;
+        pkgName ??= _defPkgName;
         var package = AssetPackages.TryGetPackage(pkgName);
         if (package == null) return null;
         RemoteAssetStatsManager.GetInstance().RecordAssetLoad(assetName, pkgName);

@@ -20,52 +20,50 @@ public static class CacheUtils
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static Action? DiskFullCallBack;
-    private static string? dataPath;
-    private static Func<string, string?>? readAction;
-    private static Func<string, byte[]?>? readBytesAction;
-    private static Action<string, string>? writeAction;
-    private static Action<string, byte[]>? writeBytesAction;
-    private static string envVersion = "";
-    private static readonly string fileName = "__key_value_file.data";
-    private static JsonObject? jsonData;
-#pragma warning restore IDE1006
+    private static Action? _diskFullCallBack;
+    private static string? _dataPath;
+    private static Func<string, string?>? _readAction;
+    private static Func<string, byte[]?>? _readBytesAction;
+    private static Action<string, string>? _writeAction;
+    private static Action<string, byte[]>? _writeBytesAction;
+    private static string _envVersion = "";
+    private static readonly string FileName = "__key_value_file.data";
+    private static JsonObject? _jsonData;
 
     /// <summary>The persistent data directory with "/" separators; created if missing.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            if (dataPath != null) return dataPath;
+            if (_dataPath != null) return _dataPath;
             var path = Application.PersistentDataPath.Replace('\\', '/');
             if (!Directory.Exists(path)) Directory.CreateDirectory(path);
-            return dataPath = path;
+            return _dataPath = path;
         }
     }
 
     public static string EnvVersion
     {
-        get => envVersion;
+        get => _envVersion;
         set
         {
-            envVersion = value;
+            _envVersion = value;
         }
     }
 
-    public static void SetReadAction(Func<string, string?>? action) { readAction = action; }
+    public static void SetReadAction(Func<string, string?>? action) { _readAction = action; }
 
-    public static void SetReadBytesAction(Func<string, byte[]?>? action) { readBytesAction = action; }
+    public static void SetReadBytesAction(Func<string, byte[]?>? action) { _readBytesAction = action; }
 
-    public static void SetWriteAction(Action<string, string>? action) { writeAction = action; }
+    public static void SetWriteAction(Action<string, string>? action) { _writeAction = action; }
 
-    public static void SetWriteBytesAction(Action<string, byte[]>? action) { writeBytesAction = action; }
+    public static void SetWriteBytesAction(Action<string, byte[]>? action) { _writeBytesAction = action; }
 
-    public static void SetDiskFullCallBack(Action? cb) { DiskFullCallBack = cb; }
+    public static void SetDiskFullCallBack(Action? cb) { _diskFullCallBack = cb; }
 
     public static string? ReadText(string path)
     {
-        if (readAction != null) return readAction(path);
+        if (_readAction != null) return _readAction(path);
         var full = FullPath(path);
         return File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : null;
     }
@@ -78,7 +76,7 @@ public static class CacheUtils
 
     public static byte[]? ReadBytes(string path)
     {
-        if (readBytesAction != null) return readBytesAction(path);
+        if (_readBytesAction != null) return _readBytesAction(path);
         var full = FullPath(path);
         return File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
@@ -88,9 +86,9 @@ public static class CacheUtils
     {
         try
         {
-            if (writeAction != null)
+            if (_writeAction != null)
             {
-                writeAction(path, text);
+                _writeAction(path, text);
                 return;
             }
             AtomicFile.WriteAllText(FullPath(path), text);
@@ -106,9 +104,9 @@ public static class CacheUtils
     {
         try
         {
-            if (writeBytesAction != null)
+            if (_writeBytesAction != null)
             {
-                writeBytesAction(path, bytes);
+                _writeBytesAction(path, bytes);
                 return;
             }
             AtomicFile.WriteAllBytes(FullPath(path), bytes);
@@ -155,7 +153,7 @@ public static class CacheUtils
     {
         var doc = KeyValues();
         doc[key] = strValue;
-        WriteText(fileName, KeyValueText(doc));
+        WriteText(FileName, KeyValueText(doc));
     }
 
     /// <summary>MD5 of the text's UTF-8 bytes, 32 upper-case hex digits.</summary>
@@ -166,19 +164,19 @@ public static class CacheUtils
 
     private static JsonObject KeyValues()
     {
-        if (jsonData != null) return jsonData;
-        var text = ReadText(fileName);
-        if (string.IsNullOrEmpty(text)) return jsonData = new JsonObject();
+        if (_jsonData != null) return _jsonData;
+        var text = ReadText(FileName);
+        if (string.IsNullOrEmpty(text)) return _jsonData = new JsonObject();
         try
         {
-            jsonData = JsonInput.Parse(text) as JsonObject ?? throw new JsonException("the key-value file does not hold a JSON object");
+            _jsonData = JsonInput.Parse(text) as JsonObject ?? throw new JsonException("the key-value file does not hold a JSON object");
         }
         catch (JsonException e)
         {
             GameLogger.Error(e.Message);
-            jsonData = new JsonObject();
+            _jsonData = new JsonObject();
         }
-        return jsonData;
+        return _jsonData;
     }
 
     /// <summary>The store as one JSON object; every character outside printable ASCII is a \u escape.</summary>
@@ -213,7 +211,7 @@ public static class CacheUtils
     private static void OnWriteFailed(Exception e)
     {
         GameLogger.Error("CacheTools: error in WriteText > " + e.Message);
-        if (DiskFullCallBack != null && IsDiskFull(e)) DiskFullCallBack();
+        if (_diskFullCallBack != null && IsDiskFull(e)) _diskFullCallBack();
     }
 
     // The phone's runtime says "Disk full"; desktop systems report the same condition by error number.
@@ -223,13 +221,13 @@ public static class CacheUtils
 
     private static void Forget()
     {
-        DiskFullCallBack = null;
-        dataPath = null;
-        readAction = null;
-        readBytesAction = null;
-        writeAction = null;
-        writeBytesAction = null;
-        envVersion = "";
-        jsonData = null;
+        _diskFullCallBack = null;
+        _dataPath = null;
+        _readAction = null;
+        _readBytesAction = null;
+        _writeAction = null;
+        _writeBytesAction = null;
+        _envVersion = "";
+        _jsonData = null;
     }
 }

@@ -13,8 +13,8 @@ public static class DeviceUUIDManager
 {
     static DeviceUUIDManager() => ProcessState.Register(static () =>
     {
-        deviceUUID = null;
-        isInitialized = false;
+        _deviceUUID = null;
+        _isInitialized = false;
         NewGuid = Guid.NewGuid;
         RandomNibble = static () => Random.Shared.Next(16);
     });
@@ -22,10 +22,8 @@ public static class DeviceUUIDManager
     private const string UUID_FILE_NAME = "device_info";
     private const string FallbackTemplate = "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx";
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static string? deviceUUID;
-    private static bool isInitialized;
-#pragma warning restore IDE1006
+    private static string? _deviceUUID;
+    private static bool _isInitialized;
 
     /// <summary>The random UUID source; replaceable so a failing source can be shown.</summary>
     internal static Func<Guid> NewGuid { get; set; } = Guid.NewGuid;
@@ -37,29 +35,29 @@ public static class DeviceUUIDManager
     {
         get
         {
-            if (!isInitialized) Initialize();
-            return deviceUUID!;
+            if (!_isInitialized) Initialize();
+            return _deviceUUID!;
         }
     }
 
     public static void Initialize()
     {
-        if (isInitialized) return;
+        if (_isInitialized) return;
         try
         {
             var id = LoadUUIDFromFile() ?? GenerateAndSaveNewUUID();
-            deviceUUID = id;
+            _deviceUUID = id;
             GameLogger.Log("device info: " + id);
         }
         catch (Exception e)
         {
             GameLogger.Error("DeviceUUIDManager initialization failed: " + e.Message + ", " + e.StackTrace);
             // Not saved: the next start tries the file again.
-            deviceUUID = GenerateNewUUID();
+            _deviceUUID = GenerateNewUUID();
         }
         finally
         {
-            isInitialized = true;
+            _isInitialized = true;
         }
     }
 
@@ -70,8 +68,8 @@ public static class DeviceUUIDManager
         {
             var id = GenerateNewUUID();
             SaveUUIDToFile(id);
-            deviceUUID = id;
-            isInitialized = true;
+            _deviceUUID = id;
+            _isInitialized = true;
             GameLogger.Log("UUID regenerated successfully: " + id);
         }
         catch (Exception e)
@@ -86,8 +84,8 @@ public static class DeviceUUIDManager
         {
             var path = UUIDFilePath;
             return "DeviceUUIDManager Debug Info:\n"
-                + string.Format(CultureInfo.InvariantCulture, "- Initialized: {0}\n", isInitialized ? "True" : "False")
-                + "- UUID: " + deviceUUID + "\n"
+                + string.Format(CultureInfo.InvariantCulture, "- Initialized: {0}\n", _isInitialized ? "True" : "False")
+                + "- UUID: " + _deviceUUID + "\n"
                 + "- File Path: " + path + "\n"
                 + string.Format(CultureInfo.InvariantCulture, "- File Exists: {0}\n", File.Exists(path) ? "True" : "False")
                 + "- Persistent Data Path: " + CacheUtils.PersistentDataPath + "\n";

@@ -17,14 +17,12 @@ public static partial class GameConfig
     public static bool IsWebPC;
 
     private const string GAME_CONFIG_FILENAME = "Config";
-#pragma warning disable IDE1006 // field names from the contract
-    private static JsonObject? config;
-#pragma warning restore IDE1006
+    private static JsonObject? _config;
 
     public static void Initialize()
     {
         GameLogger.Log("Init GameConfig start!");
-        config = LoadConfig();
+        _config = LoadConfig();
         useLocalConfig = false;
         IsWebPC = GetIntValue("IsWebPC", 0) == 1;
         var autoUpdate = GetIntValue("IsAutoUpdate", 0);
@@ -52,12 +50,12 @@ public static partial class GameConfig
     /// <summary>Uses a document directly (tests, and hosts that load the configuration themselves).</summary>
     public static void SetConfigForTests(JsonObject? document)
     {
-        config = document;
+        _config = document;
     }
 
     private static void Forget()
     {
-        config = null;
+        _config = null;
         IsWebPC = false;
         useLocalConfig = false;
     }
@@ -65,7 +63,7 @@ public static partial class GameConfig
     private static bool TryGet(string key, out JsonNode? value)
     {
         value = null;
-        return config != null && config.TryGetPropertyValue(key, out value);
+        return _config != null && _config.TryGetPropertyValue(key, out value);
     }
 
     /// <summary>The value's text form; a null default stands for "no default" (an absent key yields null).</summary>
@@ -189,7 +187,7 @@ public static partial class GameConfig
     public static List<GamePackageInfo> LoadPackageConfig()
     {
         var list = new List<GamePackageInfo>();
-        if (config?["packages"] is not JsonArray packages) return list;
+        if (_config?["packages"] is not JsonArray packages) return list;
         for (var i = 0; i < packages.Count; i++)
         {
             if (packages[i] is not JsonObject o) continue;

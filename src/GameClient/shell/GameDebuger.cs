@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace GameCommon;
 
 /// <summary>Debug-only checks; the device build compiles them to nothing.</summary>
+[Contract]
 public static class GameDebuger
 {
     /// <summary>Does nothing in the device build.</summary>

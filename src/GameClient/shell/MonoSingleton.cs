@@ -9,17 +9,15 @@ namespace GameCommon;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 {
-    static MonoSingleton() => ProcessState.Register(static () => m_Instance = null);
+    static MonoSingleton() => ProcessState.Register(static () => _instance = null);
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static T? m_Instance;
-#pragma warning restore IDE1006
+    private static T? _instance;
 
     public static T Inst
     {
         get
         {
-            if (EngineObject.Live(m_Instance)) return m_Instance!;
+            if (EngineObject.Live(_instance)) return _instance!;
             var found = SceneObject.FindObjectOfType<T>();
             if (found != null)
             {
@@ -42,12 +40,12 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     protected override void Awake()
     {
-        if (!EngineObject.Live(m_Instance))
+        if (!EngineObject.Live(_instance))
         {
             Hold((T)this);
             Init();
         }
-        else if (ReferenceEquals(m_Instance, this))
+        else if (ReferenceEquals(_instance, this))
         {
             // Found by Inst before it woke: it is the singleton and initialises now.
             Init();
@@ -60,13 +58,13 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    protected override void OnApplicationQuit() => m_Instance = null;
+    protected override void OnApplicationQuit() => _instance = null;
 
     private static void Hold(T instance)
     {
-        m_Instance = instance;
+        _instance = instance;
     }
 }

@@ -12,13 +12,11 @@ namespace GameCommon;
 /// </summary>
 public abstract class OtherTools : Component
 {
-    static OtherTools() => ProcessState.Register(static () => { m_Tools = null; ForcedVariant = null; });
+    static OtherTools() => ProcessState.Register(static () => { _tools = null; ForcedVariant = null; });
 
     public const string ObjectName = "ToolsObj";
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static OtherTools? m_Tools;
-#pragma warning restore IDE1006
+    private static OtherTools? _tools;
 
     private Action<string>? _gameCallback;
 
@@ -32,8 +30,8 @@ public abstract class OtherTools : Component
     {
         get
         {
-            if (!EngineObject.Live(m_Tools)) Init();
-            return m_Tools!;
+            if (!EngineObject.Live(_tools)) Init();
+            return _tools!;
         }
     }
 
@@ -49,9 +47,9 @@ public abstract class OtherTools : Component
     {
         var variant = ForcedVariant ?? VariantFor(Application.Platform);
         var so = new SceneObject(ObjectName) { KeepAcrossScenes = true };
-        m_Tools = (OtherTools)so.AddComponent(variant);
+        _tools = (OtherTools)so.AddComponent(variant);
         GameLogger.Log("OtherTools  " + variant.Name + "  " + so.Name);
-        m_Tools.OnInit();
+        _tools.OnInit();
     }
 
     public static void SetNativeCallBack(Action<string> callBack)
@@ -62,7 +60,7 @@ public abstract class OtherTools : Component
 
     public static void Clear()
     {
-        if (m_Tools != null) m_Tools._gameCallback = null;
+        if (_tools != null) _tools._gameCallback = null;
     }
 
     /// <summary>Calls the native function named in "func"; a text that is not JSON throws to the caller.</summary>

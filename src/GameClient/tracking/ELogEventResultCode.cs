@@ -1,6 +1,7 @@
 namespace GameCommon;
 
 /// <summary>Result codes of the event-tracking service; the client only tests for success.</summary>
+[Contract]
 public enum ELogEventResultCode
 {
     RESULT_SUCCESS = 200,

@@ -18,10 +18,8 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     private readonly Stack<Node> _stack = new();
     private readonly List<Rect> _pieces = new(4);
 
-#pragma warning disable IDE1006 // field names from the contract
-    private Node root = new();
-    private int padding;
-#pragma warning restore IDE1006
+    private Node _root = new();
+    private int _padding;
 
     // HasSpace is mostly followed by FindPosition of the same size: the node it found is kept until the tree changes.
     private Node? _found;
@@ -29,19 +27,19 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
 
     public BinaryTreeSpaceManager(int padding = 2)
     {
-        this.padding = padding;
+        this._padding = padding;
     }
 
     public void Initialize(int width, int height)
     {
-        root = new Node { rect = new Rect(0, 0, width, height) };
-        Refresh(root);
+        _root = new Node { rect = new Rect(0, 0, width, height) };
+        Refresh(_root);
         _found = null;
     }
 
     public bool HasSpace(int width, int height)
     {
-        float w = width + 2 * padding, h = height + 2 * padding;
+        float w = width + 2 * _padding, h = height + 2 * _padding;
         _found = Find(w, h);
         (_foundWidth, _foundHeight) = (w, h);
         return _found != null;
@@ -49,19 +47,19 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
 
     public (int x, int y) FindPosition(int width, int height)
     {
-        float w = width + 2 * padding, h = height + 2 * padding;
+        float w = width + 2 * _padding, h = height + 2 * _padding;
         var node = _found != null && _foundWidth == w && _foundHeight == h ? _found : Find(w, h);
         if (node == null) return (-1, -1);
         Split(node, w, h);
-        return ((int)node.rect.X + padding, (int)node.rect.Y + padding);
+        return ((int)node.rect.X + _padding, (int)node.rect.Y + _padding);
     }
 
     /// <summary>Carves the area out of every free node it meets, so that no later block overlaps it.</summary>
     public void MarkSpaceUsed((int x, int y) position, int width, int height)
     {
-        var area = new Rect(position.x - padding, position.y - padding, width + 2 * padding, height + 2 * padding);
+        var area = new Rect(position.x - _padding, position.y - _padding, width + 2 * _padding, height + 2 * _padding);
         _stack.Clear();
-        _stack.Push(root);
+        _stack.Push(_root);
         while (_stack.Count > 0)
         {
             var node = _stack.Pop();
@@ -78,10 +76,10 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
 
     public void Reset()
     {
-        root.right = null;
-        root.bottom = null;
-        root.used = false;
-        Refresh(root);
+        _root.right = null;
+        _root.bottom = null;
+        _root.used = false;
+        Refresh(_root);
         _found = null;
     }
 
@@ -89,7 +87,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     {
         // Depth first, right subtree before bottom subtree: an explicit stack keeps deep trees off the call stack.
         _stack.Clear();
-        _stack.Push(root);
+        _stack.Push(_root);
         while (_stack.Count > 0)
         {
             var node = _stack.Pop();

@@ -34,44 +34,42 @@ public partial class DynamicSpriteAtlas
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly Texture2D atlasTexture;
-    private readonly Dictionary<string, SpriteInfo> spriteInfos = new();
-    private readonly LinkedList<LRUNode> lruList = new();
+    private readonly Texture2D _atlasTexture;
+    private readonly Dictionary<string, SpriteInfo> _spriteInfos = new();
+    private readonly LinkedList<LRUNode> _lruList = new();
     [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
-    private readonly int maxSize;
-    private readonly int padding;
-    private readonly IAtlasSpaceManager spaceManager;
-#pragma warning restore IDE1006
+    private readonly int _maxSize;
+    private readonly int _padding;
+    private readonly IAtlasSpaceManager _spaceManager;
 
     // Set when a removal or eviction left a block that the packer still counts as taken.
     private bool _blocksFreed;
 
     public DynamicSpriteAtlas(int size = 1024, int padding = 2)
     {
-        maxSize = size;
-        this.padding = padding;
-        atlasTexture = new Texture2D(size, size) { Name = "DynamicSpriteAtlas" };
-        spaceManager = new BinaryTreeSpaceManager(padding);
-        spaceManager.Initialize(size, size);
+        _maxSize = size;
+        this._padding = padding;
+        _atlasTexture = new Texture2D(size, size) { Name = "DynamicSpriteAtlas" };
+        _spaceManager = new BinaryTreeSpaceManager(padding);
+        _spaceManager.Initialize(size, size);
     }
 
     public static int GetCurrentVersion() => CURRENT_VERSION;
 
-    public Texture2D GetAtlasTexture() => atlasTexture;
+    public Texture2D GetAtlasTexture() => _atlasTexture;
 
     /// <summary>Adds an image under a name, or one more reference when the name is known (its pixels stay).</summary>
     public bool AddSprite(string name, Texture2D texture)
     {
-        if (spriteInfos.TryGetValue(name, out var known))
+        if (_spriteInfos.TryGetValue(name, out var known))
         {
             known.referenceCount++;
             known.lruNode.lastUsedTime = Now();
             return true;
         }
 
-        int w = texture.Width + 2 * padding, h = texture.Height + 2 * padding;
-        while (!spaceManager.HasSpace(w, h))
+        int w = texture.Width + 2 * _padding, h = texture.Height + 2 * _padding;
+        while (!_spaceManager.HasSpace(w, h))
         {
             if (_blocksFreed)
             {
@@ -85,16 +83,16 @@ public partial class DynamicSpriteAtlas
             }
         }
 
-        var p = spaceManager.FindPosition(w, h);
+        var p = _spaceManager.FindPosition(w, h);
         if (p.x < 0 || p.y < 0)
         {
             GameLogger.Warning("No suitable position found for sprite: " + name);
             return false;
         }
 
-        int x = p.x + padding, y = p.y + padding;
-        atlasTexture.CopyFrom(texture, 0, 0, texture.Width, texture.Height, x, y);
-        atlasTexture.Apply();
+        int x = p.x + _padding, y = p.y + _padding;
+        _atlasTexture.CopyFrom(texture, 0, 0, texture.Width, texture.Height, x, y);
+        _atlasTexture.Apply();
 
         AddRecord(name, new Rect(x, y, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 1);
         return true;
@@ -103,25 +101,25 @@ public partial class DynamicSpriteAtlas
     /// <summary>Drops one reference; at zero or below the record goes and its pixels are cleared.</summary>
     public void RemoveSprite(string name)
     {
-        if (!spriteInfos.TryGetValue(name, out var info)) return;
+        if (!_spriteInfos.TryGetValue(name, out var info)) return;
         info.referenceCount--;
         if (info.referenceCount > 0) return;
         ClearArea(info.rect);
-        atlasTexture.Apply();
+        _atlasTexture.Apply();
         RemoveRecord(info);
     }
 
     /// <summary>A new sprite over the record's rectangle, owned by the caller; null for an unknown name.</summary>
     public Sprite? GetSprite(string name)
     {
-        if (!spriteInfos.TryGetValue(name, out var info)) return null;
+        if (!_spriteInfos.TryGetValue(name, out var info)) return null;
         info.lruNode.lastUsedTime = Now();
-        return Sprite.Create(atlasTexture, info.rect, info.pivot, 100f);
+        return Sprite.Create(_atlasTexture, info.rect, info.pivot, 100f);
     }
 
     public bool TryGetSpriteRect(string name, out Rect rect)
     {
-        if (!spriteInfos.TryGetValue(name, out var info))
+        if (!_spriteInfos.TryGetValue(name, out var info))
         {
             rect = default;
             return false;
@@ -134,7 +132,7 @@ public partial class DynamicSpriteAtlas
     /// <summary>The live record: changes made through it act on the atlas.</summary>
     public bool TryGetSpriteInfo(string name, [NotNullWhen(true)] out SpriteInfo? info)
     {
-        if (!spriteInfos.TryGetValue(name, out info)) return false;
+        if (!_spriteInfos.TryGetValue(name, out info)) return false;
         info.lruNode.lastUsedTime = Now();
         return true;
     }
@@ -142,12 +140,12 @@ public partial class DynamicSpriteAtlas
     /// <summary>Forgets every record, frees the packer and clears the whole image.</summary>
     public void Clear()
     {
-        spriteInfos.Clear();
-        lruList.Clear();
-        spaceManager.Reset();
+        _spriteInfos.Clear();
+        _lruList.Clear();
+        _spaceManager.Reset();
         _blocksFreed = false;
-        Array.Clear(atlasTexture.RawData);
-        atlasTexture.Apply();
+        Array.Clear(_atlasTexture.RawData);
+        _atlasTexture.Apply();
     }
 
     /// <summary>
@@ -156,10 +154,10 @@ public partial class DynamicSpriteAtlas
     /// </summary>
     public void SaveAtlas(string path)
     {
-        var png = atlasTexture.EncodeToPNG();
+        var png = _atlasTexture.EncodeToPNG();
 
         var data = new AtlasSaveData { version = CURRENT_VERSION };
-        foreach (var (name, info) in spriteInfos)
+        foreach (var (name, info) in _spriteInfos)
         {
             data.sprites.Add(new SpriteSaveData
             {
@@ -186,14 +184,14 @@ public partial class DynamicSpriteAtlas
         // A save that crashed after its commit point is finished first.
         AtomicFile.Recover(path + ".png");
         var png = File.ReadAllBytes(path + ".png");
-        if (!atlasTexture.LoadImage(png)) throw new InvalidDataException($"\"{path}.png\" is not an image");
+        if (!_atlasTexture.LoadImage(png)) throw new InvalidDataException($"\"{path}.png\" is not an image");
 
         var data = ReadSaveData(path + ".json");
 
-        spriteInfos.Clear();
-        lruList.Clear();
+        _spriteInfos.Clear();
+        _lruList.Clear();
         // The packer covers the image as loaded and learns every restored area as it is added.
-        spaceManager.Initialize(atlasTexture.Width, atlasTexture.Height);
+        _spaceManager.Initialize(_atlasTexture.Width, _atlasTexture.Height);
         _blocksFreed = false;
 
         foreach (var s in data.sprites ?? new List<SpriteSaveData>())
@@ -252,15 +250,15 @@ public partial class DynamicSpriteAtlas
     {
         var node = new LRUNode { spriteName = name, lastUsedTime = Now() };
         // Add throws on a duplicate name before the list is touched.
-        spriteInfos.Add(name, new SpriteInfo { rect = rect, pivot = pivot, referenceCount = count, lruNode = node });
-        node.entry = lruList.AddLast(node);
+        _spriteInfos.Add(name, new SpriteInfo { rect = rect, pivot = pivot, referenceCount = count, lruNode = node });
+        node.entry = _lruList.AddLast(node);
     }
 
     private void RemoveRecord(SpriteInfo info)
     {
-        if (info.lruNode.entry is { List: not null } entry) lruList.Remove(entry);
+        if (info.lruNode.entry is { List: not null } entry) _lruList.Remove(entry);
         info.lruNode.entry = null;
-        spriteInfos.Remove(info.lruNode.spriteName);
+        _spriteInfos.Remove(info.lruNode.spriteName);
         _blocksFreed = true;
     }
 
@@ -268,38 +266,38 @@ public partial class DynamicSpriteAtlas
     private bool EvictOne()
     {
         SpriteInfo? oldest = null;
-        for (var n = lruList.First; n != null; n = n.Next)
+        for (var n = _lruList.First; n != null; n = n.Next)
         {
-            if (!spriteInfos.TryGetValue(n.Value.spriteName, out var info) || info.referenceCount > 0) continue;
+            if (!_spriteInfos.TryGetValue(n.Value.spriteName, out var info) || info.referenceCount > 0) continue;
             if (oldest == null || info.lruNode.lastUsedTime < oldest.lruNode.lastUsedTime) oldest = info;
         }
         if (oldest == null) return false;
         ClearArea(oldest.rect);
-        atlasTexture.Apply();
+        _atlasTexture.Apply();
         RemoveRecord(oldest);
         return true;
     }
 
     private void RebuildSpaceManager()
     {
-        spaceManager.Reset();
+        _spaceManager.Reset();
         // In order of insertion, the order the packer placed them in, so that the tree keeps its shape.
-        for (var n = lruList.First; n != null; n = n.Next) MarkTaken(spriteInfos[n.Value.spriteName].rect);
+        for (var n = _lruList.First; n != null; n = n.Next) MarkTaken(_spriteInfos[n.Value.spriteName].rect);
         _blocksFreed = false;
     }
 
     // The block a sprite takes is the packer's padded block around the sprite's own padded size.
     private void MarkTaken(Rect rect) =>
-        spaceManager.MarkSpaceUsed(((int)rect.X - padding, (int)rect.Y - padding), (int)rect.Width + 2 * padding, (int)rect.Height + 2 * padding);
+        _spaceManager.MarkSpaceUsed(((int)rect.X - _padding, (int)rect.Y - _padding), (int)rect.Width + 2 * _padding, (int)rect.Height + 2 * _padding);
 
     // Transparent black is all zero bytes; the area is clipped to the image.
     private void ClearArea(Rect rect)
     {
         int x0 = Math.Max(0, (int)rect.X), y0 = Math.Max(0, (int)rect.Y);
-        int x1 = Math.Min(atlasTexture.Width, (int)rect.X + (int)rect.Width);
-        int y1 = Math.Min(atlasTexture.Height, (int)rect.Y + (int)rect.Height);
+        int x1 = Math.Min(_atlasTexture.Width, (int)rect.X + (int)rect.Width);
+        int y1 = Math.Min(_atlasTexture.Height, (int)rect.Y + (int)rect.Height);
         if (x1 <= x0) return;
-        var pixels = atlasTexture.RawData;
-        for (var y = y0; y < y1; y++) Array.Clear(pixels, (y * atlasTexture.Width + x0) * 4, (x1 - x0) * 4);
+        var pixels = _atlasTexture.RawData;
+        for (var y = y0; y < y1; y++) Array.Clear(pixels, (y * _atlasTexture.Width + x0) * 4, (x1 - x0) * 4);
     }
 }

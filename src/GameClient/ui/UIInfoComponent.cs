@@ -3,6 +3,7 @@ using Engine.Scene;
 namespace GameCommon;
 
 /// <summary>Carries a list of resource names for the game code.</summary>
+[Contract]
 public class UIInfoComponent : Component
 {
     public List<string> ResInfos = new();

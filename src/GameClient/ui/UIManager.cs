@@ -35,17 +35,11 @@ public partial class UIManager : Singleton<UIManager>
     private readonly EventGroup _eventGroup = new();
     private int _designWidth = 750;
     private int _designHeight = 1334;
-#pragma warning disable IDE1006 // field names from the contract
-    private Action? onStageReSizeCallBack;
-#pragma warning restore IDE1006
+    private Action? _onStageReSizeCallBack;
     private int _safeInsetTop;
-#pragma warning disable IDE1006 // field names from the contract
-    private bool isSafeInsetTopDirty = true;
-#pragma warning restore IDE1006
+    private bool _isSafeInsetTopDirty = true;
     private int _capsuleTop;
-#pragma warning disable IDE1006 // field names from the contract
-    private bool isCapsuleTopDirty = true;
-#pragma warning restore IDE1006
+    private bool _isCapsuleTopDirty = true;
     private bool _initialized;
 
     public long TotalCount;
@@ -118,7 +112,7 @@ public partial class UIManager : Singleton<UIManager>
 
     public int GetSafeAreaTop()
     {
-        if (!isSafeInsetTopDirty) return _safeInsetTop;
+        if (!_isSafeInsetTopDirty) return _safeInsetTop;
         var sh = Screen.Height;
         float inset;
         try
@@ -143,7 +137,7 @@ public partial class UIManager : Singleton<UIManager>
         }
         var heightPer = HeightPer(sh);
         _safeInsetTop = (int)Math.Floor(inset * heightPer);
-        isSafeInsetTopDirty = false;
+        _isSafeInsetTopDirty = false;
         GameLogger.Warning(string.Format(CultureInfo.InvariantCulture,
             "----------GetSafeAreaTop screenHeight:{0} safeInsetTop:{1} heightPer:{2} Screen.safeArea:{3}", sh, _safeInsetTop, heightPer, Screen.SafeArea));
         return _safeInsetTop;
@@ -151,19 +145,19 @@ public partial class UIManager : Singleton<UIManager>
 
     public int GetCapsuleTop()
     {
-        if (!isCapsuleTopDirty) return _capsuleTop;
+        if (!_isCapsuleTopDirty) return _capsuleTop;
         var sh = Screen.Height;
         var capsuleTop = GameSettingManager.GetInstance().CapsuleTop;
         var heightPer = HeightPer(sh);
         _capsuleTop = (int)Math.Floor(capsuleTop * heightPer);
-        isCapsuleTopDirty = false;
+        _isCapsuleTopDirty = false;
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture,
             "------------GetCapsuleTop _capsuleTop:{0} capsuleTop:{1} scaler.designResolutionY:{2} screenHeight:{3} heightPer:{4}",
             _capsuleTop, capsuleTop, UIStage.DesignResolutionY, sh, heightPer));
         return _capsuleTop;
     }
 
-    public void SetStageReSizeCallBack(Action? callBack) => onStageReSizeCallBack = callBack;
+    public void SetStageReSizeCallBack(Action? callBack) => _onStageReSizeCallBack = callBack;
 
     public void SetLoadingTips(string tips)
     {
@@ -248,10 +242,10 @@ public partial class UIManager : Singleton<UIManager>
     {
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "onStageResized,width:{0},height:{1}", Screen.Width, Screen.Height));
         ApplyLogicalResolution();
-        if (onStageReSizeCallBack == null) return;
+        if (_onStageReSizeCallBack == null) return;
         try
         {
-            onStageReSizeCallBack();
+            _onStageReSizeCallBack();
         }
         catch (Exception e)
         {

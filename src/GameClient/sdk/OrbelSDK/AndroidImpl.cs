@@ -12,21 +12,19 @@ namespace OrbelSDK;
 /// </summary>
 public class AndroidImpl : OrbelSDKImpl
 {
-    static AndroidImpl() => ProcessState.Register(() => instance = null);
+    static AndroidImpl() => ProcessState.Register(() => _instance = null);
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static AndroidImpl? instance;
+    private static AndroidImpl? _instance;
 
     /// <summary>The current activity, which carries the SDK's bridge methods; null when the player class has none.</summary>
-    private readonly JavaObject? ao;
-#pragma warning restore IDE1006
+    private readonly JavaObject? _ao;
 
     protected AndroidImpl()
     {
         try
         {
             var player = new JavaClass(AndroidConstants.PlayerJavaClass);
-            ao = player.GetStatic<JavaObject>(AndroidConstants.CurrentActivity);
+            _ao = player.GetStatic<JavaObject>(AndroidConstants.CurrentActivity);
         }
         catch (JavaException e)
         {
@@ -38,11 +36,11 @@ public class AndroidImpl : OrbelSDKImpl
 
     public static AndroidImpl GetInstance()
     {
-        if (instance == null)
+        if (_instance == null)
         {
-            instance = new AndroidImpl();
+            _instance = new AndroidImpl();
         }
-        return instance;
+        return _instance;
     }
 
     public override void SetListener(OrbelSDKListener listener)
@@ -54,7 +52,7 @@ public class AndroidImpl : OrbelSDKImpl
         }
         var name = listener.SceneObject.Name;
         GameLogger.Log("listener object is " + name);
-        if (ao == null)
+        if (_ao == null)
         {
             GameLogger.Error("setListener error, current activity is null");
             return;
@@ -215,14 +213,14 @@ public class AndroidImpl : OrbelSDKImpl
 
     private void Call(string bridgeMethod, params object?[] args)
     {
-        if (ao == null)
+        if (_ao == null)
         {
             GameLogger.Warning(bridgeMethod + " " + args[0] + ": current activity is null");
             return;
         }
         try
         {
-            ao.Call(bridgeMethod, args);
+            _ao.Call(bridgeMethod, args);
         }
         catch (JavaException e)
         {
@@ -232,14 +230,14 @@ public class AndroidImpl : OrbelSDKImpl
 
     private T? Query<T>(string bridgeMethod, string method)
     {
-        if (ao == null)
+        if (_ao == null)
         {
             GameLogger.Warning(bridgeMethod + " " + method + ": current activity is null");
             return default;
         }
         try
         {
-            return ao.Call<T>(bridgeMethod, method, "");
+            return _ao.Call<T>(bridgeMethod, method, "");
         }
         catch (JavaException e)
         {

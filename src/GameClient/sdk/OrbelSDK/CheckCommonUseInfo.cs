@@ -1,5 +1,8 @@
+using GameCommon;
+
 namespace OrbelSDK;
 
+[Contract]
 public class CheckCommonUseInfo
 {
     public bool exist;

@@ -10,7 +10,7 @@ public partial class SDKManager
     public virtual int InitSDK(SDKInitConfig initInfo, Action<SDKRetInfo>? cb)
     {
         Entry("InitSDK", () => SDKUtil.WithoutSecret(initInfo));
-        OnInitCallback = cb;
+        _onInitCallback = cb;
         Impl.Init(initInfo);
         return (int)SDKError.SUCCESS;
     }
@@ -18,7 +18,7 @@ public partial class SDKManager
     public virtual void ExitSDK(Action<SDKRetInfo>? cb)
     {
         Entry("ExitSDK");
-        OnExitCallback = cb;
+        _onExitCallback = cb;
         Impl.Exit();
     }
 
@@ -26,7 +26,7 @@ public partial class SDKManager
     {
         Entry("Login");
         if (!StartRecordTime()) return (int)SDKError.CALL_BUSY;
-        OnLoginCallback = cb;
+        _onLoginCallback = cb;
         Impl.Login();
         return (int)SDKError.SUCCESS;
     }
@@ -36,7 +36,7 @@ public partial class SDKManager
         Entry("Logout");
         var code = IsLoginedAndStartRecord();
         if (code != 0) return code;
-        OnLogoutCallback = cb;
+        _onLogoutCallback = cb;
         Impl.Logout();
         return code;
     }
@@ -48,7 +48,7 @@ public partial class SDKManager
         if (code != 0) return code;
         // The window stays open even when the feature is missing: a refusal here still keeps others out.
         if (!isSupportSwitchAccount) return (int)SDKError.SWITCH_ACCOUNT_NOT_SUPPORT;
-        OnSwitchCallback = cb;
+        _onSwitchCallback = cb;
         Impl.Logout();
         return code;
     }
@@ -64,7 +64,7 @@ public partial class SDKManager
         }
         var code = IsLoginedAndStartRecord();
         if (code != 0) return code;
-        OnPayCallback = cb;
+        _onPayCallback = cb;
         Impl.Pay(order);
         return code;
     }
@@ -75,7 +75,7 @@ public partial class SDKManager
         if (code != 0) return code;
         Enqueue(() =>
         {
-            OnGetPayCallback = cb;
+            _onGetPayCallback = cb;
             Impl.GetProductList(ids);
         });
         ResetRecordTime();
@@ -85,7 +85,7 @@ public partial class SDKManager
     public virtual void GetDataInfo(Action<SDKRetInfo>? cb)
     {
         Entry("GetDataInfo");
-        OnGetDataInfoCallback = cb;
+        _onGetDataInfoCallback = cb;
         Impl.GetDataInfo();
     }
 
@@ -93,7 +93,7 @@ public partial class SDKManager
 
     public virtual void ChangeLanguage(GameSDKLanguage lang, Action<SDKRetInfo>? cb)
     {
-        OnLanguageCallback = cb;
+        _onLanguageCallback = cb;
         gameSDKLanguage = lang;
         if (Enum.IsDefined(lang)) Impl.ChangeLanguage((SDK_LANGUAGE_TYPE)(int)lang);
     }
@@ -102,7 +102,7 @@ public partial class SDKManager
     {
         var code = IsLoginedAndStartRecord();
         if (code != 0) return code;
-        OnBindAccountBack = cb;
+        _onBindAccountBack = cb;
         if (Enum.IsDefined(bindType)) Impl.BindAccount((BIND_PLATFORM_TYPE)(int)bindType);
         return (int)SDKError.SUCCESS;
     }
@@ -111,7 +111,7 @@ public partial class SDKManager
     {
         var code = IsLoginedAndStartRecord();
         if (code != 0) return code;
-        OnGetBindInfoCallback = cb;
+        _onGetBindInfoCallback = cb;
         Impl.GetBindInfo();
         return code;
     }
@@ -153,7 +153,7 @@ public partial class SDKManager
     {
         var code = IsLoginedAndStartRecord();
         if (code != 0) return code;
-        OnLoadSurveyCallback = cb;
+        _onLoadSurveyCallback = cb;
         Impl.LoadSurveyPage(roleInfo);
         return code;
     }
@@ -177,7 +177,7 @@ public partial class SDKManager
     public virtual int LoadRewardedAd(SDKRewardVideoInfo? info, Action<SDKRetInfo>? cb)
     {
         Entry("LoadRewardedAd", () => info?.toJson() ?? "null");
-        OnLoadRewardVideoCallback = cb;
+        _onLoadRewardVideoCallback = cb;
         Impl.LoadRewardedAd(info ?? new SDKRewardVideoInfo());
         return (int)SDKError.SUCCESS;
     }
@@ -185,7 +185,7 @@ public partial class SDKManager
     public virtual int ShowRewardedAd(SDKRewardVideoInfo? info, Action<SDKRetInfo>? cb)
     {
         Entry("ShowRewardedAd", () => info?.toJson() ?? "null");
-        OnShowRewardVideoCallback = cb;
+        _onShowRewardVideoCallback = cb;
         Impl.ShowRewardedAd(info ?? new SDKRewardVideoInfo());
         return (int)SDKError.SUCCESS;
     }
@@ -193,7 +193,7 @@ public partial class SDKManager
     public virtual void SetEventCallBack(Action<SDKEvent, SDKRetInfo>? cb)
     {
         Entry("SetEventCallBack");
-        OnGlobalCallback = cb;
+        _onGlobalCallback = cb;
     }
 
     internal static string GameInfoEventName(int eventType) => eventType switch

@@ -15,14 +15,12 @@ namespace com.tech.sdk;
 /// </summary>
 public partial class SDKManager : OrbelSDKListener
 {
-    static SDKManager() => ProcessState.Register(static () => instance = null);
+    static SDKManager() => ProcessState.Register(static () => _instance = null);
 
     /// <summary>Seconds a request may keep others out before its window expires by itself.</summary>
     public const float BusySeconds = 5.0f;
 
-#pragma warning disable IDE1006 // field names from the contract
-    private static SDKManager? instance;
-#pragma warning restore IDE1006
+    private static SDKManager? _instance;
 
     public OrbelSDKImpl? sdkImpl;
     public GameSDKLanguage gameSDKLanguage = GameSDKLanguage.TRADITIONAL_CHINESE;
@@ -39,32 +37,28 @@ public partial class SDKManager : OrbelSDKListener
     /// <summary>Observers of every role report ("eventType", "roleInfo", "extra").</summary>
     public event Action<Dictionary<string, string>>? OnGameInfoReported;
 
-#pragma warning disable IDE1006 // field names from the contract
     /// <summary>Start of the current busy window in real seconds since start-up.</summary>
-    private float operationTime;
-#pragma warning restore IDE1006
+    private float _operationTime;
 
     // A window opened at the very first instant of the run (time 0) must count as open, so openness is kept apart
     // from the start time rather than read from a zero time.
     private bool _windowOpen;
 
-#pragma warning disable IDE1006 // field names from the contract
-    private Action<SDKRetInfo>? OnInitCallback;
-    private Action<SDKRetInfo>? OnLoginCallback;
-    private Action<SDKRetInfo>? OnPayCallback;
-    private Action<SDKRetInfo>? OnGetPayCallback;
-    private Action<SDKRetInfo>? OnBindAccountBack;
-    private Action<SDKRetInfo>? OnGetDataInfoCallback;
-    private Action<SDKRetInfo>? OnExitCallback;
-    private Action<SDKRetInfo>? OnLogoutCallback;
-    private Action<SDKRetInfo>? OnSwitchCallback;
-    private Action<SDKRetInfo>? OnLanguageCallback;
-    private Action<SDKRetInfo>? OnLoadRewardVideoCallback;
-    private Action<SDKRetInfo>? OnShowRewardVideoCallback;
-    private Action<SDKRetInfo>? OnGetBindInfoCallback;
-    private Action<SDKRetInfo>? OnLoadSurveyCallback;
-    private Action<SDKEvent, SDKRetInfo>? OnGlobalCallback;
-#pragma warning restore IDE1006
+    private Action<SDKRetInfo>? _onInitCallback;
+    private Action<SDKRetInfo>? _onLoginCallback;
+    private Action<SDKRetInfo>? _onPayCallback;
+    private Action<SDKRetInfo>? _onGetPayCallback;
+    private Action<SDKRetInfo>? _onBindAccountBack;
+    private Action<SDKRetInfo>? _onGetDataInfoCallback;
+    private Action<SDKRetInfo>? _onExitCallback;
+    private Action<SDKRetInfo>? _onLogoutCallback;
+    private Action<SDKRetInfo>? _onSwitchCallback;
+    private Action<SDKRetInfo>? _onLanguageCallback;
+    private Action<SDKRetInfo>? _onLoadRewardVideoCallback;
+    private Action<SDKRetInfo>? _onShowRewardVideoCallback;
+    private Action<SDKRetInfo>? _onGetBindInfoCallback;
+    private Action<SDKRetInfo>? _onLoadSurveyCallback;
+    private Action<SDKEvent, SDKRetInfo>? _onGlobalCallback;
 
     private readonly ConcurrentQueue<Action> _executionQueue = new();
 
@@ -73,13 +67,13 @@ public partial class SDKManager : OrbelSDKListener
     {
         get
         {
-            if (!EngineObject.Live(instance)) CreateSDK();
-            return instance!;
+            if (!EngineObject.Live(_instance)) CreateSDK();
+            return _instance!;
         }
     }
 
     /// <summary>True while a live instance exists; asking does not create one.</summary>
-    internal static bool HasInstance => EngineObject.Live(instance);
+    internal static bool HasInstance => EngineObject.Live(_instance);
 
     public bool isSupportUserCenter
     {
@@ -99,17 +93,17 @@ public partial class SDKManager : OrbelSDKListener
 
     public static SDKManager? CreateSDK()
     {
-        if (!EngineObject.Live(instance))
+        if (!EngineObject.Live(_instance))
         {
             var so = new SceneObject("SDKManager") { KeepAcrossScenes = true };
             var created = so.AddComponent<SDKManager>();
             if (created == null) return null;
-            instance = created;
+            _instance = created;
         }
-        instance!.sdkImpl = AndroidImpl.GetInstance();
+        _instance!.sdkImpl = AndroidImpl.GetInstance();
         SDKLogger.Log("SDKManager: Android device, AndroidImpl");
-        instance.sdkImpl.SetListener(instance);
-        return instance;
+        _instance.sdkImpl.SetListener(_instance);
+        return _instance;
     }
 
     /// <summary>Queues work for the main thread; safe from any thread.</summary>
@@ -152,19 +146,19 @@ public partial class SDKManager : OrbelSDKListener
     public bool StartRecordTime()
     {
         if (IsBusy) return false;
-        operationTime = Now;
+        _operationTime = Now;
         _windowOpen = true;
         return true;
     }
 
     public void ResetRecordTime()
     {
-        operationTime = 0;
+        _operationTime = 0;
         _windowOpen = false;
     }
 
     /// <summary>A window is open until its result closes it or more than five real seconds have passed.</summary>
-    internal bool IsBusy => _windowOpen && Now - operationTime <= BusySeconds;
+    internal bool IsBusy => _windowOpen && Now - _operationTime <= BusySeconds;
 
     private static float Now => (float)Time.RealtimeSinceStartup;
 
@@ -179,7 +173,7 @@ public partial class SDKManager : OrbelSDKListener
     /// <summary>Broadcasts an account event at the next drain of the queue, after the caller's own callback.</summary>
     private void QueueGlobal(SDKEvent evt, SDKRetInfo ret) => Enqueue(() =>
     {
-        var global = OnGlobalCallback;
+        var global = _onGlobalCallback;
         global?.Invoke(evt, ret);
     });
 
