@@ -18,7 +18,7 @@ public class LogEventManager : Component
     static LogEventManager() => ProcessState.Register(static () =>
     {
         _instance = null;
-        logList.Clear();
+        LogList.Clear();
     });
 
     public const float INIT_PHASE_DURATION = 60;
@@ -34,10 +34,8 @@ public class LogEventManager : Component
 
     private static LogEventManager? _instance;
 
-#pragma warning disable IDE1006 // field names from the contract
     /// <summary>Events not yet handed to a request.</summary>
-    private static readonly List<LogEventInfo> logList = new();
-#pragma warning restore IDE1006
+    private static readonly List<LogEventInfo> LogList = new();
 
     public bool IsEnabled { get; set; }
     public string DomainUrl { get; private set; } = "";
@@ -86,10 +84,10 @@ public class LogEventManager : Component
 
     internal bool IsReporting => _isReporting;
 
-    internal IReadOnlyList<LogEventInfo> QueuedEvents => logList;
+    internal IReadOnlyList<LogEventInfo> QueuedEvents => LogList;
 
     /// <summary>Events recorded but not confirmed by the service: the queue plus a request in flight.</summary>
-    public int UndeliveredCount => logList.Count + _reportingList.Count;
+    public int UndeliveredCount => LogList.Count + _reportingList.Count;
 
     private static float Now => (float)Time.RealtimeSinceStartup;
 
@@ -124,7 +122,7 @@ public class LogEventManager : Component
 
     protected override void Update()
     {
-        if (!IsEnabled || logList.Count == 0 || _isReporting) return;
+        if (!IsEnabled || LogList.Count == 0 || _isReporting) return;
         var now = Now;
         if (now >= _nextReportTime) Dispatch(now);
     }
@@ -137,7 +135,7 @@ public class LogEventManager : Component
     protected override void OnApplicationQuit()
     {
         if (IsEnabled && UndeliveredCount > 0) FlushAtQuit();
-        var lost = logList.Count;
+        var lost = LogList.Count;
         if (lost > 0) GameLogger.Warning($"LogEvent: {lost} queued events were not delivered before quit");
         if (_unconfirmedAtQuit > 0)
             GameLogger.Warning($"LogEvent: {_unconfirmedAtQuit} events were sent at quit without a reply in time; the service may have stored them");
@@ -159,11 +157,11 @@ public class LogEventManager : Component
             }
             conclude();
         }
-        while (logList.Count > 0 && !_isReporting && QuitTimeLeft > 0 && _unconfirmedAtQuit == 0)
+        while (LogList.Count > 0 && !_isReporting && QuitTimeLeft > 0 && _unconfirmedAtQuit == 0)
         {
-            var (step, queued) = (_logEventApiStep, logList.Count);
+            var (step, queued) = (_logEventApiStep, LogList.Count);
             LogEventRequest();
-            if (_logEventApiStep == step && logList.Count == queued) break; // the step failed; its retry would wait
+            if (_logEventApiStep == step && LogList.Count == queued) break; // the step failed; its retry would wait
         }
     }
 
@@ -259,7 +257,7 @@ public class LogEventManager : Component
             r.ToString(CultureInfo.InvariantCulture));
         var deviceId = LogEventSdkSource.DeviceId();
         var channel = LogEventSdkSource.ChannelId();
-        logList.Add(new LogEventInfo
+        LogList.Add(new LogEventInfo
         {
             event_id = MD5Utils.CalculateMD5(eventKey),
             event_time = now,
@@ -339,7 +337,7 @@ public class LogEventManager : Component
             GameLogger.Warning("LogEvent: 请先完成初始化请求");
             return;
         }
-        if (_isReporting || logList.Count == 0) return;
+        if (_isReporting || LogList.Count == 0) return;
         SendEvents(new GameCommon.LogEventReportRequest(), ELogEventApiStep.eReport);
     }
 
@@ -348,7 +346,7 @@ public class LogEventManager : Component
     {
         _isReporting = true;
         _reportingList.Clear();
-        _reportingList.AddRange(logList);
+        _reportingList.AddRange(LogList);
         RequestStarted?.Invoke(_logEventApiStep);
         StartApiRequest<LogEventResponseEmpty>(request, _ =>
         {
@@ -360,7 +358,7 @@ public class LogEventManager : Component
 
     private void Restore()
     {
-        logList.InsertRange(0, _reportingList);
+        LogList.InsertRange(0, _reportingList);
         _reportingList.Clear();
         RetryRequest();
     }
@@ -419,8 +417,8 @@ public class LogEventManager : Component
     /// <summary>A copy of the queue; the queue is emptied.</summary>
     public List<LogEventInfo> GetAllLogEvents()
     {
-        var all = new List<LogEventInfo>(logList);
-        logList.Clear();
+        var all = new List<LogEventInfo>(LogList);
+        LogList.Clear();
         return all;
     }
 
