@@ -4,7 +4,6 @@ using Engine.Scene;
 using GameCommon;
 using GameCore.Services;
 using GameCore.UI;
-using GamePlay.Screens;
 
 namespace GamePlay;
 
@@ -38,7 +37,7 @@ public sealed class CodeRoot : Component
         GameServices.Telemetry.Event(CLogEventDefine.eGamePlayMainRun, "");
         if (!GameUI.AddPackage(ScreensPackage)) GameLogger.Error("[CodeRoot] the UI package " + ScreensPackage + " could not be loaded");
         Flow = new GameFlow(config, SceneObject);
-        Flow.Show(new TitleScreen(Flow));
+        Flow.Screens.Reset(GameFlow.Title);
     }
 
     protected override void Update() => Flow?.Update(Time.DeltaTime);

@@ -1,7 +1,7 @@
 using AOT.GameLib.Network;
 using Engine.Scene;
-using GameCommon;
 using GameCore.Rooms;
+using GameCore.Screens;
 using GameCore.Services;
 using GamePlay.Screens;
 
@@ -13,24 +13,39 @@ namespace GamePlay;
 /// </summary>
 public sealed class GameFlow
 {
+    public const string Title = "Title";
+    public const string Lobby = "Lobby";
+    public const string Battle = "Battle";
+    public const string Result = "Result";
+
     private readonly HashSet<string> _milestones = new(StringComparer.Ordinal);
-    private Screen? _current;
 
     public GameFlow(DemoConfig config, SceneObject owner)
     {
         Config = config;
         Owner = owner;
+        Screens.Register(Title, () => new TitleScreen(this));
+        Screens.Register(Lobby, () => new LobbyScreen(this));
+        Screens.Register(Battle, () => new BattleScreen(this));
+        Screens.Register(Result, failure => new ResultScreen(this, failure as string ?? ""));
     }
 
     public DemoConfig Config { get; }
 
     public SceneObject Owner { get; }
 
+    /// <summary>
+    /// The game's screens by name. The title leads to the lobby with a fresh start (no way back to the title), the lobby
+    /// pushes the battle, the battle is replaced by its result, and the result goes back to the lobby or replaces
+    /// itself with another battle.
+    /// </summary>
+    public ScreenRegistry Screens { get; } = new();
+
     public AccountInfo? Account { get; set; }
 
     public RoomClient? Room { get; set; }
 
-    public Screen? Current => _current;
+    public Screen? Current => Screens.Current as Screen;
 
     /// <summary>The last battle's result JSON, shown by the result screen.</summary>
     public string? LastResult { get; set; }
@@ -38,26 +53,9 @@ public sealed class GameFlow
     /// <summary>True the first time it is asked about <paramref name="milestone"/> in this session (a milestone is reported once).</summary>
     public bool FirstInSession(string milestone) => _milestones.Add(milestone);
 
-    public void Show(Screen next)
-    {
-        var previous = _current;
-        _current = null;
-        try
-        {
-            previous?.Exit();
-        }
-        catch (Exception e)
-        {
-            GameLogger.Error($"[GameFlow] leaving {previous?.GetType().Name}: {e.Message}");
-        }
-        _current = next;
-        GameLogger.Log("[GameFlow] screen " + next.GetType().Name);
-        next.Enter();
-    }
-
     public void Update(float deltaTime)
     {
         NetService.GetInstance().Update();
-        _current?.Update(deltaTime);
+        Screens.Update(deltaTime);
     }
 }

@@ -106,7 +106,7 @@ public sealed class BattleScreen : Screen
         {
             _endTimer = -1;
             Flow.LastResult = _session?.Result();
-            Flow.Show(new ResultScreen(Flow, _session?.Error ?? ""));
+            Flow.Screens.Replace(GameFlow.Result, _session?.Error ?? "");
         }
     }
 

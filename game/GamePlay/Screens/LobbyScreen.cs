@@ -187,6 +187,6 @@ public sealed class LobbyScreen : Screen
 
     private void StartBattle()
     {
-        Flow.Show(new BattleScreen(Flow));
+        Flow.Screens.Push(GameFlow.Battle);
     }
 }

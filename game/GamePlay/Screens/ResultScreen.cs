@@ -25,8 +25,8 @@ public sealed class ResultScreen : Screen
         GameUI.BindImage(View, "bg", "Assets/Art/battle_bg.png");
         var title = GameUI.Require<UIText>(View, "card/resultTitle");
         var reason = GameUI.Require<UIText>(View, "card/resultReason");
-        GameUI.Require<UIButton>(View, "card/btnAgain").SetClick(() => Flow.Show(new BattleScreen(Flow)));
-        GameUI.Require<UIButton>(View, "card/btnLobby").SetClick(() => Flow.Show(new LobbyScreen(Flow)));
+        GameUI.Require<UIButton>(View, "card/btnAgain").SetClick(() => Flow.Screens.Replace(GameFlow.Battle));
+        GameUI.Require<UIButton>(View, "card/btnLobby").SetClick(() => Flow.Screens.Back());
 
         var result = Parse(Flow.LastResult);
         if (result == null)

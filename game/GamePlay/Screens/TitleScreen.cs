@@ -35,7 +35,7 @@ public sealed class TitleScreen : Screen
         _login = GameUI.Require<UIButton>(View, "btnLogin");
         _start = GameUI.Require<UIButton>(View, "btnStart");
         _login.SetClick(Login);
-        _start.SetClick(() => Flow.Show(new LobbyScreen(Flow)));
+        _start.SetClick(() => Flow.Screens.Reset(GameFlow.Lobby));
         if (Flow.Account != null) ShowAccount(Flow.Account);
     }
 

@@ -21,7 +21,7 @@ public sealed class StopAndFailTests : IDisposable
     public void ASignalQuitsThroughTheQuitPathAndStopsTheBackend(string signal, int exitCode)
     {
         using var run = AppProcess.Running.Start(["--headless", "--data-dir", DataDir]);
-        Assert.True(run.WaitForOutput("[GameFlow] screen TitleScreen", Bound), run.Output);
+        Assert.True(run.WaitForOutput("[Screens] Title", Bound), run.Output);
         var port = BackendPort(run.Output);
         // A second instance on the same folder is refused while the first holds it.
         var second = AppProcess.Run("--headless", "--frames", "3", "--data-dir", DataDir);
@@ -55,9 +55,9 @@ public sealed class StopAndFailTests : IDisposable
         {
             string Output() { lock (output) return output.ToString(); }
             var waited = Stopwatch.StartNew();
-            while (!Output().Contains("[GameFlow] screen TitleScreen", StringComparison.Ordinal) && !wrapper.HasExited && waited.Elapsed < Bound)
+            while (!Output().Contains("[Screens] Title", StringComparison.Ordinal) && !wrapper.HasExited && waited.Elapsed < Bound)
                 Thread.Sleep(50);
-            Assert.True(Output().Contains("[GameFlow] screen TitleScreen", StringComparison.Ordinal), Output());
+            Assert.True(Output().Contains("[Screens] Title", StringComparison.Ordinal), Output());
             // The application itself, not the display wrapper around it, gets the signal.
             var app = wrapped ? ChildRunning(wrapper.Id, "GameClient.Desktop.dll") : wrapper.Id;
             using (var kill = Process.Start("kill", ["-TERM", app.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
