@@ -44,7 +44,7 @@ public sealed class AppOptions
     /// <summary>Run only the local backend (the other side of <c>--backend process</c>).</summary>
     public bool ServeBackend { get; set; }
 
-    /// <summary>With an http <see cref="Backend"/>: the standalone backend's settings file (null: backend.json beside the application).</summary>
+    /// <summary>With an http <see cref="Backend"/>: the standalone backend's settings file to read its addresses from (null: ask the backend).</summary>
     public string? BackendSettingsFile { get; set; }
 
     /// <summary>True when <see cref="Backend"/> names a standalone backend's URL.</summary>
@@ -91,7 +91,7 @@ public sealed class AppOptions
             "start the local backend in-process (default) or in a process of its own, use the configuration's servers, or a standalone backend at URL",
             static (o, v) => o.Backend = v is "embedded" or "process" or "none" || Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"
                 ? v : throw new FormatException("--backend takes embedded, process, none or the standalone backend's URL (http://127.0.0.1:5080)")),
-        new("--backend-settings", "FILE", "with --backend URL: the standalone backend's settings (default: backend.json beside the application)",
+        new("--backend-settings", "FILE", "with --backend URL: work out the backend's addresses from its settings FILE instead of asking the backend",
             static (o, v) => o.BackendSettingsFile = v),
         new("--serve-backend", null, "run only the local backend until standard input closes (used by --backend process)", static (o, _) => o.ServeBackend = true),
         new("--sdk-scenario", "FILE", "answer the publisher SDK's requests as the JSON scenario in FILE says", static (o, v) => o.SdkScenarioFile = v),

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using System.Text.Json;
 using DevBackend.Hosting;
 using Engine.Json;
 using Engine.Threading;
@@ -19,18 +18,6 @@ internal sealed class BackendProcess : IDisposable
     private readonly Process _process;
 
     // The addresses line's object of name to address; null when it is no object of texts.
-    private static Dictionary<string, string>? ReadAddresses(string json)
-    {
-        if (!JsonInput.TryParse(json, out var node, out _) || node is not JsonObject o) return null;
-        var addresses = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (name, value) in o)
-        {
-            if (value is not JsonValue v || !v.TryGetValue<string>(out var address)) return null;
-            addresses[name] = address;
-        }
-        return addresses;
-    }
-
     public BackendProcess(string dataDirectory, TextWriter output)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
@@ -43,7 +30,7 @@ internal sealed class BackendProcess : IDisposable
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(BackendProcess).Assembly.Location);
         foreach (var a in new[] { "--serve-backend", "--data-dir", dataDirectory }) info.ArgumentList.Add(a);
         _process = Process.Start(info) ?? throw new InvalidOperationException("the backend process did not start");
-        Dictionary<string, string>? addresses = null;
+        JsonObject? setup = null;
         while (_process.StandardOutput.ReadLine() is { } line)
         {
             if (!line.StartsWith(AddressesLine, StringComparison.Ordinal))
@@ -51,10 +38,10 @@ internal sealed class BackendProcess : IDisposable
                 output.WriteLine(line);
                 continue;
             }
-            addresses = ReadAddresses(line[AddressesLine.Length..]);
+            setup = JsonInput.ParseAs<JsonObject>(line[AddressesLine.Length..], "the backend's description", out _);
             break;
         }
-        if (addresses == null)
+        if (setup == null)
         {
             Dispose();
             throw new InvalidOperationException("the backend process ended before it listened, or said its addresses in no readable form");
@@ -65,20 +52,16 @@ internal sealed class BackendProcess : IDisposable
         {
             while (await rest.ReadLineAsync().ConfigureAwait(false) is { } line) output.WriteLine(line);
         }, "the backend process's output");
-        var context = new BackendContext(BackendHost.LoadSettings(null), Path.Combine(dataDirectory, "backend"));
-        foreach (var (name, address) in addresses)
-        {
-            context.Addresses[name] = address;
+        foreach (var (name, address) in setup["addresses"] as JsonObject ?? new JsonObject())
             output.WriteLine($"backend {name}: {address} (process {_process.Id})");
-        }
-        EmbeddedBackend.PointConfigAt(context, Path.Combine(dataDirectory, "embedded-config.json"), output);
+        EmbeddedBackend.PointConfigAt(setup, Path.Combine(dataDirectory, "embedded-config.json"), output);
     }
 
     /// <summary>The backend side: serves until standard input closes.</summary>
     public static int Serve(string dataDirectory)
     {
         var host = EmbeddedBackend.StartServicesAsync(dataDirectory, Console.Out).GetAwaiter().GetResult();
-        Console.WriteLine(AddressesLine + JsonSerializer.Serialize(host.Context.Addresses));
+        Console.WriteLine(AddressesLine + ClientSetup.Describe(host.Context).ToJsonString());
         Console.Out.Flush();
         while (Console.In.ReadLine() != null)
         {

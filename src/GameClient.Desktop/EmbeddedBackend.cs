@@ -29,7 +29,7 @@ public static class EmbeddedBackend
     {
         var host = await StartServicesAsync(dataDirectory, output).ConfigureAwait(false);
         foreach (var (name, address) in host.Context.Addresses) output.WriteLine($"backend {name}: {address}");
-        PointConfigAt(host.Context, Path.Combine(dataDirectory, "embedded-config.json"), output);
+        PointConfigAt(ClientSetup.Describe(host.Context), Path.Combine(dataDirectory, "embedded-config.json"), output);
         return host;
     }
 
@@ -52,33 +52,19 @@ public static class EmbeddedBackend
         return host;
     }
 
-    /// <summary>Writes the shipped configuration with the backend's addresses to <paramref name="file"/> and loads it
-    /// in place of the shipped one.</summary>
-    public static void PointConfigAt(BackendContext context, string file, TextWriter output)
+    /// <summary>Writes the shipped configuration with the backend's entries (<see cref="ClientSetup.Describe"/>) to
+    /// <paramref name="file"/> and loads it in place of the shipped one.</summary>
+    public static void PointConfigAt(JsonObject setup, string file, TextWriter output)
     {
         var shipped = BuiltinResources.LoadText("Config");
         // The start-up check has read a --config file already; the shipped one is the build's own.
         var config = (shipped == null ? null : JsonInput.ParseAs<JsonObject>(shipped.Text, "configuration", out _)) ?? new JsonObject();
-        foreach (var (key, template) in context.Section("ClientConfig"))
-        {
-            if (key != "comment" && template is JsonValue v && v.TryGetValue<string>(out var text))
-                config[key] = AddressTemplate.Expand(text, context.Addresses);
-        }
-
-        // The packages the game API announces, in its order, each in the build-version folder it reads.
-        var names = new List<string>();
-        foreach (var entry in context.Section("GameApi")["Packages"] as JsonArray ?? new JsonArray())
-        {
-            if (entry?["name"] is not JsonValue n || !n.TryGetValue<string>(out var name)) continue;
-            names.Add(name);
-            config["BuildVersion_" + name] = entry["buildVersion"] is JsonValue bv && bv.TryGetValue<string>(out var folder) ? folder : "1";
-        }
-        if (names.Count > 0) config["CdnPackageNames"] = string.Join("|", names);
+        foreach (var (key, value) in setup["config"] as JsonObject ?? new JsonObject()) config[key] = value?.DeepClone();
 
         // Both sides read the key from their own configuration; say so when they differ, without showing either.
         var clientKey = config["DefaultAesKey"] is JsonValue ck && ck.TryGetValue<string>(out var c) ? c : "";
-        var backendKey = context.Section("GameApi")["DefaultAesKey"] is JsonValue bk && bk.TryGetValue<string>(out var b) ? b : "";
-        if (clientKey != backendKey)
+        var backendKey = setup["aesKeyDigest"] is JsonValue bk && bk.TryGetValue<string>(out var b) ? b : "";
+        if (ClientSetup.KeyDigest(clientKey) != backendKey)
             output.WriteLine("warning: the client configuration's DefaultAesKey differs from the backend's; the resource-version reply will not decrypt");
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);

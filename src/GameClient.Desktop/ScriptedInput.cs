@@ -16,7 +16,9 @@ namespace GameClient.Desktop;
 ///   {"locate": "Lobby/btnBattle"}, {"resize": [600, 1000]}, {"screenshot": "lobby.png"}, {"quit": 0} ]</code>
 /// "locate" prints "[input] locate PATH x y width height" in window pixels.
 /// An element path starts with the name of any visible element (a screen or a dialog) and goes on with child names.
-/// Each wait gives up after "timeout" seconds (30 by default): the run then quits with exit code 4.
+/// A "text" is found when the element's text (a text field's, or a button's title) contains it, case and all.
+/// Each wait gives up after "timeout" seconds (30 by default): the run then says what the step still waited for (the
+/// path part not found and the children there, the text shown, what covers the button) and quits with exit code 4.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -96,7 +98,7 @@ public sealed class ScriptedInput
             {
                 if (now - _stepStart > timeout)
                 {
-                    Console.WriteLine($"[input] step {_index + 1} timed out after {timeout} s: {step.ToJsonString()}");
+                    Console.WriteLine($"[input] step {_index + 1} timed out after {timeout} s: {step.ToJsonString()}: {WhyWaiting(step)}");
                     _index = _steps.Count;
                     Application.Quit(TimeoutExitCode);
                 }
@@ -151,14 +153,64 @@ public sealed class ScriptedInput
         return true;
     }
 
+    /// <summary>What a waiting step still waits for: the part of its path that is not there and what is there instead,
+    /// the text shown where another is awaited, or what covers the button to click.</summary>
+    public static string WhyWaiting(JsonObject step)
+    {
+        var path = new[] { "waitFor", "click", "locate" }.Select(k => step[k] is JsonValue v && v.TryGetValue<string>(out var p) ? p : null)
+            .FirstOrDefault(p => p != null);
+        if (path == null) return "the time ran out";
+        var parts = path.Split('/');
+        var roots = new List<UIElement>();
+        Walk(UIStage.Root, e =>
+        {
+            if (e.Name == parts[0] && e.VisibleInTree) roots.Add(e);
+        });
+        if (roots.Count == 0)
+        {
+            var shown = UIStage.Root.Children.Where(c => c.VisibleInTree && c.Name.Length > 0).Select(c => c.Name).Distinct();
+            return $"no visible element is named \"{parts[0]}\" (shown: {Listed(shown)})";
+        }
+        UIElement at = roots[^1];
+        for (var i = 1; i < parts.Length; i++)
+        {
+            var next = (at as UIPanel)?.GetChild(parts[i]);
+            var where = string.Join('/', parts.Take(i));
+            if (next == null)
+            {
+                var children = (at as UIPanel)?.Children.Select(c => c.Name).Where(n => n.Length > 0) ?? Array.Empty<string>();
+                return $"\"{where}\" has no child \"{parts[i]}\" (its children: {Listed(children)})";
+            }
+            at = next;
+        }
+        if (!at.VisibleInTree) return $"\"{path}\" is hidden";
+        if (step["text"] is JsonValue tv && tv.TryGetValue<string>(out var text))
+            return $"\"{path}\" shows \"{Shown(at)}\", which does not contain \"{text}\"";
+        if (at is UIButton button)
+        {
+            var r = button.GlobalRect;
+            var hit = UIStage.HitTest(r.X + r.Width / 2, r.Y + r.Height / 2);
+            if (!button.Enabled) return $"the button \"{path}\" is disabled";
+            return $"the button \"{path}\" is covered by \"{hit?.Name}\" at its centre";
+        }
+        return "the time ran out";
+    }
+
+    private static string Listed(IEnumerable<string> names)
+    {
+        var list = names.ToList();
+        return list.Count == 0 ? "nothing" : string.Join(", ", list);
+    }
+
+    private static string Shown(UIElement e) => e switch { UIText t => t.Text, UIButton b => b.Title, _ => "" };
+
     private static bool Ready(string path, JsonObject step)
     {
         var e = Find(path);
         if (e == null) return false;
         if (step["text"] is JsonValue tv && tv.TryGetValue<string>(out var text))
         {
-            var shown = e switch { UIText t => t.Text, UIButton b => b.Title, _ => "" };
-            return shown.Contains(text, StringComparison.Ordinal);
+            return Shown(e).Contains(text, StringComparison.Ordinal);
         }
         return true;
     }

@@ -4,48 +4,66 @@ using DevBackend.Files;
 using DevBackend.GameServers;
 using DevBackend.Hosting;
 using DevBackend.Tracking;
+using Engine.Json;
 
 namespace GameClient.Desktop;
 
 /// <summary>
 /// <c>--backend URL</c>: the backend runs on its own (<c>dotnet run --project server/DevBackend</c>) at URL. The
-/// client reads the backend's settings file (the backend.json beside the application, the one the standalone backend
-/// reads by default, or <c>--backend-settings FILE</c>), works out the addresses the backend listens on from it, and
-/// points its configuration at them the way the embedded run does, written to "standalone-config.json" in the data
-/// folder.
+/// client asks the backend itself what it listens on (<see cref="ClientSetup"/>, at URL + "backend/client"), so a
+/// backend started on chosen ports (<c>--port</c>, <c>--tcp-port</c>, ...) needs nothing copied to the client, and
+/// points its configuration at those addresses the way the embedded run does, written to "standalone-config.json" in
+/// the data folder. With <c>--backend-settings FILE</c> the addresses are worked out from that settings file instead,
+/// without asking the backend.
 /// </summary>
 public static class StandaloneBackend
 {
     public const string ConfigFileName = "standalone-config.json";
 
-    /// <summary>False, with the reason on <paramref name="output"/>, when the settings cannot be read.</summary>
+    /// <summary>How long the client waits for the backend's description.</summary>
+    public static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>False, with the reason on <paramref name="output"/>, when the backend does not answer or its settings cannot be read.</summary>
     public static bool PointConfigAt(string url, string? settingsFile, string dataDirectory, TextWriter output)
     {
-        JsonObject settings;
-        try
-        {
-            settings = BackendHost.LoadSettings(settingsFile is null ? null : Path.GetFullPath(settingsFile));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
-        {
-            output.WriteLine("the standalone backend's settings cannot be read: " + e.Message);
-            return false;
-        }
-        var context = new BackendContext(settings, Path.Combine(dataDirectory, "backend"), standalone: true);
-        Dictionary<string, string> addresses;
-        try
-        {
-            addresses = Addresses(url, context);
-        }
-        catch (SettingsException e)
-        {
-            output.WriteLine("the standalone backend's settings cannot be read: " + e.Message);
-            return false;
-        }
-        foreach (var (name, address) in addresses) context.Addresses[name] = address;
-        foreach (var (name, address) in context.Addresses) output.WriteLine($"backend {name}: {address}");
-        EmbeddedBackend.PointConfigAt(context, Path.Combine(dataDirectory, ConfigFileName), output);
+        var setup = settingsFile == null ? Ask(url, output) : FromSettings(url, settingsFile, dataDirectory, output);
+        if (setup == null) return false;
+        foreach (var (name, address) in setup["addresses"] as JsonObject ?? new JsonObject()) output.WriteLine($"backend {name}: {address}");
+        EmbeddedBackend.PointConfigAt(setup, Path.Combine(dataDirectory, ConfigFileName), output);
         return true;
+    }
+
+    private static JsonObject? Ask(string url, TextWriter output)
+    {
+        var address = url.TrimEnd('/') + "/" + ClientSetup.Path;
+        try
+        {
+            using var http = new HttpClient { Timeout = AskTimeout };
+            if (JsonInput.Parse(http.GetStringAsync(address).GetAwaiter().GetResult()) is JsonObject setup && setup["addresses"] is JsonObject)
+                return setup;
+            output.WriteLine($"the standalone backend at {url} did not describe itself: {address} is not its description");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+        {
+            output.WriteLine($"the standalone backend at {url} did not answer: {e.Message}");
+        }
+        return null;
+    }
+
+    private static JsonObject? FromSettings(string url, string settingsFile, string dataDirectory, TextWriter output)
+    {
+        try
+        {
+            var settings = BackendHost.LoadSettings(Path.GetFullPath(settingsFile));
+            var context = new BackendContext(settings, Path.Combine(dataDirectory, "backend"), standalone: true);
+            foreach (var (name, address) in Addresses(url, context)) context.Addresses[name] = address;
+            return ClientSetup.Describe(context);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or SettingsException)
+        {
+            output.WriteLine("the standalone backend's settings cannot be read: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>

@@ -92,6 +92,7 @@ public sealed class BackendHost : IAsyncDisposable
         });
         var list = (modules ?? DefaultModules()).ToList();
         foreach (var m in list) m.Map(app, context);
+        ClientSetup.Map(app, context);
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         context.BaseUrl = address.TrimEnd('/') + "/";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -18,23 +19,15 @@ public sealed class StandaloneBackendTests : IDisposable
     }
 
     [Fact]
-    public void TheClientPointedAtAStandaloneBackendPatchesAndStartsTheGame()
+    public void TheClientPointedAtAStandaloneBackendOnChosenPortsTakesItsAddressesFromItAndStartsTheGame()
     {
-        // The backend's settings as shipped, serving the published packages on fixed ports.
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "backend.json")))!.AsObject();
-        (settings["files"] ??= new JsonObject())["root"] = Path.Combine(AppContext.BaseDirectory, "PackageFiles");
+        // The backend's settings as shipped, its ports chosen on its command line: the client is given only the URL.
         var (http, tcp, ws, codec) = (FreePort.Next(), FreePort.Next(), FreePort.Next(), FreePort.Next());
-        settings["gameServers"] ??= new JsonObject();
-        settings["gameServers"]!["tcpPort"] = tcp;
-        settings["gameServers"]!["wsPort"] = ws;
-        settings["gameServers"]!["codecPort"] = codec;
-        var settingsFile = Path.Combine(_dir, "backend.json");
-        File.WriteAllText(settingsFile, settings.ToJsonString());
         var url = $"http://127.0.0.1:{http}";
-
-        using var backend = StartBackend(url, settingsFile);
-        var run = AppProcess.Run("--headless", "--seconds", "12", "--backend", url, "--backend-settings", settingsFile,
-            "--data-dir", Path.Combine(_dir, "client"));
+        using var backend = new BackendProcess(["--port", http.ToString(CultureInfo.InvariantCulture), "--tcp-port", tcp.ToString(CultureInfo.InvariantCulture),
+            "--ws-port", ws.ToString(CultureInfo.InvariantCulture), "--codec-port", codec.ToString(CultureInfo.InvariantCulture),
+            "--packages", Path.Combine(AppContext.BaseDirectory, "PackageFiles"), "--data", Path.Combine(_dir, "backend")]);
+        var run = AppProcess.Run("--headless", "--seconds", "12", "--backend", url, "--data-dir", Path.Combine(_dir, "client"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains($"backend tcp: 127.0.0.1:{tcp}", run.Output, StringComparison.Ordinal);
         Assert.Contains($"defaultHostServer:{url}/files/StandaloneWindows64/DefaultPackage/1", run.Output, StringComparison.Ordinal);
@@ -43,9 +36,11 @@ public sealed class StandaloneBackendTests : IDisposable
         Assert.Matches(@"ConfigPackage: 1 bundle to download, \d+ bytes\n", run.Output);
         Assert.Matches($@"DefaultPackage: fetched \d+ bundles \(\d+ bytes, 0 resumed\) from {Regex.Escape(url)} in \d+\.\d\d s\n", run.Output);
         Assert.Contains("[CodeRoot] 游戏代码启动", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("DefaultAesKey differs", run.Output, StringComparison.Ordinal);
         var written = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "client", "standalone-config.json")))!;
         Assert.Equal($"{url}/api/resource_version?", written["VersionPath"]!.GetValue<string>());
         Assert.Equal($"ws://127.0.0.1:{ws}", written["GameServerWs"]!.GetValue<string>());
+        Assert.Equal($"127.0.0.1:{tcp}", written["GameServerTcp"]!.GetValue<string>());
     }
 
     [Fact]
@@ -58,10 +53,11 @@ public sealed class StandaloneBackendTests : IDisposable
             "--backend-settings", Path.Combine(_dir, "none.json"), "--data-dir", Path.Combine(_dir, "client"));
         Assert.Equal(5, missing.ExitCode);
         Assert.StartsWith("the standalone backend's settings cannot be read: backend settings file not found", missing.Error, StringComparison.Ordinal);
+        var silent = $"http://127.0.0.1:{FreePort.Next()}";
+        var absent = AppProcess.Run("--headless", "--frames", "2", "--backend", silent, "--data-dir", Path.Combine(_dir, "client"));
+        Assert.Equal(5, absent.ExitCode);
+        Assert.StartsWith($"the standalone backend at {silent} did not answer: ", absent.Error, StringComparison.Ordinal);
     }
-
-    private BackendProcess StartBackend(string url, string settingsFile) =>
-        new(["--urls", url, "--settings", settingsFile, "--data", Path.Combine(_dir, "backend")]);
 
     /// <summary>The standalone backend as its own process, ended with the test.</summary>
     private sealed class BackendProcess : IDisposable
