@@ -54,7 +54,8 @@ public class SceneLifecycleTests
     public void ALaterSceneReplacesTheFirstButObjectsKeptAcrossScenesStay()
     {
         Recorder.Calls.Clear();
-        var host = TestWorld.ResetState();
+        using var world = new TestWorld();
+        var host = world.Host;
         host.LoadSceneJson(Scene);
         var kept = new SceneObject("Kept") { KeepAcrossScenes = true };
         var keptChild = new SceneObject("KeptChild");
