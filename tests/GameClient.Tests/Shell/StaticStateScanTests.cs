@@ -7,15 +7,15 @@ using TestSupport;
 namespace GameClient.Tests.Shell;
 
 /// <summary>
-/// Every static field of the engine and the core that is not read-only is forgotten by a reset registered with
-/// <see cref="ProcessState"/>: the scan sets each one to a value of its own and fails on a field that a reset of all
-/// registered state leaves holding it.
+/// Every static field of the engine (the desktop window's assembly aside) and the core that is not read-only is
+/// forgotten by a reset registered with <see cref="ProcessState"/>: the scan sets each one to a value of its own and
+/// fails on a field that a reset of all registered state leaves holding it.
 /// </summary>
 public sealed class StaticStateScanTests : TestWorld
 {
     private static readonly string[] Assemblies =
     {
-        "Engine", "Engine.Assets", "Engine.UI", "Engine.Phone", "Engine.Phone.StandIns", "GameClient",
+        "Engine", "Engine.Assets", "Engine.Assets.Build", "Engine.UI", "Engine.Phone", "Engine.Phone.StandIns", "GameClient",
     };
 
     /// <summary>
