@@ -44,10 +44,10 @@ public sealed partial class VirtualDisplay : IDisposable
     public static VirtualDisplay? Start(string server, out string? problem)
     {
         problem = null;
-        for (var number = 99; number < 140; number++)
+        for (var number = 99; number < 1000; number++)
         {
             var n = number.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
+            if (InUse(n)) continue;
             var info = new ProcessStartInfo(server)
             {
                 UseShellExecute = false,
@@ -92,6 +92,28 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         problem = "Xvfb found no free display number";
         return null;
+    }
+
+    // A display number is taken while the server named in its lock file runs or its socket answers; a lock left by a
+    // server that was killed is stale, and the X server itself replaces it.
+    private static bool InUse(string n)
+    {
+        if (DisplayCheck.Answers(":" + n)) return true;
+        var lockFile = "/tmp/.X" + n + "-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
+                || Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Dispose()
