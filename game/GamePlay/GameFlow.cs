@@ -3,6 +3,7 @@ using Engine.Scene;
 using GameCore.Rooms;
 using GameCore.Screens;
 using GameCore.Services;
+using GamePlay.Quests;
 using GamePlay.Screens;
 
 namespace GamePlay;
@@ -17,6 +18,7 @@ public sealed class GameFlow
     public const string Lobby = "Lobby";
     public const string Battle = "Battle";
     public const string Result = "Result";
+    public const string Quests = "Quests";
 
     private readonly HashSet<string> _milestones = new(StringComparer.Ordinal);
 
@@ -28,6 +30,7 @@ public sealed class GameFlow
         Screens.Register(Lobby, () => new LobbyScreen(this));
         Screens.Register(Battle, () => new BattleScreen(this));
         Screens.Register(Result, failure => new ResultScreen(this, failure as string ?? ""));
+        Screens.Register(Quests, () => new QuestScreen(this));
     }
 
     public DemoConfig Config { get; }

@@ -155,15 +155,4 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         var ended = telemetry.Events[5].Properties!;
         Assert.Equal(("result", json["is_win"]!.GetValue<bool>()), (ended["scene"], (string)ended["outcome"]! == "win"));
     }
-
-    private sealed class RecordedTelemetry : GameCore.Services.ITelemetry
-    {
-        public List<(string Name, IReadOnlyDictionary<string, object?>? Properties)> Events { get; } = new();
-        public List<SdkReportStep> Steps { get; } = new();
-
-        public void Event(CLogEventDefine code, string text) => Events.Add((code.ToString(), null));
-        public void Event(CLogEventDefine code, IReadOnlyDictionary<string, object?> properties) => Events.Add((code.ToString(), properties));
-        public void Event(string name, IReadOnlyDictionary<string, object?> properties) => Events.Add((name, properties));
-        public void Step(SdkReportStep step) => Steps.Add(step);
-    }
 }

@@ -73,6 +73,16 @@ public sealed class RoomClient
         Connected = false;
     }
 
+    /// <summary>Sends <paramref name="text"/> to the service, which sends it back: <see cref="Replied"/> gets it.</summary>
+    public void Request(string text)
+    {
+        if (Connected) Send(RoomProtocol.EchoPacket(text));
+        else Fail("未连接房间服务器");
+    }
+
+    /// <summary>Raised on the main thread with the text of each reply to <see cref="Request"/>.</summary>
+    public event Action<string>? Replied;
+
     public void RefreshMembers()
     {
         if (InRoom) Send(RoomProtocol.MembersPacket());
@@ -118,6 +128,9 @@ public sealed class RoomClient
         var offset = 1;
         switch (payload[0])
         {
+            case RoomProtocol.Echo:
+                Replied?.Invoke(System.Text.Encoding.UTF8.GetString(payload, 1, payload.Length - 1));
+                break;
             case RoomProtocol.Joined:
                 if (!RoomProtocol.TryReadText(payload, ref offset, out _)) break;
                 _members.Clear();

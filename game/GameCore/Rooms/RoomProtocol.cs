@@ -8,6 +8,8 @@ namespace GameCore.Rooms;
 /// </summary>
 public static class RoomProtocol
 {
+    /// <summary>A request the service answers with the same body (a round trip to show a reply).</summary>
+    public const byte Echo = 0x01;
     public const byte Join = 0x10;
     public const byte Leave = 0x11;
     public const byte Say = 0x12;
@@ -25,6 +27,9 @@ public static class RoomProtocol
     public static byte[] JoinPacket(string room, string member) => Frame(Join, [.. Text(room), .. Text(member)]);
 
     public static byte[] MembersPacket() => Frame(Members, []);
+
+    /// <summary>An echo request carrying <paramref name="text"/> as UTF-8.</summary>
+    public static byte[] EchoPacket(string text) => Frame(Echo, Encoding.UTF8.GetBytes(text));
 
     public static byte[] LeavePacket() => Frame(Leave, []);
 

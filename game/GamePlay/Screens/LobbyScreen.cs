@@ -54,6 +54,7 @@ public sealed class LobbyScreen : Screen
         _pay = GameUI.Require<UIButton>(View, "shopPanel/btnPay");
         _pay.SetClick(Pay);
         GameUI.Require<UIButton>(View, "btnBattle").SetClick(StartBattle);
+        GameUI.Require<UIButton>(View, "btnQuests").SetClick(() => Flow.Screens.Push(GameFlow.Quests));
         if (account != null) GameServices.Account.ReportGameInfo(account, "enter_lobby");
         // Entering the game is a milestone of the session, not of each return to the lobby.
         if (Flow.FirstInSession(nameof(SdkReportStep.EnterGameFinish))) GameServices.Telemetry.Step(SdkReportStep.EnterGameFinish);
