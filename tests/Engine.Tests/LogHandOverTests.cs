@@ -10,12 +10,10 @@ public sealed class LogHandOverTests : TestWorld
     {
         var delivered = new List<string>();
         Log.MessageReceivedOnMainThread += (m, _, _) => delivered.Add(m);
-        var worker = new Thread(() =>
+        OffMain(() =>
         {
             for (var i = 0; i < Log.MaxHandedOver + 5; i++) Log.Info("flood " + i);
         });
-        worker.Start();
-        worker.Join();
         Assert.Empty(delivered);
 
         Host.RunFrames(1);
@@ -24,12 +22,35 @@ public sealed class LogHandOverTests : TestWorld
         Assert.Equal($"5 log messages of other threads were dropped: more than {Log.MaxHandedOver} waited for the main thread", delivered[^1]);
 
         // A new world forgets what still waited.
-        worker = new Thread(() => Log.Info("left behind"));
-        worker.Start();
-        worker.Join();
+        OffMain(() => Log.Info("left behind"));
         NewWorld();
         Log.MessageReceivedOnMainThread += (m, _, _) => delivered.Add(m);
         Host.RunFrames(1);
         Assert.DoesNotContain("left behind", delivered);
+    }
+
+    [Fact]
+    public void WhatOtherThreadsLogWhileAFrameDeliversWaitsForTheNextFrame()
+    {
+        var delivered = new List<string>();
+        Log.MessageReceivedOnMainThread += (m, _, _) =>
+        {
+            delivered.Add(m);
+            // Every delivery makes another thread log the next line: a pass that took them too would run on (to 50 here).
+            if (delivered.Count < 50) OffMain(() => Log.Info("ping " + delivered.Count));
+        };
+        OffMain(() => Log.Info("ping 0"));
+
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "ping 0" }, delivered);
+        Host.RunFrames(1);
+        Assert.Equal(new[] { "ping 0", "ping 1" }, delivered);
+    }
+
+    private static void OffMain(Action log)
+    {
+        var worker = new Thread(() => log());
+        worker.Start();
+        worker.Join();
     }
 }

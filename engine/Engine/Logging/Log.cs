@@ -79,7 +79,8 @@ public static class Log
     /// </summary>
     public static void DeliverHandedOver()
     {
-        while (HandedOver.TryDequeue(out var m))
+        // Only what waited when the frame began: threads that keep logging meanwhile cannot hold the frame here.
+        for (var n = Volatile.Read(ref _handedOverCount); n > 0 && HandedOver.TryDequeue(out var m); n--)
         {
             Interlocked.Decrement(ref _handedOverCount);
             Deliver(MessageReceivedOnMainThread, m.Message, m.StackTrace, m.Type);
