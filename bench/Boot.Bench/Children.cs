@@ -34,7 +34,9 @@ public static class Children
         return file;
     }
 
-    public static int Boot(string configFile, string publicKeyFile, string dataDir)
+    /// <param name="backToBack">A diagnostic: frames run back to back, without the loop's pause (what the start-up
+    /// did before its frames slept until work was ready).</param>
+    public static int Boot(string configFile, string publicKeyFile, string dataDir, bool backToBack = false)
     {
         ProcessState.ResetAll();
         Application.PersistentDataPath = dataDir;
@@ -59,7 +61,7 @@ public static class Children
         var frames = 0;
         var hadRoot = false;
         var last = Stopwatch.GetTimestamp();
-        host.Run(120, () =>
+        bool KeepGoing()
         {
             // Verbose: frames whose work took more than 2 ms, where the main thread spends the boot.
             var ms = Stopwatch.GetElapsedTime(last).TotalMilliseconds;
@@ -69,7 +71,9 @@ public static class Children
             hadRoot = SceneObject.Find("CodeRoot") != null;
             frames++;
             return true;
-        });
+        }
+        if (!backToBack) host.Run(120, KeepGoing);
+        else while (KeepGoing() && host.Frame()) { }
         var ok = SceneObject.Find("CodeRoot") != null;
         Console.WriteLine(ok ? $"ready frames={frames} errors={errors.Count} jitted={Jitted}" : "failed " + string.Join("; ", errors.Take(3)));
         Console.Out.Flush();

@@ -3,6 +3,7 @@ using Bench.Shared;
 using Boot.Bench;
 
 if (args.Length >= 4 && args[0] == "--boot-child") return Children.Boot(args[1], args[2], args[3]);
+if (args.Length >= 4 && args[0] == "--boot-back-to-back-child") return Children.Boot(args[1], args[2], args[3], backToBack: true);
 if (args.Length >= 2 && args[0] == "--floor-child") return Children.Floor(args[1], versionRequests: false);
 if (args.Length >= 2 && args[0] == "--floor-http-child") return Children.Floor(args[1], versionRequests: true);
 if (args.Length >= 2 && args[0] == "--floor-socket-child") return Children.SocketFloor(args[1]);
@@ -47,6 +48,7 @@ var httpJitted = new List<double>();
 static double Field(string line, string name) =>
     double.Parse(line.Split(' ').First(f => f.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
 var boots = new List<double>();
+var backToBack = new List<double>();
 var manyBoots = new List<double>();
 var bootFrames = new List<double>();
 for (var i = 0; i < runs; i++)
@@ -61,6 +63,7 @@ for (var i = 0; i < runs; i++)
     boots.Add(boot.Ms);
     bootFrames.Add(Field(boot.Line, "frames"));
     bootJitted.Add(Field(boot.Line, "jitted"));
+    backToBack.Add(ChildProcess.Run("--boot-back-to-back-child", todayBoot.Config, todayBoot.Key, todayBoot.Data).Ms);
     manyBoots.Add(manyBoot.Run().Ms);
 }
 Console.WriteLine($"Load average (1 min) at end: {Load()}");
@@ -82,6 +85,7 @@ Row($"floor with the version requests (the same and {Corpus.Packages.Length} seq
 Row($"raw-socket floor (runtime, configuration, the {Corpus.Packages.Length} version-file requests over one keep-alive socket by hand)", socketFloors);
 Row($"cached boot, today's packages ({today.BundleFiles.Count} bundles), to the code root's first frame", boots);
 Row($"cached boot, {many.BundleFiles.Count} bundles of 1 to 8 KiB, to the code root's first frame", manyBoots);
+Row("cached boot, today's packages, frames back to back (diagnostic)", backToBack);
 Console.WriteLine(string.Format(c, "The cached boot of today's packages ran {0:0} frames (median) before the code root's first frame (unpaced: a frame as soon as work is ready).", Median(bootFrames)));
 Console.WriteLine(string.Format(c, "Methods compiled by the JIT (median): cached boot {0:0}, floor with the version requests {1:0}.", Median(bootJitted), Median(httpJitted)));
 Console.WriteLine(string.Format(c, "Cached boot over the raw-socket floor, medians of {0}: {1:0.00} (target at most 2): {2}", runs,

@@ -15,9 +15,10 @@ namespace Patch.Bench;
 /// <summary>
 /// The client: the first scene's boot component in host mode on the real clock, from an empty cache: the patch flow
 /// downloads every bundle (ten at a time, hashed while streaming, renamed into the cache when whole and right), then
-/// the hot-update code and the code root load. Paced, the host's own loop runs the frames (<see cref="EngineHost.Run"/>:
-/// while the start-up asks for it a frame runs as soon as work is ready, else at the 60 frames/s budget), as the
-/// headless application does; unpaced (a diagnostic pass) the frames run back to back whatever the start-up asks.
+/// the hot-update code and the code root load. Paced, the frames run as the host's own loop runs them
+/// (<see cref="EngineHost.Run"/>: while the start-up asks for it a frame runs as soon as work is ready, else at the 60
+/// frames/s budget), as the headless application does; unpaced (a diagnostic pass) the frames run back to back
+/// whatever the start-up asks.
 /// The work of every frame is timed, and the patch steps are marked on a timeline of phases.
 /// </summary>
 public static class ClientPatch
@@ -108,46 +109,44 @@ public static class ClientPatch
         var downloadFrames = new List<double>(100_000);
         var downloadTime = TimeSpan.Zero;
         var frameStart = 0L;
-        var counting = false;
         var before = false;
         var phase = 0;
         timeline.Mark("scene load and boot wake (before the first frame), SDK facade, managers");
         host.LoadSceneJson(Scene);
-        // The frame's work: from the loop's check before the frame to the host's after-frame call.
         bool KeepGoing()
         {
-            if (counting)
-            {
-                // The time between the last frame's end and now is the pause the loop took (sleep or yield).
-                if (before || downloading) downloadTime += Stopwatch.GetElapsedTime(frameStart);
-                counting = false;
-            }
             if (SceneObject.Find("CodeRoot") != null)
             {
                 timeline.Mark("end");
                 return false;
             }
-            if (total.Elapsed.TotalSeconds >= limitSeconds) return false;
-            before = downloading;
-            phase = timeline.Count - 1;
-            frameStart = Stopwatch.GetTimestamp();
-            return true;
+            return total.Elapsed.TotalSeconds < limitSeconds;
         }
+        // The frame's work: from the frame's start (after the pause before it) to the host's after-frame call.
         host.AfterFrame += () =>
         {
             var work = Stopwatch.GetElapsedTime(frameStart);
             frames.Add(work.TotalMilliseconds);
             if (before || downloading) downloadFrames.Add(work.TotalMilliseconds);
             timeline.Frame(phase, work.TotalSeconds);
-            counting = true;
         };
-        if (paced)
+        // The host's own loop (EngineHost.Run: a frame, the stop condition, then the pause until work is ready or the
+        // budget is over), written out so that each frame's start is known; unpaced, no pause at all.
+        if (KeepGoing())
         {
-            host.Run(limitSeconds, KeepGoing);
-        }
-        else
-        {
-            while (KeepGoing()) host.Frame();
+            while (true)
+            {
+                var now = Stopwatch.GetTimestamp();
+                // A frame that counted as downloading owns the time up to the next frame's start, its pause included.
+                if (before || downloading) downloadTime += frameStart == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(frameStart, now);
+                before = downloading;
+                phase = timeline.Count - 1;
+                frameStart = now;
+                var at = clock.RealSeconds;
+                host.Frame();
+                if (!KeepGoing()) break;
+                if (paced) host.WaitForNextFrame(at);
+            }
         }
         total.Stop();
         cpu = CpuTime.Process() - cpu;

@@ -11,8 +11,19 @@ public abstract class AsyncOperationBase : IWaitable
 {
     private Action<AsyncOperationBase>? _completed;
     private bool _completedRaised;
+    private EOperationStatus _status = EOperationStatus.None;
 
-    public EOperationStatus Status { get; protected set; } = EOperationStatus.None;
+    /// <summary>Finishing (<see cref="EOperationStatus.Succeed"/> or <see cref="EOperationStatus.Failed"/>) signals
+    /// <see cref="FrameWake"/>, wherever it is set: what waits for the operation goes on in the next frame.</summary>
+    public EOperationStatus Status
+    {
+        get => _status;
+        protected set
+        {
+            _status = value;
+            if (IsDone) FrameWake.Signal();
+        }
+    }
 
     public string Error { get; protected set; } = "";
 
@@ -71,7 +82,6 @@ public abstract class AsyncOperationBase : IWaitable
         if (!IsDone || _completedRaised) return;
         _completedRaised = true;
         Progress = 1f;
-        FrameWake.Signal(); // what waits for it goes on in the next frame
         var handlers = _completed;
         _completed = null;
         handlers?.Invoke(this);

@@ -45,6 +45,8 @@ public sealed class StateMachine
         _current?.OnExit();
         _current = next;
         _current.OnEnter();
+        // Whoever watches the machine from its own update (an operation waiting for a state) looks in the next frame.
+        Hosting.FrameWake.Signal();
     }
 
     public void Update() => _current?.OnUpdate();
