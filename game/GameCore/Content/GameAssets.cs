@@ -16,7 +16,9 @@ public static class GameAssets
 {
     static GameAssets() => ProcessState.Register(Forget);
 
+    /// <summary>The package of the game's pictures, templates and UI packages.</summary>
     public const string DefaultPackage = "DefaultPackage";
+    /// <summary>The package of the game's settings and config tables.</summary>
     public const string ConfigPackage = "ConfigPackage";
 
     private static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);

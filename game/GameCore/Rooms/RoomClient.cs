@@ -18,17 +18,22 @@ public sealed class RoomClient
     private const int NameTaken = 2;
     private const int MaxNameTries = 8;
 
+    /// <summary>A client of the room service over TCP, or over WebSocket when <paramref name="webSocket"/> is true.</summary>
     public RoomClient(bool webSocket) => WebSocket = webSocket;
 
+    /// <summary>Whether the client talks WebSocket (else TCP).</summary>
     public bool WebSocket { get; }
 
+    /// <summary>True while the connection to the room service is open.</summary>
     public bool Connected { get; private set; }
 
+    /// <summary>True once the service confirmed the join, until the room is left or the connection lost.</summary>
     public bool InRoom { get; private set; }
 
     /// <summary>The last failure or service error, for the player; empty when none.</summary>
     public string LastError { get; private set; } = "";
 
+    /// <summary>The room's members as the service last listed them, this client included.</summary>
     public IReadOnlyList<string> Members => _members;
 
     /// <summary>Raised after the member list changed (joined, someone came or went, a list arrived).</summary>
@@ -37,8 +42,10 @@ public sealed class RoomClient
     /// <summary>Raised when the connection failed or closed.</summary>
     public event Action<string>? Failed;
 
+    /// <summary>The room joined (or being joined), as the service takes its name.</summary>
     public string Room => _room;
 
+    /// <summary>This client's name in the room ("name#2" when the name was taken).</summary>
     public string MemberName => _name;
 
     /// <summary>Connects to "host:port" (TCP) or "ws://host:port" (WebSocket) and joins <paramref name="room"/> as <paramref name="name"/>.</summary>
@@ -58,6 +65,7 @@ public sealed class RoomClient
         _client.Connect(host, port);
     }
 
+    /// <summary>Leaves the room and keeps the connection.</summary>
     public void Leave()
     {
         if (_client == null) return;
@@ -83,6 +91,7 @@ public sealed class RoomClient
     /// <summary>Raised on the main thread with the text of each reply to <see cref="Request"/>.</summary>
     public event Action<string>? Replied;
 
+    /// <summary>Asks the service for the member list again; <see cref="MembersChanged"/> follows.</summary>
     public void RefreshMembers()
     {
         if (InRoom) Send(RoomProtocol.MembersPacket());

@@ -11,18 +11,21 @@ public static class GameServices
     private static ITelemetry? _telemetry;
     private static IEffectPool? _effects;
 
+    /// <summary>Login, payment and the platform's reports: through the SDK facade unless set otherwise.</summary>
     public static IAccountService Account
     {
         get => _account ??= new SdkAccountService();
         set => _account = value;
     }
 
+    /// <summary>Event tracking: through the tracking manager unless set otherwise (tests record it).</summary>
     public static ITelemetry Telemetry
     {
         get => _telemetry ??= new LogTelemetry();
         set => _telemetry = value;
     }
 
+    /// <summary>Pooled scene-object effects: through the resource manager's pools unless set otherwise.</summary>
     public static IEffectPool Effects
     {
         get => _effects ??= new PooledEffects();

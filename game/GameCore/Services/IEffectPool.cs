@@ -11,5 +11,6 @@ public interface IEffectPool
     /// </summary>
     void Spawn(string location, Action<SceneObject?> ready);
 
+    /// <summary>Hands an effect back to its pool.</summary>
     void Despawn(SceneObject effect);
 }

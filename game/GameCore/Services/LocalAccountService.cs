@@ -9,6 +9,7 @@ namespace GameCore.Services;
 /// </summary>
 public sealed class LocalAccountService : IAccountService
 {
+    /// <inheritdoc/>
     public void Login(Action<AccountInfo?, string> done)
     {
         var id = DeviceUUIDManager.DeviceUUID;
@@ -17,10 +18,13 @@ public sealed class LocalAccountService : IAccountService
         done(new AccountInfo(uid, "游客" + uid[^Math.Min(4, uid.Length)..], "1"), "");
     }
 
+    /// <inheritdoc/>
     public void Pay(DemoProduct product, AccountInfo account, Action<PayOutcome, string> done) =>
         done(PayOutcome.Failed, "当前版本不支持支付");
 
+    /// <inheritdoc/>
     public void ReportRoleLogin(AccountInfo account) => GameLogger.Log($"[Account] role login {account.Uid} at {Time.UnixTimeSeconds}");
 
+    /// <inheritdoc/>
     public void ReportGameInfo(AccountInfo account, string scene) => GameLogger.Log($"[Account] game event {scene} of {account.Uid}");
 }

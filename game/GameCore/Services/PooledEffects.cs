@@ -9,8 +9,10 @@ namespace GameCore.Services;
 /// </summary>
 public sealed class PooledEffects : IEffectPool
 {
+    /// <inheritdoc/>
     public void Spawn(string location, Action<SceneObject?> ready) =>
         GameCommon.ResManager.InstantiatePoolItemNextFrame(location, ready);
 
+    /// <inheritdoc/>
     public void Despawn(SceneObject effect) => GameCommon.ResManager.Destroy(effect);
 }

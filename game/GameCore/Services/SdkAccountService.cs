@@ -15,6 +15,7 @@ public sealed class SdkAccountService : IAccountService
     /// <summary>Whether a publisher SDK answers: only then do login and payment go through it.</summary>
     public static bool HasPublisherSdk => GameCommon.SDKManager.IsSDK && GameCommon.SDKManager.sdk is OrbelAndroidSDK;
 
+    /// <inheritdoc/>
     public void Login(Action<AccountInfo?, string> done)
     {
         if (!HasPublisherSdk)
@@ -38,6 +39,7 @@ public sealed class SdkAccountService : IAccountService
         });
     }
 
+    /// <inheritdoc/>
     public void Pay(DemoProduct product, AccountInfo account, Action<PayOutcome, string> done)
     {
         if (!HasPublisherSdk)
@@ -67,6 +69,7 @@ public sealed class SdkAccountService : IAccountService
         if (code != 0 && !answered) done(PayOutcome.Failed, code == (int)SDKError.NOT_LOGIN ? "请先登录" : "支付请求被拒绝（" + code.ToString(CultureInfo.InvariantCulture) + "）");
     }
 
+    /// <inheritdoc/>
     public void ReportRoleLogin(AccountInfo account)
     {
         var tracking = LogEventManager.Instance;
@@ -76,6 +79,7 @@ public sealed class SdkAccountService : IAccountService
         if (HasPublisherSdk) GameCommon.SDKManager.sdk!.ReportGameInfo((int)GameInfoEventType.EVENT_TYPE_ROLE_LOGIN, RoleOf(account), "");
     }
 
+    /// <inheritdoc/>
     public void ReportGameInfo(AccountInfo account, string scene)
     {
         if (HasPublisherSdk)

@@ -41,6 +41,7 @@ public static class GameUI
         return tex == null ? null : BindImage(view, path, new UITexture(tex));
     }
 
+    /// <summary>Shows <paramref name="texture"/> in the named placeholder group of <paramref name="view"/>, filling its box.</summary>
     public static UIImage? BindImage(UIPanel view, string path, UITexture texture)
     {
         var slot = view.GetChild<UIPanel>(path);
@@ -67,6 +68,7 @@ public static class GameUI
         return new T();
     }
 
+    /// <summary>A centred, outlined text field for labels made in code.</summary>
     public static UIText Label(string text, float fontSize, Color32 color, TextAlign align = TextAlign.Center) => new()
     {
         Text = text,
