@@ -24,6 +24,31 @@ public sealed class HostModeCacheTests : PackageTestBase
         Assert.Equal(before, Faults.Requests.Count); // the cached, verified manifest needed no request
     }
 
+    [Theory]
+    [InlineData("bundles")]
+    [InlineData("manifests")]
+    [InlineData("temp")]
+    [InlineData("")] // the package's own folder
+    public void AFileWhereACacheFolderBelongsIsMovedAsideWithAWarningAndTheStartGoesOn(string folder)
+    {
+        Content.Build("v1");
+        var path = Path.Combine(CacheDirectory, folder).TrimEnd(Path.DirectorySeparatorChar);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "left by someone");
+
+        var package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+
+        Assert.True(Directory.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".moved-*"));
+        Assert.Equal("left by someone", File.ReadAllText(aside));
+        Assert.Single(Logs.Of(Engine.Logging.LogType.Warning), w => w.StartsWith($"a file stood where the cache folder {path} belongs; it was moved to {aside}", StringComparison.Ordinal));
+        Assert.NotEmpty(Directory.GetFiles(CachedBundles));
+    }
+
     [Fact]
     public void TheFallbackAddressServesWhenTheMainOneFails()
     {

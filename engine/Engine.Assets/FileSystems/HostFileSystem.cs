@@ -5,6 +5,7 @@ using Engine.Assets.Delta;
 using Engine.Assets.Download;
 using Engine.Assets.Manifest;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace Engine.Assets.FileSystems;
 
@@ -64,9 +65,11 @@ internal sealed class HostFileSystem : PackageFileSystem
 
     public override PackageManifest? Initialize()
     {
-        Directory.CreateDirectory(BundleCacheDirectory);
-        Directory.CreateDirectory(ManifestDirectory);
-        Directory.CreateDirectory(PartDirectory);
+        CacheFolder.Ensure(Path.GetDirectoryName(Path.GetFullPath(_cache))!); // the cache root, every package's parent
+        CacheFolder.Ensure(_cache);
+        CacheFolder.Ensure(BundleCacheDirectory);
+        CacheFolder.Ensure(ManifestDirectory);
+        CacheFolder.Ensure(PartDirectory);
         if (PublicKey == null) throw new ManifestException($"{PackageName}: no public key to verify manifests");
         _journal = new CacheJournal(Path.Combine(_cache, CacheJournal.FileName));
         _active = StartingManifest();

@@ -12,10 +12,18 @@ public static class LogEventUtils
     public const string VisitorIdKey = "LogEvent_VisitorId";
     public const string InstallTimeKey = "LogEvent_InstallTime";
 
-    /// <summary>The visitor id kept in the preference store; made and saved on first use.</summary>
+    /// <summary>
+    /// The visitor id kept in the preference store; made and saved on first use, and made again (with a warning) when
+    /// the stored one is blank or not a text, so that no event goes out with an empty visitor.
+    /// </summary>
     public static string GetOrCreateVisitorId()
     {
-        if (Prefs.HasKey(VisitorIdKey)) return Prefs.GetString(VisitorIdKey);
+        if (Prefs.HasKey(VisitorIdKey))
+        {
+            var stored = Prefs.GetString(VisitorIdKey);
+            if (!string.IsNullOrWhiteSpace(stored)) return stored;
+            GameLogger.Warning("LogEvent: the stored visitor id is blank or not a text; a new one is made");
+        }
         var id = GenerateUUID();
         Prefs.SetString(VisitorIdKey, id);
         Prefs.Save();
