@@ -116,15 +116,15 @@ void Throughput()
     double Rate(string name) => Median(windows[name].Select(w => w.PacketsPerSecond));
     string Rounds(string name, Func<Window, string> figure) => string.Join(" / ", windows[name].Select(figure));
 
-    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 |");
-    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|");
+    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 | Paused by GC, per round |");
+    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|---|");
     foreach (var name in names)
     {
         var ws = windows[name];
-        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} |", name, Rate(name),
+        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} | {8} |", name, Rate(name),
             Rounds(name, w => (w.PacketsPerSecond / 1e6).ToString("0.00", c) + " M"), Median(ws.Select(w => w.BytesPerPacket)),
             Median(ws.Select(w => w.PumpBytesPerPacket)), Rounds(name, w => w.Gen0.ToString(c)), Rounds(name, w => w.Gen1.ToString(c)),
-            Rounds(name, w => w.Gen2.ToString(c))));
+            Rounds(name, w => w.Gen2.ToString(c)), Rounds(name, w => (100 * w.PauseShare).ToString("0.0", c) + "%")));
     }
     Console.WriteLine();
 
@@ -159,17 +159,19 @@ void Throughput()
 
 // Send to wire in the demo's frame: the frame loop at 60 frames per second, the same clients and echo.
 const int Fps = 60;
-// Twice: with all the clients, and with the one connection a game keeps.
-foreach (var (name, host, port, connector, clients) in new[]
+// With all the clients, and with the one connection a game keeps.
+// TCP with lent streams too, once: what the owned streams' collections add to the tail.
+foreach (var (name, host, port, connector, clients, delivery) in new[]
          {
-             (Tcp, "127.0.0.1", echo.TcpPort, (Func<ConnectHandler, FailHandler, INetConnector>?)null, work.Clients),
-             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, work.Clients),
-             (Tcp, "127.0.0.1", echo.TcpPort, null, 1),
-             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, 1),
+             (Tcp, "127.0.0.1", echo.TcpPort, (Func<ConnectHandler, FailHandler, INetConnector>?)null, work.Clients, PacketDelivery.Owned),
+             (TcpLent, "127.0.0.1", echo.TcpPort, null, work.Clients, PacketDelivery.Lent),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, work.Clients, PacketDelivery.Owned),
+             (Tcp, "127.0.0.1", echo.TcpPort, null, 1, PacketDelivery.Owned),
+             (Web, "ws://127.0.0.1", echo.WebSocketPort, WebSocketConnector.Create, 1, PacketDelivery.Owned),
          })
 {
     var frameWork = new Workload { Clients = clients, InFlight = work.InFlight, Payload = work.Payload, WarmupSeconds = 1, WindowSeconds = work.WindowSeconds };
-    var path = NetServicePath.Start(frameWork, host, port, connector, PacketDelivery.Owned);
+    var path = NetServicePath.Start(frameWork, host, port, connector, delivery);
     path.RunFrames(1, Fps);
     SendLatency.Enabled = true;
     SendLatency.Clear();

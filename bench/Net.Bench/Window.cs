@@ -4,7 +4,7 @@ namespace Net.Bench;
 
 /// <summary>
 /// The counters of one steady window: packets echoed, wall time, bytes allocated by the whole process and by the
-/// pumping thread, and collections of each generation.
+/// pumping thread, collections of each generation and the time the collections paused the process.
 /// </summary>
 public sealed class Window
 {
@@ -15,6 +15,7 @@ public sealed class Window
     private int _gen0;
     private int _gen1;
     private int _gen2;
+    private TimeSpan _pause0;
     private long _start;
 
     public Window(string path, Func<long> packets)
@@ -45,6 +46,9 @@ public sealed class Window
 
     public int Gen2 { get; private set; }
 
+    /// <summary>Share of the window the runtime's collections paused the process (<see cref="GC.GetTotalPauseDuration"/>).</summary>
+    public double PauseShare { get; private set; }
+
     public double PacketsPerSecond => Packets / Seconds;
 
     public double BytesPerPacket => Packets == 0 ? double.NaN : (double)AllocatedBytes / Packets;
@@ -57,6 +61,7 @@ public sealed class Window
         _gen0 = GC.CollectionCount(0);
         _gen1 = GC.CollectionCount(1);
         _gen2 = GC.CollectionCount(2);
+        _pause0 = GC.GetTotalPauseDuration();
         _thread0 = GC.GetAllocatedBytesForCurrentThread();
         _total0 = GC.GetTotalAllocatedBytes(precise: true);
         _packets0 = _packets();
@@ -74,5 +79,6 @@ public sealed class Window
         Gen0 = GC.CollectionCount(0) - _gen0;
         Gen1 = GC.CollectionCount(1) - _gen1;
         Gen2 = GC.CollectionCount(2) - _gen2;
+        PauseShare = (GC.GetTotalPauseDuration() - _pause0).TotalSeconds / Seconds;
     }
 }

@@ -1,9 +1,9 @@
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// The read-only stream a receive handler is given: one per client, loaded with each packet in turn. It is valid
-/// only during the callback; a handler that keeps the data copies it (<see cref="MemoryStream.ToArray"/>). After the
-/// callback the stream is empty, and in debug builds reading it throws.
+/// The read-only stream a receive handler is lent under <see cref="PacketDelivery.Lent"/>: one per client, loaded
+/// with each packet in turn. It is valid only during the callback; a handler that keeps the data copies it
+/// (<see cref="MemoryStream.ToArray"/>). After the callback the stream is empty, and in debug builds reading it throws.
 /// </summary>
 public sealed class PacketStream : MemoryStream
 {

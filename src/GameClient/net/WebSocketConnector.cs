@@ -93,7 +93,7 @@ public sealed class WebSocketConnector : INetConnector
             mFailHandler?.Invoke(NetConstants.ErrorWebSocket);
             return;
         }
-        session.OnConnectCompleted(client, stream!, invoker);
+        session.OnConnectCompleted(client, stream!, invoker, wire: Address.StartsWith("ws://", StringComparison.OrdinalIgnoreCase));
         mConnectHandler?.Invoke(session);
         session.OnConnect();
     }

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Threading;
 using GameCommon;
@@ -59,8 +61,11 @@ public sealed class WebSocketSession : INetSession
 
     private IClientSession? Client => mClientSession != null && mClientSession.TryGetTarget(out var c) ? c : null;
 
-    /// <summary>Takes the opened client, the stream under it and the invoker that owns its connection.</summary>
-    internal void OnConnectCompleted(ClientWebSocket client, WriteBatchingStream stream, IDisposable invoker)
+    /// <summary>
+    /// Takes the opened client, the stream under it and the invoker that owns its connection. <paramref name="wire"/>:
+    /// the stream is the wire itself ("ws://"), so the writer frames the messages of a flush itself.
+    /// </summary>
+    internal void OnConnectCompleted(ClientWebSocket client, WriteBatchingStream stream, IDisposable invoker, bool wire)
     {
         lock (_receiveLock)
         {
@@ -72,7 +77,7 @@ public sealed class WebSocketSession : INetSession
             _pending.Clear();
             _pendingCount = 0;
             _writing = false;
-            _writer = new Writer(this, client, stream, invoker);
+            _writer = new Writer(this, client, stream, invoker, wire);
         }
     }
 
@@ -247,31 +252,42 @@ public sealed class WebSocketSession : INetSession
     }
 
     /// <summary>
-    /// The writer of one connection: one send at a time, as the client requires, each packet one message, and the
-    /// messages taken in one go written to the socket together. Made once per connection, so a writer still finishing
-    /// on a replaced socket shares neither its buffers nor its pending send with the next one, and touches the
-    /// session's queue only while current.
+    /// The writer of one connection: each packet one message, and the messages taken in one go written to the socket
+    /// together. Over "ws://" it frames them itself (masked binary frames, as a client sends them) and writes them in
+    /// one write; over "wss://" it sends them one at a time through the client, which encrypts them, and the stream
+    /// gathers them. Made once per connection, so a writer still finishing on a replaced socket shares neither its
+    /// buffers nor its pending send with the next one, and touches the session's queue only while current.
     /// </summary>
     private sealed class Writer : IThreadPoolWorkItem
     {
         private readonly WebSocketSession _session;
         private readonly IDisposable _invoker;
         private readonly Action _sendDone;
+        private readonly bool _wire;
         private byte[] _message = new byte[4096];
         private int[] _lengths = new int[64];
+        private byte[] _frames = [];
 
-        // The packets taken in the current go: how many, the next to send and where it starts.
+        // Masking keys from a strong source, drawn a block at a time.
+        private readonly byte[] _keys = new byte[1024];
+        private int _key = 1024;
+
+        // The packets taken in the current go: how many, the next to send and where it starts; and, while the latency
+        // probe is on, when the oldest of them was sent and flushed.
         private int _count;
         private int _next;
         private int _offset;
+        private double _since;
+        private double _flushedAt;
 
         // The send being waited for; a send that does not complete at once resumes through the cached continuation,
         // so it allocates nothing of ours.
         private ValueTask _inFlight;
 
-        public Writer(WebSocketSession session, ClientWebSocket socket, WriteBatchingStream stream, IDisposable invoker)
+        public Writer(WebSocketSession session, ClientWebSocket socket, WriteBatchingStream stream, IDisposable invoker, bool wire)
         {
             _session = session;
+            _wire = wire;
             Socket = socket;
             Stream = stream;
             _invoker = invoker;
@@ -290,12 +306,10 @@ public sealed class WebSocketSession : INetSession
             while (true)
             {
                 if (_next == _count && !Take()) return;
-                double since, flushedAt;
-                lock (s._sendLock)
+                if (_wire)
                 {
-                    since = s._pendingSince;
-                    flushedAt = s._pendingFlushedAt;
-                    s._pendingSince = 0;
+                    if (!WriteFrames()) return;
+                    continue;
                 }
                 while (_next < _count)
                 {
@@ -315,7 +329,7 @@ public sealed class WebSocketSession : INetSession
                     Interlocked.Increment(ref s._messagesSent);
                     _next++;
                     _offset += length;
-                    if (_next == _count && since != 0) SendLatency.Record(since, flushedAt);
+                    if (_next == _count && _since != 0) SendLatency.Record(_since, _flushedAt);
                     if (!send.IsCompleted)
                     {
                         _inFlight = send;
@@ -325,6 +339,91 @@ public sealed class WebSocketSession : INetSession
                     if (!Finished(send)) return;
                 }
             }
+        }
+
+        /// <summary>Frames every packet taken and writes them in one go; false when the writer stops or waits for the write.</summary>
+        private bool WriteFrames()
+        {
+            var size = EncodeFrames();
+            Interlocked.Add(ref _session._messagesSent, _count);
+            _next = _count;
+            ValueTask write;
+            try
+            {
+                write = Stream.WriteFramesAsync(_frames.AsMemory(0, size));
+                if (_since != 0) SendLatency.Record(_since, _flushedAt);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                Failed(e);
+                return false;
+            }
+            if (!write.IsCompleted)
+            {
+                _inFlight = write;
+                write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
+                return false;
+            }
+            return Finished(write);
+        }
+
+        /// <summary>The packets taken, as masked binary frames of one message each (RFC 6455 §5.2, client to server).</summary>
+        private int EncodeFrames()
+        {
+            var size = 0;
+            for (var k = 0; k < _count; k++) size += HeaderSize(_lengths[k]) + _lengths[k];
+            if (_frames.Length < size) _frames = new byte[Math.Max(size, _frames.Length * 2)];
+            var at = 0;
+            var offset = 0;
+            for (var k = 0; k < _count; k++)
+            {
+                var length = _lengths[k];
+                _frames[at++] = 0x82;
+                if (length < 126)
+                {
+                    _frames[at++] = (byte)(0x80 | length);
+                }
+                else if (length <= ushort.MaxValue)
+                {
+                    _frames[at++] = 0x80 | 126;
+                    BinaryPrimitives.WriteUInt16BigEndian(_frames.AsSpan(at), (ushort)length);
+                    at += 2;
+                }
+                else
+                {
+                    _frames[at++] = 0x80 | 127;
+                    BinaryPrimitives.WriteUInt64BigEndian(_frames.AsSpan(at), (ulong)length);
+                    at += 8;
+                }
+                if (_key == _keys.Length)
+                {
+                    RandomNumberGenerator.Fill(_keys);
+                    _key = 0;
+                }
+                var key = _keys.AsSpan(_key, 4);
+                _key += 4;
+                key.CopyTo(_frames.AsSpan(at));
+                at += 4;
+                Mask(_message.AsSpan(offset, length), key, _frames.AsSpan(at, length));
+                at += length;
+                offset += length;
+            }
+            return at;
+        }
+
+        private static int HeaderSize(int length) => 2 + 4 + (length < 126 ? 0 : length <= ushort.MaxValue ? 2 : 8);
+
+        private static void Mask(ReadOnlySpan<byte> payload, ReadOnlySpan<byte> key, Span<byte> into)
+        {
+            Span<byte> wide = stackalloc byte[8];
+            key.CopyTo(wide);
+            key.CopyTo(wide[4..]);
+            var k8 = BinaryPrimitives.ReadUInt64LittleEndian(wide);
+            var i = 0;
+            // Eight bytes at a time: a multiple of four keeps the key's phase.
+            for (; i + 8 <= payload.Length; i += 8)
+                BinaryPrimitives.WriteUInt64LittleEndian(into[i..], BinaryPrimitives.ReadUInt64LittleEndian(payload[i..]) ^ k8);
+            for (; i < payload.Length; i++) into[i] = (byte)(payload[i] ^ key[i & 3]);
         }
 
         /// <summary>Takes every packet handed over so far; false (the writer stops) when there are none or the socket is gone.</summary>
@@ -351,6 +450,9 @@ public sealed class WebSocketSession : INetSession
                 _count = s._pendingCount;
                 _next = 0;
                 _offset = 0;
+                _since = s._pendingSince;
+                _flushedAt = s._pendingFlushedAt;
+                s._pendingSince = 0;
                 s._pending.Clear();
                 s._pendingCount = 0;
                 return true;

@@ -3,15 +3,18 @@ using System.Runtime.CompilerServices;
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// The byte stream under a WebSocket client, connected by our own connect callback. While <see cref="Hold"/> is set,
-/// writes are gathered instead of written; the first write after it is cleared goes to the socket together with
-/// everything gathered, so the messages of one flush leave in one socket write. The WebSocket client writes one frame
-/// at a time (its sends, pongs and closes share one lock), so the writes never overlap.
+/// The byte stream under a WebSocket client, connected by our own connect callback. Over "ws://" it is the wire
+/// itself, and the session's writer puts the frames of a whole flush on it in one write
+/// (<see cref="WriteFramesAsync"/>); the client's own writes (handshake, pongs, closes) take turns with those through
+/// one gate, so frames never interleave. Over "wss://" the writer sends each message through the client and sets
+/// <see cref="Hold"/>: writes are then gathered, and the first write after it is cleared goes to the socket together
+/// with everything gathered (the client writes one message at a time, so those writes never overlap).
 /// </summary>
 internal sealed class WriteBatchingStream : Stream
 {
     private readonly Stream _inner;
     private readonly ByteQueue _held = new(4096);
+    private readonly SemaphoreSlim _gate = new(1, 1);
     private volatile bool _hold;
     private long _writes;
 
@@ -27,20 +30,6 @@ internal sealed class WriteBatchingStream : Stream
     /// <summary>Writes handed to the socket (diagnostics).</summary>
     public long SocketWrites => Interlocked.Read(ref _writes);
 
-    /// <summary>
-    /// Writes what was gathered, for a writer that holds while it has more to send and cannot tell which message is
-    /// its last (the benchmark's echo peer). Only between the WebSocket's sends: it must not overlap one.
-    /// </summary>
-    public ValueTask WriteHeldAsync()
-    {
-        if (_held.Count == 0) return default;
-        Interlocked.Increment(ref _writes);
-        var write = _inner.WriteAsync(_held.Memory);
-        if (!write.IsCompletedSuccessfully) return Finish(write);
-        _held.Clear();
-        return default;
-    }
-
     /// <summary>Drops what was gathered (the connection failed before the last message of a flush).</summary>
     public void DropHeld()
     {
@@ -50,32 +39,48 @@ internal sealed class WriteBatchingStream : Stream
 
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        if (_hold)
-        {
-            _held.Append(buffer.Span);
-            return default;
-        }
-        Interlocked.Increment(ref _writes);
-        if (_held.Count == 0) return _inner.WriteAsync(buffer, cancellationToken);
+        if (!_hold) return WriteExclusiveAsync(buffer, cancellationToken);
         _held.Append(buffer.Span);
-        var write = _inner.WriteAsync(_held.Memory, cancellationToken);
-        if (!write.IsCompletedSuccessfully) return Finish(write);
-        _held.Clear();
         return default;
     }
 
+    /// <summary>Frames the session's writer encoded itself, in one write (over "ws://", where this stream is the wire).</summary>
+    public ValueTask WriteFramesAsync(ReadOnlyMemory<byte> frames) => WriteExclusiveAsync(frames, CancellationToken.None);
+
+    /// <summary>One write at a time: what was gathered, then <paramref name="data"/>.</summary>
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
-    private async ValueTask Finish(ValueTask write)
+    private async ValueTask WriteExclusiveAsync(ReadOnlyMemory<byte> data, CancellationToken cancellationToken)
     {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await write.ConfigureAwait(false);
+            Interlocked.Increment(ref _writes);
+            if (_held.Count == 0)
+            {
+                await _inner.WriteAsync(data, cancellationToken).ConfigureAwait(false);
+                return;
+            }
+            _held.Append(data.Span);
+            try
+            {
+                await _inner.WriteAsync(_held.Memory, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                _held.Clear();
+            }
         }
         finally
         {
-            _held.Clear();
+            _gate.Release();
         }
     }
+
+    /// <summary>
+    /// Writes what was gathered, for a writer that holds while it has more to send and cannot tell which message is
+    /// its last (the benchmark's echo peer). Only between the WebSocket's sends: it must not overlap one.
+    /// </summary>
+    public ValueTask WriteHeldAsync() => _held.Count == 0 ? default : WriteExclusiveAsync(ReadOnlyMemory<byte>.Empty, CancellationToken.None);
 
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
