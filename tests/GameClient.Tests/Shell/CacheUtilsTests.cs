@@ -7,9 +7,6 @@ public sealed class CacheUtilsTests : ShellWorld
 {
     private string KeyValueFile => Path.Combine(DataDir, "__key_value_file.data");
 
-    /// <summary>Forgets the in-memory store as a new process would, keeping the files.</summary>
-    private void Restart() => NewWorld();
-
     [Theory]
     [InlineData("1", 1)]
     [InlineData("-12", -12)]
@@ -29,7 +26,7 @@ public sealed class CacheUtilsTests : ShellWorld
         CacheUtils.SaveKeyValue("名字", "玩家\"一\"\n");
         CacheUtils.SaveKeyValue("level", "3");
         Assert.Equal("{\"\\u540D\\u5B57\":\"\\u73A9\\u5BB6\\\"\\u4E00\\\"\\u000A\",\"level\":\"3\"}", File.ReadAllText(KeyValueFile));
-        Restart();
+        NewWorld(); // as a new process finds it: the files stay, the in-memory state goes
         Assert.Equal("玩家\"一\"\n", CacheUtils.ReadKeyValue("名字"));
         Assert.Equal(3, CacheUtils.GetInt("level", 0));
         Assert.Null(CacheUtils.ReadKeyValue("other"));

@@ -7,8 +7,6 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
 {
     private string UuidFile => Path.Combine(DataDir, "device_info");
 
-    private void Restart() => NewWorld();
-
     [Fact]
     public void TheFirstStartSavesAUuidThatLaterStartsReadBack()
     {
@@ -18,7 +16,7 @@ public sealed class DeviceUUIDManagerTests : ShellWorld
         Assert.True(Logged(LogType.Log, "device info: " + first));
 
         File.WriteAllText(UuidFile, "  " + first + "\r\n");
-        Restart();
+        NewWorld(); // as a new process finds it: the files stay, the in-memory state goes
         DeviceUUIDManager.Initialize();
         Assert.Equal(first, DeviceUUIDManager.DeviceUUID);
         Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
