@@ -262,6 +262,8 @@ public sealed class DeltaUpdateTests : PackageTestBase
         var downloader = Download(package);
         Succeeded(downloader);
         AssertCachedAsServed(bundle);
+        // The whole file that answered a range is the download: the file is not asked for again.
+        if (fallback == "no range support") Assert.Single(Faults.RequestsFor(bundle.FileName), r => r.Range == null || r.Range.EndsWith('-'));
         var fellBack = bundle.FileName + ": downloading the whole file: ";
         Assert.Contains(Logs.Of(LogType.Log), l => l.StartsWith(fellBack, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         // A missing earlier version shows before the download starts, on the main thread; the other fallbacks are met on
@@ -344,8 +346,9 @@ public sealed class DeltaUpdateTests : PackageTestBase
         else
         {
             Assert.Contains(Logs.Of(LogType.Log), l => l.Contains("downloading the whole file: the server does not answer range requests (HTTP 200)", StringComparison.Ordinal));
-            Assert.Equal("200", answers[^1].Status);
-            Assert.Equal(bundle.Size, answers[^1].Bytes);
+            // Every range is answered with the whole file; one such answer is read, the others are cut off.
+            Assert.All(answers, a => Assert.Equal("200", a.Status));
+            Assert.Single(answers, a => a.Bytes == bundle.Size);
         }
     }
 }

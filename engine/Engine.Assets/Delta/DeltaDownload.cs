@@ -185,6 +185,10 @@ internal sealed class DeltaDownload
                     failure = done.Exception?.InnerException ?? new OperationCanceledException(token);
                     cts.Cancel();
                 }
+                else if (done.Exception?.InnerException is DeltaFallbackException later)
+                {
+                    later.TakeWholeFile()?.Dispose(); // only the first failure's whole-file answer is read
+                }
                 // Slots no range will use any more go back to the downloader at once.
                 while (extra > 0 && (queue.Count == 0 || failure != null) && running.Count < 1 + extra)
                 {

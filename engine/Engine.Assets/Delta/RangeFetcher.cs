@@ -11,7 +11,7 @@ namespace Engine.Assets.Delta;
 /// Fetches one range of the new bundle file into the partial file at its own offset, checking each chunk that lies
 /// wholly inside the range against the index as its last byte arrives (a chunk the range covers only in part is
 /// assembled from other pieces too and is checked by the caller once whole). A server that answers with anything but the asked range, or a chunk that does not
-/// match, ends the delta path (<see cref="DeltaFallbackException"/>); a dropped connection fails the attempt as for
+/// match, ends the delta path (<see cref="DeltaFallbackException"/>; a whole file in answer goes with it to the whole-file download); a dropped connection fails the attempt as for
 /// whole files, and the chunks verified so far stay in the partial file.
 /// </summary>
 internal static class RangeFetcher
@@ -23,7 +23,10 @@ internal static class RangeFetcher
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Range = new RangeHeaderValue(range.Offset, range.End - 1);
-        using var response = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var answer = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        // The whole file in answer to a range is the whole-file download already under way: handed over, not dropped.
+        if (answer.StatusCode == HttpStatusCode.OK) throw new DeltaFallbackException("the server does not answer range requests (HTTP 200)", answer);
+        using var response = answer;
         if (response.StatusCode != HttpStatusCode.PartialContent)
         {
             if (response.IsSuccessStatusCode) throw new DeltaFallbackException($"the server does not answer range requests (HTTP {(int)response.StatusCode})");

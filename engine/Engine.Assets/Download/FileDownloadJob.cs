@@ -27,6 +27,7 @@ internal sealed class FileDownloadJob
     private string? _cancelReason;
     private volatile bool _inDelta;
     private volatile bool _fellBack;
+    private HttpResponseMessage? _wholeFile; // the delta path's range request answered with the whole file
 
     /// <summary>Downloads into the cache: partial file <paramref name="partPath"/>, then renamed to <paramref name="finalPath"/>.</summary>
     public FileDownloadJob(BundleInfo bundle, string url, string partPath, string finalPath)
@@ -163,7 +164,7 @@ internal sealed class FileDownloadJob
                     return;
                 }
                 have = file.Length;
-                if (have > size)
+                if (have > size || _wholeFile != null)
                 {
                     file.SetLength(0);
                     have = 0;
@@ -188,7 +189,7 @@ internal sealed class FileDownloadJob
                 KeepIndex?.Prefetch(Delta?.IndexBytes, token);
                 using var request = new HttpRequestMessage(HttpMethod.Get, Url);
                 if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-                using var response = await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using var response = TakeWholeFile() ?? await HttpPolicy.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     DeletePart(ref file);
@@ -264,6 +265,7 @@ internal sealed class FileDownloadJob
             // An attempt that got nothing leaves no empty partial file behind.
             if (file != null && !Succeeded && file.Length == 0) DeletePart(ref file);
             file?.Dispose();
+            TakeWholeFile()?.Dispose();
             hash.Dispose();
             ArrayPool<byte>.Shared.Return(buffer);
             _done = true;
@@ -285,6 +287,7 @@ internal sealed class FileDownloadJob
         catch (DeltaFallbackException e)
         {
             Log.Info($"{Bundle.FileName}: downloading the whole file: {e.Message}");
+            _wholeFile = e.TakeWholeFile();
             file.Position = 0;
             _fellBack = true;
             return false;
@@ -293,6 +296,13 @@ internal sealed class FileDownloadJob
         {
             _inDelta = false;
         }
+    }
+
+    private HttpResponseMessage? TakeWholeFile()
+    {
+        var answer = _wholeFile;
+        _wholeFile = null;
+        return answer;
     }
 
     /// <summary>Renames the verified partial file into the cache; its write-back starts now, the package barrier makes it durable.</summary>
