@@ -6,7 +6,7 @@ const string Usage = """
     DevBackend [--settings FILE] [--data DIR] [--urls URL] [--port N] [--tcp-port N] [--ws-port N] [--codec-port N]
                [--packages DIR] [--database CONNECTION] [--set section.key=value]...
     Listens on 127.0.0.1: HTTP 5080, TCP 5090, WebSocket 5091, codec 5092 unless set. Stops on Ctrl+C or SIGTERM.
-    Exit codes: 0 stopped, 2 bad option or setting.
+    Exit codes: 0 stopped, 2 bad option or setting, 5 a port already in use.
     """;
 var options = new BackendOptions { Standalone = true, DataDirectory = Path.Combine(Environment.CurrentDirectory, ".data", "backend") };
 for (var i = 0; i < args.Length; i++)
@@ -51,6 +51,11 @@ catch (FileNotFoundException e)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
+}
+catch (PortTakenException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 5;
 }
 
 var stop = new TaskCompletionSource();

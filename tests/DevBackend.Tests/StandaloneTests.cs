@@ -28,6 +28,23 @@ public sealed class StandaloneTests
         Assert.True(line.Contains(message, StringComparison.Ordinal), what + ": " + line);
     }
 
+    [Theory]
+    [InlineData("--port", "http")]
+    [InlineData("--tcp-port", "tcp")]
+    [InlineData("--codec-port", "tcp-codec")]
+    [InlineData("--ws-port", "ws")]
+    public async Task APortAlreadyTakenStopsItWithOneLineNamingThePortAndExitCode5(string option, string service)
+    {
+        using var holder = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        await using var backend = StandaloneBackend.Start([option, port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.Equal(5, await backend.ExitCodeAsync());
+        // The start-up's info lines may come first; the failure itself is one line, no stack.
+        Assert.Equal($"DevBackend: port {port} ({service}) is already in use by another process; stop it or choose another port",
+            Assert.Single(backend.Lines, l => !l.Contains(" info: ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task ARepeatedKeyInTheSettingsFileIsASettingsError()
     {
@@ -105,12 +122,16 @@ public sealed class StandaloneTests
         }
     }
 
-    [Fact]
-    public async Task UnderASmallDescriptorLimitAFloodIsRefusedAtTheCapAndTheServerGoesOn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task UnderASmallDescriptorLimitAFloodIsRefusedAtTheCapAndTheServerGoesOn(bool loweredAfterStart)
     {
-        await using var backend = StandaloneBackend.Start([], openFiles: 512);
+        await using var backend = StandaloneBackend.Start([], openFiles: loweredAfterStart ? null : 512);
         var port = int.Parse(new Uri("tcp://" + await backend.AddressAsync("tcp")).Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             System.Globalization.CultureInfo.InvariantCulture);
+        // Caps worked out from the limit at start alone would let the flood take every descriptor and abort the runtime.
+        if (loweredAfterStart) backend.LowerOpenFiles(512);
         var sockets = new List<Socket>();
         try
         {
@@ -160,6 +181,8 @@ public sealed class StandaloneTests
             if (!served) await Task.Delay(200);
         }
         Assert.True(served, "a connection after the flood is served");
+        using var http = new HttpClient();
+        Assert.True((await http.GetAsync(await backend.AddressAsync("http") + "console/")).IsSuccessStatusCode);
         Assert.False(backend.HasExited);
     }
 }

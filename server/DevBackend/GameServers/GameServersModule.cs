@@ -23,6 +23,7 @@ public sealed class GameServersModule : IBackendModule
     private CancellationToken _stopping;
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private SendBudget _budget = new(long.MaxValue);
+    private DescriptorBudget _descriptors = new(128, 1000);
     private int _nextId;
     private int _open;
     private long _refused;
@@ -39,8 +40,8 @@ public sealed class GameServersModule : IBackendModule
         .Select(c => new ConnectionFigures(c.Id, c.Transport, c.Room?.Name, c.MemberName, c.PacketsIn, c.PacketsOut))
         .ToList();
 
-    /// <summary>Connections allowed at once: the configured cap, lowered to fit the descriptor limit.</summary>
-    public int ConnectionCap { get; private set; }
+    /// <summary>Connections allowed at once now: the configured cap, lowered to fit the descriptor limit.</summary>
+    public int ConnectionCap => _descriptors.GameCap(Settings.MaxConnections);
 
     /// <summary>Wraps the TCP server's accept call (tests put failures in front of it).</summary>
     internal Func<Func<CancellationToken, ValueTask<Socket>>, Func<CancellationToken, ValueTask<Socket>>>? WrapAccept { get; set; }
@@ -62,12 +63,9 @@ public sealed class GameServersModule : IBackendModule
     {
         _stopping = token;
         _log = context.Logs.CreateLogger("DevBackend.GameServers");
-        // WebSocket requests not yet upgraded hold a descriptor outside the shared count: their own small share.
-        var budget = DescriptorBudget.GameCap(int.MaxValue, Settings.DescriptorReserve, context.HttpConnectionCap);
-        var wsPending = Math.Clamp(budget / 8, 4, 256);
-        ConnectionCap = Math.Min(Settings.MaxConnections, Math.Max(8, budget - wsPending));
+        _descriptors = context.Descriptors;
         _log.LogInformation("game servers: at most {Cap} connections (descriptor limit {Limit}, reserve {Reserve})",
-            ConnectionCap, DescriptorBudget.SoftLimit()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", Settings.DescriptorReserve);
+            ConnectionCap, _descriptors.Limit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", Settings.DescriptorReserve);
 
         _tcp = Listen(Settings.TcpPort, "tcp", context);
         var tcp = _tcp;
@@ -80,11 +78,9 @@ public sealed class GameServersModule : IBackendModule
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:" + Settings.WebSocketPort);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Limits.MaxConcurrentConnections = wsPending;
-            k.Limits.MaxConcurrentUpgradedConnections = ConnectionCap;
-        });
+        // Upgraded WebSockets count as game connections too (TryOpen); the gate bounds them with the pending ones.
+        var gate = new ConnectionGate(() => _descriptors.WebSocketPendingCap() + ConnectionCap);
+        builder.WebHost.ConfigureKestrel(gate.Install);
         _ws = builder.Build();
         _ws.Run(async http =>
         {
@@ -109,7 +105,7 @@ public sealed class GameServersModule : IBackendModule
                 Interlocked.Decrement(ref _open);
             }
         });
-        await _ws.StartAsync(token).ConfigureAwait(false);
+        await PortTakenException.ListenAsync(Settings.WebSocketPort, "ws", () => _ws.StartAsync(token)).ConfigureAwait(false);
         var address = _ws.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         context.Addresses["ws"] = "ws://" + new Uri(address).Authority;
     }
@@ -130,7 +126,7 @@ public sealed class GameServersModule : IBackendModule
     private static TcpListener Listen(int port, string name, BackendContext context)
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Start(backlog: 512);
+        PortTakenException.Listen(port, name, () => listener.Start(backlog: 512));
         context.Addresses[name] = "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port;
         return listener;
     }
@@ -140,13 +136,14 @@ public sealed class GameServersModule : IBackendModule
     /// <summary>Counts a new connection in, or counts it refused when the cap is reached.</summary>
     private bool TryOpen()
     {
-        if (Interlocked.Increment(ref _open) <= ConnectionCap) return true;
+        var cap = ConnectionCap;
+        if (Interlocked.Increment(ref _open) <= cap) return true;
         Interlocked.Decrement(ref _open);
         var refused = Interlocked.Increment(ref _refused);
         var now = Environment.TickCount64;
         var last = Interlocked.Read(ref _lastRefusalLog);
         if (now - last >= 5000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
-            _log.LogWarning("game servers: connection refused, {Cap} open (the cap); {Refused} refused since start", ConnectionCap, refused);
+            _log.LogWarning("game servers: connection refused, {Cap} open (the cap); {Refused} refused since start", cap, refused);
         return false;
     }
 

@@ -24,8 +24,8 @@ public sealed class BackendContext
 
     public ILoggerFactory Logs { get; }
 
-    /// <summary>Concurrent HTTP connections allowed (after the descriptor budget).</summary>
-    public int HttpConnectionCap { get; internal set; } = 1000;
+    /// <summary>The connection caps the open-files limit allows, read as connections come.</summary>
+    public DescriptorBudget Descriptors { get; internal set; } = new(128, 1000);
 
     /// <summary>The HTTP base address, for example "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; internal set; } = "";

@@ -47,7 +47,8 @@ public sealed class BackendHost : IAsyncDisposable
         return modules;
     }
 
-    /// <summary>Starts every module; a bad setting throws <see cref="SettingsException"/> before anything listens.</summary>
+    /// <summary>Starts every module; a bad setting throws <see cref="SettingsException"/> before anything listens, a port
+    /// held by another process <see cref="PortTakenException"/> (whatever had started is stopped again).</summary>
     public static async Task<BackendHost> StartAsync(BackendOptions options, IEnumerable<IBackendModule>? modules = null)
     {
         var settings = LoadSettings(options.SettingsFile);
@@ -64,8 +65,8 @@ public sealed class BackendHost : IAsyncDisposable
         var context = new BackendContext(settings, options.DataDirectory, options.Standalone, logs);
         var url = options.Url ?? "http://127.0.0.1:" + http.Int("port", options.Standalone ? StandaloneHttpPort : 0, 0, 65535);
         var reserve = probe.Read("gameServers").Int("descriptorReserve", 128, 0, 1_000_000);
-        var maxHttp = DescriptorBudget.HttpCap(http.Int("maxConnections", 1000, 1, 1_000_000), reserve);
-        context.HttpConnectionCap = maxHttp;
+        context.Descriptors = new DescriptorBudget(reserve, http.Int("maxConnections", 1000, 1, 1_000_000));
+        var gate = new ConnectionGate(context.Descriptors.HttpCap);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -74,7 +75,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 16 * 1024 * 1024;
-            k.Limits.MaxConcurrentConnections = maxHttp;
+            gate.Install(k);
         });
         var app = builder.Build();
         var log = logs.CreateLogger("DevBackend.Http");
@@ -93,7 +94,7 @@ public sealed class BackendHost : IAsyncDisposable
         var list = (modules ?? DefaultModules()).ToList();
         foreach (var m in list) m.Map(app, context);
         ClientSetup.Map(app, context);
-        await app.StartAsync().ConfigureAwait(false);
+        await PortTakenException.ListenAsync(new Uri(url).Port, "http", () => app.StartAsync()).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         context.BaseUrl = address.TrimEnd('/') + "/";
         context.Addresses["http"] = context.BaseUrl;
@@ -107,6 +108,7 @@ public sealed class BackendHost : IAsyncDisposable
             await host.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        context.Descriptors.Started();
         var started = logs.CreateLogger("DevBackend");
         foreach (var (name, a) in context.Addresses) started.LogInformation("listening: {Name} {Address}", name, a);
         return host;
@@ -203,6 +205,8 @@ public sealed class BackendHost : IAsyncDisposable
     private static ILoggerFactory ConsoleLogs(LogLevel minimum) => LoggerFactory.Create(b => b
         .SetMinimumLevel(minimum)
         .AddFilter("Microsoft", LogLevel.Warning)
+        // The generic host logs a failed start or stop with its stack, then throws it to us: we say it in one line.
+        .AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None)
         .AddSimpleConsole(o =>
         {
             o.SingleLine = true;

@@ -6,7 +6,8 @@ namespace DevBackend.Tests.Fixtures;
 
 /// <summary>
 /// The standalone backend as a person runs it: the built program in a process of its own, on free ports, with its
-/// console output collected. <c>openFiles</c> starts it under that open-files limit (through the shell's ulimit).
+/// console output collected. <c>openFiles</c> starts it under that open-files limit (through the shell's ulimit);
+/// <see cref="LowerOpenFiles"/> lowers it while it runs.
 /// </summary>
 public sealed partial class StandaloneBackend : IAsyncDisposable
 {
@@ -73,6 +74,14 @@ public sealed partial class StandaloneBackend : IAsyncDisposable
     }
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>Lowers the running backend's open-files limit (soft and hard) with the system's prlimit.</summary>
+    public void LowerOpenFiles(int limit)
+    {
+        using var prlimit = Process.Start("prlimit", ["--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), $"--nofile={limit}:{limit}"])!;
+        prlimit.WaitForExit();
+        if (prlimit.ExitCode != 0) throw new InvalidOperationException("prlimit failed");
+    }
 
     /// <summary>Sends a signal by name ("TERM", "INT") with the system's kill command.</summary>
     public void Signal(string name)
