@@ -113,7 +113,16 @@ public sealed class DemoGameTests : IClassFixture<GameServerFixture>
         for (var i = 0; i < 30 * 120 && world.Flow.Current == battle; i++)
         {
             world.Host.RunFrames(1, 1.0 / 30);
-            sawNumbers |= battle.View?.GetChild<UIPanel>("field")?.Children.OfType<UIText>().Any(t => t.Visible && t.Text.Length > 0) == true;
+            var numbers = battle.Numbers?.Showing.ToList() ?? new();
+            sawNumbers |= numbers.Count > 0;
+            // A floating number stays clear of the portrait of the unit it is over, and of the other numbers over it.
+            foreach (var (text, target) in numbers)
+            {
+                var portrait = battle.Units[target].View.GetChild("portrait")!.GlobalRect;
+                Assert.False(text.GlobalRect.Overlaps(portrait), $"\"{text.Text}\" at {text.GlobalRect} covers its unit's portrait at {portrait}");
+                Assert.DoesNotContain(numbers, o => o.Target == target && o.Text != text
+                    && Math.Abs(o.Text.Y + o.Text.Height / 2 - (text.Y + text.Height / 2)) < (o.Text.FontSize + text.FontSize) * 0.6f - 0.01f);
+            }
             sawSparks |= battle.SparksInFlight > 0;
         }
         Assert.True(sawNumbers, "no floating damage numbers");

@@ -32,7 +32,7 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
     [Theory]
     [InlineData("success", "购买成功：月光礼包")]
     [InlineData("cancel", "已取消购买")]
-    [InlineData("failure", "购买失败：92:card declined")]
+    [InlineData("failure", "购买失败，请稍后再试")]
     public void TheTitleShowsTheSdkAccountAndTheShopShowsThePaymentOutcome(string pay, string shown)
     {
         var payBehaviour = pay == "failure" ? """{ "outcome": "failure", "errorCode": 92, "errorText": "card declined" }""" : $"\"{pay}\"";
@@ -52,6 +52,7 @@ public sealed class DemoSdkTests : IClassFixture<GameServerFixture>
         var status = world.Flow.Current!.View!.GetChild<UIText>("shopPanel/shopStatus")!;
         world.Pump(() => status.Text != "正在打开支付……", "the payment answer");
         Assert.Equal(shown, status.Text);
+        if (pay == "failure") Assert.Contains(world.Logs, l => l.Text.Contains("[Account] payment failed: code 92", StringComparison.Ordinal) && l.Text.Contains("card declined", StringComparison.Ordinal));
 
         var calls = world.SdkCalls;
         Assert.Contains("login", calls);

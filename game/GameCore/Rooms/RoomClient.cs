@@ -125,7 +125,8 @@ public sealed class RoomClient
                 break;
             default:
                 Connected = false;
-                Fail($"无法连接房间服务器（错误 {code}）");
+                GameLogger.Warning($"[Room] connection failed: {e}, code {code}");
+                Fail("无法连接房间服务器，请稍后再试");
                 break;
         }
     }
@@ -178,7 +179,7 @@ public sealed class RoomClient
                     Send(RoomProtocol.JoinPacket(_room, _name));
                     break;
                 }
-                LastError = code == 2 ? "该名字已在房间中" : code == 3 ? "房间已满" : $"房间服务错误 {code}";
+                LastError = code == 2 ? "该名字已在房间中" : code == 3 ? "房间已满" : "房间服务暂时不可用";
                 GameLogger.Warning($"[Room] service error {code}: {System.Text.Encoding.UTF8.GetString(payload, Math.Min(2, payload.Length), Math.Max(0, payload.Length - 2))}");
                 Failed?.Invoke(LastError);
                 break;

@@ -64,9 +64,16 @@ public sealed class SdkAccountService : IAccountService
             var ret = result as SDKRetInfo;
             if (ret?.code == 0) done(PayOutcome.Completed, "");
             else if (ret?.code == (int)SDKError.PAY_CANCELED) done(PayOutcome.Canceled, "");
-            else done(PayOutcome.Failed, ret?.msg ?? "");
+            else
+            {
+                // The SDK's code and message are for the log; the player gets a plain word.
+                GameLogger.Warning($"[Account] payment failed: code {ret?.code}, {ret?.msg}");
+                done(PayOutcome.Failed, "");
+            }
         });
-        if (code != 0 && !answered) done(PayOutcome.Failed, code == (int)SDKError.NOT_LOGIN ? "请先登录" : "支付请求被拒绝（" + code.ToString(CultureInfo.InvariantCulture) + "）");
+        if (code == 0 || answered) return;
+        GameLogger.Warning("[Account] payment refused by the SDK: code " + code.ToString(CultureInfo.InvariantCulture));
+        done(PayOutcome.Failed, code == (int)SDKError.NOT_LOGIN ? "请先登录" : "");
     }
 
     /// <inheritdoc/>

@@ -72,4 +72,7 @@ public sealed class UnitView
 
     /// <summary>The portrait's centre in the field's coordinates.</summary>
     public (float X, float Y) Centre => (View.X + View.Width / 2, View.Y + 70);
+
+    /// <summary>The middle of the unit's top edge in the field's coordinates: numbers over the unit start above it.</summary>
+    public (float X, float Y) Top => (View.X + View.Width / 2, View.Y);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BattleCore;
+using Engine.Graphics;
 using Engine.UI;
 using GameCommon;
 using GameCore.Content;
@@ -51,6 +52,9 @@ public sealed class BattleScreen : Screen
 
     public PortraitAtlas Portraits => _portraits;
 
+    /// <summary>The damage and healing numbers over the units (null before the battle starts).</summary>
+    public FloatingNumbers? Numbers => _numbers;
+
     /// <summary>Sparks currently spawned and not yet handed back (for tests).</summary>
     public int SparksInFlight { get; private set; }
 
@@ -60,6 +64,11 @@ public sealed class BattleScreen : Screen
         if (View == null) return;
         GameUI.BindImage(View, "bg", "Assets/Art/battle_bg.png");
         _field = GameUI.Require<UIGroup>(View, "field");
+        // A wider window (landscape) widens the field: the units spread over it again.
+        _field.SizeChanged += (_, _) =>
+        {
+            foreach (var unit in _units.Values) Place(unit);
+        };
         _time = GameUI.Require<UIText>(View, "timeText");
         _tip = GameUI.Require<UIText>(View, "tip");
         _auto = GameUI.Require<UIButton>(View, "btnAuto");
@@ -213,19 +222,21 @@ public sealed class BattleScreen : Screen
                 break;
             case BattleEventType.DamageEffect when _units.TryGetValue(e.P1, out var hurt):
                 hurt.SetHp(e.P6, hurt.MaxHp);
-                var (dx, dy) = hurt.Centre;
                 var crit = e.P7 != 0;
-                if (e.P4 > 0) _numbers?.Show((crit ? "暴击 " : "-") + e.P4.ToString(CultureInfo.InvariantCulture), dx, dy - 40,
-                    crit ? Palette.Crit : e.P8 != 0 ? Palette.Hex("#ff9f5a") : Palette.Hex("#ff6b6b"), crit ? 44 : 34, hurt.Id);
-                else if (e.P5 > 0) _numbers?.Show("吸收 " + e.P5.ToString(CultureInfo.InvariantCulture), dx, dy - 40, Palette.Hex("#9fd8ff"), 28, hurt.Id);
-                if (e.P3 != 0) SpawnSpark(dx, dy);
+                if (e.P4 > 0) ShowOver(hurt, (crit ? "暴击 " : "-") + e.P4.ToString(CultureInfo.InvariantCulture),
+                    crit ? Palette.Crit : e.P8 != 0 ? Palette.Hex("#ff9f5a") : Palette.Hex("#ff6b6b"), crit ? 44 : 34);
+                else if (e.P5 > 0) ShowOver(hurt, "吸收 " + e.P5.ToString(CultureInfo.InvariantCulture), Palette.Hex("#9fd8ff"), 28);
+                if (e.P3 != 0)
+                {
+                    var (dx, dy) = hurt.Centre;
+                    SpawnSpark(dx, dy);
+                }
                 break;
             case BattleEventType.HealEffect when _units.TryGetValue(e.P1, out var healed):
                 healed.SetHp(e.P5, healed.MaxHp);
                 if (e.P4 > 0)
                 {
-                    var (hx, hy) = healed.Centre;
-                    _numbers?.Show("+" + e.P4.ToString(CultureInfo.InvariantCulture), hx, hy - 40, Palette.Heal, 34, healed.Id);
+                    ShowOver(healed, "+" + e.P4.ToString(CultureInfo.InvariantCulture), Palette.Heal, 34);
                 }
                 break;
             case BattleEventType.ShieldChanged when _units.TryGetValue(e.P1, out var shielded):
@@ -242,8 +253,7 @@ public sealed class BattleScreen : Screen
             case BattleEventType.SkillStart when _units.TryGetValue(e.P1, out var caster):
                 if (_setup.SpecialSkill.TryGetValue(caster.Id, out var special) && special == e.P2 && _setup.SkillNames.TryGetValue(e.P2, out var name))
                 {
-                    var (cx, cy) = caster.Centre;
-                    _numbers?.Show(name, cx, cy - 90, caster.Team == 0 ? Palette.Ally : Palette.Enemy, 30, caster.Id);
+                    ShowOver(caster, name, caster.Team == 0 ? Palette.Ally : Palette.Enemy, 30);
                 }
                 break;
             case BattleEventType.SkillFinish:
@@ -302,6 +312,13 @@ public sealed class BattleScreen : Screen
         var px = margin + u.X / _setup.FieldWidth * usable;
         // The portrait spans 15..135 of the unit's box: its edge towards the enemy sits a little off the position.
         u.View.SetXY(u.Team == 0 ? px - 140 : px - 10, u.LaneY);
+    }
+
+    // A number's first line sits just above the unit, clear of its portrait; more numbers over it stack upwards.
+    private void ShowOver(UnitView unit, string text, Color32 color, float size)
+    {
+        var (x, top) = unit.Top;
+        _numbers?.Show(text, x, top - size * 0.4f - 6, color, size, unit.Id);
     }
 
     private void SpawnSpark(float x, float y)

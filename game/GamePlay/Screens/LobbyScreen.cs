@@ -30,7 +30,7 @@ public sealed class LobbyScreen : Screen
 
     private UIText _status = new();
     private UIText _shopStatus = new();
-    private UIPanel _members = new UIGroup();
+    private UIStack _members = new();
     private UIButton _pay = new();
     private bool _paying;
 
@@ -46,7 +46,7 @@ public sealed class LobbyScreen : Screen
         GameUI.Require<UIText>(View, "accountText").Text = account == null ? "" : account.NickName;
         GameUI.Require<UIText>(View, "roomPanel/roomTitle").Text = "房间：" + Flow.Config.Room;
         _status = GameUI.Require<UIText>(View, "roomPanel/status");
-        _members = GameUI.Require<UIGroup>(View, "roomPanel/members");
+        _members = GameUI.Require<UIStack>(View, "roomPanel/members");
         _shopStatus = GameUI.Require<UIText>(View, "shopPanel/shopStatus");
         var product = Flow.Config.Product;
         GameUI.Require<UIText>(View, "shopPanel/productText").Text =
@@ -90,7 +90,7 @@ public sealed class LobbyScreen : Screen
                 return;
             }
             var name = Flow.Account?.NickName ?? "玩家";
-            _status.Text = ws ? "正在通过 WebSocket 连接房间……" : "正在连接房间服务器……";
+            _status.Text = "正在连接房间服务器……";
             room.Join(address, Flow.Config.Room, name);
         }
         else
@@ -111,44 +111,40 @@ public sealed class LobbyScreen : Screen
             GameServices.Telemetry.Event(CLogEventDefine.eEnterServer, new Dictionary<string, object?> { ["room"] = room.Room, ["member"] = room.MemberName });
         // The room's name for the player (a taken name gets a number) is the one the header shows too.
         if (room.MemberName is { Length: > 0 } me) GameUI.Require<UIText>(View, "accountText").Text = me;
-        var y = 0f;
+        // The rows go into a stack: it places them one under the other and grows with them.
         foreach (var name in room.Members.Take(MaxRows))
         {
             var row = UIPackages.CreateObject("Game", "MemberRow");
             if (row == null) break;
-            row.SetXY(0, y);
             GameUI.Require<UIText>(row, "name").Text = name;
             var self = name == room.MemberName;
             GameUI.Require<UIText>(row, "tag").Text = self ? "我" : "";
             GameUI.Require<UIShape>(row, "dot").FillColor = self ? Palette.Gold : Palette.Ally;
             _members.AddChild(row);
-            y += row.Height;
         }
         // Open places of the party show as waiting slots, so a room of one does not look empty by mistake.
         for (var open = room.Members.Count; open < PartySize; open++)
         {
             var row = UIPackages.CreateObject("Game", "MemberRow");
             if (row == null) break;
-            row.SetXY(0, y);
             var name = GameUI.Require<UIText>(row, "name");
             name.Text = "等待队友加入……";
             name.Color = Palette.Muted;
             GameUI.Require<UIShape>(row, "dot").FillColor = Palette.Muted with { A = 90 };
             _members.AddChild(row);
-            y += row.Height;
         }
-        FitRoomPanel(y);
+        FitRoomPanel();
         var extra = room.Members.Count - MaxRows;
-        _status.Text = string.Format(CultureInfo.InvariantCulture, "房间内 {0} 人{1} · {2}", room.Members.Count,
-            extra > 0 ? $"（另有 {extra} 人未显示）" : "", room.WebSocket ? "WebSocket" : "TCP");
+        // How the room is reached is the developer's business (the log has it), not the player's.
+        _status.Text = string.Format(CultureInfo.InvariantCulture, "房间内 {0} 人{1}", room.Members.Count, extra > 0 ? $"（另有 {extra} 人未显示）" : "");
         _status.Color = Palette.Muted;
     }
 
     // The room panel grows with its rows; the battle button and the shop follow below it.
-    private void FitRoomPanel(float rowsHeight)
+    private void FitRoomPanel()
     {
         var panel = GameUI.Require<UIPanel>(View!, "roomPanel");
-        _status.Y = _members.Y + Math.Max(rowsHeight, PartySize * RowHeight) + 12;
+        _status.Y = _members.Y + Math.Max(_members.Height, PartySize * RowHeight) + 12;
         panel.SetSize(panel.Width, _status.Y + _status.Height + 20);
         var battle = GameUI.Require<UIButton>(View!, "btnBattle");
         battle.Y = panel.Y + panel.Height + 56;
@@ -179,7 +175,7 @@ public sealed class LobbyScreen : Screen
     {
         PayOutcome.Completed => "购买成功：" + product.Name,
         PayOutcome.Canceled => "已取消购买",
-        _ => string.IsNullOrEmpty(text) ? "购买失败" : "购买失败：" + text,
+        _ => string.IsNullOrEmpty(text) ? "购买失败，请稍后再试" : "购买失败：" + text,
     };
     _shopStatus.Color = outcome == PayOutcome.Completed ? Palette.Heal : outcome == PayOutcome.Canceled ? Palette.Muted : Palette.Enemy;
     GameLogger.Log($"[Lobby] payment {product.Id}: {outcome}" + (string.IsNullOrEmpty(text) ? "" : " " + text));

@@ -44,7 +44,15 @@ public sealed class DemoWindowTests : IDisposable
           {"screenshot": "result.png"},
           {"click": "Result/card/btnLobby"},
           {"waitFor": "Lobby/btnBattle"},
+          {"resize": [1100, 620]},
+          {"wait": 1.5},
+          {"locate": "Lobby/roomPanel"},
+          {"locate": "Lobby/btnBattle"},
+          {"screenshot": "lobby-landscape.png"},
+          {"click": "Lobby/btnBattle"},
           {"wait": 2.5},
+          {"locate": "Battle/skills"},
+          {"screenshot": "battle-landscape.png"},
           {"quit": 0}
         ]
         """;
@@ -107,6 +115,21 @@ public sealed class DemoWindowTests : IDisposable
         Assert.True(Share(result, outcome, c => IsGold(c) || Near(c, 0xe0, 0x55, 0x61)) > 0.03, "no outcome title on the result card");
         var again = Locate(output, "Result/card/btnAgain");
         Assert.True(IsGold(result.GetPixel(again.X + again.W / 2, again.Y + again.H / 4)), "no gold button on the result card");
+
+        // Landscape: the lobby's column stays in the middle, the battle's units spread over the wider field and its
+        // skill bar is centred under it.
+        var lobby = Shot("lobby-landscape.png");
+        Assert.True(lobby.Width > lobby.Height, $"the landscape shot is {lobby.Width}x{lobby.Height}");
+        var room = Locate(output, "Lobby/roomPanel");
+        Assert.InRange(room.X + room.W / 2, lobby.Width / 2 - lobby.Width / 20, lobby.Width / 2 + lobby.Width / 20);
+        var start = Locate(output, "Lobby/btnBattle");
+        Assert.True(IsGold(lobby.GetPixel(start.X + start.W / 2, start.Y + start.H / 3)), "no gold battle button where the landscape lobby says");
+        var wide = Shot("battle-landscape.png");
+        var skills = Locate(output, "Battle/skills", last: true);
+        Assert.True(skills.Y > wide.Height / 2, "the skill bar is not at the bottom");
+        Assert.InRange(skills.X + skills.W / 2, wide.Width / 2 - wide.Width / 20, wide.Width / 2 + wide.Width / 20);
+        var rightThird = (wide.Width * 2 / 3, 0, wide.Width / 3, wide.Height);
+        Assert.True(Share(wide, rightThird, c => Near(c, 0xe0, 0x55, 0x61)) > 0.0002, "no enemy on the right third of the landscape field");
     }
 
     private Texture2D Shot(string name)
@@ -116,9 +139,11 @@ public sealed class DemoWindowTests : IDisposable
         return Texture2D.FromPng(File.ReadAllBytes(file));
     }
 
-    private static (int X, int Y, int W, int H) Locate(string output, string path)
+    /// <summary>Where the script located <paramref name="path"/>: the first time, or the last (a path located in portrait and then in landscape).</summary>
+    private static (int X, int Y, int W, int H) Locate(string output, string path, bool last = false)
     {
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("[input] locate " + path + " ", StringComparison.Ordinal))
+        var lines = output.Split('\n').Where(l => l.StartsWith("[input] locate " + path + " ", StringComparison.Ordinal));
+        var line = (last ? lines.LastOrDefault() : lines.FirstOrDefault())
             ?? throw new Xunit.Sdk.XunitException("no location of " + path);
         var n = line.Trim().Split(' ')[^4..].Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
         return (n[0], n[1], n[2], n[3]);
