@@ -23,6 +23,7 @@ public static class Cli
           PackBuilder build --content DIR --output DIR [options]
           PackBuilder publish [options]
           PackBuilder rollback --to VERSION [options]
+          PackBuilder prune --keep N [--dry-run] [options]
           PackBuilder keygen [--key FILE] [--force]
           PackBuilder --help
 
@@ -35,6 +36,9 @@ public static class Cli
         its defaults are the repository's folders for the --configuration.
         rollback publishes the bundles of an earlier version as a new, newer version (clients refuse to go back to an
         older one); the bundles are checked against the old manifest first.
+        prune removes the bundles, chunk indexes and manifests that neither the announced version nor the newest N
+        versions of a package refer to; --dry-run lists them. A publish or prune first deletes the temporary files
+        that an interrupted one left in the served folder.
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
         """;
 
@@ -72,6 +76,7 @@ public static class Cli
             "build" => Build(options, output, error),
             "publish" => Publish(options, output, error),
             "rollback" => Rollback(options, output, error),
+            "prune" => Prune(options, output, error),
             _ => KeyGen(options, output, error),
         };
     }
@@ -251,6 +256,36 @@ public static class Cli
                 error.WriteLine($"PackBuilder: rollback failed: {e.Message}");
                 return BuildFailed;
             }
+        }
+    }
+
+    private static int Prune(Options o, TextWriter output, TextWriter error)
+    {
+        if (o.Keep is not { } keep)
+        {
+            error.WriteLine("PackBuilder: prune needs --keep N; see --help");
+            return UsageError;
+        }
+        var app = o.App ?? Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), "src", "GameClient.Desktop", "bin", o.Configuration, "net10.0");
+        try
+        {
+            var (files, bytes) = Pruner.Run(new PruneOptions
+            {
+                OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
+                Platform = o.Platform,
+                BuildVersion = o.BuildVersion,
+                Keep = keep,
+                DryRun = o.DryRun,
+                Packages = o.Packages,
+                Progress = output.WriteLine,
+            });
+            output.WriteLine($"done: {Engine.Text.Counted.Of(files, "file", "files")} ({Engine.Text.Counted.Of(bytes, "byte", "bytes")}) {(o.DryRun ? "would be removed" : "removed")}");
+            return Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or Engine.Assets.Manifest.ManifestException)
+        {
+            error.WriteLine($"PackBuilder: prune failed: {e.Message}");
+            return BuildFailed;
         }
     }
 

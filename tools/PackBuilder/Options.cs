@@ -32,6 +32,10 @@ public sealed class Options
     // rollback
     public string? To { get; private set; }
 
+    // prune
+    public int? Keep { get; private set; }
+    public bool DryRun { get; private set; }
+
     /// <summary>One option of one command: its name (and short alias), the value it takes (null for a flag) and its help.</summary>
     private sealed record OptionDef(string Name, string? Value, string Help, Action<Options, string> Apply, string? Alias = null)
     {
@@ -94,6 +98,19 @@ public sealed class Options
             new OptionDef("--configuration", "C", "build configuration of the default application folder (default Debug)", (o, v) => o.Configuration = v, "-c"),
             new OptionDef("--version", "V", "the new version (default: UTC time yyyyMMddHHmmss); must be newer than the latest", (o, v) => o.Version = v),
             PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
+            HelpOption,
+        }),
+        ("prune", new[]
+        {
+            new OptionDef("--keep", "N", "versions kept per package: the newest N and the announced one", (o, v) => o.Keep =
+                int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1
+                    ? n : throw new ArgumentException($"--keep needs a whole number of at least 1, not \"{v}\"")),
+            new OptionDef("--dry-run", null, "list what would be removed, remove nothing", (o, _) => o.DryRun = true),
+            new OptionDef("--package", "NAME", "package to prune (repeatable; default: every package)", (o, v) => o.Packages.Add(v)),
+            new OptionDef("--app", "DIR", "the application folder; default src/GameClient.Desktop/bin/C/net10.0", (o, v) => o.App = v),
+            new OptionDef("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
+            new OptionDef("--configuration", "C", "build configuration of the default application folder (default Debug)", (o, v) => o.Configuration = v, "-c"),
+            PlatformOption(), BuildVersionOption(),
             HelpOption,
         }),
         ("keygen", new[]

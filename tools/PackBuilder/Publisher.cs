@@ -47,7 +47,8 @@ public sealed class PublishOptions
 /// <summary>
 /// Builds every package of the content folder plus the code package into the served folder, as new versions where
 /// something changed. Version files are written last, so a server reading them announces only complete versions;
-/// one publish at a time per served folder (a lock file), so parallel builds do not interleave.
+/// one publish at a time per served folder (a lock file), so parallel builds do not interleave; under that lock it
+/// first deletes what an interrupted publish left (temporary files of half-written bundles).
 /// </summary>
 public static class Publisher
 {
@@ -57,6 +58,7 @@ public static class Publisher
     {
         Directory.CreateDirectory(o.OutputRoot);
         using var fileLock = AcquireLock(Path.Combine(o.OutputRoot, LockFile), o.Progress);
+        Pruner.SweepLeftovers(o.OutputRoot, o.Progress);
         var staging = Directory.CreateTempSubdirectory("packbuilder-code-").FullName;
         try
         {
