@@ -4,6 +4,7 @@ using Load.Bench;
 // The standalone backend's game servers under load, in a process of their own. Phases alternate: "clean" (only the
 // echo clients) and "hostile" (the same echo clients beside idle connections, one-byte-a-second senders and
 // clients that reset abruptly). Options: --idle 5000 --echo 100 --slow 200 --resets 50 --seconds 20 --rounds 2.
+// --http-flood N [--clients 32] [--warm-up 2000] runs fuzzed HTTP requests instead and follows the backend's memory afterwards.
 int Option(string name, int fallback)
 {
     var i = Array.IndexOf(args, "--" + name);
@@ -17,6 +18,11 @@ Console.WriteLine($"load: {load.Idle} idle, {load.Echo} echo clients (one 32-byt
 Console.WriteLine($"machine: {Environment.ProcessorCount} CPUs, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
 await using var server = await BackendProcess.StartAsync();
+if (Option("http-flood", 0) is var flood and > 0)
+{
+    await HttpFlood.RunAsync(server, flood, Option("clients", 32), Option("warm-up", 2000));
+    return;
+}
 Console.WriteLine($"backend pid {server.Pid}, tcp {server.TcpPort}, connection cap {server.Cap}");
 Console.WriteLine();
 Console.WriteLine("| Round | Phase | Connections held | Echo replies/s | Echo failures | Slow closed by server | Resets | Backend RSS (MiB) |");

@@ -20,6 +20,7 @@ public sealed class BackendHost : IAsyncDisposable
     private readonly List<IBackendModule> _modules;
     private readonly CancellationTokenSource _cts = new();
     private readonly ILoggerFactory? _ownedLogs;
+    private IdleTrim? _trim;
 
     private BackendHost(WebApplication app, BackendContext context, List<IBackendModule> modules, ILoggerFactory? ownedLogs)
     {
@@ -110,6 +111,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         context.Descriptors.Started();
         var started = logs.CreateLogger("DevBackend");
+        if (options.Standalone) host._trim = new IdleTrim(started);
         foreach (var (name, a) in context.Addresses) started.LogInformation("listening: {Name} {Address}", name, a);
         return host;
     }
@@ -216,6 +218,7 @@ public sealed class BackendHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _cts.CancelAsync().ConfigureAwait(false);
+        if (_trim != null) await _trim.DisposeAsync().ConfigureAwait(false);
         foreach (var m in _modules) await m.StopAsync().ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
