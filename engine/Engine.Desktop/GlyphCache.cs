@@ -84,10 +84,24 @@ public sealed class GlyphCache : IDisposable
             return;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        KeepSpaceWidth(font, pixelSize);
         entry.Font = font;
         entry.Loaded = true;
         Rebuilds++;
     }
+
+    /// <summary>The space's advance at least a quarter of the size: at small sizes the font's own rounds down to a pixel
+    /// or none, and the words of a line run together.</summary>
+    internal static unsafe void KeepSpaceWidth(Font font, int pixelSize)
+    {
+        var index = Raylib.GetGlyphIndex(font, ' ');
+        if (index < 0 || index >= font.GlyphCount || font.Glyphs[index].Value != ' ') return;
+        var least = (int)MathF.Ceiling(pixelSize * SpaceEm);
+        if (font.Glyphs[index].AdvanceX < least) font.Glyphs[index].AdvanceX = least;
+    }
+
+    /// <summary>The narrowest space, in ems, that still reads as a gap between words.</summary>
+    public const float SpaceEm = 0.25f;
 
     private static unsafe Font Load(FontFile file, string fileType, int pixelSize, int[] codepoints)
     {

@@ -41,7 +41,10 @@ public static class GameUI
         return tex == null ? null : BindImage(view, path, new UITexture(tex));
     }
 
-    /// <summary>Shows <paramref name="texture"/> in the named placeholder group of <paramref name="view"/>, filling its box.</summary>
+    /// <summary>
+    /// Shows <paramref name="texture"/> in the named placeholder group of <paramref name="view"/>, covering its box
+    /// without distortion (centred, the overflow clipped), also after the box changes shape (a landscape window).
+    /// </summary>
     public static UIImage? BindImage(UIPanel view, string path, UITexture texture)
     {
         var slot = view.GetChild<UIPanel>(path);
@@ -51,12 +54,23 @@ public static class GameUI
             return null;
         }
         var image = slot.GetChild<UIImage>("picture") ?? slot.AddChild(new UIImage { Name = "picture", Touchable = false });
-        image.SetXY(0, 0);
-        image.SetSize(slot.Width, slot.Height);
-        image.RemoveRelations(slot);
-        image.AddRelation(slot, RelationKind.Size);
         image.Texture = texture;
+        slot.ClipChildren = true;
+        Cover(slot, image);
+        if (image.Data == null)
+        {
+            image.Data = slot;
+            slot.SizeChanged += (_, _) => Cover(slot, image);
+        }
         return image;
+    }
+
+    private static void Cover(UIPanel slot, UIImage image)
+    {
+        if (image.Texture is not { Width: > 0, Height: > 0 } t) return;
+        var k = Math.Max(slot.Width / t.Width, slot.Height / t.Height);
+        image.SetSize(t.Width * k, t.Height * k);
+        image.SetXY((slot.Width - image.Width) / 2, (slot.Height - image.Height) / 2);
     }
 
     /// <summary>A named child that must exist; a missing one is logged and a detached stand-in is returned so the caller goes on.</summary>
