@@ -8,10 +8,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class StageCamera : Component
 {
+    /// <summary>The name of the camera's scene object.</summary>
     public const string ObjectName = "Stage Camera";
 
+    /// <summary>The nearest depth drawn.</summary>
     public float NearClipPlane { get; set; } = -30;
 
+    /// <summary>The farthest depth drawn.</summary>
     public float FarClipPlane { get; set; } = 30;
 
     internal static void Create()

@@ -15,14 +15,19 @@ public abstract class UIElement
     private int _sortingOrder;
     private bool _visible = true;
 
+    /// <summary>The name a path finds the element by.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>Left edge in the parent's coordinates.</summary>
     public float X { get; set; }
 
+    /// <summary>Top edge in the parent's coordinates.</summary>
     public float Y { get; set; }
 
+    /// <summary>Width in logical pixels (set with <see cref="SetSize"/>).</summary>
     public float Width => _width;
 
+    /// <summary>Height in logical pixels (set with <see cref="SetSize"/>).</summary>
     public float Height => _height;
 
     /// <summary>Hidden elements draw nothing, take no pointer and take no place in a stack.</summary>
@@ -49,8 +54,10 @@ public abstract class UIElement
     /// <summary>When false the element and its children ignore the pointer.</summary>
     public bool Touchable { get; set; } = true;
 
+    /// <summary>The panel that holds the element, or null.</summary>
     public UIPanel? Parent { get; internal set; }
 
+    /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>Free slot for the owner's data.</summary>
@@ -74,12 +81,14 @@ public abstract class UIElement
     /// <summary>Visible here and in every parent up to a root.</summary>
     public bool VisibleInTree => Visible && !IsDisposed && (Parent == null || Parent.VisibleInTree);
 
+    /// <summary>Moves the element to (<paramref name="x"/>, <paramref name="y"/>) of its parent.</summary>
     public void SetXY(float x, float y)
     {
         X = x;
         Y = y;
     }
 
+    /// <summary>Resizes the element (negative sizes become 0); relations, anchors and <see cref="SizeChanged"/> follow.</summary>
     public void SetSize(float width, float height)
     {
         width = Math.Max(0, width);
@@ -119,6 +128,7 @@ public abstract class UIElement
         _subscriptions.Add((target, handler));
     }
 
+    /// <summary>Removes every relation to <paramref name="target"/>.</summary>
     public void RemoveRelations(UIElement target)
     {
         _relations.RemoveAll(r => r.Target == target);
@@ -129,6 +139,7 @@ public abstract class UIElement
         }
     }
 
+    /// <summary>The relations this element has to <paramref name="target"/>.</summary>
     public IEnumerable<RelationKind> RelationsTo(UIElement target) => _relations.Where(r => r.Target == target).Select(r => r.Kind);
 
     /// <summary>Converts a point of this element's space to stage coordinates.</summary>
@@ -183,6 +194,7 @@ public abstract class UIElement
         return px >= X && py >= Y && px < X + Width && py < Y + Height ? this : null;
     }
 
+    /// <summary>Called after the size changed, before the children and relations follow.</summary>
     protected virtual void OnSizeChanged()
     {
     }
@@ -200,6 +212,7 @@ public abstract class UIElement
         SetSize(Width + (a.MaxX - a.MinX) * dw, Height + (a.MaxY - a.MinY) * dh);
     }
 
+    /// <summary><paramref name="c"/> with its alpha multiplied by <paramref name="alpha"/>.</summary>
     protected static Color32 Fade(Color32 c, float alpha) => alpha >= 1f ? c : c with { A = (byte)Math.Round(c.A * alpha) };
 
     private void ApplyRelations(UIElement target, float dw, float dh)

@@ -74,6 +74,7 @@ public sealed class UIList : UIScrollView
     /// <summary>Scrolls so that item <paramref name="index"/> is at the start of the view (as far as the end allows).</summary>
     public void ScrollToItem(int index) => ScrollTo(Math.Max(0, index) * (_itemSize + _spacing));
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         if (_observed != null) _observed.CollectionChanged -= OnCollectionChanged;
@@ -81,6 +82,7 @@ public sealed class UIList : UIScrollView
         base.Dispose();
     }
 
+    /// <inheritdoc/>
     protected override (float Width, float Height) MeasureContent()
     {
         var n = ItemCount;
@@ -88,6 +90,7 @@ public sealed class UIList : UIScrollView
         return Direction == Axis.Vertical ? (Width, length) : (length, Height);
     }
 
+    /// <inheritdoc/>
     protected override void OnScrolled() => UpdateRows(rebindAll: false);
 
     private protected override void OnResized(float dw, float dh)

@@ -11,16 +11,19 @@ namespace Engine.UI;
 /// </summary>
 public class UILoader : UIElement
 {
+    /// <summary>The start of a URL that names an image of a UI package ("ui://Package/image").</summary>
     public const string PackageUrlPrefix = "ui://";
 
     private string _url = "";
     private bool _textureIsExternal;
 
+    /// <summary>An empty loader.</summary>
     public UILoader()
     {
         Touchable = false;
     }
 
+    /// <summary>The picture to show: "ui://Package/image", or an external name that a registered loader class resolves.</summary>
     public string Url
     {
         get => _url;
@@ -34,12 +37,16 @@ public class UILoader : UIElement
         }
     }
 
+    /// <summary>The picture shown, once loaded.</summary>
     public UITexture? Texture { get; private set; }
 
+    /// <summary>Where the loading stands.</summary>
     public LoaderState State { get; private set; } = LoaderState.Empty;
 
+    /// <summary>How the picture fits the box.</summary>
     public LoaderFill Fill { get; set; } = LoaderFill.Scale;
 
+    /// <summary>The tint multiplied into the picture.</summary>
     public Color32 Color { get; set; } = Color32.White;
 
     /// <summary>Draws a crossed box while the load has failed.</summary>
@@ -68,6 +75,7 @@ public class UILoader : UIElement
     {
     }
 
+    /// <summary>Called by a loader class when its picture arrived.</summary>
     protected void OnExternalLoadSuccess(UITexture texture)
     {
         if (IsDisposed) return;
@@ -82,6 +90,7 @@ public class UILoader : UIElement
         State = LoaderState.Loaded;
     }
 
+    /// <summary>Called by a loader class when its picture could not be had.</summary>
     protected void OnExternalLoadFailed()
     {
         FailureCount++;
@@ -89,6 +98,7 @@ public class UILoader : UIElement
         State = LoaderState.Failed;
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         if (IsDisposed) return;
@@ -121,6 +131,7 @@ public class UILoader : UIElement
         LoadExternal();
     }
 
+    /// <inheritdoc/>
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
     {
         if (State == LoaderState.Failed && ShowErrorSign)

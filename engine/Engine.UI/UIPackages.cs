@@ -17,6 +17,7 @@ public static class UIPackages
     private static readonly Dictionary<string, WidgetPackage> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, WidgetPackage> ByPath = new(StringComparer.Ordinal);
 
+    /// <summary>Every loaded package.</summary>
     public static IReadOnlyCollection<WidgetPackage> All => ByName.Values;
 
     /// <summary>Loads the package at a built-in resource path ("UI/Loading"); a package already added is returned again.</summary>
@@ -54,11 +55,13 @@ public static class UIPackages
         return package;
     }
 
+    /// <summary>The loaded package of that name, or null.</summary>
     public static WidgetPackage? GetByName(string name)
     {
         return ByName.GetValueOrDefault(name);
     }
 
+    /// <summary>Forgets the package of that name.</summary>
     public static void RemovePackage(string name)
     {
         if (!ByName.Remove(name, out var p)) return;

@@ -10,13 +10,16 @@ public class UIPanel : UIElement
 {
     private readonly List<UIElement> _children = new();
 
+    /// <summary>The children, drawn in this order.</summary>
     public IReadOnlyList<UIElement> Children => _children;
 
+    /// <summary>How many children the panel holds.</summary>
     public int NumChildren => _children.Count;
 
     /// <summary>Drawn behind the children when set.</summary>
     public Color32? BackgroundColor { get; set; }
 
+    /// <summary>The background's corner radius.</summary>
     public float CornerRadius { get; set; }
 
     /// <summary>When true the panel's whole box takes the pointer, so nothing behind it can be pressed.</summary>
@@ -43,6 +46,7 @@ public class UIPanel : UIElement
         return child;
     }
 
+    /// <summary>Removes <paramref name="child"/> from the panel (nothing when it is not a child).</summary>
     public void RemoveChild(UIElement child)
     {
         if (child.Parent != this) return;
@@ -87,10 +91,13 @@ public class UIPanel : UIElement
         return null;
     }
 
+    /// <summary><see cref="GetChild(string)"/> as a <typeparamref name="T"/>, or null.</summary>
     public T? GetChild<T>(string name) where T : UIElement => GetChild(name) as T;
 
+    /// <summary>The child at <paramref name="index"/> in drawing order.</summary>
     public UIElement GetChildAt(int index) => _children[index];
 
+    /// <summary>The index of <paramref name="child"/> in drawing order, or -1.</summary>
     public int GetChildIndex(UIElement child) => _children.IndexOf(child);
 
     /// <summary>Moves a child above all siblings of the same sorting order.</summary>
@@ -102,6 +109,7 @@ public class UIPanel : UIElement
         SortChildren();
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         if (IsDisposed) return;
@@ -126,6 +134,7 @@ public class UIPanel : UIElement
         }
     }
 
+    /// <inheritdoc/>
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
     {
         if (BackgroundColor is { } bg) renderer.FillRect(box, Fade(bg, alpha), CornerRadius);

@@ -12,11 +12,13 @@ public sealed class UIProgressBar : UIElement
     private double _max = 100;
     private Tween? _tween;
 
+    /// <summary>An empty bar.</summary>
     public UIProgressBar()
     {
         Touchable = false;
     }
 
+    /// <summary>The filled amount, from 0 to <see cref="Max"/>.</summary>
     public double Value
     {
         get => _value;
@@ -27,6 +29,7 @@ public sealed class UIProgressBar : UIElement
         }
     }
 
+    /// <summary>The amount of a full bar.</summary>
     public double Max
     {
         get => _max;
@@ -39,10 +42,13 @@ public sealed class UIProgressBar : UIElement
     /// <summary>The value a running tween heads for, else the value.</summary>
     public double TargetValue => _tween?.To ?? _value;
 
+    /// <summary>Whether the bar is moving to a new value.</summary>
     public bool IsTweening => _tween != null;
 
+    /// <summary>The colour of the empty track.</summary>
     public Color32 TrackColor { get; set; } = new(0, 0, 0, 140);
 
+    /// <summary>The colour of the filled part (its top when a gradient is set).</summary>
     public Color32 FillColor { get; set; } = new(80, 200, 255, 255);
 
     /// <summary>When set, the fill is shaded from <see cref="FillColor"/> (top) to this colour (bottom).</summary>
@@ -51,10 +57,13 @@ public sealed class UIProgressBar : UIElement
     /// <summary>Colour of a thin highlight line along the top of the fill; clear for none.</summary>
     public Color32 HighlightColor { get; set; } = Color32.Clear;
 
+    /// <summary>The outline colour (clear: none).</summary>
     public Color32 StrokeColor { get; set; } = Color32.Clear;
 
+    /// <summary>The outline width.</summary>
     public float StrokeWidth { get; set; }
 
+    /// <summary>The corner radius.</summary>
     public float CornerRadius { get; set; }
 
     /// <summary>Gap between the track's edge and the fill.</summary>
@@ -91,12 +100,14 @@ public sealed class UIProgressBar : UIElement
         return false;
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         StopTween();
         base.Dispose();
     }
 
+    /// <inheritdoc/>
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
     {
         renderer.FillRect(box, Fade(TrackColor, alpha), CornerRadius);

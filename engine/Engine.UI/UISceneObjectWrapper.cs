@@ -10,11 +10,13 @@ namespace Engine.UI;
 /// </summary>
 public class UISceneObjectWrapper : UIElement
 {
+    /// <summary>An empty wrapper.</summary>
     public UISceneObjectWrapper()
     {
         Touchable = false;
     }
 
+    /// <summary>The scene object shown in the box, or null.</summary>
     public SceneObject? WrapTarget { get; private set; }
 
     /// <summary>Wraps <paramref name="target"/> (null unwraps); the previous target is handed back to the scene pass.</summary>
@@ -25,6 +27,7 @@ public class UISceneObjectWrapper : UIElement
         if (target != null) MarkSprites(target, true);
     }
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         if (IsDisposed) return;
@@ -41,6 +44,7 @@ public class UISceneObjectWrapper : UIElement
         WrapTarget = null;
     }
 
+    /// <inheritdoc/>
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
     {
         if (WrapTarget == null || !WrapTarget.IsAlive || !WrapTarget.ActiveInHierarchy) return;

@@ -20,6 +20,7 @@ public class UIScrollView : UIPanel
     private float _velocityX;
     private float _velocityY;
 
+    /// <summary>An empty vertical scroll view.</summary>
     public UIScrollView()
     {
         ClipChildren = true;
@@ -95,8 +96,10 @@ public class UIScrollView : UIPanel
     {
     }
 
+    /// <inheritdoc/>
     protected override bool TakesPointerItself => true;
 
+    /// <inheritdoc/>
     protected override void DrawContent(IUIRenderer renderer, Rect box, float alpha) => SetScroll(ScrollPosition);
 
     private protected override void OnResized(float dw, float dh)

@@ -27,6 +27,7 @@ public static class UISettings
         LoaderType = typeof(T);
     }
 
+    /// <summary>A new loader of the registered loader class.</summary>
     public static UILoader CreateLoader() => _loaderFactory();
 
     internal static void Reset()

@@ -97,12 +97,14 @@ public class UIStack : UIPanel
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnChildAdded(UIElement child)
     {
         child.SizeChanged += OnChildResized;
         Layout();
     }
 
+    /// <inheritdoc/>
     protected override void OnChildRemoved(UIElement child)
     {
         child.SizeChanged -= OnChildResized;

@@ -26,8 +26,10 @@ public static class UIStage
     /// <summary>Logical pixels to screen pixels.</summary>
     public static float ContentScaleFactor { get; private set; } = 1f;
 
+    /// <summary>The design width the content scale fits to the screen (0 before it is set).</summary>
     public static int DesignResolutionX { get; private set; }
 
+    /// <summary>The design height the content scale fits to the screen (0 before it is set).</summary>
     public static int DesignResolutionY { get; private set; }
 
     /// <summary>Raised after the screen size changed and the root took its new logical size.</summary>
@@ -43,8 +45,10 @@ public static class UIStage
         }
     }
 
+    /// <summary>The root's width in logical pixels.</summary>
     public static float LogicalWidth => Root.Width;
 
+    /// <summary>The root's height in logical pixels.</summary>
     public static float LogicalHeight => Root.Height;
 
     /// <summary>Last pointer position in logical coordinates.</summary>
@@ -82,6 +86,7 @@ public static class UIStage
         return null;
     }
 
+    /// <summary>A press at a screen point: presses the button there and may start a drag of the scroll view there.</summary>
     public static void PointerDown(float screenX, float screenY)
     {
         var (x, y) = ToLogical(screenX, screenY);
@@ -94,6 +99,7 @@ public static class UIStage
         _dragging = false;
     }
 
+    /// <summary>The pointer moved while pressed: a press that moves far enough over a scroll view drags it.</summary>
     public static void PointerMove(float screenX, float screenY)
     {
         var (x, y) = ToLogical(screenX, screenY);
@@ -158,6 +164,7 @@ public static class UIStage
         return null;
     }
 
+    /// <summary>A screen point in logical coordinates.</summary>
     public static (float X, float Y) ToLogical(float screenX, float screenY) => (screenX / ContentScaleFactor, screenY / ContentScaleFactor);
 
     internal static void AddTicker(object owner, Func<float, bool> tick)

@@ -19,12 +19,16 @@ public sealed class WidgetPackage
         _images = doc["images"] as JsonObject ?? new JsonObject();
     }
 
+    /// <summary>The package's name.</summary>
     public string Name { get; }
 
+    /// <summary>The resource path it was loaded from.</summary>
     public string ResourcePath { get; }
 
+    /// <summary>The names of its components.</summary>
     public IEnumerable<string> ComponentNames => _components.Select(kv => kv.Key);
 
+    /// <summary>Whether it has a component of that name.</summary>
     public bool HasComponent(string name) => _components.ContainsKey(name);
 
     /// <summary>A new instance of a component, or null (logged) when the package has none of that name.</summary>

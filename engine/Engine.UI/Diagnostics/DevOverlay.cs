@@ -19,6 +19,7 @@ namespace Engine.UI.Diagnostics;
 /// </summary>
 public sealed class DevOverlay
 {
+    /// <summary>The name of the overlay's frame system.</summary>
     public const string FrameSystemName = "ui.dev-overlay";
     private const float Padding = 8;
     private const float TitleHeight = 18;
@@ -42,6 +43,7 @@ public sealed class DevOverlay
     private double _lastSample;
     private bool _layoutLogged;
 
+    /// <summary>An overlay at (<paramref name="x"/>, <paramref name="y"/>), <paramref name="width"/> logical pixels wide; hidden until shown.</summary>
     public DevOverlay(float x = 8, float y = 8, float width = 360)
     {
         X = x;
@@ -77,29 +79,37 @@ public sealed class DevOverlay
         LayoutPanel(0);
     }
 
+    /// <summary>Left edge, in logical pixels.</summary>
     public float X { get; }
 
+    /// <summary>Top edge, in logical pixels.</summary>
     public float Y { get; }
 
+    /// <summary>Width, in logical pixels.</summary>
     public float Width { get; }
 
+    /// <summary>Whether the overlay is showing.</summary>
     public bool IsShown { get; private set; }
 
     /// <summary>Frame time between two samples of the figures.</summary>
     public float SampleSeconds { get; set; } = 0.25f;
 
+    /// <summary>The frame times the graph draws.</summary>
     public FrameTimeRing Frames => _frames;
 
+    /// <summary>The frame-time graph.</summary>
     public FrameTimeGraph Graph => _graph;
 
     /// <summary>The figures of the last sample.</summary>
     public FigureSheet Sheet => _sheet;
 
+    /// <summary>How many times the figures were sampled.</summary>
     public int Samples { get; private set; }
 
     /// <summary>The figure lines shown, top to bottom.</summary>
     public int LineCount => _shownLines;
 
+    /// <summary>The text of line <paramref name="index"/> as shown.</summary>
     public string LineText(int index) => (uint)index < (uint)_shownLines ? _lines[index].Text : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The overlay's parts in its drawing coordinates: panel, graph, the two reference lines, the figure lines.</summary>
@@ -126,6 +136,7 @@ public sealed class DevOverlay
         return sb.ToString();
     }
 
+    /// <summary>Shows the overlay, or hides it when it shows.</summary>
     public void Toggle()
     {
         if (IsShown) Hide();
@@ -146,6 +157,7 @@ public sealed class DevOverlay
         if (!_layoutLogged) LogLayout();
     }
 
+    /// <summary>Hides the overlay.</summary>
     public void Hide()
     {
         if (!IsShown) return;

@@ -8,32 +8,42 @@ namespace Engine.UI.Diagnostics;
 /// </summary>
 public sealed class FrameTimeGraph : UIElement
 {
+    /// <summary>A frame at 60 frames a second, in milliseconds: bars up to it are fast.</summary>
     public const float FastMs = 1000f / 60;
+    /// <summary>A frame at 30 frames a second, in milliseconds: bars past it are very slow.</summary>
     public const float SlowMs = 1000f / 30;
 
     private readonly FrameTimeRing _frames;
 
+    /// <summary>A graph of <paramref name="frames"/>.</summary>
     public FrameTimeGraph(FrameTimeRing frames)
     {
         _frames = frames;
         Touchable = false;
     }
 
+    /// <summary>How many seconds of frames the graph spans.</summary>
     public float WindowSeconds { get; set; } = 5;
 
     /// <summary>A frame this long fills the graph's height; longer ones are cut.</summary>
     public float TopMs { get; set; } = 50;
 
+    /// <summary>The graph's background.</summary>
     public Color32 Background { get; set; } = new(255, 255, 255, 24);
 
+    /// <summary>Bars of frames up to <see cref="FastMs"/>.</summary>
     public Color32 FastBar { get; set; } = new(70, 200, 110, 255);
 
+    /// <summary>Bars of frames between <see cref="FastMs"/> and <see cref="SlowMs"/>.</summary>
     public Color32 SlowBar { get; set; } = new(235, 190, 50, 255);
 
+    /// <summary>Bars of frames past <see cref="SlowMs"/>.</summary>
     public Color32 VerySlowBar { get; set; } = new(235, 70, 70, 255);
 
+    /// <summary>The line at <see cref="FastMs"/>.</summary>
     public Color32 FastLine { get; set; } = new(235, 235, 235, 255);
 
+    /// <summary>The line at <see cref="SlowMs"/>.</summary>
     public Color32 SlowLine { get; set; } = new(255, 120, 220, 255);
 
     /// <summary>The bars drawn by the last draw.</summary>
@@ -42,6 +52,7 @@ public sealed class FrameTimeGraph : UIElement
     /// <summary>The y of the line for <paramref name="ms"/> in the graph's own coordinates.</summary>
     public float LineY(float ms) => Height - Math.Min(1f, ms / TopMs) * Height;
 
+    /// <inheritdoc/>
     protected override void Draw(IUIRenderer renderer, Rect box, float alpha)
     {
         renderer.FillRect(box, Fade(Background, alpha), 0);

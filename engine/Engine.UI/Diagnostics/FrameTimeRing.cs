@@ -6,16 +6,20 @@ public sealed class FrameTimeRing
     private readonly float[] _seconds;
     private int _next;
 
+    /// <summary>A ring of the last <paramref name="capacity"/> frame times.</summary>
     public FrameTimeRing(int capacity)
     {
         if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity));
         _seconds = new float[capacity];
     }
 
+    /// <summary>How many frame times the ring keeps.</summary>
     public int Capacity => _seconds.Length;
 
+    /// <summary>How many frame times it holds now.</summary>
     public int Count { get; private set; }
 
+    /// <summary>Adds a frame time in seconds; the oldest goes when the ring is full.</summary>
     public void Add(float seconds)
     {
         _seconds[_next] = seconds;
@@ -31,6 +35,7 @@ public sealed class FrameTimeRing
         return _seconds[i < 0 ? i + _seconds.Length : i];
     }
 
+    /// <summary>Forgets every frame time.</summary>
     public void Clear()
     {
         Count = 0;

@@ -8,13 +8,16 @@ public sealed class PanelWidget : SceneWidget
     /// <summary>"#RRGGBB[AA]"; empty for no background.</summary>
     public string Background { get; set; } = "";
 
+    /// <summary>The corner radius.</summary>
     public float CornerRadius { get; set; }
 
     /// <summary>Whether the box takes the pointer so nothing behind it can be pressed.</summary>
     public bool Modal { get; set; }
 
+    /// <inheritdoc/>
     protected override UIElement CreateElement() => new UIPanel { Name = Name };
 
+    /// <inheritdoc/>
     protected override void ApplyState()
     {
         var p = (UIPanel)Element;

@@ -18,6 +18,7 @@ public abstract class SceneWidget : Component
     /// <summary>The element drawn for this widget (made on first use).</summary>
     public UIElement Element => _element ??= CreateElement();
 
+    /// <summary>Makes the element this widget shows.</summary>
     protected abstract UIElement CreateElement();
 
     /// <summary>Moves the object after its siblings and its element above its sibling elements.</summary>
@@ -28,21 +29,26 @@ public abstract class SceneWidget : Component
         Element.Parent?.BringToFront(Element);
     }
 
+    /// <inheritdoc/>
     protected override void Awake() => Sync();
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         Sync();
         Element.Visible = true;
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (_element != null) _element.Visible = false;
     }
 
+    /// <inheritdoc/>
     protected override void Update() => Sync();
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         _element?.Dispose();

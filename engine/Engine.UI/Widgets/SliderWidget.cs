@@ -7,14 +7,17 @@ public sealed class SliderWidget : SceneWidget
 {
     private float _value;
 
+    /// <summary>The filled share, 0 to 1.</summary>
     public float value
     {
         get => _value;
         set => _value = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The fill colour, "#RRGGBB".</summary>
     public string FillColor { get; set; } = "#41D3FF";
 
+    /// <inheritdoc/>
     protected override UIElement CreateElement() => new UIProgressBar
     {
         Name = Name,
@@ -24,6 +27,7 @@ public sealed class SliderWidget : SceneWidget
         TrackColor = new Color32(0, 0, 0, 160),
     };
 
+    /// <inheritdoc/>
     protected override void ApplyState()
     {
         var bar = (UIProgressBar)Element;
