@@ -207,8 +207,10 @@ public sealed class AssetPackage
         if (!ActiveManifest.TryResolve(location, out var full, out var bundleInfo))
             return Failed(kind, location, type, $"{PackageName}: no asset \"{location}\"");
         var key = $"{(int)kind}|{type?.FullName}|{full}";
-        // A finished load is shared; a synchronous load does not wait for an asynchronous one still running.
-        if (_providers.TryGetValue(key, out var existing) && (existing.IsDone || !sync) && existing.Status != EOperationStatus.Failed)
+        // A finished load is shared; a synchronous load does not wait for an asynchronous one still running. A load of
+        // a bundle that a manifest update replaced is not shared: the location now reads the new bundle.
+        if (_providers.TryGetValue(key, out var existing) && (existing.IsDone || !sync) && existing.Status != EOperationStatus.Failed
+            && existing.Bundle?.Info.FileName == bundleInfo.FileName)
             return existing;
         var bundle = AcquireBundle(bundleInfo, sync);
         var provider = new AssetProvider(this, key, kind, full, type, bundle, sync) { Priority = priority };
@@ -290,6 +292,29 @@ public sealed class AssetPackage
         if (--bundle.RefCount > 0) return;
         bundle.Close();
         if (_bundles.TryGetValue(bundle.Info.FileName, out var current) && current == bundle) _bundles.Remove(bundle.Info.FileName);
+    }
+
+    /// <summary>
+    /// After a manifest update while the game runs: the loads of bundles that the active manifest no longer lists are
+    /// forgotten and those bundles closed, so that every later load reads the new bundles. Handles still held keep the
+    /// objects they loaded. Answers the number of loads dropped.
+    /// </summary>
+    public int DropStaleLoads()
+    {
+        if (ActiveManifest == null) return 0;
+        var current = ActiveManifest.Bundles.Select(b => b.FileName).ToHashSet(StringComparer.Ordinal);
+        var stale = _providers.Where(p => p.Value.Bundle is { } b && !current.Contains(b.Info.FileName)).ToList();
+        foreach (var (key, provider) in stale)
+        {
+            _providers.Remove(key);
+            provider.Detach();
+        }
+        foreach (var old in _bundles.Where(b => !current.Contains(b.Key)).ToList())
+        {
+            old.Value.Close();
+            _bundles.Remove(old.Key);
+        }
+        return stale.Count;
     }
 
     /// <summary>Closes every bundle and forgets every load; handles still held then report their last state.</summary>

@@ -1,5 +1,6 @@
 using AOT.GameLib.Network;
 using Engine.Scene;
+using GameCommon;
 using GameCore.Rooms;
 using GameCore.Screens;
 using GameCore.Services;
@@ -20,6 +21,11 @@ public sealed class GameFlow
     public const string Result = "Result";
     public const string Quests = "Quests";
 
+    private const string ScreensKey = "screens";
+    private const string AccountKey = "account";
+    private const string ResultKey = "lastResult";
+    private const string MilestonesKey = "milestones";
+
     private readonly HashSet<string> _milestones = new(StringComparer.Ordinal);
 
     public GameFlow(DemoConfig config, SceneObject owner)
@@ -33,7 +39,8 @@ public sealed class GameFlow
         Screens.Register(Quests, () => new QuestScreen(this));
     }
 
-    public DemoConfig Config { get; }
+    /// <summary>The settings; read again when the configuration package is reloaded.</summary>
+    public DemoConfig Config { get; set; }
 
     public SceneObject Owner { get; }
 
@@ -60,5 +67,33 @@ public sealed class GameFlow
     {
         NetService.GetInstance().Update();
         Screens.Update(deltaTime);
+    }
+
+    /// <summary>What the next code needs to carry on for the same player on the same screen (a code reload).</summary>
+    public void HandOver(HandOverState state)
+    {
+        state.Set(ScreensKey, Screens.Save());
+        if (Account != null) state.Set(AccountKey, new[] { Account.Uid, Account.NickName, Account.AreaId });
+        state.Set(ResultKey, LastResult);
+        state.Set(MilestonesKey, _milestones.ToArray());
+    }
+
+    /// <summary>Carries on from the previous code's hand-over: the account, the last result, the milestones reported,
+    /// the screen and the way back. The room connection is opened anew by the lobby (its callbacks belonged to the old
+    /// code). False when the hand-over names no screen.</summary>
+    public bool Resume(HandOverState state)
+    {
+        if (state.TryGet<string[]>(AccountKey, out var a) && a.Length == 3) Account = new AccountInfo(a[0], a[1], a[2]);
+        if (state.TryGet<string>(ResultKey, out var result)) LastResult = result;
+        if (state.TryGet<string[]>(MilestonesKey, out var milestones)) _milestones.UnionWith(milestones);
+        return state.TryGet<(string, string?)[]>(ScreensKey, out var screens) && Screens.Restore(screens);
+    }
+
+    /// <summary>The game code is leaving: the screen goes and the room connection closes.</summary>
+    public void Close()
+    {
+        Screens.Leave();
+        Room?.Close();
+        Room = null;
     }
 }

@@ -59,6 +59,10 @@ public sealed class AppOptions
     /// <summary>Start with the developer overlay shown (F3 toggles it).</summary>
     public bool DevOverlay { get; set; }
 
+    /// <summary>The development run: the repository's game folders are watched, and each saved change is published and
+    /// reloaded in the running game (needs the embedded backend).</summary>
+    public bool Dev { get; set; }
+
     public bool Help { get; set; }
 
     private sealed record Option(string Name, string? Value, string Description, Action<AppOptions, string> Apply)
@@ -98,6 +102,8 @@ public sealed class AppOptions
         new("--input-script", "FILE", "play the input steps of the JSON list in FILE into the window (clicks, waits, screenshots)",
             static (o, v) => o.InputScript = v),
         new("--dev-overlay", null, "start with the developer overlay shown (F3 toggles it)", static (o, _) => o.DevOverlay = true),
+        new("--dev", null, "development run: watch game/content/packages, game/GamePlay and game/GameCore, publish each saved change and reload it in the running game",
+            static (o, _) => o.Dev = true),
         new("--help", null, "show this help", static (o, _) => o.Help = true) { Alias = "-h" },
     };
 
@@ -121,6 +127,7 @@ public sealed class AppOptions
         if (options.BackendSettingsFile != null && !options.IsStandaloneBackend) throw new FormatException("--backend-settings goes with --backend URL");
         if (options.ScreenshotFile != null && options.Mode == RunMode.Headless) throw new FormatException("--screenshot needs the window, not --headless");
         if (options.DevOverlay && options.Mode == RunMode.Headless) throw new FormatException("--dev-overlay needs the window, not --headless");
+        if (options.Dev && options.Backend != "embedded") throw new FormatException("--dev publishes into the embedded backend's folder; it goes with --backend embedded");
         return options;
     }
 

@@ -102,7 +102,11 @@ public static class Program
             }
         }
         host.AfterFrame += signals.Apply;
+        Action? afterSceneLoad = null;
+        using var dev = options.Dev ? StartDevRun(out afterSceneLoad) : null;
+        if (dev == null && options.Dev) return ExitCodes.BadInput;
         host.LoadScene(FirstScene);
+        afterSceneLoad?.Invoke();
         if (options.Frames is { } frames)
         {
             var paced = new PacedFrameCount(frames);
@@ -150,7 +154,11 @@ public static class Program
         if (!InstallStandIns(options)) return ExitCodes.BadInput;
         using var lastError = new LastError();
         host.AfterFrame += signals.Apply;
+        Action? afterSceneLoad = null;
+        using var dev = options.Dev ? StartDevRun(out afterSceneLoad) : null;
+        if (dev == null && options.Dev) return ExitCodes.BadInput;
         host.LoadScene(FirstScene);
+        afterSceneLoad?.Invoke();
         // Frames are paced at the target frame rate, as in the window, so replies from servers can arrive meanwhile.
         // Nobody answers a start-up failure's dialog here, so the run ends with it.
         var frames = options.Frames is { } n ? new PacedFrameCount(n) : null;
@@ -194,6 +202,22 @@ public static class Program
             problem = "the embedded backend could not start: " + e.Message;
             return null;
         }
+    }
+
+    // Its own method, never inlined: the player's run must not load the development assemblies (compiler, watcher).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IDisposable? StartDevRun(out Action? afterSceneLoad)
+    {
+        afterSceneLoad = null;
+        var repository = GameClient.Dev.DevRun.FindRepository(Directory.GetCurrentDirectory()) ?? GameClient.Dev.DevRun.FindRepository(AppContext.BaseDirectory);
+        if (repository == null)
+        {
+            Console.Error.WriteLine("--dev watches the repository's game folders; run it inside the repository (no GameClient.slnx found)");
+            return null;
+        }
+        var run = GameClient.Dev.DevRun.Start(repository, EmbeddedBackend.PackageRoot!, Path.Combine(Application.PersistentDataPath, "dev"), Console.Out);
+        afterSceneLoad = run.InstallDriver;
+        return run;
     }
 
     /// <summary>The last error the engine log saw on the main thread, the likely reason a start-up stalled.</summary>

@@ -143,6 +143,12 @@ public static class Cli
                         error.WriteLine($"PackBuilder: package folder not found: {contentDir}");
                         return BuildFailed;
                     }
+                }
+                // Broken content is never signed: every package is checked before any is built.
+                ContentValidator.Require(packages.Select(p => Path.Combine(o.Content, p)), o.Content);
+                foreach (var package in packages)
+                {
+                    var contentDir = Path.Combine(o.Content, package);
                     var outDir = Path.Combine(o.Output, o.Platform, package, o.BuildVersion);
                     output.WriteLine($"building {package} {version} -> {outDir}");
                     PackageBuilder.Build(new PackageBuildOptions
@@ -327,18 +333,22 @@ public static class Cli
         }
     }
 
-    private static ECDsa LoadKey(Options o, TextWriter output)
+    private static ECDsa LoadKey(Options o, TextWriter output) => LoadKey(o.Key, output);
+
+    /// <summary>The signing key as every command finds it: <paramref name="keyFile"/>, else the environment's key, else
+    /// the development key <paramref name="devKey"/> (default: the repository's, made on first use).</summary>
+    public static ECDsa LoadKey(string? keyFile, TextWriter output, string? devKey = null)
     {
-        if (o.Key != null)
+        if (keyFile != null)
         {
-            if (!File.Exists(o.Key)) throw new IOException($"key file {o.Key} not found (make one with: PackBuilder keygen --key {o.Key})");
-            return SigningKeys.FromPem(File.ReadAllText(o.Key));
+            if (!File.Exists(keyFile)) throw new IOException($"key file {keyFile} not found (make one with: PackBuilder keygen --key {keyFile})");
+            return SigningKeys.FromPem(File.ReadAllText(keyFile));
         }
         var pem = Environment.GetEnvironmentVariable(KeyEnvironment);
         if (!string.IsNullOrWhiteSpace(pem)) return SigningKeys.FromPem(pem);
         var file = Environment.GetEnvironmentVariable(KeyFileEnvironment);
         if (!string.IsNullOrWhiteSpace(file)) return SigningKeys.FromPem(File.ReadAllText(file));
-        var dev = DevKeyPath();
+        var dev = devKey ?? DevKeyPath();
         var key = SigningKeys.LoadOrCreate(dev, out var created);
         if (created) output.WriteLine($"created development signing key {dev} (git-ignored; never commit it)");
         return key;

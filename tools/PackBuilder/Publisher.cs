@@ -41,6 +41,9 @@ public sealed class PublishOptions
     /// <summary>Bundles of at least this many bytes get a chunk index for delta updates; 0 writes none.</summary>
     public long ChunkIndexMinSize { get; init; } = Engine.Assets.Delta.ChunkIndexWriter.DefaultMinBundleSize;
 
+    /// <summary>Only these packages are built (the development run's changed ones); null builds every package.</summary>
+    public IReadOnlyCollection<string>? Packages { get; init; }
+
     public Action<string>? Progress { get; init; }
 }
 
@@ -64,18 +67,25 @@ public static class Publisher
         {
             // Without a content folder there is still the code package.
             if (!Directory.Exists(o.ContentRoot)) o.Progress?.Invoke($"no content folder {o.ContentRoot}: only {o.CodePackage} is built");
-            var ownCode = Path.Combine(o.ContentRoot, o.CodePackage);
-            if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
-            var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
-            o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
+            bool Wanted(string package) => o.Packages == null || o.Packages.Contains(package);
+            if (Wanted(o.CodePackage))
+            {
+                var ownCode = Path.Combine(o.ContentRoot, o.CodePackage);
+                if (Directory.Exists(ownCode)) CopyTree(ownCode, staging);
+                var metadata = CodePackageStager.Stage(staging, o.HotUpdateDlls, o.AppDirectory, o.CodeTags);
+                o.Progress?.Invoke($"{o.CodePackage}: {o.HotUpdateDlls.Count} hot-update assemblies, metadata images: {string.Join(", ", metadata)}");
+            }
             var tableProblems = TableCheck.Check(o.HotUpdateDlls, o.ContentRoot, new[] { o.AppDirectory }, o.Progress);
             if (tableProblems.Count > 0)
                 throw new InvalidOperationException("config tables that the game code would refuse:\n  " + string.Join("\n  ", tableProblems));
 
             var sources = (Directory.Exists(o.ContentRoot) ? Directory.GetDirectories(o.ContentRoot) : Array.Empty<string>()).Select(d => Path.GetFileName(d)!)
                 .Where(n => !n.StartsWith('.') && n != o.CodePackage).OrderBy(n => n, StringComparer.Ordinal)
-                .Select(n => (Name: n, Dir: Path.Combine(o.ContentRoot, n))).Append((Name: o.CodePackage, Dir: staging)).ToList();
+                .Select(n => (Name: n, Dir: Path.Combine(o.ContentRoot, n))).Append((Name: o.CodePackage, Dir: staging))
+                .Where(s => Wanted(s.Name)).ToList();
 
+            // Broken content is never signed: every package is checked before any is built.
+            ContentValidator.Require(sources.Select(s => s.Dir), o.ContentRoot);
             var version = o.Version ?? FreshVersion(o, sources.Select(s => s.Name));
             var pem = SigningKeys.PublicKeyPem(o.SigningKey);
             AtomicFile.WriteAllText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace Engine.Code;
@@ -10,21 +11,85 @@ namespace Engine.Code;
 /// Loads code assemblies from bytes into one load context. Assemblies loaded here see the application's own
 /// assemblies and each other by name; template component types resolve in them.
 /// </summary>
+/// <remarks>
+/// The player's build loads once into one context that lives as long as the process. A development run that swaps
+/// code while it runs turns on <see cref="UseCollectibleContexts"/>: each <see cref="BeginGeneration"/> then opens a
+/// new collectible context for the next set of assemblies and unloads the one before it.
+/// </remarks>
 public static class CodeLoader
 {
-    private static readonly List<Assembly> LoadedList = new();
-    private static readonly HotUpdateContext Context = new();
+    static CodeLoader() => ProcessState.Register(Reset);
 
-    public static IReadOnlyList<Assembly> Loaded => LoadedList;
+    private static readonly List<Assembly> LoadedList = new();
+    private static readonly HotUpdateContext Permanent = new("HotUpdate", collectible: false);
+    private static HotUpdateContext? _generation;
+    private static int _generationCount;
+
+    /// <summary>The assemblies of the current code (the current generation's in development runs).</summary>
+    public static IReadOnlyList<Assembly> Loaded
+    {
+        get
+        {
+            lock (LoadedList) return LoadedList.ToArray();
+        }
+    }
+
+    /// <summary>True in development runs: code loads into collectible contexts that a reload unloads.</summary>
+    public static bool UseCollectibleContexts { get; set; }
 
     public static Assembly LoadFromBytes(byte[] image, byte[]? symbols = null)
     {
         using var pe = new MemoryStream(image, writable: false);
         using var pdb = symbols == null ? null : new MemoryStream(symbols, writable: false);
-        var asm = Context.LoadFromStream(pe, pdb);
+        var context = UseCollectibleContexts ? _generation ??= NewGeneration() : Permanent;
+        var asm = context.LoadFromStream(pe, pdb);
         lock (LoadedList) LoadedList.Add(asm);
         TypeResolver.Invalidate();
         return asm;
+    }
+
+    /// <summary>
+    /// Development runs only: starts a new generation (the next <see cref="LoadFromBytes"/> calls load into a fresh
+    /// collectible context) and unloads the previous one. Answers a weak reference to the unloaded context, null when
+    /// there was none; the context is gone once nothing holds its types any more.
+    /// </summary>
+    public static WeakReference? BeginGeneration()
+    {
+        if (!UseCollectibleContexts) throw new InvalidOperationException("code generations need UseCollectibleContexts (development runs only)");
+        var old = Retire();
+        _generation = NewGeneration();
+        return old;
+    }
+
+    /// <summary>Unloads the current generation. What the engine's process-wide lists hold of its code (resets, type
+    /// caches, event listeners) is dropped, since any of it would keep the context alive for good.</summary>
+    private static WeakReference? Retire()
+    {
+        var old = _generation;
+        if (old == null) return null;
+        lock (LoadedList) LoadedList.RemoveAll(a => AssemblyLoadContext.GetLoadContext(a) == old);
+        _generation = null;
+        TypeResolver.Invalidate();
+        var assemblies = old.Assemblies.ToList();
+        ProcessState.Forget(assemblies);
+        bool Unloaded(Type t) => assemblies.Contains(t.Assembly);
+        World.ForgetTypes(Unloaded);
+        Messaging.Messages.ForgetTypes(Unloaded);
+        Events.EventHub.ForgetTypes(Unloaded);
+        old.Unload();
+        return new WeakReference(old);
+    }
+
+    /// <summary>True for an assembly of a generation that was unloaded (it may linger until collected).</summary>
+    public static bool IsRetired(Assembly assembly) =>
+        AssemblyLoadContext.GetLoadContext(assembly) is HotUpdateContext context && context.IsCollectible && context != _generation;
+
+    private static HotUpdateContext NewGeneration() => new("HotUpdate-" + ++_generationCount, collectible: true);
+
+    private static void Reset()
+    {
+        Retire();
+        UseCollectibleContexts = false;
     }
 
     /// <summary>
@@ -56,12 +121,8 @@ public static class CodeLoader
 
     private static readonly HashSet<string> Supplemented = new(StringComparer.Ordinal);
 
-    private sealed class HotUpdateContext : AssemblyLoadContext
+    private sealed class HotUpdateContext(string name, bool collectible) : AssemblyLoadContext(name, isCollectible: collectible)
     {
-        public HotUpdateContext() : base("HotUpdate", isCollectible: false)
-        {
-        }
-
         protected override Assembly? Load(AssemblyName assemblyName)
         {
             lock (LoadedList)

@@ -21,6 +21,14 @@ public static class EventHub
         IsInitialized = false;
     }
 
+    /// <summary>Drops the message classes of unloaded code and the listeners that code registered.</summary>
+    internal static void ForgetTypes(Func<Type, bool> unloaded)
+    {
+        foreach (var type in Listeners.Keys.Where(unloaded).ToList()) Listeners.Remove(type);
+        foreach (var list in Listeners.Values)
+            list.RemoveAll(l => l.Method.DeclaringType is { } d && unloaded(d) || l.Target != null && unloaded(l.Target.GetType()));
+    }
+
     public static void AddListener<TMessage>(Action<IEventMessage> listener) where TMessage : IEventMessage
         => AddListener(typeof(TMessage), listener);
 

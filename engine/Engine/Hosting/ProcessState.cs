@@ -15,6 +15,12 @@ public static class ProcessState
         lock (Resets) Resets.Add(reset);
     }
 
+    /// <summary>Drops the resets that code of <paramref name="assemblies"/> registered (code being unloaded).</summary>
+    public static void Forget(IReadOnlyCollection<System.Reflection.Assembly> assemblies)
+    {
+        lock (Resets) Resets.RemoveAll(r => assemblies.Contains(r.Method.Module.Assembly) || r.Target != null && assemblies.Contains(r.Target.GetType().Assembly));
+    }
+
     /// <summary>Runs every registered reset.</summary>
     public static void ResetAll()
     {

@@ -19,6 +19,12 @@ public static class Messages
 
     public static int PendingCount => Queue.Count;
 
+    /// <summary>Forgets the methods found on the types of unloaded code.</summary>
+    internal static void ForgetTypes(Func<Type, bool> unloaded)
+    {
+        foreach (var key in MethodCache.Keys.Where(k => unloaded(k.Item1))) MethodCache.TryRemove(key, out _);
+    }
+
     /// <summary>Queues a message for the object named <paramref name="objectName"/>.</summary>
     public static void Post(string objectName, string methodName, string? argument)
     {

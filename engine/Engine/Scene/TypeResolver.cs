@@ -75,13 +75,14 @@ public static class TypeResolver
     private static IEnumerable<Assembly> Assemblies()
     {
         var all = AppDomain.CurrentDomain.GetAssemblies();
+        var loaded = Code.CodeLoader.Loaded;
         foreach (var a in all)
             if (!a.IsDynamic && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) == System.Runtime.Loader.AssemblyLoadContext.Default)
                 yield return a;
-        foreach (var a in Code.CodeLoader.Loaded.Reverse()) yield return a;
+        foreach (var a in loaded.Reverse()) yield return a;
         foreach (var a in all)
             if (!a.IsDynamic && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(a) != System.Runtime.Loader.AssemblyLoadContext.Default
-                && !Code.CodeLoader.Loaded.Contains(a))
+                && !loaded.Contains(a) && !Code.CodeLoader.IsRetired(a))
                 yield return a;
     }
 

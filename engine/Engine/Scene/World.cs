@@ -25,6 +25,12 @@ public static class World
     private static readonly List<Component> UpdateSnapshot = new();
     private static readonly List<Routine> RoutineSnapshot = new();
 
+    /// <summary>Forgets what is known of the types of unloaded code.</summary>
+    internal static void ForgetTypes(Func<Type, bool> unloaded)
+    {
+        foreach (var type in UpdateOverrides.Keys.Where(unloaded)) UpdateOverrides.TryRemove(type, out _);
+    }
+
     public static bool SceneLoaded { get; private set; }
 
     public static bool IsQuitting { get; private set; }

@@ -22,7 +22,7 @@ public static class GameAssets
     public const string ConfigPackage = "ConfigPackage";
 
     private static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
-    private static readonly List<HandleBase> Handles = new();
+    private static readonly List<(string Package, HandleBase Handle)> Handles = new();
 
     /// <summary>A text file of a package, or null (logged) when the package or the file is missing.</summary>
     public static string? LoadText(string package, string location)
@@ -70,14 +70,25 @@ public static class GameAssets
             handle.Release();
             return null;
         }
-        Handles.Add(handle);
+        Handles.Add((package, handle));
         Cache[key] = asset;
         return asset;
     }
 
-    private static void Forget()
+    /// <summary>Forgets what was read from <paramref name="package"/> (after it was reloaded): the next read loads it anew.</summary>
+    public static void Forget(string package)
     {
-        foreach (var h in Handles) if (h.IsValid) h.Release();
+        foreach (var (_, h) in Handles.Where(h => h.Package == package)) if (h.IsValid) h.Release();
+        Handles.RemoveAll(h => h.Package == package);
+        var marker = ":" + package + ":";
+        foreach (var key in Cache.Keys.Where(k => k.StartsWith(package + ":", StringComparison.Ordinal) || k.Contains(marker, StringComparison.Ordinal)).ToList())
+            Cache.Remove(key);
+    }
+
+    /// <summary>Releases every handle and forgets every read (the game code is leaving).</summary>
+    public static void Forget()
+    {
+        foreach (var (_, h) in Handles) if (h.IsValid) h.Release();
         Handles.Clear();
         Cache.Clear();
     }

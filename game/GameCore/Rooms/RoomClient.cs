@@ -73,11 +73,12 @@ public sealed class RoomClient
         InRoom = false;
     }
 
-    /// <summary>Leaves the room and closes the connection.</summary>
+    /// <summary>Leaves the room and ends the client: its connection closes and its callbacks are never called again.</summary>
     public void Close()
     {
         Leave();
-        _client?.Disconnect();
+        _client?.Dispose();
+        _client = null;
         Connected = false;
     }
 

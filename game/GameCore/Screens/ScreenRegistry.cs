@@ -73,6 +73,39 @@ public sealed class ScreenRegistry
         return true;
     }
 
+    /// <summary>Makes the current screen again, with its argument, from the game's state as it is now (a development
+    /// run reloaded the content it is built from).</summary>
+    public void Rebuild()
+    {
+        if (Current != null) Enter(Current.Name, Current.Argument);
+    }
+
+    /// <summary>Takes the current screen down and forgets the way back (the game code is leaving).</summary>
+    public void Leave()
+    {
+        var previous = Current;
+        Current = null;
+        _backStack.Clear();
+        previous?.Exit();
+    }
+
+    /// <summary>The back stack and last the current screen, each with its argument when that is a text (or none): what a
+    /// code reload hands to the next code.</summary>
+    public (string Name, string? Argument)[] Save() =>
+        _backStack.Append(Current == null ? default : (Current.Name, Current.Argument)).Where(e => e.Name != null)
+            .Select(e => (e.Name, e.Argument as string)).ToArray();
+
+    /// <summary>Shows the last of <paramref name="saved"/> with the others as its back stack; false when it is empty or
+    /// names an unregistered screen.</summary>
+    public bool Restore(IReadOnlyList<(string Name, string? Argument)> saved)
+    {
+        if (saved.Count == 0 || saved.Any(s => !Knows(s.Name))) return false;
+        _backStack.Clear();
+        _backStack.AddRange(saved.Take(saved.Count - 1).Select(s => (s.Name, (object?)s.Argument)));
+        Enter(saved[^1].Name, saved[^1].Argument);
+        return true;
+    }
+
     /// <summary>Runs the current screen's frame.</summary>
     public void Update(float deltaTime) => Current?.Update(deltaTime);
 

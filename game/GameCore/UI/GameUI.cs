@@ -1,4 +1,5 @@
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.UI;
 using GameCommon;
 using GameCore.Content;
@@ -11,13 +12,33 @@ namespace GameCore.UI;
 /// </summary>
 public static class GameUI
 {
+    static GameUI() => ProcessState.Register(Added.Clear);
+
+    // The UI packages added from the default package, by location, with the name each was added under.
+    private static readonly Dictionary<string, string> Added = new(StringComparer.Ordinal);
+
     /// <summary>Adds the UI package stored at <paramref name="location"/> of the default package; false (logged) when it is missing.</summary>
     public static bool AddPackage(string location)
     {
         if (UIPackages.GetByName(PackageNameOf(location)) != null) return true;
         var json = GameAssets.LoadText(GameAssets.DefaultPackage, location);
         if (json == null) return false;
-        return UIPackages.AddPackageJson(json, GameAssets.DefaultPackage + "/" + location) != null;
+        var package = UIPackages.AddPackageJson(json, GameAssets.DefaultPackage + "/" + location);
+        if (package == null) return false;
+        Added[location] = package.Name;
+        return true;
+    }
+
+    /// <summary>Reads every UI package added from the default package again (after the package was reloaded). A package
+    /// that no longer reads keeps its previous version, so the screens can still be built.</summary>
+    public static void ReloadPackages()
+    {
+        foreach (var (location, name) in Added.ToList())
+        {
+            var json = GameAssets.LoadText(GameAssets.DefaultPackage, location);
+            if (json == null || UIPackages.AddPackageJson(json, GameAssets.DefaultPackage + "/" + location) == null)
+                GameLogger.Error($"[GameUI] {location} did not read again; the screens keep the previous version of {name}");
+        }
     }
 
     /// <summary>Creates a component and shows it over the whole stage, following the stage's size.</summary>

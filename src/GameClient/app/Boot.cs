@@ -138,7 +138,7 @@ public class Boot : Component
                 StartUpOutcome.MarkFailed("the code root could not be loaded: " + reason);
                 return;
             }
-            InstantiateCodeRoot(asset.AssetObject);
+            HotReload.CodeRoot = InstantiateCodeRoot(asset.AssetObject);
             StartUpOutcome.MarkGameCodeStarted();
         }
         finally

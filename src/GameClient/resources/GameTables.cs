@@ -18,6 +18,13 @@ public static class GameTables
 
     private static readonly Dictionary<(Type, string, string), object> Cache = new();
 
+    /// <summary>Forgets the tables read from <paramref name="package"/> (a development run reloaded it), or every
+    /// table when null (the game code that read them was unloaded).</summary>
+    internal static void Forget(string? package)
+    {
+        foreach (var key in Cache.Keys.Where(k => package == null || k.Item2 == package).ToList()) Cache.Remove(key);
+    }
+
     /// <summary>
     /// The rows of table <paramref name="name"/> as <typeparamref name="T"/>. A missing file or a row that does not fit
     /// the type gives an empty list and one error in the log naming the file, the row and the member.

@@ -28,11 +28,19 @@ internal static class ResHotUpdateCode
 
     public static string? StartUpError { get; private set; }
 
+    /// <summary>Why the last <see cref="ReloadAssemblies"/> failed; null when it loaded everything.</summary>
+    public static string? ReloadError { get; private set; }
+
+    // Set while a development run reloads the code: a failure then is reported to the reload, not as a start-up stop.
+    private static bool _reloading;
+
     private static string CodePackage => ResManager.packageNameArray[CodePackageIndex];
 
     public static void Reset()
     {
         StartUpError = null;
+        ReloadError = null;
+        _reloading = false;
         AssemblyMap.Clear();
     }
 
@@ -129,12 +137,36 @@ internal static class ResHotUpdateCode
         yield return null;
     }
 
+    /// <summary>A development run's code reload: the dependencies and GamePlay.dll again, from the patched package.</summary>
+    public static IEnumerator ReloadAssemblies()
+    {
+        ReloadError = null;
+        _reloading = true;
+        try
+        {
+            foreach (var dll in ResManager.gamePlayDependencyDlls.Append(GamePlayDll).ToList())
+            {
+                yield return LoadSingleHotUpdateAssembly(dll);
+                if (ReloadError != null) yield break;
+            }
+        }
+        finally
+        {
+            _reloading = false;
+        }
+    }
+
     /// <summary>
     /// Hot-update code that cannot be loaded leaves the game without its code: start-up stops here with an error
     /// line, and the loading view, told by <see cref="PatchEventDefine.HotUpdateCodeFailed"/>, shows a dialog that quits.
     /// </summary>
     private static void FailStartUp(string name, string location, string reason)
     {
+        if (_reloading)
+        {
+            ReloadError = "hot-update code cannot be loaded: " + name + " (" + location + "): " + reason;
+            return;
+        }
         StartUpError = "hot-update code cannot be loaded: " + name + " (" + location + "): " + reason;
         GameLogger.Error("----------ResManager start-up stopped, " + StartUpError);
         PatchEventDefine.HotUpdateCodeFailed.SendEventMessage(StartUpError);
