@@ -17,6 +17,7 @@ public static class LayerRules
     public const string Desktop = "engine/Engine.Desktop/Engine.Desktop.csproj";
     public const string Core = "src/GameClient/GameClient.csproj";
     public const string App = "src/GameClient.Desktop/GameClient.Desktop.csproj";
+    public const string Dev = "src/GameClient.Dev/GameClient.Dev.csproj";
     public const string Backend = "server/DevBackend/DevBackend.csproj";
     public const string PackBuilder = "tools/PackBuilder/PackBuilder.csproj";
     public const string Renderer = "Raylib-cs";
@@ -35,7 +36,8 @@ public static class LayerRules
         new(StandIns, [Engine, Phone], []),
         new(Desktop, [Engine, UI], []),
         new(Core, [Engine, Assets, UI, Phone], []),
-        new(App, [Core, Desktop, StandIns, Backend], ["game/", PackBuilder]),
+        new(App, [Core, Desktop, StandIns, Backend, Dev], ["game/", PackBuilder]),
+        new(Dev, [Core, PackBuilder], []),
         new(Backend, [], []),
         new("game/", [Engine, Assets, UI, Phone, Core, "game/"], []),
         new(PackBuilder, [AssetsBuild], []),

@@ -1,5 +1,4 @@
 using System.Text;
-using TestSupport;
 
 namespace PackBuilder.Tests;
 
