@@ -72,8 +72,11 @@ public static class CodeLoader
         TypeResolver.Invalidate();
         var assemblies = old.Assemblies.ToList();
         ProcessState.Forget(assemblies);
-        bool Unloaded(Type t) => assemblies.Contains(t.Assembly);
+        // A type of the unloaded code, or one built from such types (a list of its records).
+        bool Unloaded(Type t) => assemblies.Contains(t.Assembly) || t.HasElementType && Unloaded(t.GetElementType()!)
+            || t.IsConstructedGenericType && t.GetGenericArguments().Any(Unloaded);
         World.ForgetTypes(Unloaded);
+        Json.TableReader.ForgetTypes(Unloaded);
         Messaging.Messages.ForgetTypes(Unloaded);
         Events.EventHub.ForgetTypes(Unloaded);
         old.Unload();

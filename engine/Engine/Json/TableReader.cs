@@ -224,6 +224,9 @@ public static class TableReader
         public TableException Error(string member, string message) => new(File, Row, member.Length == 0 ? null : member, message);
     }
 
+    /// <summary>Forgets the shapes of the types of unloaded code.</summary>
+    internal static void ForgetTypes(Func<Type, bool> unloaded) => Shape.Forget(unloaded);
+
     private sealed record Member(string Name, Type Type, bool HasDefault, object? Default, bool Required, PropertyInfo? Property)
     {
         public string JsonName => char.ToLowerInvariant(Name[0]) + Name[1..];
@@ -234,6 +237,12 @@ public static class TableReader
     private sealed class Shape
     {
         private static readonly Dictionary<Type, Shape> Known = new();
+
+        public static void Forget(Func<Type, bool> unloaded)
+        {
+            lock (Known)
+                foreach (var type in Known.Keys.Where(unloaded).ToList()) Known.Remove(type);
+        }
 
         public required ConstructorInfo Constructor { get; init; }
         public required Member[] Parameters { get; init; }

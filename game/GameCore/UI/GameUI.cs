@@ -20,7 +20,12 @@ public static class GameUI
     /// <summary>Adds the UI package stored at <paramref name="location"/> of the default package; false (logged) when it is missing.</summary>
     public static bool AddPackage(string location)
     {
-        if (UIPackages.GetByName(PackageNameOf(location)) != null) return true;
+        // Code loaded by a reload finds the package its predecessor added, and reloads it as its own.
+        if (UIPackages.GetByName(PackageNameOf(location)) != null)
+        {
+            Added[location] = PackageNameOf(location);
+            return true;
+        }
         var json = GameAssets.LoadText(GameAssets.DefaultPackage, location);
         if (json == null) return false;
         var package = UIPackages.AddPackageJson(json, GameAssets.DefaultPackage + "/" + location);

@@ -59,6 +59,9 @@ public sealed class DevRunTests : IDisposable
         Assert.Equal(account, DevWorld.Text("Lobby/accountText"));
         w.Await(() => DevWorld.Text("Lobby/roomPanel/status")?.StartsWith("房间内", StringComparison.Ordinal) == true, "the room joined again");
         AssertUnloaded(HotReload.UnloadedCode!);
+        // The new code reloads content as the old did, on the same screen.
+        DevWorld.Edit(Ui, "\"text\": \"大厅\"", "\"text\": \"大厅 ·\"");
+        w.Await(() => DevWorld.Text("Lobby/lobbyTitle") == "大厅 ·", "the lobby's new title from the UI package");
 
         // A compile error: shown with its file and line, nothing published, the code that runs stays the same.
         var published = AssetPackages.TryGetPackage("CodePackage")!.GetPackageVersion();

@@ -21,7 +21,9 @@ public sealed class DevWorld : TestWorld
 
     // The backend checks request timestamps against its own clock, so the manual clock starts at the real date.
     /// <param name="developmentRun">False boots the same packages as a player's run does, without the development run.</param>
-    public DevWorld(bool developmentRun = true) : base("e2e-dev-", () => new ManualClock(DateTime.UtcNow))
+    /// <param name="clock">The host's clock: by default a manual one at the real date (the backend checks request
+    /// timestamps against its own clock); a real clock runs paced frames as the window does (the benchmark).</param>
+    public DevWorld(bool developmentRun = true, Func<IClock>? clock = null) : base("e2e-dev-", clock ?? (() => new ManualClock(DateTime.UtcNow)))
     {
         Said = TextWriter.Synchronized(_said);
         Content = Path.Combine(Dir, "content");
@@ -119,8 +121,16 @@ public sealed class DevWorld : TestWorld
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what + "; the builder said:\n" + _said + "\nlog:\n" + string.Join("\n", Logs.Snapshot().TakeLast(30).Select(l => l.Text)));
-            Host.RunFrames(1, 1.0 / 30);
-            Thread.Sleep(2);
+            if (Host.Clock is ManualClock)
+            {
+                Host.RunFrames(1, 1.0 / 30);
+                Thread.Sleep(2);
+            }
+            else
+            {
+                // Paced frames at the target frame rate, ending right after the frame that meets the condition.
+                Host.Run(keepGoing: () => !condition() && DateTime.UtcNow <= deadline);
+            }
         }
     }
 
