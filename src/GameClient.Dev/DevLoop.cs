@@ -157,7 +157,9 @@ public sealed class DevLoop : IDisposable
     {
         if (!compiled.Succeeded) return;
         Directory.CreateDirectory(_o.WorkDirectory);
-        foreach (var (name, image) in compiled.Images) File.WriteAllBytes(Path.Combine(_o.WorkDirectory, name), image);
+        // Replaced, never rewritten in place: the table check maps these files while it reads them.
+        foreach (var (name, image) in compiled.Images)
+            Engine.Storage.AtomicFile.WriteAllBytes(Path.Combine(_o.WorkDirectory, name), image, flushToDisk: false);
     }
 
     private void Report(DevBuild build)
