@@ -21,7 +21,7 @@ public sealed class PlayerPathTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         using (var player = AppProcess.Running.Start(new[] { "--headless", "--seconds", "60", "--data-dir", Path.Combine(_temp.Path, "player") }))
         {
-            Assert.True(player.WaitForOutput("[GameFlow] screen TitleScreen", TimeSpan.FromSeconds(60)), player.Output);
+            Assert.True(player.WaitForOutput("[Screens] Title", TimeSpan.FromSeconds(60)), player.Output);
             var loaded = Mapped(player.Id);
             Assert.Contains("GameClient.dll", loaded);
             Assert.DoesNotContain("GameClient.Dev.dll", loaded);
