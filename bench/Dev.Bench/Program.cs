@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Engine.Platform;
 using Engine.Timing;
 using EndToEnd.Tests.Dev;
@@ -53,17 +52,18 @@ public static class Program
         foreach (var (name, list) in times)
             Console.WriteLine($"| {name} | {Median(list):0} | {list.Min():0} | {list.Max():0} | {list.Count} |");
 
-        var contexts = new List<WeakReference>();
         long firstRss = 0;
+        var mostAlive = 0;
         for (var i = 1; i <= reloads; i++)
         {
             changes[2].Run(++n);
-            if (HotReload.UnloadedCode is { } old) contexts.Add(old);
+            // The current context and the unloaded ones not collected yet, right after the reload (no collection forced).
+            mostAlive = Math.Max(mostAlive, HotReload.UnloadedCodeAlive + 1);
             if (i == 1) firstRss = Resident();
         }
         var lastRss = Resident();
         Console.WriteLine($"{reloads} code reloads: resident {firstRss / 1048576.0:0.0} MiB after the first, {lastRss / 1048576.0:0.0} MiB after the last " +
-            $"({(lastRss - firstRss) / 1048576.0:+0.0;-0.0} MiB); code contexts alive: {LiveContexts(contexts) + 1} (the current one and the unloaded ones not yet collected)");
+            $"({(lastRss - firstRss) / 1048576.0:+0.0;-0.0} MiB); code contexts alive: at most {mostAlive} right after a reload, {HotReload.UnloadedCodeAlive + 1} after the last and a collection");
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
@@ -99,16 +99,5 @@ public static class Program
         }
         using var self = Process.GetCurrentProcess();
         return self.WorkingSet64;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int LiveContexts(List<WeakReference> contexts)
-    {
-        for (var i = 0; i < 10 && contexts.Any(c => c.IsAlive); i++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return contexts.Count(c => c.IsAlive);
     }
 }

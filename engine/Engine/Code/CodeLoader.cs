@@ -22,7 +22,7 @@ public static class CodeLoader
 
     private static readonly List<Assembly> LoadedList = new();
     private static readonly HotUpdateContext Permanent = new("HotUpdate", collectible: false);
-    private static HotUpdateContext? _generation;
+    private static Generation? _generation;
     private static int _generationCount;
 
     /// <summary>The assemblies of the current code (the current generation's in development runs).</summary>
@@ -41,7 +41,7 @@ public static class CodeLoader
     {
         using var pe = new MemoryStream(image, writable: false);
         using var pdb = symbols == null ? null : new MemoryStream(symbols, writable: false);
-        var context = UseCollectibleContexts ? _generation ??= NewGeneration() : Permanent;
+        var context = UseCollectibleContexts ? (_generation ??= new Generation()).Context : Permanent;
         var asm = context.LoadFromStream(pe, pdb);
         lock (LoadedList) LoadedList.Add(asm);
         TypeResolver.Invalidate();
@@ -57,7 +57,7 @@ public static class CodeLoader
     {
         if (!UseCollectibleContexts) throw new InvalidOperationException("code generations need UseCollectibleContexts (development runs only)");
         var old = Retire();
-        _generation = NewGeneration();
+        _generation = new Generation();
         return old;
     }
 
@@ -65,7 +65,7 @@ public static class CodeLoader
     /// caches, event listeners) is dropped, since any of it would keep the context alive for good.</summary>
     private static WeakReference? Retire()
     {
-        var old = _generation;
+        var old = _generation?.Context;
         if (old == null) return null;
         lock (LoadedList) LoadedList.RemoveAll(a => AssemblyLoadContext.GetLoadContext(a) == old);
         _generation = null;
@@ -85,14 +85,19 @@ public static class CodeLoader
 
     /// <summary>True for an assembly of a generation that was unloaded (it may linger until collected).</summary>
     public static bool IsRetired(Assembly assembly) =>
-        AssemblyLoadContext.GetLoadContext(assembly) is HotUpdateContext context && context.IsCollectible && context != _generation;
+        AssemblyLoadContext.GetLoadContext(assembly) is HotUpdateContext context && context.IsCollectible && context != _generation?.Context;
 
-    private static HotUpdateContext NewGeneration() => new("HotUpdate-" + ++_generationCount, collectible: true);
+    /// <summary>One set of code loaded together in a development run, in a collectible context of its own.</summary>
+    private sealed class Generation
+    {
+        public HotUpdateContext Context { get; } = new("HotUpdate-" + Interlocked.Increment(ref _generationCount), collectible: true);
+    }
 
     private static void Reset()
     {
         Retire();
         UseCollectibleContexts = false;
+        _generationCount = 0;
     }
 
     /// <summary>

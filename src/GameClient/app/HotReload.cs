@@ -27,8 +27,14 @@ public static class HotReload
     /// <summary>The code root that start-up (or the last code reload) instantiated.</summary>
     public static SceneObject? CodeRoot { get; internal set; }
 
+    // Weak references to the code contexts that reloads unloaded and that were not collected yet when the last was added.
+    private static readonly List<WeakReference> Unloaded = new();
+
     /// <summary>A weak reference to the code context the last code reload unloaded (null before the first).</summary>
-    public static WeakReference? UnloadedCode { get; private set; }
+    public static WeakReference? UnloadedCode => Unloaded.Count > 0 ? Unloaded[^1] : null;
+
+    /// <summary>How many of the unloaded code contexts are still in memory (not collected yet).</summary>
+    public static int UnloadedCodeAlive => Unloaded.Count(w => w.IsAlive);
 
     /// <summary>The last reload's failure, null when it went through.</summary>
     public static string? LastError { get; private set; }
@@ -91,7 +97,8 @@ public static class HotReload
         }
         var state = HandOverAndDestroy();
         yield return null; // the old root is destroyed at the end of this frame, before its code goes
-        UnloadedCode = CodeLoader.BeginGeneration();
+        Unloaded.RemoveAll(w => !w.IsAlive);
+        if (CodeLoader.BeginGeneration() is { } old) Unloaded.Add(old);
         yield return ResHotUpdateCode.ReloadAssemblies();
         if (ResHotUpdateCode.ReloadError != null)
         {
@@ -149,7 +156,7 @@ public static class HotReload
     {
         IsDevelopmentRun = false;
         CodeRoot = null;
-        UnloadedCode = null;
+        Unloaded.Clear();
         LastError = null;
         _pendingHandOver = null;
         Reloaded = null;
