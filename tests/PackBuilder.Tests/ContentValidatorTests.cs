@@ -15,7 +15,7 @@ public sealed class ContentValidatorTests : IDisposable
     [InlineData("{ \"a\": 1,\n  \"a\": 2 }", 2, "key \"a\" is in one object twice")]
     // UI packages: the package's name, each element's type and name, a component reference within the package.
     [InlineData("{ \"components\": {} }", 1, "UI package has no \"name\"")]
-    [InlineData("{ \"name\": \"P\", \"components\": { \"A\": { \"children\": [\n  { \"type\": \"txt\", \"name\": \"t\" } ] } } }", 2, "unknown element type \"txt\"")]
+    [InlineData("{ \"name\": \"P\", \"components\": { \"A\": { \"children\": [\n  { \"name\": \"t\" } ] } } }", 2, "an element has no \"type\"")]
     [InlineData("{ \"name\": \"P\", \"components\": { \"A\": { \"children\": [\n  { \"type\": \"panel\", \"name\": \"p\", \"children\": [\n    { \"type\": \"text\" } ] } ] } } }", 3, "an element has no \"name\"")]
     [InlineData("{ \"name\": \"P\", \"components\": { \"A\": { \"children\": [\n  { \"type\": \"component\", \"name\": \"c\", \"component\": \"B\" } ] } } }", 2, "component \"B\" is not in this package")]
     // Tables: rows keyed by "id".

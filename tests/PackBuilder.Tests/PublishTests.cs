@@ -93,7 +93,10 @@ public sealed class PublishTests : PackageTestBase
         Assert.All(backend.Announced(), p => Assert.Equal("100", p.Version));
 
         // A changed GamePlay: only the code package gets a version, with one new bundle, and only that is downloaded.
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackBuilder.Tests.dll"), GamePlay, overwrite: true); // also references Engine.Assets
+        // A new file, not the old one rewritten: the table check of the publish before still maps the old one until its
+        // context is collected, and a mapped image that changes under it breaks that collection.
+        File.Delete(GamePlay);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "PackBuilder.Tests.dll"), GamePlay); // also references Engine.Assets
         var third = Publish("102");
         Assert.Equal(1, third["CodePackage"].NewBundleFiles);
         Assert.True(third["DefaultPackage"].Unchanged && third["ConfigPackage"].Unchanged);

@@ -13,16 +13,11 @@ public sealed record ContentProblem(string File, int Line, string Message)
 /// <summary>
 /// Checks the content a package is built from, so that broken content is never signed: every JSON file must parse and
 /// hold no key twice in one object; a UI package (a JSON object whose "components" is an object) must name itself and
-/// give every element a known type and a name, and every "component" element must name a component of the package;
+/// give every element a type and a name, and every "component" element must name a component of the package;
 /// a table (an array of rows, objects with an "id") must hold rows only, with no id twice.
 /// </summary>
 public static class ContentValidator
 {
-    private static readonly HashSet<string> ElementTypes = new(StringComparer.Ordinal)
-    {
-        "shape", "text", "button", "progress", "loader", "image", "group", "panel", "component",
-    };
-
     /// <summary>The problems of every JSON file under <paramref name="contentDir"/> (files and folders whose names start
     /// with '.' are not content), named relative to <paramref name="nameBase"/> (the content folder when null).</summary>
     public static IReadOnlyList<ContentProblem> Check(string contentDir, string? nameBase = null)
@@ -99,9 +94,9 @@ public static class ContentValidator
                 add(at, "an element is not an object");
                 continue;
             }
-            var type = e["type"] is JsonValue tv && tv.TryGetValue<string>(out var t) ? t : null;
-            if (type == null || !ElementTypes.Contains(type))
-                add(at, type == null ? "an element has no \"type\"" : $"unknown element type \"{type}\" (known: {string.Join(", ", ElementTypes)})");
+            // Which types exist is the UI toolkit's business (it grows); the package must at least name one.
+            var type = e["type"] is JsonValue tv && tv.TryGetValue<string>(out var t) && t.Length > 0 ? t : null;
+            if (type == null) add(at, "an element has no \"type\"");
             if (e["name"] is not JsonValue nv || !nv.TryGetValue<string>(out var elementName) || elementName.Length == 0)
                 add(at, "an element has no \"name\"");
             if (type == "component" && e["component"] is JsonValue cv && cv.TryGetValue<string>(out var target)
