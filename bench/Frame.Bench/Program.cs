@@ -5,6 +5,8 @@ using Frame.Bench;
 
 // The window pass needs a display and runs alone (see bench/README.md).
 if (args.Length > 0 && args[0] == "--window") return WindowCheck.Run();
+// The recycling list against every row built, on its own (see bench/README.md).
+if (args.Length > 0 && args[0] == "--list") return ListCheck.Run();
 
 IdleCheck.Print();
 OverlayCheck.Print();
