@@ -12,8 +12,9 @@ public sealed class PacketStream : MemoryStream
     // True only while the stream is loaded or emptied: the base stream checks it before changing the length.
     private bool _loading;
 
+    // An expandable base: a WebSocket message may be longer than the built-in framing's 64 KiB.
     internal PacketStream()
-        : base(new byte[ushort.MaxValue + 1], 0, ushort.MaxValue + 1, writable: true, publiclyVisible: true)
+        : base(ushort.MaxValue + 1)
     {
         Expire();
     }
@@ -22,7 +23,6 @@ public sealed class PacketStream : MemoryStream
 
     internal void Load(ReadOnlySpan<byte> payload)
     {
-        if (payload.Length > Capacity) Capacity = payload.Length;
         _expired = false;
         // Packets of one client are mostly of one size: the base stream is touched only when the size changes.
         if (base.Length != payload.Length)

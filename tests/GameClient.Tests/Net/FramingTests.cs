@@ -136,4 +136,40 @@ public sealed class FramingTests
         Assert.False(session.OnProcessReceive(new byte[10], 0, 10));
         Assert.Equal(SESSION_STATE.DISCONNECTED, session.State);
     }
+
+    [Fact]
+    public void CuttingStopsAtTheHandOverBoundAndLeavesTheRestInTheRing()
+    {
+        var queue = new NetworkSyncQueue();
+        var client = new ClientSession(new TCPSession(), queue, new BytesProtocolResolver());
+        var filler = queue.RentBatch();
+        for (var i = 0; i < NetConstants.RECV_QUEUE_MAX_PACKETS - 2; i++) filler.Add([0]);
+        Assert.True(queue.PushBatch(filler));
+        var ring = new CircularBuffer(8);
+        byte[] frames = [.. Frame(1, 1), .. Frame(1, 2), .. Frame(1, 3), .. Frame(1, 4), .. Frame(1, 5)];
+        ring.Write(frames);
+        var linear = new byte[256];
+
+        Assert.Null(PacketCutter.Cut(ring, linear, new BytesProtocolResolver(), client, out var full));
+        Assert.True(full);
+        Assert.Equal(NetConstants.RECV_QUEUE_MAX_PACKETS, queue.ReceiveCount);
+        Assert.Equal(9, ring.Size); // three frames wait for room
+
+        // With no room at all nothing is cut, and the reader is still told to stop.
+        Assert.Null(PacketCutter.Cut(ring, linear, new BytesProtocolResolver(), client, out full));
+        Assert.True(full);
+        Assert.Equal(9, ring.Size);
+    }
+
+    [Fact]
+    public void AResolverCuttingOneBytePacketsKeepsTheSession()
+    {
+        var session = new TCPSession();
+        var recorder = new Recorder();
+        session.SetClientSession(recorder);
+        session.SetProtocolResolver(new ProtocolResolverCallback(s => new NetPackInfo { packet_size = 1, content = new MemoryStream([s[0]]) }));
+        Assert.True(session.OnProcessReceive([7, 8, 9], 0, 3));
+        Assert.Equal([[7], [8], [9]], recorder.Packets);
+        Assert.NotEqual(SESSION_STATE.DISCONNECTED, session.State);
+    }
 }

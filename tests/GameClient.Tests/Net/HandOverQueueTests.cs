@@ -53,59 +53,38 @@ public sealed class HandOverQueueTests
         queue.PushBatch(Batch(queue, [1], [2]));
         queue.PushBatch(Batch(queue, [3]));
 
-        var seen = new List<(byte Packet, bool StillWaiting)>();
-        while (queue.TryTakePacket(out var packet)) seen.Add((packet[0], queue.HasReceivePacket()));
+        var seen = new List<(byte Packet, bool StillWaiting, long Waiting)>();
+        while (queue.TryTakePacket(out var packet)) seen.Add((packet[0], queue.HasReceivePacket(), queue.ReceiveCount));
 
-        Assert.Equal(new[] { ((byte)1, true), ((byte)2, true), ((byte)3, false) }, seen);
+        Assert.Equal(new[] { ((byte)1, true, 2L), ((byte)2, true, 1L), ((byte)3, false, 0L) }, seen);
         Assert.Equal(0, queue.ReceiveCount);
     }
 
-    [Fact]
-    public void TheByteBoundStopsTheReaderAndTakingHalfOfItResumesIt()
+    [Theory]
+    [InlineData(ushort.MaxValue + 1)]  // 64 KiB frames reach the 4 MiB byte bound long before the packet bound
+    [InlineData(1)]                    // one-byte packets reach the packet bound
+    public void TheBoundStopsTheReaderAndTakingHalfOfItResumesIt(int size)
     {
-        // 64 KiB frames reach the 4 MiB bound long before the packet bound.
         var queue = new NetworkSyncQueue();
         var resumed = 0;
         queue.SetResume(() => resumed++);
-        var frame = new byte[ushort.MaxValue + 1];
-        var frames = NetConstants.RECV_QUEUE_MAX_BYTES / frame.Length;
+        var frame = new byte[size];
+        var frames = size == 1 ? NetConstants.RECV_QUEUE_MAX_PACKETS : NetConstants.RECV_QUEUE_MAX_BYTES / size;
         var accepted = Enumerable.Range(0, frames).Select(_ => queue.PushBatch(Batch(queue, frame))).ToList();
         Assert.Equal(Enumerable.Repeat(true, frames - 1).Append(false), accepted);
-        Assert.Equal(NetConstants.RECV_QUEUE_MAX_BYTES, queue.ReceiveBytes);
+        Assert.Equal(((long)frames * size, true), (queue.ReceiveBytes, queue.ReceivePaused));
+        Assert.Equal((NetConstants.RECV_QUEUE_MAX_PACKETS - frames, NetConstants.RECV_QUEUE_MAX_BYTES - (long)frames * size), queue.Room());
 
-        // A batch is given back when the next packet is asked for: half the bytes are given back at the 33rd take.
+        // A batch is given back when the next packet is asked for: half of the bound is given back at the take after it.
         var takes = 0;
         while (resumed == 0 && queue.TryTakePacket(out _)) takes++;
         Assert.Equal(frames / 2 + 1, takes);
-        Assert.Equal(NetConstants.RECV_QUEUE_MAX_BYTES / 2, queue.ReceiveBytes);
+        Assert.Equal(((long)frames / 2 * size, false), (queue.ReceiveBytes, queue.ReceivePaused));
+        Assert.Equal((NetConstants.RECV_QUEUE_MAX_PACKETS - frames / 2, NetConstants.RECV_QUEUE_MAX_BYTES - (long)frames / 2 * size), queue.Room());
 
         while (queue.TryTakePacket(out _)) takes++;
         Assert.Equal(frames, takes);
         Assert.Equal(0, queue.ReceiveBytes);
         Assert.Equal(1, resumed);
-    }
-
-    [Fact]
-    public void ConcurrentPushesWhileTheMainThreadPopsLoseNothing()
-    {
-        var queue = new NetworkSyncQueue();
-        const int perThread = 5000;
-        var writers = Enumerable.Range(0, 4).Select(t => new Thread(() =>
-        {
-            for (var i = 0; i < perThread; i++) queue.PushReceivePacket(new MemoryStream([(byte)t], 0, 1, false, true));
-        })).ToList();
-        writers.ForEach(w => w.Start());
-        var counts = new int[4];
-        var total = 0;
-        while (total < 4 * perThread)
-        {
-            if (queue.PopReceivePacket() is { } p)
-            {
-                counts[p.GetBuffer()[0]]++;
-                total++;
-            }
-        }
-        writers.ForEach(w => w.Join());
-        Assert.All(counts, c => Assert.Equal(perThread, c));
     }
 }

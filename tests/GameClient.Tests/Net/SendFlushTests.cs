@@ -153,4 +153,23 @@ public sealed class SendFlushTests
         Assert.Equal(new[] { 2, 3 }, a.Flushes);
         Assert.Equal(new[] { 1 }, b.Flushes);
     }
+
+    [Fact]
+    public void AFramesStagedPacketsCountTowardTheSendLimitAndEachKeepsItsLength()
+    {
+        using var world = new TestWorld("send-stage-");
+        var stage = new FrameStage();
+        var half = NetConstants.SEND_QUEUE_MAX_BYTES / 2;
+        stage.Add(new MemoryStream(new byte[half]), writerHolds: 0);
+        stage.Add(new MemoryStream(new byte[half]), writerHolds: 0);   // exactly the limit: kept
+        stage.Add(new MemoryStream(new byte[1]), writerHolds: 0);      // one byte more: dropped
+        Assert.Equal(2, stage.Count);
+        Assert.Single(world.Logs.Of(Engine.Logging.LogType.Warning), l => l.Contains($"send buffer full: a packet of 1 bytes was dropped ({2 * half} bytes waiting)", StringComparison.Ordinal));
+
+        stage.Clear();
+        var lengths = Enumerable.Range(1, 100).ToArray(); // more packets than the first lengths array holds
+        foreach (var n in lengths) stage.Add(new MemoryStream(new byte[n]), writerHolds: 0);
+        Assert.Equal(lengths, stage.Lengths.ToArray());
+        Assert.Equal(lengths.Sum(), stage.Bytes.Length);
+    }
 }
