@@ -69,9 +69,10 @@ public class LogEventDeliveryTests
 
         f.Host.RunFrames(1, 0); // no event yet: the manager's start asks for the configuration
         Assert.Equal(new[] { ELogEventApiStep.eConfig }, f.Started.Select(s => s.Step));
+        m.LogEvent(CLogEventDefine.eCSharpRun, ""); // waits for the configuration in flight
         f.Settle(m);
         m.LogEventConfigRequest();
-        m.LogEventReportRequest();
+        m.LogEventReportRequest(); // refused although an event waits
         m.LogEventInitRequest();
         m.LogEventInitRequest(); // the first is in flight
 
@@ -83,7 +84,7 @@ public class LogEventDeliveryTests
 
         // Without an account or a role, a report names none.
         m.LogEvent(CLogEventDefine.eEnterServer, "");
-        f.Settle(m);
+        f.RunTo(m, 1.5, Frame);
         var sent = System.Text.Json.Nodes.JsonNode.Parse(f.Requests.BodiesOf("/event_data/").Single()["data"]!.GetValue<string>())!.AsArray().Single()!;
         Assert.Equal(("", "", ""), (sent["account_id"]!.GetValue<string>(), sent["properties"]!["role_name"]!.GetValue<string>(), sent["properties"]!["server_name"]!.GetValue<string>()));
     }
@@ -170,12 +171,29 @@ public class LogEventDeliveryTests
         var m = f.Manager(enabled: false);
         m.LogEvent(CLogEventDefine.eCSharpRun, "x");
         m.LogEventCheckPoint(CLogEventDefine.checkpoint, new() { ["step"] = "1000", ["desc"] = "d" });
+        m.LogEvent(CLogEventDefine.eEnterServer, new Dictionary<string, object?> { ["scene"] = "x" });
+        m.LogNamedEvent("quest_claimed", new Dictionary<string, object?>());
         m.LogEventRequest();
         f.Host.RunFrames(40, Frame);
+        Assert.Empty(f.Started);
         Assert.False(m.IsEnabled);
         Assert.Empty(f.LinesOf(LogType.Log, "LogEvent"));
         Assert.Equal(0, m.UndeliveredCount);
         Assert.Empty(f.Requests.Seen);
+    }
+
+    [Fact]
+    public async Task AGameEventNameOfOneTo64CharactersIsQueuedAndAnotherIsRefusedWithAWarning()
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        var none = new Dictionary<string, object?>();
+        foreach (var name in new[] { "", new string('n', LogEventManager.MaxEventNameLength + 1), "q", new string('n', LogEventManager.MaxEventNameLength) })
+            m.LogNamedEvent(name, none);
+
+        Assert.Equal(2, m.UndeliveredCount);
+        Assert.Equal(new[] { "LogEvent: 事件名无效（1 到 64 个字符）: \"\"", $"LogEvent: 事件名无效（1 到 64 个字符）: \"{new string('n', 65)}\"" },
+            f.LinesOf(LogType.Warning, "LogEvent: 事件名无效"));
     }
 
     [Fact]
