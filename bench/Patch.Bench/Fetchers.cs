@@ -111,7 +111,9 @@ public static class Fetchers
     private static Measured Run(Corpus corpus, string output, IReadOnlyList<ProcessStartInfo> commands, bool sync = false, Action? inProcess = null)
     {
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
-        Directory.CreateDirectory(output);
+        // The folders are made before the clock starts: ten aria2c processes making the same folder at once fail.
+        foreach (var folder in corpus.BundleFiles.Select(f => System.IO.Path.GetDirectoryName(System.IO.Path.Combine(output, f.Path))!).Distinct())
+            Directory.CreateDirectory(folder);
         var cpu = CpuTime.Children() + CpuTime.Process();
         var clock = Stopwatch.StartNew();
         var running = commands.Select(c =>
