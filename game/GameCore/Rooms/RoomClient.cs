@@ -60,6 +60,8 @@ public sealed class RoomClient
             Fail("房间服务器地址无效：" + address);
             return;
         }
+        // A client of an earlier join is released: the service forgets it and its connection closes.
+        _client?.Dispose();
         _client = NetService.GetInstance().CreateClient(OnConnectEvent, OnPacket, null, WebSocket ? WebSocketConnector.Create : null);
         GameLogger.Log($"[Room] connecting to {host}:{port} ({(WebSocket ? "WebSocket" : "TCP")})");
         _client.Connect(host, port);
