@@ -140,7 +140,7 @@ public sealed class LobbyScreen : Screen
         _status.Color = Palette.Muted;
     }
 
-    // The room panel grows with its rows; the battle button and the shop follow below it.
+    // The room panel grows with its rows; the battle button, the shop and the quests button follow below it.
     private void FitRoomPanel()
     {
         var panel = GameUI.Require<UIPanel>(View!, "roomPanel");
@@ -148,7 +148,9 @@ public sealed class LobbyScreen : Screen
         panel.SetSize(panel.Width, _status.Y + _status.Height + 20);
         var battle = GameUI.Require<UIButton>(View!, "btnBattle");
         battle.Y = panel.Y + panel.Height + 56;
-        GameUI.Require<UIPanel>(View!, "shopPanel").Y = battle.Y + battle.Height + 56;
+        var shop = GameUI.Require<UIPanel>(View!, "shopPanel");
+        shop.Y = battle.Y + battle.Height + 56;
+        GameUI.Require<UIButton>(View!, "btnQuests").Y = shop.Y + shop.Height + 22;
     }
 
     private void ShowFailure(string message)
