@@ -28,6 +28,10 @@ public class ConsoleApiTests
         var versions = build["versions"]!.AsArray();
         Assert.Equal(new[] { ConsoleFixture.SecondVersion, ConsoleFixture.FirstVersion }, versions.Select(v => (string)v!["version"]!));
         Assert.All(versions, v => Assert.Equal(2, (int)v!["bundles"]!));
+        // The builder's notes: the publish's note; no commit outside git; no rollback.
+        Assert.Equal(versions.Select(v => "published as " + (string)v!["version"]!), versions.Select(v => (string)v!["note"]!));
+        Assert.All(versions, v => Assert.Null(v!["commit"]));
+        Assert.All(versions, v => Assert.Null(v!["rollbackOf"]));
 
         var diff = await GetJson(f, $"/api/packages/diff?package=DefaultPackage&build=1&from={ConsoleFixture.FirstVersion}&to={ConsoleFixture.SecondVersion}");
         var changed = Assert.Single(diff["changed"]!.AsArray())!;

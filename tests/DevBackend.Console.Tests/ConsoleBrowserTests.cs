@@ -75,6 +75,7 @@ public class ConsoleBrowserTests
         // Newest first, marked as the version the game API announces.
         await Expect(defaults.Nth(0)).ToContainTextAsync(ConsoleFixture.SecondVersion + "  ← announced");
         await Expect(defaults.Nth(1)).ToContainTextAsync(ConsoleFixture.FirstVersion);
+        await Expect(defaults.Nth(0)).ToContainTextAsync("published as " + ConsoleFixture.SecondVersion);
         foreach (var package in new[] { "CodePackage", "ConfigPackage" })
             await Expect(b.Page.Locator($"#packages tbody tr[data-package='{package}']").First).ToContainTextAsync(ConsoleFixture.FirstVersion);
 

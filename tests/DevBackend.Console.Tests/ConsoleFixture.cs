@@ -95,6 +95,7 @@ public sealed class ConsoleFixture : IAsyncDisposable
             OutputRoot = served,
             SigningKey = key,
             Version = version,
+            Note = "published as " + version,
         });
         Publish(FirstVersion);
         Write("DefaultPackage/Assets/UI/Title.json", """{ "title": "second, a little longer" }""");

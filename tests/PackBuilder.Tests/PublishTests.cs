@@ -45,7 +45,7 @@ public sealed class PublishTests : PackageTestBase
         File.WriteAllText(Path.Combine(ContentRoot, path), text);
     }
 
-    private Dictionary<string, Engine.Assets.Build.PackageBuildResult> Publish(string version) =>
+    private Dictionary<string, Engine.Assets.Build.PackageBuildResult> Publish(string version, string? note = null, bool overRollback = false, Action<string>? progress = null) =>
         Publisher.Publish(new PublishOptions
         {
             ContentRoot = ContentRoot,
@@ -54,7 +54,51 @@ public sealed class PublishTests : PackageTestBase
             OutputRoot = Served,
             SigningKey = _key,
             Version = version,
+            Note = note,
+            OverRollback = overRollback,
+            Progress = progress,
         }).ToDictionary(r => r.Package, r => r.Result);
+
+    private string Git(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("git") { RedirectStandardOutput = true, WorkingDirectory = ContentRoot };
+        foreach (var a in (string[])["-c", "user.name=t", "-c", "user.email=t@t", .. args]) start.ArgumentList.Add(a);
+        using var git = System.Diagnostics.Process.Start(start)!;
+        var output = git.StandardOutput.ReadToEnd().Trim();
+        git.WaitForExit();
+        Assert.Equal(0, git.ExitCode);
+        return output;
+    }
+
+    private VersionNotes? NotesOf(string package, string version) =>
+        VersionNotes.Read(Path.Combine(Served, "StandaloneWindows64", package, "1"), package, version);
+
+    [Fact]
+    public void EachVersionKeepsItsNoteAndCommitAndAPublishDoesNotGoOverARollbackUnlessTold()
+    {
+        Git("init", "-q");
+        Git("add", ".");
+        Git("commit", "-q", "-m", "content");
+        var commit = Git("rev-parse", "--short=12", "HEAD");
+        Publish("100", note: "first cut");
+        Assert.Equal(new VersionNotes("first cut", commit, null), NotesOf("DefaultPackage", "100"));
+        Write("DefaultPackage/Assets/Prefabs/CodeRoot.json", """{ "name": "CodeRoot", "tag": "2" }""");
+        Assert.Equal("101", Publish("101")["DefaultPackage"].Manifest.PackageVersion);
+        Assert.Equal(new VersionNotes(null, commit + "+changes", null), NotesOf("DefaultPackage", "101"));
+
+        Rollbacks.Run(new RollbackOptions { OutputRoot = Served, To = "100", Version = "102", SigningKey = _key, Note = "101 broke the lobby" });
+        Assert.Equal(new VersionNotes("101 broke the lobby", null, "100"), NotesOf("DefaultPackage", "102"));
+
+        // The next build of the working tree (still the 101 content plus a change) publishes nothing over the rollback, and says so.
+        Write("ConfigPackage/Assets/Config/game.json", """{ "title": "demo 3" }""");
+        var said = new List<string>();
+        Assert.Empty(Publish("103", progress: said.Add));
+        Assert.Contains(said, l => l.StartsWith("PackBuilder : warning PB0001: ConfigPackage: the announced version 102 is a rollback to 100; nothing published", StringComparison.Ordinal)
+                                   && l.Contains("--over-rollback", StringComparison.Ordinal));
+        Assert.Equal("102", File.ReadAllText(Path.Combine(Served, "StandaloneWindows64", "ConfigPackage", "1", "ConfigPackage.version")));
+
+        Assert.Equal("103", Publish("103", overRollback: true)["ConfigPackage"].Manifest.PackageVersion);
+    }
 
     [Fact]
     public void PublishLaysOutTheCodePackageAndAClientPatchesToANewGameCodeWithOneDownload()

@@ -35,7 +35,9 @@ public static class Cli
         the served folder, as a new version where something changed (the backend announces it on its next reply);
         its defaults are the repository's folders for the --configuration.
         rollback publishes the bundles of an earlier version as a new, newer version (clients refuse to go back to an
-        older one); the bundles are checked against the old manifest first.
+        older one); the bundles are checked against the old manifest first, and the new version is marked as a
+        rollback: a later publish publishes nothing over it (a warning says so) unless given --over-rollback.
+        Each new version keeps its --note and the git commit of the content beside its manifest.
         prune removes the bundles, chunk indexes and manifests that neither the announced version nor the newest N
         versions of a package refer to; --dry-run lists them. A publish or prune first deletes the temporary files
         that an interrupted one left in the served folder.
@@ -214,6 +216,8 @@ public static class Cli
                     CodeTags = o.CodeTags.Count > 0 ? o.CodeTags : new[] { "buildin" },
                     Force = o.Force,
                     ChunkIndexMinSize = o.ChunkIndexMinSize,
+                    Note = o.Note,
+                    OverRollback = o.OverRollback,
                     Progress = output.WriteLine,
                 });
                 foreach (var (package, r) in results)
@@ -252,6 +256,7 @@ public static class Cli
                     Version = o.Version,
                     Packages = o.Packages,
                     SigningKey = key,
+                    Note = o.Note,
                 });
                 foreach (var (package, version) in results)
                     output.WriteLine($"{package}: published version {version} with the content of {o.To}");

@@ -29,6 +29,9 @@ public sealed class Options
     public bool Force { get; private set; }
     public long ChunkIndexMinSize { get; private set; } = Engine.Assets.Delta.ChunkIndexWriter.DefaultMinBundleSize;
 
+    public string? Note { get; private set; }
+    public bool OverRollback { get; private set; }
+
     // rollback
     public string? To { get; private set; }
 
@@ -52,6 +55,8 @@ public sealed class Options
         "bundles of at least BYTES get a chunk index for delta updates\n(default 1048576; 0: none)",
         (o, v) => o.ChunkIndexMinSize = long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n : throw new ArgumentException($"--chunk-index-min needs a number of bytes, not \"{v}\""));
+
+    private static OptionDef NoteOption() => new("--note", "TEXT", "a note kept beside each new version (the console shows it)", (o, v) => o.Note = v);
 
     private static OptionDef KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
 
@@ -86,6 +91,8 @@ public sealed class Options
             new OptionDef("--no-compile", null, "use the assemblies as they are (the application build does this)", (o, _) => o.NoCompile = true),
             new OptionDef("--code-tag", "TAG", "tag of the code package's bundles (repeatable; default buildin)", (o, v) => o.CodeTags.Add(v)),
             new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
+            NoteOption(),
+            new OptionDef("--over-rollback", null, "publish even when the announced version is a rollback", (o, _) => o.OverRollback = true),
             VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"), ChunkIndexOption(),
             HelpOption,
         }),
@@ -97,6 +104,7 @@ public sealed class Options
             new OptionDef("--output", "DIR", "served folder; default APP/PackageFiles", (o, v) => o.Output = v),
             new OptionDef("--configuration", "C", "build configuration of the default application folder (default Debug)", (o, v) => o.Configuration = v, "-c"),
             new OptionDef("--version", "V", "the new version (default: UTC time yyyyMMddHHmmss); must be newer than the latest", (o, v) => o.Version = v),
+            NoteOption(),
             PlatformOption(), BuildVersionOption(), KeyOption("as for build"),
             HelpOption,
         }),

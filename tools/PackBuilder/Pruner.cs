@@ -1,3 +1,4 @@
+using Engine.Assets.Build;
 using Engine.Assets.Delta;
 using Engine.Assets.Manifest;
 using Engine.Storage;
@@ -27,8 +28,8 @@ public sealed class PruneOptions
 
 /// <summary>
 /// Removes what no kept version refers to: per package the announced version and the newest <see cref="PruneOptions.Keep"/>
-/// stay, with every bundle, chunk index and sub-chunk file their manifests and indexes name; the manifests and
-/// signatures of the other versions go first (so no remaining version names a missing file), then the files only
+/// stay, with every bundle, chunk index and sub-chunk file their manifests and indexes name; the manifests,
+/// signatures and notes of the other versions go first (so no remaining version names a missing file), then the files only
 /// they named. Files the builder does not write (anything but bundles, indexes, manifests and signatures) are left
 /// alone. A kept manifest that cannot be read stops the prune of its package before anything of it is removed.
 /// </summary>
@@ -86,6 +87,7 @@ public static class Pruner
         {
             named.Add(PackageFiles.ManifestFile(package, version));
             named.Add(PackageFiles.SignatureFile(package, version));
+            named.Add(VersionNotes.FileName(package, version));
             try
             {
                 var file = PackageFiles.Combine(folder, PackageFiles.ManifestFile(package, version));
@@ -107,7 +109,7 @@ public static class Pruner
 
         bool Ours(string name, params string[] endings) => endings.Any(e => name.EndsWith(e, StringComparison.Ordinal)) && !named.Contains(name);
         var all = Directory.GetFiles(folder).Select(f => (Path: f, Name: Path.GetFileName(f))).ToList();
-        var doomed = all.Where(f => f.Name.StartsWith(prefix, StringComparison.Ordinal) && Ours(f.Name, ".manifest", ".manifest" + PackageFiles.SignatureExtension))
+        var doomed = all.Where(f => f.Name.StartsWith(prefix, StringComparison.Ordinal) && Ours(f.Name, ".manifest", ".manifest" + PackageFiles.SignatureExtension, VersionNotes.Extension))
             .Concat(all.Where(f => Ours(f.Name, PackageFiles.BundleExtension, ChunkIndexInfo.Extension, SubChunkFile.Extension)))
             .Select(f => f.Path).ToList();
         return (kept, doomed);

@@ -44,6 +44,12 @@ public sealed class PublishOptions
     /// <summary>Only these packages are built (the development run's changed ones); null builds every package.</summary>
     public IReadOnlyCollection<string>? Packages { get; init; }
 
+    /// <summary>A note recorded beside every version this publish writes (<see cref="VersionNotes"/>).</summary>
+    public string? Note { get; init; }
+
+    /// <summary>Publish even when a package's announced version is a rollback (otherwise nothing is published).</summary>
+    public bool OverRollback { get; init; }
+
     public Action<string>? Progress { get; init; }
 }
 
@@ -86,7 +92,16 @@ public static class Publisher
 
             // Broken content is never signed: every package is checked before any is built.
             ContentValidator.Require(sources.Select(s => s.Dir), o.ContentRoot);
+            // A rollback was announced on purpose: a build that publishes its working tree would undo it unseen.
+            foreach (var (name, _) in sources)
+            {
+                if (o.OverRollback || VersionNotes.Announced(Path.Combine(o.OutputRoot, o.Platform, name, o.BuildVersion), name) is not ({ } announced, { RollbackOf: { } to })) continue;
+                o.Progress?.Invoke($"PackBuilder : warning PB0001: {name}: the announced version {announced} is a rollback to {to}; nothing published. " +
+                                   "To publish over it: PackBuilder publish --over-rollback (with the build's other options)");
+                return [];
+            }
             var version = o.Version ?? FreshVersion(o, sources.Select(s => s.Name));
+            var notes = new VersionNotes(o.Note, VersionNotes.CommitOf(o.ContentRoot), null);
             var pem = SigningKeys.PublicKeyPem(o.SigningKey);
             AtomicFile.WriteAllText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);
             AtomicFile.WriteAllText(Path.Combine(o.AppDirectory, "Builtin", SigningKeys.PublicKeyFile), pem);
@@ -105,6 +120,7 @@ public static class Publisher
                     ChunkIndexMinSize = o.ChunkIndexMinSize,
                     Progress = line => o.Progress?.Invoke("  " + line),
                 });
+                if (!result.Unchanged) notes.Write(Path.Combine(o.OutputRoot, o.Platform, name, o.BuildVersion), name, version);
                 results.Add((name, result));
             }
             return results;

@@ -22,6 +22,9 @@ public sealed class RollbackOptions
 
     /// <summary>Packages to roll back; empty means every package that has version <see cref="To"/>.</summary>
     public IReadOnlyList<string> Packages { get; init; } = Array.Empty<string>();
+
+    /// <summary>A note recorded beside the new version, which is marked as a rollback to <see cref="To"/>.</summary>
+    public string? Note { get; init; }
 }
 
 /// <summary>
@@ -47,7 +50,11 @@ public static class Rollbacks
 
         var version = o.Version ?? Publisher.FreshVersion(packages);
         var plans = packages.Select(p => Plan(p.Folder, p.Package, o.To, version, o.SigningKey)).ToList();
-        foreach (var (folder, manifest) in plans) PackageBuilder.Announce(folder, manifest, o.SigningKey);
+        foreach (var (folder, manifest) in plans)
+        {
+            new VersionNotes(o.Note, null, o.To).Write(folder, manifest.PackageName, version);
+            PackageBuilder.Announce(folder, manifest, o.SigningKey);
+        }
         return plans.Select(p => (p.Manifest.PackageName, version)).ToList();
     }
 

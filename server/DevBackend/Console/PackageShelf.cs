@@ -6,8 +6,8 @@ namespace DevBackend.Console;
 
 /// <summary>
 /// What the served folder holds, read from the files the package builder writes: per package and build version the
-/// latest version file and every manifest (version, date written, bundle count and size). Manifests are parsed once
-/// per file write. Nothing of the signatures or the key is read.
+/// latest version file and every manifest (version, date written, bundle count and size, and the builder's notes: note,
+/// commit, the version a rollback restores). Manifests are parsed once per file write. Nothing of the signatures or the key is read.
 /// </summary>
 public sealed class PackageShelf
 {
@@ -37,7 +37,7 @@ public sealed class PackageShelf
         var parts = new List<string>();
         foreach (var file in Directory.EnumerateFiles(_platformRoot, "*", SearchOption.AllDirectories))
         {
-            if (file.EndsWith(".manifest", StringComparison.Ordinal) || file.EndsWith(".version", StringComparison.Ordinal))
+            if (file.EndsWith(".manifest", StringComparison.Ordinal) || file.EndsWith(".version", StringComparison.Ordinal) || file.EndsWith(".notes.json", StringComparison.Ordinal))
                 parts.Add(file + "|" + File.GetLastWriteTimeUtc(file).Ticks.ToString(CultureInfo.InvariantCulture));
         }
         parts.Sort(StringComparer.Ordinal);
@@ -64,12 +64,16 @@ public sealed class PackageShelf
                     var versions = new JsonArray();
                     foreach (var m in Manifests(name, buildDir).OrderByDescending(m => m.Written).ThenByDescending(m => m.Version, StringComparer.Ordinal))
                     {
+                        var notes = Notes(buildDir, name, m.Version);
                         versions.Add(new JsonObject
                         {
                             ["version"] = m.Version,
                             ["published"] = m.Written.ToString("O", CultureInfo.InvariantCulture),
                             ["bundles"] = m.Bundles.Count,
                             ["bytes"] = m.Bytes,
+                            ["note"] = Text(notes, "note"),
+                            ["commit"] = Text(notes, "commit"),
+                            ["rollbackOf"] = Text(notes, "rollbackOf"),
                         });
                     }
                     builds.Add(new JsonObject
@@ -194,6 +198,23 @@ public sealed class PackageShelf
             return null;
         }
     }
+
+    /// <summary>The builder's notes beside a version ("&lt;package&gt;_&lt;version&gt;.notes.json"), or null where it
+    /// has none or they cannot be read.</summary>
+    private static JsonNode? Notes(string buildDir, string package, string version)
+    {
+        try
+        {
+            var file = Path.Combine(buildDir, $"{package}_{version}.notes.json");
+            return File.Exists(file) ? Storage.StrictJson.Parse(File.ReadAllText(file), out _) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonNode? notes, string key) => notes is JsonObject o && o[key] is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
 
     private static string? ReadVersionFile(string file)
     {

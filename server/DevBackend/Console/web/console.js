@@ -50,14 +50,15 @@
     var rows = [];
     data.packages.forEach(function (p) {
       if (p.builds.length === 0) {
-        rows.push(row([p.name, "", p.announced === null ? "(not announced)" : (p.announced || "(none)"), "", "", "", ""]));
+        rows.push(row([p.name, "", p.announced === null ? "(not announced)" : (p.announced || "(none)"), "", "", "", "", ""]));
       }
       p.builds.forEach(function (b) {
-        if (b.versions.length === 0) rows.push(row([p.name, b.build, p.announced || "", "(none published)", "", "", ""]));
+        if (b.versions.length === 0) rows.push(row([p.name, b.build, p.announced || "", "(none published)", "", "", "", ""]));
         b.versions.forEach(function (v, i) {
           var mark = v.version === p.announced ? "announced" : (v.version === b.latest ? "latest" : "");
           var tr = row([i === 0 ? p.name : "", i === 0 ? b.build : "", i === 0 ? (p.announced === null ? "(not announced)" : p.announced) : "",
-            el("td", v.version + (mark ? "  ← " + mark : "")), time(v.published), num(v.bundles), num(bytes(v.bytes))]);
+            el("td", v.version + (mark ? "  ← " + mark : "") + (v.rollbackOf ? "  (rollback to " + v.rollbackOf + ")" : "")),
+            time(v.published), num(v.bundles), num(bytes(v.bytes)), notesText(v)]);
           tr.dataset.package = p.name;
           tr.dataset.version = v.version;
           rows.push(tr);
@@ -66,6 +67,11 @@
     });
     fill(document.querySelector("#packages tbody"), rows);
     fillDiffChoices();
+  }
+
+  // The publisher's note and the content's commit, as the package builder kept them beside the version.
+  function notesText(v) {
+    return [v.note, v.commit ? "commit " + v.commit : null].filter(function (t) { return t; }).join(" · ");
   }
 
   function fillDiffChoices() {
