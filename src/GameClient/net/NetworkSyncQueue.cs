@@ -155,7 +155,7 @@ public sealed class NetworkSyncQueue
     }
 
     /// <summary>Main thread: the oldest waiting packet as a read-only stream of its own that stays valid, or null.</summary>
-    internal MemoryStream? TakePacketStream() => TryTakeIndex(out var index) ? _current!.PacketStream(index) : null;
+    internal MemoryStream? TakePacketStream() => TryTakeIndex(out var index) ? _current!.OwnStream(index) : null;
 
     private bool TryTakeIndex(out int index)
     {

@@ -42,7 +42,7 @@ internal sealed class PacketBatch
     }
 
     /// <summary>A read-only stream of its own over one packet; the array stays the stream's for as long as it is kept.</summary>
-    public MemoryStream PacketStream(int index)
+    public MemoryStream OwnStream(int index)
     {
         Shared = true;
         var start = Start(index);
