@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Memory.Bench;
 
-/// <summary>The figures of one screen of the game: from its "[GameFlow] screen" line to the next.</summary>
+/// <summary>The figures of one screen of the game: from its "[Screens] " line (the screen registry names the screen it shows) to the next.</summary>
 public sealed class Phase(string name)
 {
     public string Name { get; } = name;
@@ -22,7 +22,7 @@ public sealed class Phase(string name)
 public static class AppRun
 {
     public const int SampleMs = 100;
-    private const string ScreenLine = "[GameFlow] screen ";
+    private const string ScreenLine = "[Screens] ";
 
     /// <summary>The application's own process; with <c>--backend process</c> the backend runs in a child of it.</summary>
     public const string BackendMarker = "--serve-backend";
@@ -92,7 +92,7 @@ public static class AppRun
                     phase.MaxRss = Math.Max(phase.MaxRss, status.VmRss);
                 }
                 // Once, a few seconds into the result screen (the script stays there for five).
-                if (mappings == null && phases[^1].Name == "ResultScreen" && clock.Elapsed.TotalSeconds - phaseStart > 3)
+                if (mappings == null && phases[^1].Name == "Result" && clock.Elapsed.TotalSeconds - phaseStart > 3)
                     mappings = Smaps.ResidentByMapping(p);
             }
             Thread.Sleep(SampleMs);

@@ -72,7 +72,7 @@ foreach (var mode in modes)
         Console.WriteLine(mode == "embedded" ? "## The game with the backend in its process (--backend embedded)" : "## The client alone, the backend in another process (--backend process)");
         var run = AppRun.Run(app, ["--input-script", script, "--data-dir", Path.Combine(work, "data"), "--seconds", "280", "--backend", mode], env, TimeSpan.FromSeconds(300));
         Console.WriteLine($"Load average (1 min) at end: {Load()}");
-        if (run.Samples == 0 || run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "ResultScreen"))
+        if (run.Samples == 0 || run.ExitCode != 0 || !run.Output.Contains("[Battle] ended: winner", StringComparison.Ordinal) || run.Phases.All(p => p.Name != "Result"))
         {
             Console.WriteLine(run.Output);
             Console.WriteLine($"the run did not reach the result screen after a battle, or its process was not sampled (exit code {run.ExitCode}, {run.Samples} samples)");
@@ -148,7 +148,7 @@ static (double Peak, double Rss) Report(AppRun.Result run)
     if (run.Backend is { } b) Console.WriteLine($"The backend's own process: peak {MiB(b.VmHwm)} MiB resident (VmHWM), {MiB(b.VmRss)} MiB at its last sample.");
     // The kernel updates VmHWM from counters it gathers lazily, so a sample's VmRSS can lie above it: the peak is the
     // higher of the two.
-    var after = run.Phases.Last(p => p.Name == "ResultScreen").Last;
+    var after = run.Phases.Last(p => p.Name == "Result").Last;
     var peak = Math.Max(after.VmHwm, run.Phases.Max(p => p.MaxRss));
     return (peak / 1024.0, after.VmRss / 1024.0);
 }
