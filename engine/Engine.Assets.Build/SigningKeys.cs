@@ -50,9 +50,36 @@ public static class SigningKeys
 
     public static string PublicKeyPem(ECDsa key) => key.ExportSubjectPublicKeyInfoPem();
 
+    /// <summary>
+    /// Refuses <paramref name="key"/> when the served folder already announces another public key (its
+    /// package-signing.pub.pem): the applications shipped with that key would refuse every manifest this one signs.
+    /// A file that is not a readable public key counts as another key.
+    /// </summary>
+    public static void CheckServedKey(string servedFolder, ECDsa key)
+    {
+        var file = Path.Combine(servedFolder, PublicKeyFile);
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var served = ECDsa.Create();
+            served.ImportFromPem(File.ReadAllText(file));
+            if (served.ExportSubjectPublicKeyInfo().AsSpan().SequenceEqual(key.ExportSubjectPublicKeyInfo())) return;
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            // unreadable: not the key's public half either
+        }
+        throw new ServedKeyMismatchException($"{file} holds another public key than the signing key's; applications that ship it would refuse " +
+                                             "these manifests. Sign with the team's key (PACKBUILDER_SIGNING_KEY_FILE, see docs/asset-packages.md, " +
+                                             "\"Signing keys\"), or give --replace-key to announce this key (then ship its public key with a new application build)");
+    }
+
     private static void WritePublicKey(ECDsa key, string path, bool overwrite)
     {
         if (!overwrite && File.Exists(path)) return;
         AtomicFile.WriteAllText(path, PublicKeyPem(key));
     }
 }
+
+/// <summary>The signing key's public half differs from the one the served folder announces.</summary>
+public sealed class ServedKeyMismatchException(string message) : InvalidOperationException(message);

@@ -40,6 +40,13 @@ public sealed class PackBuilderCliTests : IDisposable
         Assert.Contains("[1/4] TestPackage: ", lines, StringComparison.Ordinal);
         Assert.Contains("[4/4] TestPackage: ", lines, StringComparison.Ordinal);
         Assert.Contains("done: 1 package(s) at version 7", lines, StringComparison.Ordinal);
+
+        // Another key into the same output is a key error, and writes nothing.
+        var other = Path.Combine(_temp.Path, "other", "signing.pem");
+        Assert.Equal(Cli.Ok, Run("keygen", "--key", other));
+        Assert.Equal(Cli.KeyError, Run("build", "--content", contentRoot, "--output", output, "--version", "8", "--build-version", "2.0", "--key", other));
+        Assert.Contains("holds another public key than the signing key's", _err.ToString(), StringComparison.Ordinal);
+        Assert.Equal("7", File.ReadAllText(Path.Combine(folder, "TestPackage.version")));
     }
 
     [Theory]

@@ -168,11 +168,11 @@ public sealed class PublishTests : PackageTestBase
     }
 
     [Fact]
-    public void AVersionSignedWithAnotherKeyIsRebuiltRatherThanKept()
+    public void AnotherKeyIsRefusedUnlessToldAndThenItsVersionIsRebuiltRatherThanKept()
     {
         Publish("100");
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var results = Publisher.Publish(new PublishOptions
+        IReadOnlyList<(string Package, PackageBuildResult Result)> PublishWithOther(bool replace) => Publisher.Publish(new PublishOptions
         {
             ContentRoot = ContentRoot,
             HotUpdateDlls = new[] { GameCore, GamePlay },
@@ -180,7 +180,16 @@ public sealed class PublishTests : PackageTestBase
             OutputRoot = Served,
             SigningKey = other,
             Version = "101",
+            ReplaceKey = replace,
         });
+        var served = Path.Combine(Served, SigningKeys.PublicKeyFile);
+        var refused = Assert.Throws<ServedKeyMismatchException>(() => PublishWithOther(false));
+        Assert.Contains("--replace-key", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(_key.ExportSubjectPublicKeyInfoPem(), File.ReadAllText(served));
+        Assert.False(File.Exists(Path.Combine(Served, "StandaloneWindows64", "CodePackage", "1", "CodePackage_101.manifest")));
+
+        var results = PublishWithOther(true);
+        Assert.Equal(other.ExportSubjectPublicKeyInfoPem(), File.ReadAllText(served));
         Assert.All(results, r => Assert.False(r.Result.Unchanged));
         Assert.All(results, r => Assert.Equal(0, r.Result.NewBundleFiles)); // same bundles, newly signed manifest
     }

@@ -41,6 +41,8 @@ public static class Cli
         prune removes the bundles, chunk indexes and manifests that neither the announced version nor the newest N
         versions of a package refer to; --dry-run lists them. A publish or prune first deletes the temporary files
         that an interrupted one left in the served folder.
+        build and publish refuse a key whose public half differs from the one the output already announces (exit
+        code 3) unless given --replace-key.
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
         """;
 
@@ -131,6 +133,7 @@ public static class Cli
             try
             {
                 Directory.CreateDirectory(o.Output);
+                if (!o.ReplaceKey) SigningKeys.CheckServedKey(o.Output, key);
                 AtomicFile.WriteAllText(Path.Combine(o.Output, SigningKeys.PublicKeyFile), SigningKeys.PublicKeyPem(key));
                 if (o.PublicKeyOut != null)
                 {
@@ -166,6 +169,11 @@ public static class Cli
                         Progress = line => output.WriteLine("  " + line),
                     });
                 }
+            }
+            catch (ServedKeyMismatchException e)
+            {
+                error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+                return KeyError;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
@@ -218,6 +226,7 @@ public static class Cli
                     ChunkIndexMinSize = o.ChunkIndexMinSize,
                     Note = o.Note,
                     OverRollback = o.OverRollback,
+                    ReplaceKey = o.ReplaceKey,
                     Progress = output.WriteLine,
                 });
                 foreach (var (package, r) in results)
@@ -225,6 +234,11 @@ public static class Cli
                         ? $"{package}: unchanged at version {r.Manifest.PackageVersion}"
                         : $"{package}: published version {r.Manifest.PackageVersion} ({Engine.Text.Counted.Of(r.NewBundleFiles, "new bundle", "new bundles")}, {Engine.Text.Counted.Of(r.NewBundleBytes, "byte", "bytes")})");
                 return Ok;
+            }
+            catch (ServedKeyMismatchException e)
+            {
+                error.WriteLine($"PackBuilder: signing key unusable: {e.Message}");
+                return KeyError;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or BadImageFormatException)
             {

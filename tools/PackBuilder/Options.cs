@@ -31,6 +31,7 @@ public sealed class Options
 
     public string? Note { get; private set; }
     public bool OverRollback { get; private set; }
+    public bool ReplaceKey { get; private set; }
 
     // rollback
     public string? To { get; private set; }
@@ -56,6 +57,9 @@ public sealed class Options
         (o, v) => o.ChunkIndexMinSize = long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n : throw new ArgumentException($"--chunk-index-min needs a number of bytes, not \"{v}\""));
 
+    private static OptionDef ReplaceKeyOption() => new("--replace-key", null,
+        "sign although the output announces another public key, and announce this one", (o, _) => o.ReplaceKey = true);
+
     private static OptionDef NoteOption() => new("--note", "TEXT", "a note kept beside each new version (the console shows it)", (o, v) => o.Note = v);
 
     private static OptionDef KeyOption(string help) => new("--key", "FILE", help, (o, v) => o.Key = v);
@@ -78,7 +82,7 @@ public sealed class Options
             new OptionDef("--builtin", "DIR", "also copy each package version to DIR/<package>/ as built-in files", (o, v) => o.Builtin = v),
             new OptionDef("--builtin-tag", "TAG", "only bundles with this tag become built-in files (repeatable)", (o, v) => o.BuiltinTags.Add(v)),
             new OptionDef("--public-key-out", "F", "also write the public key (PEM) to F, for shipping with the application", (o, v) => o.PublicKeyOut = v),
-            ChunkIndexOption(),
+            ChunkIndexOption(), ReplaceKeyOption(),
             HelpOption,
         }),
         ("publish", new[]
@@ -93,7 +97,7 @@ public sealed class Options
             new OptionDef("--force", null, "a new version for every package, changed or not", (o, _) => o.Force = true),
             NoteOption(),
             new OptionDef("--over-rollback", null, "publish even when the announced version is a rollback", (o, _) => o.OverRollback = true),
-            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"), ChunkIndexOption(),
+            VersionOption(), PlatformOption(), BuildVersionOption(), KeyOption("as for build"), ChunkIndexOption(), ReplaceKeyOption(),
             HelpOption,
         }),
         ("rollback", new[]

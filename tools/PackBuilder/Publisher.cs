@@ -47,6 +47,9 @@ public sealed class PublishOptions
     /// <summary>A note recorded beside every version this publish writes (<see cref="VersionNotes"/>).</summary>
     public string? Note { get; init; }
 
+    /// <summary>Sign with a key whose public half differs from the one the served folder announces, and announce it.</summary>
+    public bool ReplaceKey { get; init; }
+
     /// <summary>Publish even when a package's announced version is a rollback (otherwise nothing is published).</summary>
     public bool OverRollback { get; init; }
 
@@ -102,6 +105,7 @@ public static class Publisher
             }
             var version = o.Version ?? FreshVersion(o, sources.Select(s => s.Name));
             var notes = new VersionNotes(o.Note, VersionNotes.CommitOf(o.ContentRoot), null);
+            if (!o.ReplaceKey) SigningKeys.CheckServedKey(o.OutputRoot, o.SigningKey);
             var pem = SigningKeys.PublicKeyPem(o.SigningKey);
             AtomicFile.WriteAllText(Path.Combine(o.OutputRoot, SigningKeys.PublicKeyFile), pem);
             AtomicFile.WriteAllText(Path.Combine(o.AppDirectory, "Builtin", SigningKeys.PublicKeyFile), pem);
