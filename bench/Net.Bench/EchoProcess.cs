@@ -18,6 +18,16 @@ public sealed class EchoProcess : IDisposable
 
     public int WebSocketPort { get; }
 
+    /// <summary>The peer's processor time so far (user and system).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>
     /// Starts the peer; with <paramref name="cpus"/> (a CPU list such as "8-14") it runs on those CPUs only, through
     /// the system's taskset, as a server on a machine of its own would not share the client's processors.

@@ -41,6 +41,7 @@ Console.WriteLine(peerCpus == null
     ? "Echo peer: on the same CPUs as the client"
     : $"Echo peer: on CPUs {peerCpus} only; this process may run on: {Machine.Affinity()}");
 using var echo = EchoProcess.Start(peerCpus);
+Window.PeerCpu = () => echo.CpuTime;
 
 const string PerPacket = "blocking sockets, per packet (baseline)";
 const string Batched = "blocking sockets, batched (baseline)";
@@ -92,7 +93,9 @@ for (var round = 0; round < work.Rounds; round++)
         var name = names[(round + k) % names.Length];
         var measured = RunPath(name);
         windows[name].Add(measured);
-        if (only != null) Console.WriteLine(string.Format(c, "{0}: {1:0.00} M packets/s", name, measured.PacketsPerSecond / 1e6));
+        if (only != null)
+            Console.WriteLine(string.Format(c, "{0}: {1:0.00} M packets/s, CPU per packet {2:0.00} µs client, {3:0.00} µs peer", name,
+                measured.PacketsPerSecond / 1e6, measured.ClientCpuPerPacket, measured.PeerCpuPerPacket));
     }
     Console.WriteLine($"Round {round + 1} done, load average {Machine.LoadAverage()}");
 }
@@ -116,15 +119,16 @@ void Throughput()
     double Rate(string name) => Median(windows[name].Select(w => w.PacketsPerSecond));
     string Rounds(string name, Func<Window, string> figure) => string.Join(" / ", windows[name].Select(figure));
 
-    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 | Paused by GC, per round |");
-    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|---|");
+    Console.WriteLine("| Path | Packets/s (median) | per round | Bytes allocated/packet (process, median) | (pump thread) | Gen-0 per round | Gen-1 | Gen-2 | Paused by GC, per round | CPU µs per packet, client / peer (median) |");
+    Console.WriteLine("|---|---:|---|---:|---:|---|---|---|---|---|");
     foreach (var name in names)
     {
         var ws = windows[name];
-        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} | {8} |", name, Rate(name),
+        Console.WriteLine(string.Format(c, "| {0} | {1:N0} | {2} | {3:0.00} | {4:0.00} | {5} | {6} | {7} | {8} | {9:0.00} / {10:0.00} |", name, Rate(name),
             Rounds(name, w => (w.PacketsPerSecond / 1e6).ToString("0.00", c) + " M"), Median(ws.Select(w => w.BytesPerPacket)),
             Median(ws.Select(w => w.PumpBytesPerPacket)), Rounds(name, w => w.Gen0.ToString(c)), Rounds(name, w => w.Gen1.ToString(c)),
-            Rounds(name, w => w.Gen2.ToString(c)), Rounds(name, w => (100 * w.PauseShare).ToString("0.0", c) + "%")));
+            Rounds(name, w => w.Gen2.ToString(c)), Rounds(name, w => (100 * w.PauseShare).ToString("0.0", c) + "%"),
+            Median(ws.Select(w => w.ClientCpuPerPacket)), Median(ws.Select(w => w.PeerCpuPerPacket))));
     }
     Console.WriteLine();
 

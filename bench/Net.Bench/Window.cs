@@ -4,10 +4,16 @@ namespace Net.Bench;
 
 /// <summary>
 /// The counters of one steady window: packets echoed, wall time, bytes allocated by the whole process and by the
-/// pumping thread, collections of each generation and the time the collections paused the process.
+/// pumping thread, collections of each generation, the time the collections paused the process, and the processor
+/// time of this process and of the echo peer.
 /// </summary>
 public sealed class Window
 {
+    /// <summary>Reads the echo peer's processor time (set once the peer runs).</summary>
+    public static Func<TimeSpan>? PeerCpu { get; set; }
+
+    private TimeSpan _cpu0;
+    private TimeSpan _peerCpu0;
     private readonly Func<long> _packets;
     private long _packets0;
     private long _total0;
@@ -49,6 +55,11 @@ public sealed class Window
     /// <summary>Share of the window the runtime's collections paused the process (<see cref="GC.GetTotalPauseDuration"/>).</summary>
     public double PauseShare { get; private set; }
 
+    /// <summary>Processor time of this process and of the peer per packet, in microseconds.</summary>
+    public double ClientCpuPerPacket { get; private set; }
+
+    public double PeerCpuPerPacket { get; private set; }
+
     public double PacketsPerSecond => Packets / Seconds;
 
     public double BytesPerPacket => Packets == 0 ? double.NaN : (double)AllocatedBytes / Packets;
@@ -62,6 +73,8 @@ public sealed class Window
         _gen1 = GC.CollectionCount(1);
         _gen2 = GC.CollectionCount(2);
         _pause0 = GC.GetTotalPauseDuration();
+        _cpu0 = Environment.CpuUsage.TotalTime;
+        _peerCpu0 = PeerCpu?.Invoke() ?? TimeSpan.Zero;
         _thread0 = GC.GetAllocatedBytesForCurrentThread();
         _total0 = GC.GetTotalAllocatedBytes(precise: true);
         _packets0 = _packets();
@@ -80,5 +93,7 @@ public sealed class Window
         Gen1 = GC.CollectionCount(1) - _gen1;
         Gen2 = GC.CollectionCount(2) - _gen2;
         PauseShare = (GC.GetTotalPauseDuration() - _pause0).TotalSeconds / Seconds;
+        ClientCpuPerPacket = (Environment.CpuUsage.TotalTime - _cpu0).TotalMicroseconds / Math.Max(1, Packets);
+        PeerCpuPerPacket = ((PeerCpu?.Invoke() ?? TimeSpan.Zero) - _peerCpu0).TotalMicroseconds / Math.Max(1, Packets);
     }
 }
