@@ -54,11 +54,57 @@ public sealed class StartUpWakeTests : TestWorld
         }
     }
 
-    [Fact]
-    public void NoFrameRunsUntilTheAwaitedOperationCompletesOrTheNextPacedFrameIsDue()
+    private sealed class Finishable : AsyncOperationBase
+    {
+        protected override void OnStart()
+        {
+        }
+
+        protected override void OnUpdate()
+        {
+        }
+
+        /// <summary>As the patch flow finishes a package's operation: from a state or a routine, not from its update.</summary>
+        public void Finish() => Status = EOperationStatus.Succeed;
+    }
+
+    /// <summary>
+    /// The host's own loop on a thread of its own over the manual clock at 10 frames/s, unpaced: <paramref name="setUp"/>
+    /// runs on that thread before the first frame, then <paramref name="test"/> on this one.
+    /// </summary>
+    private void InLoop(Action setUp, Action<ManualClock> test)
     {
         var rate = Application.TargetFrameRate;
         Application.TargetFrameRate = 10;
+        var stop = false;
+        var clock = Host.ManualClock!;
+        Host.AfterFrame += () => Interlocked.Increment(ref _frames);
+        var loop = new Thread(() =>
+        {
+            Engine.Logging.Log.BindMainThread();
+            FramePacing.BeginUnpaced();
+            setUp();
+            Host.Run(keepGoing: () => !Volatile.Read(ref stop));
+        });
+        try
+        {
+            loop.Start();
+            test(clock);
+        }
+        finally
+        {
+            Volatile.Write(ref stop, true);
+            clock.Advance(1);
+            loop.Join(TimeSpan.FromSeconds(10));
+            Application.TargetFrameRate = rate;
+        }
+    }
+
+    private static void StartRoutine(IEnumerator body) => new SceneObject("waiting").AddComponent<WaitingComponent>().StartRoutine(body);
+
+    [Fact]
+    public void NoFrameRunsUntilTheAwaitedOperationCompletesOrTheNextPacedFrameIsDue()
+    {
         var work = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var op = new Pending(work.Task);
         var resumedOn = -1;
@@ -67,20 +113,12 @@ public sealed class StartUpWakeTests : TestWorld
             yield return op;
             Volatile.Write(ref resumedOn, Time.FrameCount);
         }
-        var stop = false;
-        var clock = Host.ManualClock!;
-        Host.AfterFrame += () => Interlocked.Increment(ref _frames);
-        var loop = new Thread(() =>
+        InLoop(() =>
         {
-            Engine.Logging.Log.BindMainThread();
-            FramePacing.BeginUnpaced();
             OperationScheduler.StartOperation(op);
-            new SceneObject("waiting").AddComponent<WaitingComponent>().StartRoutine(Body());
-            Host.Run(keepGoing: () => !Volatile.Read(ref stop));
-        });
-        try
+            StartRoutine(Body());
+        }, clock =>
         {
-            loop.Start();
             var asleep = Settled();
             Assert.Equal(1, asleep); // the first frame, then asleep: the operation is pending and the clock stands still
             Assert.False(op.IsDone);
@@ -97,13 +135,39 @@ public sealed class StartUpWakeTests : TestWorld
             clock.Advance(0.05);
             Eventually(() => Frames > afterWork, "the paced frame");
             Assert.Equal(afterWork + 1, Settled());
-        }
-        finally
+        });
+    }
+
+    [Fact]
+    public void AnOperationFinishedOutsideItsUpdateWakesWhatWaitsForItWithoutAnotherPacedFrame()
+    {
+        var op = new Finishable();
+        var go = false;
+        var resumedOn = -1;
+        IEnumerator Waiter()
         {
-            Volatile.Write(ref stop, true);
-            clock.Advance(1);
-            loop.Join(TimeSpan.FromSeconds(10));
-            Application.TargetFrameRate = rate;
+            yield return op;
+            Volatile.Write(ref resumedOn, Time.FrameCount);
         }
+        IEnumerator Finisher()
+        {
+            // Polled, so seen only by a paced frame; the finish it makes must then wake the loop by itself.
+            yield return new Engine.Routines.WaitUntil(() => Volatile.Read(ref go));
+            op.Finish();
+            yield return new Engine.Routines.WaitUntil(() => false); // not ending: an ended routine signals by itself
+        }
+        InLoop(() =>
+        {
+            OperationScheduler.StartOperation(op);
+            StartRoutine(Waiter());
+            StartRoutine(Finisher());
+        }, clock =>
+        {
+            var asleep = Settled();
+            Volatile.Write(ref go, true);
+            clock.Advance(0.1); // one paced frame runs the finisher
+            Eventually(() => Volatile.Read(ref resumedOn) > 0, "the waiting routine to resume without another paced frame");
+            Assert.Equal(asleep + 2, resumedOn); // the paced frame finished it, the next one resumed its waiter
+        });
     }
 }
