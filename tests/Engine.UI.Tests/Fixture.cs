@@ -42,15 +42,6 @@ internal static class Fixture
         return world;
     }
 
-    /// <summary>The package on fresh state without a test world (kept while pending work still calls it).</summary>
-    public static Engine.Hosting.HeadlessHost NewWorld(int screenWidth = 750, int screenHeight = 1334)
-    {
-        var host = TestWorld.ResetState();
-        Engine.Platform.Screen.SetSize(screenWidth, screenHeight);
-        UIPackages.AddPackageJson(PackageJson, "Test");
-        return host;
-    }
-
     private sealed class TestPackage : IWorldExtra
     {
         public void Apply(TestWorld world) => UIPackages.AddPackageJson(PackageJson, "Test");

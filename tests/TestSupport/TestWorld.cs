@@ -70,12 +70,6 @@ public class TestWorld : IDisposable
         Logs = LogCapture.Attach();
     }
 
-    /// <summary>Fresh process-wide state on a new host, outside a test world (kept while pending work still calls it).</summary>
-    public static HeadlessHost ResetState(IClock? clock = null) => new(clock ?? new ManualClock());
-
-    /// <summary>Forgets all process-wide state without a new host (kept while pending work still calls it).</summary>
-    public static void ForgetCoreState() => ProcessState.ResetAll();
-
     /// <summary>
     /// Runs frames until the condition holds, pausing a millisecond per frame for real I/O; throws after about ten
     /// seconds of real time.

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine.Content;
 using Engine.Events;
-using Engine.Hosting;
 using GameCommon;
 using TestSupport;
 
@@ -51,21 +50,4 @@ internal sealed class UIWorld : TestWorld
         On<UserEventDefine.UserTryDownloadWebFiles>();
         return sent;
     }
-}
-
-/// <summary>The UI world on fresh state without a test world (kept while pending work still calls it).</summary>
-internal static class UITestWorld
-{
-    public static HeadlessHost Start(int screenWidth = 750, int screenHeight = 1334, bool initializeUI = true)
-    {
-        var host = TestWorld.ResetState();
-        BuiltinResources.Root = Repo.BuiltinRoot;
-        Engine.Platform.Screen.SetSize(screenWidth, screenHeight);
-        GameConfig.SetConfigForTests((JsonObject)UIWorld.Config.DeepClone());
-        EventHub.Initialize();
-        if (initializeUI) UIManager.GetInstance().Initialize(750, 1334);
-        return host;
-    }
-
-    public static List<string> RecordUserEvents() => UIWorld.RecordUserEvents();
 }
