@@ -60,7 +60,20 @@ public class ConsoleApiTests
     }
 
     [Fact]
-    public async Task EventsFilterByNameDeviceAndTimeNewestFirstWithSecretMembersMasked()
+    public async Task ThePageNamesItsIconAndTheIconIsServed()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(f.ConsoleUrl);
+        var href = System.Text.RegularExpressions.Regex.Match(page, "<link rel=\"icon\" href=\"([^\"]+)\"").Groups[1].Value;
+        using var icon = await http.GetAsync(new Uri(new Uri(f.ConsoleUrl), href));
+        Assert.Equal(HttpStatusCode.OK, icon.StatusCode);
+        Assert.Equal("image/svg+xml", icon.Content.Headers.ContentType?.MediaType);
+        Assert.StartsWith("<svg", await icon.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task EventsFilterByPartsOfNameAndDeviceAndByTimeNewestFirstWithSecretMembersMaskedAndTheChartFollows()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         var before = DateTimeOffset.UtcNow.AddSeconds(-1);
@@ -73,6 +86,11 @@ public class ConsoleApiTests
         Assert.Equal("eCSharpRun@phone-b,eClickLogin@phone-b,eCSharpRun@phone-a", Names(await GetJson(f, "/api/events")));
         Assert.Equal("eCSharpRun@phone-b,eCSharpRun@phone-a", Names(await GetJson(f, "/api/events?name=eCSharpRun")));
         Assert.Equal("eCSharpRun@phone-b,eClickLogin@phone-b", Names(await GetJson(f, "/api/events?device=phone-b")));
+        // Parts of a name or device in any letter case; '_' and '%' are taken literally.
+        Assert.Equal("eCSharpRun@phone-b,eCSharpRun@phone-a", Names(await GetJson(f, "/api/events?name=sharp")));
+        Assert.Equal("eClickLogin@phone-b", Names(await GetJson(f, "/api/events?name=LOGIN&device=E-B")));
+        Assert.Equal("", Names(await GetJson(f, "/api/events?name=e_")));
+        Assert.Equal("", Names(await GetJson(f, "/api/events?device=%25")));
         Assert.Equal("", Names(await GetJson(f, "/api/events?to=" + Uri.EscapeDataString(before.ToString("O")))));
         Assert.Equal(3, (await GetJson(f, "/api/events?from=" + Uri.EscapeDataString(before.ToString("O")))).AsArray().Count);
 
@@ -83,9 +101,9 @@ public class ConsoleApiTests
         }));
 
         // The chart holds the arrivals by name (summed over the window: the test may cross a minute).
-        async Task<Dictionary<string, long>> Counted()
+        async Task<Dictionary<string, long>> Counted(string query = "")
         {
-            var minutes = await GetJson(f, "/api/minutes");
+            var minutes = await GetJson(f, "/api/minutes" + query);
             Assert.Equal(30, minutes["minutes"]!.AsArray().Count);
             return minutes["series"]!.AsArray().ToDictionary(s => (string)s!["name"]!, s =>
             {
@@ -94,6 +112,8 @@ public class ConsoleApiTests
             });
         }
         Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 1 }, await Counted());
+        // The chart follows the name filter.
+        Assert.Equal(new Dictionary<string, long> { ["eClickLogin"] = 1 }, await Counted("?name=click"));
         // Counts carry over between updates: later arrivals add to them, earlier ones are not counted twice.
         f.StoreEvents(("eClickLogin", "phone-c", new JsonObject()));
         Assert.Equal(new Dictionary<string, long> { ["eCSharpRun"] = 2, ["eClickLogin"] = 2 }, await Counted());

@@ -9,7 +9,7 @@ namespace DevBackend.Console.Tests;
 public class ConsoleBrowserTests
 {
     [ChromiumFact]
-    public async Task EventsOfARealClientReachTheLiveViewWithoutAReloadAndTheChartCountsThem()
+    public async Task EventsOfARealClientReachTheLiveViewWithoutAReloadAndTheChartCountsThemAndFollowsTheFilter()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
@@ -51,6 +51,14 @@ public class ConsoleBrowserTests
         await b.Page.ClickAsync("#filter button[type=submit]");
         await Expect(rows).ToHaveCountAsync(2);
         await Expect(rows.Locator("td:nth-child(2)")).ToHaveTextAsync(new[] { "eCSharpRun", "eCSharpRun" });
+        // The chart follows the name filter.
+        await Expect(b.Page.Locator("#chart .u-series[data-name]")).ToHaveCountAsync(1);
+
+        // Every time in one ISO form, in the time zone the header names.
+        var iso = new System.Text.RegularExpressions.Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$");
+        await Expect(rows.Nth(0).Locator("td").First).ToHaveTextAsync(iso);
+        await Expect(b.Page.Locator("#errors tbody tr").First.Locator("td").Nth(3)).ToHaveTextAsync(iso);
+        await Expect(b.Page.Locator("#zone")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^times: .+ \(UTC[+-]\d\d:\d\d\)$"));
     }
 
     [ChromiumFact]

@@ -81,7 +81,7 @@ public sealed class ConsoleModule : IBackendModule
                 : BacklogEvents;
             return Results.Json(Events()?.Events(EventFilter.From(http.Request.Query), 0, limit) ?? new JsonArray());
         });
-        group.MapGet("/api/minutes", () => Results.Json(Minutes()));
+        group.MapGet("/api/minutes", (HttpContext http) => Results.Json(Minutes(EventFilter.From(http.Request.Query))));
         group.MapGet("/api/errors", () => Results.Json(Errors()));
         group.MapGet("/api/servers", () => Results.Json(new ServerSampler().Sample(Connections(), _time.GetUtcNow())));
         group.MapGet("/stream", Stream);
@@ -107,12 +107,12 @@ public sealed class ConsoleModule : IBackendModule
         return db == null ? null : _events = new EventReader(db);
     }
 
-    private JsonObject Minutes()
+    private JsonObject Minutes(EventFilter filter)
     {
         try
         {
             var reader = Events();
-            if (reader != null) return reader.PerMinute(_time.GetUtcNow(), ChartMinutes);
+            if (reader != null) return reader.PerMinute(_time.GetUtcNow(), ChartMinutes, filter.Name);
         }
         catch (DbException)
         {
@@ -155,7 +155,7 @@ public sealed class ConsoleModule : IBackendModule
                 if (tick % TicksPerFigures == 0)
                 {
                     await Send(http, "servers", sampler.Sample(Connections(), _time.GetUtcNow()), token).ConfigureAwait(false);
-                    await Send(http, "minutes", Minutes(), token).ConfigureAwait(false);
+                    await Send(http, "minutes", Minutes(filter), token).ConfigureAwait(false);
                     await Send(http, "errors", Errors(), token).ConfigureAwait(false);
                     var stamp = _packages!.Stamp();
                     if (stamp != packagesStamp)

@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace DevBackend.Console;
 
-/// <summary>The live view's filter: event name, device (visitor id) and a received-time range; empty parts match all.</summary>
+/// <summary>The live view's filter: parts of the event name and of the device (visitor id), in any letter case, and a
+/// received-time range; empty parts match all. The chart follows the name part.</summary>
 public sealed record EventFilter(string? Name, string? Device, string? FromUtc, string? ToUtc)
 {
     public static readonly EventFilter None = new(null, null, null, null);

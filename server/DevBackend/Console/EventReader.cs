@@ -29,16 +29,16 @@ public sealed partial class EventReader
         query.CommandText = """
             SELECT id, received_utc, event_name, visitor_id, account_id, game_id, event_time, properties FROM events
             WHERE id > @after
-              AND (@name IS NULL OR event_name = @name)
-              AND (@device IS NULL OR visitor_id = @device)
+              AND (@name IS NULL OR lower(event_name) LIKE @name ESCAPE '\')
+              AND (@device IS NULL OR lower(visitor_id) LIKE @device ESCAPE '\')
               AND (@from IS NULL OR received_utc >= @from)
               AND (@to IS NULL OR received_utc <= @to)
             ORDER BY id DESC LIMIT @limit
             """;
         StoreDatabase.Add(query, "after", afterId);
         // Typed, so that a null filter compares on every database.
-        StoreDatabase.Add(query, "name", filter.Name).DbType = System.Data.DbType.String;
-        StoreDatabase.Add(query, "device", filter.Device).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "name", Containing(filter.Name)).DbType = System.Data.DbType.String;
+        StoreDatabase.Add(query, "device", Containing(filter.Device)).DbType = System.Data.DbType.String;
         StoreDatabase.Add(query, "from", filter.FromUtc).DbType = System.Data.DbType.String;
         StoreDatabase.Add(query, "to", filter.ToUtc).DbType = System.Data.DbType.String;
         StoreDatabase.Add(query, "limit", limit);
@@ -60,13 +60,20 @@ public sealed partial class EventReader
         return list;
     }
 
+    /// <summary>A LIKE pattern matching any text that holds <paramref name="part"/> in any letter case (SQLite and
+    /// PostgreSQL alike: both lower-cased), its own '%', '_' and '\' taken literally.</summary>
+    private static string? Containing(string? part) => part == null
+        ? null
+        : "%" + part.ToLowerInvariant().Replace("\\", "\\\\", StringComparison.Ordinal).Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal) + "%";
+
     /// <summary>
     /// Events per minute of arrival by name over the last <paramref name="minutes"/> minutes up to <paramref name="now"/>:
     /// "minutes" holds each minute's start (Unix seconds), every series one count per minute. Counts are kept between
     /// calls and only events stored since the previous call are read, so a viewer's once-a-second update does not
-    /// scan the whole store.
+    /// scan the whole store. With <paramref name="nameContains"/> only the names holding it (any letter case) are charted,
+    /// as the live view's name filter shows them.
     /// </summary>
-    public JsonObject PerMinute(DateTimeOffset now, int minutes)
+    public JsonObject PerMinute(DateTimeOffset now, int minutes, string? nameContains = null)
     {
         var first = FirstMinute(now, minutes);
         var from = first.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture);
@@ -95,7 +102,9 @@ public sealed partial class EventReader
                 _countedUpTo = upTo;
             }
             foreach (var old in _counted.Keys.Where(k => string.CompareOrdinal(k.Minute, from) < 0).ToList()) _counted.Remove(old);
-            return Chart(first, minutes, _counted);
+            return Chart(first, minutes, nameContains == null
+                ? _counted
+                : _counted.Where(c => c.Key.Name.Contains(nameContains, StringComparison.OrdinalIgnoreCase)).ToDictionary());
         }
     }
 

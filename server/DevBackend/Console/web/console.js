@@ -27,7 +27,19 @@
     return (n / 1024 / 1024).toFixed(2) + " MiB";
   }
 
-  function time(iso) { return iso ? iso.replace("T", " ").replace(/\.\d+/, "").replace(/(Z|\+00:00)$/, "") : ""; }
+  // One form for every time on the page: ISO order in the browser's time zone, which the header names.
+  function pad(n) { return (n < 10 ? "0" : "") + n; }
+  function time(iso) {
+    var d = iso ? new Date(iso) : null;
+    if (!d || isNaN(d.getTime())) return iso || "";
+    return d.getFullYear() + "-" + pad(d.getMonth() + 1) + "-" + pad(d.getDate()) + " " + pad(d.getHours()) + ":" + pad(d.getMinutes()) + ":" + pad(d.getSeconds());
+  }
+  function zoneName() {
+    var offset = -new Date().getTimezoneOffset();
+    var sign = offset < 0 ? "-" : "+";
+    var zone = (Intl.DateTimeFormat().resolvedOptions().timeZone || "local time");
+    return "times: " + zone + " (UTC" + sign + pad(Math.floor(Math.abs(offset) / 60)) + ":" + pad(Math.abs(offset) % 60) + ")";
+  }
 
   function fill(tbody, rows) {
     tbody.replaceChildren.apply(tbody, rows);
@@ -233,7 +245,12 @@
     var form = document.getElementById("filter");
     var q = new URLSearchParams();
     ["name", "device"].forEach(function (k) { var v = form.elements[k].value.trim(); if (v) q.set(k, v); });
-    ["from", "to"].forEach(function (k) { var v = form.elements[k].value; if (v) q.set(k, new Date(v).toISOString()); });
+    // The time fields are in the page's time zone, in the page's own form ("2027-01-04 09:30:00").
+    ["from", "to"].forEach(function (k) {
+      var v = form.elements[k].value.trim();
+      var d = v ? new Date(v.replace(" ", "T")) : null;
+      if (d && !isNaN(d.getTime())) q.set(k, d.toISOString());
+    });
     return q.toString();
   }
 
@@ -259,6 +276,7 @@
   document.getElementById("filter").addEventListener("reset", function () { setTimeout(connect, 0); });
   document.getElementById("diff-package").addEventListener("change", fillVersions);
   document.getElementById("diff-form").addEventListener("submit", compare);
+  document.getElementById("zone").textContent = zoneName();
   showView();
   connect();
 })();
