@@ -170,7 +170,7 @@ internal static class PublisherAnswers
 
     private static string BindAccount(string payload)
     {
-        var type = Parse(payload) is JsonObject o && o["platformType"] is JsonValue v && v.TryGetValue<int>(out var t) ? t : 0;
+        var type = Parse(payload) is JsonObject o && JsonInput.TryGetInt32(o["platformType"], out var t) ? t : 0;
         return Write(new JsonObject { ["platformType"] = type, ["bindStatus"] = true });
     }
 

@@ -24,6 +24,7 @@ public static class JsonInput
         return ToNode(document.RootElement.Clone()); // numbers keep their element: a copy that outlives the pooled document
     }
 
+    /// <summary>The document of the UTF-8 text <paramref name="utf8"/>; null for the JSON literal null.</summary>
     public static JsonNode? Parse(ReadOnlySpan<byte> utf8)
     {
         using var document = ParseDocument(utf8.ToArray());

@@ -151,7 +151,9 @@ public static class SceneBuilder
         if (underlying.IsEnum)
         {
             if (value is JsonValue ev && ev.TryGetValue<string>(out var s)) return Enum.Parse(underlying, s, ignoreCase: false);
-            return Enum.ToObject(underlying, value.GetValue<long>());
+            return JsonInput.TryGetInt64(value, out var number)
+                ? Enum.ToObject(underlying, number)
+                : throw new FormatException("not a member name or a whole number: " + value.ToJsonString());
         }
         if (underlying == typeof(string)) return value is JsonValue sv && sv.TryGetValue<string>(out var str) ? str : value.ToJsonString();
         if (underlying == typeof(bool)) return value.GetValue<bool>();
