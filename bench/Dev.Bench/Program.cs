@@ -51,6 +51,9 @@ public static class Program
         Console.WriteLine($"|---|---:|---:|---:|---:|");
         foreach (var (name, list) in times)
             Console.WriteLine($"| {name} | {Median(list):0} | {list.Min():0} | {list.Max():0} | {list.Count} |");
+        // The builder's share: from the batch's start (after the quiet time) to the version files written, per package.
+        foreach (var group in world.Builds.Where(b => b.Published.Count == 1).GroupBy(b => b.Published[0]))
+            Console.WriteLine($"builder, {group.Key}: median {Median(group.Select(b => b.BuildTime.TotalMilliseconds).ToList()):0} ms over {group.Count()} builds");
 
         long firstRss = 0;
         var mostAlive = 0;
@@ -60,6 +63,8 @@ public static class Program
             // The current context and the unloaded ones not collected yet, right after the reload (no collection forced).
             mostAlive = Math.Max(mostAlive, HotReload.UnloadedCodeAlive + 1);
             if (i == 1) firstRss = Resident();
+            if (i == 1 || i % 25 == 0)
+                Console.WriteLine($"after reload {i}: resident {Resident() / 1048576.0:0.0} MiB ({Status("RssAnon")} anonymous, {Status("RssFile")} file-backed), managed heap {GC.GetTotalMemory(true) / 1048576.0:0.0} MiB");
         }
         var lastRss = Resident();
         Console.WriteLine($"{reloads} code reloads: resident {firstRss / 1048576.0:0.0} MiB after the first, {lastRss / 1048576.0:0.0} MiB after the last " +
@@ -89,6 +94,10 @@ public static class Program
         var sorted = values.OrderBy(v => v).ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
+
+    // A line of /proc/self/status ("RssAnon", "RssFile"): the resident pages of the process's own memory and of mapped files.
+    private static string Status(string key) =>
+        File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal))?[(key.Length + 1)..].Trim() ?? "?";
 
     private static long Resident()
     {
