@@ -8,36 +8,34 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class CircularBuffer
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly byte[] mBuffer;
-    private readonly int mCapacity;
-    private readonly int mCapacityMask;
-    private int mHead;
-    private int mTail;
-#pragma warning restore IDE1006
+    private readonly byte[] _buffer;
+    private readonly int _capacity;
+    private readonly int _capacityMask;
+    private int _head;
+    private int _tail;
 
     public CircularBuffer(int power)
     {
         if (power is < 1 or > 30) throw new ArgumentOutOfRangeException(nameof(power));
-        mCapacity = 1 << power;
-        mCapacityMask = mCapacity - 1;
-        mBuffer = new byte[mCapacity];
+        _capacity = 1 << power;
+        _capacityMask = _capacity - 1;
+        _buffer = new byte[_capacity];
     }
 
-    public int Capacity => mCapacity;
+    public int Capacity => _capacity;
 
     /// <summary>Bytes stored.</summary>
     public int Size
     {
         get
         {
-            var d = mHead - mTail;
-            return d >= 0 ? d : d + mCapacity;
+            var d = _head - _tail;
+            return d >= 0 ? d : d + _capacity;
         }
     }
 
     /// <summary>Bytes that can still be written.</summary>
-    public int Free => mCapacity - 1 - Size;
+    public int Free => _capacity - 1 - Size;
 
     /// <summary>Numbers written or peeked by the codec helpers are big-endian unless this is set.</summary>
     public bool UseNativeByteOrder { get; set; }
@@ -46,11 +44,11 @@ public sealed class CircularBuffer
 
     public bool Write(ReadOnlySpan<byte> src)
     {
-        if (Size + src.Length >= mCapacity) return false;
-        var first = Math.Min(src.Length, mCapacity - mHead);
-        src[..first].CopyTo(mBuffer.AsSpan(mHead));
-        src[first..].CopyTo(mBuffer);
-        mHead = (mHead + src.Length) & mCapacityMask;
+        if (Size + src.Length >= _capacity) return false;
+        var first = Math.Min(src.Length, _capacity - _head);
+        src[..first].CopyTo(_buffer.AsSpan(_head));
+        src[first..].CopyTo(_buffer);
+        _head = (_head + src.Length) & _capacityMask;
         return true;
     }
 
@@ -59,14 +57,14 @@ public sealed class CircularBuffer
     {
         if (stream.TryGetBuffer(out var segment)) return Write(segment.AsSpan());
         var length = checked((int)stream.Length);
-        if (Size + length >= mCapacity) return false;
+        if (Size + length >= _capacity) return false;
         var position = stream.Position;
         stream.Position = 0;
-        var first = Math.Min(length, mCapacity - mHead);
-        stream.ReadExactly(mBuffer, mHead, first);
-        stream.ReadExactly(mBuffer, 0, length - first);
+        var first = Math.Min(length, _capacity - _head);
+        stream.ReadExactly(_buffer, _head, first);
+        stream.ReadExactly(_buffer, 0, length - first);
         stream.Position = position;
-        mHead = (mHead + length) & mCapacityMask;
+        _head = (_head + length) & _capacityMask;
         return true;
     }
 
@@ -76,31 +74,31 @@ public sealed class CircularBuffer
     public bool PeekAt(int skip, Span<byte> dst)
     {
         if (skip < 0 || Size < skip + dst.Length) return false;
-        var start = (mTail + skip) & mCapacityMask;
-        var first = Math.Min(dst.Length, mCapacity - start);
-        mBuffer.AsSpan(start, first).CopyTo(dst);
-        mBuffer.AsSpan(0, dst.Length - first).CopyTo(dst[first..]);
+        var start = (_tail + skip) & _capacityMask;
+        var first = Math.Min(dst.Length, _capacity - start);
+        _buffer.AsSpan(start, first).CopyTo(dst);
+        _buffer.AsSpan(0, dst.Length - first).CopyTo(dst[first..]);
         return true;
     }
 
     public bool Read(byte[] dst, int count)
     {
         if (!Peek(dst, count)) return false;
-        mTail = (mTail + count) & mCapacityMask;
+        _tail = (_tail + count) & _capacityMask;
         return true;
     }
 
     public bool Remove(int count)
     {
         if (count < 0 || Size < count) return false;
-        mTail = (mTail + count) & mCapacityMask;
+        _tail = (_tail + count) & _capacityMask;
         return true;
     }
 
     public void Clear()
     {
-        mHead = 0;
-        mTail = 0;
+        _head = 0;
+        _tail = 0;
     }
 
     public bool WriteUInt16(ushort value)

@@ -7,10 +7,8 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class ClientSession : IClientSession
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private readonly INetSession mSession;
-    private readonly WeakReference<NetworkSyncQueue> mNetworkQueue;
-#pragma warning restore IDE1006
+    private readonly INetSession _session;
+    private readonly WeakReference<NetworkSyncQueue> _networkQueue;
 
     // Main thread: listed for this frame's flush.
     private bool _listed;
@@ -18,14 +16,14 @@ public sealed class ClientSession : IClientSession
 
     public ClientSession(INetSession session, NetworkSyncQueue queue, IProtocolResolver? protocolResolver)
     {
-        mSession = session;
-        mNetworkQueue = new WeakReference<NetworkSyncQueue>(queue);
+        _session = session;
+        _networkQueue = new WeakReference<NetworkSyncQueue>(queue);
         session.SetClientSession(this);
         if (protocolResolver != null) session.SetProtocolResolver(protocolResolver);
         queue.SetResume(session.ResumeReceive);
     }
 
-    public INetSession Session => mSession;
+    public INetSession Session => _session;
 
     /// <summary>Set when the owning client was disposed: a connection that completes afterwards is closed at once.</summary>
     internal bool Abandoned
@@ -36,42 +34,42 @@ public sealed class ClientSession : IClientSession
 
     public void OnRead(MemoryStream packet)
     {
-        if (mNetworkQueue.TryGetTarget(out var q)) q.PushReceivePacket(packet);
+        if (_networkQueue.TryGetTarget(out var q)) q.PushReceivePacket(packet);
     }
 
-    public bool ReceiveFull => mNetworkQueue.TryGetTarget(out var q) && q.ReceivePaused;
+    public bool ReceiveFull => _networkQueue.TryGetTarget(out var q) && q.ReceivePaused;
 
     /// <summary>Room left in the hand-over queue before its bound (packets, payload bytes); unbounded once it is gone.</summary>
-    internal (int Packets, long Bytes) Room() => mNetworkQueue.TryGetTarget(out var q) ? q.Room() : (int.MaxValue, long.MaxValue);
+    internal (int Packets, long Bytes) Room() => _networkQueue.TryGetTarget(out var q) ? q.Room() : (int.MaxValue, long.MaxValue);
 
-    internal PacketBatch RentBatch() => mNetworkQueue.TryGetTarget(out var q) ? q.RentBatch() : new PacketBatch();
+    internal PacketBatch RentBatch() => _networkQueue.TryGetTarget(out var q) ? q.RentBatch() : new PacketBatch();
 
     internal void ReturnBatch(PacketBatch batch)
     {
-        if (mNetworkQueue.TryGetTarget(out var q)) q.ReturnBatch(batch);
+        if (_networkQueue.TryGetTarget(out var q)) q.ReturnBatch(batch);
     }
 
     /// <summary>Hands the packets of one receive over; false when the queue is full and the session must stop reading.</summary>
-    internal bool OnReadBatch(PacketBatch batch) => !mNetworkQueue.TryGetTarget(out var q) || q.PushBatch(batch);
+    internal bool OnReadBatch(PacketBatch batch) => !_networkQueue.TryGetTarget(out var q) || q.PushBatch(batch);
 
     public void OnConnected()
     {
         if (Abandoned)
         {
-            mSession.Disconnect();
+            _session.Disconnect();
             return;
         }
-        if (mNetworkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.CONNECT);
+        if (_networkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.CONNECT);
     }
 
     public void OnDisconnected()
     {
-        if (mNetworkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.DISCONNECT);
+        if (_networkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.DISCONNECT);
     }
 
     public void Send(MemoryStream packet)
     {
-        mSession.SendRequest(packet);
+        _session.SendRequest(packet);
         if (_listed) return;
         _listed = true;
         SendStaging.Add(this);
@@ -81,10 +79,10 @@ public sealed class ClientSession : IClientSession
     internal void FlushStaged()
     {
         _listed = false;
-        mSession.FlushStaged();
+        _session.FlushStaged();
     }
 
-    public void Disconnect() => mSession.Disconnect();
+    public void Disconnect() => _session.Disconnect();
 
-    public void Update() => mSession.Update();
+    public void Update() => _session.Update();
 }

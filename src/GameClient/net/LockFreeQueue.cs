@@ -6,41 +6,39 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class LockFreeQueue<T> where T : class
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private long mHeadPos;
-    private long mTailPos;
-    private readonly T?[] mElements;
-    private readonly long mQueueMaxSize;
-    private readonly long mQueueSizeMask;
-#pragma warning restore IDE1006
+    private long _headPos;
+    private long _tailPos;
+    private readonly T?[] _elements;
+    private readonly long _queueMaxSize;
+    private readonly long _queueSizeMask;
 
     public LockFreeQueue(int power)
     {
         if (power is < 1 or > 30) throw new ArgumentOutOfRangeException(nameof(power));
-        mQueueMaxSize = 1L << power;
-        mQueueSizeMask = mQueueMaxSize - 1;
-        mElements = new T?[mQueueMaxSize];
+        _queueMaxSize = 1L << power;
+        _queueSizeMask = _queueMaxSize - 1;
+        _elements = new T?[_queueMaxSize];
     }
 
-    public long Capacity => mQueueMaxSize;
+    public long Capacity => _queueMaxSize;
 
     public void Push(T item)
     {
-        var tail = Interlocked.Increment(ref mTailPos);
-        Volatile.Write(ref mElements[(tail - 1) & mQueueSizeMask], item);
+        var tail = Interlocked.Increment(ref _tailPos);
+        Volatile.Write(ref _elements[(tail - 1) & _queueSizeMask], item);
     }
 
     /// <summary>The oldest element, or null when empty (or when the newest push has not stored its element yet).</summary>
     public T? Pop()
     {
-        var head = Interlocked.Read(ref mHeadPos);
-        var item = Interlocked.Exchange(ref mElements[head & mQueueSizeMask], null);
-        if (item != null) Interlocked.Increment(ref mHeadPos);
+        var head = Interlocked.Read(ref _headPos);
+        var item = Interlocked.Exchange(ref _elements[head & _queueSizeMask], null);
+        if (item != null) Interlocked.Increment(ref _headPos);
         return item;
     }
 
-    public long getSize() => Interlocked.Read(ref mTailPos) - Interlocked.Read(ref mHeadPos);
+    public long getSize() => Interlocked.Read(ref _tailPos) - Interlocked.Read(ref _headPos);
 
     /// <summary>True at capacity − 1 entries.</summary>
-    public bool isFull() => mQueueSizeMask <= getSize();
+    public bool isFull() => _queueSizeMask <= getSize();
 }

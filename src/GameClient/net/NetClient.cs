@@ -60,7 +60,7 @@ public sealed class NetClient : INetClient, IDisposable
     public void SetConnectCallback(Action<NetEvent, int>? connectEvent) => _connectEvent = connectEvent;
 
     /// <summary>Replaces the packet callback (null: packets are taken and dropped).</summary>
-    public void SetReceiveCallback(Action<MemoryStream>? reciveEvent) => _receiveEvent = reciveEvent;
+    public void SetReceiveCallback(Action<MemoryStream>? receiveEvent) => _receiveEvent = receiveEvent;
 
     public void Connect(string host, int port) => mNetworkHandler.Connect(host, port, mProtocolResolver);
 

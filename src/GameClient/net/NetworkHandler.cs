@@ -12,15 +12,13 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class NetworkHandler : INetworkHandler
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private INetworkState? mNetworkState;
-    private volatile NetworkSyncQueue? mNetworkSyncQueue;
-    private volatile IClientSession? mClientSession;
-    private IProtocolResolver? mProtocolResolver;
-    private string mIp = "";
-    private int mPort;
-    private NETWORK_STATE mState = NETWORK_STATE.CONNECT;
-#pragma warning restore IDE1006
+    private INetworkState? _networkState;
+    private volatile NetworkSyncQueue? _networkSyncQueue;
+    private volatile IClientSession? _clientSession;
+    private IProtocolResolver? _protocolResolver;
+    private string _ip = "";
+    private int _port;
+    private NETWORK_STATE _state = NETWORK_STATE.CONNECT;
     private bool _disconnectPending;
     private NetworkSyncQueue? _pendingFor;
 
@@ -55,7 +53,7 @@ public sealed class NetworkHandler : INetworkHandler
 
     public event Action<MemoryStream>? mReceiveEventCallback;
 
-    internal NETWORK_STATE State => mState;
+    internal NETWORK_STATE State => _state;
 
     /// <summary>How packets reach the receive callback (<see cref="PacketDelivery.Owned"/> unless the game code opts in).</summary>
     public PacketDelivery Delivery { get; set; }
@@ -63,28 +61,28 @@ public sealed class NetworkHandler : INetworkHandler
     /// <summary>Packets the game code sent and was handed, with their bytes (for the developer overlay).</summary>
     internal NetTraffic Traffic { get; } = new();
 
-    internal string Host => mIp;
+    internal string Host => _ip;
 
-    internal int Port => mPort;
+    internal int Port => _port;
 
-    internal INetworkState? CurrentState => mNetworkState;
+    internal INetworkState? CurrentState => _networkState;
 
-    internal NetworkSyncQueue? SyncQueue => mNetworkSyncQueue;
+    internal NetworkSyncQueue? SyncQueue => _networkSyncQueue;
 
-    internal IClientSession? CurrentClientSession => mClientSession;
+    internal IClientSession? CurrentClientSession => _clientSession;
 
     public void SwitchStateHandle(NETWORK_STATE state)
     {
         GameLogger.Log("切换网络处理方式:" + state);
-        if (mState == state) return;
-        mState = state;
+        if (_state == state) return;
+        _state = state;
         INetworkState next = state switch
         {
-            NETWORK_STATE.CONNECT => new NetworkConnectedState(this, mIp, mPort, mProtocolResolver, mClientSession),
-            NETWORK_STATE.DISCONNECT => new NetworkDisconnectedState(this, mIp, mPort, mProtocolResolver, mClientSession),
-            _ => new NetworkNoneState(this, mIp, mPort, mProtocolResolver, mClientSession),
+            NETWORK_STATE.CONNECT => new NetworkConnectedState(this, _ip, _port, _protocolResolver, _clientSession),
+            NETWORK_STATE.DISCONNECT => new NetworkDisconnectedState(this, _ip, _port, _protocolResolver, _clientSession),
+            _ => new NetworkNoneState(this, _ip, _port, _protocolResolver, _clientSession),
         };
-        mNetworkState = next;
+        _networkState = next;
         next.Enter(this);
     }
 
@@ -100,55 +98,55 @@ public sealed class NetworkHandler : INetworkHandler
             GameLogger.Warning("connect ignored: a connection attempt is still running");
             return;
         }
-        var old = mClientSession;
+        var old = _clientSession;
         if (old != null)
         {
             old.Disconnect();
-            mClientSession = null;
-            mNetworkSyncQueue = null;
+            _clientSession = null;
+            _networkSyncQueue = null;
         }
         SwitchStateHandle(NETWORK_STATE.NONE);
-        mNetworkState!.Connect(host, port, protocolResolver);
+        _networkState!.Connect(host, port, protocolResolver);
     }
 
     public void Disconnect()
     {
-        if (mNetworkState == null) return;
-        GameLogger.Log("网络断开 :" + mNetworkState.GetType().Name);
-        mNetworkState.Disconnect();
+        if (_networkState == null) return;
+        GameLogger.Log("网络断开 :" + _networkState.GetType().Name);
+        _networkState.Disconnect();
     }
 
     public void Reconnect()
     {
         // Nothing to reconnect before a first connection succeeded.
-        if (_disposed || mNetworkState == null || mClientSession == null) return;
-        if (mState == NETWORK_STATE.CONNECT)
+        if (_disposed || _networkState == null || _clientSession == null) return;
+        if (_state == NETWORK_STATE.CONNECT)
         {
             Disconnect();
             Update();
         }
-        GameLogger.Log("网络重连 :" + mNetworkState.GetType().Name);
-        mNetworkState.Reconnect();
+        GameLogger.Log("网络重连 :" + _networkState.GetType().Name);
+        _networkState.Reconnect();
     }
 
     public void Send(MemoryStream packet)
     {
-        if (mNetworkState == null)
+        if (_networkState == null)
         {
             GameLogger.Log("断网了不能发包");
             return;
         }
         var bytes = packet.Length;
-        mNetworkState.Send(packet);
+        _networkState.Send(packet);
         // Only the connected state hands a packet on; the others drop it.
-        if (mNetworkState is NetworkConnectedState && mClientSession != null) Traffic.CountSent(bytes);
+        if (_networkState is NetworkConnectedState && _clientSession != null) Traffic.CountSent(bytes);
     }
 
     public void Update()
     {
         while (_pendingFailures.TryDequeue(out var failure)) RaiseFailure(failure.reconnect, failure.code);
 
-        var queue = mNetworkSyncQueue;
+        var queue = _networkSyncQueue;
         if (queue == null) return;
         if (!ReferenceEquals(queue, _pendingFor))
         {
@@ -193,7 +191,7 @@ public sealed class NetworkHandler : INetworkHandler
         }
         if (_disposed) return;
 
-        mClientSession?.Update();
+        _clientSession?.Update();
         if (_disconnectPending && !queue.HasReceivePacket())
         {
             _disconnectPending = false;
@@ -203,9 +201,9 @@ public sealed class NetworkHandler : INetworkHandler
 
     public void SettingConnector(string ip, int port, IProtocolResolver protocolResolver)
     {
-        mIp = ip;
-        mPort = port;
-        mProtocolResolver = protocolResolver;
+        _ip = ip;
+        _port = port;
+        _protocolResolver = protocolResolver;
     }
 
     /// <summary>A connector for one attempt, or null (logged) while another attempt of this handler still runs.</summary>
@@ -216,7 +214,7 @@ public sealed class NetworkHandler : INetworkHandler
             GameLogger.Warning("connection attempt ignored: another one is still running");
             return null;
         }
-        var create = _connectorFactory ?? ConnectorFactory.For(mIp);
+        var create = _connectorFactory ?? ConnectorFactory.For(_ip);
         return create(
             session =>
             {
@@ -243,9 +241,9 @@ public sealed class NetworkHandler : INetworkHandler
         mConnectCompleteEvent = null;
         mDisconnectedCompleteEvent = null;
         mReceiveEventCallback = null;
-        var session = mClientSession as ClientSession;
-        mClientSession = null;
-        mNetworkSyncQueue = null;
+        var session = _clientSession as ClientSession;
+        _clientSession = null;
+        _networkSyncQueue = null;
         if (session != null) Abandon(session);
         session?.Disconnect();
         _pendingFailures.Clear();
@@ -263,13 +261,13 @@ public sealed class NetworkHandler : INetworkHandler
         if (_disposed)
         {
             // Disposed while connecting: the connection closes as soon as it reports itself connected.
-            Abandon(new ClientSession(session, new NetworkSyncQueue(), mProtocolResolver));
+            Abandon(new ClientSession(session, new NetworkSyncQueue(), _protocolResolver));
             return;
         }
         GameLogger.Log("--------连接成功 OnConnnectComplete");
         var queue = new NetworkSyncQueue();
-        mClientSession = new ClientSession(session, queue, mProtocolResolver);
-        mNetworkSyncQueue = queue;
+        _clientSession = new ClientSession(session, queue, _protocolResolver);
+        _networkSyncQueue = queue;
     }
 
     public void OnConnectFail(int errorCode)

@@ -13,15 +13,11 @@ public sealed class NetworkSyncQueue
 {
     private const int PoolLimit = 64;
 
-#pragma warning disable IDE1006 // field names from the contract
-    private LockFreeQueue<PacketBatch> mReceivePacketQueue;
-    private LockFreeQueue<Const> mStateEventQueue;
-    private readonly Lock locker = new();
-#pragma warning restore IDE1006
+    private LockFreeQueue<PacketBatch> _receivePacketQueue;
+    private LockFreeQueue<Const> _stateEventQueue;
+    private readonly Lock _locker = new();
     private readonly Lock _stateLocker = new();
-#pragma warning disable IDE1006 // field names from the contract
-    private int m_ReciveCapacityPower = 8;
-#pragma warning restore IDE1006
+    private int _receiveCapacityPower = 8;
     private int _stateCapacityPower = 2;
 
     // Guarded by locker: packets and payload bytes queued (the main thread's current batch included), and whether
@@ -44,41 +40,41 @@ public sealed class NetworkSyncQueue
 
     public NetworkSyncQueue()
     {
-        mReceivePacketQueue = new LockFreeQueue<PacketBatch>(m_ReciveCapacityPower);
-        mStateEventQueue = new LockFreeQueue<Const>(_stateCapacityPower);
+        _receivePacketQueue = new LockFreeQueue<PacketBatch>(_receiveCapacityPower);
+        _stateEventQueue = new LockFreeQueue<Const>(_stateCapacityPower);
     }
 
     internal long ReceiveCapacity
     {
-        get { lock (locker) return mReceivePacketQueue.Capacity; }
+        get { lock (_locker) return _receivePacketQueue.Capacity; }
     }
 
     /// <summary>Packets waiting for delivery.</summary>
     internal long ReceiveCount
     {
-        get { lock (locker) return _queuedPackets - (_current?.Taken ?? 0); }
+        get { lock (_locker) return _queuedPackets - (_current?.Taken ?? 0); }
     }
 
     internal long ReceiveBytes
     {
-        get { lock (locker) return _queuedBytes; }
+        get { lock (_locker) return _queuedBytes; }
     }
 
     /// <summary>True from a push that reached the bound until the main thread has taken half of what waits.</summary>
     internal bool ReceivePaused
     {
-        get { lock (locker) return _paused; }
+        get { lock (_locker) return _paused; }
     }
 
     internal long StateCapacity
     {
-        get { lock (_stateLocker) return mStateEventQueue.Capacity; }
+        get { lock (_stateLocker) return _stateEventQueue.Capacity; }
     }
 
     /// <summary>Called (on the main thread) when the queue has room again after a push reported it full.</summary>
     internal void SetResume(Action resume)
     {
-        lock (locker) _resume = resume;
+        lock (_locker) _resume = resume;
     }
 
     internal PacketBatch RentBatch()
@@ -101,7 +97,7 @@ public sealed class NetworkSyncQueue
     /// </summary>
     internal (int Packets, long Bytes) Room()
     {
-        lock (locker) return ((int)Math.Max(0, NetConstants.RECV_QUEUE_MAX_PACKETS - _queuedPackets), NetConstants.RECV_QUEUE_MAX_BYTES - _queuedBytes);
+        lock (_locker) return ((int)Math.Max(0, NetConstants.RECV_QUEUE_MAX_PACKETS - _queuedPackets), NetConstants.RECV_QUEUE_MAX_BYTES - _queuedBytes);
     }
 
     /// <summary>
@@ -113,16 +109,16 @@ public sealed class NetworkSyncQueue
         if (batch.Count == 0)
         {
             ReturnBatch(batch);
-            lock (locker)
+            lock (_locker)
             {
                 _paused = IsAtBound();
                 return !_paused;
             }
         }
-        lock (locker)
+        lock (_locker)
         {
-            if (mReceivePacketQueue.isFull()) mReceivePacketQueue = Grow(mReceivePacketQueue, ++m_ReciveCapacityPower);
-            mReceivePacketQueue.Push(batch);
+            if (_receivePacketQueue.isFull()) _receivePacketQueue = Grow(_receivePacketQueue, ++_receiveCapacityPower);
+            _receivePacketQueue.Push(batch);
             Volatile.Write(ref _batches, _batches + 1);
             _queuedPackets += batch.Count;
             _queuedBytes += batch.Bytes;
@@ -164,9 +160,9 @@ public sealed class NetworkSyncQueue
         {
             if (Volatile.Read(ref _batches) > 0)
             {
-                lock (locker)
+                lock (_locker)
                 {
-                    _current = mReceivePacketQueue.Pop();
+                    _current = _receivePacketQueue.Pop();
                     if (_current != null) Volatile.Write(ref _batches, _batches - 1);
                 }
             }
@@ -192,7 +188,7 @@ public sealed class NetworkSyncQueue
     private void Release(PacketBatch batch)
     {
         Action? resume = null;
-        lock (locker)
+        lock (_locker)
         {
             _current = null;
             _queuedPackets -= batch.Count;
@@ -211,8 +207,8 @@ public sealed class NetworkSyncQueue
     {
         lock (_stateLocker)
         {
-            if (mStateEventQueue.isFull()) mStateEventQueue = Grow(mStateEventQueue, ++_stateCapacityPower);
-            mStateEventQueue.Push(Const.Of(state));
+            if (_stateEventQueue.isFull()) _stateEventQueue = Grow(_stateEventQueue, ++_stateCapacityPower);
+            _stateEventQueue.Push(Const.Of(state));
             Volatile.Write(ref _events, _events + 1);
         }
     }
@@ -222,7 +218,7 @@ public sealed class NetworkSyncQueue
         if (Volatile.Read(ref _events) == 0) return null;
         lock (_stateLocker)
         {
-            var e = mStateEventQueue.Pop();
+            var e = _stateEventQueue.Pop();
             if (e != null) Volatile.Write(ref _events, _events - 1);
             return e;
         }

@@ -7,21 +7,19 @@ namespace AOT.GameLib.Network;
 /// <summary>Resolves and connects a TCP socket with a time-out, then hands it to a (new or reused) session.</summary>
 public sealed class TCPConnector : INetConnector
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private Socket? mSocket;
-    private IPEndPoint? mEndPoint;
-    private ConnectHandler? mConnectedCallback;
-    private FailHandler? mConnectedFailCallback;
-#pragma warning restore IDE1006
+    private Socket? _socket;
+    private IPEndPoint? _endPoint;
+    private ConnectHandler? _connectedCallback;
+    private FailHandler? _connectedFailCallback;
 
     public ConnectHandler connectHandler
     {
-        set => mConnectedCallback = value;
+        set => _connectedCallback = value;
     }
 
     public FailHandler failHandler
     {
-        set => mConnectedFailCallback = value;
+        set => _connectedFailCallback = value;
     }
 
     /// <summary>Seconds allowed for the connect; <see cref="NetConstants.CONNECT_TIMEOUT"/> unless a test shortens it.</summary>
@@ -56,7 +54,7 @@ public sealed class TCPConnector : INetConnector
         Socket socket;
         try
         {
-            mEndPoint = new IPEndPoint(address, port);
+            _endPoint = new IPEndPoint(address, port);
             socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
@@ -64,14 +62,14 @@ public sealed class TCPConnector : INetConnector
             Fail(NetConstants.ErrorSocketException);
             return;
         }
-        mSocket = socket;
+        _socket = socket;
         session ??= new TCPSession();
         socket.ReceiveTimeout = 10000;
         socket.SendTimeout = 10000;
         session.SetProtocolResolver(resolver);
 
         using var cancel = new CancellationTokenSource();
-        var connect = socket.ConnectAsync(mEndPoint, cancel.Token).AsTask();
+        var connect = socket.ConnectAsync(_endPoint, cancel.Token).AsTask();
         var delay = Task.Delay(TimeSpan.FromSeconds(ConnectTimeoutSeconds), cancel.Token);
         var first = await Task.WhenAny(connect, delay);
         if (first == delay)
@@ -105,19 +103,19 @@ public sealed class TCPConnector : INetConnector
             return;
         }
         // The session owns the socket from here on.
-        mSocket = null;
+        _socket = null;
         session.OnConnectCompleted(socket);
-        mConnectedCallback?.Invoke(session);
+        _connectedCallback?.Invoke(session);
         session.OnConnect();
         session.ReceiveRequest();
     }
 
-    private void Fail(int code) => mConnectedFailCallback?.Invoke(code);
+    private void Fail(int code) => _connectedFailCallback?.Invoke(code);
 
     private void CloseSocket()
     {
-        var socket = mSocket;
-        mSocket = null;
+        var socket = _socket;
+        _socket = null;
         if (socket == null) return;
         try
         {

@@ -14,20 +14,16 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class TCPSession : INetSession, IThreadPoolWorkItem
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private Socket? mSocket;
-    private SocketAsyncEventArgs? mReceiveEventArgs;
-    private SocketAsyncEventArgs? mSendEventArgs;
-    private readonly CircularBuffer mReceiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
-    private readonly byte[] mReadQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
-    private volatile IProtocolResolver? mProtocolResolver;
-    private volatile WeakReference<IClientSession>? mClientSession;
-    private readonly Lock mSendingBufferLock = new();
-#pragma warning restore IDE1006
+    private Socket? _socket;
+    private SocketAsyncEventArgs? _receiveEventArgs;
+    private SocketAsyncEventArgs? _sendEventArgs;
+    private readonly CircularBuffer _receiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
+    private readonly byte[] _readQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
+    private volatile IProtocolResolver? _protocolResolver;
+    private volatile WeakReference<IClientSession>? _clientSession;
+    private readonly Lock _sendingBufferLock = new();
     private readonly Lock _receiveLock = new();
-#pragma warning disable IDE1006 // field names from the contract
-    private int mSessionState = (int)SESSION_STATE.NONE;
-#pragma warning restore IDE1006
+    private int _sessionState = (int)SESSION_STATE.NONE;
 
     // Main thread: this frame's packets.
     private readonly FrameStage _stage = new();
@@ -54,7 +50,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
 
     public string Transport => "tcp";
 
-    public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref mSessionState);
+    public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref _sessionState);
 
     /// <summary>Bytes taken from the socket since the session was made (diagnostics).</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
@@ -67,41 +63,41 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     /// <summary>True while reading is stopped because the hand-over queue is full.</summary>
     internal bool ReceiveParked => Volatile.Read(ref _parked) == 1;
 
-    public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
+    public void SetProtocolResolver(IProtocolResolver resolver) => _protocolResolver = resolver;
 
-    public void SetClientSession(IClientSession clientSession) => mClientSession = new WeakReference<IClientSession>(clientSession);
+    public void SetClientSession(IClientSession clientSession) => _clientSession = new WeakReference<IClientSession>(clientSession);
 
-    private IClientSession? Client => mClientSession != null && mClientSession.TryGetTarget(out var c) ? c : null;
+    private IClientSession? Client => _clientSession != null && _clientSession.TryGetTarget(out var c) ? c : null;
 
     /// <summary>Takes the connected socket; a new session makes its operation records, a reused one keeps them.</summary>
     internal void OnConnectCompleted(Socket socket)
     {
-        if (State == SESSION_STATE.NONE || mReceiveEventArgs == null || Volatile.Read(ref _receivePending) == 1)
+        if (State == SESSION_STATE.NONE || _receiveEventArgs == null || Volatile.Read(ref _receivePending) == 1)
         {
             var receive = new SocketAsyncEventArgs();
             receive.SetBuffer(new byte[NetConstants.RECV_BUFFER_SIZE], 0, NetConstants.RECV_BUFFER_SIZE);
             receive.Completed += OnReceiveCompleted;
-            mReceiveEventArgs = receive;
+            _receiveEventArgs = receive;
             Volatile.Write(ref _receivePending, 0);
         }
-        if (State == SESSION_STATE.NONE || mSendEventArgs == null || Volatile.Read(ref _sendPending) == 1)
+        if (State == SESSION_STATE.NONE || _sendEventArgs == null || Volatile.Read(ref _sendPending) == 1)
         {
             var send = new SocketAsyncEventArgs();
             send.SetBuffer(new byte[NetConstants.SEND_BUFFER_SIZE], 0, NetConstants.SEND_BUFFER_SIZE);
             send.Completed += OnSendCompleted;
-            mSendEventArgs = send;
+            _sendEventArgs = send;
             Volatile.Write(ref _sendPending, 0);
         }
-        lock (mSendingBufferLock) _writing = false;
+        lock (_sendingBufferLock) _writing = false;
         Volatile.Write(ref _parked, 0);
-        mSocket = socket;
+        _socket = socket;
     }
 
     internal void OnConnect()
     {
-        Volatile.Write(ref mSessionState, (int)SESSION_STATE.CONNECTED);
+        Volatile.Write(ref _sessionState, (int)SESSION_STATE.CONNECTED);
         Client?.OnConnected();
-        var socket = mSocket;
+        var socket = _socket;
         if (socket != null) socket.Blocking = false;
     }
 
@@ -109,11 +105,11 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     {
         while (State == SESSION_STATE.CONNECTED)
         {
-            var socket = mSocket;
-            var args = mReceiveEventArgs;
+            var socket = _socket;
+            var args = _receiveEventArgs;
             if (socket == null || args == null) return;
             int room;
-            lock (_receiveLock) room = Math.Min(NetConstants.RECV_BUFFER_SIZE, mReceiveBuffer.Free);
+            lock (_receiveLock) room = Math.Min(NetConstants.RECV_BUFFER_SIZE, _receiveBuffer.Free);
             if (room <= 0)
             {
                 // Only a resolver that never cuts a packet can fill the ring.
@@ -145,7 +141,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs args)
     {
         // A record replaced on reconnection finishes its old operation here; it has nothing to say.
-        if (!ReferenceEquals(args, mReceiveEventArgs)) return;
+        if (!ReferenceEquals(args, _receiveEventArgs)) return;
         Volatile.Write(ref _receivePending, 0);
         if (args.LastOperation != SocketAsyncOperation.Receive) return;
         if (OnReceive(args)) ReceiveRequest();
@@ -158,7 +154,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     internal bool OnReceive(SocketAsyncEventArgs args)
     {
         var socket = (Socket?)args.UserToken;
-        if (socket == null || !ReferenceEquals(socket, Volatile.Read(ref mSocket))) return false;
+        if (socket == null || !ReferenceEquals(socket, Volatile.Read(ref _socket))) return false;
         if (args.BytesTransferred < 1 || args.SocketError != SocketError.Success)
         {
             Lose(socket);
@@ -177,13 +173,13 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
         var full = false;
         lock (_receiveLock)
         {
-            if (!mReceiveBuffer.Write(buffer, offset, count))
+            if (!_receiveBuffer.Write(buffer, offset, count))
             {
                 fault = "receive buffer overflow, disconnecting";
             }
             else
             {
-                fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
+                fault = PacketCutter.Cut(_receiveBuffer, _readQueueBuffer, _protocolResolver, Client, out full);
                 Interlocked.Add(ref _bytesReceived, count);
             }
         }
@@ -221,7 +217,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
             return;
         }
         bool start;
-        lock (mSendingBufferLock)
+        lock (_sendingBufferLock)
         {
             if (_pending.Count == 0 && SendLatency.Enabled)
             {
@@ -242,11 +238,11 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     {
         while (true)
         {
-            var socket = mSocket;
-            var args = mSendEventArgs;
+            var socket = _socket;
+            var args = _sendEventArgs;
             int count;
             double since, flushedAt;
-            lock (mSendingBufferLock)
+            lock (_sendingBufferLock)
             {
                 count = Math.Min(_pending.Count, NetConstants.SEND_BUFFER_SIZE);
                 if (count == 0 || socket == null || args == null || State != SESSION_STATE.CONNECTED)
@@ -271,7 +267,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
             catch (Exception e) when (e is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 Volatile.Write(ref _sendPending, 0);
-                lock (mSendingBufferLock) _writing = false;
+                lock (_sendingBufferLock) _writing = false;
                 return;
             }
             if (pending) return;
@@ -282,7 +278,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
 
     private void OnSendCompleted(object? sender, SocketAsyncEventArgs args)
     {
-        if (!ReferenceEquals(args, mSendEventArgs)) return;
+        if (!ReferenceEquals(args, _sendEventArgs)) return;
         Volatile.Write(ref _sendPending, 0);
         if (args.LastOperation != SocketAsyncOperation.Send) return;
         if (OnSend(args)) SendFlush();
@@ -292,10 +288,10 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     private bool OnSend(SocketAsyncEventArgs args)
     {
         var sent = args.BytesTransferred;
-        lock (mSendingBufferLock)
+        lock (_sendingBufferLock)
         {
             // A late completion on a replaced socket: its bytes were cleared with it, and the new writer owns the queue.
-            var current = Volatile.Read(ref mSocket);
+            var current = Volatile.Read(ref _socket);
             if (!ReferenceEquals(args.UserToken, current))
             {
                 if (current == null) _writing = false;
@@ -322,7 +318,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     public void Disconnect()
     {
         if (State == SESSION_STATE.CONNECTED && Log.IsMainThread) FlushBeforeClose();
-        if (Interlocked.Exchange(ref mSessionState, (int)SESSION_STATE.DISCONNECTED) == (int)SESSION_STATE.DISCONNECTED) return;
+        if (Interlocked.Exchange(ref _sessionState, (int)SESSION_STATE.DISCONNECTED) == (int)SESSION_STATE.DISCONNECTED) return;
         CloseSocket();
         OnDisconnect();
     }
@@ -335,8 +331,8 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     /// </summary>
     private void Lose(Socket socket)
     {
-        if (Interlocked.CompareExchange(ref mSocket, null, socket) != socket) return;
-        var wasConnected = Interlocked.Exchange(ref mSessionState, (int)SESSION_STATE.DISCONNECTED) != (int)SESSION_STATE.DISCONNECTED;
+        if (Interlocked.CompareExchange(ref _socket, null, socket) != socket) return;
+        var wasConnected = Interlocked.Exchange(ref _sessionState, (int)SESSION_STATE.DISCONNECTED) != (int)SESSION_STATE.DISCONNECTED;
         Close(socket);
         if (wasConnected) OnDisconnect();
     }
@@ -347,7 +343,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
         var until = SendLatency.Now + FlushWaitMilliseconds / 1000.0;
         while (SendLatency.Now < until)
         {
-            lock (mSendingBufferLock)
+            lock (_sendingBufferLock)
             {
                 if (!_writing && _pending.Count == 0) return;
             }
@@ -358,7 +354,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
 
     private void CloseSocket()
     {
-        var socket = Interlocked.Exchange(ref mSocket, null);
+        var socket = Interlocked.Exchange(ref _socket, null);
         if (socket != null) Close(socket);
     }
 
@@ -386,8 +382,8 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     private void Reset()
     {
         GameLogger.Log("网络数据重置");
-        lock (_receiveLock) mReceiveBuffer.Clear();
-        lock (mSendingBufferLock) _pending.Clear();
+        lock (_receiveLock) _receiveBuffer.Clear();
+        lock (_sendingBufferLock) _pending.Clear();
     }
 
     public void Update()

@@ -14,26 +14,24 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class WebSocketConnector : INetConnector
 {
-#pragma warning disable IDE1006 // field names from the contract
     [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
-    private ClientWebSocket? socket;
-    private readonly EndPoint? endPoint = null;
-    private ConnectHandler? mConnectHandler;
-    private FailHandler? mFailHandler;
-#pragma warning restore IDE1006
+    private ClientWebSocket? _socket;
+    private readonly EndPoint? _endPoint = null;
+    private ConnectHandler? _connectHandler;
+    private FailHandler? _failHandler;
 
     public ConnectHandler connectHandler
     {
-        set => mConnectHandler = value;
+        set => _connectHandler = value;
     }
 
     public FailHandler failHandler
     {
-        set => mFailHandler = value;
+        set => _failHandler = value;
     }
 
     /// <summary>Never filled: the client is addressed by its text.</summary>
-    public EndPoint? EndPoint => endPoint;
+    public EndPoint? EndPoint => _endPoint;
 
     /// <summary>The address of the last connection started.</summary>
     public string Address { get; private set; } = "";
@@ -49,7 +47,7 @@ public sealed class WebSocketConnector : INetConnector
         var webSession = session as WebSocketSession ?? new WebSocketSession();
         webSession.SetProtocolResolver(protocol_resolver);
         var client = new ClientWebSocket();
-        socket = client;
+        _socket = client;
         Background.Run(() => Open(client, webSession), "websocket open " + Address);
         return true;
     }
@@ -89,12 +87,12 @@ public sealed class WebSocketConnector : INetConnector
             GameLogger.Warning("websocket open failed " + Address + ": " + e.Message);
             client.Dispose();
             invoker.Dispose();
-            socket = null;
-            mFailHandler?.Invoke(NetConstants.ErrorWebSocket);
+            _socket = null;
+            _failHandler?.Invoke(NetConstants.ErrorWebSocket);
             return;
         }
         session.OnConnectCompleted(client, stream!, invoker, wire: Address.StartsWith("ws://", StringComparison.OrdinalIgnoreCase));
-        mConnectHandler?.Invoke(session);
+        _connectHandler?.Invoke(session);
         session.OnConnect();
     }
 }

@@ -16,13 +16,11 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class WebSocketSession : INetSession
 {
-#pragma warning disable IDE1006 // field names from the contract
-    private ClientWebSocket? mSocket;
-    private volatile IProtocolResolver? mProtocolResolver;
-    private volatile WeakReference<IClientSession>? mClientSession;
-    private readonly CircularBuffer mReceiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
-    private readonly byte[] mReadQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
-#pragma warning restore IDE1006
+    private ClientWebSocket? _socket;
+    private volatile IProtocolResolver? _protocolResolver;
+    private volatile WeakReference<IClientSession>? _clientSession;
+    private readonly CircularBuffer _receiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
+    private readonly byte[] _readQueueBuffer = new byte[NetConstants.RECV_BUFFER_SIZE + NetConstants.PACKET_BUFFER_SIZE];
     private readonly Lock _receiveLock = new();
     private readonly Lock _sendLock = new();
     private int _open;
@@ -55,11 +53,11 @@ public sealed class WebSocketSession : INetSession
     /// <summary>Socket writes of the current connection (diagnostics: the messages of one flush share one).</summary>
     public long SocketWrites => Volatile.Read(ref _writer)?.Stream.SocketWrites ?? 0;
 
-    public void SetProtocolResolver(IProtocolResolver resolver) => mProtocolResolver = resolver;
+    public void SetProtocolResolver(IProtocolResolver resolver) => _protocolResolver = resolver;
 
-    public void SetClientSession(IClientSession clientSession) => mClientSession = new WeakReference<IClientSession>(clientSession);
+    public void SetClientSession(IClientSession clientSession) => _clientSession = new WeakReference<IClientSession>(clientSession);
 
-    private IClientSession? Client => mClientSession != null && mClientSession.TryGetTarget(out var c) ? c : null;
+    private IClientSession? Client => _clientSession != null && _clientSession.TryGetTarget(out var c) ? c : null;
 
     /// <summary>
     /// Takes the opened client, the stream under it and the invoker that owns its connection. <paramref name="wire"/>:
@@ -69,8 +67,8 @@ public sealed class WebSocketSession : INetSession
     {
         lock (_receiveLock)
         {
-            mSocket = client;
-            mReceiveBuffer.Clear();
+            _socket = client;
+            _receiveBuffer.Clear();
         }
         lock (_sendLock)
         {
@@ -84,7 +82,7 @@ public sealed class WebSocketSession : INetSession
     /// <summary>Tells the client session "connected", then starts reading, so no packet can arrive before it is bound.</summary>
     internal void OnConnect()
     {
-        var socket = mSocket;
+        var socket = _socket;
         var writer = _writer;
         if (socket == null || writer == null) return;
         Volatile.Write(ref _open, 1);
@@ -110,12 +108,12 @@ public sealed class WebSocketSession : INetSession
             while (socket.State == WebSocketState.Open)
             {
                 int free;
-                lock (_receiveLock) free = mReceiveBuffer.Free;
+                lock (_receiveLock) free = _receiveBuffer.Free;
                 if (uncut && free < buffer.Length)
                 {
                     uncut = false;
                     if (await CutAsync(socket).ConfigureAwait(false) == Outcome.Closed) break;
-                    lock (_receiveLock) free = mReceiveBuffer.Free;
+                    lock (_receiveLock) free = _receiveBuffer.Free;
                 }
                 if (free <= 0)
                 {
@@ -174,9 +172,9 @@ public sealed class WebSocketSession : INetSession
         lock (_receiveLock)
         {
             // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
-            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return false;
+            if (!ReferenceEquals(socket, _socket) || !IsOpen) return false;
             // The read never asks for more than the ring has room for.
-            mReceiveBuffer.Write(buffer, 0, count);
+            _receiveBuffer.Write(buffer, 0, count);
             return true;
         }
     }
@@ -189,7 +187,7 @@ public sealed class WebSocketSession : INetSession
         {
             Volatile.Write(ref _parked, 1);
             await _room.WaitAsync().ConfigureAwait(false);
-            outcome = !IsOpen || !ReferenceEquals(socket, mSocket) ? Outcome.Closed : Cut(socket);
+            outcome = !IsOpen || !ReferenceEquals(socket, _socket) ? Outcome.Closed : Cut(socket);
         }
         return outcome;
     }
@@ -200,8 +198,8 @@ public sealed class WebSocketSession : INetSession
         bool full;
         lock (_receiveLock)
         {
-            if (!ReferenceEquals(socket, mSocket) || !IsOpen) return Outcome.Closed;
-            fault = PacketCutter.Cut(mReceiveBuffer, mReadQueueBuffer, mProtocolResolver, Client, out full);
+            if (!ReferenceEquals(socket, _socket) || !IsOpen) return Outcome.Closed;
+            fault = PacketCutter.Cut(_receiveBuffer, _readQueueBuffer, _protocolResolver, Client, out full);
         }
         if (fault == null) return full ? Outcome.Full : Outcome.Open;
         GameLogger.Error(fault);
@@ -554,8 +552,8 @@ public sealed class WebSocketSession : INetSession
     {
         lock (_receiveLock)
         {
-            if (!ReferenceEquals(socket, mSocket) || Interlocked.Exchange(ref _open, 0) == 0) return false;
-            mReceiveBuffer.Clear();
+            if (!ReferenceEquals(socket, _socket) || Interlocked.Exchange(ref _open, 0) == 0) return false;
+            _receiveBuffer.Clear();
         }
         // A receive loop waiting for room ends.
         if (Interlocked.Exchange(ref _parked, 0) == 1) _room.Release();

@@ -72,7 +72,15 @@ public sealed class OtherThreadLoggingTests : IDisposable
 
     private static string FailABackgroundRun()
     {
-        Background.Run(() => Task.Run(() => throw new InvalidOperationException("probe")), "probe work");
+        // The work fails on a pool thread once the failure watch is attached: a task that had already failed by then
+        // would be reported on the calling thread, and the test's own context would run a plain continuation there too.
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Background.Run(() => Task.Run(async () =>
+        {
+            await go.Task;
+            throw new InvalidOperationException("probe");
+        }), "probe work");
+        go.SetResult();
         return "probe work failed: System.InvalidOperationException: probe";
     }
 
