@@ -36,7 +36,7 @@ public class ConsoleBrowserTests
 
         // Error reports, grouped by text, arrive by the same stream.
         var reports = f.GameApi.Service!.Reports;
-        foreach (var text in new[] { "NullReferenceException at Battle.Start", "NullReferenceException at Battle.Start", "asset missing: Hero" })
+        foreach (var text in new[] { "NullReferenceException at Battle.Start", "NullReferenceException at Battle.Start", "asset missing: Hero=>=>  at Loader.Load()=>  at Boot.Run()" })
         {
             var at = DateTimeOffset.UtcNow.ToString("O");
             reports.Add(at, new JsonObject { ["log"] = text, ["main_ver"] = "1.0", ["sub_ver"] = "3", ["received_utc"] = at });
@@ -44,6 +44,8 @@ public class ConsoleBrowserTests
         var firstError = b.Page.Locator("#errors tbody tr").First;
         await Expect(firstError).ToContainTextAsync("NullReferenceException at Battle.Start");
         await Expect(firstError.Locator("td").First).ToHaveTextAsync("2");
+        // A stack trace the client flattened with "=>" is shown with its lines.
+        Assert.Equal("asset missing: Hero\n  at Loader.Load()\n  at Boot.Run()", await b.Page.Locator("#errors tbody tr").Nth(1).Locator("td").Nth(1).InnerTextAsync());
         await b.ScreenshotAsync("telemetry");
 
         // The name filter restarts the view with matching events only.

@@ -217,10 +217,14 @@
     });
   }
 
+  // The client sends a report on one line, each line break of its stack trace written as "=>" ("\r\n" as "=>=>"):
+  // shown as lines again.
+  function stackLines(text) { return text.replace(/(?:=>)+/g, "\n"); }
+
   function renderErrors(data) {
     document.getElementById("error-total").textContent = "(" + data.total + " received)";
     fill(document.querySelector("#errors tbody"), data.groups.map(function (g) {
-      return row([num(g.count), el("td", g.text, "props"), g.versions.join(", "), time(g.first), time(g.last)]);
+      return row([num(g.count), el("td", stackLines(g.text), "props stack"), g.versions.join(", "), time(g.first), time(g.last)]);
     }));
   }
 
