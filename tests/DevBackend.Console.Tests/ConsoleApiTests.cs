@@ -94,6 +94,15 @@ public class ConsoleApiTests
         Assert.Equal("", Names(await GetJson(f, "/api/events?to=" + Uri.EscapeDataString(before.ToString("O")))));
         Assert.Equal(3, (await GetJson(f, "/api/events?from=" + Uri.EscapeDataString(before.ToString("O")))).AsArray().Count);
 
+        // The export holds what the filter matches, one event a line, as a download.
+        using (var http = new HttpClient())
+        using (var export = await http.GetAsync(f.ConsoleUrl + "/api/events/export?device=phone-b"))
+        {
+            Assert.Equal("attachment", export.Content.Headers.ContentDisposition?.DispositionType);
+            var lines = (await export.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal("eCSharpRun@phone-b,eClickLogin@phone-b", Names(new JsonArray(lines.Select(l => JsonNode.Parse(l)).ToArray())));
+        }
+
         var login = (await GetJson(f, "/api/events?name=eClickLogin"))[0]!["properties"]!;
         Assert.Equal("""{"token":"•••","nested":{"SessionKey":"•••","level":3}}""", login.ToJsonString(new System.Text.Json.JsonSerializerOptions
         {

@@ -64,6 +64,23 @@ public class ConsoleBrowserTests
     }
 
     [ChromiumFact]
+    public async Task PropertiesShowAsAFoldedMembersTableAndTheExportFollowsTheFilter()
+    {
+        await using var f = await ConsoleFixture.StartAsync(publish: false);
+        await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
+        f.StoreEvents(("eClickLogin", "phone-a", new JsonObject { ["step"] = 2, ["where"] = new JsonObject { ["screen"] = "login", ["level"] = 3 } }));
+        var cell = b.Page.Locator("#events tbody tr td.props").First;
+        await Expect(cell.Locator("summary")).ToHaveTextAsync("step: 2, where: …", new LocatorAssertionsToHaveTextOptions { Timeout = 10_000 });
+        await Expect(cell.Locator("dl.members").First).Not.ToBeVisibleAsync();
+        await cell.Locator("summary").ClickAsync();
+        await Expect(cell.Locator("dl.members dt")).ToHaveTextAsync(new[] { "step", "where", "screen", "level" });
+
+        await b.Page.FillAsync("#filter input[name=name]", "login");
+        await b.Page.ClickAsync("#filter button[type=submit]");
+        await Expect(b.Page.Locator("#export")).ToHaveAttributeAsync("href", "/console/api/events/export?name=login");
+    }
+
+    [ChromiumFact]
     public async Task BuiltWithoutTheChartLibraryTheConsoleShowsItsTablesAndSaysHowToAddTheChart()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);

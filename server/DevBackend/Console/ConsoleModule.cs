@@ -25,6 +25,9 @@ public sealed class ConsoleModule : IBackendModule
     /// <summary>Events the live view starts with, and at most per update.</summary>
     public const int BacklogEvents = 200;
 
+    /// <summary>The most events one export holds.</summary>
+    public const int ExportEvents = 100_000;
+
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250);
     private const int TicksPerFigures = 4;
     private const int ChartMinutes = 30;
@@ -80,6 +83,14 @@ public sealed class ConsoleModule : IBackendModule
                 ? Math.Min(l, 5000)
                 : BacklogEvents;
             return Results.Json(Events()?.Events(EventFilter.From(http.Request.Query), 0, limit) ?? new JsonArray());
+        });
+        group.MapGet("/api/events/export", async (HttpContext http) =>
+        {
+            // The live view's filter, every match up to the cap, newest first: one JSON object a line.
+            var events = Events()?.Events(EventFilter.From(http.Request.Query), 0, ExportEvents) ?? new JsonArray();
+            http.Response.ContentType = "application/x-ndjson; charset=utf-8";
+            http.Response.Headers.ContentDisposition = "attachment; filename=\"events.jsonl\"";
+            foreach (var e in events) await http.Response.WriteAsync(e!.ToJsonString() + "\n", http.RequestAborted).ConfigureAwait(false);
         });
         group.MapGet("/api/minutes", (HttpContext http) => Results.Json(Minutes(EventFilter.From(http.Request.Query))));
         group.MapGet("/api/errors", () => Results.Json(Errors()));

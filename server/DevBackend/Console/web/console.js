@@ -151,8 +151,35 @@
     return o;
   }
 
+  // Properties as a two-column grid of members (name, value), folded to a one-line summary; nested objects and lists
+  // are grids in turn. A list of terms rather than a table, so that the events table's rows stay its own.
+  function membersTable(value) {
+    if (value === null || typeof value !== "object") return document.createTextNode(value === null ? "null" : String(value));
+    var list = el("dl", null, "members");
+    Object.keys(value).forEach(function (k) {
+      list.appendChild(el("dt", k));
+      var dd = document.createElement("dd");
+      dd.appendChild(membersTable(value[k]));
+      list.appendChild(dd);
+    });
+    return list;
+  }
+
+  function propertiesCell(p) {
+    var td = el("td", null, "props");
+    if (p === null || p === undefined || typeof p !== "object") { td.textContent = p === undefined ? "" : JSON.stringify(p); return td; }
+    var keys = Object.keys(p);
+    if (keys.length === 0) return td;
+    var details = document.createElement("details");
+    var summary = keys.slice(0, 3).map(function (k) { var v = p[k]; return k + ": " + (v !== null && typeof v === "object" ? "…" : String(v)); }).join(", ");
+    details.appendChild(el("summary", summary + (keys.length > 3 ? ", … (" + keys.length + " members)" : "")));
+    details.appendChild(membersTable(p));
+    td.appendChild(details);
+    return td;
+  }
+
   function eventRow(e) {
-    var tr = row([time(e.received), e.name, e.device, e.account || "", e.game, el("td", JSON.stringify(shown(e.properties)), "props")], "fresh");
+    var tr = row([time(e.received), e.name, e.device, e.account || "", e.game, propertiesCell(shown(e.properties))], "fresh");
     tr.dataset.id = e.id;
     return tr;
   }
@@ -262,6 +289,7 @@
     if (state.stream) state.stream.close();
     var status = document.getElementById("status");
     var q = filterQuery();
+    document.getElementById("export").href = "/console/api/events/export" + (q ? "?" + q : "");
     var s = new EventSource("/console/stream" + (q ? "?" + q : ""));
     state.stream = s;
     s.onopen = function () { status.textContent = "live"; status.className = "status live"; };
