@@ -64,7 +64,7 @@ public class ConsoleBrowserTests
     }
 
     [ChromiumFact]
-    public async Task PropertiesShowAsAFoldedMembersTableAndTheExportFollowsTheFilter()
+    public async Task PropertiesShowAsAFoldedMembersTableTablesArePagedAndTheExportFollowsTheFilter()
     {
         await using var f = await ConsoleFixture.StartAsync(publish: false);
         await using var b = await Browser.OpenAsync(f.ConsoleUrl + "#telemetry");
@@ -74,6 +74,17 @@ public class ConsoleBrowserTests
         await Expect(cell.Locator("dl.members").First).Not.ToBeVisibleAsync();
         await cell.Locator("summary").ClickAsync();
         await Expect(cell.Locator("dl.members dt")).ToHaveTextAsync(new[] { "step", "where", "screen", "level" });
+
+        // Tables show 25 rows a page.
+        f.StoreEvents(Enumerable.Range(0, 30).Select(i => ("eTick", "phone-b", new JsonObject { ["i"] = i })).ToArray());
+        var shown = b.Page.Locator("#events > tbody > tr:visible");
+        await Expect(b.Page.Locator("#events-pager .where")).ToHaveTextAsync("1–25 of 31", new LocatorAssertionsToHaveTextOptions { Timeout = 10_000 });
+        await Expect(shown).ToHaveCountAsync(25);
+        await b.Page.ClickAsync("#events-pager .on");
+        await Expect(b.Page.Locator("#events-pager .where")).ToHaveTextAsync("26–31 of 31");
+        await Expect(shown).ToHaveCountAsync(6);
+        await Expect(shown.Last.Locator("td").Nth(1)).ToHaveTextAsync("eClickLogin");
+        await Expect(b.Page.Locator("#events-pager .on")).ToBeDisabledAsync();
 
         await b.Page.FillAsync("#filter input[name=name]", "login");
         await b.Page.ClickAsync("#filter button[type=submit]");

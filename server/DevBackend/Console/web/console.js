@@ -184,6 +184,31 @@
     return tr;
   }
 
+  // --- pages ------------------------------------------------------------------------------------------------
+
+  // A table shows PageRows rows at a time; the pager below it moves between pages and says which rows are shown.
+  var PageRows = 25;
+  var pages = {};
+
+  function showPage(id) {
+    var rows = document.querySelector("#" + id + " > tbody").rows;
+    var count = Math.max(1, Math.ceil(rows.length / PageRows));
+    var page = Math.min(pages[id] || 0, count - 1);
+    pages[id] = page;
+    for (var i = 0; i < rows.length; i++) rows[i].hidden = i < page * PageRows || i >= (page + 1) * PageRows;
+    var pager = document.getElementById(id + "-pager");
+    pager.querySelector(".where").textContent = rows.length === 0 ? "none"
+      : (page * PageRows + 1) + "–" + Math.min(rows.length, (page + 1) * PageRows) + " of " + rows.length;
+    pager.querySelector(".back").disabled = page === 0;
+    pager.querySelector(".on").disabled = page >= count - 1;
+  }
+
+  ["events", "errors"].forEach(function (id) {
+    var pager = document.getElementById(id + "-pager");
+    pager.querySelector(".back").addEventListener("click", function () { pages[id] = (pages[id] || 0) - 1; showPage(id); });
+    pager.querySelector(".on").addEventListener("click", function () { pages[id] = (pages[id] || 0) + 1; showPage(id); });
+  });
+
   function renderEvents(data) {
     var tbody = document.querySelector("#events tbody");
     if (data.reset) { tbody.replaceChildren(); state.eventCount = 0; }
@@ -191,7 +216,8 @@
     for (var i = data.events.length - 1; i >= 0; i--) tbody.insertBefore(eventRow(data.events[i]), tbody.firstChild);
     while (tbody.rows.length > MaxRows) tbody.deleteRow(tbody.rows.length - 1);
     state.eventCount += data.events.length;
-    document.getElementById("event-count").textContent = "(" + tbody.rows.length + " shown, newest first)";
+    document.getElementById("event-count").textContent = "(" + tbody.rows.length + " kept, newest first)";
+    showPage("events");
   }
 
   var palette = ["#2d6cdf", "#e8590c", "#2f9e44", "#ae3ec9", "#f08c00", "#1098ad", "#c92a2a", "#5c940d", "#862e9c", "#495057"];
@@ -253,6 +279,7 @@
     fill(document.querySelector("#errors tbody"), data.groups.map(function (g) {
       return row([num(g.count), el("td", stackLines(g.text), "props stack"), g.versions.join(", "), time(g.first), time(g.last)]);
     }));
+    showPage("errors");
   }
 
   // --- game servers ------------------------------------------------------------------------------------------
