@@ -345,7 +345,7 @@ public sealed class DeltaUpdateTests : PackageTestBase
         }
         else
         {
-            Assert.Contains(Logs.Of(LogType.Log), l => l.Contains("downloading the whole file: the server does not answer range requests (HTTP 200)", StringComparison.Ordinal));
+            Assert.True(Logs.Of(LogType.Log).Any(l => l.Contains("downloading the whole file: the server does not answer range requests (HTTP 200)", StringComparison.Ordinal)), string.Join("\n", Logs.Of(LogType.Log)));
             // Every range is answered with the whole file; one such answer is read, the others are cut off.
             Assert.All(answers, a => Assert.Equal("200", a.Status));
             Assert.Single(answers, a => a.Bytes == bundle.Size);
