@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Scene;
 using Engine.UI;
 using GameCommon;
@@ -54,7 +55,17 @@ public sealed class DevDriver : Component
 
     private IEnumerator Reload(IReadOnlyList<string> packages)
     {
-        yield return HotReload.Reload(packages);
+        // The patch flow waits a frame at each of its steps: as at start-up, the next frame runs as soon as work is ready
+        // for it instead of at the frame rate (the window still draws at most once per frame budget).
+        FramePacing.BeginUnpaced();
+        try
+        {
+            yield return HotReload.Reload(packages);
+        }
+        finally
+        {
+            FramePacing.End();
+        }
         _reloading = false;
         if (HotReload.LastError != null) ShowProblems(new[] { HotReload.LastError });
         Reloaded?.Invoke(packages);
