@@ -6,7 +6,8 @@ namespace DevBackend.Tracking;
 /// <summary>
 /// Accepted events, one row per event, with the event object kept as received (member order included) beside the
 /// columns a developer filters on. SQLite by default, or a PostgreSQL database shared by several instances. Rows past
-/// the retention (age, count) are deleted as new ones arrive.
+/// the retention (age, count) are deleted as new ones arrive. One row per event_id (a unique index; rows stored twice
+/// before it existed are thinned to the first at start).
 /// </summary>
 public sealed class EventStore : RowStore
 {
@@ -29,13 +30,16 @@ public sealed class EventStore : RowStore
             );
             CREATE INDEX IF NOT EXISTS events_name ON events (event_name);
             CREATE INDEX IF NOT EXISTS events_received ON events (received_utc);
+            DELETE FROM events WHERE id NOT IN (SELECT MIN(id) FROM events GROUP BY event_id);
+            CREATE UNIQUE INDEX IF NOT EXISTS events_event_id ON events (event_id);
             """);
     }
 
     /// <summary>The database the events live in, for read-only views such as the console.</summary>
     public StoreDatabase Database => Db;
 
-    /// <summary>Stores every event of one request, or none of them.</summary>
+    /// <summary>Stores every event of one request, or none of them. An event whose event_id is stored already (a client
+    /// resending what it did not see acknowledged, through this instance or another) is skipped: each is kept once.</summary>
     public void AddAll(string request, string receivedUtc, IReadOnlyList<JsonObject> events)
     {
         Locked(() =>
@@ -45,6 +49,7 @@ public sealed class EventStore : RowStore
             using var insert = StoreDatabase.Command(connection, transaction, """
                 INSERT INTO events (request, received_utc, game_id, event_id, event_time, event_type, event_name, visitor_id, account_id, properties, body)
                 VALUES (@request, @received, @game, @id, @time, @type, @name, @visitor, @account, @properties, @body)
+                ON CONFLICT (event_id) DO NOTHING
                 """);
             var p = new[] { "request", "received", "game", "id", "time", "type", "name", "visitor", "account", "properties", "body" }
                 .ToDictionary(n => n, n => StoreDatabase.Add(insert, n, null));

@@ -52,6 +52,29 @@ public sealed class EventRetentionTests : IDisposable
     }
 
     [Fact]
+    public void AnEventSentAgainIsStoredOnceAndAnOlderStoreWithDoublesOpensWithEachOnce()
+    {
+        var file = Path.Combine(_dir, "events.db");
+        var store = new EventStore(StoreDatabase.Sqlite(file), new RetentionSettings(0, 100, 100), _time);
+        store.AddAll("report", Received, [Event("a"), Event("b")]);
+        store.AddAll("report", Received, [Event("b"), Event("c"), Event("c")]);
+        Assert.Equal(["a", "b", "c"], store.List(null, 10).Select(e => e.EventName));
+
+        // A store written before events were kept once per id: the doubles go at start, the first of each stays.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DROP INDEX events_event_id; INSERT INTO events (request, received_utc, game_id, event_id, event_time, event_type, event_name, visitor_id, properties, body) " +
+                                  "SELECT 'again', received_utc, game_id, event_id, event_time, event_type, event_name, visitor_id, properties, body FROM events";
+            command.ExecuteNonQuery();
+        }
+        var reopened = new EventStore(StoreDatabase.Sqlite(file), new RetentionSettings(0, 100, 100), _time);
+        Assert.Equal(["a", "b", "c"], reopened.List(null, 10).Select(e => e.EventName));
+        Assert.All(reopened.List(null, 10), e => Assert.Equal("report", e.Request));
+    }
+
+    [Fact]
     public void ErrorReportsAreCappedTheSameWay()
     {
         var store = new ErrorReportStore(StoreDatabase.Sqlite(Path.Combine(_dir, "reports.db")), new RetentionSettings(0, 10, 2), _time);

@@ -68,7 +68,11 @@ public sealed class SharedDatabaseTests : IClassFixture<PostgresServer>
         {
             await PostEvents(i % 2 == 0 ? a : b, i);
             if (i % 4 == 0) await PostReport(i % 8 == 0 ? a : b, i);
-        })));
+        })).Concat(Enumerable.Range(0, 10).Select(i => Task.Run(async () =>
+        {
+            // A client that missed the acknowledgement sends the same events again, here to the other instance: acknowledged, not stored again.
+            await PostEvents(i % 2 == 0 ? b : a, i);
+        }))));
 
         // Read back through either instance, a page at a time: every event once.
         var ids = new List<string>();
