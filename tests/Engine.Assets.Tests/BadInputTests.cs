@@ -21,6 +21,16 @@ public sealed class BadInputTests : PackageTestBase
         { "rooted", "names the file \"/etc/evil.bundle\", which is outside the cache folder" },
         { "sub-folder", "names the file \"sub/evil.bundle\", which is outside the cache folder" },
         { "other-package", "belongs to package \"OtherPackage\"" },
+        { "not-object", "manifest TestPackage_v1.manifest is not a JSON object" },
+        { "format-2", "manifest TestPackage_v1.manifest has format 2, expected 1" },
+        { "short-hash", "has an invalid size or hash for" },
+        { "non-hex-hash", "has an invalid size or hash for" },
+        { "negative-size", "has an invalid size or hash for" },
+        { "empty-asset", "has an empty asset location in" },
+        { "file-twice", "lists a bundle file twice" },
+        { "asset-twice", "is listed in two bundles" },
+        { "dot", "names the file \".\", which is outside the cache folder" },
+        { "long-name", "which is outside the cache folder or not a plain file name" },
     };
 
     [Theory]
@@ -37,6 +47,16 @@ public sealed class BadInputTests : PackageTestBase
             "sub-folder" => WithFileName(good, "sub/evil.bundle"),
             "other-package" => new PackageManifest("OtherPackage", "v1", good.Bundles).ToJsonBytes(),
             "other-version" => new PackageManifest(TestContent.Package, "v0", good.Bundles).ToJsonBytes(),
+            "not-object" => "[]"u8.ToArray(),
+            "format-2" => Edited(good, t => t.Replace("\"format\": 1", "\"format\": 2", StringComparison.Ordinal)),
+            "short-hash" => Edited(good, t => t.Replace(good.Bundles[0].Hash, good.Bundles[0].Hash[1..], StringComparison.Ordinal)),
+            "non-hex-hash" => Edited(good, t => t.Replace(good.Bundles[0].Hash, new string('z', 64), StringComparison.Ordinal)),
+            "negative-size" => Edited(good, t => t.Replace($"\"size\": {good.Bundles[0].Size},", "\"size\": -1,", StringComparison.Ordinal)),
+            "empty-asset" => Edited(good, t => t.Replace($"\"{good.Bundles[0].Assets[0]}\"", "\"\"", StringComparison.Ordinal)),
+            "file-twice" => WithFileName(good, good.Bundles[1].FileName),
+            "asset-twice" => Edited(good, t => t.Replace($"\"{good.Bundles[1].Assets[0]}\"", $"\"{good.Bundles[0].Assets[0]}\"", StringComparison.Ordinal)),
+            "dot" => WithFileName(good, "."),
+            "long-name" => WithFileName(good, new string('a', 201)),
             _ => good.ToJsonBytes(),
         };
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -155,9 +175,22 @@ public sealed class BadInputTests : PackageTestBase
         }
     }
 
-    private static byte[] WithFileName(PackageManifest m, string fileName)
+    private static byte[] Edited(PackageManifest m, Func<string, string> edit)
     {
         var text = Encoding.UTF8.GetString(m.ToJsonBytes());
-        return Encoding.UTF8.GetBytes(text.Replace(m.Bundles[0].FileName, fileName, StringComparison.Ordinal));
+        var edited = edit(text);
+        Assert.NotEqual(text, edited);
+        return Encoding.UTF8.GetBytes(edited);
     }
+
+    [Fact]
+    public void APublicKeyOfAnotherCurveIsRefused()
+    {
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        var e = Assert.Throws<ManifestException>(() => ManifestSignature.ImportPublicKey(p384.ExportSubjectPublicKeyInfoPem()));
+        Assert.Equal("the manifest public key is a 384-bit key, expected P-256", e.Message);
+    }
+
+    private static byte[] WithFileName(PackageManifest m, string fileName) =>
+        Edited(m, t => t.Replace(m.Bundles[0].FileName, fileName, StringComparison.Ordinal));
 }
