@@ -26,8 +26,13 @@ public sealed class NetworkHandler : INetworkHandler
     private readonly ConcurrentQueue<(bool reconnect, int code)> _pendingFailures = new();
     private readonly Func<ConnectHandler, FailHandler, INetConnector>? _connectorFactory;
 
-    // 1 while a connector runs: one at a time per handler, so no attempt leaves a socket nobody owns.
+    // 1 while a connector runs and until the main thread has taken its outcome: one at a time per handler, so no
+    // attempt leaves a socket nobody owns (an attempt that finished on its socket thread between two calls of one frame
+    // would otherwise let the second start another).
     private int _connecting;
+
+    // 1 once the running connector has finished; the next Update clears both flags.
+    private int _connectFinished;
 
     // The stream every packet is lent in when the client opted for lent delivery; made on first use.
     private PacketStream? _packetStream;
@@ -144,6 +149,7 @@ public sealed class NetworkHandler : INetworkHandler
 
     public void Update()
     {
+        if (Interlocked.Exchange(ref _connectFinished, 0) == 1) Volatile.Write(ref _connecting, 0);
         while (_pendingFailures.TryDequeue(out var failure)) RaiseFailure(failure.reconnect, failure.code);
 
         var queue = _networkSyncQueue;
@@ -218,12 +224,12 @@ public sealed class NetworkHandler : INetworkHandler
         return create(
             session =>
             {
-                Volatile.Write(ref _connecting, 0);
+                Volatile.Write(ref _connectFinished, 1);
                 onConnect(session);
             },
             code =>
             {
-                Volatile.Write(ref _connecting, 0);
+                Volatile.Write(ref _connectFinished, 1);
                 onFail(code);
             });
     }

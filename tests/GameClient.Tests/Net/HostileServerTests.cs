@@ -116,8 +116,11 @@ public sealed class HostileServerTests
         net.Pump(() => net.Events.Contains("DisconnectedComplete:0"), "the loss");
 
         client.Reconnect();
-        client.Reconnect();
         using var accepted = listener.AcceptSocket();
+        // The attempt finishes on its socket thread before the main thread runs another frame: a second call of the
+        // same frame still finds it running.
+        Thread.Sleep(200);
+        client.Reconnect();
         net.Pump(() => net.Events.Count(e => e == "ConnectComplete:0") == 2, "the reconnection");
         // A second connector would knock within this while.
         for (var i = 0; i < 50 && !listener.Pending(); i++) Thread.Sleep(10);
