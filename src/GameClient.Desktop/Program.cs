@@ -127,7 +127,9 @@ public static class Program
     /// </summary>
     private static VirtualDisplay? StartVirtualDisplayIfNone()
     {
-        if (DisplayCheck.Problem() == null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // Only where no display is named at all: a named one (answering or stale) is the window's to probe, once.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         if (VirtualDisplay.FindServer() is not { } server) return null;
         var display = VirtualDisplay.Start(server, out var problem);
         Console.WriteLine(display != null
