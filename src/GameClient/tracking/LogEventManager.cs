@@ -302,7 +302,7 @@ public class LogEventManager : Component
         if (_isReporting) return;
         _isReporting = true;
         RequestStarted?.Invoke(ELogEventApiStep.eConfig);
-        StartApiRequest<LogEventConfigResponse>(new GameCommon.LogEventConfigRequest(), OnConfig, RetryRequest);
+        StartApiRequest<LogEventConfigResponse>(new GameCommon.LogEventConfigRequest(), OnConfig, RetryRequest, ConfigTexts);
     }
 
     private void OnConfig(LogEventConfigResponse response)
@@ -327,7 +327,7 @@ public class LogEventManager : Component
             return;
         }
         if (_isReporting) return;
-        SendEvents(new GameCommon.LogEventInitRequest(), ELogEventApiStep.eReport);
+        SendEvents(new GameCommon.LogEventInitRequest(), ELogEventApiStep.eReport, InitTexts);
     }
 
     public void LogEventReportRequest()
@@ -338,11 +338,11 @@ public class LogEventManager : Component
             return;
         }
         if (_isReporting || LogList.Count == 0) return;
-        SendEvents(new GameCommon.LogEventReportRequest(), ELogEventApiStep.eReport);
+        SendEvents(new GameCommon.LogEventReportRequest(), ELogEventApiStep.eReport, ReportTexts);
     }
 
     // The request drains the queue into its "data"; the copy comes back to the head of the queue if it fails.
-    private void SendEvents(BaseApiRequest request, ELogEventApiStep next)
+    private void SendEvents(BaseApiRequest request, ELogEventApiStep next, ApiReplyTexts texts)
     {
         _isReporting = true;
         _reportingList.Clear();
@@ -353,7 +353,7 @@ public class LogEventManager : Component
             _reportingList.Clear();
             _logEventApiStep = next;
             _isReporting = false;
-        }, Restore);
+        }, Restore, texts);
     }
 
     private void Restore()
@@ -370,16 +370,26 @@ public class LogEventManager : Component
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "logEvent重试请求: {0}, 下次重试时间: {1}", _logEventApiStep, _nextReportTime));
     }
 
-    private static readonly ApiReplyTexts Texts = new(
+    // A reply that parses to nothing (a refusal code, a reply of another type) also names its step: that step is
+    // retried like any failure, with its events back in front of the queue.
+    private static readonly ApiReplyTexts ConfigTexts = TextsOf("LogEvent: 埋点配置请求失败 - 响应为空");
+    private static readonly ApiReplyTexts InitTexts = TextsOf("LogEvent: 埋点初始化请求失败");
+    private static readonly ApiReplyTexts ReportTexts = TextsOf("LogEvent: 埋点上报请求失败");
+
+    private static ApiReplyTexts TextsOf(string noResponse) => new(
         static request => GameLogger.Warning("LogEvent: 请求失败，未收到有效响应 " + request.GetUrl()),
-        static request => GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl()),
+        request =>
+        {
+            GameLogger.Warning("LogEvent: 解析响应数据失败 " + request.GetUrl());
+            GameLogger.Warning(noResponse);
+        },
         static (request, _, e) => GameLogger.Error("LogEvent: 解析响应数据异常: " + request.GetUrl() + ", " + e.Message));
 
-    private void StartApiRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class
+    private void StartApiRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail, ApiReplyTexts texts) where T : class
     {
         if (_quitEnd == null)
         {
-            StartRoutine(SendRequest(request, onSuccess, onFail));
+            StartRoutine(SendRequest(request, onSuccess, onFail, texts));
             return;
         }
         // At quit: the attempt runs here and now, within what is left of the quit's time.
@@ -389,23 +399,23 @@ public class LogEventManager : Component
             _unconfirmedAtQuit = _reportingList.Count;
             return;
         }
-        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, texts);
     }
 
-    private IEnumerator SendRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail) where T : class
+    private IEnumerator SendRequest<T>(IApiRequest request, Action<T> onSuccess, Action onFail, ApiReplyTexts texts) where T : class
     {
         var operation = _requestProcessor.Prepare(request, null);
         if (operation != null)
         {
             _inFlight = operation;
-            _concludeInFlight = () => ApiReplyStep.Conclude(LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+            _concludeInFlight = () => ApiReplyStep.Conclude(LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, texts);
             OperationScheduler.StartOperation(operation);
             yield return operation;
             _inFlight = null;
             _concludeInFlight = null;
             if (_quitEnd != null) yield break; // the quit has concluded it already
         }
-        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, Texts);
+        ApiReplyStep.Conclude(operation == null ? null : LogEventRequestProcessor.ReplyOf(operation), request, onSuccess, onFail, texts);
     }
 
     /// <summary>Drains the queue into the initialisation request's event array.</summary>

@@ -107,6 +107,7 @@ public class LogEventDeliveryTests
         Assert.Equal(ELogEventApiStep.eReport, f.Started[^1].Step);
         Assert.Single(f.LinesOf(LogType.Warning, "LogEvent request failed, url: " + m.SDKLogReportUrl + ", error: HTTP/1.1 500"));
         Assert.Single(f.LinesOf(LogType.Warning, "LogEvent: 请求失败，未收到有效响应 " + m.SDKLogReportUrl));
+        Assert.Empty(f.LinesOf(LogType.Warning, "LogEvent: 埋点上报请求失败")); // that names a reply read as nothing
         Assert.Single(f.LinesOf(LogType.Log, "logEvent重试请求: eReport, 下次重试时间: "));
         Assert.Equal(2, m.UndeliveredCount);
 
@@ -287,5 +288,42 @@ public class LogEventDeliveryTests
         Assert.Equal(new[] { 0.0, 2.0, 4.0 }, f.Started.Where(s => s.Step == ELogEventApiStep.eConfig).Select(s => Math.Round(s.At, 1)));
         Assert.Equal(ELogEventApiStep.eReport, m.ApiStep); // the third reply was the service's own
         Assert.Equal(new[] { "eCSharpRun" }, f.StoredNames());
+    }
+
+    // A reply read as nothing (here a refusal code) is named for its step; the step keeps its events and is tried again
+    // 2 seconds later.
+    [Theory]
+    [InlineData(ELogEventApiStep.eConfig, "LogEvent: 埋点配置请求失败 - 响应为空")]
+    [InlineData(ELogEventApiStep.eInit, "LogEvent: 埋点初始化请求失败")]
+    [InlineData(ELogEventApiStep.eReport, "LogEvent: 埋点上报请求失败")]
+    public async Task ARefusedReplyIsNamedForItsStepWhichIsRetriedTwoSecondsLaterWithItsEvents(ELogEventApiStep step, string logged)
+    {
+        await using var f = await TrackingFixture.StartAsync();
+        var m = f.Manager();
+        var path = step switch
+        {
+            ELogEventApiStep.eConfig => TrackingFixture.Recorder.ConfigPath,
+            ELogEventApiStep.eInit => "/event_init/",
+            _ => "/event_data/",
+        };
+        f.Requests.ReplaceNextReplies(path, """{"code":4002,"msg":"later","data":{}}""", 1);
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.RunTo(m, 4, Frame);
+        m.LogEvent(CLogEventDefine.eEnterServer, "");
+        f.RunTo(m, 10, Frame);
+
+        var url = step switch
+        {
+            ELogEventApiStep.eConfig => m.SDKLogUrl,
+            ELogEventApiStep.eInit => m.SDKLogInitUrl,
+            _ => m.SDKLogReportUrl,
+        };
+        Assert.Equal(new[] { "LogEvent: 解析响应数据失败 " + url, logged }, f.LinesOf(LogType.Warning, "LogEvent: "));
+        Assert.Single(f.LinesOf(LogType.Log, $"logEvent重试请求: {step}, 下次重试时间: "));
+        var tries = f.Started.Where(s => s.Step == step).Select(s => s.At).ToList();
+        Assert.Equal(2, tries.Count);
+        AssertSlot(tries[0] + 2, tries[1]);
+        Assert.Equal(new[] { "eCSharpRun", "eEnterServer" }, f.StoredNames());
+        Assert.Equal(ELogEventApiStep.eReport, m.ApiStep);
     }
 }

@@ -108,8 +108,9 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
         private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _failReports;
         private int _holdReports;
-        private int _configReplies;
-        private string _configReply = "";
+        private int _replaced;
+        private string _replacedPath = "";
+        private string _replacement = "";
 
         public ConcurrentQueue<(string Path, string Body)> Seen { get; } = new();
 
@@ -121,11 +122,17 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
         public void Release() => _released.TrySetResult();
 
         /// <summary>The next <paramref name="count"/> configuration requests get <paramref name="reply"/> instead.</summary>
-        public void ReplaceNextConfigReplies(string reply, int count)
+        public void ReplaceNextConfigReplies(string reply, int count) => ReplaceNextReplies(ConfigPath, reply, count);
+
+        /// <summary>The next <paramref name="count"/> requests whose path contains <paramref name="pathPart"/> get <paramref name="reply"/> instead.</summary>
+        public void ReplaceNextReplies(string pathPart, string reply, int count)
         {
-            _configReply = reply;
-            Interlocked.Exchange(ref _configReplies, count);
+            _replacedPath = pathPart;
+            _replacement = reply;
+            Interlocked.Exchange(ref _replaced, count);
         }
+
+        public static string ConfigPath => "/client/" + LogEventConstants.CONFIG_SEGMENT;
 
         public List<JsonObject> BodiesOf(string pathPart) =>
             Seen.Where(s => s.Path.Contains(pathPart, StringComparison.Ordinal)).Select(s => JsonNode.Parse(s.Body)!.AsObject()).ToList();
@@ -146,9 +153,9 @@ public sealed class TrackingFixture : TestWorld, IAsyncDisposable
             }
             if (path.Contains("/event_data/", StringComparison.Ordinal) && Interlocked.Decrement(ref _holdReports) >= 0)
                 await _released.Task;
-            if (path.EndsWith("/client/" + LogEventConstants.CONFIG_SEGMENT, StringComparison.Ordinal) && Interlocked.Decrement(ref _configReplies) >= 0)
+            if (path.Contains(_replacedPath, StringComparison.Ordinal) && Interlocked.Decrement(ref _replaced) >= 0)
             {
-                await http.Response.WriteAsync(_configReply);
+                await http.Response.WriteAsync(_replacement);
                 return;
             }
             await next(http);
