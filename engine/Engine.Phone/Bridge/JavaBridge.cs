@@ -24,10 +24,22 @@ public static class JavaBridge
     /// </summary>
     public static CallJournal<JavaCall> Journal { get; } = new();
 
+    /// <summary>
+    /// Makes <paramref name="className"/> reachable through <see cref="JavaClass"/>; a second registration under the
+    /// same name replaces the first.
+    /// </summary>
     public static void Register(string className, IJavaClassImpl impl) => Classes[className] = impl;
 
+    /// <summary>
+    /// Removes a class; a <see cref="JavaClass"/> made afterwards for that name throws <see cref="JavaException"/>.
+    /// Unknown names are ignored.
+    /// </summary>
     public static void Unregister(string className) => Classes.TryRemove(className, out _);
 
+    /// <summary>
+    /// Whether a desktop implementation is registered under the fully qualified name (on the phone: whether the class
+    /// exists).
+    /// </summary>
     public static bool IsRegistered(string className) => Classes.ContainsKey(className);
 
     /// <summary>Forgets every class, and empties and switches off the journal.</summary>
