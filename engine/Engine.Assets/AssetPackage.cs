@@ -23,12 +23,21 @@ public sealed class AssetPackage
 
     internal AssetPackage(string name) => PackageName = name;
 
+    /// <summary>
+    /// The package's name, as given to <see cref="AssetPackages.CreatePackage"/>; its files are named after it.
+    /// </summary>
     public string PackageName { get; }
 
+    /// <summary>The play mode of the last <see cref="InitializeAsync"/>: where the package's files come from.</summary>
     public EPlayMode PlayMode { get; private set; }
 
+    /// <summary>Status of the last initialisation; <see cref="EOperationStatus.None"/> before the first one.</summary>
     public EOperationStatus InitializeStatus => _initialization?.Status ?? EOperationStatus.None;
 
+    /// <summary>
+    /// The manifest that loads resolve against: the one initialisation found, then the one the last manifest update
+    /// made active; null until one of them has succeeded.
+    /// </summary>
     public PackageManifest? ActiveManifest { get; private set; }
 
     internal PackageFileSystem? FileSystem { get; private set; }
@@ -50,8 +59,16 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>The version of the active manifest; "" while there is none.</summary>
     public string GetPackageVersion() => ActiveManifest?.PackageVersion ?? "";
 
+    /// <summary>
+    /// Initialises the package in the play mode of <paramref name="parameters"/> and reads the manifest it starts with
+    /// (the built-in or cached one). A call while an initialisation runs or after one has succeeded keeps the play mode
+    /// and file set-up of that one.
+    /// </summary>
+    /// <returns>The started operation; a missing or unreadable public key shows as its failure.</returns>
+    /// <exception cref="ArgumentException">The parameters are of no known play mode.</exception>
     public InitializationOperation InitializeAsync(InitializeParameters parameters)
     {
         if (_initialization is { Status: EOperationStatus.Processing or EOperationStatus.Succeed })
@@ -132,6 +149,11 @@ public sealed class AssetPackage
         return op;
     }
 
+    /// <summary>
+    /// Deletes the cached bundle files, and stale partial files, that the active manifest no longer names; the
+    /// operation's <see cref="ClearUnusedCacheFilesOperation.DeletedFiles"/> counts them. Fails when the package is not
+    /// initialised.
+    /// </summary>
     public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
     {
         var op = new ClearUnusedCacheFilesOperation(this);
@@ -153,6 +175,14 @@ public sealed class AssetPackage
     public ResourceDownloaderOperation CreateResourceDownloader(string? tag, int downloadingMaxNumber, int failedTryAgain, int timeout = 60) =>
         CreateResourceDownloader(string.IsNullOrEmpty(tag) ? Array.Empty<string>() : new[] { tag }, downloadingMaxNumber, failedTryAgain, timeout);
 
+    /// <summary>
+    /// A downloader for the bundles that carry any of <paramref name="tags"/> (every bundle when the list is empty) and
+    /// are not local yet; it waits for <see cref="ResourceDownloaderOperation.BeginDownload"/>.
+    /// </summary>
+    /// <param name="tags">Bundle tags, as the content's ".tags" files give them.</param>
+    /// <param name="downloadingMaxNumber">Files fetched at the same time (at least 1).</param>
+    /// <param name="failedTryAgain">Retries of a file after its first failure.</param>
+    /// <param name="timeout">Seconds without a byte after which an attempt is cancelled.</param>
     public ResourceDownloaderOperation CreateResourceDownloader(string[] tags, int downloadingMaxNumber, int failedTryAgain, int timeout = 60)
     {
         var list = NeedingDownload(b => tags.Length == 0 || b.Tags.Any(tags.Contains)).ToList();
@@ -178,26 +208,68 @@ public sealed class AssetPackage
         return FileSystem.NeedingDownload(ActiveManifest).Where(filter);
     }
 
+    /// <summary>
+    /// Whether the active manifest has an asset at <paramref name="location"/> (with or without its extension); false
+    /// while there is no manifest.
+    /// </summary>
     public bool CheckLocationValid(string location) => ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out _);
 
     /// <summary>The bundle that holds a location in the active manifest (name, file, size, tags), or null.</summary>
     public BundleInfo? GetBundleInfo(string location) =>
         ActiveManifest != null && ActiveManifest.TryResolve(location, out _, out var bundle) ? bundle : null;
 
+    /// <summary>
+    /// Loads the asset at <paramref name="location"/> over the following frames; loads of the same location and type
+    /// share one load. A missing asset or manifest shows as the handle's failure, never as an exception.
+    /// </summary>
+    /// <param name="location">
+    /// Package-relative path ("Assets/UI/Logo.png"), the extension optional when unambiguous.
+    /// </param>
+    /// <param name="type">
+    /// The object wanted (texture, sprite, template, text asset); null lets the extension decide.
+    /// </param>
+    /// <param name="priority">Higher loads are served first.</param>
     public AssetHandle LoadAssetAsync(string location, Type? type = null, uint priority = 0) => new(Provide(ProviderKind.Asset, location, type, sync: false, priority));
 
+    /// <summary>
+    /// Loads the asset at <paramref name="location"/> as a <typeparamref name="T"/> over the following frames, like
+    /// <see cref="LoadAssetAsync(string, Type, uint)"/>.
+    /// </summary>
     public AssetHandle LoadAssetAsync<T>(string location, uint priority = 0) where T : EngineObject => LoadAssetAsync(location, typeof(T), priority);
 
+    /// <summary>
+    /// Loads the asset at <paramref name="location"/> in this call; the handle is done on return. Fails (in the handle)
+    /// when its bundle is not downloaded yet.
+    /// </summary>
     public AssetHandle LoadAssetSync(string location, Type? type = null) => new(Provide(ProviderKind.Asset, location, type, sync: true));
 
+    /// <summary>
+    /// Loads the asset at <paramref name="location"/> as a <typeparamref name="T"/> in this call, like <see
+    /// cref="LoadAssetSync(string, Type)"/>.
+    /// </summary>
     public AssetHandle LoadAssetSync<T>(string location) where T : EngineObject => LoadAssetSync(location, typeof(T));
 
+    /// <summary>
+    /// Loads the bytes of the file at <paramref name="location"/> as they are, over the following frames; higher
+    /// <paramref name="priority"/> first.
+    /// </summary>
     public RawFileHandle LoadRawFileAsync(string location, uint priority = 0) => new(Provide(ProviderKind.RawFile, location, null, sync: false, priority));
 
+    /// <summary>
+    /// Loads the bytes of the file at <paramref name="location"/> in this call; fails (in the handle) when its bundle
+    /// is not downloaded yet.
+    /// </summary>
     public RawFileHandle LoadRawFileSync(string location) => new(Provide(ProviderKind.RawFile, location, null, sync: true));
 
+    /// <summary>
+    /// Loads every object at <paramref name="location"/> over the following frames (an image gives its texture and a
+    /// sprite of it).
+    /// </summary>
     public AllAssetsHandle LoadAllAssetsAsync(string location, uint priority = 0) => new(Provide(ProviderKind.AllAssets, location, null, sync: false, priority));
 
+    /// <summary>
+    /// Loads every object at <paramref name="location"/> in this call (an image gives its texture and a sprite of it).
+    /// </summary>
     public AllAssetsHandle LoadAllAssetsSync(string location) => new(Provide(ProviderKind.AllAssets, location, null, sync: true));
 
     private AssetProvider Provide(ProviderKind kind, string location, Type? type, bool sync, uint priority = 0)

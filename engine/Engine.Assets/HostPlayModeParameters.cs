@@ -5,6 +5,7 @@ namespace Engine.Assets;
 /// <summary>Host: built-in files (if any) plus a local cache filled from the remote services.</summary>
 public sealed class HostPlayModeParameters : InitializeParameters
 {
+    /// <summary>Where bundles and version files are downloaded from.</summary>
     public required IRemoteServices RemoteServices { get; init; }
 
     /// <summary>Defaults to <see cref="AssetPackages.BuiltinRoot"/>/package name; a missing folder means no built-in files.</summary>

@@ -13,6 +13,10 @@ public abstract class InitializeParameters
     /// </summary>
     public long MinimumDownloadBytesPerSecond { get; init; } = 1024;
 
+    /// <summary>
+    /// Seconds of engine time over which the download speed is averaged for <see
+    /// cref="MinimumDownloadBytesPerSecond"/>.
+    /// </summary>
     public double MinimumDownloadSpeedWindowSeconds { get; init; } = 30;
 
     internal abstract EPlayMode Mode { get; }

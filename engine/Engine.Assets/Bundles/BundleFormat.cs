@@ -10,6 +10,7 @@ namespace Engine.Assets.Bundles;
 /// </summary>
 public static class BundleFormat
 {
+    /// <summary>The 4 bytes a bundle file starts with.</summary>
     public static ReadOnlySpan<byte> Magic => "PKB1"u8;
 
     /// <summary>Writes the bundle for (location, bytes) entries to <paramref name="output"/>.</summary>

@@ -11,9 +11,13 @@ namespace Engine.Assets.ContentLayout;
 /// </summary>
 public static class ContentScanner
 {
+    /// <summary>Name of the file that lists a folder's tags, one a line ('#' starts a comment).</summary>
     public const string TagsFile = ".tags";
+    /// <summary>Name of the marker file that makes each file of its folder a bundle of its own.</summary>
     public const string PerFileMarker = ".per-file";
 
+    /// <summary>The bundles of the content folder, sorted by name, each with its files (sorted) and tags.</summary>
+    /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     public static IReadOnlyList<ContentGroup> Scan(string contentRoot)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"content folder not found: {contentRoot}");

@@ -17,6 +17,9 @@ public sealed class ChunkIndex
     private const int EntrySize = 8 + 4 + 32;
     private const int SubHeaderSize = 12 + 8 + 32;
 
+    /// <summary>
+    /// An index of a file of <paramref name="fileSize"/> bytes whose chunks, in order, cover it without gaps.
+    /// </summary>
     public ChunkIndex(ChunkParameters parameters, long fileSize, ChunkHash fileHash, IReadOnlyList<ChunkEntry> chunks, SubChunkInfo? subChunks = null)
     {
         Parameters = parameters;
@@ -29,18 +32,23 @@ public sealed class ChunkIndex
     /// <summary>The sub-chunk file beside the index, when the build wrote one.</summary>
     public SubChunkInfo? SubChunks { get; }
 
+    /// <summary>The sizes the chunks were cut with.</summary>
     public ChunkParameters Parameters { get; }
 
+    /// <summary>Size of the indexed file, in bytes.</summary>
     public long FileSize { get; }
 
+    /// <summary>SHA-256 of the whole indexed file.</summary>
     public ChunkHash FileHash { get; }
 
+    /// <summary>The chunks, in file order.</summary>
     public IReadOnlyList<ChunkEntry> Chunks { get; }
 
     /// <summary>The index of a whole file held in memory.</summary>
     public static ChunkIndex Build(ReadOnlySpan<byte> file, ChunkParameters p) =>
         new(p, file.Length, ChunkHash.Of(file), ContentChunker.Chunk(file, p));
 
+    /// <summary>The index in its file form.</summary>
     public byte[] ToBytes()
     {
         var sub = SubChunks;

@@ -14,6 +14,10 @@ public static class ChunkMatcher
         return map;
     }
 
+    /// <summary>
+    /// Whether a local chunk has the content and length of <paramref name="wanted"/>; <paramref name="found"/> is that
+    /// chunk.
+    /// </summary>
     public static bool TryFind(Dictionary<ChunkHash, ChunkEntry> local, ChunkEntry wanted, out ChunkEntry found) =>
         local.TryGetValue(wanted.Hash, out found) && found.Length == wanted.Length;
 

@@ -14,6 +14,10 @@ public sealed record ChunkParameters(int MinSize, int AverageSize, int MaxSize)
     /// <summary>1 KiB minimum, 2 KiB mask, 8 KiB maximum: sub-chunks of about 3 KiB.</summary>
     public static readonly ChunkParameters SubDefault = new(1024, 2 * 1024, 8 * 1024);
 
+    /// <summary>
+    /// Whether the sizes can cut chunks: each at least 256 bytes, minimum + average within the maximum, the maximum at
+    /// most 16 MiB, the average a power of two.
+    /// </summary>
     public bool IsValid =>
         MinSize >= 256 && AverageSize >= 256 && MinSize + AverageSize <= MaxSize && MaxSize <= 16 * 1024 * 1024
         && BitOperations.IsPow2(AverageSize);

@@ -69,6 +69,7 @@ public static class ContentChunker
         }
     }
 
+    /// <summary>The content-defined chunks of <paramref name="data"/>, in order, with their hashes.</summary>
     public static List<ChunkEntry> Chunk(ReadOnlySpan<byte> data, ChunkParameters p)
     {
         var chunks = new List<ChunkEntry>();

@@ -3,6 +3,7 @@ namespace Engine.Assets.Delta;
 /// <summary>The delta path cannot finish this file; the reason is logged and the whole file is downloaded instead.</summary>
 public sealed class DeltaFallbackException : Exception
 {
+    /// <summary>Makes the exception with the reason that is logged.</summary>
     public DeltaFallbackException(string reason) : base(reason)
     {
     }

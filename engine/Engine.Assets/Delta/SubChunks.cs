@@ -15,6 +15,9 @@ public sealed class SubChunkInfo
 {
     private readonly long[] _starts;
 
+    /// <summary>
+    /// The sub-chunk file's description; <paramref name="counts"/> holds each chunk's sub-chunk count, in chunk order.
+    /// </summary>
     public SubChunkInfo(ChunkParameters parameters, string fileName, long size, ChunkHash hash, ushort[] counts)
     {
         Parameters = parameters;
@@ -27,18 +30,25 @@ public sealed class SubChunkInfo
         for (var i = 0; i < counts.Length; i++) _starts[i + 1] = _starts[i] + (long)counts[i] * SubChunkFile.EntrySize;
     }
 
+    /// <summary>The sizes the sub-chunks were cut with.</summary>
     public ChunkParameters Parameters { get; }
 
+    /// <summary>Name of the sub-chunk file beside the chunk index.</summary>
     public string FileName { get; }
 
+    /// <summary>Size of the sub-chunk file, in bytes.</summary>
     public long Size { get; }
 
+    /// <summary>SHA-256 of the sub-chunk file.</summary>
     public ChunkHash Hash { get; }
 
+    /// <summary>Sub-chunk count of each chunk, in chunk order.</summary>
     public ushort[] Counts { get; }
 
+    /// <summary>Byte offset in the sub-chunk file where the table of chunk <paramref name="chunk"/> starts.</summary>
     public long TableOffset(int chunk) => _starts[chunk];
 
+    /// <summary>Length in bytes of the table of chunk <paramref name="chunk"/>.</summary>
     public int TableLength(int chunk) => Counts[chunk] * SubChunkFile.EntrySize;
 
     /// <summary>The size of a file that holds exactly the tables the counts announce.</summary>
@@ -53,8 +63,11 @@ public sealed class SubChunkInfo
 /// </summary>
 public static class SubChunkFile
 {
+    /// <summary>Extension of a sub-chunk file, after the bundle's file name.</summary>
     public const string Extension = ".subchunks";
+    /// <summary>Bytes before the first table (the magic).</summary>
     public const int HeaderSize = 4;
+    /// <summary>Bytes of one table entry.</summary>
     public const int EntrySize = 2 + 8;
 
     /// <summary>The largest sub-chunk length the table's u16 can hold.</summary>

@@ -63,15 +63,19 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>The downloader most recently begun, finished or not (for diagnostics).</summary>
     public static ResourceDownloaderOperation? LastStarted { get; private set; }
 
+    /// <summary>Name of the package the files are for.</summary>
     public string PackageName => _package.PackageName;
 
+    /// <summary>Number of files to download.</summary>
     public int TotalDownloadCount { get; }
 
     /// <summary>The bytes to fetch; grows by the rest of a bundle whose planned delta update falls back to the whole file.</summary>
     public long TotalDownloadBytes { get; private set; }
 
+    /// <summary>Number of files downloaded so far.</summary>
     public int CurrentDownloadCount { get; private set; }
 
+    /// <summary>Bytes downloaded so far, resumed bytes included.</summary>
     public long CurrentDownloadBytes { get; private set; }
 
     /// <summary>Bytes that finished files took over from partial files of earlier runs instead of fetching again.</summary>
@@ -85,8 +89,12 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>The bundle files this downloader covers.</summary>
     public IReadOnlyList<BundleInfo> Bundles => _bundles;
 
+    /// <summary>
+    /// Called on the main thread when a file fails after its retries, just before the operation fails.
+    /// </summary>
     public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
 
+    /// <summary>Called on the main thread when the counts or bytes have moved, at most once a frame.</summary>
     public Action<DownloadUpdateData>? DownloadUpdateCallback { get; set; }
 
     /// <summary>Starts the download; a second call does nothing.</summary>
@@ -100,6 +108,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>Stops every transfer (partial files stay for a later resume) and fails the operation.</summary>
     public void CancelDownload() => Abort();
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         lock (_gate)
@@ -110,6 +119,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         Pump();
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate() => Pump();
 
     private void Pump()
@@ -273,6 +283,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         DownloadUpdateCallback?.Invoke(new DownloadUpdateData(PackageName, progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
     }
 
+    /// <inheritdoc/>
     protected override void OnAbort()
     {
         lock (_gate)

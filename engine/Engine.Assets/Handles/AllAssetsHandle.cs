@@ -10,5 +10,8 @@ public sealed class AllAssetsHandle : HandleBase
     {
     }
 
+    /// <summary>
+    /// Every object loaded at the location; empty until the load succeeds or once the handle is released.
+    /// </summary>
     public IReadOnlyList<EngineObject> AllAssetObjects => IsValid ? Provider.AllAssetObjects : Array.Empty<EngineObject>();
 }

@@ -22,12 +22,18 @@ public abstract class HandleBase : IWaitable
 
     internal AssetProvider Provider => _provider;
 
+    /// <summary>
+    /// Status of the load; <see cref="EOperationStatus.Failed"/> with <see cref="LastError"/> when it cannot be done.
+    /// </summary>
     public EOperationStatus Status => _provider.Status;
 
+    /// <summary>Why the load failed (it names the package and the location); "" otherwise.</summary>
     public string LastError => _provider.Error;
 
+    /// <summary>Progress of the load, 0 to 1.</summary>
     public float Progress => _provider.Progress;
 
+    /// <summary>Whether the load has finished, succeeded or failed.</summary>
     public bool IsDone => _provider.IsDone;
 
     /// <summary>False once released.</summary>
@@ -36,8 +42,13 @@ public abstract class HandleBase : IWaitable
     /// <summary>The asset's full location in its package ("Assets/UI/Logo.png").</summary>
     public string AssetPath => _provider.Location;
 
+    /// <summary>Name of the package the asset is loaded from.</summary>
     public string PackageName => _provider.Package.PackageName;
 
+    /// <summary>
+    /// Raised on the main thread once the load finishes, succeeded or failed; at once when it already has. Handlers
+    /// cannot be removed.
+    /// </summary>
     public event Action<HandleBase> Completed
     {
         add => _provider.Completed += _ => value(this);

@@ -10,6 +10,7 @@ public sealed class RawFileHandle : HandleBase
     {
     }
 
+    /// <summary>The file's bytes; null until the load succeeds or once the handle is released.</summary>
     public byte[]? GetRawFileData() => IsValid ? Provider.RawData : null;
 
     /// <summary>The bytes as UTF-8 text (without a byte-order mark); null when not loaded.</summary>

@@ -11,10 +11,18 @@ namespace Engine.Assets.Loading;
 /// </summary>
 public static class AssetDecoder
 {
+    /// <summary>Whether the location names an image (".png", ".jpg" or ".jpeg", any case).</summary>
     public static bool IsImage(string location) =>
         location.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || location.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)
         || location.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Makes the engine object for an asset's bytes: of <paramref name="type"/>, or as the extension decides when it is
+    /// null.
+    /// </summary>
+    /// <exception cref="InvalidDataException">
+    /// The bytes cannot be read as the type, or the type is not one an asset can be.
+    /// </exception>
     public static EngineObject Decode(string location, byte[] bytes, Type? type)
     {
         var name = NameOf(location);

@@ -19,9 +19,17 @@ public static class ManifestSignature
     public static Task<ECDsa> SharedPublicKeyAsync(string pem) =>
         SharedKeys.GetOrAdd(pem, static p => new Lazy<Task<ECDsa>>(() => Task.Run(() => ImportPublicKey(p)))).Value;
 
+    /// <summary>
+    /// The signature of <paramref name="manifest"/> with <paramref name="privateKey"/>, as the text of a signature
+    /// file.
+    /// </summary>
     public static string Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey) =>
         Convert.ToBase64String(privateKey.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
 
+    /// <summary>
+    /// Whether <paramref name="signatureText"/> (a signature file's text) signs <paramref name="manifest"/> with the
+    /// key; false also for text that is not a signature.
+    /// </summary>
     public static bool Verify(ReadOnlySpan<byte> manifest, string signatureText, ECDsa publicKey)
     {
         byte[] signature;

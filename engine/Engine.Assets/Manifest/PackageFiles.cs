@@ -5,7 +5,9 @@ namespace Engine.Assets.Manifest;
 /// <summary>Names of the files of a package version, as the builder writes them and every mode reads them.</summary>
 public static partial class PackageFiles
 {
+    /// <summary>Extension of a bundle file.</summary>
     public const string BundleExtension = ".bundle";
+    /// <summary>Extension of a manifest's signature file.</summary>
     public const string SignatureExtension = ".sig";
 
     /// <summary>The file naming the latest version: "DefaultPackage.version".</summary>
@@ -14,6 +16,7 @@ public static partial class PackageFiles
     /// <summary>"DefaultPackage_2026-12-22-2105.manifest"; the signature is the same name plus ".sig".</summary>
     public static string ManifestFile(string package, string version) => $"{package}_{version}.manifest";
 
+    /// <summary>The signature file of a version's manifest: the manifest's name plus ".sig".</summary>
     public static string SignatureFile(string package, string version) => ManifestFile(package, version) + SignatureExtension;
 
     /// <summary>

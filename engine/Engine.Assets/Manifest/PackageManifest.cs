@@ -11,11 +11,14 @@ namespace Engine.Assets.Manifest;
 /// </summary>
 public sealed class PackageManifest
 {
+    /// <summary>The manifest format this build reads and writes.</summary>
     public const int FormatVersion = 1;
 
     private readonly Dictionary<string, BundleInfo> _byLocation = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string?> _withoutExtension = new(StringComparer.Ordinal);
 
+    /// <summary>A manifest over <paramref name="bundles"/>.</summary>
+    /// <exception cref="ManifestException">An asset location is listed in two bundles.</exception>
     public PackageManifest(string packageName, string packageVersion, IReadOnlyList<BundleInfo> bundles)
     {
         PackageName = packageName;
@@ -35,12 +38,16 @@ public sealed class PackageManifest
         }
     }
 
+    /// <summary>Name of the package the manifest describes.</summary>
     public string PackageName { get; }
 
+    /// <summary>The version the manifest describes, as version files name it.</summary>
     public string PackageVersion { get; }
 
+    /// <summary>Every bundle of the version.</summary>
     public IReadOnlyList<BundleInfo> Bundles { get; }
 
+    /// <summary>Every full asset location of the version.</summary>
     public IEnumerable<string> Locations => _byLocation.Keys;
 
     /// <summary>Finds the full location and its bundle; false when the package has no such asset.</summary>
@@ -62,6 +69,7 @@ public sealed class PackageManifest
         return false;
     }
 
+    /// <summary>The bundle with that file name, or null.</summary>
     public BundleInfo? FindBundle(string fileName) => Bundles.FirstOrDefault(b => b.FileName == fileName);
 
     private static string StripExtension(string location)

@@ -6,6 +6,9 @@ namespace Engine.Assets.Manifest;
 /// </summary>
 public static class VersionOrder
 {
+    /// <summary>
+    /// Less than 0 when <paramref name="a"/> is the older version, 0 when equal, more than 0 when newer.
+    /// </summary>
     public static int Compare(string a, string b)
     {
         int i = 0, j = 0;

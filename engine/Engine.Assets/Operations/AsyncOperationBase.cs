@@ -25,10 +25,15 @@ public abstract class AsyncOperationBase : IWaitable
         }
     }
 
+    /// <summary>
+    /// Why the operation failed; "" while it has not ("user abort" after <see cref="Abort"/> without a reason).
+    /// </summary>
     public string Error { get; protected set; } = "";
 
+    /// <summary>Progress, 0 to 1; 1 once finished.</summary>
     public float Progress { get; protected set; }
 
+    /// <summary>Whether the operation has finished, succeeded or failed.</summary>
     public bool IsDone => Status is EOperationStatus.Succeed or EOperationStatus.Failed;
 
     /// <summary>Raised once when the operation finishes; at once if it already has.</summary>
@@ -69,10 +74,15 @@ public abstract class AsyncOperationBase : IWaitable
         RaiseIfDone();
     }
 
+    /// <summary>
+    /// Called once when the scheduler starts the operation; it may finish it at once by setting <see cref="Status"/>.
+    /// </summary>
     protected abstract void OnStart();
 
+    /// <summary>Called once a frame until the operation has finished.</summary>
     protected abstract void OnUpdate();
 
+    /// <summary>Called by <see cref="Abort"/>, after the status has become failed: stop the work here.</summary>
     protected virtual void OnAbort()
     {
     }

@@ -7,11 +7,15 @@ public sealed class ClearUnusedCacheFilesOperation : TaskOperation<int>
 
     internal ClearUnusedCacheFilesOperation(AssetPackage package) : base(package.PackageName, 0) => _package = package;
 
+    /// <summary>Number of files deleted, once succeeded.</summary>
     public int DeletedFiles { get; private set; }
 
+    /// <inheritdoc/>
     protected override string What => "cache clearing";
 
+    /// <inheritdoc/>
     protected override Task<int> Run(CancellationToken token) => Task.FromResult(_package.FileSystem!.ClearUnused(_package.ActiveManifest));
 
+    /// <inheritdoc/>
     protected override void OnSucceeded(int result) => DeletedFiles = result;
 }

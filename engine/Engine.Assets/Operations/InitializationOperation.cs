@@ -13,9 +13,12 @@ public sealed class InitializationOperation : TaskOperation<PackageManifest?>
         if (error != null) FailBeforeStart(error);
     }
 
+    /// <inheritdoc/>
     protected override string What => "initialisation";
 
+    /// <inheritdoc/>
     protected override Task<PackageManifest?> Run(CancellationToken token) => Task.FromResult(_package.FileSystem!.Initialize());
 
+    /// <inheritdoc/>
     protected override void OnSucceeded(PackageManifest? result) => _package.OnInitialized(result);
 }

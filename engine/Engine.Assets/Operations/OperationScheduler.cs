@@ -17,8 +17,14 @@ public static class OperationScheduler
     /// <summary>Frame-system order: after routines, before asset systems that read the results.</summary>
     public const int Order = 100;
 
+    /// <summary>Number of operations running now.</summary>
     public static int Count => Running.Count;
 
+    /// <summary>
+    /// Starts <paramref name="operation"/> now and updates it every frame until it finishes; an exception it throws is
+    /// logged and aborts it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The operation was already started.</exception>
     public static void StartOperation(AsyncOperationBase operation)
     {
         if (operation.Scheduled) throw new InvalidOperationException($"{operation.GetType().Name} was already started");

@@ -18,9 +18,12 @@ public sealed class RequestPackageVersionOperation : TaskOperation<string>
     /// <summary>The latest version, once succeeded.</summary>
     public string PackageVersion { get; private set; } = "";
 
+    /// <inheritdoc/>
     protected override string What => "version request";
 
+    /// <inheritdoc/>
     protected override Task<string> Run(CancellationToken token) => _package.FileSystem!.RequestVersionAsync(_cacheBust, _stamp, token);
 
+    /// <inheritdoc/>
     protected override void OnSucceeded(string result) => PackageVersion = result;
 }

@@ -16,16 +16,25 @@ public abstract class TaskOperation<T> : AsyncOperationBase
     private double _startTime;
     private string? _startError;
 
+    /// <summary>An operation for the package <paramref name="packageName"/>.</summary>
+    /// <param name="packageName">Named in its error texts.</param>
+    /// <param name="timeoutSeconds">Seconds of engine time the work may take; 0 for no limit.</param>
     protected TaskOperation(string packageName, int timeoutSeconds)
     {
         PackageName = packageName;
         _timeoutSeconds = timeoutSeconds;
     }
 
+    /// <summary>Name of the package the operation works on.</summary>
     public string PackageName { get; }
 
+    /// <summary>
+    /// The work, run on a worker; a <see cref="ManifestException"/> it throws becomes the error text as it stands, any
+    /// other exception is prefixed with what the operation was doing.
+    /// </summary>
     protected abstract Task<T> Run(CancellationToken token);
 
+    /// <summary>Called on the main thread with the work's result, just before the operation succeeds.</summary>
     protected abstract void OnSucceeded(T result);
 
     /// <summary>What the operation was doing, for the time-out text.</summary>
@@ -34,6 +43,7 @@ public abstract class TaskOperation<T> : AsyncOperationBase
     /// <summary>Makes the operation fail as soon as it starts (for example on a package that is not initialised).</summary>
     internal void FailBeforeStart(string error) => _startError = error;
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         if (_startError != null)
@@ -45,6 +55,7 @@ public abstract class TaskOperation<T> : AsyncOperationBase
         _task = FrameWake.When(Task.Run(() => Run(_cts.Token)));
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (_task == null) return;
@@ -72,8 +83,10 @@ public abstract class TaskOperation<T> : AsyncOperationBase
         });
     }
 
+    /// <inheritdoc/>
     protected override void OnAbort() => _cts.Cancel();
 
+    /// <summary>Fails the operation with <paramref name="error"/>.</summary>
     protected void Fail(string error)
     {
         Error = error;

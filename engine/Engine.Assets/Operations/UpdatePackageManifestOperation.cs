@@ -16,8 +16,10 @@ public sealed class UpdatePackageManifestOperation : TaskOperation<PackageManife
         _version = version;
     }
 
+    /// <inheritdoc/>
     protected override string What => $"manifest update to {_version}";
 
+    /// <inheritdoc/>
     protected override async Task<PackageManifest> Run(CancellationToken token)
     {
         var fs = _package.FileSystem!;
@@ -27,5 +29,6 @@ public sealed class UpdatePackageManifestOperation : TaskOperation<PackageManife
         return manifest;
     }
 
+    /// <inheritdoc/>
     protected override void OnSucceeded(PackageManifest result) => _package.OnManifestUpdated(result);
 }
