@@ -37,6 +37,11 @@ public static class CodeLoader
     /// <summary>True in development runs: code loads into collectible contexts that a reload unloads.</summary>
     public static bool UseCollectibleContexts { get; set; }
 
+    /// <summary>
+    /// Loads an assembly from its image, with its symbols when given, into the current load context; its types become
+    /// visible to templates at once.
+    /// </summary>
+    /// <exception cref="BadImageFormatException">The bytes are no assembly image.</exception>
     public static Assembly LoadFromBytes(byte[] image, byte[]? symbols = null)
     {
         using var pe = new MemoryStream(image, writable: false);

@@ -15,6 +15,7 @@ public static class BuiltinResources
     static BuiltinResources() => Hosting.ProcessState.Register(static () => Root = DefaultRoot);
 
     // The overrides stay: the process names its configuration file (--config) before it creates its host.
+    /// <summary>The folder of the built-in resources: "Builtin" beside the application unless set.</summary>
     public static string Root { get; set; } = DefaultRoot;
 
     private static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Builtin");
@@ -22,6 +23,11 @@ public static class BuiltinResources
     /// <summary>Maps a resource path to another file; used by the --config option and tests.</summary>
     public static Dictionary<string, string> Overrides { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The file a resource path names, trying <paramref name="extensions"/> in order (".json", ".txt", ".bytes" and
+    /// none when none are given); an entry of <see cref="Overrides"/> wins.
+    /// </summary>
+    /// <returns>The full file path, or null when there is no such file or the path leaves the folder.</returns>
     public static string? FindFile(string path, params string[] extensions)
     {
         if (Overrides.TryGetValue(path, out var over)) return File.Exists(over) ? over : null;
@@ -34,12 +40,19 @@ public static class BuiltinResources
         return null;
     }
 
+    /// <summary>
+    /// The text or binary asset at <paramref name="path"/>, named after its file; null when there is none.
+    /// </summary>
     public static TextAsset? LoadText(string path)
     {
         var file = FindFile(path);
         return file == null ? null : new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
     }
 
+    /// <summary>
+    /// The image at <paramref name="path"/> (".png" or the exact name) as a texture; null when there is none.
+    /// </summary>
+    /// <exception cref="FormatException">The file is no image.</exception>
     public static Texture2D? LoadTexture(string path)
     {
         var file = FindFile(path, ".png", "");
@@ -75,5 +88,9 @@ public static class BuiltinResources
         return null;
     }
 
+    /// <summary>
+    /// The asset at <paramref name="path"/> as a <typeparamref name="T"/>, as <see cref="Load(string, Type)"/>; null
+    /// when there is none.
+    /// </summary>
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 }

@@ -8,12 +8,14 @@ public sealed class TextAsset : EngineObject
 {
     private string? _text;
 
+    /// <summary>An asset of the bytes as they are.</summary>
     public TextAsset(string name, byte[] bytes)
     {
         Name = name;
         Bytes = bytes;
     }
 
+    /// <summary>An asset of the text, held as UTF-8.</summary>
     public TextAsset(string name, string text)
     {
         Name = name;
@@ -21,6 +23,7 @@ public sealed class TextAsset : EngineObject
         Bytes = Encoding.UTF8.GetBytes(text);
     }
 
+    /// <summary>The asset's bytes.</summary>
     public byte[] Bytes { get; }
 
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>

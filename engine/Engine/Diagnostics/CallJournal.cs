@@ -8,14 +8,17 @@ namespace Engine.Diagnostics;
 /// </summary>
 public sealed class CallJournal<T> : IEnumerable<T>
 {
+    /// <summary>Entries kept unless <see cref="Capacity"/> is set.</summary>
     public const int DefaultCapacity = 1024;
 
     private readonly Queue<T> _entries = new();
     private readonly object _lock = new();
     private int _capacity = DefaultCapacity;
 
+    /// <summary>Whether <see cref="Add"/> records; off until a test switches it on.</summary>
     public bool Enabled { get; set; }
 
+    /// <summary>Most entries kept (at least 1); lowering it drops the oldest at once.</summary>
     public int Capacity
     {
         get => _capacity;
@@ -30,11 +33,15 @@ public sealed class CallJournal<T> : IEnumerable<T>
         }
     }
 
+    /// <summary>Entries held now.</summary>
     public int Count
     {
         get { lock (_lock) return _entries.Count; }
     }
 
+    /// <summary>
+    /// Records <paramref name="entry"/> when the journal is on, dropping the oldest when full; safe from any thread.
+    /// </summary>
     public void Add(T entry)
     {
         if (!Enabled) return;
@@ -45,6 +52,7 @@ public sealed class CallJournal<T> : IEnumerable<T>
         }
     }
 
+    /// <summary>Empties the journal; it stays on or off as it was.</summary>
     public void Clear()
     {
         lock (_lock) _entries.Clear();

@@ -13,11 +13,13 @@ public sealed class FigureSheet
     private int _previousCount;
     private double _previousTime = double.NaN;
 
+    /// <summary>Rows written in this sample.</summary>
     public int RowCount { get; private set; }
 
     /// <summary>Seconds between this sample and the previous one (0 on the first).</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>The rows of this sample, in the order written.</summary>
     public ReadOnlySpan<FigureRow> Rows => _rows.AsSpan(0, RowCount);
 
     /// <summary>Starts a new sample at <paramref name="nowSeconds"/>; the current rows become the previous ones.</summary>
@@ -41,12 +43,16 @@ public sealed class FigureSheet
     /// <summary>Drops the rows from <paramref name="count"/> on (what a failed source wrote).</summary>
     internal void Truncate(int count) => RowCount = Math.Clamp(count, 0, RowCount);
 
+    /// <summary>Starts a titled section.</summary>
     public void Section(string title) => Add(FigureKind.Section, title, "", 0, 0, 0, 0);
 
+    /// <summary>A count shown as a number.</summary>
     public void Count(string label, long value) => Add(FigureKind.Count, label, "", value, 0, 0, 0);
 
+    /// <summary>A size shown in bytes, KiB or MiB.</summary>
     public void Bytes(string label, long bytes) => Add(FigureKind.Bytes, label, "", bytes, 0, 0, 0);
 
+    /// <summary>A number with its unit ("ms", "/s").</summary>
     public void Number(string label, double value, string unit) => Add(FigureKind.Number, label, unit, value, 0, 0, 0);
 
     /// <summary>A transfer: <paramref name="doneBytes"/> of <paramref name="totalBytes"/>; its speed comes from the samples.</summary>

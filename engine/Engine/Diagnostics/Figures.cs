@@ -12,6 +12,7 @@ public static class Figures
 {
     private static readonly List<Source> Sources = new();
 
+    /// <summary>Names of the registered sources, in sampling order.</summary>
     public static IEnumerable<string> SourceNames => Sources.Select(s => s.Name);
 
     /// <summary>Adds a source, or replaces the one of the same name; sources are sampled in the order first added.</summary>
@@ -23,6 +24,7 @@ public static class Figures
         else Sources.Add(new Source(name, write));
     }
 
+    /// <summary>Removes the source of that name; unknown names are ignored.</summary>
     public static void Unregister(string name) => Sources.RemoveAll(s => s.Name == name);
 
     /// <summary>

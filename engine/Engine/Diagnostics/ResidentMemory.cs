@@ -13,6 +13,7 @@ public static class ResidentMemory
     private static SafeFileHandle? _statm;
     private static bool _unavailable;
 
+    /// <summary>Bytes of this process held in RAM now.</summary>
     public static long Bytes()
     {
         if (!_unavailable && OperatingSystem.IsLinux())

@@ -3,8 +3,11 @@ namespace Engine.Graphics;
 /// <summary>An RGBA colour with 8 bits per channel.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A)
 {
+    /// <summary>Transparent black.</summary>
     public static readonly Color32 Clear = new(0, 0, 0, 0);
+    /// <summary>Opaque white.</summary>
     public static readonly Color32 White = new(255, 255, 255, 255);
+    /// <summary>Opaque black.</summary>
     public static readonly Color32 Black = new(0, 0, 0, 255);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

@@ -9,8 +9,10 @@ namespace Engine.Graphics;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
+    /// <summary>The sprite drawn; nothing is drawn while it is null.</summary>
     [Serialized] public Sprite? Sprite { get; set; }
 
+    /// <summary>Tint multiplied with the sprite's pixels; white leaves them as they are.</summary>
     [Serialized] public Color32 Color { get; set; } = Color32.White;
 
     /// <summary>Draw order among sprites; higher is drawn later (on top).</summary>

@@ -12,6 +12,8 @@ public sealed class Texture2D : EngineObject
 {
     private byte[] _pixels;
 
+    /// <summary>A texture of the size, every pixel transparent black.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -20,8 +22,10 @@ public sealed class Texture2D : EngineObject
         _pixels = new byte[width * height * 4];
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; private set; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>Raised pixel data; four bytes per pixel, rows top to bottom.</summary>
@@ -36,18 +40,27 @@ public sealed class Texture2D : EngineObject
     /// <summary>Renderer-owned data (GPU handle); the engine never reads it.</summary>
     public object? RendererData { get; set; }
 
+    /// <summary>
+    /// The pixel at column <paramref name="x"/>, row <paramref name="y"/> (row 0 at the top); throws <see
+    /// cref="ArgumentOutOfRangeException"/> outside the texture.
+    /// </summary>
     public Color32 GetPixel(int x, int y)
     {
         var i = Index(x, y);
         return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
+    /// <summary>
+    /// Sets the pixel at column <paramref name="x"/>, row <paramref name="y"/>; renderers see it after <see
+    /// cref="Apply"/>.
+    /// </summary>
     public void SetPixel(int x, int y, Color32 c)
     {
         var i = Index(x, y);
         _pixels[i] = c.R; _pixels[i + 1] = c.G; _pixels[i + 2] = c.B; _pixels[i + 3] = c.A;
     }
 
+    /// <summary>A copy of every pixel, rows top to bottom.</summary>
     public Color32[] GetPixels32()
     {
         var result = new Color32[Width * Height];
@@ -67,6 +80,7 @@ public sealed class Texture2D : EngineObject
             Buffer.BlockCopy(source._pixels, ((srcY + row) * source.Width + srcX) * 4, _pixels, ((dstY + row) * Width + dstX) * 4, width * 4);
     }
 
+    /// <summary>Sets every pixel to <paramref name="c"/>; renderers see it after <see cref="Apply"/>.</summary>
     public void Fill(Color32 c)
     {
         for (var p = 0; p < _pixels.Length; p += 4)
@@ -75,8 +89,10 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>Makes the pixel changes visible to renderers (the texture is uploaded again).</summary>
     public void Apply() => Revision++;
 
+    /// <summary>The pixels as a PNG file.</summary>
     public byte[] EncodeToPNG()
     {
         using var ms = new MemoryStream();
@@ -102,6 +118,8 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>A texture decoded from PNG or JPEG bytes.</summary>
+    /// <exception cref="FormatException">The bytes are no image.</exception>
     public static Texture2D FromPng(byte[] data)
     {
         var t = new Texture2D(1, 1);
@@ -116,5 +134,6 @@ public sealed class Texture2D : EngineObject
         return (y * Width + x) * 4;
     }
 
+    /// <inheritdoc/>
     protected override void OnAssetDestroyed() => _pixels = Array.Empty<byte>();
 }

@@ -14,6 +14,10 @@ namespace Engine.Hosting;
 /// </summary>
 public class EngineHost
 {
+    /// <summary>
+    /// Starts a fresh world on <paramref name="clock"/> (the machine's clock when null): every process-wide state is
+    /// reset and the calling thread becomes the main thread.
+    /// </summary>
     public EngineHost(IClock? clock = null)
     {
         Clock = clock ?? new RealClock();
@@ -24,8 +28,10 @@ public class EngineHost
         Time.Reset(Clock);
     }
 
+    /// <summary>The clock the host's frames read.</summary>
     public IClock Clock { get; }
 
+    /// <summary>Whether the host has shut down after a quit; no frame runs any more.</summary>
     public bool Quitted { get; private set; }
 
     /// <summary>Called after each frame; the desktop host draws here.</summary>
@@ -44,6 +50,10 @@ public class EngineHost
         return SceneBuilder.LoadScene(text.Text, path);
     }
 
+    /// <summary>
+    /// Loads a scene from its JSON text; <paramref name="name"/> appears in error lines. One after the first replaces
+    /// it.
+    /// </summary>
     public List<SceneObject> LoadSceneJson(string json, string name = "scene") => SceneBuilder.LoadScene(json, name);
 
     /// <summary>Runs one frame; false once the application has quit.</summary>

@@ -9,6 +9,9 @@ public static class ProcessState
 {
     private static readonly List<Action> Resets = new();
 
+    /// <summary>
+    /// Registers how a piece of process-wide state forgets itself; every new host runs it. Safe from any thread.
+    /// </summary>
     public static void Register(Action reset)
     {
         ArgumentNullException.ThrowIfNull(reset);

@@ -275,6 +275,12 @@ public static class TableReader
 /// <summary>A config table or record that does not fit its type: the file, the row (from 1) and the member say where.</summary>
 public sealed class TableException : Exception
 {
+    /// <summary>
+    /// The error at <paramref name="file"/>, <paramref name="row"/> and <paramref name="member"/>; its message reads
+    /// "file, row N, member "m": problem".
+    /// </summary>
+    /// <param name="row">The row, from 1; null for the whole file.</param>
+    /// <param name="member">The member's path in the row; null for the whole row or file.</param>
     public TableException(string file, int? row, string? member, string problem)
         : base(file + (row is { } r ? $", row {r}" : "") + (member != null ? $", member \"{member}\"" : "") + ": " + problem)
     {

@@ -57,6 +57,7 @@ public static class Log
     /// <summary>Whether a stack trace is captured for info and warning messages (errors always carry one).</summary>
     public static bool CaptureStackTraceForAll { get; set; }
 
+    /// <summary>Whether the calling thread is the main thread (the one the host bound).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Marks the calling thread as the main thread; hosts call this before the first frame.</summary>
@@ -90,14 +91,22 @@ public static class Log
             Warning($"{dropped} log messages of other threads were dropped: more than {MaxHandedOver} waited for the main thread");
     }
 
+    /// <summary>
+    /// Logs an information message; from another thread it reaches the main-thread hooks at the start of the next
+    /// frame.
+    /// </summary>
     public static void Info(object? message) => Write(LogType.Log, Text(message), null);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(object? message) => Write(LogType.Warning, Text(message), null);
 
+    /// <summary>Logs an error, with the caller's stack trace.</summary>
     public static void Error(object? message) => Write(LogType.Error, Text(message), null);
 
+    /// <summary>Logs a failed assertion, with the caller's stack trace.</summary>
     public static void Assert(object? message) => Write(LogType.Assert, Text(message), null);
 
+    /// <summary>Logs an exception: its type, message and stack trace.</summary>
     public static void Exception(Exception exception) =>
         Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? "");
 

@@ -17,6 +17,7 @@ public static class Messages
     private static readonly ConcurrentQueue<(string Target, string Method, string? Argument)> Queue = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
+    /// <summary>Messages queued and not yet delivered.</summary>
     public static int PendingCount => Queue.Count;
 
     /// <summary>Forgets the methods found on the types of unloaded code.</summary>
@@ -32,6 +33,7 @@ public static class Messages
         FrameWake.Signal();
     }
 
+    /// <summary>Drops every queued message undelivered.</summary>
     public static void Clear() => Queue.Clear();
 
     internal static void DeliverQueued()

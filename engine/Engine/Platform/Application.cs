@@ -16,16 +16,27 @@ public static class Application
 
     // The version attribute and the user's culture are read when first asked for, not when the type is first touched:
     // both cost milliseconds at start (reflection over the entry assembly, the culture data).
+    /// <summary>
+    /// The application's version: the entry assembly's informational version without its build suffix ("1.0.0" when it
+    /// has none); settable.
+    /// </summary>
     public static string Version
     {
         get => _version ??= Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0.0";
         set => _version = value;
     }
 
+    /// <summary>
+    /// The application's identifier ("com.demo.gameclient" unless set); it names the persistent data folder.
+    /// </summary>
     public static string Identifier { get; set; } = DefaultIdentifier;
 
+    /// <summary>The product name shown to players ("GameClient" unless set).</summary>
     public static string ProductName { get; set; } = DefaultProductName;
 
+    /// <summary>
+    /// The platform the application runs on; on the desktop the operating system's player unless a host sets another.
+    /// </summary>
     public static RuntimePlatform Platform { get; set; } = DefaultPlatform;
 
     private const string DefaultIdentifier = "com.demo.gameclient";
@@ -36,6 +47,7 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : RuntimePlatform.LinuxPlayer;
 
+    /// <summary>The player's language, from the user interface culture unless set.</summary>
     public static SystemLanguage SystemLanguage
     {
         get => _systemLanguage ??= LanguageOf(CultureInfo.CurrentUICulture);
@@ -52,14 +64,19 @@ public static class Application
     /// <summary>The folder of the application's shipped files.</summary>
     public static string DataPath { get; set; } = AppContext.BaseDirectory;
 
+    /// <summary>Whether <see cref="Platform"/> is Android or iPhone.</summary>
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
+    /// <summary>Whether the game keeps running while its window is not in front (true unless set).</summary>
     public static bool RunInBackground { get; set; } = true;
 
+    /// <summary>Frames per second the host paces its loop to (60 unless set).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Whether <see cref="Quit"/> was called in this run.</summary>
     public static bool IsQuitRequested { get; private set; }
 
+    /// <summary>The exit code the last <see cref="Quit"/> asked for; 0 before.</summary>
     public static int ExitCode { get; private set; }
 
     /// <summary>Raised once when the application quits.</summary>
@@ -105,6 +122,11 @@ public static class Application
         TargetFrameRate = 60;
     }
 
+    /// <summary>
+    /// The language of <paramref name="culture"/>: zh-CN, zh-Hans and zh-SG are simplified Chinese, zh-TW, zh-HK and
+    /// zh-Hant traditional; the invariant culture is English, a language of no member <see
+    /// cref="SystemLanguage.Unknown"/>.
+    /// </summary>
     public static SystemLanguage LanguageOf(CultureInfo culture) => culture.Name switch
     {
         "zh-CN" or "zh-Hans" or "zh-SG" => SystemLanguage.ChineseSimplified,

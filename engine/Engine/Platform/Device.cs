@@ -10,12 +10,16 @@ public static class Device
 
     private static string? _uniqueIdentifier;
 
+    /// <summary>The device model ("Desktop" and the processor architecture on the desktop, unless set).</summary>
     public static string Model { get; set; } = DefaultModel;
 
+    /// <summary>The device's name (the machine name unless set).</summary>
     public static string Name { get; set; } = Environment.MachineName;
 
+    /// <summary>The operating system's description.</summary>
     public static string OperatingSystem { get; set; } = DefaultOperatingSystem;
 
+    /// <summary>The device's memory, in megabytes.</summary>
     public static int SystemMemoryMegabytes { get; set; } = DefaultMemoryMegabytes;
 
     /// <summary>A stable id for this machine: a hash of the machine id where there is one, else of the machine name.</summary>

@@ -9,6 +9,7 @@ public static class Quality
         VSyncCount = 1;
     });
 
+    /// <summary>The graphics quality level (2 unless set).</summary>
     public static int Level { get; set; } = 2;
 
     /// <summary>0 off, 1 every vertical blank.</summary>

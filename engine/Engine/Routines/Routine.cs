@@ -23,13 +23,16 @@ public sealed class Routine : IWaitable
         _stack.Push(body);
     }
 
+    /// <summary>The component the routine runs on; the routine stops when it is destroyed or disabled.</summary>
     public Component Owner { get; }
 
+    /// <summary>Whether the routine has run to its end, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>Frame on which the routine last stepped; a routine steps at most once per frame.</summary>
     internal int LastStepFrame = -1;
 
+    /// <summary>Stops the routine where it waits; it never steps again and counts as done.</summary>
     public void Stop()
     {
         IsDone = true;

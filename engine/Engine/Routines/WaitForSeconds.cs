@@ -6,7 +6,9 @@ namespace Engine.Routines;
 /// </summary>
 public sealed class WaitForSeconds
 {
+    /// <summary>A wait of <paramref name="seconds"/> of scaled game time.</summary>
     public WaitForSeconds(float seconds) => Seconds = seconds;
 
+    /// <summary>Length of the wait, in scaled seconds.</summary>
     public float Seconds { get; }
 }

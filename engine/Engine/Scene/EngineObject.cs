@@ -3,6 +3,10 @@ namespace Engine.Scene;
 /// <summary>Base of everything the engine owns: scene objects, components and assets. A destroyed object counts as absent.</summary>
 public abstract class EngineObject
 {
+    /// <summary>
+    /// The object's name; a scene object's name is what <see cref="SceneObject.Find"/> and <see
+    /// cref="SceneObject.FindChild"/> look for.
+    /// </summary>
     public string Name { get; set; } = "";
 
     /// <summary>False once the object has been destroyed.</summary>
@@ -42,5 +46,6 @@ public abstract class EngineObject
     {
     }
 
+    /// <summary>The name and the type name.</summary>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -39,6 +39,12 @@ public static class SceneBuilder
         return result;
     }
 
+    /// <summary>
+    /// Builds one object tree from its description (name, active, position, keep, components with fields, children)
+    /// under <paramref name="parent"/>; components wake only after the whole tree exists. Unknown component types are
+    /// logged and skipped.
+    /// </summary>
+    /// <param name="fallbackName">The name when the description has none.</param>
     public static SceneObject Build(JsonObject desc, SceneObject? parent, string fallbackName)
     {
         var name = Read<string>(desc, "name", fallbackName, fallbackName) ?? fallbackName;

@@ -8,20 +8,26 @@ public sealed class SceneObject : EngineObject
     private SceneObject? _parent;
     private bool _activeSelf = true;
 
+    /// <summary>Creates an active, parentless object in the current scene.</summary>
     public SceneObject(string name = "SceneObject")
     {
         Name = name;
         World.Register(this);
     }
 
+    /// <summary>The parent, or null for a root object.</summary>
     public SceneObject? Parent => _parent;
 
+    /// <summary>The children, in the order they were parented.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The components, in the order they were added (destroyed ones until the end of the frame).</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The object's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>Whether the object and all its parents are active: only then do its components run.</summary>
     public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
 
     /// <summary>When set, the object survives scene changes (set on roots; a child follows its root).</summary>
@@ -33,8 +39,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Local scale for drawing and game code; (1, 1, 1) by default.</summary>
     public System.Numerics.Vector3 LocalScale { get; set; } = System.Numerics.Vector3.One;
 
+    /// <summary>The topmost parent, or the object itself.</summary>
     public SceneObject Root => _parent == null ? this : _parent.Root;
 
+    /// <summary>
+    /// Sets the own active flag; components are enabled or disabled when that changes <see cref="ActiveInHierarchy"/>.
+    /// </summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -44,6 +54,8 @@ public sealed class SceneObject : EngineObject
         if (was != now) World.OnActiveChanged(this, now);
     }
 
+    /// <summary>Moves the object under <paramref name="parent"/>, or to the root for null.</summary>
+    /// <exception cref="ArgumentException">The move would make the object its own ancestor.</exception>
     public void SetParent(SceneObject? parent)
     {
         if (parent == this) throw new ArgumentException("an object cannot be its own parent");
@@ -57,8 +69,11 @@ public sealed class SceneObject : EngineObject
         if (was != now) World.OnActiveChanged(this, now);
     }
 
+    /// <summary>Adds a new <typeparamref name="T"/>; it wakes at once when the object is active.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/>; it wakes at once when the object is active.</summary>
+    /// <exception cref="ArgumentException">The type is not a concrete component type.</exception>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -77,6 +92,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> (a class or an interface), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -84,6 +100,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> or a type derived from it, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
@@ -91,6 +108,10 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component of type <typeparamref name="T"/> on this object or, depth first, its children; null
+    /// when there is none.
+    /// </summary>
     public T? GetComponentInChildren<T>() where T : class
     {
         var own = GetComponent<T>();
@@ -103,6 +124,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/> on this object, in order.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -11,6 +11,10 @@ public static class SceneObjectCloner
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>
+    /// A copy of <paramref name="source"/> and its children under <paramref name="parent"/>, with the source's own
+    /// active flag.
+    /// </summary>
     public static SceneObject Clone(SceneObject source, SceneObject? parent)
     {
         var copy = Build(source, parent);

@@ -31,10 +31,13 @@ public static class World
         foreach (var type in UpdateOverrides.Keys.Where(unloaded)) UpdateOverrides.TryRemove(type, out _);
     }
 
+    /// <summary>Whether the first scene has loaded (<see cref="CompleteSceneLoad"/> has run).</summary>
     public static bool SceneLoaded { get; private set; }
 
+    /// <summary>Whether the application is quitting: set before the quit hooks of the components run.</summary>
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>Every object of the scene not yet destroyed, in order of creation.</summary>
     public static IReadOnlyList<SceneObject> AllObjects => Objects;
 
     /// <summary>Raised after the first scene has loaded, before the first frame.</summary>
@@ -62,8 +65,10 @@ public static class World
         Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
     }
 
+    /// <summary>Removes the frame system of that name; unknown names are ignored.</summary>
     public static void RemoveFrameSystem(string name) => Systems.RemoveAll(s => s.Name == name);
 
+    /// <summary>Whether a frame system of that name is registered.</summary>
     public static bool HasFrameSystem(string name) => Systems.Exists(s => s.Name == name);
 
     /// <summary>Marks the scene as loaded: runs the load-time static initialisers, then the scene-loaded event.</summary>

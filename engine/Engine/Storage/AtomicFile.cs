@@ -36,6 +36,9 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="text"/> as UTF-8 (no byte-order mark) the way <see cref="WriteAllBytes"/> writes bytes.
+    /// </summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
     /// <summary>

@@ -17,14 +17,20 @@ public static class Prefs
 {
     static Prefs() => ProcessState.Register(Unload);
 
+    /// <summary>Name of the preference file in the persistent data folder.</summary>
     public const string FileName = "prefs.json";
 
     private static Dictionary<string, JsonNode?>? _values;
     private static bool _dirty;
     private static bool _saveFailureLogged;
 
+    /// <summary>Full path of the preference file.</summary>
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
+    /// <summary>
+    /// The whole number stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or
+    /// it is not one.
+    /// </summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         var node = Values().GetValueOrDefault(key);
@@ -32,29 +38,39 @@ public static class Prefs
         return JsonInput.TryGetInt32(node, out var i) ? i : defaultValue;
     }
 
+    /// <summary>Stores a whole number under <paramref name="key"/>; saved at the end of the frame.</summary>
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
+    /// <summary>
+    /// The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is not
+    /// text.
+    /// </summary>
     public static string GetString(string key, string defaultValue = "")
     {
         var node = Values().GetValueOrDefault(key);
         return node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
     }
 
+    /// <summary>Stores a text under <paramref name="key"/>; saved at the end of the frame.</summary>
     public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 
+    /// <summary>Whether a value of any type is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Values().ContainsKey(key);
 
+    /// <summary>Removes the value under <paramref name="key"/>; an unknown key is ignored.</summary>
     public static void DeleteKey(string key)
     {
         if (Values().Remove(key)) _dirty = true;
     }
 
+    /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {
         Values().Clear();
         _dirty = true;
     }
 
+    /// <summary>Writes the changed values to the file now; nothing happens when nothing changed.</summary>
     public static void Save()
     {
         if (_values == null || !_dirty) return;

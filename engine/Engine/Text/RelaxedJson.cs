@@ -9,6 +9,7 @@ namespace Engine.Text;
 /// </summary>
 public static class RelaxedJson
 {
+    /// <summary>The encoder that leaves non-ASCII text and HTML characters unescaped.</summary>
     public static JavaScriptEncoder Encoder => JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     /// <summary>Compact serializer options.</summary>

@@ -6,8 +6,10 @@ public sealed class RealClock : IClock
 {
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <inheritdoc/>
     public double RealSeconds => _watch.Elapsed.TotalSeconds;
 
+    /// <inheritdoc/>
     public DateTime UtcNow => DateTime.UtcNow;
 }
 #pragma warning restore RS0030

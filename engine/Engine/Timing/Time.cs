@@ -18,6 +18,7 @@ public static class Time
     private static IClock _clock = new RealClock();
     private static double _frameRealStart;
 
+    /// <summary>The clock the host reads.</summary>
     public static IClock Clock => _clock;
 
     /// <summary>Scaled seconds of the last frame.</summary>
@@ -35,19 +36,25 @@ public static class Time
     /// <summary>Unscaled seconds since start-up, read live from the clock.</summary>
     public static double RealtimeSinceStartup => _clock.RealSeconds - _frameRealStart;
 
+    /// <summary>Frames run since the host started.</summary>
     public static int FrameCount { get; private set; }
 
+    /// <summary>Factor on the game time: 0 pauses it, 1 runs it at real speed; real time is not scaled.</summary>
     public static float TimeScale { get; set; } = 1f;
 
     /// <summary>Time zone used for local dates; settable for tests.</summary>
     public static TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
 
+    /// <summary>The current instant in UTC, from the host's clock.</summary>
     public static DateTime UtcNow => _clock.UtcNow;
 
+    /// <summary>The current local date and time in <see cref="TimeZone"/>.</summary>
     public static DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc), TimeZone);
 
+    /// <summary>Milliseconds since 1970-01-01 UTC, from the host's clock.</summary>
     public static long UnixTimeMilliseconds => new DateTimeOffset(DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
 
+    /// <summary>Seconds since 1970-01-01 UTC, from the host's clock.</summary>
     public static long UnixTimeSeconds => new DateTimeOffset(DateTime.SpecifyKind(_clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
 
     /// <summary>Starts time over on a clock; called by hosts.</summary>

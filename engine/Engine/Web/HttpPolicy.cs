@@ -11,8 +11,10 @@ namespace Engine.Web;
 /// </summary>
 public static class HttpPolicy
 {
+    /// <summary>Redirects followed before a request fails.</summary>
     public const int MaxRedirects = 5;
 
+    /// <summary>Time a connection's set-up may take.</summary>
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Caps a body read whole (<see cref="HttpCompletionOption.ResponseContentRead"/>); streamed bodies are

@@ -10,6 +10,10 @@ namespace Engine.Web;
 /// </summary>
 public static class Preconnect
 {
+    /// <summary>
+    /// Starts opening a connection to the server of <paramref name="url"/> and returns at once; anything but an
+    /// absolute http or https address is ignored.
+    /// </summary>
     public static void Open(string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return;

@@ -27,6 +27,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         _content = content;
     }
 
+    /// <summary>The address the request goes to.</summary>
     public string Url { get; }
 
     /// <summary>The reply size a request accepts unless told otherwise.</summary>
@@ -38,26 +39,44 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// <summary>The largest reply body accepted; a longer one fails the request and is not kept.</summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
+    /// <summary>
+    /// Whether the request has finished, in any <see cref="Result"/>; set on a worker, read it from the frames.
+    /// </summary>
     public bool IsDone => _done;
 
+    /// <summary>The reply's HTTP status code; 0 when no reply came.</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until it is done.</summary>
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
+    /// <summary>
+    /// Why the request failed (for example "Request timeout" or "HTTP/1.1 404 Not Found"); null on success.
+    /// </summary>
     public string? Error { get; private set; }
 
+    /// <summary>The reply's body; also for an HTTP error status, empty when no reply came.</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
+    /// <summary>The reply's body as UTF-8 text.</summary>
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 
+    /// <summary>A GET request to <paramref name="url"/>; call <see cref="Send"/> to start it.</summary>
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, static () => null);
 
+    /// <summary>
+    /// A POST of <paramref name="fields"/> as an URL-encoded form (copied now); call <see cref="Send"/> to start it.
+    /// </summary>
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var copy = fields.ToList();
         return new WebRequest(url, HttpMethod.Post, () => new FormUrlEncodedContent(copy));
     }
 
+    /// <summary>
+    /// A POST of <paramref name="body"/> with the content type <paramref name="contentType"/>; call <see cref="Send"/>
+    /// to start it.
+    /// </summary>
     public static WebRequest PostRaw(string url, byte[] body, string contentType)
         => new(url, HttpMethod.Post, () =>
         {
@@ -66,8 +85,14 @@ public sealed class WebRequest : IWaitable, IDisposable
             return c;
         });
 
+    /// <summary>
+    /// Sets a header of the request (a content header goes on the body); set headers before <see cref="Send"/>.
+    /// </summary>
     public void SetRequestHeader(string name, string value) => _headers[name] = value;
 
+    /// <summary>Starts the exchange on a worker, with <see cref="TimeoutSeconds"/> counted from now.</summary>
+    /// <returns>This request, for chaining.</returns>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
     public WebRequest Send()
     {
         if (_cts != null) throw new InvalidOperationException("request already sent");
@@ -83,6 +108,10 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// </summary>
     public bool Wait(TimeSpan timeout) => _done || _finished.Wait(timeout);
 
+    /// <summary>
+    /// Cancels the exchange: the request finishes at once as <see cref="WebRequestResult.Aborted"/>; a finished request
+    /// is left as it is.
+    /// </summary>
     public void Abort()
     {
         if (_done) return;
@@ -90,6 +119,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         Finish(WebRequestResult.Aborted, 0, "Request aborted", Array.Empty<byte>());
     }
 
+    /// <summary>Aborts the request if it still runs and frees what it holds.</summary>
     public void Dispose()
     {
         Abort();
