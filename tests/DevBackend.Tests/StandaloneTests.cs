@@ -15,6 +15,7 @@ public sealed class StandaloneTests
         { "number for a text", ["--set", "files.requestPath=5"], "backend settings: files.requestPath must be a text, not a number" },
         { "text for a number, older casing", ["--set", "GameApi.TimestampWindowSeconds=soon"], "gameApi.timestampWindowSeconds must be a whole number" },
         { "repeated key in a value", ["--set", "gameApi.packages={\"a\":1,\"a\":2}"], "--set gameApi.packages: the value gives a key twice" },
+        { "public address of another scheme", ["--set", "http.publicUrl=lb:8080"], "http.publicUrl must be empty or an absolute http or https address" },
         { "unknown option", ["--colour"], "unknown option or missing value: --colour" },
     };
 

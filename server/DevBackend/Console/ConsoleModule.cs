@@ -103,7 +103,7 @@ public sealed class ConsoleModule : IBackendModule
         _stopping = token;
         var addresses = _app!.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? Array.Empty<string>();
         _access = new ConsoleAccess(_token, _requireToken ?? !ConsoleAccess.IsLoopbackOnly(addresses));
-        context.Addresses["console"] = context.BaseUrl + Root.TrimStart('/');
+        context.Addresses["console"] = context.PublicUrl + Root.TrimStart('/');
         return Task.CompletedTask;
     }
 

@@ -46,7 +46,7 @@ public sealed class FileServerModule : IBackendModule
     public Task StartAsync(BackendContext context, CancellationToken token)
     {
         // "resources" is the resource root the game settings hand to the client (root + platform + package + ...).
-        context.Addresses["files"] = context.BaseUrl + RequestPath.Trim('/');
+        context.Addresses["files"] = context.PublicUrl + RequestPath.Trim('/');
         context.Addresses["resources"] = context.Addresses["files"];
         return Task.CompletedTask;
     }

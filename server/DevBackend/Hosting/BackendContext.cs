@@ -30,6 +30,10 @@ public sealed class BackendContext
     /// <summary>The HTTP base address, for example "http://127.0.0.1:5123/".</summary>
     public string BaseUrl { get; internal set; } = "";
 
+    /// <summary>The HTTP base address given out to clients: "http.publicUrl" (a load balancer in front of several
+    /// instances), else <see cref="BaseUrl"/>. The published HTTP addresses ({http}, {logevent}, {resources}) start with it.</summary>
+    public string PublicUrl { get; internal set; } = "";
+
     /// <summary>Addresses that modules publish (for example "tcp" → "127.0.0.1:6000"), printed on start.</summary>
     public Dictionary<string, string> Addresses { get; } = new(StringComparer.Ordinal);
 

@@ -65,6 +65,7 @@ public sealed class BackendHost : IAsyncDisposable
         var logs = options.Logs ?? ownedLogs!;
         var context = new BackendContext(settings, options.DataDirectory, options.Standalone, logs);
         var url = options.Url ?? "http://127.0.0.1:" + http.Int("port", options.Standalone ? StandaloneHttpPort : 0, 0, 65535);
+        var publicUrl = PublicUrlOf(http);
         var reserve = probe.Read("gameServers").Int("descriptorReserve", 128, 0, 1_000_000);
         context.Descriptors = new DescriptorBudget(reserve, http.Int("maxConnections", 1000, 1, 1_000_000));
         var gate = new ConnectionGate(context.Descriptors.HttpCap);
@@ -98,7 +99,8 @@ public sealed class BackendHost : IAsyncDisposable
         await PortTakenException.ListenAsync(new Uri(url).Port, "http", () => app.StartAsync()).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         context.BaseUrl = address.TrimEnd('/') + "/";
-        context.Addresses["http"] = context.BaseUrl;
+        context.PublicUrl = publicUrl ?? context.BaseUrl;
+        context.Addresses["http"] = context.PublicUrl;
         var host = new BackendHost(app, context, list, ownedLogs);
         try
         {
@@ -112,8 +114,20 @@ public sealed class BackendHost : IAsyncDisposable
         context.Descriptors.Started();
         var started = logs.CreateLogger("DevBackend");
         if (options.Standalone) host._trim = new IdleTrim(started);
+        if (publicUrl != null) started.LogInformation("http: listening on {Local}, given out as {Public}", context.BaseUrl, publicUrl);
         foreach (var (name, a) in context.Addresses) started.LogInformation("listening: {Name} {Address}", name, a);
         return host;
+    }
+
+    // "http.publicUrl": empty, or an absolute http(s) address, kept with one trailing slash.
+    private static string? PublicUrlOf(SettingsSection http)
+    {
+        var text = http.Text("publicUrl", "");
+        if (text.Length == 0) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new SettingsException("http.publicUrl must be empty or an absolute http or https address, such as http://10.0.0.5:8080/");
+        return text.TrimEnd('/') + "/";
     }
 
     /// <summary>The settings file as a JSON object whose keys match in any letter case. A repeated key, or one given

@@ -79,6 +79,24 @@ public sealed class StoreDatabase
         transaction.Commit();
     }
 
+    /// <summary>Runs a transaction's work again (up to 5 times in all) when the database aborted it as a deadlock
+    /// victim or for a serialization conflict, which another try can pass.</summary>
+    public static void Retrying(Action work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                work();
+                return;
+            }
+            catch (DbException e) when (attempt < 5 && e.SqlState is "40P01" or "40001")
+            {
+                Thread.Sleep(Random.Shared.Next(1, 10 * attempt));
+            }
+        }
+    }
+
     public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
     {
         var command = connection.CreateCommand();

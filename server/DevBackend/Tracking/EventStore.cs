@@ -42,6 +42,13 @@ public sealed class EventStore : RowStore
     /// resending what it did not see acknowledged, through this instance or another) is skipped: each is kept once.</summary>
     public void AddAll(string request, string receivedUtc, IReadOnlyList<JsonObject> events)
     {
+        // Two instances storing overlapping batches in other orders can deadlock on the unique index; PostgreSQL then
+        // rolls one back, and storing it again is safe, since a batch is all or nothing.
+        StoreDatabase.Retrying(() => Insert(request, receivedUtc, events));
+    }
+
+    private void Insert(string request, string receivedUtc, IReadOnlyList<JsonObject> events)
+    {
         Locked(() =>
         {
             using var connection = Db.Open();

@@ -46,7 +46,7 @@ public sealed class TrackingModule : IBackendModule
     public Task StartAsync(BackendContext context, CancellationToken token)
     {
         if (Service != null) _log.LogInformation("events kept in {Store}", Service.Store.Description);
-        context.Addresses["logevent"] = context.BaseUrl + (_settings?.Route ?? "/logevent/").TrimStart('/');
+        context.Addresses["logevent"] = context.PublicUrl + (_settings?.Route ?? "/logevent/").TrimStart('/');
         return Task.CompletedTask;
     }
 

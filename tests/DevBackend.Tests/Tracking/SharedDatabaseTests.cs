@@ -14,46 +14,45 @@ public sealed class SharedDatabaseTests : IClassFixture<PostgresServer>
 
     public SharedDatabaseTests(PostgresServer pg) => _pg = pg;
 
-    private static JsonObject Event(string id) => new()
+    /// <summary>Posts one report request with events of these ids, which must be acknowledged.</summary>
+    private static async Task Post(HttpClient http, TestBackend to, IEnumerable<string> ids)
     {
-        ["event_id"] = id,
-        ["event_time"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-        ["event_type"] = "3",
-        ["event_name"] = "load",
-        ["game_id"] = "16",
-        ["visitor_id"] = "v",
-        ["account_id"] = "a",
-        ["properties"] = new JsonObject(),
-    };
+        using var reply = await http.PostAsync(to.Address("logevent") + "client/event_data/v1",
+            new StringContent(EventBatch.Body(to.Host.Context.Read("tracking").Text("keyText", ""), ids), Encoding.UTF8, "application/json"));
+        var text = await reply.Content.ReadAsStringAsync();
+        Assert.True(JsonNode.Parse(text)!["code"]!.GetValue<int>() == 200, text);
+    }
+
+    [SkippableFact]
+    public async Task TheSameEventsStoredThroughBothInstancesAtOnceAreAcknowledgedByBothAndKeptOnce()
+    {
+        Skip.If(_pg.Unavailable != null, _pg.Unavailable);
+        var settings = $$"""{ "storage": { "connectionString": "{{await _pg.NewDatabaseAsync()}}" } }""";
+        await using var a = await TestBackend.StartAsync(settings, [new TrackingModule()]);
+        await using var b = await TestBackend.StartAsync(settings, [new TrackingModule()]);
+        using var http = new HttpClient();
+        // Each round, both instances get the same batch at the same moment, in opposite orders: the two inserts meet on
+        // the unique index in crossed order, which the database resolves by aborting one of them.
+        for (var round = 0; round < 20; round++)
+        {
+            var ids = Enumerable.Range(0, 20).Select(i => $"same-{round}-{i}").ToList();
+            await Task.WhenAll(Post(http, a, ids), Post(http, b, Enumerable.Reverse(ids)));
+        }
+        Assert.Equal(400, a.Module<TrackingModule>().Service!.Store.Count());
+    }
 
     [SkippableFact]
     public async Task TwoInstancesTakeEventsAndReportsConcurrentlyWithNoneLostOrDoubled()
     {
         Skip.If(_pg.Unavailable != null, _pg.Unavailable);
-        var settings = $$"""{ "storage": { "connectionString": "{{_pg.ConnectionString}}" } }""";
+        var settings = $$"""{ "storage": { "connectionString": "{{await _pg.NewDatabaseAsync()}}" } }""";
         await using var a = await TestBackend.StartAsync(settings, [new TrackingModule(), new GameApiModule()]);
         await using var b = await TestBackend.StartAsync(settings, [new TrackingModule(), new GameApiModule()]);
         Assert.StartsWith("PostgreSQL 127.0.0.1:", b.Module<TrackingModule>().Service!.Store.Description, StringComparison.Ordinal);
         using var http = new HttpClient();
-        var tracking = a.Host.Context.Read("tracking");
-        var (signKey, aesKey) = ApiCrypto.KeyPair(tracking.Text("keyText", ""));
         var (reportSign, reportAes) = ApiCrypto.KeyPair(a.Host.Context.Read("gameApi").Text("apiKeyText", ""));
 
-        async Task PostEvents(TestBackend to, int request)
-        {
-            var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            var events = new JsonArray(Enumerable.Range(0, 10).Select(i => (JsonNode)Event($"r{request}-e{i}")).ToArray());
-            var body = new JsonObject
-            {
-                ["sign"] = TrackingCrypto.Sign("16", ts, signKey),
-                ["game_id"] = "16",
-                ["timestamp"] = ts,
-                ["data"] = TrackingCrypto.EncryptCbc(events.ToJsonString(), aesKey),
-            };
-            using var reply = await http.PostAsync(to.Address("logevent") + "client/event_data/v1",
-                new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
-            Assert.Equal(200, JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["code"]!.GetValue<int>());
-        }
+        Task PostEvents(TestBackend to, int request) => Post(http, to, Enumerable.Range(0, 10).Select(i => $"r{request}-e{i}"));
 
         async Task PostReport(TestBackend to, int n)
         {
