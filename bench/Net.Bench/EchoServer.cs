@@ -1,6 +1,6 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -8,10 +8,10 @@ namespace Net.Bench;
 
 /// <summary>
 /// The echo peer, run in a child process so that its allocations and collections stay out of the client's counts.
-/// TCP: every byte read is written back as it came (the two-byte frames pass through whole). WebSocket: every
-/// binary message is sent back as one message; the answers to the messages already buffered are gathered and
-/// written together once the input runs dry (the client's own write batching, so that the peer spends on each
-/// message what the TCP peer spends on each read). Both on 127.0.0.1, ports chosen by the system; the process prints
+/// TCP: every byte read is written back as it came (the two-byte frames pass through whole). WebSocket: the frames
+/// of each read are answered in one write, every binary message back as one message (a server that reads its
+/// clients in large reads, as the TCP peer does, so that the peer spends on each read what the TCP peer spends).
+/// Both on 127.0.0.1, ports chosen by the system; the process prints
 /// "tcp PORT" and "ws PORT" and ends when its standard input closes.
 /// </summary>
 public static class EchoServer
@@ -77,36 +77,69 @@ public static class EchoServer
 
     private static async Task EchoWebSocket(Socket socket)
     {
-        var stream = new NetworkStream(socket, ownsSocket: true);
+        using var stream = new NetworkStream(socket, ownsSocket: true);
         try
         {
             if (!await Handshake(stream).ConfigureAwait(false)) return;
-            var batching = new AOT.GameLib.Network.WriteBatchingStream(stream) { Hold = true };
-            using var web = WebSocket.CreateFromStream(batching, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
-            var buffer = new byte[64 * 1024];
+            var input = new byte[160 * 1024];
+            var output = new byte[160 * 1024];
+            var filled = 0;
             while (true)
             {
-                var receive = web.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
-                // Nothing more is buffered: the answers gathered so far go out in one write while the next message comes.
-                if (!receive.IsCompleted) await batching.WriteHeldAsync().ConfigureAwait(false);
-                var result = await receive.ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    await web.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-                    await batching.WriteHeldAsync().ConfigureAwait(false);
-                    break;
-                }
-                await web.SendAsync(buffer.AsMemory(0, result.Count), WebSocketMessageType.Binary, result.EndOfMessage, CancellationToken.None)
-                    .ConfigureAwait(false);
+                var n = await stream.ReadAsync(input.AsMemory(filled)).ConfigureAwait(false);
+                if (n == 0) break;
+                filled += n;
+                var (used, written, closed) = Answer(input.AsSpan(0, filled), output);
+                input.AsSpan(used, filled - used).CopyTo(input);
+                filled -= used;
+                if (written > 0) await stream.WriteAsync(output.AsMemory(0, written)).ConfigureAwait(false);
+                if (closed) break;
             }
         }
-        catch (Exception e) when (e is WebSocketException or IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
         }
-        finally
+    }
+
+    /// <summary>
+    /// The answers to every whole frame of one read, as a server that reads in large reads writes them: each data
+    /// frame back unmasked with its own opcode and end-of-message bit (so every message comes back as one message),
+    /// a ping answered, a close echoed. Returns the input used, the answer's size and whether the client closed.
+    /// </summary>
+    private static (int Used, int Written, bool Closed) Answer(ReadOnlySpan<byte> input, byte[] output)
+    {
+        int pos = 0, at = 0;
+        while (input.Length - pos >= 6)
         {
-            await stream.DisposeAsync().ConfigureAwait(false);
+            var len7 = input[pos + 1] & 0x7F;
+            var header = len7 == 126 ? 8 : len7 == 127 ? 14 : 6;
+            if (input.Length - pos < header) break;
+            var length = len7 == 126 ? BinaryPrimitives.ReadUInt16BigEndian(input[(pos + 2)..]) : len7 == 127 ? (int)BinaryPrimitives.ReadUInt64BigEndian(input[(pos + 2)..]) : len7;
+            if (input.Length - pos < header + length || output.Length - at < length + 10) break;
+            var opcode = input[pos] & 0x0F;
+            var key = input.Slice(pos + header - 4, 4);
+            var payload = input.Slice(pos + header, length);
+            var reply = opcode == 0x9 ? 0xA : opcode;
+            output[at++] = (byte)((input[pos] & 0x80) | reply);
+            if (length < 126) output[at++] = (byte)length;
+            else if (length <= ushort.MaxValue)
+            {
+                output[at++] = 126;
+                BinaryPrimitives.WriteUInt16BigEndian(output.AsSpan(at), (ushort)length);
+                at += 2;
+            }
+            else
+            {
+                output[at++] = 127;
+                BinaryPrimitives.WriteUInt64BigEndian(output.AsSpan(at), (ulong)length);
+                at += 8;
+            }
+            for (var i = 0; i < length; i++) output[at + i] = (byte)(payload[i] ^ key[i & 3]);
+            at += length;
+            pos += header + length;
+            if (opcode == 0x8) return (pos, at, true);
         }
+        return (pos, at, false);
     }
 
     /// <summary>Reads the upgrade request (the client sends nothing else before the answer) and answers 101.</summary>

@@ -20,7 +20,7 @@ public static class Targets
 
     public static IReadOnlyList<FuzzTarget> All(string workDir) => new[]
     {
-        SdkCallbacks(), PacketResolver(), MessageCodec(), Manifest(), VersionFile(), BundleTable(), Configuration(workDir),
+        SdkCallbacks(), PacketResolver(), WebSocketFrames(), MessageCodec(), Manifest(), VersionFile(), BundleTable(), Configuration(workDir),
         ConfigurationCheck(workDir), PublisherScenarioFile(), KeyValueFile(), ApiReply(), TrackingReply(), BattleJson(),
     };
 
@@ -105,6 +105,43 @@ public static class Targets
                 _ = BytesProtocolResolver.TryFrame(new ArraySegment<byte>(input, 0, pos), out _, out _);
             }
             return ring.Size == 0 ? "all cut" : "partial";
+        });
+    }
+
+    // ---- a server's WebSocket frames: read in chunks whose sizes the input's own bytes decide, the unconsumed tail
+    // kept in front as the session keeps it; every item must use what it reports and stay inside its input.
+    private static FuzzTarget WebSocketFrames()
+    {
+        byte[] fragments = [0x02, 0x02, 0, 1, 0x89, 0x01, 7, 0x80, 0x01, 5, 0x82, 0x03, 0, 1, 9, 0x88, 0x02, 0x03, 0xE9];
+        byte[] lengths = [0x82, 0x7E, 0x00, 0x80, .. new byte[128], 0x8A, 0x00, 0x82, 0x7F, 0, 0, 0, 0, 0, 1, 0, 0];
+        var seeds = new List<byte[]> { fragments, lengths };
+        return new FuzzTarget("websocket-frames", seeds, input =>
+        {
+            var reader = new WebSocketFrameReader();
+            var buffer = new byte[input.Length];
+            int filled = 0, pos = 0;
+            while (pos < input.Length)
+            {
+                var chunk = Math.Min(input.Length - pos, 1 + input[pos] % 61);
+                input.AsSpan(pos, chunk).CopyTo(buffer.AsSpan(filled));
+                filled += chunk;
+                pos += chunk;
+                var at = 0;
+                while (at < filled)
+                {
+                    var kind = reader.Next(buffer.AsSpan(at, filled - at), out var consumed, out var start, out var length);
+                    if (consumed < 0 || consumed > filled - at || start < 0 || length < 0 || start + length > consumed && kind != WebSocketFrameReader.Kind.More)
+                        throw new InvalidOperationException($"{kind}: consumed {consumed}, payload {start}+{length} of {filled - at}");
+                    if (kind is WebSocketFrameReader.Kind.Fault) return "fault";
+                    if (kind is WebSocketFrameReader.Kind.Close) return "close";
+                    if (kind is WebSocketFrameReader.Kind.More) break;
+                    if (consumed == 0) throw new InvalidOperationException(kind + " consumed nothing");
+                    at += consumed;
+                }
+                buffer.AsSpan(at, filled - at).CopyTo(buffer);
+                filled -= at;
+            }
+            return filled == 0 ? "all read" : "partial";
         });
     }
 

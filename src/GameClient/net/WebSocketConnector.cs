@@ -1,21 +1,21 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
 using Engine.Threading;
 using GameCommon;
 
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// Opens a WebSocket client at "{host}:{port}" (the host text carries the scheme) and reports the outcome like the
+/// Opens a WebSocket connection at "{host}:{port}" (the host text carries the scheme) and reports the outcome like the
 /// TCP connector; any failure to open is code 999.
 /// </summary>
 public sealed class WebSocketConnector : INetConnector
 {
-    [SuppressMessage("Style", "IDE0052", Justification = "named by the contract")]
-    private ClientWebSocket? _socket;
     private readonly EndPoint? _endPoint = null;
     private ConnectHandler? _connectHandler;
     private FailHandler? _failHandler;
@@ -46,19 +46,20 @@ public sealed class WebSocketConnector : INetConnector
         // A WebSocket session passed in is connected again, so that a reconnection keeps its client session.
         var webSession = session as WebSocketSession ?? new WebSocketSession();
         webSession.SetProtocolResolver(protocol_resolver);
-        var client = new ClientWebSocket();
-        _socket = client;
-        Background.Run(() => Open(client, webSession), "websocket open " + Address);
+        Background.Run(() => Open(webSession), "websocket open " + Address);
         return true;
     }
 
-    private async Task Open(ClientWebSocket client, WebSocketSession session)
+    /// <summary>
+    /// The opening handshake (RFC 6455 §4.1) over a connection of its own: the runtime's HTTP layer sends the upgrade
+    /// (and, for "wss://", runs TLS), and the session takes the upgraded stream and frames it itself.
+    /// </summary>
+    private async Task Open(WebSocketSession session)
     {
-        // The client runs over a stream of our own, so that the messages of one flush can share a socket write.
-        WriteBatchingStream? stream = null;
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
+            AllowAutoRedirect = false,
             ConnectCallback = async (context, token) =>
             {
                 var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -71,28 +72,78 @@ public sealed class WebSocketConnector : INetConnector
                     tcp.Dispose();
                     throw;
                 }
-                stream = new WriteBatchingStream(new NetworkStream(tcp, ownsSocket: true));
-                return stream;
+                return new NetworkStream(tcp, ownsSocket: true);
             },
         };
         var invoker = new HttpMessageInvoker(handler);
+        Stream stream;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(NetConstants.CONNECT_TIMEOUT));
-            await client.ConnectAsync(new Uri(Address), invoker, timeout.Token).ConfigureAwait(false);
+            stream = await Upgrade(invoker, HttpAddress(Address), timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is WebSocketException or UriFormatException or OperationCanceledException or ArgumentException
-                                      or InvalidOperationException or HttpRequestException or SocketException or IOException)
+        catch (Exception e) when (e is UriFormatException or OperationCanceledException or ArgumentException or InvalidOperationException
+                                      or HttpRequestException or SocketException or IOException or WebSocketException)
         {
             GameLogger.Warning("websocket open failed " + Address + ": " + e.Message);
-            client.Dispose();
             invoker.Dispose();
-            _socket = null;
             _failHandler?.Invoke(NetConstants.ErrorWebSocket);
             return;
         }
-        session.OnConnectCompleted(client, stream!, invoker, wire: Address.StartsWith("ws://", StringComparison.OrdinalIgnoreCase));
+        session.OnConnectCompleted(stream, invoker);
         _connectHandler?.Invoke(session);
         session.OnConnect();
     }
+
+    /// <summary>"ws://" and "wss://" addresses as the HTTP layer takes them ("http://", "https://").</summary>
+    private static Uri HttpAddress(string address)
+    {
+        var uri = new Uri(address);
+        var builder = new UriBuilder(uri)
+        {
+            Scheme = uri.Scheme.ToLowerInvariant() switch
+            {
+                "ws" => "http",
+                "wss" => "https",
+                _ => throw new ArgumentException("not a WebSocket address: " + address),
+            },
+            Port = uri.Port,
+        };
+        return builder.Uri;
+    }
+
+    private static async Task<Stream> Upgrade(HttpMessageInvoker invoker, Uri address, CancellationToken token)
+    {
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        using var request = new HttpRequestMessage(HttpMethod.Get, address)
+        {
+            Version = HttpVersion.Version11,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+        };
+        request.Headers.Connection.Add("Upgrade");
+        request.Headers.Upgrade.Add(new ProductHeaderValue("websocket"));
+        request.Headers.Add("Sec-WebSocket-Key", key);
+        request.Headers.Add("Sec-WebSocket-Version", "13");
+        var response = await invoker.SendAsync(request, token).ConfigureAwait(false);
+        try
+        {
+            if (response.StatusCode != HttpStatusCode.SwitchingProtocols)
+                throw new WebSocketException($"the server answered {(int)response.StatusCode} instead of 101");
+            if (!response.Headers.Upgrade.Any(u => u.Name.Equals("websocket", StringComparison.OrdinalIgnoreCase)) ||
+                !response.Headers.Connection.Any(c => c.Equals("Upgrade", StringComparison.OrdinalIgnoreCase)))
+                throw new WebSocketException("the server's answer upgrades to something else");
+            var expected = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + AcceptGuid)));
+            if (!response.Headers.TryGetValues("Sec-WebSocket-Accept", out var accept) || accept.SingleOrDefault() != expected)
+                throw new WebSocketException("the server's Sec-WebSocket-Accept does not match the key");
+            return await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
+    // RFC 6455 §1.3: appended to the key before hashing.
+    private const string AcceptGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
 }

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Net.WebSockets;
-using System.Security.Cryptography;
 using Engine.Logging;
 using Engine.Threading;
 using GameCommon;
@@ -8,15 +5,20 @@ using GameCommon;
 namespace AOT.GameLib.Network;
 
 /// <summary>
-/// A session over a WebSocket client: binary messages carry the same framed byte stream as TCP, cut with the same
-/// resolver loop. A text message, or a message longer than <see cref="NetConstants.WS_MAX_MESSAGE_SIZE"/>, is a protocol
+/// A session over a WebSocket connection whose frames it reads and writes itself: binary messages carry the same
+/// framed byte stream as TCP, cut with the same resolver loop. The socket is read in large reads into the receive
+/// ring, and every server frame in a read is cut there (control frames answered, the server's frames checked); a
+/// text message, a message longer than <see cref="NetConstants.WS_MAX_MESSAGE_SIZE"/> or a broken frame is a protocol
 /// error that closes the connection. While the hand-over queue is full the session stops reading. Each packet sent
 /// travels as one binary message; the messages of one frame are written at the end of the frame, on a worker, in
 /// one socket write. A connection lost after opening is reported to the client session as the TCP session does.
 /// </summary>
 public sealed class WebSocketSession : INetSession
 {
-    private ClientWebSocket? _socket;
+    // How long a closed connection waits for the server's closing frame before its socket is dropped.
+    private const int CloseWaitMilliseconds = 1000;
+
+    private volatile Connection? _connection;
     private volatile IProtocolResolver? _protocolResolver;
     private volatile WeakReference<IClientSession>? _clientSession;
     private readonly CircularBuffer _receiveBuffer = new(NetConstants.RECV_BUFFERQUEUE_POWER);
@@ -28,13 +30,11 @@ public sealed class WebSocketSession : INetSession
     // Main thread: this frame's packets.
     private readonly FrameStage _stage = new();
 
-    // Guarded by _sendLock: packets handed to the writer (bytes and lengths), whether it runs, and the current
-    // connection's writer.
+    // Guarded by _sendLock: packets handed to the writer (bytes and lengths) and whether it runs.
     private readonly ByteQueue _pending = new(4096);
     private int[] _pendingLengths = new int[64];
     private int _pendingCount;
     private bool _writing;
-    private Writer? _writer;
     private int _messagesSent;
     private double _pendingSince;
     private double _pendingFlushedAt;
@@ -50,8 +50,8 @@ public sealed class WebSocketSession : INetSession
     /// <summary>Binary messages handed to the socket since the session was made (diagnostics).</summary>
     public int MessagesSent => Volatile.Read(ref _messagesSent);
 
-    /// <summary>Socket writes of the current connection (diagnostics: the messages of one flush share one).</summary>
-    public long SocketWrites => Volatile.Read(ref _writer)?.Stream.SocketWrites ?? 0;
+    /// <summary>Writes handed to the current connection's socket (diagnostics: the messages of one flush share one).</summary>
+    public long SocketWrites => _connection?.SocketWrites ?? 0;
 
     public void SetProtocolResolver(IProtocolResolver resolver) => _protocolResolver = resolver;
 
@@ -60,103 +60,138 @@ public sealed class WebSocketSession : INetSession
     private IClientSession? Client => _clientSession != null && _clientSession.TryGetTarget(out var c) ? c : null;
 
     /// <summary>
-    /// Takes the opened client, the stream under it and the invoker that owns its connection. <paramref name="wire"/>:
-    /// the stream is the wire itself ("ws://"), so the writer frames the messages of a flush itself.
+    /// Takes the upgraded connection: <paramref name="stream"/> carries the frames both ways (over TLS for "wss://"),
+    /// and <paramref name="owner"/> is released with it.
     /// </summary>
-    internal void OnConnectCompleted(ClientWebSocket client, WriteBatchingStream stream, IDisposable invoker, bool wire)
+    internal void OnConnectCompleted(Stream stream, IDisposable owner)
     {
+        var connection = new Connection(this, stream, owner);
         lock (_receiveLock)
         {
-            _socket = client;
-            _receiveBuffer.Clear();
-        }
-        lock (_sendLock)
-        {
-            _pending.Clear();
-            _pendingCount = 0;
-            _writing = false;
-            _writer = new Writer(this, client, stream, invoker, wire);
+            lock (_sendLock)
+            {
+                _receiveBuffer.Clear();
+                _pending.Clear();
+                _pendingCount = 0;
+                _writing = false;
+                _connection = connection;
+            }
         }
     }
 
     /// <summary>Tells the client session "connected", then starts reading, so no packet can arrive before it is bound.</summary>
     internal void OnConnect()
     {
-        var socket = _socket;
-        var writer = _writer;
-        if (socket == null || writer == null) return;
+        var connection = _connection;
+        if (connection == null) return;
         Volatile.Write(ref _open, 1);
         Client?.OnConnected();
-        Background.Run(() => ReceiveLoop(writer), "websocket receive");
+        Background.Run(() => ReceiveLoop(connection), "websocket receive");
+    }
+
+    private bool Current(Connection connection) => ReferenceEquals(connection, _connection);
+
+    private enum End
+    {
+        Lost,
+        ServerClosed,
+        Refused,
     }
 
     /// <summary>
-    /// Reads messages into the ring and cuts packets out of it. Messages the client has already buffered are taken
-    /// one after the other before cutting, so that a burst reaches the main thread in batches, as over TCP.
+    /// Reads the connection until it ends: each read cuts the frames it completed, appends binary payload to the ring
+    /// and then cuts the ring's packets, one batch per read as over TCP. A connection that is no longer the session's
+    /// (closed or replaced) is read on, its data dropped, until the server's closing frame or the end of the stream.
     /// </summary>
-    private async Task ReceiveLoop(Writer connection)
+    private async Task ReceiveLoop(Connection connection)
     {
-        var socket = connection.Socket;
-        // One buffer per connection: a replaced socket may still be finishing a read while the next one starts.
         var buffer = new byte[NetConstants.RECV_BUFFER_SIZE];
-        var messageBytes = 0L;
-        // Bytes appended to the ring since the last cut; they are cut before an end is reported, unless a protocol
-        // error ended the connection.
-        var uncut = false;
+        var reader = new WebSocketFrameReader();
+        var filled = 0;
+        var end = End.Lost;
+        var closeCode = WebSocketFrameReader.NormalClosure;
         try
         {
-            while (socket.State == WebSocketState.Open)
+            while (true)
             {
-                int free;
-                lock (_receiveLock) free = _receiveBuffer.Free;
-                if (uncut && free < buffer.Length)
+                // Bytes kept at the front of the buffer are headers and control frames, never payload, so payload
+                // read now always fits into the ring when the read asks for no more than the ring's room.
+                var room = buffer.Length - filled;
+                if (Current(connection))
                 {
-                    uncut = false;
-                    if (await CutAsync(socket).ConfigureAwait(false) == Outcome.Closed) break;
-                    lock (_receiveLock) free = _receiveBuffer.Free;
+                    lock (_receiveLock) room = Math.Min(room, _receiveBuffer.Free);
                 }
-                if (free <= 0)
+                if (room <= 0)
                 {
                     GameLogger.Error("websocket receive buffer overflow, closing");
+                    (end, closeCode) = (End.Refused, WebSocketFrameReader.MessageTooBig);
                     break;
                 }
-                var receive = socket.ReceiveAsync(buffer.AsMemory(0, Math.Min(buffer.Length, free)), CancellationToken.None);
-                if (uncut && !receive.IsCompleted)
+                var read = await connection.Stream.ReadAsync(buffer.AsMemory(filled, room)).ConfigureAwait(false);
+                if (read == 0) break;
+                filled += read;
+                var (used, kind, appended) = Parse(connection, reader, buffer.AsSpan(0, filled));
+                buffer.AsSpan(used, filled - used).CopyTo(buffer);
+                filled -= used;
+                // The frames before a fault or a close are whole: their packets are delivered first.
+                if (appended && await CutAsync(connection).ConfigureAwait(false) == Outcome.Fault)
                 {
-                    // Nothing more is buffered: hand over what the last messages brought while the next one comes.
-                    uncut = false;
-                    if (await CutAsync(socket).ConfigureAwait(false) == Outcome.Closed) break;
-                }
-                var result = await receive.ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    Background.Run(() => CloseQuietly(connection), "websocket close");
+                    (end, closeCode) = (End.Refused, WebSocketFrameReader.ProtocolError);
                     break;
                 }
-                if (result.MessageType != WebSocketMessageType.Binary)
+                if (kind == WebSocketFrameReader.Kind.Fault)
                 {
-                    GameLogger.Error("websocket protocol error: a text message, closing");
-                    uncut = false;
+                    GameLogger.Error($"websocket protocol error: {reader.Fault}, closing");
+                    (end, closeCode) = (End.Refused, reader.CloseCode);
                     break;
                 }
-                messageBytes += result.Count;
-                if (messageBytes > NetConstants.WS_MAX_MESSAGE_SIZE)
+                if (kind == WebSocketFrameReader.Kind.Close)
                 {
-                    GameLogger.Error($"websocket protocol error: a message longer than {NetConstants.WS_MAX_MESSAGE_SIZE} bytes, closing");
-                    uncut = false;
+                    (end, closeCode) = (End.ServerClosed, reader.CloseCode);
                     break;
                 }
-                if (result.EndOfMessage) messageBytes = 0;
-                if (!Append(socket, buffer, result.Count)) break;
-                uncut = true;
             }
         }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
         {
-            GameLogger.Warning("websocket connection lost: " + e.Message);
+            if (Current(connection) && IsOpen) GameLogger.Warning("websocket connection lost: " + e.Message);
         }
-        if (uncut) await CutAsync(socket).ConfigureAwait(false);
-        if (Lost(socket)) Background.Run(() => CloseQuietly(connection), "websocket close");
+        // A server's close is answered with its code; a refused stream is closed with the reason's code.
+        if (end != End.Lost) await connection.SendCloseAsync(closeCode).ConfigureAwait(false);
+        Lost(connection);
+        connection.Release();
+    }
+
+    /// <summary>
+    /// Takes the whole frames of <paramref name="bytes"/>: binary payload into the ring (dropped when the connection is
+    /// not the session's), pings answered. Stops at a close or a fault. Returns the bytes used, what stopped it and
+    /// whether payload was appended.
+    /// </summary>
+    private (int Used, WebSocketFrameReader.Kind Kind, bool Appended) Parse(Connection connection, WebSocketFrameReader reader, ReadOnlySpan<byte> bytes)
+    {
+        var pos = 0;
+        var appended = false;
+        while (pos < bytes.Length)
+        {
+            var kind = reader.Next(bytes[pos..], out var consumed, out var start, out var length);
+            var payload = bytes.Slice(pos + start, length);
+            pos += consumed;
+            switch (kind)
+            {
+                case WebSocketFrameReader.Kind.More:
+                    return (pos, kind, appended);
+                case WebSocketFrameReader.Kind.Data:
+                    if (length > 0) appended |= Append(connection, payload);
+                    break;
+                case WebSocketFrameReader.Kind.Ping:
+                    if (Current(connection)) _ = connection.SendControlAsync(WebSocketFrameWriter.Pong, payload.ToArray());
+                    break;
+                case WebSocketFrameReader.Kind.Close:
+                case WebSocketFrameReader.Kind.Fault:
+                    return (pos, kind, appended);
+            }
+        }
+        return (pos, WebSocketFrameReader.Kind.More, appended);
     }
 
     private enum Outcome
@@ -164,46 +199,47 @@ public sealed class WebSocketSession : INetSession
         Open,
         Full,
         Closed,
+        Fault,
     }
 
-    /// <summary>Appends received bytes to the ring; false when the socket is no longer the session's.</summary>
-    private bool Append(ClientWebSocket socket, byte[] buffer, int count)
+    /// <summary>Appends received payload to the ring; false when the connection is no longer the session's.</summary>
+    private bool Append(Connection connection, ReadOnlySpan<byte> payload)
     {
         lock (_receiveLock)
         {
-            // A socket replaced by a reconnection may still deliver its last bytes; they belong to no one.
-            if (!ReferenceEquals(socket, _socket) || !IsOpen) return false;
+            // A connection replaced by a reconnection may still deliver its last bytes; they belong to no one.
+            if (!Current(connection) || !IsOpen) return false;
             // The read never asks for more than the ring has room for.
-            _receiveBuffer.Write(buffer, 0, count);
+            _receiveBuffer.Write(payload);
             return true;
         }
     }
 
     /// <summary>Cuts the ring's packets; while the hand-over queue is full, waits for room and cuts on.</summary>
-    private async ValueTask<Outcome> CutAsync(ClientWebSocket socket)
+    private async ValueTask<Outcome> CutAsync(Connection connection)
     {
-        var outcome = Cut(socket);
+        var outcome = Cut(connection);
         while (outcome == Outcome.Full)
         {
             Volatile.Write(ref _parked, 1);
             await _room.WaitAsync().ConfigureAwait(false);
-            outcome = !IsOpen || !ReferenceEquals(socket, _socket) ? Outcome.Closed : Cut(socket);
+            outcome = Cut(connection);
         }
         return outcome;
     }
 
-    private Outcome Cut(ClientWebSocket socket)
+    private Outcome Cut(Connection connection)
     {
         string? fault;
         bool full;
         lock (_receiveLock)
         {
-            if (!ReferenceEquals(socket, _socket) || !IsOpen) return Outcome.Closed;
+            if (!Current(connection) || !IsOpen) return Outcome.Closed;
             fault = PacketCutter.Cut(_receiveBuffer, _readQueueBuffer, _protocolResolver, Client, out full);
         }
         if (fault == null) return full ? Outcome.Full : Outcome.Open;
         GameLogger.Error(fault);
-        return Outcome.Closed;
+        return Outcome.Fault;
     }
 
     public void ResumeReceive()
@@ -228,7 +264,7 @@ public sealed class WebSocketSession : INetSession
             return;
         }
         bool start;
-        Writer? writer;
+        Connection? connection;
         lock (_sendLock)
         {
             if (_pending.Count == 0 && SendLatency.Enabled)
@@ -241,200 +277,121 @@ public sealed class WebSocketSession : INetSession
             if (_pendingLengths.Length < _pendingCount + lengths.Length) Array.Resize(ref _pendingLengths, Math.Max(_pendingLengths.Length * 2, _pendingCount + lengths.Length));
             lengths.CopyTo(_pendingLengths.AsSpan(_pendingCount));
             _pendingCount += lengths.Length;
-            writer = _writer;
-            start = !_writing && writer != null;
+            connection = _connection;
+            start = !_writing && connection != null;
             if (start) _writing = true;
         }
         _stage.Clear();
-        if (start) SocketWriters.Schedule(writer!);
+        if (start) SocketWriters.Schedule(connection!);
     }
 
     /// <summary>
-    /// The writer of one connection: each packet one message, and the messages taken in one go written to the socket
-    /// together. Over "ws://" it frames them itself (masked binary frames, as a client sends them) and writes them in
-    /// one write; over "wss://" it sends them one at a time through the client, which encrypts them, and the stream
-    /// gathers them. Made once per connection, so a writer still finishing on a replaced socket shares neither its
-    /// buffers nor its pending send with the next one, and touches the session's queue only while current.
+    /// One connection: its stream, its writer (each packet one masked binary frame, the frames taken in one go
+    /// written in one write) and the control frames, which take turns with the writer's writes through one gate so
+    /// that frames never interleave. Made once per connection, so a writer still finishing on a replaced connection
+    /// shares neither its buffers nor its pending write with the next one, and touches the session's queue only
+    /// while current.
     /// </summary>
-    private sealed class Writer : IThreadPoolWorkItem
+    private sealed class Connection : IThreadPoolWorkItem
     {
         private readonly WebSocketSession _session;
-        private readonly IDisposable _invoker;
-        private readonly Action _sendDone;
-        private readonly bool _wire;
+        private readonly IDisposable _owner;
+        private readonly SemaphoreSlim _gate = new(1, 1);
+        private readonly Action _writeDone;
+        private readonly WebSocketFrameWriter _frameWriter = new();
+        private readonly WebSocketFrameWriter _controlWriter = new();
         private byte[] _message = new byte[4096];
         private int[] _lengths = new int[64];
         private byte[] _frames = [];
-
-        // Masking keys from a strong source, drawn a block at a time.
-        private readonly byte[] _keys = new byte[1024];
-        private int _key = 1024;
-
-        // The packets taken in the current go: how many, the next to send and where it starts; and, while the latency
-        // probe is on, when the oldest of them was sent and flushed.
         private int _count;
-        private int _next;
-        private int _offset;
         private double _since;
         private double _flushedAt;
+        private long _writes;
+        private int _closeSent;
+        private int _released;
 
-        // The send being waited for; a send that does not complete at once resumes through the cached continuation,
+        // The write being waited for; one that does not complete at once resumes through the cached continuation,
         // so it allocates nothing of ours.
         private ValueTask _inFlight;
 
-        public Writer(WebSocketSession session, ClientWebSocket socket, WriteBatchingStream stream, IDisposable invoker, bool wire)
+        public Connection(WebSocketSession session, Stream stream, IDisposable owner)
         {
             _session = session;
-            _wire = wire;
-            Socket = socket;
             Stream = stream;
-            _invoker = invoker;
-            _sendDone = OnSendDone;
+            _owner = owner;
+            _writeDone = OnWriteDone;
         }
 
-        public ClientWebSocket Socket { get; }
+        public Stream Stream { get; }
 
-        public WriteBatchingStream Stream { get; }
+        public long SocketWrites => Interlocked.Read(ref _writes);
+
+        /// <summary>Data may still be written: no closing frame has been sent.</summary>
+        private bool Sending => Volatile.Read(ref _closeSent) == 0;
 
         public void Execute() => WriteMessages();
 
         private void WriteMessages()
         {
-            var s = _session;
-            while (true)
+            while (Take())
             {
-                if (_next == _count && !Take()) return;
-                if (_wire)
+                var size = EncodeFrames();
+                Interlocked.Add(ref _session._messagesSent, _count);
+                ValueTask write;
+                try
                 {
-                    if (!WriteFrames()) return;
-                    continue;
+                    write = WriteAsync(_frames.AsMemory(0, size));
+                    if (_since != 0) SendLatency.Record(_since, _flushedAt);
                 }
-                while (_next < _count)
+                catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
                 {
-                    var length = _lengths[_next];
-                    // Every message but the last of this go is gathered; the last one's write carries them all.
-                    Stream.Hold = _next < _count - 1;
-                    ValueTask send;
-                    try
-                    {
-                        send = Socket.SendAsync(_message.AsMemory(_offset, length), WebSocketMessageType.Binary, true, CancellationToken.None);
-                    }
-                    catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException)
-                    {
-                        Failed(e);
-                        return;
-                    }
-                    Interlocked.Increment(ref s._messagesSent);
-                    _next++;
-                    _offset += length;
-                    if (_next == _count && _since != 0) SendLatency.Record(_since, _flushedAt);
-                    if (!send.IsCompleted)
-                    {
-                        _inFlight = send;
-                        send.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
-                        return;
-                    }
-                    if (!Finished(send)) return;
+                    Failed(e);
+                    return;
                 }
+                if (!write.IsCompleted)
+                {
+                    _inFlight = write;
+                    write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_writeDone);
+                    return;
+                }
+                if (!Finished(write)) return;
             }
         }
 
-        /// <summary>Frames every packet taken and writes them in one go; false when the writer stops or waits for the write.</summary>
-        private bool WriteFrames()
+        private void OnWriteDone()
         {
-            var size = EncodeFrames();
-            Interlocked.Add(ref _session._messagesSent, _count);
-            _next = _count;
-            ValueTask write;
-            try
-            {
-                write = Stream.WriteFramesAsync(_frames.AsMemory(0, size));
-                if (_since != 0) SendLatency.Record(_since, _flushedAt);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-            {
-                Failed(e);
-                return false;
-            }
-            if (!write.IsCompleted)
-            {
-                _inFlight = write;
-                write.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_sendDone);
-                return false;
-            }
-            return Finished(write);
+            var write = _inFlight;
+            _inFlight = default;
+            if (Finished(write)) WriteMessages();
         }
 
-        /// <summary>The packets taken, as masked binary frames of one message each (RFC 6455 §5.2, client to server).</summary>
+        /// <summary>Every packet taken, as one binary frame each, back to back in <see cref="_frames"/>; returns their size.</summary>
         private int EncodeFrames()
         {
             var size = 0;
-            for (var k = 0; k < _count; k++) size += HeaderSize(_lengths[k]) + _lengths[k];
+            for (var k = 0; k < _count; k++) size += WebSocketFrameWriter.FrameSize(_lengths[k]);
             if (_frames.Length < size) _frames = new byte[Math.Max(size, _frames.Length * 2)];
             var at = 0;
             var offset = 0;
             for (var k = 0; k < _count; k++)
             {
-                var length = _lengths[k];
-                _frames[at++] = 0x82;
-                if (length < 126)
-                {
-                    _frames[at++] = (byte)(0x80 | length);
-                }
-                else if (length <= ushort.MaxValue)
-                {
-                    _frames[at++] = 0x80 | 126;
-                    BinaryPrimitives.WriteUInt16BigEndian(_frames.AsSpan(at), (ushort)length);
-                    at += 2;
-                }
-                else
-                {
-                    _frames[at++] = 0x80 | 127;
-                    BinaryPrimitives.WriteUInt64BigEndian(_frames.AsSpan(at), (ulong)length);
-                    at += 8;
-                }
-                if (_key == _keys.Length)
-                {
-                    RandomNumberGenerator.Fill(_keys);
-                    _key = 0;
-                }
-                var key = _keys.AsSpan(_key, 4);
-                _key += 4;
-                key.CopyTo(_frames.AsSpan(at));
-                at += 4;
-                Mask(_message.AsSpan(offset, length), key, _frames.AsSpan(at, length));
-                at += length;
-                offset += length;
+                at += _frameWriter.Write(WebSocketFrameWriter.Binary, _message.AsSpan(offset, _lengths[k]), _frames.AsSpan(at));
+                offset += _lengths[k];
             }
             return at;
         }
 
-        private static int HeaderSize(int length) => 2 + 4 + (length < 126 ? 0 : length <= ushort.MaxValue ? 2 : 8);
-
-        private static void Mask(ReadOnlySpan<byte> payload, ReadOnlySpan<byte> key, Span<byte> into)
-        {
-            Span<byte> wide = stackalloc byte[8];
-            key.CopyTo(wide);
-            key.CopyTo(wide[4..]);
-            var k8 = BinaryPrimitives.ReadUInt64LittleEndian(wide);
-            var i = 0;
-            // Eight bytes at a time: a multiple of four keeps the key's phase.
-            for (; i + 8 <= payload.Length; i += 8)
-                BinaryPrimitives.WriteUInt64LittleEndian(into[i..], BinaryPrimitives.ReadUInt64LittleEndian(payload[i..]) ^ k8);
-            for (; i < payload.Length; i++) into[i] = (byte)(payload[i] ^ key[i & 3]);
-        }
-
-        /// <summary>Takes every packet handed over so far; false (the writer stops) when there are none or the socket is gone.</summary>
+        /// <summary>Takes every packet handed over so far; false (the writer stops) when there are none or the connection is closing.</summary>
         private bool Take()
         {
             var s = _session;
             lock (s._sendLock)
             {
-                // Replaced by a reconnection: the queue and the writing flag belong to the new writer.
-                if (!ReferenceEquals(this, s._writer)) return false;
+                // Replaced by a reconnection: the queue and the writing flag belong to the new connection.
+                if (!s.Current(this)) return false;
                 var bytes = s._pending.Count;
-                // Not IsOpen: a disconnect lets the writer finish before the close.
-                if (bytes == 0 || Socket.State != WebSocketState.Open)
+                // Not IsOpen: a disconnect lets the writer finish before the closing frame.
+                if (bytes == 0 || !Sending)
                 {
                     s._pending.Clear();
                     s._pendingCount = 0;
@@ -446,8 +403,6 @@ public sealed class WebSocketSession : INetSession
                 s._pending.Span.CopyTo(_message);
                 s._pendingLengths.AsSpan(0, s._pendingCount).CopyTo(_lengths);
                 _count = s._pendingCount;
-                _next = 0;
-                _offset = 0;
                 _since = s._pendingSince;
                 _flushedAt = s._pendingFlushedAt;
                 s._pendingSince = 0;
@@ -457,22 +412,15 @@ public sealed class WebSocketSession : INetSession
             }
         }
 
-        private void OnSendDone()
-        {
-            var send = _inFlight;
-            _inFlight = default;
-            if (Finished(send)) WriteMessages();
-        }
-
-        /// <summary>Observes a completed send; false (the writer stops) when it failed.</summary>
-        private bool Finished(ValueTask send)
+        /// <summary>Observes a completed write; false (the writer stops) when it failed.</summary>
+        private bool Finished(ValueTask write)
         {
             try
             {
-                send.GetAwaiter().GetResult();
+                write.GetAwaiter().GetResult();
                 return true;
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or IOException)
+            catch (Exception e) when (e is ObjectDisposedException or OperationCanceledException or InvalidOperationException or IOException)
             {
                 Failed(e);
                 return false;
@@ -483,41 +431,82 @@ public sealed class WebSocketSession : INetSession
         {
             // The receive loop notices the broken connection and reports it.
             GameLogger.Warning("websocket send failed: " + e.Message);
-            Stream.DropHeld();
-            _next = _count = 0;
             var s = _session;
             lock (s._sendLock)
             {
-                if (!ReferenceEquals(this, s._writer)) return;
+                if (!s.Current(this)) return;
                 s._pending.Clear();
                 s._pendingCount = 0;
                 s._writing = false;
             }
         }
 
-        /// <summary>Frees the connection once the socket is closed.</summary>
+        /// <summary>One write at a time on the stream.</summary>
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+        private async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes)
+        {
+            await _gate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                Interlocked.Increment(ref _writes);
+                await Stream.WriteAsync(bytes).ConfigureAwait(false);
+            }
+            finally
+            {
+                _gate.Release();
+            }
+        }
+
+        /// <summary>Sends one control frame; a connection already gone is left as it is.</summary>
+        public async Task SendControlAsync(int opcode, byte[] payload)
+        {
+            byte[] frame;
+            lock (_controlWriter)
+            {
+                frame = new byte[WebSocketFrameWriter.FrameSize(payload.Length)];
+                _controlWriter.Write(opcode, payload, frame);
+            }
+            try
+            {
+                await WriteAsync(frame).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        /// <summary>Sends the closing frame once (with <paramref name="code"/>; 1005 sends none); nothing may be written after it.</summary>
+        public Task SendCloseAsync(int code) =>
+            Interlocked.Exchange(ref _closeSent, 1) == 0 ? SendControlAsync(WebSocketFrameWriter.Close, WebSocketFrameWriter.ClosePayload(code)) : Task.CompletedTask;
+
+        /// <summary>Drops the connection's socket (once).</summary>
         public void Release()
         {
-            Socket.Dispose();
-            _invoker.Dispose();
+            if (Interlocked.Exchange(ref _released, 1) == 1) return;
+            Stream.Dispose();
+            _owner.Dispose();
         }
     }
 
     /// <summary>
     /// Closes the connection; the client session hears of it at once, as with TCP. On the main thread what was staged
-    /// is handed to the writer first, and the close follows the last message.
+    /// is handed to the writer first, and the closing frame follows the last message; the socket is dropped when the
+    /// server answers it, or after a while.
     /// </summary>
     public void Disconnect()
     {
-        var connection = _writer;
+        var connection = _connection;
         if (connection == null) return;
         if (Log.IsMainThread) FlushStaged();
         var written = WaitForWriter();
-        if (!Lost(connection.Socket)) return;
+        if (!Lost(connection)) return;
         Background.Run(async () =>
         {
             await written.ConfigureAwait(false);
-            await CloseQuietly(connection).ConfigureAwait(false);
+            await connection.SendCloseAsync(WebSocketFrameReader.NormalClosure).ConfigureAwait(false);
+            await Task.Delay(CloseWaitMilliseconds).ConfigureAwait(false);
+            connection.Release();
         }, "websocket close");
     }
 
@@ -534,25 +523,12 @@ public sealed class WebSocketSession : INetSession
         }
     }
 
-    private static async Task CloseQuietly(Writer connection)
-    {
-        try
-        {
-            await connection.Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or IOException)
-        {
-            // Already gone.
-        }
-        connection.Release();
-    }
-
-    /// <summary>Reports the loss of the current socket once; false when it was reported already or is not current.</summary>
-    private bool Lost(ClientWebSocket socket)
+    /// <summary>Reports the loss of the current connection once; false when it was reported already or is not current.</summary>
+    private bool Lost(Connection connection)
     {
         lock (_receiveLock)
         {
-            if (!ReferenceEquals(socket, _socket) || Interlocked.Exchange(ref _open, 0) == 0) return false;
+            if (!Current(connection) || Interlocked.Exchange(ref _open, 0) == 0) return false;
             _receiveBuffer.Clear();
         }
         // A receive loop waiting for room ends.

@@ -93,7 +93,14 @@ internal sealed class NetHarness : TestWorld
     }
 
     /// <summary>A one-connection WebSocket peer: the handshake by hand, then the runtime's server-side framing.</summary>
-    public static async Task<WebSocket> AcceptWebSocket(TcpListener listener)
+    public static async Task<WebSocket> AcceptWebSocket(TcpListener listener) =>
+        WebSocket.CreateFromStream(await AcceptRawWebSocket(listener, []), isServer: true, subProtocol: null, keepAliveInterval: TimeSpan.Zero);
+
+    /// <summary>
+    /// A one-connection peer that answers the upgrade by hand and then speaks raw frames: <paramref name="afterUpgrade"/>
+    /// leaves in the same write as the 101 answer, as a server that greets at once would send it.
+    /// </summary>
+    public static async Task<NetworkStream> AcceptRawWebSocket(TcpListener listener, byte[] afterUpgrade)
     {
         var socket = await listener.AcceptSocketAsync();
         var stream = new NetworkStream(socket, ownsSocket: true);
@@ -102,9 +109,10 @@ internal sealed class NetHarness : TestWorld
         while (!request.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1) request.Append((char)one[0]);
         var key = request.ToString().Split("\r\n").First(l => l.StartsWith("Sec-WebSocket-Key:", StringComparison.OrdinalIgnoreCase))[18..].Trim();
         var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"));
-        return WebSocket.CreateFromStream(stream, isServer: true, subProtocol: null, keepAliveInterval: TimeSpan.Zero);
+        byte[] answer = [.. Encoding.ASCII.GetBytes(
+            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"), .. afterUpgrade];
+        await stream.WriteAsync(answer);
+        return stream;
     }
 
     /// <summary>
