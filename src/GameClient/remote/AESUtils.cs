@@ -9,6 +9,7 @@ namespace GameCommon;
 /// </summary>
 public static class AESUtils
 {
+    /// <summary>Bytes of an AES key; shorter key texts are padded with zero bytes, longer ones cut.</summary>
     public const int KeySize = 16;
 
     /// <summary>UTF-8 bytes of the key, cut to 16 bytes or padded with zero bytes.</summary>

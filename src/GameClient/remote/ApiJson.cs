@@ -8,6 +8,10 @@ namespace GameCommon;
 /// <summary>The compact JSON form of request parameters: every value as a JSON string, members in insertion order.</summary>
 public static class ApiJson
 {
+    /// <summary>
+    /// A parameter value as the API sends it: null as "", text as it is, a boolean as "True" or "False", a number in
+    /// invariant form.
+    /// </summary>
     public static string TextForm(object? value) => value switch
     {
         null => "",
@@ -17,6 +21,9 @@ public static class ApiJson
         _ => value.ToString() ?? "",
     };
 
+    /// <summary>
+    /// The parameters as one compact JSON object of strings, in their order, non-ASCII text unescaped.
+    /// </summary>
     public static string Serialize(IEnumerable<KeyValuePair<string, object?>> parameters)
     {
         using var stream = new MemoryStream();

@@ -10,22 +10,31 @@ namespace GameCommon;
 /// </summary>
 public abstract class BaseApiRequest : IApiRequest
 {
+    /// <summary>The game settings singleton, taken at construction.</summary>
     protected GameSettingManager GameSetting;
+    /// <summary>Unix seconds at construction; every attempt of the call sends it.</summary>
     protected int Timestamp;
+    /// <summary>The reply envelope, once parsed.</summary>
     protected JsonNode? ResponseData;
+    /// <summary>The envelope's "code" (200 is success), once parsed.</summary>
     protected int Code;
+    /// <summary>The envelope's "msg", once parsed.</summary>
     protected string? Msg;
 
+    /// <summary>Takes the settings and fixes the timestamp.</summary>
     protected BaseApiRequest()
     {
         GameSetting = GameSettingManager.GetInstance();
         Timestamp = (int)Time.UnixTimeSeconds;
     }
 
+    /// <inheritdoc/>
     public abstract string GetUrl();
 
+    /// <inheritdoc/>
     public abstract OrderedDictionary<string, object?> GetParameters();
 
+    /// <inheritdoc/>
     public virtual EEncryptType GetEncryptType() => EEncryptType.NormalApi;
 
     /// <summary>Reads "code" and "msg" and hands "data" to <see cref="OnParseResponse{T}"/>. A missing or non-integer
@@ -55,6 +64,7 @@ public abstract class BaseApiRequest : IApiRequest
         return false;
     }
 
+    /// <summary>A new parameter list holding only "timestamp"; requests add their own parameters after it.</summary>
     protected OrderedDictionary<string, object?> GetBaseParameters() => new() { ["timestamp"] = Timestamp };
 
     /// <summary>The envelope's JSON text for a log line, with the API key text the server hands out masked.</summary>

@@ -7,6 +7,7 @@ public class DefaultEncryptionService : IEncryptionService
 {
     private readonly GameSettingManager _gameSetting = GameSettingManager.GetInstance();
 
+    /// <inheritdoc/>
     public (string? data, string? sign) EncryptAndSign(OrderedDictionary<string, object?> data, int timestamp, EEncryptType encryptType)
     {
         var json = ApiJson.Serialize(data);
@@ -31,6 +32,7 @@ public class DefaultEncryptionService : IEncryptionService
         }
     }
 
+    /// <inheritdoc/>
     public JsonNode? Decrypt(string encryptedData, EEncryptType encryptType)
     {
         switch (encryptType)

@@ -44,6 +44,9 @@ public static class EncryptionUtils
         return MD5Utils.CalculateMD5(string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}", encryptedData, timestamp, signKey));
     }
 
+    /// <summary>
+    /// <paramref name="plainData"/> encrypted with <paramref name="aesKey"/> (AES-128-ECB), as base64.
+    /// </summary>
     public static string EncryptData(string? plainData, string? aesKey) => AESUtils.Encrypt(plainData, aesKey);
 
     /// <summary>Decrypts and parses a reply; null when the text is no JSON.</summary>

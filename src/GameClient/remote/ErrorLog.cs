@@ -57,14 +57,19 @@ public static class ErrorLog
         }
     }
 
+    /// <summary>The next buffered error, in order, or null after the last.</summary>
     public static LogInfo? GetOneLog() => _idx < LogList.Count ? LogList[_idx++] : null;
 
+    /// <summary>Drops the buffered errors and rewinds <see cref="GetOneLog"/>.</summary>
     public static void Clear()
     {
         _idx = 0;
         LogList.Clear();
     }
 
+    /// <summary>
+    /// The address of the service of <paramref name="type"/> from the game settings; "" while unknown.
+    /// </summary>
     public static string GetServerApiUrl(HttpApiType type) =>
         type == HttpApiType.Log ? GameSettingManager.GetInstance().ClientErrorLogUrl ?? "" : "";
 

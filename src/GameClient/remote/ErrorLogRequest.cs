@@ -15,6 +15,10 @@ public class ErrorLogRequest : BaseApiRequest
     private readonly int _uid;
     private readonly string _ip;
 
+    /// <summary>
+    /// A report of <paramref name="log"/> with the client's versions, address, channel, platform, server and user; null
+    /// texts are sent as "".
+    /// </summary>
     public ErrorLogRequest(string? mainVer, string? subVer, string? log, string? ip, string? channel, string? platform, int serverId, int uid)
     {
         _mainVer = mainVer ?? "";
@@ -27,8 +31,10 @@ public class ErrorLogRequest : BaseApiRequest
         _uid = uid;
     }
 
+    /// <inheritdoc/>
     public override string GetUrl() => GameSetting.ClientErrorLogUrl ?? "";
 
+    /// <inheritdoc/>
     public override OrderedDictionary<string, object?> GetParameters()
     {
         var parameters = GetBaseParameters();
@@ -43,6 +49,7 @@ public class ErrorLogRequest : BaseApiRequest
         return parameters;
     }
 
+    /// <inheritdoc/>
     protected override T? OnParseResponse<T>(JsonNode? responseData) where T : class =>
         CheckCodeSuccess() && typeof(T) == typeof(ErrorLogResponse) ? (T)(object)new ErrorLogResponse() : null;
 }

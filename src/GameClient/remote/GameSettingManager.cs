@@ -22,31 +22,67 @@ public class GameSettingManager : Singleton<GameSettingManager>
     private string _packageName = "";
     private string _packageVersion = "";
     private string _defaultAesKey = "";
+    /// <summary>The query reply's "data" document, for game code; null until a query succeeded.</summary>
     public JsonNode? resVersionData;
+    /// <summary>
+    /// The resource server's address, from the reply's "resource_address" (or the query's "resource_url"); the patch
+    /// flow downloads from it.
+    /// </summary>
     public string? resPath;
+    /// <summary>
+    /// The per-package resource versions of the last reply, joined by ":"; error reports send it as the sub-version.
+    /// </summary>
     public string? ResVersion { get; private set; }
+    /// <summary>
+    /// The current package versions joined by ".", once <see cref="GetFormatedPackageVersions"/> has built it.
+    /// </summary>
     public string? fmtResVersions { get; private set; }
     private readonly Dictionary<string, string> _resVersionDic = new(StringComparer.Ordinal);
+    /// <summary>The reply's "areaid"; 0 until then.</summary>
     public int AreaId { get; private set; }
+    /// <summary>The reply's "resource_version": the per-package versions.</summary>
     public string? ResourceVersion { get; private set; }
+    /// <summary>The reply's "client_version".</summary>
     public string? ClientVersion { get; private set; }
+    /// <summary>The reply's "apk_address": where a new application build is downloaded.</summary>
     public string? ApkAddress { get; private set; }
+    /// <summary>The reply's "server_url".</summary>
     public string? ServerUrl { get; private set; }
+    /// <summary>The reply's "historyserver_url".</summary>
     public string? HistoryServerUrl { get; private set; }
+    /// <summary>The reply's "notice_url".</summary>
     public string? NoticeUrl { get; private set; }
+    /// <summary>The reply's "agreement"; 1 until then.</summary>
     public int Agreement { get; private set; } = 1;
+    /// <summary>The reply's "channel".</summary>
     public string? Channel { get; private set; }
     // The reply's key text, kept as the settings hold it; only the two keys derived from it are used.
     [SuppressMessage("Style", "IDE0052", Justification = "the settings keep the reply's key text")]
     private string? _decryptKey;
+    /// <summary>
+    /// Signing key of the game-API calls, derived from the reply's key text; null until a reply carried one.
+    /// </summary>
     public string? SignKey { get; private set; }
+    /// <summary>
+    /// AES key of the game-API calls, derived from the reply's key text; null until a reply carried one.
+    /// </summary>
     public string? AesKey { get; private set; }
+    /// <summary>Whether the patch window shows the download size before it asks; set by game code.</summary>
     public bool IsShowSizeTips { get; set; }
+    /// <summary>Extra top inset of the UI, in pixels (a notch); set by game code.</summary>
     public int SafeInsetTop { get; set; }
+    /// <summary>Top of a mini-game's capsule button, in pixels; set by game code.</summary>
     public int CapsuleTop { get; set; }
+    /// <summary>The reply's "name_url".</summary>
     public string? CheckNameUrl { get; private set; }
+    /// <summary>The reply's "content_url".</summary>
     public string? CheckChatUrl { get; private set; }
+    /// <summary>
+    /// The error-log service's address: the reply's "error_url" (or the query's "ClientErrorLogUrl"); errors are
+    /// buffered while it is null.
+    /// </summary>
     public string? ClientErrorLogUrl { get; private set; }
+    /// <summary>The reply's "gift_url".</summary>
     public string? GiftUrl { get; private set; }
     private readonly WaitForSeconds _waitTime = new(10.0f);
     private string? _platform;
@@ -54,6 +90,10 @@ public class GameSettingManager : Singleton<GameSettingManager>
     /// <summary>The package versions of the last resource-version reply.</summary>
     public IReadOnlyDictionary<string, string> PackageVersions => _resVersionDic;
 
+    /// <summary>
+    /// Applies the start-up display settings (quality 0, no vertical sync, no screen sleep, running in the background);
+    /// the boot calls it.
+    /// </summary>
     public void Initialize()
     {
         GameLogger.Log("Init GameSetting start!");
@@ -196,18 +236,27 @@ public class GameSettingManager : Singleton<GameSettingManager>
             ClientErrorLogUrl = BaseApiRequest.TextOf(data["ClientErrorLogUrl"]);
     }
 
+    /// <summary>
+    /// The configuration's "VersionPath": the resource-version request's address (read once, again while empty).
+    /// </summary>
     public string GetVersionPath() => Cached(ref _vPath, "VersionPath");
 
+    /// <summary>The configuration's "Spid": the channel id sent with requests and error reports.</summary>
     public string GetSpid() => Cached(ref _spid, "Spid");
 
+    /// <summary>The configuration's "PackageName", sent with the resource-version request.</summary>
     public string GetPackageName() => Cached(ref _packageName, "PackageName");
 
+    /// <summary>The configuration's "PackageVersion", sent with the resource-version request.</summary>
     public string GetPackageVersion() => Cached(ref _packageVersion, "PackageVersion");
 
+    /// <summary>The configuration's "DefaultAesKey", which opens the resource-version reply.</summary>
     public string GetDefaultAesKey() => Cached(ref _defaultAesKey, "DefaultAesKey");
 
+    /// <summary>The configuration's "CdnPackageNames" ("|"-separated package names), read anew at each call.</summary>
     public string GetCdnPackageNames() => GameConfig.GetStringValue("CdnPackageNames", "");
 
+    /// <summary>The configuration's "LogEventUrl", the event-tracking address, read anew at each call.</summary>
     public string GetLogEventUrl() => GameConfig.GetStringValue("LogEventUrl", "");
 
     /// <summary>The version of one package from the last reply; an unknown name throws.</summary>
@@ -224,8 +273,13 @@ public class GameSettingManager : Singleton<GameSettingManager>
         return fmtResVersions;
     }
 
+    /// <summary>
+    /// The platform name of resource folders and reports ("Android", "iOS", "Windows", "OSX", "WebGL"); null on other
+    /// platforms.
+    /// </summary>
     public string? GetPlatform() => _platform ??= GetBundlePlatformName(Application.Platform);
 
+    /// <summary>The resource folder name of <paramref name="platform"/>; null for a platform without one.</summary>
     public static string? GetBundlePlatformName(RuntimePlatform platform) => platform switch
     {
         RuntimePlatform.OSXPlayer => "OSX",
@@ -238,6 +292,7 @@ public class GameSettingManager : Singleton<GameSettingManager>
         _ => null,
     };
 
+    /// <summary>Always null.</summary>
     public string? GetResVersionData() => null;
 
     private static string Cached(ref string field, string key)

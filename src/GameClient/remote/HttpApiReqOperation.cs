@@ -11,13 +11,20 @@ public class HttpApiReqOperation : WebRequestOperation
 
     private readonly OrderedDictionary<string, string> _postData;
 
+    /// <summary>
+    /// One POST of <paramref name="postData"/> as a form to <paramref name="url"/>, limited to <paramref
+    /// name="timeout"/> seconds.
+    /// </summary>
     public HttpApiReqOperation(string url, OrderedDictionary<string, string> postData, int timeout)
         : base(url, timeout) => _postData = postData;
 
+    /// <inheritdoc/>
     protected override long ReplyLimit => MaxReplyBytes;
 
+    /// <inheritdoc/>
     protected override WebRequest CreateRequest() => WebRequest.PostForm(Url, _postData);
 
+    /// <inheritdoc/>
     protected override void OnCreateFailed(Exception e)
     {
         Error = "创建请求失败: " + Url + ", " + e.Message;

@@ -11,6 +11,7 @@ public class HttpRequestProcessor
     /// <summary>Seconds allowed for one attempt.</summary>
     public const int DEFAULT_TIMEOUT = 10;
 
+    /// <summary>Retries after the first attempt (four attempts, 3 seconds apart).</summary>
     public const int MAX_RETRY = 3;
 
     /// <summary>One wait object shared by every request: it holds only its length.</summary>
@@ -18,12 +19,17 @@ public class HttpRequestProcessor
 
     private readonly IEncryptionService _encryptionService;
 
+    /// <summary>A processor that encrypts and decrypts with <paramref name="encryptionService"/>.</summary>
     public HttpRequestProcessor(IEncryptionService encryptionService) => _encryptionService = encryptionService;
 
+    /// <summary>Where one call stands: its reply text, the attempts made and whether one succeeded.</summary>
     public class HttpRequestState
     {
+        /// <summary>The reply text of the attempt that succeeded.</summary>
         public string? Result;
+        /// <summary>Attempts made after the first.</summary>
         public int RetryCount;
+        /// <summary>Whether an attempt got a reply.</summary>
         public bool RequestSuccess;
     }
 

@@ -6,15 +6,19 @@ namespace GameCommon;
 /// <summary>MD5 digests as hexadecimal text. Empty input gives the empty text, not the digest of no bytes.</summary>
 public static class MD5Utils
 {
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 lower-case hex digits; "" for null or empty text.</summary>
     public static string CalculateMD5(string? input) =>
         string.IsNullOrEmpty(input) ? "" : Hash(() => Encoding.UTF8.GetBytes(input), upper: false);
 
+    /// <summary>MD5 of the bytes as 32 lower-case hex digits; "" for null or no bytes.</summary>
     public static string CalculateMD5(byte[]? input) =>
         input == null || input.Length == 0 ? "" : Hash(() => input, upper: false);
 
+    /// <summary>MD5 of the text's UTF-8 bytes as 32 upper-case hex digits; "" for null or empty text.</summary>
     public static string CalculateMD5Upper(string? input) =>
         string.IsNullOrEmpty(input) ? "" : Hash(() => Encoding.UTF8.GetBytes(input), upper: true);
 
+    /// <summary>MD5 of the bytes as 32 upper-case hex digits; "" for null or no bytes.</summary>
     public static string CalculateMD5Upper(byte[]? input) =>
         input == null || input.Length == 0 ? "" : Hash(() => input, upper: true);
 

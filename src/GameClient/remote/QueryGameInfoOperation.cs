@@ -9,15 +9,21 @@ namespace GameCommon;
 /// <summary>The older, unencrypted game-info query: one GET whose plain JSON reply carries "code", "message", "data".</summary>
 public class QueryGameInfoOperation : WebRequestOperation
 {
+    /// <summary>The steps of the query.</summary>
     public enum ESteps
     {
+        /// <summary>Not started.</summary>
         None = 0,
+        /// <summary>The query is under way.</summary>
         QueryGameInfo = 1,
+        /// <summary>The query has ended.</summary>
         Done = 2,
     }
 
+    /// <summary>The parsed reply; null until it arrived.</summary>
     public JsonNode? infoData;
 
+    /// <summary>A GET of <paramref name="url"/>, limited to <paramref name="timeout"/> seconds.</summary>
     public QueryGameInfoOperation(string url, int timeout)
         : base(url, timeout)
     {
@@ -29,8 +35,10 @@ public class QueryGameInfoOperation : WebRequestOperation
     /// <summary>Offered to callers; nothing here sets it.</summary>
     public string? PackageVersion { get; set; }
 
+    /// <inheritdoc/>
     protected override long ReplyLimit => HttpApiReqOperation.MaxReplyBytes;
 
+    /// <inheritdoc/>
     protected override WebRequest CreateRequest()
     {
         GameLogger.Log("Beginning to request GameInfo : " + Url);
@@ -38,6 +46,7 @@ public class QueryGameInfoOperation : WebRequestOperation
     }
 
     // The failures are not logged here: the query's routine logs each one as an error.
+    /// <inheritdoc/>
     protected override void OnFinished(WebRequest request)
     {
         GameLogger.Log($"request GameInfo done: {request.Result}");

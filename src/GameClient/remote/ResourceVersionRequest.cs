@@ -5,10 +5,13 @@ namespace GameCommon;
 /// <summary>Asks the version service for the resource version, addresses and API key text.</summary>
 public class ResourceVersionRequest : BaseApiRequest
 {
+    /// <inheritdoc/>
     public override string GetUrl() => GameSetting.GetVersionPath();
 
+    /// <inheritdoc/>
     public override EEncryptType GetEncryptType() => EEncryptType.ResourceVersion;
 
+    /// <inheritdoc/>
     public override OrderedDictionary<string, object?> GetParameters()
     {
         var parameters = GetBaseParameters();
@@ -23,6 +26,7 @@ public class ResourceVersionRequest : BaseApiRequest
         return parameters;
     }
 
+    /// <inheritdoc/>
     protected override T? OnParseResponse<T>(JsonNode? responseData) where T : class
     {
         if (!CheckCodeSuccess()) return null;

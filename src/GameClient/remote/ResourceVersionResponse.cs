@@ -7,6 +7,10 @@ namespace GameCommon;
 /// present as JSON null throws.</summary>
 public class ResourceVersionResponse
 {
+    /// <summary>
+    /// Reads the members of the reply's "data" object; absent texts are null, an absent "areaid" 0 and an absent
+    /// "agreement" 1.
+    /// </summary>
     public ResourceVersionResponse(JsonNode? responseData)
     {
         var data = responseData as JsonObject ?? throw new InvalidDataException("resource-version reply has no \"data\" object");
@@ -30,23 +34,41 @@ public class ResourceVersionResponse
         GiftUrl = Text(data, "gift_url");
     }
 
+    /// <summary>The reply's "areaid".</summary>
     public int AreaId { get; }
+    /// <summary>The reply's "resource_version": the per-package versions.</summary>
     public string? ResourceVersion { get; }
+    /// <summary>The reply's "resource_address": the resource server's address.</summary>
     public string? ResourceAddress { get; }
+    /// <summary>The reply's "client_version".</summary>
     public string? ClientVersion { get; }
+    /// <summary>The reply's "apk_address".</summary>
     public string? ApkAddress { get; }
+    /// <summary>The reply's "server_url".</summary>
     public string? ServerUrl { get; }
+    /// <summary>The reply's "historyserver_url".</summary>
     public string? HistoryserverUrl { get; }
+    /// <summary>The reply's "notice_url".</summary>
     public string? NoticeUrl { get; }
+    /// <summary>The reply's "agreement".</summary>
     public int Agreement { get; }
+    /// <summary>The reply's "channel".</summary>
     public string? Channel { get; }
+    /// <summary>The reply's "decrpytKey": the key text the game-API keys derive from.</summary>
     public string? DecrpytKey { get; }
+    /// <summary>The reply's "name_url".</summary>
     public string? CheckNameUrl { get; }
+    /// <summary>The reply's "content_url".</summary>
     public string? CheckChatUrl { get; }
+    /// <summary>The reply's "error_url": the error-log service.</summary>
     public string? ErrorUrl { get; }
+    /// <summary>The reply's "sdklog_url".</summary>
     public string? SDKLogUrl { get; }
+    /// <summary>The reply's "sdkloginit_url".</summary>
     public string? SDKLogInitUrl { get; }
+    /// <summary>The reply's "sdklogreport_url".</summary>
     public string? SDKLogReportUrl { get; }
+    /// <summary>The reply's "gift_url".</summary>
     public string? GiftUrl { get; }
 
     private static JsonNode? Present(JsonObject data, string key, out bool present)

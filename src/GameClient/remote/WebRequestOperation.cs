@@ -11,10 +11,14 @@ namespace GameCommon;
 /// </summary>
 public abstract class WebRequestOperation : AsyncOperationBase
 {
+    /// <summary>Where the attempt stands.</summary>
     public enum EState
     {
+        /// <summary>Not started.</summary>
         None = 0,
+        /// <summary>Started: the request is made on the next update and then waited for.</summary>
         Start = 1,
+        /// <summary>The request has ended.</summary>
         Done = 2,
     }
 
@@ -22,16 +26,20 @@ public abstract class WebRequestOperation : AsyncOperationBase
     private readonly int _timeout;
     private WebRequest? _request;
     private EState _state = EState.None;
+    /// <summary>The reply text, once the attempt succeeded.</summary>
     public string? data;
 
+    /// <summary>An attempt on <paramref name="url"/>, limited to <paramref name="timeout"/> seconds.</summary>
     protected WebRequestOperation(string url, int timeout)
     {
         _url = url;
         _timeout = timeout;
     }
 
+    /// <summary>Where the attempt stands.</summary>
     public EState State => _state;
 
+    /// <summary>The address the attempt goes to.</summary>
     protected string Url => _url;
 
     /// <summary>The largest reply accepted; a hostile or broken server cannot make the client buffer more.</summary>
@@ -49,8 +57,10 @@ public abstract class WebRequestOperation : AsyncOperationBase
     /// <summary>Ends the operation when the request could not be made.</summary>
     protected virtual void OnCreateFailed(Exception e) => Fail(ErrorPrefix + "request failed, url: " + _url + ", error: " + e.Message);
 
+    /// <inheritdoc/>
     protected override void OnStart() => _state = EState.Start;
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (_state != EState.Start) return;
@@ -110,6 +120,7 @@ public abstract class WebRequestOperation : AsyncOperationBase
         return IsDone;
     }
 
+    /// <inheritdoc/>
     protected override void OnAbort() => Release();
 
     /// <summary>Ends the operation as failed with the error, logged as a warning.</summary>

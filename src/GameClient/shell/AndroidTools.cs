@@ -19,6 +19,9 @@ public class AndroidTools : OtherTools
         _vibrator = null;
     });
 
+    /// <summary>
+    /// The Java class of the phone's native service; its static field "instance" is the object every call goes to.
+    /// </summary>
     public const string ServiceClassName = "com.common.api.CommonApi";
 
     // Taken once, on first use of the class, and kept.
@@ -30,6 +33,7 @@ public class AndroidTools : OtherTools
     private JavaClass? _javaClass;
     private JavaObject? _javaObject;
 
+    /// <inheritdoc/>
     protected internal override void OnInit()
     {
         TakeStatics();
@@ -46,6 +50,7 @@ public class AndroidTools : OtherTools
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCallFunc(JsonNode? document)
     {
         GameLogger.Log("Tips: AndroidTools.OnCallFunc");
@@ -65,6 +70,7 @@ public class AndroidTools : OtherTools
         else _javaObject.Call(name);
     }
 
+    /// <inheritdoc/>
     protected internal override string? OnCallFuncReturn(JsonNode? document)
     {
         GameLogger.Log("Tips: AndroidTools.CallNative");
@@ -83,6 +89,7 @@ public class AndroidTools : OtherTools
         return request.Count >= 2 ? _javaObject.Call<string>(name, request.ToJsonString(RelaxedJson.Compact)) : _javaObject.Call<string>(name);
     }
 
+    /// <inheritdoc/>
     public override string GetCurDeviceLanguage()
     {
         var lang = _javaObject?.Call<string>("GetDeviceLanguage") ?? "";
@@ -90,6 +97,7 @@ public class AndroidTools : OtherTools
         return lang;
     }
 
+    /// <inheritdoc/>
     public override void StopVibration() => _vibrator?.Call("cancel");
 
     /// <summary>Vibrates for the duration; the phone's vibrator takes neither intensity nor sharpness.</summary>

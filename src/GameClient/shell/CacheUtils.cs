@@ -42,6 +42,7 @@ public static class CacheUtils
         }
     }
 
+    /// <summary>The environment version text; "" unless game code sets it.</summary>
     public static string EnvVersion
     {
         get => _envVersion;
@@ -51,16 +52,30 @@ public static class CacheUtils
         }
     }
 
+    /// <summary>
+    /// Routes <see cref="ReadText"/> through <paramref name="action"/> (relative path in, text or null out), for a
+    /// platform without a file system; null goes back to files.
+    /// </summary>
     public static void SetReadAction(Func<string, string?>? action) { _readAction = action; }
 
+    /// <summary>Routes <see cref="ReadBytes"/> through <paramref name="action"/>; null goes back to files.</summary>
     public static void SetReadBytesAction(Func<string, byte[]?>? action) { _readBytesAction = action; }
 
+    /// <summary>Routes <see cref="WriteText"/> through <paramref name="action"/>; null goes back to files.</summary>
     public static void SetWriteAction(Action<string, string>? action) { _writeAction = action; }
 
+    /// <summary>Routes <see cref="WriteBytes"/> through <paramref name="action"/>; null goes back to files.</summary>
     public static void SetWriteBytesAction(Action<string, byte[]>? action) { _writeBytesAction = action; }
 
+    /// <summary>
+    /// Called when a write fails because the disk is full; the failure itself is logged and absorbed.
+    /// </summary>
     public static void SetDiskFullCallBack(Action? cb) { _diskFullCallBack = cb; }
 
+    /// <summary>
+    /// The text of the file at <paramref name="path"/> (relative to <see cref="PersistentDataPath"/>), or null when
+    /// there is none.
+    /// </summary>
     public static string? ReadText(string path)
     {
         if (_readAction != null) return _readAction(path);
@@ -68,12 +83,16 @@ public static class CacheUtils
         return File.Exists(full) ? File.ReadAllText(full, Encoding.UTF8) : null;
     }
 
+    /// <summary>
+    /// The lines of the file at <paramref name="path"/>, or null when there is none; the read hook does not apply.
+    /// </summary>
     public static string[]? ReadLines(string path)
     {
         var full = FullPath(path);
         return File.Exists(full) ? File.ReadAllLines(full, Encoding.UTF8) : null;
     }
 
+    /// <summary>The bytes of the file at <paramref name="path"/>, or null when there is none.</summary>
     public static byte[]? ReadBytes(string path)
     {
         if (_readBytesAction != null) return _readBytesAction(path);
@@ -117,6 +136,10 @@ public static class CacheUtils
         }
     }
 
+    /// <summary>
+    /// Appends <paramref name="text"/> as UTF-8 to the file at <paramref name="path"/>, creating the file and its
+    /// folder; a failure is logged and absorbed. The write hook does not apply.
+    /// </summary>
     public static void AppendText(string path, string text)
     {
         try
@@ -134,6 +157,9 @@ public static class CacheUtils
         }
     }
 
+    /// <summary>
+    /// The text stored under <paramref name="key"/> in the key-value store (a non-text value as its JSON), or null.
+    /// </summary>
     public static string? ReadKeyValue(string key)
     {
         var doc = KeyValues();

@@ -12,6 +12,10 @@ public class ConsoleManager : Component
     /// <summary>Where the lines go; null is the process's standard output.</summary>
     public static TextWriter? Output { get; set; }
 
+    /// <summary>
+    /// Writes one console line for a log message ("[yyyy-MM-dd HH:mm:ss]", the type's prefix, the text), and for
+    /// errors, assertions and exceptions the stack trace; has the signature of the engine's log hook.
+    /// </summary>
     public void HandleLog(string logString, string stackTrace, LogType type)
     {
         var output = Output ?? Console.Out;

@@ -31,6 +31,7 @@ public static class DeviceUUIDManager
     /// <summary>The random digit source (0 to 15) of the time-seeded form.</summary>
     internal static Func<int> RandomNibble { get; set; } = static () => Random.Shared.Next(16);
 
+    /// <summary>The installation's identifier; reading it first runs <see cref="Initialize"/>.</summary>
     public static string DeviceUUID
     {
         get
@@ -40,6 +41,10 @@ public static class DeviceUUIDManager
         }
     }
 
+    /// <summary>
+    /// Reads the identifier from its file, or makes and saves a new one; runs once (the boot calls it). A failure is
+    /// logged and an unsaved identifier is used for this run.
+    /// </summary>
     public static void Initialize()
     {
         if (_isInitialized) return;
@@ -78,6 +83,10 @@ public static class DeviceUUIDManager
         }
     }
 
+    /// <summary>
+    /// A multi-line diagnostic text: whether initialised, the identifier, the file's path and whether it exists, the
+    /// persistent data path.
+    /// </summary>
     public static string GetDebugInfo()
     {
         try

@@ -13,12 +13,21 @@ public static partial class GameConfig
 {
     static GameConfig() => ProcessState.Register(Forget);
 
+    /// <summary>Set to false by <see cref="Initialize"/>; nothing in the core reads it (free for game code).</summary>
     public static bool useLocalConfig;
+    /// <summary>
+    /// Whether the configuration marks a web build for desktop browsers (key "IsWebPC" is 1); set by <see
+    /// cref="Initialize"/>.
+    /// </summary>
     public static bool IsWebPC;
 
     private const string GAME_CONFIG_FILENAME = "Config";
     private static JsonObject? _config;
 
+    /// <summary>
+    /// Loads the built-in configuration "Config" and sets <see cref="IsWebPC"/>; the boot calls it. A missing or broken
+    /// file leaves the store empty (every getter then returns its default).
+    /// </summary>
     public static void Initialize()
     {
         GameLogger.Log("Init GameConfig start!");
@@ -30,8 +39,15 @@ public static partial class GameConfig
         GameLogger.Log("Init GameConfig end!");
     }
 
+    /// <summary>
+    /// The configuration document, read from the built-in resources, as <see cref="LoadResourceConfig"/>.
+    /// </summary>
     public static JsonObject? LoadConfig() => LoadResourceConfig();
 
+    /// <summary>
+    /// The built-in resource "Config" as a JSON object; null when it is missing or not a JSON object (a parse failure
+    /// is logged).
+    /// </summary>
     public static JsonObject? LoadResourceConfig()
     {
         try
@@ -80,6 +96,10 @@ public static partial class GameConfig
     /// </summary>
     public static string? GetLangText(string keyPrefix) => GetStringValue(keyPrefix + LangManager.GetInstance().GetCurLang(), null);
 
+    /// <summary>
+    /// The integer under <paramref name="key"/> (a number or a text of one), or <paramref name="defReturn"/> when the
+    /// key is absent.
+    /// </summary>
     public static int GetIntValue(string key, int defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
@@ -159,12 +179,21 @@ public static partial class GameConfig
         }
     }
 
+    /// <summary>
+    /// True when the value under <paramref name="key"/> is JSON true (anything else is false), or <paramref
+    /// name="defReturn"/> when the key is absent.
+    /// </summary>
     public static bool GetBoolValue(string key, bool defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
         return v is JsonValue jv && jv.GetValueKind() == JsonValueKind.True;
     }
 
+    /// <summary>
+    /// The number under <paramref name="key"/> (a number or a text of one; other values give 0), or <paramref
+    /// name="defReturn"/> when the key is absent.
+    /// </summary>
+    /// <exception cref="FormatException">The value is a text that is not a number.</exception>
     public static float GetFloatValue(string key, float defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;
@@ -184,6 +213,10 @@ public static partial class GameConfig
         }
     }
 
+    /// <summary>
+    /// The package list of the key "packages": each entry's "package_name" and "package_type", in order; empty when
+    /// there is none.
+    /// </summary>
     public static List<GamePackageInfo> LoadPackageConfig()
     {
         var list = new List<GamePackageInfo>();

@@ -34,10 +34,13 @@ public static class GameLogger
     }
 
 #pragma warning disable RS0030 // the one place the core writes to the engine log
+    /// <summary>Logs an information message (to the console, the log files and the engine's hooks).</summary>
     public static void Log(string info) => Engine.Logging.Log.Info(info);
 
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string info) => Engine.Logging.Log.Warning(info);
 
+    /// <summary>Logs an error; it also reaches <see cref="ErrorRecorder"/> and so the client error report.</summary>
     public static void Error(string info) => Engine.Logging.Log.Error(info);
 
     /// <summary>An exception, logged as one with its stack trace (the error recorder sees it like an error).</summary>
@@ -50,10 +53,15 @@ public static class GameLogger
     {
     }
 
+    /// <summary>Logs an information message wrapped in a green colour tag.</summary>
     public static void LogGreen(string info) => Log("<color=#00ff00>" + info + "</color>");
 
+    /// <summary>Logs an error wrapped in a red colour tag.</summary>
     public static void LogRed(string info) => Error("<color=#ff0000>" + info + "</color>");
 
+    /// <summary>
+    /// Logs an information message wrapped in a colour tag of <paramref name="color"/> ("#rrggbb" or a colour name).
+    /// </summary>
     public static void LogWithColor(string info, string color) => Log("<color=" + color + ">" + info + "</color>");
 
     /// <summary>

@@ -28,6 +28,7 @@ public class GameManager : Singleton<GameManager>
         return boot.StartRoutine(routine);
     }
 
+    /// <summary>Quits the application with exit code 0 at the end of the frame.</summary>
     public void QuitGame() => Application.Quit(0);
 
     /// <summary>The boot component was enabled: the frame-time source of the profiler text starts here.</summary>
@@ -56,11 +57,15 @@ public class GameManager : Singleton<GameManager>
             + string.Format(c, "Texture Memory: {0:F2} MB", reservedMb);
     }
 
+    /// <summary>The application's version.</summary>
     public string GetAPPVersion() => Application.Version;
 
+    /// <summary>The application's identifier.</summary>
     public string GetAPPIdentifier() => Application.Identifier;
 
+    /// <summary>The platform's device identifier.</summary>
     public string GetDeviceID() => Device.UniqueIdentifier;
 
+    /// <summary>Whether the device supports ASTC 4x4 compressed textures.</summary>
     public bool ISSupportASTC() => Device.SupportsTextureFormat(ASTC_4x4);
 }

@@ -8,6 +8,7 @@ public class GameUpdate : Singleton<GameUpdate>
 {
     private Action? _onFrameUpdate;
 
+    /// <summary>Raised by <see cref="Update"/> once a frame; subscribing is safe from any thread.</summary>
     public event Action OnFrameUpdate
     {
         add

@@ -13,6 +13,10 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 
     private static T? _instance;
 
+    /// <summary>
+    /// The instance: the live one held, else one found among the loaded objects, else a new one on its own object under
+    /// "MonoSingleton".
+    /// </summary>
     public static T Inst
     {
         get
@@ -38,6 +42,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
     {
     }
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (!EngineObject.Live(_instance))
@@ -56,11 +61,13 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
+    /// <inheritdoc/>
     protected override void OnApplicationQuit() => _instance = null;
 
     private static void Hold(T instance)

@@ -14,6 +14,7 @@ public abstract class OtherTools : Component
 {
     static OtherTools() => ProcessState.Register(static () => { _tools = null; ForcedVariant = null; });
 
+    /// <summary>Name of the scene object that carries the tools and receives native messages.</summary>
     public const string ObjectName = "ToolsObj";
 
     private static OtherTools? _tools;
@@ -26,6 +27,7 @@ public abstract class OtherTools : Component
     /// </summary>
     public static Type? ForcedVariant { get; set; }
 
+    /// <summary>The tools of this platform, made on first use (see <see cref="Init"/>).</summary>
     public static OtherTools Inst
     {
         get
@@ -43,6 +45,10 @@ public abstract class OtherTools : Component
         _ => typeof(DefaultTools),
     };
 
+    /// <summary>
+    /// Makes the tools of <see cref="ForcedVariant"/> or of the platform on a new, kept object "ToolsObj" and
+    /// initialises them; <see cref="Inst"/> calls it when needed.
+    /// </summary>
     public static void Init()
     {
         var variant = ForcedVariant ?? VariantFor(Application.Platform);
@@ -52,12 +58,14 @@ public abstract class OtherTools : Component
         _tools.OnInit();
     }
 
+    /// <summary>Sets the game's receiver of messages from native code; one receiver at a time.</summary>
     public static void SetNativeCallBack(Action<string> callBack)
     {
         GameLogger.Log("Tips: OtherTools.SetNativeCallBack");
         Inst._gameCallback = callBack;
     }
 
+    /// <summary>Drops the game's receiver of native messages.</summary>
     public static void Clear()
     {
         if (_tools != null) _tools._gameCallback = null;
@@ -86,15 +94,29 @@ public abstract class OtherTools : Component
         _gameCallback?.Invoke(param);
     }
 
+    /// <summary>Connects to the platform's native side; called once by <see cref="Init"/>.</summary>
     protected internal abstract void OnInit();
 
+    /// <summary>
+    /// Calls the native function the request's "func" names; the other members travel as the request's JSON.
+    /// </summary>
     protected internal abstract void OnCallFunc(JsonNode? document);
 
+    /// <summary>
+    /// Calls the native function the request's "func" names and returns its text; null when there is none or the call
+    /// cannot be made.
+    /// </summary>
     protected internal abstract string? OnCallFuncReturn(JsonNode? document);
 
+    /// <summary>The device's language as the platform names it.</summary>
     public abstract string GetCurDeviceLanguage();
 
+    /// <summary>Stops a vibration in progress.</summary>
     public abstract void StopVibration();
 
+    /// <summary>Vibrates the device.</summary>
+    /// <param name="seconds">How long.</param>
+    /// <param name="intensity">Strength, 0 to 1, where the platform supports it.</param>
+    /// <param name="sharpness">Sharpness, 0 to 1, where the platform supports it.</param>
     public abstract void PlayVibration(float seconds, float intensity, float sharpness);
 }

@@ -10,6 +10,7 @@ public class Singleton<T> where T : class, new()
     private static readonly object Gate = new();
     private static T? _instance;
 
+    /// <summary>The instance, made on first call.</summary>
     public static T GetInstance()
     {
         var current = Volatile.Read(ref _instance);

@@ -22,6 +22,7 @@ public static class StartUpOutcome
     /// </summary>
     public static string? WaitingOn { get; private set; }
 
+    /// <summary>Marks that the game code runs; clears any failure or wait.</summary>
     public static void MarkGameCodeStarted()
     {
         GameCodeStarted = true;
@@ -29,6 +30,7 @@ public static class StartUpOutcome
         WaitingOn = null;
     }
 
+    /// <summary>Sets or clears (null) what start-up waits on; ignored once the game code runs.</summary>
     public static void SetWaitingOn(string? reason)
     {
         if (!GameCodeStarted) WaitingOn = reason;
