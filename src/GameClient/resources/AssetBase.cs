@@ -14,8 +14,10 @@ public abstract class AssetBase : IAsset, IUIAssetHandle
     private readonly Queue<EngineObject> _attachObjects = new();
     private int _refCount;
 
+    /// <summary>A handle for the location <paramref name="assetName"/>.</summary>
     protected AssetBase(string assetName) => _assetName = assetName;
 
+    /// <inheritdoc/>
     public string AssetName() => _assetName;
 
     /// <summary>Records an object made from this asset; it holds one reference until it is found destroyed.</summary>
@@ -40,22 +42,31 @@ public abstract class AssetBase : IAsset, IUIAssetHandle
         return _refCount != 0 ? 2 : 1;
     }
 
+    /// <inheritdoc/>
     public abstract EResOperationStatus Status { get; }
 
+    /// <inheritdoc/>
     public abstract string ErrorMsg { get; }
 
+    /// <inheritdoc/>
     public abstract EngineObject? AssetObject { get; }
 
+    /// <inheritdoc/>
     public abstract bool IsDone { get; }
 
+    /// <inheritdoc/>
     public abstract string AssetPath { get; }
 
+    /// <inheritdoc/>
     public abstract IWaitable Handler { get; }
 
+    /// <inheritdoc/>
     public virtual void Release() => RefRelease();
 
+    /// <summary>Adds one reference; give it back with <see cref="RefRelease"/>.</summary>
     public void Retain() => _refCount++;
 
+    /// <summary>Gives one reference back; at zero the attached objects are forgotten.</summary>
     public void RefRelease()
     {
         _refCount--;

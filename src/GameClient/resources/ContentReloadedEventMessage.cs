@@ -12,5 +12,6 @@ public class ContentReloadedEventMessage : IEventMessage
     /// <summary>The names of the packages that changed.</summary>
     public IReadOnlyList<string> Packages = Array.Empty<string>();
 
+    /// <summary>Delivers the message for <paramref name="packages"/> at once to every listener.</summary>
     public static void SendEventMessage(IReadOnlyList<string> packages) => EventHub.Send(new ContentReloadedEventMessage { Packages = packages });
 }

@@ -10,6 +10,7 @@ namespace GameCommon;
 /// <summary>Downloads the package's files, reporting progress and the file that failed.</summary>
 public class FsmDownloadPackageFiles : PatchState
 {
+    /// <summary>Starts the download; a failure reports the file and waits for the player's retry.</summary>
     public override void OnEnter()
     {
         var downloader = (ResourceDownloaderOperation)_machine.GetBlackboardValue("Downloader")!;

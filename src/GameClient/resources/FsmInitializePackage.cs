@@ -23,6 +23,10 @@ public class FsmInitializePackage : PatchState
 
     private static string? _editorContentRoot;
 
+    /// <summary>
+    /// Creates the package if needed and starts its initialisation in the resource mode; a failure is reported and
+    /// waits for the player's retry.
+    /// </summary>
     public override void OnEnter()
     {
         SendStepText("InitializePackage_");
@@ -109,14 +113,20 @@ public class FsmInitializePackage : PatchState
         private readonly string _defaultHostServer;
         private readonly string _fallbackHostServer;
 
+        /// <summary>
+        /// Addresses under <paramref name="defaultHostServer"/>, and under <paramref name="fallbackHostServer"/> when
+        /// that fails.
+        /// </summary>
         public RemoteServices(string defaultHostServer, string fallbackHostServer)
         {
             _defaultHostServer = defaultHostServer;
             _fallbackHostServer = fallbackHostServer;
         }
 
+        /// <inheritdoc/>
         public string GetRemoteMainURL(string fileName) => $"{_defaultHostServer}/{fileName}";
 
+        /// <inheritdoc/>
         public string GetRemoteFallbackURL(string fileName) => $"{_fallbackHostServer}/{fileName}";
     }
 }

@@ -6,6 +6,7 @@ namespace GameCommon;
 /// <summary>Asks the package's servers for its latest version.</summary>
 public class FsmRequestPackageVersion : PatchState
 {
+    /// <summary>Starts the version request; a failure is reported and waits for the player's retry.</summary>
     public override void OnEnter()
     {
         SendStepText("UpdatePackageVersion_");

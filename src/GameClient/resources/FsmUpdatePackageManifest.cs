@@ -6,6 +6,7 @@ namespace GameCommon;
 /// <summary>Brings the package's manifest to the version on the blackboard.</summary>
 public class FsmUpdatePackageManifest : PatchState
 {
+    /// <summary>Starts the manifest update; a failure is reported and waits for the player's retry.</summary>
     public override void OnEnter()
     {
         SendStepText("UpdatePackageManifest_");

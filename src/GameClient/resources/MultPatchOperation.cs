@@ -20,16 +20,27 @@ public class MultPatchOperation : AsyncOperationBase
     private ESteps _steps = ESteps.None;
     private readonly EventGroup _eventGroup = new();
 
+    /// <summary>Where the patch of all packages stands.</summary>
     public enum ESteps
     {
+        /// <summary>Not started.</summary>
         None = 0,
+        /// <summary>Preparing the packages one by one and adding up what they must download.</summary>
         CheckCreatDownloader = 1,
+        /// <summary>Waiting for the player's consent to the download.</summary>
         WaitConfirm = 2,
+        /// <summary>About to download.</summary>
         DownloadRes = 3,
+        /// <summary>Downloading the packages one by one.</summary>
         CheckDone = 4,
+        /// <summary>Every package is done.</summary>
         Done = 5,
     }
 
+    /// <summary>
+    /// A patch of <paramref name="packages"/>, in order, in <paramref name="playMode"/>; start it with <see
+    /// cref="ResManager.StartOperation"/>.
+    /// </summary>
     public MultPatchOperation(IEnumerable<GamePackageInfo> packages, EResMode playMode)
     {
         _playMode = (int)playMode;
@@ -43,10 +54,13 @@ public class MultPatchOperation : AsyncOperationBase
         _steps = ESteps.CheckCreatDownloader;
     }
 
+    /// <summary>Where the patch stands.</summary>
     public ESteps Steps => _steps;
 
+    /// <summary>The patch operation of each package, in order.</summary>
     public IReadOnlyList<PatchOperation> Operations => _operatioeList;
 
+    /// <inheritdoc/>
     protected override void OnStart() => StartNextOperation();
 
     private void StartNextOperation()
@@ -56,6 +70,7 @@ public class MultPatchOperation : AsyncOperationBase
         ResManager.StartOperation(_currentOperation);
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         switch (_steps)
@@ -143,6 +158,7 @@ public class MultPatchOperation : AsyncOperationBase
             GameLogger.Warning(string.Format("MultPatchOperation received unhandled message: {0}", message.GetType().Name));
     }
 
+    /// <summary>Ends the patch as succeeded and stops listening for the player's consent.</summary>
     public void SetFinish()
     {
         _steps = ESteps.Done;
@@ -151,6 +167,7 @@ public class MultPatchOperation : AsyncOperationBase
         GameLogger.Log("all Package patch done !");
     }
 
+    /// <inheritdoc/>
     protected override void OnAbort()
     {
         if (_currentOperation != null)

@@ -10,11 +10,17 @@ namespace GameCommon;
 public class ObjectPool
 {
     private int _swapNum;
+    /// <summary>The template location the pool instantiates.</summary>
     public readonly string AssetName;
     private readonly Stack<SceneObject> _goCacheStack = new();
     private readonly int _maxSwapNum;
+    /// <summary>
+    /// Real-time seconds of the last return to the pool; 0 after a spawn. An idle pool is emptied after <see
+    /// cref="ObjectPoolManager.CLEAN_POOL_TIME"/>.
+    /// </summary>
     public float LastDeswapTime;
 
+    /// <summary>An empty pool for the template at <paramref name="assetName"/>.</summary>
     public ObjectPool(string assetName)
     {
         AssetName = assetName;
@@ -28,6 +34,7 @@ public class ObjectPool
         internal set => _swapNum = value;
     }
 
+    /// <summary>Instances waiting in the pool.</summary>
     public int CachedCount => _goCacheStack.Count;
 
     /// <summary>
@@ -72,6 +79,10 @@ public class ObjectPool
         action?.Invoke(null);
     }
 
+    /// <summary>
+    /// Returns an instance: it is parked, inactive, under the cache root, or destroyed when the pool already accounts
+    /// for <see cref="ObjectPoolManager.MAX_SWAP_NUM"/> instances.
+    /// </summary>
     public void DeSpawn(SceneObject obj)
     {
         LastDeswapTime = (float)Time.RealtimeSinceStartup;
@@ -102,10 +113,14 @@ public class ObjectPool
         _swapNum = 0;
     }
 
+    /// <summary>
+    /// Empties the pool when nothing was returned to it for <see cref="ObjectPoolManager.CLEAN_POOL_TIME"/> seconds.
+    /// </summary>
     public void CleanTimeoutObject()
     {
         if (Time.RealtimeSinceStartup - LastDeswapTime >= ObjectPoolManager.GetInstance().CLEAN_POOL_TIME) Clear();
     }
 
+    /// <summary>Whether no instance waits in the pool.</summary>
     public bool IsEmpty() => _goCacheStack.Count == 0;
 }

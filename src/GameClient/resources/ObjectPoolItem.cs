@@ -8,7 +8,9 @@ namespace GameCommon;
 public class ObjectPoolItem : Component
 {
     private ushort _maxSwapNum;
+    /// <summary>The pool the instance returns to; null for an object not made by a pool.</summary>
     public string? PoolName;
+    /// <summary>The scale restored when the instance returns to its pool.</summary>
     public Vector3 m_org_scale = Vector3.One;
     private List<ObjectPoolItem>? _childList;
 
@@ -19,8 +21,15 @@ public class ObjectPoolItem : Component
         set => _maxSwapNum = value;
     }
 
+    /// <summary>
+    /// Called when the instance is handed out: calls "OnSpawn" on every component of the object that has one.
+    /// </summary>
     public virtual void OnObjectSpawn() => Broadcast("OnSpawn");
 
+    /// <summary>
+    /// Called when the instance returns: returns its registered children, restores its scale and calls "OnDespawn" on
+    /// its components.
+    /// </summary>
     public virtual void OnObjectDespawn()
     {
         if (_childList != null)
@@ -33,6 +42,7 @@ public class ObjectPoolItem : Component
         Broadcast("OnDespawn");
     }
 
+    /// <summary>Registers a pooled child that returns to its own pool with this instance.</summary>
     public void RegisterChild(ObjectPoolItem obj) => (_childList ??= new()).Add(obj);
 
     /// <summary>Returns this object to its pool; the pool name must be set.</summary>
@@ -42,6 +52,7 @@ public class ObjectPoolItem : Component
         ObjectPoolManager.GetInstance().GetOrCreatePool(PoolName).DeSpawn(SceneObject);
     }
 
+    /// <summary>Whether the instance's object is active in the scene.</summary>
     public bool IsActive() => SceneObject.ActiveInHierarchy;
 
     /// <summary>Calls a parameterless method of that name on every component of the object that has one.</summary>

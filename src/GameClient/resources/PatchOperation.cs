@@ -22,13 +22,21 @@ public class PatchOperation : AsyncOperationBase
     // Set by a download retry: the new downloader starts as soon as it exists.
     private bool _restartDownload;
 
+    /// <summary>Where the package's patch stands.</summary>
     public enum ESteps
     {
+        /// <summary>Not started.</summary>
         None = 0,
+        /// <summary>Running its states.</summary>
         Update = 1,
+        /// <summary>Finished or aborted.</summary>
         Done = 2,
     }
 
+    /// <summary>
+    /// The patch of the package <paramref name="packageName"/> in <paramref name="playMode"/>: initialise, request the
+    /// version, update the manifest, create the downloader, download, clear the cache.
+    /// </summary>
     public PatchOperation(string packageName, EResMode playMode)
     {
         _packageName = packageName;
@@ -49,8 +57,10 @@ public class PatchOperation : AsyncOperationBase
         _machine.SetBlackboardValue("PlayMode", playMode);
     }
 
+    /// <summary>The package being patched.</summary>
     public string PackageName => _packageName;
 
+    /// <summary>Where the patch stands.</summary>
     public ESteps Steps => _steps;
 
     /// <summary>Full type name of the current state (diagnostics and tests).</summary>
@@ -58,12 +68,14 @@ public class PatchOperation : AsyncOperationBase
 
     internal StateMachine Machine => _machine;
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         _steps = ESteps.Update;
         _machine.Run<FsmInitializePackage>();
     }
 
+    /// <inheritdoc/>
     protected override void OnUpdate()
     {
         if (_steps != ESteps.Update) return;
@@ -82,12 +94,16 @@ public class PatchOperation : AsyncOperationBase
         _eventGroup.RemoveAllListener();
     }
 
+    /// <summary>Starts downloading the package's files (the downloader must exist).</summary>
     public void StartDownloadPackageFiles() => _machine.ChangeState<FsmDownloadPackageFiles>();
 
+    /// <summary>Whether the downloader exists and waits for the download to start.</summary>
     public bool IsReadyToDownload() => IsCurrent<FsmCreateDownloader>() && _createDownloader.IsFinish;
 
+    /// <summary>Bytes the package will download; 0 unless it is ready to download.</summary>
     public long GetTotalDownloadBytes() => IsCurrent<FsmCreateDownloader>() && Downloader != null ? Downloader.TotalDownloadBytes : 0;
 
+    /// <summary>Files the package will download; 0 unless it is ready to download.</summary>
     public int GetTotalDownloadCount() => IsCurrent<FsmCreateDownloader>() && Downloader != null ? Downloader.TotalDownloadCount : 0;
 
     private Engine.Assets.Download.ResourceDownloaderOperation? Downloader =>
@@ -95,6 +111,7 @@ public class PatchOperation : AsyncOperationBase
 
     private bool IsCurrent<T>() => _machine.CurrentNode == typeof(T).FullName;
 
+    /// <summary>Ends the package's patch as succeeded and stops listening for the player's retries.</summary>
     public void SetFinish()
     {
         _steps = ESteps.Done;
@@ -103,6 +120,7 @@ public class PatchOperation : AsyncOperationBase
         GameLogger.Log("Package " + _packageName + " patch done !");
     }
 
+    /// <summary>Aborts the patch; it then ignores the player's retries.</summary>
     public void AbortOperation() => Abort();
 
     /// <summary>A state reports that its step failed and waits for the player's retry.</summary>

@@ -14,8 +14,13 @@ public class RemoteAssetStatsManager : Singleton<RemoteAssetStatsManager>
     private readonly Dictionary<string, RemoteBundleInfo> _remoteBundleInfos = new(StringComparer.Ordinal);
     private readonly long _gameStartTime = Time.UnixTimeSeconds;
 
+    /// <summary>Whether loads are recorded; off until game code switches it on.</summary>
     public bool IsEnabled { get; set; }
 
+    /// <summary>
+    /// Records the first load from each bundle that looks remote (code, scripts and meta files are not); called by
+    /// every asset load.
+    /// </summary>
     public void RecordAssetLoad(string? assetPath, string? packageName)
     {
         if (!IsEnabled || string.IsNullOrEmpty(assetPath)) return;
@@ -71,13 +76,19 @@ public class RemoteAssetStatsManager : Singleton<RemoteAssetStatsManager>
                  || lower.EndsWith(".meta", StringComparison.Ordinal));
     }
 
+    /// <summary>Bundles recorded.</summary>
     public int GetRemoteBundleCount() => _remoteBundleInfos.Count;
 
+    /// <summary>Total size of the recorded bundles, in bytes.</summary>
     public long GetRemoteBundleTotalSize() => _remoteBundleInfos.Values.Sum(i => i.BundleSize);
 
     /// <summary>Every record, earliest first; equal times keep the order they were recorded in.</summary>
     public List<RemoteBundleInfo> GetAllRemoteBundleInfos() => _remoteBundleInfos.Values.OrderBy(i => i.FirstLoadTime).ToList();
 
+    /// <summary>
+    /// A readable report of the recorded bundles: totals, then each bundle with its package, size, first load and
+    /// triggering asset.
+    /// </summary>
     public string GetStatsReport()
     {
         var c = CultureInfo.InvariantCulture;
@@ -107,6 +118,7 @@ public class RemoteAssetStatsManager : Singleton<RemoteAssetStatsManager>
         return sb.ToString();
     }
 
+    /// <summary>Forgets every record.</summary>
     public void ClearStats()
     {
         _remoteLoadedBundles.Clear();

@@ -16,6 +16,7 @@ public class YAssetManager : AssetManagerBase
     /// <summary>The default package's name once <see cref="Initialize"/> has run.</summary>
     public string DefaultPackageName => _defPkgName;
 
+    /// <inheritdoc/>
     public override void Initialize()
     {
         GameLogger.Log("Init YAssetManager start!");
@@ -27,6 +28,7 @@ public class YAssetManager : AssetManagerBase
         GameLogger.Log("Init YAssetManager end!");
     }
 
+    /// <inheritdoc/>
     public override IEnumerator OnStart()
     {
         yield return StartUpdateRes((EPlayMode)(int)ResManager.PlayMode);
@@ -50,21 +52,27 @@ public class YAssetManager : AssetManagerBase
         if (package != null) AssetPackages.SetDefaultPackage(package);
     }
 
+    /// <inheritdoc/>
     public override IAsset? LoadAssetAsync(string assetName, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YAsset(assetName, p.LoadAssetAsync(assetName, null, priority)));
 
+    /// <inheritdoc/>
     public override IAsset? LoadAssetAsync<T>(string assetName, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YAsset(assetName, p.LoadAssetAsync<T>(assetName, priority)));
 
+    /// <inheritdoc/>
     public override IAsset? LoadAssetSync(string assetName, Type assetType, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YAsset(assetName, p.LoadAssetSync(assetName, assetType)));
 
+    /// <inheritdoc/>
     public override IAsset? LoadRawAssetAsync(string assetName, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YRawAsset(assetName, p.LoadRawFileAsync(assetName, priority)));
 
+    /// <inheritdoc/>
     public override IAsset? LoadRawAssetSync(string assetName, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YRawAsset(assetName, p.LoadRawFileSync(assetName)));
 
+    /// <inheritdoc/>
     public override IAsset? LoadAllAssetsAsync(string assetName, Action<IAsset>? completed = null, uint priority = 0, string? pkgName = null) =>
         Load(assetName, completed, pkgName, p => new YAllAssets(assetName, p.LoadAllAssetsAsync(assetName, priority)));
 
