@@ -31,6 +31,10 @@ public class Boot : Component
     // Set when waking found a configuration value it cannot read; the start-up routine then never runs.
     private bool _configurationFailed;
 
+    /// <summary>
+    /// Wakes the shell: log hooks, configuration, device id, native tools, game settings; a configuration it cannot
+    /// read stops start-up here.
+    /// </summary>
     protected override void Awake()
     {
         var startMs = Time.UnixTimeMilliseconds;
@@ -67,15 +71,19 @@ public class Boot : Component
         SceneObject.KeepAcrossScenes = true;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => GameManager.GetInstance().OnEnable();
 
+    /// <inheritdoc/>
     protected override void OnDisable() => GameManager.GetInstance().OnDisable();
 
+    /// <summary>Starts the start-up routine (SDK, game API, resources, hot-update code) unless waking failed.</summary>
     protected override void Start()
     {
         if (!_configurationFailed) StartRoutine(StartUp());
     }
 
+    /// <summary>Each frame: the resource manager's per-frame step, unless <see cref="CloseUpdate"/> is set.</summary>
     protected override void Update()
     {
         if (CloseUpdate) return;

@@ -9,8 +9,10 @@ namespace GameCommon;
 /// <summary>At quit, saves the engine's six display settings, values only, one a line, to "ScreenSelectorPrefs.txt".</summary>
 public static class ClosingScript
 {
+    /// <summary>Name of the file in the persistent data folder.</summary>
     public const string FileName = "ScreenSelectorPrefs.txt";
 
+    /// <summary>Hooks the quit; runs after the first scene loads.</summary>
     [AfterSceneLoad]
     public static void RunOnStart() => Application.Quitting += Quit;
 

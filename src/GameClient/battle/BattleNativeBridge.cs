@@ -11,6 +11,7 @@ namespace BattleCore;
 /// </summary>
 public static unsafe class BattleNativeBridge
 {
+    /// <summary>Name of the native battle library.</summary>
     public const string DLL_NAME = "battle";
 
     internal static readonly NativeEntryPoints Library = new(DLL_NAME);
@@ -34,6 +35,11 @@ public static unsafe class BattleNativeBridge
         return address;
     }
 
+    /// <summary>
+    /// Loads the skill and buff configuration (JSON texts); the result is library-owned text (null for none) that the
+    /// caller frees with <see cref="BC_FreeString"/>, or use <see cref="LoadBattleConfig"/>. A missing library or entry
+    /// point throws on first use.
+    /// </summary>
     public static IntPtr BC_LoadConfig(string skillConfig, string buffConfig)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)Bind(ref _loadConfig, nameof(BC_LoadConfig));
@@ -42,12 +48,16 @@ public static unsafe class BattleNativeBridge
         return fn(skills.Pointer, buffs.Pointer);
     }
 
+    /// <summary>
+    /// Creates a battle; the handle goes to every other call and ends with <see cref="BC_DestroyBattle"/>.
+    /// </summary>
     public static IntPtr BC_CreateBattle()
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr>)Bind(ref _createBattle, nameof(BC_CreateBattle));
         return fn();
     }
 
+    /// <summary>Destroys the battle and drops the callbacks held for it.</summary>
     public static void BC_DestroyBattle(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _destroyBattle, nameof(BC_DestroyBattle));
@@ -56,6 +66,10 @@ public static unsafe class BattleNativeBridge
         HandedOver.TryRemove((battle, LoggerKind), out _);
     }
 
+    /// <summary>
+    /// Starts the battle with its settings (JSON); the result is library-owned text (null for none) to free with <see
+    /// cref="BC_FreeString"/>, or use <see cref="StartBattle"/>.
+    /// </summary>
     public static IntPtr BC_StartBattle(IntPtr battle, string jsonSettings)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)Bind(ref _startBattle, nameof(BC_StartBattle));
@@ -63,42 +77,54 @@ public static unsafe class BattleNativeBridge
         return fn(battle, settings.Pointer);
     }
 
+    /// <summary>The battle's random seed.</summary>
     public static uint BC_GetBattleSeed(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(ref _getBattleSeed, nameof(BC_GetBattleSeed));
         return fn(battle);
     }
 
+    /// <summary>
+    /// Advances the battle by <paramref name="deltaTime"/> seconds; events are raised from this call.
+    /// </summary>
     public static void BC_UpdateBattle(IntPtr battle, float deltaTime)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, float, void>)Bind(ref _updateBattle, nameof(BC_UpdateBattle));
         fn(battle, deltaTime);
     }
 
+    /// <summary>Stops the battle; whether the library stopped it.</summary>
     public static bool BC_StopBattle(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _stopBattle, nameof(BC_StopBattle));
         return fn(battle) != 0;
     }
 
+    /// <summary>
+    /// The battle's result as library-owned text (null for none) to free with <see cref="BC_FreeString"/>, or use <see
+    /// cref="GetBattleResult"/>.
+    /// </summary>
     public static IntPtr BC_GetBattleResult(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Bind(ref _getBattleResult, nameof(BC_GetBattleResult));
         return fn(battle);
     }
 
+    /// <summary>Switches automatic battle on or off.</summary>
     public static void BC_SetAutoBattle(IntPtr battle, bool enabled)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _setAutoBattle, nameof(BC_SetAutoBattle));
         fn(battle, enabled ? 1 : 0);
     }
 
+    /// <summary>Whether automatic battle is on.</summary>
     public static bool BC_IsAutoBattleEnabled(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _isAutoBattleEnabled, nameof(BC_IsAutoBattleEnabled));
         return fn(battle) != 0;
     }
 
+    /// <summary>Asks the unit <paramref name="unitId"/> to cast its skill; whether the library accepted.</summary>
     public static bool BC_CastSkill(IntPtr battle, int unitId)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Bind(ref _castSkill, nameof(BC_CastSkill));
@@ -113,6 +139,10 @@ public static unsafe class BattleNativeBridge
         RegisterEventCallback(battle, (IntPtr)callback);
     }
 
+    /// <summary>
+    /// Sets the battle's event callback (null removes it); the delegate is kept alive until the battle is destroyed.
+    /// The library calls it on the thread that drives the battle.
+    /// </summary>
     public static void BC_RegisterEventCallback(IntPtr battle, BattleEventCallback? callback)
     {
         RegisterEventCallback(battle, callback == null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(callback));
@@ -126,24 +156,30 @@ public static unsafe class BattleNativeBridge
         SetLoggerCallback(battle, (IntPtr)callback);
     }
 
+    /// <summary>
+    /// Sets the battle's logger callback (null removes it); the delegate is kept alive until the battle is destroyed.
+    /// </summary>
     public static void BC_SetLoggerCallback(IntPtr battle, BattleLoggerCallback? callback)
     {
         SetLoggerCallback(battle, callback == null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(callback));
         Keep(battle, LoggerKind, callback);
     }
 
+    /// <summary>Switches the library's log output for the battle on or off.</summary>
     public static void BC_SetLoggerEnabled(IntPtr battle, bool enabled)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _setLoggerEnabled, nameof(BC_SetLoggerEnabled));
         fn(battle, enabled ? 1 : 0);
     }
 
+    /// <summary>Has the library log the battle's settings.</summary>
     public static void BC_DumpBattleSettings(IntPtr battle)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _dumpBattleSettings, nameof(BC_DumpBattleSettings));
         fn(battle);
     }
 
+    /// <summary>Gives a text the library returned back to it; call it once per non-null text.</summary>
     public static void BC_FreeString(IntPtr strPtr)
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _freeString, nameof(BC_FreeString));
@@ -159,12 +195,21 @@ public static unsafe class BattleNativeBridge
         return text;
     }
 
+    /// <summary>
+    /// Loads the configuration and returns the library's reply as a managed string (null for none), freeing the
+    /// library's copy.
+    /// </summary>
     public static string? LoadBattleConfig(string skillConfig, string buffConfig) =>
         GetStringAndFree(BC_LoadConfig(skillConfig, buffConfig));
 
+    /// <summary>
+    /// Starts the battle and returns the library's reply as a managed string (null for none), freeing the library's
+    /// copy.
+    /// </summary>
     public static string? StartBattle(IntPtr battle, string jsonSettings) =>
         GetStringAndFree(BC_StartBattle(battle, jsonSettings));
 
+    /// <summary>The battle's result as a managed string (null for none), freeing the library's copy.</summary>
     public static string? GetBattleResult(IntPtr battle) => GetStringAndFree(BC_GetBattleResult(battle));
 
     private static void RegisterEventCallback(IntPtr battle, IntPtr address)

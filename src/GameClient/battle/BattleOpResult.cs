@@ -7,6 +7,8 @@ namespace BattleCore;
 [Contract]
 public struct BattleOpResult
 {
+    /// <summary>Whether the operation succeeded.</summary>
     public bool is_success;
+    /// <summary>The library's message.</summary>
     public string message;
 }

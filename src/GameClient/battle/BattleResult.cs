@@ -7,6 +7,8 @@ namespace BattleCore;
 [Contract]
 public struct BattleResult
 {
+    /// <summary>Whether the player's side won.</summary>
     public bool is_win;
+    /// <summary>Length of the battle, in milliseconds of battle time.</summary>
     public int duration;
 }

@@ -25,11 +25,13 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     private Node? _found;
     private float _foundWidth, _foundHeight;
 
+    /// <summary>A packer that keeps <paramref name="padding"/> pixels free around every block.</summary>
     public BinaryTreeSpaceManager(int padding = 2)
     {
         this._padding = padding;
     }
 
+    /// <inheritdoc/>
     public void Initialize(int width, int height)
     {
         _root = new Node { rect = new Rect(0, 0, width, height) };
@@ -37,6 +39,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         _found = null;
     }
 
+    /// <inheritdoc/>
     public bool HasSpace(int width, int height)
     {
         float w = width + 2 * _padding, h = height + 2 * _padding;
@@ -45,6 +48,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         return _found != null;
     }
 
+    /// <inheritdoc/>
     public (int x, int y) FindPosition(int width, int height)
     {
         float w = width + 2 * _padding, h = height + 2 * _padding;
@@ -74,6 +78,7 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
         }
     }
 
+    /// <inheritdoc/>
     public void Reset()
     {
         _root.right = null;
@@ -185,9 +190,13 @@ public class BinaryTreeSpaceManager : IAtlasSpaceManager
     /// <summary>A tree node: its rectangle, the two strips split off when it was used, and whether it is used.</summary>
     public class Node
     {
+        /// <summary>The node's area, in atlas pixels.</summary>
         public Rect rect;
+        /// <summary>The free strip to the right of a used node's block; null while unused.</summary>
         public Node? right;
+        /// <summary>The free strip below a used node's block; null while unused.</summary>
         public Node? bottom;
+        /// <summary>Whether a block sits in the node's top-left corner.</summary>
         public bool used;
 
         internal Node? parent;

@@ -6,7 +6,9 @@ public partial class DynamicSpriteAtlas
     [Serializable]
     public class AtlasSaveData
     {
+        /// <summary>The save format's version; <see cref="GetCurrentVersion"/> when this build writes it.</summary>
         public int version = 1;
+        /// <summary>Every sprite of the atlas.</summary>
         public List<SpriteSaveData> sprites = new();
     }
 }

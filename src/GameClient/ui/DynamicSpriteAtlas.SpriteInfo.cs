@@ -14,6 +14,7 @@ public partial class DynamicSpriteAtlas
         /// <summary>Relative to <see cref="rect"/>, 0..1 on each axis.</summary>
         public Vector2 pivot;
 
+        /// <summary>Holders of the sprite; a sprite with holders is not evicted.</summary>
         public int referenceCount;
 
         /// <summary>The same node that stands in the atlas's recency list.</summary>

@@ -45,6 +45,10 @@ public partial class DynamicSpriteAtlas
     // Set when a removal or eviction left a block that the packer still counts as taken.
     private bool _blocksFreed;
 
+    /// <summary>
+    /// An empty atlas of <paramref name="size"/> by <paramref name="size"/> pixels that keeps <paramref
+    /// name="padding"/> pixels between sprites.
+    /// </summary>
     public DynamicSpriteAtlas(int size = 1024, int padding = 2)
     {
         _maxSize = size;
@@ -54,8 +58,10 @@ public partial class DynamicSpriteAtlas
         _spaceManager.Initialize(size, size);
     }
 
+    /// <summary>The version of the save format this build writes.</summary>
     public static int GetCurrentVersion() => CURRENT_VERSION;
 
+    /// <summary>The atlas's texture; every sprite of the atlas shows part of it.</summary>
     public Texture2D GetAtlasTexture() => _atlasTexture;
 
     /// <summary>Adds an image under a name, or one more reference when the name is known (its pixels stay).</summary>
@@ -117,6 +123,10 @@ public partial class DynamicSpriteAtlas
         return Sprite.Create(_atlasTexture, info.rect, info.pivot, 100f);
     }
 
+    /// <summary>
+    /// The sprite's rectangle in the atlas, in pixels, and true; false when there is no sprite of that name. Counts as
+    /// a use.
+    /// </summary>
     public bool TryGetSpriteRect(string name, out Rect rect)
     {
         if (!_spriteInfos.TryGetValue(name, out var info))

@@ -13,6 +13,7 @@ public partial class PatchWindow
         private ButtonWidget? _btnOK;
         private Action? _clickOK;
 
+        /// <summary>Whether the box is shown.</summary>
         public bool ActiveSelf => _cloneObject != null && _cloneObject.ActiveSelf;
 
         internal SceneObject? Instance => _cloneObject;
@@ -21,6 +22,9 @@ public partial class PatchWindow
 
         internal ButtonWidget? OkButton => _btnOK;
 
+        /// <summary>
+        /// Binds the box to <paramref name="cloneObject"/>, a clone of the template with "txt_content" and "btn_ok".
+        /// </summary>
         public void Create(SceneObject cloneObject)
         {
             _cloneObject = cloneObject;
@@ -29,6 +33,9 @@ public partial class PatchWindow
             _btnOK?.AddListener(OnClickYes);
         }
 
+        /// <summary>
+        /// Shows <paramref name="content"/> in front; a click on OK hides the box and calls <paramref name="clickOK"/>.
+        /// </summary>
         public void Show(string content, Action? clickOK)
         {
             if (_content != null) _content.text = content;
@@ -39,6 +46,7 @@ public partial class PatchWindow
             if (_cloneObject.GetComponent<SceneWidget>() == null && _cloneObject.Parent is { } parent) _cloneObject.SetParent(parent);
         }
 
+        /// <summary>Hides the box and forgets its text and action.</summary>
         public void Hide()
         {
             if (_content != null) _content.text = "";

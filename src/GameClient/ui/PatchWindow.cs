@@ -24,6 +24,7 @@ public partial class PatchWindow : Component
 
     internal TextWidget? Tips => _tips;
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         _slider = SceneObject.FindChild("UIWindow/Slider")?.GetComponent<SliderWidget>();
@@ -40,8 +41,13 @@ public partial class PatchWindow : Component
         _eventGroup.AddListener<PatchEventDefine.WebFileDownloadFailed>(OnHandleEventMessage);
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => _eventGroup.RemoveAllListener();
 
+    /// <summary>
+    /// Answers a patch-flow message: a failure shows a message box whose OK sends the matching retry, progress moves
+    /// the slider and the tips.
+    /// </summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
         switch (message)

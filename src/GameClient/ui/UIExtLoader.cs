@@ -31,6 +31,7 @@ public class UIExtLoader : UILoader
 
     internal IUIAssetHandle? PendingHandler => _pendingHandler;
 
+    /// <inheritdoc/>
     protected override void LoadExternal()
     {
         _currentUrl = Url;
@@ -54,6 +55,7 @@ public class UIExtLoader : UILoader
         if (handle.Status is EOperationStatus.Succeed or EOperationStatus.Failed) OnCompleted(handle);
     }
 
+    /// <inheritdoc/>
     protected override void FreeExternal(UITexture texture)
     {
         base.FreeExternal(texture);
@@ -65,6 +67,7 @@ public class UIExtLoader : UILoader
     /// <summary>Lets the tests hand the loader a texture as the toolkit does when it lets go of one.</summary>
     internal void FreeForTest(UITexture texture) => FreeExternal(texture);
 
+    /// <inheritdoc/>
     public override void Dispose()
     {
         base.Dispose();

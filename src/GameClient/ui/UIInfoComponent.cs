@@ -6,5 +6,6 @@ namespace GameCommon;
 [Contract]
 public class UIInfoComponent : Component
 {
+    /// <summary>The resource names.</summary>
     public List<string> ResInfos = new();
 }

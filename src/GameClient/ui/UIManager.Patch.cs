@@ -11,6 +11,10 @@ public partial class UIManager
 
     private const string HotUpdateFailedText = "Failed to load the game code. Please check the network and restart the game.";
 
+    /// <summary>
+    /// Answers a patch-flow message with the loading view: texts and progress, the dialogs whose buttons send the
+    /// player's retries, the quit on a start-up failure.
+    /// </summary>
     public void OnHandleEventMessage(IEventMessage message)
     {
         switch (message)
@@ -70,6 +74,10 @@ public partial class UIManager
             : string.Format(CultureInfo.InvariantCulture, format, (float)(totalSizeBytes >> 20)) + "MB";
     }
 
+    /// <summary>
+    /// Shows the error dialog with <paramref name="text"/>; OK calls <paramref name="okAction"/>, cancel <paramref
+    /// name="cancleAction"/>, and either closes it.
+    /// </summary>
     public void ShowMessageBox(string text, Action? okAction, Action? cancleAction)
     {
         if (errorMsgView == null || errorMsgView.IsDisposed)
@@ -92,6 +100,10 @@ public partial class UIManager
         errorMsgViewBtnOk?.SetClick(() => okAction?.Invoke());
     }
 
+    /// <summary>
+    /// Shows the update dialog with <paramref name="text"/>; OK calls <paramref name="okAction"/>, cancel <paramref
+    /// name="cancleAction"/>, and either closes it.
+    /// </summary>
     public void ShowUpdateMsgView(string text, Action? okAction, Action? cancleAction)
     {
         if (updateMsgView == null || updateMsgView.IsDisposed)
@@ -128,6 +140,7 @@ public partial class UIManager
         GameLogger.Log("ShowUpdateMsgView done");
     }
 
+    /// <summary>Shows the dialog that offers to clear the download cache.</summary>
     public void ShowCleanCacheView()
     {
         var view = UIPackages.CreateObject(LoadingPackageName, "UpDateTips");

@@ -12,24 +12,40 @@ namespace GameCommon;
 /// </summary>
 public partial class UIManager : Singleton<UIManager>
 {
+    /// <summary>The built-in UI package of the loading view.</summary>
     public const string LoadingUIPackageName = "UI/Loading";
+    /// <summary>Name of the loading view's UI package once added.</summary>
     public const string LoadingPackageName = "Loading";
+    /// <summary>The UI toolkit's default font name.</summary>
     public const string DefaultFontName = "font";
 
+    /// <summary>The loading view; null once closed.</summary>
     public UIPanel? loadingUIPanel;
+    /// <summary>The loading view's step text.</summary>
     public UIText? loadingMsg;
+    /// <summary>The loading view's progress text.</summary>
     public UIText? loadingProgresMsg;
+    /// <summary>The loading view's progress bar.</summary>
     public UIProgressBar? loadingBar;
+    /// <summary>The loading view's version text.</summary>
     public UIText? versionMsg;
 
+    /// <summary>The error dialog, once shown.</summary>
     public UIPanel? errorMsgView;
+    /// <summary>The error dialog's cancel button.</summary>
     public UIButton? errorMsgViewBtnCancel;
+    /// <summary>The error dialog's OK button.</summary>
     public UIButton? errorMsgViewBtnOk;
+    /// <summary>The error dialog's text.</summary>
     public UIText? errorMsgViewText;
 
+    /// <summary>The update dialog, once shown.</summary>
     public UIPanel? updateMsgView;
+    /// <summary>The update dialog's cancel button.</summary>
     public UIButton? updateBtnCancel;
+    /// <summary>The update dialog's OK button.</summary>
     public UIButton? updateBtnOk;
+    /// <summary>The update dialog's text.</summary>
     public UIText? updateMsgText;
 
     private readonly EventGroup _eventGroup = new();
@@ -42,15 +58,25 @@ public partial class UIManager : Singleton<UIManager>
     private bool _isCapsuleTopDirty = true;
     private bool _initialized;
 
+    /// <summary>Files to download, from the last patch message.</summary>
     public long TotalCount;
+    /// <summary>Files downloaded so far.</summary>
     public long CurrentDownloadCount;
+    /// <summary>Bytes to download.</summary>
     public long TotalSizeBytes;
+    /// <summary>Bytes downloaded so far.</summary>
     public long CurrentDownloadSizeBytes;
 
+    /// <summary>The UI's design width, in pixels.</summary>
     public int DesignWidth => _designWidth;
 
+    /// <summary>The UI's design height, in pixels.</summary>
     public int DesignHeight => _designHeight;
 
+    /// <summary>
+    /// Sets the design size, the UI toolkit's loader and font, the stage resolution, and shows the loading view; the
+    /// boot calls it once (a second call is logged and ignored).
+    /// </summary>
     public void Initialize(int designWidth, int designHeight)
     {
         if (_initialized)
@@ -110,6 +136,10 @@ public partial class UIManager : Singleton<UIManager>
         return ((int)width, (int)height);
     }
 
+    /// <summary>
+    /// The top safe inset in design pixels: from the native side, else the screen, else the settings' <see
+    /// cref="GameSettingManager.SafeInsetTop"/>; computed once.
+    /// </summary>
     public int GetSafeAreaTop()
     {
         if (!_isSafeInsetTopDirty) return _safeInsetTop;
@@ -143,6 +173,7 @@ public partial class UIManager : Singleton<UIManager>
         return _safeInsetTop;
     }
 
+    /// <summary>The settings' <see cref="GameSettingManager.CapsuleTop"/> in design pixels; computed once.</summary>
     public int GetCapsuleTop()
     {
         if (!_isCapsuleTopDirty) return _capsuleTop;
@@ -157,18 +188,22 @@ public partial class UIManager : Singleton<UIManager>
         return _capsuleTop;
     }
 
+    /// <summary>Called after the stage follows a new window size; null removes it.</summary>
     public void SetStageReSizeCallBack(Action? callBack) => _onStageReSizeCallBack = callBack;
 
+    /// <summary>Sets the loading view's step text, while the view is open.</summary>
     public void SetLoadingTips(string tips)
     {
         if (IsLive(loadingMsg)) loadingMsg!.Text = tips ?? "";
     }
 
+    /// <summary>Sets the loading view's progress text, while the view is open.</summary>
     public void SetLoadingProgressTips(string tips)
     {
         if (IsLive(loadingProgresMsg)) loadingProgresMsg!.Text = tips ?? "";
     }
 
+    /// <summary>Sets the loading view's version text, while the view is open.</summary>
     public void SetVersionTips(string tips)
     {
         if (IsLive(versionMsg)) versionMsg!.Text = tips ?? "";
@@ -180,6 +215,7 @@ public partial class UIManager : Singleton<UIManager>
         if (IsLive(loadingBar)) loadingBar!.TweenValue(value, 0.1f);
     }
 
+    /// <summary>Closes the loading view and forgets its parts.</summary>
     public void CloseLoadingUI()
     {
         loadingUIPanel?.Dispose();
