@@ -5,6 +5,7 @@ namespace GameCommon;
 /// <summary>What the three event-tracking requests share: the envelope check and the typed reply.</summary>
 public abstract class LogEventApiRequest<TResponse> : BaseApiRequest where TResponse : class
 {
+    /// <inheritdoc/>
     protected override T? OnParseResponse<T>(JsonNode? responseData) where T : class
     {
         if (!CheckCodeSuccess()) return null;
@@ -16,6 +17,7 @@ public abstract class LogEventApiRequest<TResponse> : BaseApiRequest where TResp
         return (T)(object)CreateResponse(responseData);
     }
 
+    /// <summary>The typed reply built from the envelope's "data".</summary>
     protected abstract TResponse CreateResponse(JsonNode? responseData);
 
     /// <summary>"timestamp", "game_id", then "data" (the drained queue as JSON).</summary>

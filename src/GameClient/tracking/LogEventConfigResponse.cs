@@ -6,6 +6,7 @@ namespace GameCommon;
 /// <summary>The configuration reply's "data": payload version, interval, key text and the two switches.</summary>
 public class LogEventConfigResponse
 {
+    /// <summary>An empty reply.</summary>
     public LogEventConfigResponse()
     {
     }
@@ -21,10 +22,17 @@ public class LogEventConfigResponse
         Encrypted = Flag(data, "encrypted");
     }
 
+    /// <summary>
+    /// The payload version that names the initialisation and report addresses ("v1" when the reply has none).
+    /// </summary>
     public string? Version { get; set; }
+    /// <summary>The reply's "interval_time" (300 when absent); the client does not use it.</summary>
     public int IntervalTime { get; set; }
+    /// <summary>The reply's "key": the key text the signing and AES keys derive from.</summary>
     public string? DecrpytKey { get; set; }
+    /// <summary>The reply's "encipher": the device id is sent as its MD5.</summary>
     public bool Encipher { get; set; }
+    /// <summary>The reply's "encrypted": the events' "data" is sent encrypted.</summary>
     public bool Encrypted { get; set; }
 
     // The client does not use the interval, so any form of it (300, 300.0, "300") is read and a bad one is no failure.

@@ -9,6 +9,7 @@ public static class LogEventConstants
     /// <summary>Exclusive upper bound of the random part of an event id.</summary>
     public const int MaxRandomNumber = 100000;
 
+    /// <summary>The region id of every event.</summary>
     public const int REGION_ID = 10001;
 
     /// <summary>The configuration endpoint's path segment after "client/"; the service is deployed with the same text.</summary>

@@ -21,9 +21,13 @@ public class LogEventManager : Component
         LogList.Clear();
     });
 
+    /// <summary>Seconds after start during which the queue is sent every <see cref="INIT_REPORT_INTERVAL"/>.</summary>
     public const float INIT_PHASE_DURATION = 60;
+    /// <summary>Seconds between sends during the first <see cref="INIT_PHASE_DURATION"/> seconds.</summary>
     public const float INIT_REPORT_INTERVAL = 1;
+    /// <summary>Seconds between sends afterwards.</summary>
     public const float STABLE_REPORT_INTERVAL = 10;
+    /// <summary>Seconds before a failed request is tried again.</summary>
     public const float RETRY_INTERVAL = 2.0f;
 
     /// <summary>The longest the quit waits for the event service, in seconds of real time (the quit is never held longer).</summary>
@@ -37,13 +41,17 @@ public class LogEventManager : Component
     /// <summary>Events not yet handed to a request.</summary>
     private static readonly List<LogEventInfo> LogList = new();
 
+    /// <summary>Whether events are recorded and sent; on when the configuration names a tracking address.</summary>
     public bool IsEnabled { get; set; }
+    /// <summary>The tracking service's address, from the configuration's "LogEventUrl".</summary>
     public string DomainUrl { get; private set; } = "";
+    /// <summary>The payload version from the configuration reply; null until it arrived.</summary>
     public string? Version { get; set; }
     private LogEventRequestProcessor _requestProcessor = null!;
     private string _account = "";
     private string? _decrpytKey;
     private bool _encipher;
+    /// <summary>Whether the events' "data" is sent encrypted, from the configuration reply.</summary>
     public bool Encrypted { get; set; }
     private float _startTime;
     private float _nextReportTime;
@@ -70,10 +78,13 @@ public class LogEventManager : Component
         }
     }
 
+    /// <summary>The configuration request's address.</summary>
     public string SDKLogUrl => DomainUrl + "client/" + LogEventConstants.CONFIG_SEGMENT;
 
+    /// <summary>The initialisation request's address; null until <see cref="Version"/> is known.</summary>
     public string? SDKLogInitUrl => Version == null ? null : DomainUrl + "client/event_init/" + Version;
 
+    /// <summary>The report request's address; null until <see cref="Version"/> is known.</summary>
     public string? SDKLogReportUrl => Version == null ? null : DomainUrl + "client/event_data/" + Version;
 
     /// <summary>The next server step; read by tests and diagnostics.</summary>
@@ -91,6 +102,7 @@ public class LogEventManager : Component
 
     private static float Now => (float)Time.RealtimeSinceStartup;
 
+    /// <summary>Reads the tracking address and switches tracking on or off.</summary>
     protected override void Awake()
     {
         if (!EngineObject.Live(_instance))
@@ -115,11 +127,13 @@ public class LogEventManager : Component
         GameLogger.Log("LogEvent: 埋点功能已启用,域名:" + url);
     }
 
+    /// <summary>Sends the first request (the configuration) when tracking is on.</summary>
     protected override void Start()
     {
         if (IsEnabled) LogEventRequest();
     }
 
+    /// <summary>Sends the queue when its interval has passed and no request is in flight.</summary>
     protected override void Update()
     {
         if (!IsEnabled || LogList.Count == 0 || _isReporting) return;
@@ -282,8 +296,12 @@ public class LogEventManager : Component
         if (t >= _nextReportTime) Dispatch(t);
     }
 
+    /// <summary>Sets the account id sent with later events; null is "".</summary>
     public void UpdateAccountInfo(string account) => _account = account ?? "";
 
+    /// <summary>
+    /// Sets the role of later events and copies its name, server name and login time into the events' properties.
+    /// </summary>
     public void UpdateRoleInfo(LogEventRoleInfo roleInfo)
     {
         _cachedRoleInfo = roleInfo;
@@ -292,6 +310,10 @@ public class LogEventManager : Component
         _cachedProperties.role_login_time = roleInfo.role_login_time;
     }
 
+    /// <summary>
+    /// Sends the configuration request, unless it was already done or a request is in flight; a failure is retried
+    /// after <see cref="RETRY_INTERVAL"/> seconds.
+    /// </summary>
     public void LogEventConfigRequest()
     {
         if (_logEventApiStep != ELogEventApiStep.eConfig)
@@ -319,6 +341,9 @@ public class LogEventManager : Component
         _logEventApiStep = ELogEventApiStep.eInit;
     }
 
+    /// <summary>
+    /// Sends the queue in the initialisation request, once the configuration is done and no request is in flight.
+    /// </summary>
     public void LogEventInitRequest()
     {
         if (_logEventApiStep != ELogEventApiStep.eInit)
@@ -330,6 +355,10 @@ public class LogEventManager : Component
         SendEvents(new GameCommon.LogEventInitRequest(), ELogEventApiStep.eReport, InitTexts);
     }
 
+    /// <summary>
+    /// Sends the queue in a report request, once initialisation is done, when the queue is not empty and no request is
+    /// in flight.
+    /// </summary>
     public void LogEventReportRequest()
     {
         if (_logEventApiStep != ELogEventApiStep.eReport)

@@ -6,7 +6,10 @@ namespace GameCommon;
 [Contract]
 public class LogEventReportResponse
 {
+    /// <summary>The envelope's "code"; 200 is success.</summary>
     public int code;
+    /// <summary>The envelope's "msg".</summary>
     public string? msg;
+    /// <summary>The envelope's "data".</summary>
     public JsonNode? data;
 }

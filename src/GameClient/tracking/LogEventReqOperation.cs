@@ -6,6 +6,7 @@ namespace GameCommon;
 /// <summary>One HTTP attempt of an event-tracking request: a JSON POST (or a form POST without JSON), no retry.</summary>
 public class LogEventReqOperation : WebRequestOperation
 {
+    /// <summary>The content type of the JSON body.</summary>
     public const string JsonContentType = "application/json; charset=utf-8";
 
     /// <summary>The largest tracking reply accepted (the service answers a few hundred bytes).</summary>
@@ -15,11 +16,19 @@ public class LogEventReqOperation : WebRequestOperation
     private readonly string _jsonData;
     private readonly Dictionary<string, string> _headers;
 
+    /// <summary>
+    /// A JSON POST of <paramref name="jsonData"/> to <paramref name="url"/> with <paramref name="headers"/>, limited to
+    /// <paramref name="timeout"/> seconds.
+    /// </summary>
     public LogEventReqOperation(string url, string jsonData, Dictionary<string, string>? headers, int timeout)
         : this(url, new Dictionary<string, string>(), jsonData, headers, timeout)
     {
     }
 
+    /// <summary>
+    /// A POST to <paramref name="url"/>: of <paramref name="jsonData"/> when it is not empty, else of <paramref
+    /// name="postData"/> as a form.
+    /// </summary>
     public LogEventReqOperation(string url, Dictionary<string, string> postData, string jsonData, Dictionary<string, string>? headers, int timeout)
         : base(url, timeout)
     {
@@ -28,12 +37,16 @@ public class LogEventReqOperation : WebRequestOperation
         _headers = headers ?? new Dictionary<string, string>();
     }
 
+    /// <inheritdoc/>
     protected override string ErrorPrefix => "LogEvent ";
 
+    /// <inheritdoc/>
     protected override long ReplyLimit => MaxReplyBytes;
 
+    /// <inheritdoc/>
     protected override bool IsCreateError(Exception e) => base.IsCreateError(e) || e is FormatException;
 
+    /// <inheritdoc/>
     protected override WebRequest CreateRequest()
     {
         WebRequest request;

@@ -25,6 +25,7 @@ public class LogEventRequestProcessor
     /// <param name="encrypted">Whether "data" is to be encrypted; asked at each request.</param>
     public LogEventRequestProcessor(Func<bool> encrypted) => _encrypted = encrypted;
 
+    /// <summary>Sets the keys that sign (and, when asked, encrypt) the events' "data".</summary>
     public void SetKeys(string? signKey, string? aesKey)
     {
         _signKey = signKey;

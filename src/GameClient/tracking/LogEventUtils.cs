@@ -9,7 +9,9 @@ namespace GameCommon;
 /// <summary>Visitor id, install time and device codes of the event-tracking payload.</summary>
 public static class LogEventUtils
 {
+    /// <summary>Preference key of the stored visitor id.</summary>
     public const string VisitorIdKey = "LogEvent_VisitorId";
+    /// <summary>Preference key of the stored install time.</summary>
     public const string InstallTimeKey = "LogEvent_InstallTime";
 
     /// <summary>
