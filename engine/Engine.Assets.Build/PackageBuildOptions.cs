@@ -36,6 +36,13 @@ public sealed record PackageBuildOptions
     /// <summary>Sizes of the sub-chunks each chunk is cut into for the sub-chunk file.</summary>
     public Delta.ChunkParameters SubChunkParameters { get; init; } = Delta.ChunkParameters.SubDefault;
 
+    /// <summary>
+    /// Where the output folder is a local copy of a folder served from elsewhere (object storage): answers whether
+    /// the served folder already holds the bundle file of this local path, length and SHA-256 (lowercase hex). Such a
+    /// bundle is not written here and counts as present. Null: only the output folder counts.
+    /// </summary>
+    public Func<string, long, string, bool>? ServedElsewhere { get; init; }
+
     /// <summary>Receives one line per step.</summary>
     public Action<string>? Progress { get; init; }
 }

@@ -34,7 +34,7 @@ public static class PackageBuilder
             var crc = Crc32.HashToUInt32(bytes);
             var file = $"{g.BundleName}_{hash[..16]}{PackageFiles.BundleExtension}";
             var path = PackageFiles.Combine(o.OutputDirectory, file);
-            var isNew = !File.Exists(path) || new FileInfo(path).Length != bytes.Length;
+            var isNew = !Present(o, path, bytes.Length, hash);
             if (isNew)
             {
                 AtomicFile.WriteAllBytes(path, bytes);
@@ -93,13 +93,16 @@ public static class PackageBuilder
             var signatureFile = PackageFiles.Combine(o.OutputDirectory, PackageFiles.SignatureFile(o.PackageName, version));
             if (!File.Exists(signatureFile) || !ManifestSignature.Verify(json, File.ReadAllText(signatureFile), o.SigningKey)) return null;
             var manifest = PackageManifest.Parse(json, o.PackageName, version, manifestFile);
-            return manifest.Bundles.All(b => File.Exists(PackageFiles.Combine(o.OutputDirectory, b.FileName))) ? manifest : null;
+            return manifest.Bundles.All(b => Present(o, PackageFiles.Combine(o.OutputDirectory, b.FileName), b.Size, b.Hash)) ? manifest : null;
         }
         catch (Exception e) when (e is ManifestException or IOException or FormatException or System.Text.Json.JsonException)
         {
             return null;
         }
     }
+
+    private static bool Present(PackageBuildOptions o, string path, long length, string hash) =>
+        (File.Exists(path) && new FileInfo(path).Length == length) || o.ServedElsewhere?.Invoke(path, length, hash) == true;
 
     private static bool SameBundles(IReadOnlyList<BundleInfo> a, IReadOnlyList<BundleInfo> b) =>
         a.Count == b.Count && a.Zip(b).All(p => p.First.Name == p.Second.Name && p.First.Hash == p.Second.Hash

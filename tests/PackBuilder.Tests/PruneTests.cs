@@ -37,18 +37,7 @@ public sealed class PruneTests : PackageTestBase
     private string[] ServedFiles() => Directory.GetFiles(Content.VersionFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     /// <summary>The client starts again over its cache and patches to the announced version; "version: text".</summary>
-    private string Patch()
-    {
-        Restart();
-        var package = HostPackage(FilesUrl);
-        var version = UpdateToLatest(package);
-        var downloader = package.CreateResourceDownloader(10, 3);
-        downloader.BeginDownload();
-        Succeeded(Finish(downloader));
-        var handle = package.LoadRawFileAsync("Assets/Text/hello.txt");
-        Assert.True(Until(() => handle.IsDone));
-        return version + ": " + handle.GetRawFileText();
-    }
+    private string Patch() => PatchAndRead(FilesUrl, "Assets/Text/hello.txt");
 
     [Fact]
     public void PruneKeepsTheNewestVersionsWholeAndEveryKeptVersionStaysPatchable()

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace TestSupport;
 
@@ -42,7 +40,7 @@ public sealed class NginxProcess : IDisposable
         var info = new ProcessStartInfo(binary) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-p", dir, "-c", conf, "-e", Path.Combine(dir, "error.log") }) info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
-        if (!ports.All(Listening))
+        if (!ports.All(port => ServerProcess.Listens(_process, port, 10)))
         {
             var errors = ErrorLog();
             Dispose();
@@ -62,32 +60,5 @@ public sealed class NginxProcess : IDisposable
 
     public string ErrorLog() => File.Exists(Path.Combine(_dir, "error.log")) ? File.ReadAllText(Path.Combine(_dir, "error.log")) : "";
 
-    private bool Listening(int port)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 10 && !_process.HasExited)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return false;
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
-        _process.Dispose();
-    }
+    public void Dispose() => ServerProcess.Stop(_process);
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Engine.Assets.Build;
 using Engine.Storage;
+using PackBuilder.ObjectStore;
 
 namespace PackBuilder;
 
@@ -41,6 +42,9 @@ public static class Cli
         prune removes the bundles, chunk indexes and manifests that neither the announced version nor the newest N
         versions of a package refer to; --dry-run lists them. A publish or prune first deletes the temporary files
         that an interrupted one left in the served folder.
+        publish, rollback and prune also work on a bucket of S3-compatible storage (--to s3://bucket/prefix; AWS
+        credentials from the SDK's usual chain): bundles and manifests go up first, the version files last; unchanged
+        files are not sent again, and an interrupted upload in parts continues on the next run.
         build and publish refuse a key whose public half differs from the one the output already announces (exit
         code 3) unless given --replace-key.
         Exit codes: 0 done, 1 build failed, 2 bad command line, 3 signing key unusable.
@@ -211,12 +215,12 @@ public static class Cli
         {
             try
             {
-                var results = Publisher.Publish(new PublishOptions
+                var results = OnServedRoot(o, o.Output ?? Path.Combine(app, "PackageFiles"), output, (root, bucket) => Publisher.Publish(new PublishOptions
                 {
                     ContentRoot = o.Content ?? InRepo("game", "content", "packages"),
                     HotUpdateDlls = hot,
                     AppDirectory = app,
-                    OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
+                    OutputRoot = root,
                     SigningKey = key,
                     Platform = o.Platform,
                     BuildVersion = o.BuildVersion,
@@ -227,8 +231,9 @@ public static class Cli
                     Note = o.Note,
                     OverRollback = o.OverRollback,
                     ReplaceKey = o.ReplaceKey,
+                    ServedElsewhere = bucket == null ? null : bucket.Holds,
                     Progress = output.WriteLine,
-                });
+                }));
                 foreach (var (package, r) in results)
                     output.WriteLine(r.Unchanged
                         ? $"{package}: unchanged at version {r.Manifest.PackageVersion}"
@@ -261,16 +266,23 @@ public static class Cli
         {
             try
             {
-                var results = Rollbacks.Run(new RollbackOptions
+                var results = OnServedRoot(o, o.Output ?? Path.Combine(app, "PackageFiles"), output, (root, bucket) =>
                 {
-                    OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
-                    Platform = o.Platform,
-                    BuildVersion = o.BuildVersion,
-                    To = o.To,
-                    Version = o.Version,
-                    Packages = o.Packages,
-                    SigningKey = key,
-                    Note = o.Note,
+                    // The bundles are checked against the old manifest like those of a folder: they are copied in first.
+                    if (bucket != null && Directory.Exists(Path.Combine(root, o.Platform)))
+                        foreach (var package in Directory.GetDirectories(Path.Combine(root, o.Platform)).Select(Path.GetFileName).Where(p => o.Packages.Count == 0 || o.Packages.Contains(p!)))
+                            bucket.CopyBundlesOf(Path.Combine(root, o.Platform, package!, o.BuildVersion), package!, o.To);
+                    return Rollbacks.Run(new RollbackOptions
+                    {
+                        OutputRoot = root,
+                        Platform = o.Platform,
+                        BuildVersion = o.BuildVersion,
+                        To = o.To,
+                        Version = o.Version,
+                        Packages = o.Packages,
+                        SigningKey = key,
+                        Note = o.Note,
+                    });
                 });
                 foreach (var (package, version) in results)
                     output.WriteLine($"{package}: published version {version} with the content of {o.To}");
@@ -294,16 +306,17 @@ public static class Cli
         var app = o.App ?? Path.Combine(RepoRoot() ?? Directory.GetCurrentDirectory(), "src", "GameClient.Desktop", "bin", o.Configuration, "net10.0");
         try
         {
-            var (files, bytes) = Pruner.Run(new PruneOptions
+            var (files, bytes) = OnServedRoot(o, o.Output ?? Path.Combine(app, "PackageFiles"), output, (root, bucket) => Pruner.Run(new PruneOptions
             {
-                OutputRoot = o.Output ?? Path.Combine(app, "PackageFiles"),
+                OutputRoot = root,
+                Files = (IServedFiles?)bucket ?? LocalServedFiles.Instance,
                 Platform = o.Platform,
                 BuildVersion = o.BuildVersion,
                 Keep = keep,
                 DryRun = o.DryRun,
                 Packages = o.Packages,
                 Progress = output.WriteLine,
-            });
+            }), push: false);
             output.WriteLine($"done: {Engine.Text.Counted.Of(files, "file", "files")} ({Engine.Text.Counted.Of(bytes, "byte", "bytes")}) {(o.DryRun ? "would be removed" : "removed")}");
             return Ok;
         }
@@ -312,6 +325,19 @@ public static class Cli
             error.WriteLine($"PackBuilder: prune failed: {e.Message}");
             return BuildFailed;
         }
+    }
+
+    /// <summary>
+    /// Runs a command on its served root: a folder as it is; a bucket (s3://) through a local copy of it, whose new
+    /// and changed files are uploaded afterwards (the version files last). A command that fails uploads nothing.
+    /// </summary>
+    private static T OnServedRoot<T>(Options o, string served, TextWriter output, Func<string, BucketMirror?, T> run, bool push = true)
+    {
+        if (!BucketTarget.IsBucketUrl(served)) return run(served, null);
+        using var bucket = BucketMirror.Open(BucketTarget.Parse(served), o.BucketSettings(), output.WriteLine);
+        var result = run(bucket.Root, bucket);
+        if (push) bucket.Push();
+        return result;
     }
 
     /// <summary>Builds the game code with the SDK that runs this tool (or "dotnet" from the path).</summary>

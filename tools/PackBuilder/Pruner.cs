@@ -23,7 +23,30 @@ public sealed class PruneOptions
     /// <summary>Packages to prune; empty means every package folder of the platform.</summary>
     public IReadOnlyList<string> Packages { get; init; } = Array.Empty<string>();
 
+    /// <summary>Where the files of the package folders are listed and deleted; default: the local folders themselves.</summary>
+    public IServedFiles Files { get; init; } = LocalServedFiles.Instance;
+
     public Action<string>? Progress { get; init; }
+}
+
+/// <summary>The files of a served package folder: the folder itself, or the objects a copy of it stands for.</summary>
+public interface IServedFiles
+{
+    /// <summary>The files directly in <paramref name="folder"/> (local paths) with their lengths.</summary>
+    IReadOnlyList<(string Path, long Length)> List(string folder);
+
+    void Delete(string path);
+}
+
+/// <summary>A served folder on this machine.</summary>
+public sealed class LocalServedFiles : IServedFiles
+{
+    public static LocalServedFiles Instance { get; } = new();
+
+    public IReadOnlyList<(string Path, long Length)> List(string folder) =>
+        Directory.GetFiles(folder).Select(f => (f, new FileInfo(f).Length)).ToList();
+
+    public void Delete(string path) => File.Delete(path);
 }
 
 /// <summary>
@@ -49,11 +72,11 @@ public static class Pruner
         {
             var folder = Path.Combine(platformDir, package, o.BuildVersion);
             if (!Directory.Exists(folder)) throw new InvalidOperationException($"{package}: no folder {folder}");
-            var (kept, doomed) = Plan(folder, package, o.Keep);
-            var size = doomed.Sum(f => new FileInfo(f).Length);
-            foreach (var file in doomed)
+            var (kept, doomed) = Plan(folder, package, o.Keep, o.Files.List(folder));
+            var size = doomed.Sum(f => f.Length);
+            foreach (var (file, _) in doomed)
             {
-                if (!o.DryRun) File.Delete(file);
+                if (!o.DryRun) o.Files.Delete(file);
                 o.Progress?.Invoke($"  {(o.DryRun ? "would remove" : "removed")} {Path.GetFileName(file)}");
             }
             o.Progress?.Invoke($"{package}: keeping {string.Join(", ", kept)}; {Engine.Text.Counted.Of(doomed.Count, "file", "files")} " +
@@ -73,11 +96,12 @@ public static class Pruner
     }
 
     /// <summary>The kept versions (oldest first) and the files to remove, manifests and signatures first.</summary>
-    private static (List<string> Kept, List<string> Doomed) Plan(string folder, string package, int keep)
+    private static (List<string> Kept, List<(string Path, long Length)> Doomed) Plan(string folder, string package, int keep, IReadOnlyList<(string Path, long Length)> files)
     {
         var prefix = package + "_";
-        var versions = Directory.GetFiles(folder, prefix + "*.manifest").Select(f => Path.GetFileName(f)[prefix.Length..^".manifest".Length])
-            .Where(PackageFiles.IsSafeVersion).Order(Comparer<string>.Create(VersionOrder.Compare)).ToList();
+        var all = files.Select(f => (f.Path, f.Length, Name: Path.GetFileName(f.Path))).ToList();
+        var versions = all.Select(f => f.Name).Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".manifest", StringComparison.Ordinal))
+            .Select(n => n[prefix.Length..^".manifest".Length]).Where(PackageFiles.IsSafeVersion).Order(Comparer<string>.Create(VersionOrder.Compare)).ToList();
         var versionFile = Path.Combine(folder, PackageFiles.VersionFile(package));
         var announced = File.Exists(versionFile) ? File.ReadAllText(versionFile).Trim() : null;
         var kept = versions.Where((v, i) => i >= versions.Count - keep || v == announced).ToList();
@@ -108,10 +132,9 @@ public static class Pruner
         }
 
         bool Ours(string name, params string[] endings) => endings.Any(e => name.EndsWith(e, StringComparison.Ordinal)) && !named.Contains(name);
-        var all = Directory.GetFiles(folder).Select(f => (Path: f, Name: Path.GetFileName(f))).ToList();
         var doomed = all.Where(f => f.Name.StartsWith(prefix, StringComparison.Ordinal) && Ours(f.Name, ".manifest", ".manifest" + PackageFiles.SignatureExtension, VersionNotes.Extension))
             .Concat(all.Where(f => Ours(f.Name, PackageFiles.BundleExtension, ChunkIndexInfo.Extension, SubChunkFile.Extension)))
-            .Select(f => f.Path).ToList();
+            .Select(f => (f.Path, f.Length)).ToList();
         return (kept, doomed);
     }
 }

@@ -53,6 +53,9 @@ public sealed class PublishOptions
     /// <summary>Publish even when a package's announced version is a rollback (otherwise nothing is published).</summary>
     public bool OverRollback { get; init; }
 
+    /// <summary>Bundles the served copy elsewhere already holds (see <see cref="PackageBuildOptions.ServedElsewhere"/>).</summary>
+    public Func<string, long, string, bool>? ServedElsewhere { get; init; }
+
     public Action<string>? Progress { get; init; }
 }
 
@@ -122,6 +125,7 @@ public static class Publisher
                     SigningKey = o.SigningKey,
                     SkipIfUnchanged = !o.Force,
                     ChunkIndexMinSize = o.ChunkIndexMinSize,
+                    ServedElsewhere = o.ServedElsewhere,
                     Progress = line => o.Progress?.Invoke("  " + line),
                 });
                 if (!result.Unchanged) notes.Write(Path.Combine(o.OutputRoot, o.Platform, name, o.BuildVersion), name, version);

@@ -89,6 +89,21 @@ public abstract class PackageTestBase : TestWorld
         return version.PackageVersion;
     }
 
+    /// <summary>The client starts again over its cache, patches to the version <paramref name="address"/> announces and
+    /// reads the text asset at <paramref name="location"/>; "version: text".</summary>
+    protected string PatchAndRead(string address, string location)
+    {
+        Restart();
+        var package = HostPackage(address);
+        var version = UpdateToLatest(package);
+        var downloader = package.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        var handle = package.LoadRawFileAsync(location);
+        Assert.True(Until(() => handle.IsDone));
+        return version + ": " + handle.GetRawFileText();
+    }
+
     public override void Dispose()
     {
         base.Dispose();
