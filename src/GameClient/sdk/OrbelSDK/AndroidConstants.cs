@@ -1,7 +1,9 @@
 namespace OrbelSDK;
 
-/// <summary>Names on the Java side: the player class, the activity's bridge methods and the SDK's method names.</summary>
-public static class AndroidConstants
+/// <summary>
+/// Names on the Java side: the player class, the activity's bridge methods and the SDK's method names.
+/// </summary>
+internal static class AndroidConstants
 {
     public const string PlayerJavaClass = Engine.Phone.Bridge.JavaBridge.PlayerClassName;
     public const string CurrentActivity = "currentActivity";

@@ -16,9 +16,14 @@ public class AndroidImpl : OrbelSDKImpl
 
     private static AndroidImpl? _instance;
 
-    /// <summary>The current activity, which carries the SDK's bridge methods; null when the player class has none.</summary>
+    /// <summary>
+    /// The current activity, which carries the SDK's bridge methods; null when the player class has none.
+    /// </summary>
     private readonly JavaObject? _ao;
 
+    /// <summary>
+    /// Looks up the current activity through the engine's player class; without one, requests log and send nothing.
+    /// </summary>
     protected AndroidImpl()
     {
         try
@@ -34,6 +39,7 @@ public class AndroidImpl : OrbelSDKImpl
         GameLogger.Log("SdkImpl: AndroidImpl");
     }
 
+    /// <summary>The single instance, created on first call (which looks up the current activity).</summary>
     public static AndroidImpl GetInstance()
     {
         if (_instance == null)
@@ -43,6 +49,7 @@ public class AndroidImpl : OrbelSDKImpl
         return _instance;
     }
 
+    /// <inheritdoc/>
     public override void SetListener(OrbelSDKListener listener)
     {
         if (listener == null)
@@ -60,32 +67,46 @@ public class AndroidImpl : OrbelSDKImpl
         Call(AndroidConstants.SetEngineObjectName, name);
     }
 
+    /// <inheritdoc/>
     public override void Init(InitConfig cfg) => Send(AndroidConstants.Init, cfg.toJson());
 
+    /// <inheritdoc/>
     public override void Login() => Send(AndroidConstants.Login, "");
 
+    /// <inheritdoc/>
     public override void Pay(OrderInfo info) => Send(AndroidConstants.Pay, info.toJson());
 
+    /// <inheritdoc/>
     public override void ReportGameInfo(GameInfo info) => Send(AndroidConstants.ReportGameInfo, info.toJson());
 
+    /// <inheritdoc/>
     public override void ReportBDCustomEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.ReportBDCustomEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void IsSwitchAccountSupported() => Send(AndroidConstants.IsSwitchAccountSupported, "");
 
+    /// <inheritdoc/>
     public override void Logout() => Send(AndroidConstants.Logout, "");
 
+    /// <inheritdoc/>
     public override void IsUserCenterSupported() => Send(AndroidConstants.IsUserCenterSupported, "");
 
+    /// <inheritdoc/>
     public override void EnterUserCenter(RoleInfo info) => Send(AndroidConstants.EnterUserCenter, info.toJson());
 
+    /// <inheritdoc/>
     public override void Exit() => Send(AndroidConstants.Exit, "");
 
+    /// <inheritdoc/>
     public override void ReleaseSDK() => Send(AndroidConstants.ReleaseSDK, "");
 
+    /// <inheritdoc/>
     public override void Share(ShareConfig config) => Send(AndroidConstants.Share, config.toJson());
 
+    /// <inheritdoc/>
     public override void EnterCustomerServices(CustomerServicesInfo info) => Send(AndroidConstants.EnterCustomerServices, info.toJson());
 
+    /// <inheritdoc/>
     public override void GetProductList(List<string> ids)
     {
         var arr = new JsonArray();
@@ -93,45 +114,65 @@ public class AndroidImpl : OrbelSDKImpl
         Send(AndroidConstants.GetProductList, JsonText.Write(arr));
     }
 
+    /// <inheritdoc/>
     public override void EnterStoreReview() => Send(AndroidConstants.EnterStoreReview, "");
 
+    /// <inheritdoc/>
     public override void EnterCommunity(CommunityInfo info) => Send(AndroidConstants.EnterCommunity, info.toJson());
 
+    /// <inheritdoc/>
     public override void GetBindInfo() => Send(AndroidConstants.GetBindInfo, "");
 
+    /// <inheritdoc/>
     public override void ChangeLanguage(SDK_LANGUAGE_TYPE language) =>
         Send(AndroidConstants.ChangeLanguage, JsonText.Write(new JsonObject { ["language"] = (int)language }));
 
+    /// <inheritdoc/>
     public override string? GetPrivacyUrl() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetPrivacyUrl);
 
+    /// <inheritdoc/>
     public override void ShowPrivacyContent() => Send(AndroidConstants.ShowPrivacyContent, "");
 
+    /// <inheritdoc/>
     public override string? GetUserAgreementUrl() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetUserAgreementUrl);
 
+    /// <inheritdoc/>
     public override void ShowUserAgreementContent() => Send(AndroidConstants.ShowUserAgreementContent, "");
 
+    /// <inheritdoc/>
     public override bool GetBindAccountStatus() => Query<bool>(AndroidConstants.GetBooleanValue, AndroidConstants.GetBindAccountStatus);
 
+    /// <inheritdoc/>
     public override void GetDataInfo() => Send(AndroidConstants.GetDataInfo, "");
 
+    /// <inheritdoc/>
     public override void LoadRewardedAd(RewardVideoInfo info) => Send(AndroidConstants.LoadRewardedAd, info.toJson());
 
+    /// <inheritdoc/>
     public override void ShowRewardedAd(RewardVideoInfo info) => Send(AndroidConstants.ShowRewardedAd, info.toJson());
 
+    /// <inheritdoc/>
     public override void LogAppsFlyerEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogAppsFlyerEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void LogFacebookEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogFacebookEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void LogFireBaseEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogFireBaseEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void LogTikTokEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogTikTokEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void LogEvent(string eventName, string jsonParams) => SendEvent(AndroidConstants.LogEvent, eventName, jsonParams);
 
+    /// <inheritdoc/>
     public override void LoadSurveyPage(RoleInfo role) => Send(AndroidConstants.LoadSurveyPage, role.toJson());
 
+    /// <inheritdoc/>
     public override void ShowSurveyPage(RoleInfo role) => Send(AndroidConstants.ShowSurveyPage, role.toJson());
 
+    /// <inheritdoc/>
     public override void RequestPreRegistrationReward(OrderInfo order, bool showLoading) =>
         Send(AndroidConstants.RequestPreRegistrationReward, JsonText.Write(new JsonObject
         {
@@ -139,14 +180,19 @@ public class AndroidImpl : OrbelSDKImpl
             ["showLoading"] = showLoading,
         }));
 
+    /// <inheritdoc/>
     public override string? GetOAID() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetOAID);
 
+    /// <inheritdoc/>
     public override void BindAccount(BIND_PLATFORM_TYPE type) =>
         Send(AndroidConstants.BindAccount, JsonText.Write(new JsonObject { ["platformType"] = (int)type }));
 
+    /// <inheritdoc/>
     public override string? GetFirebaseToken() => Query<string>(AndroidConstants.GetStringValue, AndroidConstants.GetFirebaseToken);
 
-    /// <summary>The deep link's top-level keys in the answer's order, each value as text (empty for containers).</summary>
+    /// <summary>
+    /// The deep link's top-level keys in the answer's order, each value as text (empty for containers).
+    /// </summary>
     public override Dictionary<string, string> GetDeeplinkParams()
     {
         var map = new Dictionary<string, string>();
@@ -166,16 +212,22 @@ public class AndroidImpl : OrbelSDKImpl
         return map;
     }
 
+    /// <inheritdoc/>
     public override void SelectImage(SelectImageConfig config) => Send(AndroidConstants.SelectImage, config.toJson());
 
+    /// <inheritdoc/>
     public override void SubmitCustomerServiceOrder(CustomerServiceOrderConfig config) => Send(AndroidConstants.SubmitCustomerServiceOrder, config.toJson());
 
+    /// <inheritdoc/>
     public override void StartCustomerServiceMsgHeartbeat(CustomerServiceMsgConfig config) => Send(AndroidConstants.StartCustomerServiceMsgHeartbeat, config.toJson());
 
+    /// <inheritdoc/>
     public override void StopCustomerServiceMsgHeartbeat() => Send(AndroidConstants.StopCustomerServiceMsgHeartbeat, "");
 
+    /// <inheritdoc/>
     public override void LogMessage(string message) => Send(AndroidConstants.LogMessage, message);
 
+    /// <inheritdoc/>
     public override void LogParams(string jsonParams)
     {
         var obj = new JsonObject();

@@ -2,15 +2,24 @@ using System.Text.Json.Nodes;
 
 namespace OrbelSDK;
 
+/// <summary>A channel's live stream, the answer to <see cref="OrbelSDKImpl.GetChannelsLiveInfo"/>.</summary>
 public class ChannelsLiveInfo
 {
+    /// <summary>The stream's state, as the platform numbers it.</summary>
     public int status;
+    /// <summary>The stream's feed id, for <see cref="OpenChannelsLiveInfo.feedId"/>.</summary>
     public string? feedId;
+    /// <summary>The stream's nonce id, for <see cref="OpenChannelsLiveInfo.nonceId"/>.</summary>
     public string? nonceId;
+    /// <summary>The stream's description.</summary>
     public string? description;
+    /// <summary>The address of the channel's avatar.</summary>
     public string? headUrl;
+    /// <summary>The channel's display name.</summary>
     public string? nickname;
+    /// <summary>Whether a replay exists, as the platform numbers it.</summary>
     public int replayStatus;
+    /// <summary>Further data as JSON, kept as it came; null when none.</summary>
     public JsonNode? otherInfos;
 
     internal static ChannelsLiveInfo Read(JsonObject? o) => o == null ? new ChannelsLiveInfo() : new ChannelsLiveInfo
@@ -25,6 +34,7 @@ public class ChannelsLiveInfo
         otherInfos = JsonRead.Node(o, "otherInfos"),
     };
 
+    /// <summary>The record as compact JSON; "otherInfos" is its JSON text as a string value.</summary>
     public string toJson() => JsonText.Write(new JsonObject
     {
         ["status"] = status,

@@ -5,13 +5,21 @@ namespace OrbelSDK;
 /// <summary>The application's information as the SDK knows it.</summary>
 public class DataInfo
 {
+    /// <summary>The application id.</summary>
     public string appId = "";
+    /// <summary>The distribution channel's id (what the facade calls the channel).</summary>
     public string channelId = "";
+    /// <summary>The publisher's sub-channel code.</summary>
     public string sc = "";
+    /// <summary>The publisher's extra channel code.</summary>
     public string extc = "";
+    /// <summary>The publisher's business code.</summary>
     public string biz = "";
+    /// <summary>The publisher's device id (the facade's device id).</summary>
     public string did = "";
+    /// <summary>The platform kind the publisher reports for this device.</summary>
     public string uaPlatType = "";
+    /// <summary>An address the publisher adds to the information; empty when none.</summary>
     public string tdUrl = "";
 
     internal static DataInfo Read(JsonObject? o) => o == null ? new DataInfo() : new DataInfo
@@ -26,6 +34,10 @@ public class DataInfo
         tdUrl = JsonRead.Text(o, "tdUrl"),
     };
 
+    /// <summary>
+    /// The record as compact JSON, every field in declaration order; the session manager passes it as the query
+    /// result's data.
+    /// </summary>
     public string toJson() => JsonText.Write(new JsonObject
     {
         ["appId"] = appId,

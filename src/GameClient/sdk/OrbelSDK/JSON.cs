@@ -16,8 +16,14 @@ public static class JSON
         return obj;
     }
 
+    /// <summary>
+    /// An array of the list's elements, each converted by <see cref="ConvertValueToJsonNode"/>, in order.
+    /// </summary>
     public static JsonArray ConvertListToJsonArray(IList list) => ConvertEnumerableToJsonArray(list);
 
+    /// <summary>
+    /// An array of the sequence's elements, each converted by <see cref="ConvertValueToJsonNode"/>, in order.
+    /// </summary>
     public static JsonArray ConvertEnumerableToJsonArray(IEnumerable sequence)
     {
         var arr = new JsonArray();
@@ -25,7 +31,9 @@ public static class JSON
         return arr;
     }
 
-    /// <summary>The JSON value of a game value by its run-time type; other types are rejected with "Unsupported type: ...".</summary>
+    /// <summary>
+    /// The JSON value of a game value by its run-time type; other types are rejected with "Unsupported type: ...".
+    /// </summary>
     public static JsonNode? ConvertValueToJsonNode(object? value)
     {
         switch (value)

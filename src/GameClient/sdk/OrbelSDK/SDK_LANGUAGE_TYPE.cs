@@ -3,15 +3,26 @@ namespace OrbelSDK;
 /// <summary>The publisher's language codes (6 to 8 are not used).</summary>
 public enum SDK_LANGUAGE_TYPE
 {
+    /// <summary>English.</summary>
     ENGLISH = 1,
+    /// <summary>Simplified Chinese.</summary>
     SIMPLIFIED_CHINESE = 2,
+    /// <summary>Traditional Chinese.</summary>
     TRADITIONAL_CHINESE = 3,
+    /// <summary>Japanese.</summary>
     JAPANESE = 4,
+    /// <summary>Korean.</summary>
     KOREAN = 5,
+    /// <summary>Vietnamese.</summary>
     VIETNAMESE = 9,
+    /// <summary>Turkish.</summary>
     TURKISH = 10,
+    /// <summary>Spanish.</summary>
     SPANISH = 11,
+    /// <summary>Russian.</summary>
     RUSSIAN = 12,
+    /// <summary>Portuguese.</summary>
     PORTUGUESE = 13,
+    /// <summary>Indonesian.</summary>
     INDONESIAN = 14,
 }

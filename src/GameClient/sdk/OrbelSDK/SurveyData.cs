@@ -2,9 +2,12 @@ using System.Text.Json.Nodes;
 
 namespace OrbelSDK;
 
+/// <summary>The answer to loading a survey page: whether the player has a survey to fill in.</summary>
 public class SurveyData
 {
+    /// <summary>Whether a survey is waiting for the player.</summary>
     public bool hasSurvey;
+    /// <summary>The waiting surveys' ids, as text; null until an answer is read, then always a list.</summary>
     public List<string>? surveyList;
 
     internal static SurveyData Read(JsonObject? o)

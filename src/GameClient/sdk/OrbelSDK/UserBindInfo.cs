@@ -5,16 +5,29 @@ namespace OrbelSDK;
 /// <summary>Which platforms the account is bound to, and which it may bind.</summary>
 public class UserBindInfo
 {
+    /// <summary>Whether a Facebook account is bound.</summary>
     public bool boundFacebook;
+    /// <summary>Whether a Google account is bound.</summary>
     public bool boundGoogle;
+    /// <summary>Whether a Twitter account is bound.</summary>
     public bool boundTwitter;
+    /// <summary>Whether a LINE account is bound.</summary>
     public bool boundLINE;
+    /// <summary>Whether a Naver account is bound.</summary>
     public bool boundNaver;
+    /// <summary>Whether an Apple account is bound.</summary>
     public bool boundApple;
+    /// <summary>Whether a ONE store account is bound.</summary>
     public bool boundOneStore;
+    /// <summary>Whether a publisher platform account is bound.</summary>
     public bool boundPlatAccount;
+    /// <summary>Whether a Huawei account is bound.</summary>
     public bool boundHuaWei;
+    /// <summary>Whether an Honor account is bound.</summary>
     public bool boundHonor;
+    /// <summary>
+    /// The platforms the account may bind, as <see cref="BIND_PLATFORM_TYPE"/> numbers, in the SDK's order.
+    /// </summary>
     public List<int> enabledTypeList = new();
 
     internal static UserBindInfo Read(JsonObject? o)
