@@ -3,14 +3,20 @@ namespace GameCommon;
 /// <summary>The application's information as the publisher's SDK reports it.</summary>
 public class AppInfoData
 {
+    /// <summary>The application id.</summary>
     public string AppId = "";
+    /// <summary>The distribution channel's id.</summary>
     public string ChannelId = "";
+    /// <summary>The publisher's sub-channel code.</summary>
     public string SC = "";
+    /// <summary>The publisher's extra channel code.</summary>
     public string EXTC = "";
+    /// <summary>The publisher's business code.</summary>
     public string BIZ = "";
 
     /// <summary>The publisher's device id.</summary>
     public string DID = "";
 
+    /// <summary>The platform kind the publisher reports for this device.</summary>
     public string UaPlatType = "";
 }

@@ -9,6 +9,7 @@ namespace GameCommon;
 // Login, logout, account switch and the global account events.
 public partial class OrbelAndroidSDK
 {
+    /// <inheritdoc/>
     protected override void OnLoginSDK(Action<object?>? loginCallback)
     {
         IsLoginSuccess = false;
@@ -29,6 +30,7 @@ public partial class OrbelAndroidSDK
         });
     }
 
+    /// <inheritdoc/>
     protected override IEnumerator OnLoginSDKEnumerator()
     {
         IsLoginSuccess = false;
@@ -36,6 +38,7 @@ public partial class OrbelAndroidSDK
         yield return new Engine.Routines.WaitUntil(() => IsLoginSuccess);
     }
 
+    /// <inheritdoc/>
     protected override void OnLogout() => Session.Logout(ret =>
     {
         if (ret.code != 0)
@@ -47,16 +50,19 @@ public partial class OrbelAndroidSDK
         ClearLogin();
     });
 
+    /// <inheritdoc/>
     protected override void OnSwitchAccount(Action<bool, string>? callback) => Session.SwitchAccount(ret =>
     {
         ApplySwitchResult(ret);
         callback?.Invoke(ret.code == 0, ret.msg ?? "");
     });
 
+    /// <inheritdoc/>
     protected override void OnQuitApp()
     {
     }
 
+    /// <inheritdoc/>
     public override void SetEventCallBack(Action<int, object?>? callback) => Session.SetEventCallBack((evt, ret) =>
     {
         SDKLogger.LogInfo("----------收到全局事件回调了~");
@@ -118,7 +124,9 @@ public partial class OrbelAndroidSDK
         IsLoginSuccess = true;
     }
 
-    /// <summary>The profile as an object, or as the JSON text of one (the session manager's login data nests it so).</summary>
+    /// <summary>
+    /// The profile as an object, or as the JSON text of one (the session manager's login data nests it so).
+    /// </summary>
     private static JsonObject? UserInfoObject(JsonObject o) => o["userInfo"] switch
     {
         JsonObject u => u,

@@ -7,12 +7,14 @@ namespace GameCommon;
 // Exit, payment, products, binding, language, reports and rewarded video.
 public partial class OrbelAndroidSDK
 {
+    /// <inheritdoc/>
     protected override void OnExitSDK(Action<object?>? exitCallback) => Session.ExitSDK(ret =>
     {
         SDKLogger.LogInfo("----------SDK退出");
         exitCallback?.Invoke(ret);
     });
 
+    /// <inheritdoc/>
     public override int SdkPay(object? order, Action<object?>? callback)
     {
         var code = Session.SdkPay(Record<SDKOrderInfo>(order, nameof(SdkPay)), ret =>
@@ -29,6 +31,7 @@ public partial class OrbelAndroidSDK
         return code;
     }
 
+    /// <inheritdoc/>
     public override int GetSdkPayInfo(List<string> productIds, Action<object?>? callback) => Session.GetSdkPayInfo(productIds, ret =>
     {
         switch (ret.code)
@@ -40,6 +43,7 @@ public partial class OrbelAndroidSDK
         callback?.Invoke(ret);
     });
 
+    /// <inheritdoc/>
     public override int LoadRewardedAd(object? info, Action<object?>? callback) =>
         Session.LoadRewardedAd(Record<SDKRewardVideoInfo>(info, nameof(LoadRewardedAd)), ret =>
         {
@@ -52,6 +56,7 @@ public partial class OrbelAndroidSDK
             callback?.Invoke(ret);
         });
 
+    /// <inheritdoc/>
     public override int ShowRewardedAd(object? info, Action<object?>? callback) =>
         Session.ShowRewardedAd(Record<SDKRewardVideoInfo>(info, nameof(ShowRewardedAd)), ret =>
         {
@@ -64,6 +69,7 @@ public partial class OrbelAndroidSDK
             callback?.Invoke(ret);
         });
 
+    /// <inheritdoc/>
     public override void GetSDKBindInfo(Action<object?>? callback) => Session.GetSDKBindInfo(ret =>
     {
         if (ret.code != 0)
@@ -75,6 +81,7 @@ public partial class OrbelAndroidSDK
         callback?.Invoke(0);
     });
 
+    /// <inheritdoc/>
     public override void ChangeLanguage(int language, Action<object?>? callback) => Session.ChangeLanguage((GameSDKLanguage)language, ret =>
     {
         if (ret.code != 0)
@@ -86,6 +93,7 @@ public partial class OrbelAndroidSDK
         callback?.Invoke(0);
     });
 
+    /// <inheritdoc/>
     public override int GetLanguage()
     {
         var lang = Session.GetLanguage();
@@ -93,11 +101,14 @@ public partial class OrbelAndroidSDK
         return (int)lang;
     }
 
+    /// <inheritdoc/>
     public override void ReportGameEvent(string eventName, Dictionary<string, string> map) => Session.ReportGameEvent(eventName, map);
 
+    /// <inheritdoc/>
     public override void ReportGameInfo(int eventType, object? roleInfo, string extend) =>
         Session.ReportGameInfo(eventType, Record<SDKRoleInfo>(roleInfo, nameof(ReportGameInfo)), extend);
 
+    /// <inheritdoc/>
     public override bool GetBindAccountStatus()
     {
         var status = Session.GetBindAccountStatus();
@@ -105,9 +116,12 @@ public partial class OrbelAndroidSDK
         return status;
     }
 
+    /// <inheritdoc/>
     public override void Enable(bool enabled) => SDKLogger.Enable(enabled);
 
-    /// <summary>The record as the session manager's request type; null passes on as null, any other type is refused.</summary>
+    /// <summary>
+    /// The record as the session manager's request type; null passes on as null, any other type is refused.
+    /// </summary>
     private static T? Record<T>(object? record, string operation) where T : class => record switch
     {
         null => null,

@@ -14,8 +14,12 @@ namespace GameCommon;
 /// </summary>
 public partial class OrbelAndroidSDK : SDKBase
 {
-    /// <summary>Settings holding the publisher-issued credentials; the secret is passed on unread and never logged.</summary>
+    /// <summary>The configuration key of the publisher-assigned application id, sent at initialisation.</summary>
     public const string AppIdKey = "SDKAppId";
+
+    /// <summary>
+    /// The configuration key of the publisher-issued application secret; it is passed on unread and never logged.
+    /// </summary>
     public const string AppSecretKeyKey = "SDKAppSecretKey";
 
     private string? _appId;
@@ -32,56 +36,85 @@ public partial class OrbelAndroidSDK : SDKBase
     private bool _isAuth;
     private int _gender = -1;
 
+    /// <summary>
+    /// The application's information, filled right after a successful initialisation and again at each
+    /// <see cref="GetDataInfo"/>; null before, or when the last answer could not be read.
+    /// </summary>
     public AppInfoData? DataInfo { get; private set; }
 
+    /// <summary>The area (region) id of the current login; null when no account is logged in.</summary>
     public string? LoginAreaId { get; private set; }
 
+    /// <summary>The account's birthday as the SDK sent it; null when no account is logged in.</summary>
     public string? Birthday { get; private set; }
 
+    /// <summary>The country code where the account was registered; null when no account is logged in.</summary>
     public string? RegCountryCode { get; private set; }
 
+    /// <summary>The country code the current login came from; null when no account is logged in.</summary>
     public string? LoginCountryCode { get; private set; }
 
+    /// <summary>
+    /// The account's profile from the login answer; null when no account is logged in or the answer had none.
+    /// </summary>
     public UserInfoData? UserInfo { get; private set; }
 
+    /// <inheritdoc/>
     public override string? APPID { get => _appId; internal set => _appId = value; }
 
+    /// <inheritdoc/>
     public override string? AreaID { get => _areaId; internal set => _areaId = value; }
 
+    /// <inheritdoc/>
     public override string? ChannelID { get => _channelId; internal set => _channelId = value; }
 
+    /// <inheritdoc/>
     public override string? PrivacyURL { get => _privacyUrl; internal set => _privacyUrl = value; }
 
+    /// <inheritdoc/>
     public override string? UserAgreementUrl { get => _userAgreementUrl; internal set => _userAgreementUrl = value; }
 
+    /// <inheritdoc/>
     public override int AuditType { get => _auditType; internal set => _auditType = value; }
 
+    /// <inheritdoc/>
     public override int UserIPArea { get => _userIPArea; internal set => _userIPArea = value; }
 
+    /// <inheritdoc/>
     public override string? UID { get => _uid; internal set => _uid = value; }
 
+    /// <inheritdoc/>
     public override string? Token { get => _token; internal set => _token = value; }
 
+    /// <inheritdoc/>
     public override long Timestamp { get => _timestamp; internal set => _timestamp = value; }
 
+    /// <inheritdoc/>
     public override string? Sign { get => _sign; internal set => _sign = value; }
 
+    /// <inheritdoc/>
     public override bool IsAuth { get => _isAuth; internal set => _isAuth = value; }
 
+    /// <inheritdoc/>
     public override int Gender { get => _gender; internal set => _gender = value; }
 
+    /// <inheritdoc/>
     public override string GetBiz() => DataInfo?.BIZ ?? "";
 
+    /// <inheritdoc/>
     public override string GetSc() => DataInfo?.SC ?? "";
 
+    /// <inheritdoc/>
     public override string GetExtc() => DataInfo?.EXTC ?? "";
 
+    /// <inheritdoc/>
     public override string GetDeviceId() => DataInfo?.DID ?? "";
 
     private static Session Session => Session.Inst;
 
     // ---- Initialisation and application information
 
+    /// <inheritdoc/>
     protected override IEnumerator OnInit()
     {
         IsInitSuccess = false;
@@ -126,6 +159,7 @@ public partial class OrbelAndroidSDK : SDKBase
         GameLogger.Warning("-----SetSDKInfoInfo: AreaID " + AreaID + ", ChannelID " + ChannelID);
     }
 
+    /// <inheritdoc/>
     public override void GetDataInfo(Action<object?>? callback) => Session.GetDataInfo(ret =>
     {
         if (ret.code != 0)

@@ -6,10 +6,12 @@ namespace com.tech.sdk;
 [Contract]
 public static class CaptureKeyword
 {
+    /// <summary>Does nothing on this platform.</summary>
     public static void Set()
     {
     }
 
+    /// <summary>Does nothing on this platform.</summary>
     public static void Reset()
     {
     }

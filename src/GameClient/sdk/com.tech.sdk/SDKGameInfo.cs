@@ -6,7 +6,10 @@ namespace com.tech.sdk;
 [Contract]
 public class SDKGameInfo
 {
+    /// <summary>The event's name or number, as text.</summary>
     public string? eventType;
+    /// <summary>The role as a JSON text.</summary>
     public string? roleInfo;
+    /// <summary>Free text sent with the event.</summary>
     public string? extra;
 }

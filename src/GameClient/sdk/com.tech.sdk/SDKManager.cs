@@ -22,13 +22,22 @@ public partial class SDKManager : OrbelSDKListener
 
     private static SDKManager? _instance;
 
+    /// <summary>The platform implementation requests go to; set by <see cref="CreateSDK"/>.</summary>
     public OrbelSDKImpl? sdkImpl;
+    /// <summary>
+    /// The last language asked for with <see cref="ChangeLanguage"/>; traditional Chinese until then.
+    /// </summary>
     public GameSDKLanguage gameSDKLanguage = GameSDKLanguage.TRADITIONAL_CHINESE;
     private bool _isSupportUserCenter = true;
     private bool _isSupportSwitchAccount = true;
 
+    /// <summary>The data of the last successful initialisation; null before one.</summary>
     public InitData? SDKInitRet { get; private set; }
 
+    /// <summary>
+    /// The account of the last successful login; null before one. A logout does not clear it, so once a login
+    /// succeeded, requests that need one pass for the rest of the run.
+    /// </summary>
     public UserData? SDKLoginRet { get; private set; }
 
     /// <summary>Observers of every custom event report (event name, parameters).</summary>
@@ -75,22 +84,33 @@ public partial class SDKManager : OrbelSDKListener
     /// <summary>True while a live instance exists; asking does not create one.</summary>
     internal static bool HasInstance => EngineObject.Live(_instance);
 
+    /// <summary>Whether the SDK has a user centre; true until the SDK answers otherwise after initialisation.</summary>
     public bool isSupportUserCenter
     {
         get => _isSupportUserCenter;
         set => _isSupportUserCenter = value;
     }
 
+    /// <summary>
+    /// Whether the SDK can switch accounts; true until the SDK answers otherwise after initialisation.
+    /// </summary>
     public bool isSupportSwitchAccount
     {
         get => _isSupportSwitchAccount;
         set => _isSupportSwitchAccount = value;
     }
 
+    /// <summary>True once an initialisation succeeded.</summary>
     public bool HasInitSDK => SDKInitRet != null;
 
+    /// <summary>True once a login succeeded (a logout does not clear it).</summary>
     public bool HasLogined => SDKLoginRet != null;
 
+    /// <summary>
+    /// Creates the instance when none lives: a scene object "SDKManager" kept across scenes, which the SDK sends its
+    /// messages to; then connects it to the platform implementation.
+    /// </summary>
+    /// <returns>The instance; null when the component could not be added.</returns>
     public static SDKManager? CreateSDK()
     {
         if (!EngineObject.Live(_instance))
@@ -113,6 +133,10 @@ public partial class SDKManager : OrbelSDKListener
         Engine.Hosting.FrameWake.Signal();
     }
 
+    /// <summary>
+    /// Runs the queued work, in order, until the queue is empty (work queued meanwhile runs in the same frame); an
+    /// action that throws is logged and the rest still run.
+    /// </summary>
     protected override void Update()
     {
         // Work queued while draining runs in this same frame.
@@ -151,6 +175,7 @@ public partial class SDKManager : OrbelSDKListener
         return true;
     }
 
+    /// <summary>Closes the busy window, so the next request is not refused with −4.</summary>
     public void ResetRecordTime()
     {
         _operationTime = 0;

@@ -6,10 +6,17 @@ namespace com.tech.sdk;
 /// <summary>The result every SDK callback receives: a code (0 for success), a text and a JSON data text.</summary>
 public class SDKRetInfo
 {
+    /// <summary>0 for success, otherwise an <see cref="SDKError"/> value.</summary>
     public int code;
+    /// <summary>A fixed text for the outcome, or the SDK's own error as "code:message".</summary>
     public string? msg;
+    /// <summary>The result's data as a JSON text, or "{}" when there is none.</summary>
     public string? data;
 
+    /// <summary>Makes a result.</summary>
+    /// <param name="code">0 for success, otherwise an <see cref="SDKError"/> value.</param>
+    /// <param name="msg">The outcome's text.</param>
+    /// <param name="data">The data as a JSON text.</param>
     public SDKRetInfo(int code, string? msg, string? data)
     {
         this.code = code;
@@ -34,5 +41,6 @@ public class SDKRetInfo
         else JsonText.AppendString(sb, s);
     }
 
+    /// <inheritdoc cref="toJson"/>
     public override string ToString() => toJson();
 }

@@ -3,9 +3,14 @@ using OrbelSDK;
 
 namespace com.tech.sdk;
 
-/// <summary>Reporting shortcuts over JSON texts, tolerant JSON readers, and the parsers of the request records.</summary>
+/// <summary>
+/// Reporting shortcuts over JSON texts, tolerant JSON readers, and the parsers of the request records.
+/// </summary>
 public static class SDKUtil
 {
+    /// <summary>Reports a custom game event from a JSON text; an error is logged and nothing is reported.</summary>
+    /// <param name="eventName">The event's name.</param>
+    /// <param name="mapJson">The properties as a JSON object of text values.</param>
     public static void ReportGameEvent(string eventName, string mapJson)
     {
         try
@@ -19,6 +24,10 @@ public static class SDKUtil
         }
     }
 
+    /// <summary>Reports a role event from a JSON role; an error is logged and nothing is reported.</summary>
+    /// <param name="evntType">A <see cref="GameInfoEventType"/> number.</param>
+    /// <param name="roleJson">The role as a JSON object.</param>
+    /// <param name="extend">Free text sent with the event.</param>
     public static void ReportGameInfo(int evntType, string roleJson, string extend)
     {
         try
@@ -33,7 +42,9 @@ public static class SDKUtil
         }
     }
 
-    /// <summary>Sends the step to the SDK as the event "checkpoint"; nothing when the session manager does not exist.</summary>
+    /// <summary>
+    /// Sends the step to the SDK as the event "checkpoint"; nothing when the session manager does not exist.
+    /// </summary>
     public static void ReportStepGameEvent(SdkReportStep step)
     {
         if (!SDKManager.HasInstance) return;
@@ -41,6 +52,11 @@ public static class SDKUtil
         SDKManager.Inst.ReportGameEvent("checkpoint", SdkReportSteps.CheckpointMap((int)step));
     }
 
+    /// <summary>The value under a key, tolerating a missing object or key.</summary>
+    /// <param name="jData">The object; may be null.</param>
+    /// <param name="key">The key.</param>
+    /// <param name="defaultValue">What to answer when there is no value.</param>
+    /// <returns>The value, or <paramref name="defaultValue"/>.</returns>
     public static JsonNode? FixJsonData(JsonObject? jData, string key, JsonNode? defaultValue)
     {
         try
@@ -53,6 +69,11 @@ public static class SDKUtil
         }
     }
 
+    /// <summary>The value under a key as a 32-bit integer, tolerating a missing object, key or number.</summary>
+    /// <param name="jData">The object; may be null.</param>
+    /// <param name="key">The key.</param>
+    /// <param name="defaultValue">What to answer when there is no integer.</param>
+    /// <returns>The integer, or <paramref name="defaultValue"/>.</returns>
     public static int FixJsonDataToInt(JsonObject? jData, string key, int defaultValue)
     {
         var value = FixJsonData(jData, key, null);
@@ -61,6 +82,13 @@ public static class SDKUtil
             System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
     }
 
+    /// <summary>
+    /// The value under a key as text (an object or array as its JSON text), tolerating a missing object or key.
+    /// </summary>
+    /// <param name="jData">The object; may be null.</param>
+    /// <param name="key">The key.</param>
+    /// <param name="defaultValue">What to answer when there is no value.</param>
+    /// <returns>The text, or <paramref name="defaultValue"/>.</returns>
     public static string FixJsonDataToString(JsonObject? jData, string key, string defaultValue)
     {
         var value = FixJsonData(jData, key, null);
@@ -68,6 +96,13 @@ public static class SDKUtil
         return value is JsonValue ? JsonRead.TextOf(value) : value.ToJsonString();
     }
 
+    /// <summary>
+    /// Reads a role from a JSON object; a missing key gives the empty text (not the record's initial "0").
+    /// </summary>
+    /// <param name="jsonStr">The JSON text.</param>
+    /// <returns>
+    /// The role; null for a null or empty text, or (with an error line) one that is not a JSON object.
+    /// </returns>
     public static SDKRoleInfo? ParseSDKRoleInfo(string? jsonStr)
     {
         if (string.IsNullOrEmpty(jsonStr)) return null;
@@ -95,6 +130,13 @@ public static class SDKUtil
         }
     }
 
+    /// <summary>
+    /// Reads an order from a JSON object, with its required "roleInfo"; a missing key gives the empty text or 0.
+    /// </summary>
+    /// <param name="jsonStr">The JSON text.</param>
+    /// <returns>
+    /// The order; null for a null or empty text, or (with an error line) one that is not a JSON object or lacks a role.
+    /// </returns>
     public static SDKOrderInfo? ParseSDKPayInfo(string? jsonStr)
     {
         if (string.IsNullOrEmpty(jsonStr)) return null;
@@ -128,6 +170,11 @@ public static class SDKUtil
         }
     }
 
+    /// <summary>Reads a rewarded video from a JSON object ("adType", "adUnitId", "adSceneTag").</summary>
+    /// <param name="jsonStr">The JSON text.</param>
+    /// <returns>
+    /// The video; null for a null or empty text, or (with an error line) one that is not a JSON object.
+    /// </returns>
     public static SDKRewardVideoInfo? ParseSDKRewardVideoInfo(string? jsonStr)
     {
         if (string.IsNullOrEmpty(jsonStr)) return null;
@@ -168,7 +215,9 @@ public static class SDKUtil
     internal static string WithoutSecret(InitConfig config) =>
         JsonText.Write(new JsonObject { ["appId"] = config.appId, ["appSecretKey"] = "", ["islandscape"] = config.islandscape });
 
-    /// <summary>A script's init text with the secret's value left out; the empty text when it is not a JSON object.</summary>
+    /// <summary>
+    /// A script's init text with the secret's value left out; the empty text when it is not a JSON object.
+    /// </summary>
     internal static string WithoutSecret(string? initJson)
     {
         try
