@@ -3,8 +3,10 @@ namespace AOT.GameLib.Network;
 /// <summary>The built-in framing: a two-byte big-endian payload length, then the payload.</summary>
 public sealed class BytesProtocolResolver : IProtocolResolver
 {
+    /// <summary>Bytes of the length header.</summary>
     public const int HeaderSize = 2;
 
+    /// <inheritdoc/>
     public MemoryStream? PacketProtocolResolve(ArraySegment<byte> segment, out int packet_size)
     {
         if (!TryFrame(segment, out var length, out packet_size)) return null;

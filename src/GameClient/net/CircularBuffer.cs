@@ -14,6 +14,8 @@ public sealed class CircularBuffer
     private int _head;
     private int _tail;
 
+    /// <summary>An empty ring of 2^<paramref name="power"/> bytes.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="power"/> is not 1 to 30.</exception>
     public CircularBuffer(int power)
     {
         if (power is < 1 or > 30) throw new ArgumentOutOfRangeException(nameof(power));
@@ -22,6 +24,7 @@ public sealed class CircularBuffer
         _buffer = new byte[_capacity];
     }
 
+    /// <summary>The ring's size in bytes; it holds one byte less.</summary>
     public int Capacity => _capacity;
 
     /// <summary>Bytes stored.</summary>
@@ -40,8 +43,13 @@ public sealed class CircularBuffer
     /// <summary>Numbers written or peeked by the codec helpers are big-endian unless this is set.</summary>
     public bool UseNativeByteOrder { get; set; }
 
+    /// <summary>
+    /// Appends <paramref name="count"/> bytes of <paramref name="src"/> from <paramref name="offset"/>; false (nothing
+    /// written) when they do not fit.
+    /// </summary>
     public bool Write(byte[] src, int offset, int count) => Write(src.AsSpan(offset, count));
 
+    /// <summary>Appends the bytes; false (nothing written) when they do not fit.</summary>
     public bool Write(ReadOnlySpan<byte> src)
     {
         if (Size + src.Length >= _capacity) return false;
@@ -68,6 +76,10 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>
+    /// Copies the first <paramref name="count"/> stored bytes into <paramref name="dst"/> without removing them; false
+    /// when fewer are stored.
+    /// </summary>
     public bool Peek(byte[] dst, int count) => PeekAt(0, dst.AsSpan(0, count));
 
     /// <summary>Copies <paramref name="dst"/>.Length bytes starting <paramref name="skip"/> bytes after the read position.</summary>
@@ -81,6 +93,10 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>
+    /// Moves the first <paramref name="count"/> stored bytes into <paramref name="dst"/>; false (nothing taken) when
+    /// fewer are stored.
+    /// </summary>
     public bool Read(byte[] dst, int count)
     {
         if (!Peek(dst, count)) return false;
@@ -88,6 +104,7 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>Drops the first <paramref name="count"/> stored bytes; false when fewer are stored.</summary>
     public bool Remove(int count)
     {
         if (count < 0 || Size < count) return false;
@@ -95,12 +112,14 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>Drops every stored byte.</summary>
     public void Clear()
     {
         _head = 0;
         _tail = 0;
     }
 
+    /// <summary>Appends a 16-bit number in the ring's byte order; false when it does not fit.</summary>
     public bool WriteUInt16(ushort value)
     {
         Span<byte> b = stackalloc byte[2];
@@ -109,6 +128,7 @@ public sealed class CircularBuffer
         return Write(b);
     }
 
+    /// <summary>Appends a 32-bit number in the ring's byte order; false when it does not fit.</summary>
     public bool WriteUInt32(uint value)
     {
         Span<byte> b = stackalloc byte[4];
@@ -117,6 +137,10 @@ public sealed class CircularBuffer
         return Write(b);
     }
 
+    /// <summary>
+    /// Reads a 16-bit number <paramref name="skip"/> bytes after the read position without removing it; false when the
+    /// bytes are not there yet.
+    /// </summary>
     public bool TryPeekUInt16(int skip, out ushort value)
     {
         Span<byte> b = stackalloc byte[2];
@@ -126,6 +150,10 @@ public sealed class CircularBuffer
         return true;
     }
 
+    /// <summary>
+    /// Reads a 32-bit number <paramref name="skip"/> bytes after the read position without removing it; false when the
+    /// bytes are not there yet.
+    /// </summary>
     public bool TryPeekUInt32(int skip, out uint value)
     {
         Span<byte> b = stackalloc byte[4];

@@ -14,6 +14,10 @@ public sealed class ClientSession : IClientSession
     private bool _listed;
     private volatile bool _abandoned;
 
+    /// <summary>
+    /// Binds <paramref name="session"/> to <paramref name="queue"/> and gives the session <paramref
+    /// name="protocolResolver"/> when there is one.
+    /// </summary>
     public ClientSession(INetSession session, NetworkSyncQueue queue, IProtocolResolver? protocolResolver)
     {
         _session = session;
@@ -23,6 +27,7 @@ public sealed class ClientSession : IClientSession
         queue.SetResume(session.ResumeReceive);
     }
 
+    /// <inheritdoc/>
     public INetSession Session => _session;
 
     /// <summary>Set when the owning client was disposed: a connection that completes afterwards is closed at once.</summary>
@@ -32,11 +37,13 @@ public sealed class ClientSession : IClientSession
         set => _abandoned = value;
     }
 
+    /// <inheritdoc/>
     public void OnRead(MemoryStream packet)
     {
         if (_networkQueue.TryGetTarget(out var q)) q.PushReceivePacket(packet);
     }
 
+    /// <inheritdoc/>
     public bool ReceiveFull => _networkQueue.TryGetTarget(out var q) && q.ReceivePaused;
 
     /// <summary>Room left in the hand-over queue before its bound (packets, payload bytes); unbounded once it is gone.</summary>
@@ -52,6 +59,7 @@ public sealed class ClientSession : IClientSession
     /// <summary>Hands the packets of one receive over; false when the queue is full and the session must stop reading.</summary>
     internal bool OnReadBatch(PacketBatch batch) => !_networkQueue.TryGetTarget(out var q) || q.PushBatch(batch);
 
+    /// <inheritdoc/>
     public void OnConnected()
     {
         if (Abandoned)
@@ -62,11 +70,13 @@ public sealed class ClientSession : IClientSession
         if (_networkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.CONNECT);
     }
 
+    /// <inheritdoc/>
     public void OnDisconnected()
     {
         if (_networkQueue.TryGetTarget(out var q)) q.PushNetworkStateEvent(NETWORK_STATE.DISCONNECT);
     }
 
+    /// <inheritdoc/>
     public void Send(MemoryStream packet)
     {
         _session.SendRequest(packet);
@@ -82,7 +92,9 @@ public sealed class ClientSession : IClientSession
         _session.FlushStaged();
     }
 
+    /// <inheritdoc/>
     public void Disconnect() => _session.Disconnect();
 
+    /// <inheritdoc/>
     public void Update() => _session.Update();
 }

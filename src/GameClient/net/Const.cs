@@ -7,7 +7,9 @@ public sealed class Const
 
     private Const(NETWORK_STATE value) => Value = value;
 
+    /// <summary>The state the event carries.</summary>
     public NETWORK_STATE Value { get; }
 
+    /// <summary>The shared event of <paramref name="state"/>.</summary>
     public static Const Of(NETWORK_STATE state) => Shared[(int)state];
 }

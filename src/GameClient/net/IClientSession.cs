@@ -15,13 +15,20 @@ public interface IClientSession
     /// </summary>
     bool ReceiveFull { get; }
 
+    /// <summary>The transport connected (or reconnected); the handler learns it on the main thread.</summary>
     void OnConnected();
 
+    /// <summary>
+    /// The transport's connection ended; the handler learns it on the main thread after the packets received before it.
+    /// </summary>
     void OnDisconnected();
 
+    /// <summary>Main thread: stages an encoded packet for this frame's flush.</summary>
     void Send(MemoryStream packet);
 
+    /// <summary>Closes the transport's connection.</summary>
     void Disconnect();
 
+    /// <summary>Main thread, once a frame: lets the transport do its per-frame work.</summary>
     void Update();
 }

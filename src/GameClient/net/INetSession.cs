@@ -7,8 +7,10 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public interface INetSession
 {
+    /// <summary>Sets the cutter that turns received bytes into packets.</summary>
     void SetProtocolResolver(IProtocolResolver resolver);
 
+    /// <summary>Sets the client session that receives the packets and connection changes; held weakly.</summary>
     void SetClientSession(IClientSession clientSession);
 
     /// <summary>Main thread: takes one encoded packet (header included) to be written at the next <see cref="FlushStaged"/>.</summary>
@@ -17,6 +19,7 @@ public interface INetSession
     /// <summary>Closes the connection; on the main thread, what was staged is written first.</summary>
     void Disconnect();
 
+    /// <summary>Main thread, once a frame: the transport's per-frame work.</summary>
     void Update();
 
     /// <summary>The transport's name on the developer overlay ("tcp", "websocket").</summary>

@@ -12,6 +12,8 @@ public sealed class LockFreeQueue<T> where T : class
     private readonly long _queueMaxSize;
     private readonly long _queueSizeMask;
 
+    /// <summary>An empty ring of 2^<paramref name="power"/> slots.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="power"/> is not 1 to 30.</exception>
     public LockFreeQueue(int power)
     {
         if (power is < 1 or > 30) throw new ArgumentOutOfRangeException(nameof(power));
@@ -20,8 +22,10 @@ public sealed class LockFreeQueue<T> where T : class
         _elements = new T?[_queueMaxSize];
     }
 
+    /// <summary>Slots of the ring; it holds one element less.</summary>
     public long Capacity => _queueMaxSize;
 
+    /// <summary>Appends <paramref name="item"/>; check for room first, a push into a full ring overwrites.</summary>
     public void Push(T item)
     {
         var tail = Interlocked.Increment(ref _tailPos);
@@ -37,6 +41,7 @@ public sealed class LockFreeQueue<T> where T : class
         return item;
     }
 
+    /// <summary>Elements stored (a push in progress counts).</summary>
     public long getSize() => Interlocked.Read(ref _tailPos) - Interlocked.Read(ref _headPos);
 
     /// <summary>True at capacity − 1 entries.</summary>

@@ -7,7 +7,9 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class NetClient : INetClient, IDisposable
 {
+    /// <summary>The handler behind the client.</summary>
     public readonly INetworkHandler mNetworkHandler;
+    /// <summary>The packet cutter of every connection of the client.</summary>
     public readonly IProtocolResolver mProtocolResolver;
 
     private Action<NetEvent, int>? _connectEvent;
@@ -62,12 +64,16 @@ public sealed class NetClient : INetClient, IDisposable
     /// <summary>Replaces the packet callback (null: packets are taken and dropped).</summary>
     public void SetReceiveCallback(Action<MemoryStream>? receiveEvent) => _receiveEvent = receiveEvent;
 
+    /// <inheritdoc/>
     public void Connect(string host, int port) => mNetworkHandler.Connect(host, port, mProtocolResolver);
 
+    /// <inheritdoc/>
     public void Disconnect() => mNetworkHandler.Disconnect();
 
+    /// <inheritdoc/>
     public void Reconnect() => mNetworkHandler.Reconnect();
 
+    /// <inheritdoc/>
     public void Send(MemoryStream packet) => mNetworkHandler.Send(packet);
 
     /// <summary>

@@ -43,19 +43,28 @@ public sealed class NetworkHandler : INetworkHandler
     [SuppressMessage("Style", "IDE0052", Justification = "a strong reference is all it is for")]
     private ClientSession? _abandoned;
 
+    /// <summary>
+    /// A handler whose connections use <paramref name="connectorFactory"/>'s transport, or the one registered for the
+    /// address's scheme when null.
+    /// </summary>
     public NetworkHandler(Func<ConnectHandler, FailHandler, INetConnector>? connectorFactory = null)
     {
         _connectorFactory = connectorFactory;
     }
 
+    /// <inheritdoc/>
     public event Action<int>? mConnectFailEvent;
 
+    /// <inheritdoc/>
     public event Action<int>? mReconnectFailEvent;
 
+    /// <inheritdoc/>
     public event Action<int>? mConnectCompleteEvent;
 
+    /// <inheritdoc/>
     public event Action<int>? mDisconnectedCompleteEvent;
 
+    /// <inheritdoc/>
     public event Action<MemoryStream>? mReceiveEventCallback;
 
     internal NETWORK_STATE State => _state;
@@ -76,6 +85,7 @@ public sealed class NetworkHandler : INetworkHandler
 
     internal IClientSession? CurrentClientSession => _clientSession;
 
+    /// <inheritdoc/>
     public void SwitchStateHandle(NETWORK_STATE state)
     {
         GameLogger.Log("切换网络处理方式:" + state);
@@ -114,6 +124,7 @@ public sealed class NetworkHandler : INetworkHandler
         _networkState!.Connect(host, port, protocolResolver);
     }
 
+    /// <inheritdoc/>
     public void Disconnect()
     {
         if (_networkState == null) return;
@@ -121,6 +132,10 @@ public sealed class NetworkHandler : INetworkHandler
         _networkState.Disconnect();
     }
 
+    /// <summary>
+    /// Connects again to the last address; an open connection is closed first. Ignored before a first connection
+    /// succeeded.
+    /// </summary>
     public void Reconnect()
     {
         // Nothing to reconnect before a first connection succeeded.
@@ -134,6 +149,7 @@ public sealed class NetworkHandler : INetworkHandler
         _networkState.Reconnect();
     }
 
+    /// <inheritdoc/>
     public void Send(MemoryStream packet)
     {
         if (_networkState == null)
@@ -147,6 +163,7 @@ public sealed class NetworkHandler : INetworkHandler
         if (_networkState is NetworkConnectedState && _clientSession != null) Traffic.CountSent(bytes);
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
         if (Interlocked.Exchange(ref _connectFinished, 0) == 1) Volatile.Write(ref _connecting, 0);
@@ -205,6 +222,7 @@ public sealed class NetworkHandler : INetworkHandler
         }
     }
 
+    /// <summary>Stores the address and packet cutter of the connection about to start.</summary>
     public void SettingConnector(string ip, int port, IProtocolResolver protocolResolver)
     {
         _ip = ip;
@@ -276,6 +294,9 @@ public sealed class NetworkHandler : INetworkHandler
         _networkSyncQueue = queue;
     }
 
+    /// <summary>
+    /// The connector's failure of a first connection; the game code hears it on the main thread at the next update.
+    /// </summary>
     public void OnConnectFail(int errorCode)
     {
         GameLogger.Log(string.Format(CultureInfo.InvariantCulture, "--------连接失败 OnConnectFail {0}", errorCode));
@@ -288,6 +309,9 @@ public sealed class NetworkHandler : INetworkHandler
     {
     }
 
+    /// <summary>
+    /// The connector's failure of a reconnection; the game code hears it on the main thread at the next update.
+    /// </summary>
     public void OnReconnectFail(int errorCode) => DeliverFailure(true, errorCode);
 
     internal void RaiseConnectComplete() => mConnectCompleteEvent?.Invoke(0);

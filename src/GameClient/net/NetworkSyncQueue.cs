@@ -38,6 +38,7 @@ public sealed class NetworkSyncQueue
     private int _batches;
     private int _events;
 
+    /// <summary>An empty queue.</summary>
     public NetworkSyncQueue()
     {
         _receivePacketQueue = new LockFreeQueue<PacketBatch>(_receiveCapacityPower);
@@ -179,6 +180,7 @@ public sealed class NetworkSyncQueue
     /// <summary>The oldest waiting packet as a read-only stream of its own, or null when none is waiting.</summary>
     public MemoryStream? PopReceivePacket() => TakePacketStream();
 
+    /// <summary>Whether a received packet waits for the main thread.</summary>
     public bool HasReceivePacket()
     {
         if (_current != null && _current.Taken < _current.Count) return true;
@@ -203,6 +205,7 @@ public sealed class NetworkSyncQueue
         resume?.Invoke();
     }
 
+    /// <summary>Any thread: queues a connection change for the main thread.</summary>
     public void PushNetworkStateEvent(NETWORK_STATE state)
     {
         lock (_stateLocker)
@@ -213,6 +216,7 @@ public sealed class NetworkSyncQueue
         }
     }
 
+    /// <summary>Main thread: the oldest queued connection change, or null.</summary>
     public Const? PopNetworkStateEvent()
     {
         if (Volatile.Read(ref _events) == 0) return null;
@@ -224,6 +228,7 @@ public sealed class NetworkSyncQueue
         }
     }
 
+    /// <summary>Whether a connection change waits for the main thread.</summary>
     public bool HasNetworkStateEvent() => Volatile.Read(ref _events) > 0;
 
     private static LockFreeQueue<T> Grow<T>(LockFreeQueue<T> old, int power) where T : class

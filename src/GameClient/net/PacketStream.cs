@@ -19,6 +19,7 @@ public sealed class PacketStream : MemoryStream
         Expire();
     }
 
+    /// <inheritdoc/>
     public override bool CanWrite => _loading;
 
     internal void Load(ReadOnlySpan<byte> payload)
@@ -42,38 +43,47 @@ public sealed class PacketStream : MemoryStream
         _expired = true;
     }
 
+    /// <summary>The packet's length; 0 once the callback has ended.</summary>
     public override long Length => _expired ? 0 : base.Length;
 
+    /// <inheritdoc/>
     public override int Read(byte[] buffer, int offset, int count)
     {
         CheckLive();
         return base.Read(buffer, offset, count);
     }
 
+    /// <inheritdoc/>
     public override int Read(Span<byte> buffer)
     {
         CheckLive();
         return base.Read(buffer);
     }
 
+    /// <inheritdoc/>
     public override int ReadByte()
     {
         CheckLive();
         return base.ReadByte();
     }
 
+    /// <summary>A copy of the packet's bytes; empty once the callback has ended.</summary>
     public override byte[] ToArray()
     {
         CheckLive();
         return _expired ? [] : base.ToArray();
     }
 
+    /// <summary>Throws <see cref="NotSupportedException"/>: a received packet is read-only.</summary>
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("a received packet is read-only");
 
+    /// <summary>Throws <see cref="NotSupportedException"/>: a received packet is read-only.</summary>
     public override void Write(ReadOnlySpan<byte> buffer) => throw new NotSupportedException("a received packet is read-only");
 
+    /// <summary>Throws <see cref="NotSupportedException"/>: a received packet is read-only.</summary>
     public override void WriteByte(byte value) => throw new NotSupportedException("a received packet is read-only");
 
+    /// <summary>Throws <see cref="NotSupportedException"/>: a received packet is read-only.</summary>
     public override void SetLength(long value) => throw new NotSupportedException("a received packet is read-only");
 
     [System.Diagnostics.Conditional("DEBUG")]

@@ -5,8 +5,10 @@ public sealed class ProtocolResolverCallback : IProtocolResolver
 {
     private readonly ProtocolResolverDelegate _callback;
 
+    /// <summary>A resolver that asks <paramref name="callback"/>.</summary>
     public ProtocolResolverCallback(ProtocolResolverDelegate callback) => _callback = callback;
 
+    /// <inheritdoc/>
     public MemoryStream? PacketProtocolResolve(ArraySegment<byte> segment, out int packet_size)
     {
         var info = _callback(segment);

@@ -21,6 +21,7 @@ public static class SendLatency
         Enabled = false;
     });
 
+    /// <summary>Whether writes record their latencies; off by default.</summary>
     public static bool Enabled { get; set; }
 
     /// <summary>Seconds on the measuring clock.</summary>
@@ -34,6 +35,7 @@ public static class SendLatency
         FromFrameEnd[index] = now - flushedAt;
     }
 
+    /// <summary>Forgets every recorded latency.</summary>
     public static void Clear() => Interlocked.Exchange(ref _count, 0);
 
     /// <summary>

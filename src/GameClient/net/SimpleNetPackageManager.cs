@@ -11,11 +11,17 @@ namespace AOT.GameLib.Network;
 /// </summary>
 public sealed class SimpleNetPackageManager
 {
+    /// <summary>The number every package starts with.</summary>
     public const ushort MagicNumber = 0x0522;
+    /// <summary>Bytes of the magic number.</summary>
     public const int MagicNumberSize = 2;
+    /// <summary>Bytes of the message id.</summary>
     public const int HeaderMsgIDFiledSize = 2;
+    /// <summary>Bytes of the length field.</summary>
     public const int HeaderMsgLengthFiledSize = 4;
+    /// <summary>Bytes of the magic number and the length.</summary>
     public const int HeaderLen = 6;
+    /// <summary>Bytes of the whole header: magic number, length and message id.</summary>
     public const int HeaderAndTypeLen = 8;
 
     /// <summary>Configuration key of the key text (UTF-8).</summary>
@@ -25,6 +31,7 @@ public sealed class SimpleNetPackageManager
     private bool _keyChecked;
     private bool _broken;
 
+    /// <summary>A codec with the shared key <paramref name="keyBytes"/> (copied).</summary>
     public SimpleNetPackageManager(byte[] keyBytes)
     {
         _keyBytes = keyBytes.ToArray();
@@ -38,11 +45,20 @@ public sealed class SimpleNetPackageManager
         return new SimpleNetPackageManager(Encoding.UTF8.GetBytes(key));
     }
 
+    /// <summary>Bytes of the key.</summary>
     public int KeyLength => _keyBytes.Length;
 
     /// <summary>Writes the key, which goes before the first package.</summary>
     public bool WriteKey(CircularBuffer output) => _keyBytes.Length > 0 && output.Write(_keyBytes);
 
+    /// <summary>
+    /// Writes <paramref name="package"/> (a <see cref="SimpleNetPackage"/>) to <paramref name="output"/>.
+    /// </summary>
+    /// <param name="maxBodySize">The largest body accepted.</param>
+    /// <param name="onError">Told why a package is refused.</param>
+    /// <returns>
+    /// False, with nothing written, for a null or foreign package, a missing or too large body, or no room in the ring.
+    /// </returns>
     public bool Encode(object? package, CircularBuffer output, int maxBodySize, Action<string>? onError)
     {
         if (package == null) return Refuse(onError, "The encode package object is null");

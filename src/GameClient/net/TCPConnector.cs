@@ -12,11 +12,13 @@ public sealed class TCPConnector : INetConnector
     private ConnectHandler? _connectedCallback;
     private FailHandler? _connectedFailCallback;
 
+    /// <inheritdoc/>
     public ConnectHandler connectHandler
     {
         set => _connectedCallback = value;
     }
 
+    /// <inheritdoc/>
     public FailHandler failHandler
     {
         set => _connectedFailCallback = value;
@@ -25,6 +27,7 @@ public sealed class TCPConnector : INetConnector
     /// <summary>Seconds allowed for the connect; <see cref="NetConstants.CONNECT_TIMEOUT"/> unless a test shortens it.</summary>
     internal double ConnectTimeoutSeconds { get; set; } = NetConstants.CONNECT_TIMEOUT;
 
+    /// <inheritdoc/>
     public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session)
     {
         Background.Run(() => ConnectRoutine(dnsHost, port, protocol_resolver, session as TCPSession), "tcp connect to " + dnsHost + ":" + port);

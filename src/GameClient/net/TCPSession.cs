@@ -46,10 +46,13 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     private int _sendOperations;
     private int _largestSend;
 
+    /// <summary>A session not yet connected.</summary>
     public TCPSession() => _resumeItem = new ResumeItem(this);
 
+    /// <inheritdoc/>
     public string Transport => "tcp";
 
+    /// <summary>Where the session's connection stands.</summary>
     public SESSION_STATE State => (SESSION_STATE)Volatile.Read(ref _sessionState);
 
     /// <summary>Bytes taken from the socket since the session was made (diagnostics).</summary>
@@ -58,13 +61,16 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
     /// <summary>Completed socket sends and the largest of them (diagnostics).</summary>
     public int SendOperations => Volatile.Read(ref _sendOperations);
 
+    /// <summary>Bytes of the largest completed socket send (diagnostics).</summary>
     public int LargestSend => Volatile.Read(ref _largestSend);
 
     /// <summary>True while reading is stopped because the hand-over queue is full.</summary>
     internal bool ReceiveParked => Volatile.Read(ref _parked) == 1;
 
+    /// <inheritdoc/>
     public void SetProtocolResolver(IProtocolResolver resolver) => _protocolResolver = resolver;
 
+    /// <inheritdoc/>
     public void SetClientSession(IClientSession clientSession) => _clientSession = new WeakReference<IClientSession>(clientSession);
 
     private IClientSession? Client => _clientSession != null && _clientSession.TryGetTarget(out var c) ? c : null;
@@ -194,6 +200,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
         return false;
     }
 
+    /// <inheritdoc/>
     public void ResumeReceive()
     {
         if (Interlocked.Exchange(ref _parked, 0) == 1) ThreadPool.UnsafeQueueUserWorkItem(_resumeItem, preferLocal: false);
@@ -386,6 +393,7 @@ public sealed class TCPSession : INetSession, IThreadPoolWorkItem
         lock (_sendingBufferLock) _pending.Clear();
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
     }

@@ -20,11 +20,13 @@ public sealed class WebSocketConnector : INetConnector
     private ConnectHandler? _connectHandler;
     private FailHandler? _failHandler;
 
+    /// <inheritdoc/>
     public ConnectHandler connectHandler
     {
         set => _connectHandler = value;
     }
 
+    /// <inheritdoc/>
     public FailHandler failHandler
     {
         set => _failHandler = value;
@@ -40,6 +42,7 @@ public sealed class WebSocketConnector : INetConnector
     public static INetConnector Create(ConnectHandler connectHandler, FailHandler failHandler) =>
         new WebSocketConnector { connectHandler = connectHandler, failHandler = failHandler };
 
+    /// <inheritdoc/>
     public bool Connect(string dnsHost, int port, IProtocolResolver protocol_resolver, INetSession? session)
     {
         Address = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", dnsHost, port);

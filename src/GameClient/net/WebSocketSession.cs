@@ -43,8 +43,10 @@ public sealed class WebSocketSession : INetSession
     private readonly SemaphoreSlim _room = new(0);
     private int _parked;
 
+    /// <inheritdoc/>
     public string Transport => "websocket";
 
+    /// <summary>Whether the WebSocket connection is open.</summary>
     public bool IsOpen => Volatile.Read(ref _open) == 1;
 
     /// <summary>Binary messages handed to the socket since the session was made (diagnostics).</summary>
@@ -53,8 +55,10 @@ public sealed class WebSocketSession : INetSession
     /// <summary>Writes handed to the current connection's socket (diagnostics: the messages of one flush share one).</summary>
     public long SocketWrites => _connection?.SocketWrites ?? 0;
 
+    /// <inheritdoc/>
     public void SetProtocolResolver(IProtocolResolver resolver) => _protocolResolver = resolver;
 
+    /// <inheritdoc/>
     public void SetClientSession(IClientSession clientSession) => _clientSession = new WeakReference<IClientSession>(clientSession);
 
     private IClientSession? Client => _clientSession != null && _clientSession.TryGetTarget(out var c) ? c : null;
@@ -242,6 +246,7 @@ public sealed class WebSocketSession : INetSession
         return Outcome.Fault;
     }
 
+    /// <inheritdoc/>
     public void ResumeReceive()
     {
         if (Interlocked.Exchange(ref _parked, 0) == 1) _room.Release();
@@ -538,6 +543,7 @@ public sealed class WebSocketSession : INetSession
         return true;
     }
 
+    /// <inheritdoc/>
     public void Update()
     {
     }
