@@ -59,13 +59,25 @@ public sealed class BucketMirror : IServedFiles, IDisposable
         }
     }
 
-    /// <summary>Whether the bucket holds the file of <paramref name="localPath"/> with this length and SHA-256.</summary>
+    /// <summary>
+    /// Whether the bucket holds the file of <paramref name="localPath"/> with this length and SHA-256. A file copied
+    /// in is compared with what came; a file whose name carries the start of its content hash (bundles, chunk
+    /// indexes, sub-chunk files: "name_0123456789abcdef.bundle") by its listed length, without a request per object;
+    /// any other by the SHA-256 in its object's metadata.
+    /// </summary>
     public bool Holds(string localPath, long length, string sha256)
     {
         var relative = Relative(localPath);
         if (relative == null || !_listed.TryGetValue(relative, out var listed) || listed != length) return false;
         if (_copied.TryGetValue(relative, out var copied)) return copied == sha256;
+        if (NamedByHash(relative, sha256)) return true;
         return Storage(() => StoredHash(relative)) == sha256;
+    }
+
+    private static bool NamedByHash(string relative, string sha256)
+    {
+        var name = Path.GetFileNameWithoutExtension(relative);
+        return name.Length > 17 && name[^17] == '_' && name.EndsWith(sha256[..16], StringComparison.Ordinal);
     }
 
     /// <summary>Copies the bundles a version names into the folder, so that they can be checked against its manifest;
@@ -232,7 +244,7 @@ public sealed class BucketMirror : IServedFiles, IDisposable
         }
         catch (Exception e) when (e is AmazonClientException or HttpRequestException or TaskCanceledException)
         {
-            throw new BucketException($"the storage could not be reached: {e.Message}", e);
+            throw new BucketException($"a request to the storage failed: {e.Message}", e);
         }
     }
 
