@@ -90,7 +90,8 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     public IReadOnlyList<BundleInfo> Bundles => _bundles;
 
     /// <summary>
-    /// Called on the main thread when a file fails after its retries, just before the operation fails.
+    /// Called on the main thread once the operation has failed: with the file's name when a file failed after its
+    /// retries, with no name when the downloaded files could not be made durable.
     /// </summary>
     public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
 

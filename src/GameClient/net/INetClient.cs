@@ -6,7 +6,7 @@ public interface INetClient
     /// <summary>
     /// Connects to <paramref name="host"/> (a name, an address, or a "ws://" or "wss://" address) at <paramref
     /// name="port"/>; the outcome arrives as a connection event on the main thread. A connection that is open is closed
-    /// first.
+    /// first; while an attempt still runs the call is ignored.
     /// </summary>
     void Connect(string host, int port);
 

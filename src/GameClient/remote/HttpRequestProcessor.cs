@@ -27,7 +27,7 @@ public class HttpRequestProcessor
     {
         /// <summary>The reply text of the attempt that succeeded.</summary>
         public string? Result;
-        /// <summary>Attempts made after the first.</summary>
+        /// <summary>Failed attempts so far.</summary>
         public int RetryCount;
         /// <summary>Whether an attempt got a reply.</summary>
         public bool RequestSuccess;

@@ -97,9 +97,11 @@ public static partial class GameConfig
     public static string? GetLangText(string keyPrefix) => GetStringValue(keyPrefix + LangManager.GetInstance().GetCurLang(), null);
 
     /// <summary>
-    /// The integer under <paramref name="key"/> (a number or a text of one), or <paramref name="defReturn"/> when the
-    /// key is absent.
+    /// The integer under <paramref name="key"/> (a whole number or its decimal text), or <paramref name="defReturn"/>
+    /// when the key is absent.
     /// </summary>
+    /// <exception cref="FormatException">The value is no whole number; the message names the key.</exception>
+    /// <exception cref="OverflowException">The value does not fit in 32 bits; the message names the key.</exception>
     public static int GetIntValue(string key, int defReturn)
     {
         if (!TryGet(key, out var v)) return defReturn;

@@ -30,7 +30,7 @@ public class LogEventConfigResponse
     public int IntervalTime { get; set; }
     /// <summary>The reply's "key": the key text the signing and AES keys derive from.</summary>
     public string? DecrpytKey { get; set; }
-    /// <summary>The reply's "encipher": the device id is sent as its MD5.</summary>
+    /// <summary>The reply's "encipher": the events keep the device id as its MD5.</summary>
     public bool Encipher { get; set; }
     /// <summary>The reply's "encrypted": the events' "data" is sent encrypted.</summary>
     public bool Encrypted { get; set; }

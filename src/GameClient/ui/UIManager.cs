@@ -137,8 +137,9 @@ public partial class UIManager : Singleton<UIManager>
     }
 
     /// <summary>
-    /// The top safe inset in design pixels: from the native side, else the screen, else the settings' <see
-    /// cref="GameSettingManager.SafeInsetTop"/>; computed once.
+    /// The top safe inset in design pixels, computed once: the native side's answer (the settings' <see
+    /// cref="GameSettingManager.SafeInsetTop"/> when it is no number), or the screen's safe area when the native side
+    /// has none.
     /// </summary>
     public int GetSafeAreaTop()
     {
