@@ -150,17 +150,17 @@ public sealed class ConsoleModule : IBackendModule
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, _stopping, _app!.Lifetime.ApplicationStopping);
         var token = cts.Token;
         var sampler = new ServerSampler();
-        long lastId = 0;
+        var cursor = new EventCursor();
         string? packagesStamp = null;
         try
         {
             await http.Response.WriteAsync("retry: 1000\n\n", token).ConfigureAwait(false);
             for (var tick = 0; !token.IsCancellationRequested; tick++)
             {
-                var fresh = ReadEvents(filter, lastId);
+                var now = _time.GetUtcNow();
+                var fresh = cursor.Take(ReadEvents(filter, cursor.After, tick == 0 ? null : EventCursor.Since(now)), now);
                 if (tick == 0 || fresh.Count > 0)
                 {
-                    if (fresh.Count > 0) lastId = fresh[0]!["id"]!.GetValue<long>();
                     await Send(http, "events", new JsonObject { ["reset"] = tick == 0, ["events"] = fresh }, token).ConfigureAwait(false);
                 }
                 if (tick % TicksPerFigures == 0)
@@ -184,11 +184,11 @@ public sealed class ConsoleModule : IBackendModule
         }
     }
 
-    private JsonArray ReadEvents(EventFilter filter, long afterId)
+    private JsonArray ReadEvents(EventFilter filter, long afterId, string? receivedSince)
     {
         try
         {
-            return Events()?.Events(filter, afterId, BacklogEvents) ?? new JsonArray();
+            return Events()?.Events(filter, afterId, BacklogEvents, receivedSince) ?? new JsonArray();
         }
         catch (DbException)
         {

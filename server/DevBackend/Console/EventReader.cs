@@ -6,7 +6,7 @@ using DevBackend.Storage;
 namespace DevBackend.Console;
 
 /// <summary>
-/// Reads the tracking service's SQLite file (read-only, a connection per call, so the service's writes go on) for
+/// Reads the tracking service's store (SQLite or PostgreSQL; a connection per call, so the service's writes go on) for
 /// the live view and the per-minute chart. Property members whose names suggest a secret are shown masked.
 /// </summary>
 public sealed partial class EventReader
@@ -16,19 +16,21 @@ public sealed partial class EventReader
     private readonly StoreDatabase _db;
     private readonly object _gate = new();
     private Dictionary<(string Minute, string Name), long> _counted = new();
-    private long _countedUpTo;
+    private string _settledUpTo = "";
+    private long _newestSeen;
 
     public EventReader(StoreDatabase db) => _db = db;
 
-    /// <summary>Events with an id above <paramref name="afterId"/> that match, newest first, at most <paramref name="limit"/>.</summary>
-    public JsonArray Events(EventFilter filter, long afterId, int limit)
+    /// <summary>Events with an id above <paramref name="afterId"/>, or received at or after <paramref name="receivedSince"/>,
+    /// that match, newest first, at most <paramref name="limit"/>.</summary>
+    public JsonArray Events(EventFilter filter, long afterId, int limit, string? receivedSince = null)
     {
         var list = new JsonArray();
         using var connection = _db.Open();
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT id, received_utc, event_name, visitor_id, account_id, game_id, event_time, properties FROM events
-            WHERE id > @after
+            WHERE (id > @after OR received_utc >= @since)
               AND (@name IS NULL OR lower(event_name) LIKE @name ESCAPE '\')
               AND (@device IS NULL OR lower(visitor_id) LIKE @device ESCAPE '\')
               AND (@from IS NULL OR received_utc >= @from)
@@ -36,6 +38,7 @@ public sealed partial class EventReader
             ORDER BY id DESC LIMIT @limit
             """;
         StoreDatabase.Add(query, "after", afterId);
+        StoreDatabase.Add(query, "since", receivedSince).DbType = System.Data.DbType.String;
         // Typed, so that a null filter compares on every database.
         StoreDatabase.Add(query, "name", Containing(filter.Name)).DbType = System.Data.DbType.String;
         StoreDatabase.Add(query, "device", Containing(filter.Device)).DbType = System.Data.DbType.String;
@@ -68,8 +71,10 @@ public sealed partial class EventReader
 
     /// <summary>
     /// Events per minute of arrival by name over the last <paramref name="minutes"/> minutes up to <paramref name="now"/>:
-    /// "minutes" holds each minute's start (Unix seconds), every series one count per minute. Counts are kept between
-    /// calls and only events stored since the previous call are read, so a viewer's once-a-second update does not
+    /// "minutes" holds each minute's start (Unix seconds), every series one count per minute. The counts of events
+    /// received before the last <see cref="EventCursor.Window"/> are kept between calls, and each call adds those that
+    /// have left the window since and counts the window anew (a transaction may commit a little after its events were
+    /// received, and on a shared database not in the order of their ids), so a viewer's once-a-second update does not
     /// scan the whole store. With <paramref name="nameContains"/> only the names holding it (any letter case) are charted,
     /// as the live view's name filter shows them.
     /// </summary>
@@ -77,34 +82,44 @@ public sealed partial class EventReader
     {
         var first = FirstMinute(now, minutes);
         var from = first.ToString("yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture);
+        var settled = EventCursor.Since(now);
+        Dictionary<(string Minute, string Name), long> counted;
         lock (_gate)
         {
-            {
-                using var connection = _db.Open();
-                using var newest = connection.CreateCommand();
-                newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
-                var upTo = (long)newest.ExecuteScalar()!;
-                if (upTo < _countedUpTo) (_countedUpTo, _counted) = (0, new()); // the store was replaced
-                using var query = connection.CreateCommand();
-                query.CommandText = """
-                    SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
-                    WHERE id > @after AND id <= @upTo AND received_utc >= @from GROUP BY minute, event_name
-                    """;
-                StoreDatabase.Add(query, "after", _countedUpTo);
-                StoreDatabase.Add(query, "upTo", upTo);
-                StoreDatabase.Add(query, "from", from);
-                using var reader = query.ExecuteReader();
-                while (reader.Read())
-                {
-                    var key = (reader.GetString(0), reader.GetString(1));
-                    _counted[key] = _counted.GetValueOrDefault(key) + reader.GetInt64(2);
-                }
-                _countedUpTo = upTo;
-            }
+            using var connection = _db.Open();
+            using var newest = connection.CreateCommand();
+            newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM events";
+            var upTo = (long)newest.ExecuteScalar()!;
+            if (upTo < _newestSeen) (_settledUpTo, _counted) = ("", new()); // the store was replaced
+            _newestSeen = upTo;
+            var lower = string.CompareOrdinal(_settledUpTo, from) > 0 ? _settledUpTo : from;
+            if (string.CompareOrdinal(lower, settled) < 0) Count(connection, lower, settled, _counted);
+            _settledUpTo = settled;
             foreach (var old in _counted.Keys.Where(k => string.CompareOrdinal(k.Minute, from) < 0).ToList()) _counted.Remove(old);
-            return Chart(first, minutes, nameContains == null
-                ? _counted
-                : _counted.Where(c => c.Key.Name.Contains(nameContains, StringComparison.OrdinalIgnoreCase)).ToDictionary());
+            counted = new Dictionary<(string Minute, string Name), long>(_counted);
+            Count(connection, settled, null, counted);
+        }
+        return Chart(first, minutes, nameContains == null
+            ? counted
+            : counted.Where(c => c.Key.Name.Contains(nameContains, StringComparison.OrdinalIgnoreCase)).ToDictionary());
+    }
+
+    /// <summary>Adds the events received from <paramref name="from"/> up to (not including) <paramref name="before"/>
+    /// (null: up to now) to the per-minute counts.</summary>
+    private static void Count(System.Data.Common.DbConnection connection, string from, string? before, Dictionary<(string Minute, string Name), long> counted)
+    {
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT substr(received_utc, 1, 16) AS minute, event_name, COUNT(*) FROM events
+            WHERE received_utc >= @from AND (@before IS NULL OR received_utc < @before) GROUP BY minute, event_name
+            """;
+        StoreDatabase.Add(query, "from", from);
+        StoreDatabase.Add(query, "before", before).DbType = System.Data.DbType.String;
+        using var reader = query.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = (reader.GetString(0), reader.GetString(1));
+            counted[key] = counted.GetValueOrDefault(key) + reader.GetInt64(2);
         }
     }
 

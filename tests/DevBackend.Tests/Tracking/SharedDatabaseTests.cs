@@ -42,6 +42,48 @@ public sealed class SharedDatabaseTests : IClassFixture<PostgresServer>
     }
 
     [SkippableFact]
+    public async Task TheConsoleShowsAndCountsAnEventCommittedAfterOneWithAHigherId()
+    {
+        Skip.If(_pg.Unavailable != null, _pg.Unavailable);
+        var database = await _pg.NewDatabaseAsync();
+        await using var backend = await TestBackend.StartAsync($$"""{ "storage": { "connectionString": "{{database}}" } }""", [new TrackingModule()]);
+        var store = backend.Module<TrackingModule>().Service!.Store;
+        var reader = new DevBackend.Console.EventReader(store.Database);
+        var cursor = new DevBackend.Console.EventCursor();
+        var now = DateTimeOffset.UtcNow;
+        var received = now.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        List<string> Read(bool first) => cursor.Take(reader.Events(DevBackend.Console.EventFilter.None, cursor.After, 200,
+            first ? null : DevBackend.Console.EventCursor.Since(now)), now).Select(e => e!["name"]!.GetValue<string>()).ToList();
+        long Charted() => reader.PerMinute(now, 5)["series"]!.AsArray().Sum(x => x!["total"]!.GetValue<long>());
+
+        // Another writer's transaction takes the lower id and commits after the higher one was read.
+        await using var other = new Npgsql.NpgsqlConnection(database);
+        await other.OpenAsync();
+        await using var transaction = await other.BeginTransactionAsync();
+        var late = EventBatch.Event("late-id");
+        late["event_name"] = "late";
+        await using (var insert = new Npgsql.NpgsqlCommand("""
+            INSERT INTO events (request, received_utc, game_id, event_id, event_time, event_type, event_name, visitor_id, account_id, properties, body)
+            VALUES ('report', @received, '16', 'late-id', 1, '3', 'late', 'v', 'a', '{}', @body)
+            """, other, transaction))
+        {
+            insert.Parameters.AddWithValue("received", received);
+            insert.Parameters.AddWithValue("body", late.ToJsonString());
+            await insert.ExecuteNonQueryAsync();
+        }
+        var early = EventBatch.Event("early-id");
+        early["event_name"] = "early";
+        store.AddAll("report", received, [early]);
+        Assert.Equal(["early"], Read(first: true));
+        Assert.Equal(1, Charted());
+
+        await transaction.CommitAsync();
+        Assert.Equal(["late"], Read(first: false));
+        Assert.Empty(Read(first: false));
+        Assert.Equal(2, Charted());
+    }
+
+    [SkippableFact]
     public async Task TwoInstancesTakeEventsAndReportsConcurrentlyWithNoneLostOrDoubled()
     {
         Skip.If(_pg.Unavailable != null, _pg.Unavailable);
