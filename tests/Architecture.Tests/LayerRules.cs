@@ -10,6 +10,7 @@ public static class LayerRules
 {
     public const string Engine = "engine/Engine/Engine.csproj";
     public const string Assets = "engine/Engine.Assets/Engine.Assets.csproj";
+    public const string Delta = "engine/Engine.Assets.Delta/Engine.Assets.Delta.csproj";
     public const string AssetsBuild = "engine/Engine.Assets.Build/Engine.Assets.Build.csproj";
     public const string UI = "engine/Engine.UI/Engine.UI.csproj";
     public const string Phone = "engine/Engine.Phone/Engine.Phone.csproj";
@@ -29,7 +30,8 @@ public static class LayerRules
     private static readonly Row[] Table =
     [
         new(Engine, [], []),
-        new(Assets, [Engine], []),
+        new(Delta, [], []),
+        new(Assets, [Engine, Delta], []),
         new(UI, [Engine], []),
         new(Phone, [Engine], []),
         new(AssetsBuild, [Engine, Assets], []),
@@ -38,7 +40,7 @@ public static class LayerRules
         new(Core, [Engine, Assets, UI, Phone], []),
         new(App, [Core, Desktop, StandIns, Backend, Dev], ["game/", PackBuilder]),
         new(Dev, [Core, PackBuilder], []),
-        new(Backend, [], []),
+        new(Backend, [Delta], []),
         new("game/", [Engine, Assets, UI, Phone, Core, "game/"], []),
         new(PackBuilder, [AssetsBuild], []),
         new("tools/Fuzz/Fuzz.csproj", [Core, App], []),

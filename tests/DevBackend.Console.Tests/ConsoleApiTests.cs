@@ -44,6 +44,8 @@ public class ConsoleApiTests
             .Select(p => new FileInfo(p).Length).ToHashSet();
         Assert.Contains((long)diff["downloadBytes"]!, served);
         Assert.Equal((long)changed["toSize"]!, (long)diff["downloadBytes"]!);
+        // Bundles this small have no chunk index: a delta update fetches them whole too.
+        Assert.Equal((long)diff["downloadBytes"]!, (long)diff["deltaBytes"]!);
         Assert.Equal((long)versions[0]!["bytes"]!, (long)versions[1]!["bytes"]! - (long)changed["fromSize"]! + (long)changed["toSize"]!);
     }
 

@@ -63,11 +63,14 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.Equal(File.ReadAllBytes(Path.Combine(Content.VersionFolder, bundle.FileName)), File.ReadAllBytes(Path.Combine(CachedBundles, bundle.FileName)));
 
     /// <summary>Bytes the requests for the file asked for: each range's length, the whole file for a request without one.</summary>
-    private long BytesAskedFor(BundleInfo bundle) => Faults.RequestsFor(bundle.FileName).Sum(r =>
+    private long BytesAskedFor(BundleInfo bundle) => BytesAskedFor(Faults.RequestsFor(bundle.FileName));
+
+    private long BytesAskedFor(IEnumerable<FaultPlan.Request> requests) => requests.Sum(r =>
     {
-        if (r.Range == null) return bundle.Size;
+        var size = new FileInfo(Path.Combine(Content.VersionFolder, Path.GetFileName(r.Path))).Length;
+        if (r.Range == null) return size;
         var spec = r.Range["bytes=".Length..].Split('-');
-        return (spec[1].Length == 0 ? bundle.Size : long.Parse(spec[1]) + 1) - long.Parse(spec[0]);
+        return (spec[1].Length == 0 ? size : long.Parse(spec[1]) + 1) - long.Parse(spec[0]);
     });
 
     private static byte[] Overwrite(byte[] a, int at, int length, int seed)
@@ -108,6 +111,35 @@ public sealed class DeltaUpdateTests : PackageTestBase
         Assert.All(reports, r => Assert.InRange(r, 0, fetched));
         Assert.Equal(fetched, reports[^1]);
         Assert.Equal(BigSize + changed - (edit.StartsWith("insert", StringComparison.Ordinal) ? 0 : changed), package.LoadRawFileSync(Big).GetRawFileData()!.Length);
+    }
+
+    [Fact]
+    public void TheConsolesVersionCompareCountsWhatTheClientFetchesForASmallChangeInABigBundle()
+    {
+        Content.Build("v1");
+        var package = HostPackage(FilesUrl);
+        UpdateToLatest(package);
+        Download(package);
+        Content.Write(Big, Overwrite(_art, BigSize / 2, 3000, 5));
+        var bundle = BigBundle(Content.Build("v2").Manifest);
+        Faults.Requests.Clear();
+        Assert.Equal("v2", UpdateToLatest(package));
+        Succeeded(Download(package));
+        AssertCachedAsServed(bundle);
+        // Everything the update asked for of the bundle: its chunk index, sub-chunk tables and ranges.
+        var asked = Faults.Requests.Where(r => Path.GetFileName(r.Path).StartsWith(bundle.Name + "_", StringComparison.Ordinal)).ToList();
+        Assert.Contains(asked, r => r.Path.EndsWith(".subchunks", StringComparison.Ordinal));
+        var fetched = BytesAskedFor(asked);
+
+        var diff = new DevBackend.Console.PackageShelf(Content.ServerRoot, TestContent.Platform, () => [])
+            .Diff(TestContent.Package, TestContent.BuildVersion, "v1", "v2")!;
+        var changed = Assert.Single(diff["changed"]!.AsArray())!;
+        Assert.Equal(bundle.Name, (string)changed["name"]!);
+        Assert.Equal(bundle.Size, (long)changed["toSize"]!);
+        Assert.Equal(fetched, (long)changed["deltaBytes"]!);
+        Assert.Equal(fetched, (long)diff["deltaBytes"]!);
+        Assert.Equal(bundle.Size, (long)diff["downloadBytes"]!);
+        Assert.InRange(fetched, 3000, BigSize / 50);
     }
 
     public static TheoryData<string> SubChunkTables() => new() { "intact", "wrong hashes", "no sub-chunk file" };

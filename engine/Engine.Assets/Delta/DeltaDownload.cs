@@ -104,7 +104,7 @@ internal sealed class DeltaDownload
         if (local != null) CopyFromEarlier(index, local, handle, present);
         part.SetLength(_bundle.Size);
         var tables = local == null ? [] : await DeltaPlan.TablesAsync(_bundle, _url, index, present, _plan?.Tables, n => Interlocked.Add(ref _fetched, n), token).ConfigureAwait(false);
-        var match = SubChunkMatcher.Match(index, present, local, _earlier, tables);
+        var match = DeltaPlan.Match(index, present, local, _earlier, tables);
         if (match.Copies.Count > 0) CopySubChunks(match.Copies, handle);
         await FetchAllAsync(match.Ranges, chunks, present, handle, token).ConfigureAwait(false);
         var failed = match.Assembled.Where(i => !present[i] && !CheckAssembled(handle, chunks, i, present)).ToList();

@@ -17,10 +17,16 @@ internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string Ear
     {
         var (index, raw) = await FetchIndexAsync(bundle, url(bundle.ChunkIndex!.FileName), token).ConfigureAwait(false);
         var earlier = ChunksOfEarlier(earlierVersion, index.Parameters, null);
-        var present = index.Chunks.Select(c => ChunkMatcher.TryFind(earlier, c, out _)).ToArray();
-        var tables = await TablesAsync(bundle, url, index, present, null, null, token).ConfigureAwait(false);
-        var match = SubChunkMatcher.Match(index, present, earlier, earlierVersion.Path, tables);
-        return new DeltaPlan(index, raw, earlierVersion.Path, earlier, tables, match.FetchBytes);
+        try
+        {
+            var (_, tables, match) = await DeltaPlanning.PlanAsync(index, earlier, earlierVersion.Path,
+                wanted => SubChunkTables.FetchAsync(bundle.FileName, url(index.SubChunks!.FileName), index, wanted, null, token)).ConfigureAwait(false);
+            return new DeltaPlan(index, raw, earlierVersion.Path, earlier, tables, match.FetchBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw EarlierFile.Unreadable(earlierVersion.Path, e);
+        }
     }
 
     /// <summary>The sub-chunk tables the missing runs need, those already known taken from <paramref name="known"/>.</summary>
@@ -28,12 +34,25 @@ internal sealed record DeltaPlan(ChunkIndex Index, byte[] IndexBytes, string Ear
         Dictionary<int, SubChunk[]?>? known, Action<int>? fetched, CancellationToken token)
     {
         var tables = known == null ? new Dictionary<int, SubChunk[]?>() : new Dictionary<int, SubChunk[]?>(known);
-        if (index.SubChunks is not { } sub) return tables;
-        var wanted = SubChunkMatcher.Edges(ChunkMatcher.MissingRanges(index.Chunks, present)).Where(i => !tables.ContainsKey(i)).ToList();
+        var wanted = DeltaPlanning.TablesWanted(index, present).Where(i => !tables.ContainsKey(i)).ToList();
         if (wanted.Count == 0) return tables;
-        foreach (var (k, v) in await SubChunkTables.FetchAsync(bundle.FileName, url(sub.FileName), index, wanted, fetched, token).ConfigureAwait(false))
+        foreach (var (k, v) in await SubChunkTables.FetchAsync(bundle.FileName, url(index.SubChunks!.FileName), index, wanted, fetched, token).ConfigureAwait(false))
             tables[k] = v;
         return tables;
+    }
+
+    /// <summary><see cref="SubChunkMatcher.Match"/>, with an earlier file that cannot be read ending the delta path.</summary>
+    public static SubChunkMatch Match(ChunkIndex index, bool[] present, Dictionary<ChunkHash, ChunkEntry>? earlier, string? earlierPath,
+        IReadOnlyDictionary<int, SubChunk[]?> tables)
+    {
+        try
+        {
+            return SubChunkMatcher.Match(index, present, earlier, earlierPath, tables);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw EarlierFile.Unreadable(earlierPath!, e);
+        }
     }
 
     /// <summary>The bundle's chunk index as the signed manifest names it, checked, with its bytes as fetched.</summary>

@@ -1,9 +1,7 @@
-using System.Text.RegularExpressions;
-
 namespace Engine.Assets.Manifest;
 
 /// <summary>Names of the files of a package version, as the builder writes them and every mode reads them.</summary>
-public static partial class PackageFiles
+public static class PackageFiles
 {
     /// <summary>Extension of a bundle file.</summary>
     public const string BundleExtension = ".bundle";
@@ -23,9 +21,7 @@ public static partial class PackageFiles
     /// True for a plain file name that stays inside the folder it is joined to: no separators, no "..", not rooted,
     /// only letters, digits, '.', '_' and '-'. Bundle files, manifests and versions all pass through here.
     /// </summary>
-    public static bool IsSafeFileName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= 200 && name != "." && !name.Contains("..", StringComparison.Ordinal)
-        && SafeName().IsMatch(name);
+    public static bool IsSafeFileName(string? name) => Delta.PackageFileName.IsSafe(name);
 
     /// <summary>Versions become part of file names; the same rule applies.</summary>
     public static bool IsSafeVersion(string? version) => IsSafeFileName(version);
@@ -40,7 +36,4 @@ public static partial class PackageFiles
         if (!full.StartsWith(prefix, StringComparison.Ordinal)) throw new ManifestException($"file name \"{fileName}\" leaves its folder");
         return full;
     }
-
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
-    private static partial Regex SafeName();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Assets.Delta;
 
 namespace DevBackend.Console;
 
@@ -24,8 +25,11 @@ public sealed class PackageShelf
 
     public string Platform { get; }
 
-    /// <summary>One manifest as the console needs it: bundle name → (file, size).</summary>
-    public sealed record Manifest(string Version, DateTime Written, IReadOnlyDictionary<string, (string File, long Size)> Bundles)
+    /// <summary>One bundle of a manifest as the console needs it: its file, size and chunk index file (null: none).</summary>
+    public sealed record Bundle(string File, long Size, string? ChunkIndex);
+
+    /// <summary>One manifest as the console needs it: bundle name → bundle.</summary>
+    public sealed record Manifest(string Version, DateTime Written, IReadOnlyDictionary<string, Bundle> Bundles)
     {
         public long Bytes => Bundles.Values.Sum(b => b.Size);
     }
@@ -97,7 +101,8 @@ public sealed class PackageShelf
 
     /// <summary>
     /// What changed from one version to another of a package's build: bundles added, removed and changed (same name,
-    /// other file), and the bytes a client on <paramref name="from"/> downloads to reach <paramref name="to"/>.
+    /// other file), and the bytes a client on <paramref name="from"/> downloads to reach <paramref name="to"/>: whole
+    /// files ("downloadBytes"), and with delta updates ("deltaBytes", see <see cref="DeltaBytes"/>).
     /// Null when the package, build or either version is not on the shelf.
     /// </summary>
     public JsonObject? Diff(string package, string build, string from, string to)
@@ -115,16 +120,19 @@ public sealed class PackageShelf
         var changed = new JsonArray();
         var unchanged = 0;
         var filesOfFrom = a.Bundles.Values.Select(v => v.File).ToHashSet(StringComparer.Ordinal);
-        long download = 0;
-        foreach (var (name, (file, size)) in b.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+        long download = 0, delta = 0;
+        foreach (var (name, bundle) in b.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            if (!filesOfFrom.Contains(file)) download += size;
-            if (!a.Bundles.TryGetValue(name, out var old)) added.Add(new JsonObject { ["name"] = name, ["size"] = size });
-            else if (old.File != file) changed.Add(new JsonObject { ["name"] = name, ["fromSize"] = old.Size, ["toSize"] = size });
+            var earlier = a.Bundles.GetValueOrDefault(name);
+            var deltaBytes = filesOfFrom.Contains(bundle.File) ? 0 : DeltaBytes(buildDir, bundle, earlier);
+            if (!filesOfFrom.Contains(bundle.File)) download += bundle.Size;
+            delta += deltaBytes;
+            if (earlier == null) added.Add(new JsonObject { ["name"] = name, ["size"] = bundle.Size, ["deltaBytes"] = deltaBytes });
+            else if (earlier.File != bundle.File) changed.Add(new JsonObject { ["name"] = name, ["fromSize"] = earlier.Size, ["toSize"] = bundle.Size, ["deltaBytes"] = deltaBytes });
             else unchanged++;
         }
-        foreach (var (name, (_, size)) in a.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
-            if (!b.Bundles.ContainsKey(name)) removed.Add(new JsonObject { ["name"] = name, ["size"] = size });
+        foreach (var (name, bundle) in a.Bundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (!b.Bundles.ContainsKey(name)) removed.Add(new JsonObject { ["name"] = name, ["size"] = bundle.Size });
 
         return new JsonObject
         {
@@ -137,7 +145,79 @@ public sealed class PackageShelf
             ["changed"] = changed,
             ["unchanged"] = unchanged,
             ["downloadBytes"] = download,
+            ["deltaBytes"] = delta,
         };
+    }
+
+    /// <summary>
+    /// The bytes a client holding <paramref name="earlier"/> (the bundle of the same name in the version it has)
+    /// fetches for <paramref name="bundle"/>, planned with the client's own delta planning over the served files: the
+    /// chunk index, the sub-chunk tables the plan reads and the ranges left. The whole file when the bundle has no chunk
+    /// index, there is no earlier bundle of its name, or a file the plan needs is missing or unreadable (the client
+    /// then downloads the whole file too).
+    /// </summary>
+    private static long DeltaBytes(string buildDir, Bundle bundle, Bundle? earlier)
+    {
+        if (bundle.ChunkIndex is not { } indexFile || earlier == null || !PackageFileName.IsSafe(indexFile) || !PackageFileName.IsSafe(earlier.File))
+            return bundle.Size;
+        try
+        {
+            var raw = File.ReadAllBytes(Path.Combine(buildDir, indexFile));
+            var index = ChunkIndex.Parse(raw);
+            var earlierPath = Path.Combine(buildDir, earlier.File);
+            long tableBytes = 0;
+            var (_, _, match) = DeltaPlanning.PlanAsync(index, EarlierChunks(buildDir, earlier, earlierPath, index.Parameters), earlierPath, wanted =>
+            {
+                var tables = ReadTables(buildDir, index, wanted);
+                tableBytes += tables.Where(t => t.Value != null).Sum(t => (long)index.SubChunks!.TableLength(t.Key));
+                return Task.FromResult(tables);
+            }).GetAwaiter().GetResult();
+            return raw.Length + tableBytes + match.FetchBytes;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return bundle.Size;
+        }
+    }
+
+    // The earlier bundle's chunks as the client finds them: from its chunk index when that was cut with the same
+    // lengths, else cut from the file.
+    private static Dictionary<ChunkHash, ChunkEntry> EarlierChunks(string buildDir, Bundle earlier, string earlierPath, ChunkParameters p)
+    {
+        if (earlier.ChunkIndex is { } file && PackageFileName.IsSafe(file) && File.Exists(Path.Combine(buildDir, file))
+            && ChunkIndex.Parse(File.ReadAllBytes(Path.Combine(buildDir, file))) is { } stored && stored.Parameters == p)
+            return ChunkMatcher.ByHash(stored.Chunks);
+        using var stream = new FileStream(earlierPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return ChunkMatcher.ByHash(ContentChunker.Chunk(stream, p));
+    }
+
+    // The tables of the chunks asked for, read from the served sub-chunk file; one that cannot be read is null (the
+    // client fetches that chunk whole).
+    private static Dictionary<int, SubChunk[]?> ReadTables(string buildDir, ChunkIndex index, IReadOnlyList<int> wanted)
+    {
+        var tables = new Dictionary<int, SubChunk[]?>();
+        var sub = index.SubChunks!;
+        var path = Path.Combine(buildDir, sub.FileName);
+        if (!File.Exists(path))
+        {
+            foreach (var c in wanted) tables[c] = null;
+            return tables;
+        }
+        using var handle = File.OpenHandle(path);
+        foreach (var c in wanted)
+        {
+            var raw = new byte[sub.TableLength(c)];
+            try
+            {
+                if (RandomAccess.Read(handle, raw, sub.TableOffset(c)) != raw.Length) throw new InvalidDataException("the sub-chunk file is short");
+                tables[c] = SubChunkFile.ParseTable(raw, sub.Counts[c], index.Chunks[c].Length, sub.Parameters);
+            }
+            catch (InvalidDataException)
+            {
+                tables[c] = null;
+            }
+        }
+        return tables;
     }
 
     private IEnumerable<Manifest> Manifests(string package, string buildDir)
@@ -180,7 +260,7 @@ public sealed class PackageShelf
         {
             if (Storage.StrictJson.Parse(File.ReadAllText(file), out _) is not JsonObject root) return null;
             if (root["version"] is not JsonValue v || !v.TryGetValue<string>(out var version)) return null;
-            var bundles = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
+            var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
             if (root["bundles"] is JsonArray list)
             {
                 foreach (var item in list)
@@ -188,7 +268,8 @@ public sealed class PackageShelf
                     if (item is not JsonObject b || b["name"] is not JsonValue n || !n.TryGetValue<string>(out var name)) continue;
                     var bundleFile = b["file"] is JsonValue f && f.TryGetValue<string>(out var fs) ? fs : "";
                     var size = b["size"] is JsonValue s && s.TryGetValue<long>(out var sz) ? sz : 0;
-                    bundles[name] = (bundleFile, size);
+                    var chunks = b["chunks"] is JsonObject c && c["file"] is JsonValue cf && cf.TryGetValue<string>(out var cs) ? cs : null;
+                    bundles[name] = new Bundle(bundleFile, size, chunks);
                 }
             }
             return new Manifest(version, written, bundles);

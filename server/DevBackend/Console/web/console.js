@@ -132,12 +132,13 @@
       var out = document.getElementById("diff");
       if (!d) { out.replaceChildren(el("p", "No such versions.")); return; }
       var table = el("table");
-      table.appendChild(row([el("th", "Change"), el("th", "Bundle"), el("th", "Size")]));
-      d.added.forEach(function (x) { table.appendChild(row([el("td", "added", "added"), x.name, num(bytes(x.size))])); });
-      d.changed.forEach(function (x) { table.appendChild(row([el("td", "changed", "changed"), x.name, num(bytes(x.fromSize) + " → " + bytes(x.toSize))])); });
-      d.removed.forEach(function (x) { table.appendChild(row([el("td", "removed", "removed"), x.name, num(bytes(x.size))])); });
+      table.appendChild(row([el("th", "Change"), el("th", "Bundle"), el("th", "Size"), el("th", "Delta update")]));
+      d.added.forEach(function (x) { table.appendChild(row([el("td", "added", "added"), x.name, num(bytes(x.size)), num(bytes(x.deltaBytes))])); });
+      d.changed.forEach(function (x) { table.appendChild(row([el("td", "changed", "changed"), x.name, num(bytes(x.fromSize) + " → " + bytes(x.toSize)), num(bytes(x.deltaBytes))])); });
+      d.removed.forEach(function (x) { table.appendChild(row([el("td", "removed", "removed"), x.name, num(bytes(x.size)), ""])); });
       out.replaceChildren(el("p", d.from + " → " + d.to + ": " + d.added.length + " added, " + d.changed.length + " changed, " + d.removed.length +
-        " removed, " + d.unchanged + " unchanged; a client downloads " + bytes(d.downloadBytes) + "."), table);
+        " removed, " + d.unchanged + " unchanged; a client downloads " + bytes(d.downloadBytes) + " in whole files, " +
+        bytes(d.deltaBytes) + " with delta updates."), table);
     });
   }
 

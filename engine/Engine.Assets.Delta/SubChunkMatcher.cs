@@ -3,14 +3,21 @@ using Microsoft.Win32.SafeHandles;
 namespace Engine.Assets.Delta;
 
 /// <summary>A sub-chunk copied from the earlier file (at <see cref="From"/>) into the new one (at <see cref="To"/>).</summary>
-internal readonly record struct SubCopy(long From, long To, int Length);
+/// <param name="From">Offset in the earlier file.</param>
+/// <param name="To">Offset in the new file.</param>
+/// <param name="Length">Bytes copied.</param>
+public readonly record struct SubCopy(long From, long To, int Length);
 
 /// <summary>
 /// What is left to fetch after matching at sub-chunk level: the ranges (adjacent pieces joined), the sub-chunks to
 /// copy, and the chunks assembled from both, which are checked against their SHA-256 once all their bytes are in.
 /// </summary>
-internal sealed record SubChunkMatch(List<ByteRange> Ranges, List<SubCopy> Copies, List<int> Assembled)
+/// <param name="Ranges">What is fetched with range requests, adjacent pieces joined.</param>
+/// <param name="Copies">The sub-chunks copied from the earlier file.</param>
+/// <param name="Assembled">The chunks put together from copied sub-chunks and fetched pieces.</param>
+public sealed record SubChunkMatch(List<ByteRange> Ranges, List<SubCopy> Copies, List<int> Assembled)
 {
+    /// <summary>The bytes the ranges fetch.</summary>
     public long FetchBytes => Ranges.Sum(r => r.Length);
 }
 
@@ -21,11 +28,15 @@ internal sealed record SubChunkMatch(List<ByteRange> Ranges, List<SubCopy> Copie
 /// A sub-chunk whose length and short hash equal an earlier one is copied; the rest is fetched. Chunks inside a run
 /// and chunks without a table are fetched whole.
 /// </summary>
-internal static class SubChunkMatcher
+public static class SubChunkMatcher
 {
     /// <summary>The chunks whose sub-chunk tables the runs need: the first and the last of each.</summary>
     public static List<int> Edges(List<ByteRange> runs) => runs.SelectMany(r => new[] { r.First, r.First + r.Count - 1 }).Distinct().ToList();
 
+    /// <summary>What is left to fetch of the new file <paramref name="index"/> describes, given the chunks already
+    /// <paramref name="present"/>, the earlier file's chunks by content and its path, and the sub-chunk tables known
+    /// (a null table: that chunk is fetched whole). The earlier file is read only when a table is there to use; a file
+    /// that cannot be read throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.</summary>
     public static SubChunkMatch Match(ChunkIndex index, bool[] present, Dictionary<ChunkHash, ChunkEntry>? earlier, string? earlierPath,
         IReadOnlyDictionary<int, SubChunk[]?> tables)
     {
@@ -36,7 +47,7 @@ internal static class SubChunkMatcher
         var pieces = new List<(long Offset, long End)>();
         if (earlier == null || earlierPath == null || index.SubChunks is not { } sub || !runs.Any(r => HasTable(tables, r.First) || HasTable(tables, r.First + r.Count - 1)))
             return new SubChunkMatch(runs, copies, assembled);
-        using var old = EarlierFile.Open(earlierPath);
+        using var old = File.OpenHandle(earlierPath, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
         var oldSize = RandomAccess.GetLength(old);
         var buffer = new byte[index.Parameters.MaxSize];
         foreach (var run in runs)

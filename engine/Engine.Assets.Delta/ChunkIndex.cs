@@ -131,7 +131,7 @@ public sealed class ChunkIndex
         }
         if (s.Length != 1 + nameLength + SubHeaderSize + 2 * chunks.Length) throw new InvalidDataException("chunk index length does not match its sub-chunk section");
         var name = Encoding.ASCII.GetString(s.Slice(1, nameLength));
-        if (!Manifest.PackageFiles.IsSafeFileName(name)) throw new InvalidDataException("chunk index names an unusable sub-chunk file");
+        if (!PackageFileName.IsSafe(name)) throw new InvalidDataException("chunk index names an unusable sub-chunk file");
         var at = 1 + nameLength;
         var sp = ReadParameters(s[at..]);
         if (!sp.IsValid || sp.MaxSize > SubChunkFile.MaxLength || sp.MaxSize > p.MaxSize)
