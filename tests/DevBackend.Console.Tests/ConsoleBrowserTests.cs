@@ -122,6 +122,8 @@ public class ConsoleBrowserTests
         await b.Page.SelectOptionAsync("#diff-to", ConsoleFixture.SecondVersion);
         await b.Page.ClickAsync("#diff-form button");
         await Expect(b.Page.Locator("#diff p")).ToContainTextAsync("0 added, 1 changed, 0 removed, 1 unchanged");
+        await Expect(b.Page.Locator("#diff p")).ToContainTextAsync("in whole files,");
+        await Expect(b.Page.Locator("#diff p")).ToContainTextAsync("with delta updates.");
         await Expect(b.Page.Locator("#diff table")).ToContainTextAsync("assets_ui");
         await b.ScreenshotAsync("packages");
     }
