@@ -28,11 +28,12 @@ public class DocCommentCheckTests
         Assert.DoesNotContain("CS1591", off.Output, StringComparison.Ordinal);
     }
 
-    // Game code compiles against these (GamePlay against GameCore too) and the core, whose row joins once its members
-    // are documented.
+    // Game code compiles against these (the delta formats through the asset packages, GameCore for GamePlay) and the
+    // core, whose row joins once its members are documented.
     [Theory]
     [InlineData("engine/Engine/Engine.csproj")]
     [InlineData("engine/Engine.Assets/Engine.Assets.csproj")]
+    [InlineData("engine/Engine.Assets.Delta/Engine.Assets.Delta.csproj")]
     [InlineData("engine/Engine.Phone/Engine.Phone.csproj")]
     [InlineData("engine/Engine.UI/Engine.UI.csproj")]
     [InlineData("game/GameCore/GameCore.csproj")]
