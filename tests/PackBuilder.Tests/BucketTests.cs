@@ -174,7 +174,20 @@ public sealed partial class BucketTests : PackageTestBase
         foreach (var v in new[] { "v2", "v3", "v4" }) Version(v);
         var before = Keys();
 
+        // The local copy a killed run left behind goes with the next run; a running one's stays.
+        var abandoned = Directory.CreateTempSubdirectory("packbuilder-bucket-").FullName;
+        using (var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            ended.WaitForExit();
+            File.WriteAllText(Path.Combine(abandoned, ".owner"), ended.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var running = Directory.CreateTempSubdirectory("packbuilder-bucket-").FullName;
+        File.WriteAllText(Path.Combine(running, ".owner"), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
         Assert.Equal(Cli.Ok, Run("prune", "--keep", "2", "--dry-run"));
+        Assert.False(Directory.Exists(abandoned));
+        Assert.True(Directory.Exists(running));
+        Directory.Delete(running, recursive: true);
         Assert.Equal(before, Keys());
         Assert.Contains("would remove TestPackage_v1.manifest", _output.ToString(), StringComparison.Ordinal);
 

@@ -30,6 +30,9 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     private readonly Dictionary<string, string> _copied = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string?> _storedHashes = new(StringComparer.Ordinal);
 
+    private const string FolderPrefix = "packbuilder-bucket-";
+    private const string OwnerFile = ".owner";
+
     private BucketMirror(BucketTarget target, BucketSettings settings, Action<string>? progress)
     {
         _target = target;
@@ -37,7 +40,9 @@ public sealed class BucketMirror : IServedFiles, IDisposable
         _progress = progress;
         _requests = new SemaphoreSlim(Math.Max(1, settings.Connections));
         _s3 = settings.CreateClient();
-        Root = Directory.CreateTempSubdirectory("packbuilder-bucket-").FullName;
+        SweepAbandoned(progress);
+        Root = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        File.WriteAllText(Path.Combine(Root, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The local folder standing for the bucket's served root.</summary>
@@ -229,6 +234,39 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     {
         using var stream = File.OpenRead(path);
         return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
+    /// <summary>Deletes the local copies that runs which ended without cleaning up (Ctrl+C, a kill) left in the
+    /// temporary folder: those whose owning process no longer runs.</summary>
+    private static void SweepAbandoned(Action<string>? progress)
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var owner = Path.Combine(folder, OwnerFile);
+            try
+            {
+                if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner), out var pid) && Running(pid)) continue;
+                Directory.Delete(folder, recursive: true);
+                progress?.Invoke($"removed {folder}, the local copy of a bucket an interrupted run left");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // another user's, or being removed by its owner right now
+            }
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Runs a storage call; a refusal or an unreachable server becomes a <see cref="BucketException"/>.</summary>
