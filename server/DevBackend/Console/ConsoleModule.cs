@@ -158,7 +158,8 @@ public sealed class ConsoleModule : IBackendModule
             for (var tick = 0; !token.IsCancellationRequested; tick++)
             {
                 var now = _time.GetUtcNow();
-                var fresh = cursor.Take(ReadEvents(filter, cursor.After, tick == 0 ? null : EventCursor.Since(now)), now);
+                // Once a second the last seconds are read again, for rows that committed after a higher id was sent.
+                var fresh = cursor.Take(ReadEvents(filter, cursor.After, tick == 0 || tick % TicksPerFigures != 0 ? null : EventCursor.Since(now)), now);
                 if (tick == 0 || fresh.Count > 0)
                 {
                     await Send(http, "events", new JsonObject { ["reset"] = tick == 0, ["events"] = fresh }, token).ConfigureAwait(false);
