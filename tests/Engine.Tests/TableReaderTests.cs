@@ -65,6 +65,42 @@ public class TableReaderTests
         Assert.StartsWith(message, e.Message);
     }
 
+    // A file in another reader's format: snake_case keys and values, the rows under a key; a nested record follows it.
+    [TableFormat(Keys = TableKeys.SnakeCase, RowsKey = "skills")]
+    public sealed record SkillRow(int Id, double CastTime = 0, Trigger? Passive = null)
+    {
+        public IReadOnlyList<Effect> Effects { get; init; } = [];
+    }
+
+    public enum Trigger { BattleStart, LowHp }
+
+    public sealed record Effect(string Type, double PushDistance = 0);
+
+    [Fact]
+    public void ASnakeCaseTableReadsItsKeysAndValuesInThatSpellingWithTheRowsUnderAKeyOrAsTheFile()
+    {
+        var rows = TableReader.ReadRows<SkillRow>("""
+            {"skills": [ {"id": 1, "cast_time": 0.5, "passive": "low_hp", "effects": [ {"type": "knockback", "push_distance": 2} ]},
+                         {"id": 2} ]}
+            """, "skills.json");
+        Assert.Equal((1, 0.5, Trigger.LowHp), (rows[0].Id, rows[0].CastTime, rows[0].Passive));
+        Assert.Equal(new Effect("knockback", 2), Assert.Single(rows[0].Effects));
+        Assert.Equal((0.0, (Trigger?)null), (rows[1].CastTime, rows[1].Passive));
+        Assert.Equal(2, TableReader.ReadRows<SkillRow>("""[ {"id": 1}, {"id": 2, "passive": "battle_start"} ]""", "skills.json")[1].Id);
+    }
+
+    [Theory]
+    [InlineData("""{"skills": [ {"id": 1, "castTime": 0.5} ]}""", "skills.json, row 1, member \"castTime\": SkillRow has no member \"castTime\"")]
+    [InlineData("""{"skills": [ {"id": 1, "cast_time": "long"} ]}""", "skills.json, row 1, member \"cast_time\": expected a number, found \"long\"")]
+    [InlineData("""{"skills": [ {"id": 1, "passive": "LowHp"} ]}""", "skills.json, row 1, member \"passive\": expected one of battle_start, low_hp, found \"LowHp\"")]
+    [InlineData("""{"skills": [ {"id": 1, "effects": [ {"type": "x", "pushDistance": 1} ]} ]}""",
+        "skills.json, row 1, member \"effects[0].pushDistance\": Effect has no member \"pushDistance\"")]
+    [InlineData("""{"skills": [ {"id": 1}, {"id": 1} ]}""", "skills.json, row 2, member \"id\": 1 is the id of row 1 already")]
+    [InlineData("""{"skills": [], "buffs": []}""", "skills.json, member \"buffs\": the table's object holds only \"skills\"")]
+    [InlineData("""{"skills": {}}""", "skills.json: a table is a JSON array of row objects, or an object with that array under \"skills\"")]
+    public void ASnakeCaseTableNamesItsMembersAsTheFileSpellsThem(string table, string message) =>
+        Assert.Equal(message, Assert.Throws<TableException>(() => TableReader.ReadRows<SkillRow>(table, "skills.json")).Message);
+
     [Fact]
     public void ARecordFileNamesTheMemberWithoutARowAndRequiredPropertiesMustBeThere()
     {

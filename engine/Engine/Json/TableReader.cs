@@ -13,7 +13,8 @@ namespace Engine.Json;
 /// not dropped). Member types: text, whole and fractional numbers, booleans, enumerations (by member name), their
 /// nullable forms, arrays and lists of them, dictionaries with text or whole-number keys, and nested records. When the record has a
 /// member "Id", two rows with the same id are an error. Every error is a <see cref="TableException"/> naming the file,
-/// the row and the member.
+/// the row and the member. A type marked <see cref="TableFormatAttribute"/> is read with its keys in another spelling
+/// (snake_case) or its rows under a key of an object, for files whose format another reader fixes.
 /// </summary>
 public static class TableReader
 {
@@ -26,21 +27,32 @@ public static class TableReader
     /// <summary>The rows of a table as a <c>List</c> of <paramref name="rowType"/> (the builder checks tables this way).</summary>
     public static IList ReadRows(Type rowType, string text, string file)
     {
-        if (Parse(text, file) is not JsonArray rows)
-            throw new TableException(file, null, null, "a table is a JSON array of row objects");
+        var shape = Shape.Of(rowType);
+        var keys = shape.Format?.Keys ?? TableKeys.MemberName;
+        var rowsKey = shape.Format?.RowsKey;
+        var node = Parse(text, file);
+        if (rowsKey != null && node is JsonObject wrapper)
+        {
+            foreach (var (key, _) in wrapper)
+                if (key != rowsKey) throw new TableException(file, null, key, $"the table's object holds only \"{rowsKey}\"");
+            node = wrapper[rowsKey];
+        }
+        if (node is not JsonArray rows)
+            throw new TableException(file, null, null, "a table is a JSON array of row objects"
+                + (rowsKey != null ? $", or an object with that array under \"{rowsKey}\"" : ""));
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(rowType))!;
-        var idMember = Shape.Of(rowType).Members.FirstOrDefault(m => string.Equals(m.Name, "id", StringComparison.OrdinalIgnoreCase));
+        var idMember = shape.Members.FirstOrDefault(m => string.Equals(m.Name, "id", StringComparison.OrdinalIgnoreCase));
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < rows.Count; i++)
         {
             var row = i + 1;
             if (rows[i] is not JsonObject o) throw new TableException(file, row, null, "a row is a JSON object");
-            list.Add(ReadObject(rowType, o, new Where(file, row, "")));
-            if (idMember != null && o.FirstOrDefault(kv => idMember.Matches(kv.Key)).Value is { } idNode)
+            list.Add(ReadObject(rowType, o, new Where(file, row, "", keys)));
+            if (idMember != null && o.FirstOrDefault(kv => idMember.Matches(kv.Key, keys)).Value is { } idNode)
             {
                 var id = idNode.ToJsonString();
                 if (ids.TryGetValue(id, out var first))
-                    throw new TableException(file, row, idMember.JsonName, $"{id} is the id of row {first} already");
+                    throw new TableException(file, row, idMember.Key(keys), $"{id} is the id of row {first} already");
                 ids[id] = row;
             }
         }
@@ -51,7 +63,7 @@ public static class TableReader
     public static object ReadRecord(Type type, string text, string file)
     {
         if (Parse(text, file) is not JsonObject o) throw new TableException(file, null, null, "a record is a JSON object");
-        return ReadObject(type, o, new Where(file, null, ""));
+        return ReadObject(type, o, new Where(file, null, "", TableKeys.MemberName));
     }
 
     private static JsonNode? Parse(string text, string file)
@@ -69,14 +81,17 @@ public static class TableReader
     private static object ReadObject(Type type, JsonObject o, Where at)
     {
         var shape = Shape.Of(type);
+        // A nested record without a format of its own is spelt like the record that holds it.
+        var keys = shape.Format?.Keys ?? at.Keys;
+        at = at with { Keys = keys };
         foreach (var (key, _) in o)
-            if (!shape.Members.Any(m => m.Matches(key)))
+            if (!shape.Members.Any(m => m.Matches(key, keys)))
                 throw at.Error(at.Path(key), $"{type.Name} has no member \"{key}\"");
 
         JsonNode? Find(Member m, out bool present)
         {
             foreach (var (key, value) in o)
-                if (m.Matches(key))
+                if (m.Matches(key, keys))
                 {
                     present = true;
                     return value;
@@ -90,9 +105,9 @@ public static class TableReader
         {
             var p = shape.Parameters[i];
             var node = Find(p, out var present);
-            if (present) args[i] = ReadValue(p.Type, node, at, p.JsonName);
+            if (present) args[i] = ReadValue(p.Type, node, at, p.Key(keys));
             else if (p.HasDefault) args[i] = p.Default;
-            else throw at.Error(at.Path(p.JsonName), "missing");
+            else throw at.Error(at.Path(p.Key(keys)), "missing");
         }
         object record;
         try
@@ -101,17 +116,17 @@ public static class TableReader
         }
         catch (TargetInvocationException e) when (e.InnerException is ArgumentException or FormatException or InvalidOperationException)
         {
-            throw at.Error(at.Path(""), $"{type.Name} refused the row: {e.InnerException.Message}");
+            throw at.Error(at.Prefix.TrimEnd('.'), $"refused by {type.Name}: {e.InnerException.Message}");
         }
         foreach (var prop in shape.Properties)
         {
             var node = Find(prop, out var present);
             if (!present)
             {
-                if (prop.Required) throw at.Error(at.Path(prop.JsonName), "missing");
+                if (prop.Required) throw at.Error(at.Path(prop.Key(keys)), "missing");
                 continue;
             }
-            prop.Property!.SetValue(record, ReadValue(prop.Type, node, at, prop.JsonName));
+            prop.Property!.SetValue(record, ReadValue(prop.Type, node, at, prop.Key(keys)));
         }
         return record;
     }
@@ -145,9 +160,10 @@ public static class TableReader
         }
         if (type.IsEnum)
         {
-            if (node is JsonValue e && e.TryGetValue<string>(out var name) && Enum.TryParse(type, name, ignoreCase: false, out var value) && Enum.IsDefined(type, value!))
-                return value;
-            throw at.Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}, found {Shown(node)}");
+            var names = Enum.GetNames(type);
+            if (node is JsonValue e && e.TryGetValue<string>(out var name) && Array.Find(names, n => Key(n, at.Keys, enumValue: true) == name) is { } found)
+                return Enum.Parse(type, found);
+            throw at.Error(path, $"expected one of {string.Join(", ", names.Select(n => Key(n, at.Keys, enumValue: true)))}, found {Shown(node)}");
         }
         if (DictionaryTypes(type) is var (keyType, valueType))
         {
@@ -217,7 +233,26 @@ public static class TableReader
         return s.Length > 40 ? s[..40] + "…" : s;
     }
 
-    private readonly record struct Where(string File, int? Row, string Prefix)
+    /// <summary>
+    /// How <paramref name="name"/> (a member's or, with <paramref name="enumValue"/>, an enumeration value's) is
+    /// written under <paramref name="keys"/>; by default a member with its first letter in lower case, a value as it is.
+    /// </summary>
+    private static string Key(string name, TableKeys keys, bool enumValue = false)
+    {
+        if (keys != TableKeys.SnakeCase) return enumValue ? name : char.ToLowerInvariant(name[0]) + name[1..];
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            // A word starts at a capital after a small letter or digit, or at the last capital of a run ("HTTPCode").
+            if (char.IsUpper(c) && i > 0 && (!char.IsUpper(name[i - 1]) || (i + 1 < name.Length && char.IsLower(name[i + 1]))) && name[i - 1] != '_')
+                sb.Append('_');
+            sb.Append(char.ToLowerInvariant(c));
+        }
+        return sb.ToString();
+    }
+
+    private readonly record struct Where(string File, int? Row, string Prefix, TableKeys Keys)
     {
         public string Path(string member) => Prefix + member;
 
@@ -229,9 +264,10 @@ public static class TableReader
 
     private sealed record Member(string Name, Type Type, bool HasDefault, object? Default, bool Required, PropertyInfo? Property)
     {
-        public string JsonName => char.ToLowerInvariant(Name[0]) + Name[1..];
+        /// <summary>The member's key in a file spelt by <paramref name="keys"/>, as errors name it.</summary>
+        public string Key(TableKeys keys) => TableReader.Key(Name, keys);
 
-        public bool Matches(string key) => key == Name || key == JsonName;
+        public bool Matches(string key, TableKeys keys) => keys == TableKeys.SnakeCase ? key == Key(keys) : key == Name || key == Key(keys);
     }
 
     private sealed class Shape
@@ -247,6 +283,7 @@ public static class TableReader
         public required ConstructorInfo Constructor { get; init; }
         public required Member[] Parameters { get; init; }
         public required Member[] Properties { get; init; }
+        public TableFormatAttribute? Format { get; init; }
         public IEnumerable<Member> Members => Parameters.Concat(Properties);
 
         public static Shape Of(Type type)
@@ -264,7 +301,13 @@ public static class TableReader
                     .Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !names.Contains(p.Name))
                     .Select(p => new Member(p.Name, p.PropertyType, false, null,
                         p.GetCustomAttributes().Any(a => a.GetType().Name == "RequiredMemberAttribute"), p)).ToArray();
-                var shape = new Shape { Constructor = ctor, Parameters = parameters, Properties = properties };
+                var shape = new Shape
+                {
+                    Constructor = ctor,
+                    Parameters = parameters,
+                    Properties = properties,
+                    Format = type.GetCustomAttribute<TableFormatAttribute>(inherit: false),
+                };
                 Known[type] = shape;
                 return shape;
             }

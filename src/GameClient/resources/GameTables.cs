@@ -46,6 +46,13 @@ public static class GameTables
     public static T? LoadRecord<T>(string name, string package = GameTableAttribute.DefaultPackage) where T : class =>
         Read(name, package, (text, file) => TableReader.ReadRecord<T>(text, file));
 
+    /// <summary>The record in the file that <typeparamref name="T"/>'s <see cref="GameTableAttribute"/> names.</summary>
+    public static T? LoadRecord<T>() where T : class
+    {
+        var table = TableOf(typeof(T));
+        return LoadRecord<T>(table.Name, table.Package);
+    }
+
     private static T? Read<T>(string name, string package, Func<string, string, T> read) where T : class
     {
         var key = (typeof(T), package, name);
