@@ -19,15 +19,6 @@ public sealed class DemoConfig
 
     public DemoProduct Product { get; init; } = new("demo.moonlight.pack", "月光礼包", 600, "CNY");
 
-    /// <summary>Location of the battle's settings in the configuration package.</summary>
-    public string Battle { get; init; } = "Assets/Config/battle.json";
-
-    /// <summary>Location of the skill table in the configuration package.</summary>
-    public string Skills { get; init; } = "Assets/Config/skills.json";
-
-    /// <summary>Location of the buff table in the configuration package.</summary>
-    public string Buffs { get; init; } = "Assets/Config/buffs.json";
-
     /// <summary>Unit id → portrait location in the default package.</summary>
     public IReadOnlyDictionary<int, string> Portraits { get; init; } = new Dictionary<int, string>();
 }

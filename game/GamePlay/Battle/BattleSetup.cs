@@ -1,9 +1,6 @@
-using System.Text.Json.Nodes;
-using Engine.Json;
-
 namespace GamePlay.Battle;
 
-/// <summary>What the view needs to know from the battle texts: skill names, each unit's special skill, field and time limit.</summary>
+/// <summary>What the view needs to know from the battle tables: skill names, each unit's special skill, field and time limit.</summary>
 public sealed class BattleSetup
 {
     public Dictionary<int, string> SkillNames { get; } = new();
@@ -17,35 +14,26 @@ public sealed class BattleSetup
 
     public bool Auto { get; private set; }
 
-    public static BattleSetup Read(string skillsJson, string settingsJson)
+    /// <summary>The set-up of the skill table and the battle's settings; without settings (the file did not fit) the defaults.</summary>
+    public static BattleSetup From(IReadOnlyList<SkillRow> skills, BattleSettings? settings)
     {
         var setup = new BattleSetup();
         var passive = new HashSet<int>();
-        var skills = Parse(skillsJson);
-        var list = skills as JsonArray ?? (skills as JsonObject)?["skills"] as JsonArray;
-        foreach (var s in list?.OfType<JsonObject>() ?? [])
+        foreach (var s in skills)
         {
-            if (!JsonInput.TryGetInt32(s["id"], out var id)) continue;
-            setup.SkillNames[id] = s["name"]?.ToString() ?? "技能";
-            if (s["passive"] != null) passive.Add(id);
+            setup.SkillNames[s.Id] = s.Name ?? "技能";
+            if (s.Passive != null) passive.Add(s.Id);
         }
-        if (Parse(settingsJson) is JsonObject settings)
+        if (settings == null) return setup;
+        if (settings.FieldWidth > 0) setup.FieldWidth = (float)settings.FieldWidth;
+        if (settings.TimeLimit > 0) setup.TimeLimit = (float)settings.TimeLimit;
+        setup.Auto = settings.Auto;
+        foreach (var unit in settings.Teams.SelectMany(t => t.Units))
         {
-            if (JsonInput.TryGetDouble(settings["field_width"], out var w) && w > 0) setup.FieldWidth = (float)w;
-            if (JsonInput.TryGetDouble(settings["time_limit"], out var t) && t > 0) setup.TimeLimit = (float)t;
-            if (settings["auto"] is JsonValue au && au.TryGetValue<bool>(out var a)) setup.Auto = a;
-            foreach (var team in (settings["teams"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                foreach (var unit in (team["units"] as JsonArray)?.OfType<JsonObject>() ?? [])
-                {
-                    if (!JsonInput.TryGetInt32(unit["id"], out var uid)) continue;
-                    var active = (unit["skills"] as JsonArray)?.Select(n => JsonInput.TryGetInt32(n, out var k) ? k : 0)
-                        .Where(k => k > 0 && !passive.Contains(k)).ToList() ?? [];
-                    // The first active skill is the normal attack; the next is what a cast request fires.
-                    if (active.Count > 1) setup.SpecialSkill[uid] = active[1];
-                }
+            var active = unit.Skills.Where(k => k > 0 && !passive.Contains(k)).ToList();
+            // The first active skill is the normal attack; the next is what a cast request fires.
+            if (active.Count > 1) setup.SpecialSkill[unit.Id] = active[1];
         }
         return setup;
     }
-
-    private static JsonNode? Parse(string text) => JsonInput.TryParse(text, out var node, out _) ? node : null;
 }

@@ -75,11 +75,11 @@ public sealed class BattleScreen : Screen
         _auto.SetClick(ToggleAuto);
         _numbers = new FloatingNumbers(_field);
 
-        var cfg = Flow.Config;
-        var skills = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Skills) ?? "";
-        var buffs = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Buffs) ?? "";
-        var settings = GameAssets.LoadText(GameAssets.ConfigPackage, cfg.Battle) ?? "";
-        _setup = BattleSetup.Read(skills, settings);
+        // The view reads the typed tables; the library reads the same files as they are (its own format).
+        _setup = BattleSetup.From(GameTables.Load<SkillRow>(), GameTables.LoadRecord<BattleSettings>());
+        var skills = LibraryText(SkillRow.Table);
+        var buffs = LibraryText(BuffRow.Table);
+        var settings = LibraryText(BattleSettings.Table);
         _session = new BattleSession();
         if (!_session.Start(skills, buffs, settings))
         {
@@ -343,4 +343,7 @@ public sealed class BattleScreen : Screen
             spark.Play(field, x, y);
         });
     }
+
+    private static string LibraryText(string table) =>
+        GameAssets.LoadText(GameAssets.ConfigPackage, Engine.Json.GameTableAttribute.Location(table)) ?? "";
 }
