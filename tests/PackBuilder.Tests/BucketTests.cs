@@ -53,7 +53,6 @@ public sealed partial class BucketTests : PackageTestBase
               }
               server { listen 127.0.0.1:{{_readPort}}; location / { proxy_pass {{_storage.Endpoint}}/{{_storage.Bucket}}/game/; } }
             """, _toolPort, _readPort);
-        _faults = dir;
         Directory.CreateDirectory(_temp.Sub("app"));
         Directory.CreateDirectory(_temp.Sub("code"));
         // Real assemblies stand in for the game code, as in the folder publish tests.
@@ -62,8 +61,6 @@ public sealed partial class BucketTests : PackageTestBase
         File.Copy(Path.Combine(AppContext.BaseDirectory, "PackBuilder.dll"), _temp.Sub("code", "GamePlay.dll"));
         File.WriteAllText(_temp.Sub("key.pem"), Content.Key.ExportECPrivateKeyPem());
     }
-
-    private readonly string _faults = "";
 
     /// <summary>The package folder as clients read it: nginx's second server, the bucket's served root.</summary>
     private string ReadUrl => $"http://127.0.0.1:{_readPort}/{Content.RelativeFolder}";
@@ -94,8 +91,9 @@ public sealed partial class BucketTests : PackageTestBase
 
     private void Fault(string name, bool on)
     {
-        if (on) File.WriteAllText(Path.Combine(_faults, name), "");
-        else File.Delete(Path.Combine(_faults, name));
+        // The marker files nginx's configuration tests for.
+        if (on) File.WriteAllText(_temp.Sub("nginx", name), "");
+        else File.Delete(_temp.Sub("nginx", name));
     }
 
     /// <summary>The requests nginx passed on (method and path) since <paramref name="from"/> lines of its log.</summary>
