@@ -7,11 +7,11 @@ public class AppInfoData
     public string AppId = "";
     /// <summary>The distribution channel's id.</summary>
     public string ChannelId = "";
-    /// <summary>The publisher's sub-channel code.</summary>
+    /// <summary>The publisher's "sc" value for this installation.</summary>
     public string SC = "";
-    /// <summary>The publisher's extra channel code.</summary>
+    /// <summary>The publisher's "extc" value for this installation.</summary>
     public string EXTC = "";
-    /// <summary>The publisher's business code.</summary>
+    /// <summary>The publisher's "biz" value for this installation.</summary>
     public string BIZ = "";
 
     /// <summary>The publisher's device id.</summary>

@@ -166,7 +166,7 @@ public abstract class SDKBase : ISDK
     /// </summary>
     public virtual long Timestamp { get => _timestamp; internal set => _timestamp = value; }
 
-    /// <summary>Whether the account passed the publisher's identity check; false before a login.</summary>
+    /// <summary>Whether the account is authenticated, as the publisher reports it; false before a login.</summary>
     public virtual bool IsAuth { get => _isAuth; internal set => _isAuth = value; }
 
     /// <summary>
@@ -176,17 +176,17 @@ public abstract class SDKBase : ISDK
     public virtual int Gender { get => _gender; internal set => _gender = value; }
 
     /// <summary>
-    /// The publisher's business code; the empty text until the application's information has arrived.
+    /// The publisher's "biz" value; the empty text until the application's information has arrived.
     /// </summary>
     public virtual string GetBiz() => "";
 
     /// <summary>
-    /// The publisher's sub-channel code; the empty text until the application's information has arrived.
+    /// The publisher's "sc" value; the empty text until the application's information has arrived.
     /// </summary>
     public virtual string GetSc() => "";
 
     /// <summary>
-    /// The publisher's extra channel code; the empty text until the application's information has arrived.
+    /// The publisher's "extc" value; the empty text until the application's information has arrived.
     /// </summary>
     public virtual string GetExtc() => "";
 

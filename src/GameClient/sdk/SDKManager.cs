@@ -92,7 +92,7 @@ public static class SDKManager
     public static long Timestamp() => Sdk.Timestamp;
 
     /// <summary>
-    /// Whether the account passed the publisher's identity check (<see cref="SDKBase.IsAuth"/>). Needs
+    /// Whether the account is authenticated, as the publisher reports it (<see cref="SDKBase.IsAuth"/>). Needs
     /// <see cref="Initialize"/> first (it throws before).
     /// </summary>
     public static bool IsAuth() => Sdk.IsAuth;
@@ -120,16 +120,16 @@ public static class SDKManager
     public static string Mc() => sdk?.GetMc() ?? "";
 
     /// <summary>
-    /// The publisher's sub-channel code; the empty text before <see cref="Initialize"/> or without one.
+    /// The publisher's "sc" value; the empty text before <see cref="Initialize"/> or without one.
     /// </summary>
     public static string Sc() => sdk?.GetSc() ?? "";
 
     /// <summary>
-    /// The publisher's extra channel code; the empty text before <see cref="Initialize"/> or without one.
+    /// The publisher's "extc" value; the empty text before <see cref="Initialize"/> or without one.
     /// </summary>
     public static string Extc() => sdk?.GetExtc() ?? "";
 
-    /// <summary>The publisher's business code; the empty text before <see cref="Initialize"/> or without one.</summary>
+    /// <summary>The publisher's "biz" value; the empty text before <see cref="Initialize"/> or without one.</summary>
     public static string Biz() => sdk?.GetBiz() ?? "";
 
     /// <summary>

@@ -11,7 +11,7 @@ public class UserInfoData
     public string AvatarUrlBig = "";
     /// <summary>The account's display name.</summary>
     public string NickName = "";
-    /// <summary>Whether the player allowed the game to read the profile.</summary>
+    /// <summary>Whether the profile is authorised, as the publisher reports it.</summary>
     public bool IsAuthoriza;
     /// <summary>The player's level at the publisher; 0 when unknown.</summary>
     public int PlayerLevel;

@@ -13,8 +13,8 @@ public enum COMMUNITY_PLATFORM_TYPE
     NAVER = 3,
     /// <summary>LINE.</summary>
     LINE = 4,
-    /// <summary>Naver Cafe.</summary>
+    /// <summary>A cafe community.</summary>
     CAFE = 6,
-    /// <summary>Naver Game.</summary>
+    /// <summary>Naver's game community.</summary>
     NAVER_GAME = 7,
 }

@@ -9,11 +9,11 @@ public class DataInfo
     public string appId = "";
     /// <summary>The distribution channel's id (what the facade calls the channel).</summary>
     public string channelId = "";
-    /// <summary>The publisher's sub-channel code.</summary>
+    /// <summary>The publisher's "sc" value for this installation (the facade's <c>Sc()</c>).</summary>
     public string sc = "";
-    /// <summary>The publisher's extra channel code.</summary>
+    /// <summary>The publisher's "extc" value for this installation (the facade's <c>Extc()</c>).</summary>
     public string extc = "";
-    /// <summary>The publisher's business code.</summary>
+    /// <summary>The publisher's "biz" value for this installation (the facade's <c>Biz()</c>).</summary>
     public string biz = "";
     /// <summary>The publisher's device id (the facade's device id).</summary>
     public string did = "";

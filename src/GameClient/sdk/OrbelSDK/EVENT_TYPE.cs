@@ -21,7 +21,7 @@ public enum EVENT_TYPE
     EVENT_TYPE_GAME_REPORT = 8,
     /// <summary>A payment result reached the game.</summary>
     EVENT_TYPE_PAY_CALLBACK = 9,
-    /// <summary>The role's data is submitted for the publisher's audit.</summary>
+    /// <summary>A role audit, as the publisher defines it.</summary>
     EVENT_TYPE_ROLE_AUDIT = 99,
     /// <summary>The role finished the tutorial.</summary>
     EVENT_TYPE_TUTORIAL_FINISHED = 101,

@@ -129,7 +129,7 @@ public abstract class OrbelSDKImpl
     /// Starts recording the screen; answered by <see cref="OrbelSDKListener.OnRecorderStartSuccess"/> or <see
     /// cref="OrbelSDKListener.OnRecorderStartFailed"/>.
     /// </summary>
-    /// <param name="duration">The longest recording, in seconds.</param>
+    /// <param name="duration">How long to record, as the platform measures it.</param>
     public virtual void RecorderStart(int duration) => NotSupported();
 
     /// <summary>
@@ -233,7 +233,7 @@ public abstract class OrbelSDKImpl
     /// <param name="info">The video to show.</param>
     public virtual void ShowRewardedAd(RewardVideoInfo info) => NotSupported();
 
-    /// <summary>Sends an event to the AppsFlyer attribution service through the SDK; not answered.</summary>
+    /// <summary>Sends an event to AppsFlyer through the SDK; not answered.</summary>
     /// <param name="eventName">The event's name.</param>
     /// <param name="jsonParams">The event's properties as a JSON text; "null" sends the name alone.</param>
     public virtual void LogAppsFlyerEvent(string eventName, string jsonParams) => NotSupported();
@@ -468,7 +468,7 @@ public abstract class OrbelSDKImpl
     /// <param name="type">The platform to bind.</param>
     public virtual void BindAccount(BIND_PLATFORM_TYPE type) => NotSupported();
 
-    /// <summary>The device's Firebase messaging token, answered at once.</summary>
+    /// <summary>The device's Firebase token, answered at once.</summary>
     /// <returns>The token; empty where the platform has none, null when the SDK could not be asked.</returns>
     public virtual string? GetFirebaseToken()
     {

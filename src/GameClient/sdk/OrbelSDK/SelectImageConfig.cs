@@ -8,7 +8,7 @@ namespace OrbelSDK;
 /// </summary>
 public class SelectImageConfig
 {
-    /// <summary>The image quality in percent; 100 by default.</summary>
+    /// <summary>The image quality the platform is asked for; 100 by default.</summary>
     public int quality = 100;
     /// <summary>Whether the SDK shows a loading indicator meanwhile; true by default.</summary>
     public bool showLoading = true;

@@ -15,7 +15,7 @@ public class UserData
     public string sign = "";
     /// <summary>The area (region) id of the login.</summary>
     public string areaId = "";
-    /// <summary>Whether the account has passed the publisher's identity check.</summary>
+    /// <summary>Whether the account is authenticated, as the publisher reports it.</summary>
     public bool isAuth;
     /// <summary>The account's birthday as the SDK sent it; empty when unknown.</summary>
     public string birthday = "";

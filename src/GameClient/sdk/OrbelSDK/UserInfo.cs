@@ -13,7 +13,7 @@ public class UserInfo
     public string avatarUrlBig = "";
     /// <summary>The account's display name.</summary>
     public string nickName = "";
-    /// <summary>Whether the player allowed the game to read the profile.</summary>
+    /// <summary>Whether the profile is authorised, as the publisher reports it.</summary>
     public bool isAuthoriza;
     /// <summary>The player's level at the publisher; 0 when unknown.</summary>
     public int playerLevel;

@@ -17,7 +17,7 @@ public enum AccountBindConfig
     NAVER = 6,
     /// <summary>A publisher platform account.</summary>
     PLAT_ACCOUNT = 7,
-    /// <summary>A transfer code that carries the account to another device.</summary>
+    /// <summary>An account inheritance (transfer) code, as the publisher offers it.</summary>
     INHERITANCE = 8,
     /// <summary>A Huawei account.</summary>
     HUAWEI = 9,

@@ -11,7 +11,7 @@ public enum GameInfoEventType
     EVENT_TYPE_ROLE_LEVEL_UP = 3,
     /// <summary>The role left the game.</summary>
     EVENT_TYPE_ROLE_EXIT = 4,
-    /// <summary>The role's data is submitted for the publisher's audit.</summary>
+    /// <summary>A role audit, as the publisher defines it.</summary>
     EVENT_TYPE_ROLE_AUDIT = 99,
     /// <summary>The role finished the tutorial.</summary>
     EVENT_TYPE_TUTORIAL_FINISHED = 101,
