@@ -28,8 +28,7 @@ public class DocCommentCheckTests
         Assert.DoesNotContain("CS1591", off.Output, StringComparison.Ordinal);
     }
 
-    // Game code compiles against these (the delta formats through the asset packages, GameCore for GamePlay) and the
-    // core, whose row joins once its members are documented.
+    // Game code compiles against these (the delta formats through the asset packages, GameCore for GamePlay).
     [Theory]
     [InlineData("engine/Engine/Engine.csproj")]
     [InlineData("engine/Engine.Assets/Engine.Assets.csproj")]
@@ -37,6 +36,7 @@ public class DocCommentCheckTests
     [InlineData("engine/Engine.Phone/Engine.Phone.csproj")]
     [InlineData("engine/Engine.UI/Engine.UI.csproj")]
     [InlineData("game/GameCore/GameCore.csproj")]
+    [InlineData("src/GameClient/GameClient.csproj")]
     public void AProjectGameCodeCompilesAgainstHasTheCheckOn(string project)
     {
         var flags = XDocument.Load(Repo.PathOf(project.Split('/'))).Descendants("GameFacingApi").Select(e => e.Value.Trim());

@@ -28,7 +28,7 @@ public sealed class Texture2D : EngineObject
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
-    /// <summary>Raised pixel data; four bytes per pixel, rows top to bottom.</summary>
+    /// <summary>Raw pixel data; four bytes per pixel, rows top to bottom.</summary>
     public byte[] RawData => _pixels;
 
     /// <summary>Counts <see cref="Apply"/> calls.</summary>
