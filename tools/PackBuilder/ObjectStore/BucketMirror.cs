@@ -10,9 +10,9 @@ namespace PackBuilder.ObjectStore;
 
 /// <summary>
 /// A bucket's served root seen through a local folder, so that publish, rollback and prune run the same code as on a
-/// served folder. Opening lists the objects and copies in the small ones (version files, manifests, signatures,
-/// notes, chunk indexes, the public key); bundles and sub-chunk files stay in the bucket and are known by their
-/// listing (<see cref="Holds"/>). <see cref="Push"/> then uploads what the command wrote or changed in the folder: every
+/// served folder. Opening lists the objects and copies in all but the bundles and sub-chunk files (so the version
+/// files, manifests, signatures, notes, chunk indexes, the public key); those stay in the bucket and are known by
+/// their listing (<see cref="Holds"/>). <see cref="Push"/> then uploads what the command wrote or changed in the folder: every
 /// other file first and the version files last, so that a reader of the bucket (a CDN) never sees a version announced
 /// before all its files are there. Deleting a file of the folder (<see cref="IServedFiles"/>) deletes its object.
 /// </summary>
