@@ -122,6 +122,23 @@ public sealed class BadInputTests : PackageTestBase
         Assert.Contains("TestPackage: " + expected, request.Error, StringComparison.Ordinal);
     }
 
+    // The version text becomes part of file names and addresses; game code may pass any text.
+    [Theory]
+    [InlineData("../v1")]
+    [InlineData("")]
+    [InlineData("v1/../../v1")]
+    public void AnUpdateToAVersionThatIsNotAPlainNameIsRefused(string version)
+    {
+        Content.Build("v1");
+        var package = HostPackage(FilesUrl);
+
+        var update = Finish(package.UpdatePackageManifestAsync(version));
+
+        Assert.Equal(EOperationStatus.Failed, update.Status);
+        Assert.Equal($"TestPackage: invalid package version \"{version}\"", update.Error);
+        Assert.Null(package.ActiveManifest);
+    }
+
     [Fact]
     public void AStalledServerTimesOutOnTheEngineClock()
     {

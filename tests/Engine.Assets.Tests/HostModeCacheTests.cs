@@ -24,6 +24,30 @@ public sealed class HostModeCacheTests : PackageTestBase
         Assert.Equal(before, Faults.Requests.Count); // the cached, verified manifest needed no request
     }
 
+    [Fact]
+    public void AStartWhoseCachedManifestNoLongerVerifiesFallsBackToTheBuiltInVersion()
+    {
+        Content.Build("v1", builtin: true);
+        Content.Write("Assets/Text/hello.txt", "hello v2");
+        Content.Build("v2");
+        var first = HostPackage(FilesUrl);
+        Assert.Equal("v2", UpdateToLatest(first));
+        var downloader = first.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        var manifests = Path.Combine(CacheDirectory, "manifests");
+        Assert.Equal("v2", File.ReadAllText(Path.Combine(manifests, "active.version")));
+        File.AppendAllText(Path.Combine(manifests, Manifest.PackageFiles.ManifestFile(TestContent.Package, "v2")), " "); // a damaged disk
+
+        Restart();
+        var second = HostPackage(FilesUrl);
+
+        Assert.Equal("v1", second.GetPackageVersion());
+        Assert.False(File.Exists(Path.Combine(manifests, "active.version"))); // the next start does not read it again
+        Assert.Equal("v2", UpdateToLatest(second)); // fetched again
+        Assert.Equal("hello v2", second.LoadRawFileSync("Assets/Text/hello.txt").GetRawFileText());
+    }
+
     [Theory]
     [InlineData("bundles")]
     [InlineData("manifests")]
