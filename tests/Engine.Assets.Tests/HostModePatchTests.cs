@@ -79,6 +79,36 @@ public sealed class HostModePatchTests : PackageTestBase
         Assert.Equal(File.ReadAllBytes(Path.Combine(Content.ContentDirectory, "Assets/Data/blob.bytes")), raw.GetRawFileData());
     }
 
+    [Fact]
+    public void ClearingTheCacheKeepsThePartialDownloadOfABundleInUseAndDeletesOneNoLongerNamed()
+    {
+        var v1 = Content.Build("v1");
+        var blob = v1.Manifest.Bundles.Single(b => b.HasTag("data"));
+        Faults.Add(blob.FileName, FaultPlan.Kind.Stall);
+        var package = HostPackage(FaultyUrl);
+        UpdateToLatest(package);
+        var downloader = package.CreateResourceDownloader("data", 10, 0, timeout: 3);
+        downloader.BeginDownload();
+        Assert.Equal(EOperationStatus.Failed, Finish(downloader, frameSeconds: 0.01).Status);
+        var part = Path.Combine(CacheDirectory, "temp", blob.FileName + ".part");
+        Assert.True(File.Exists(part));
+
+        var kept = Finish(package.ClearUnusedCacheFilesAsync());
+        Succeeded(kept);
+        Assert.Equal(0, kept.DeletedFiles);
+        Assert.True(File.Exists(part)); // the next attempt resumes from it
+
+        var bytes = File.ReadAllBytes(Path.Combine(Content.ContentDirectory, "Assets/Data/blob.bytes"));
+        bytes[0] ^= 1;
+        Content.Write("Assets/Data/blob.bytes", bytes);
+        Content.Build("v2");
+        UpdateToLatest(package);
+        var cleared = Finish(package.ClearUnusedCacheFilesAsync());
+        Succeeded(cleared);
+        Assert.Equal(1, cleared.DeletedFiles);
+        Assert.False(File.Exists(part));
+    }
+
     [Theory]
     [InlineData(FaultPlan.Kind.Corrupt, 0, "hash mismatch")]
     [InlineData(FaultPlan.Kind.Truncate, 100, "short")]
