@@ -252,6 +252,26 @@ public class LogEventDeliveryTests
         Assert.Empty(f.LinesOf(LogType.Warning, "LogEvent: "));
     }
 
+    // The steps still due at quit run in turn: after a refused configuration, the configuration and then the
+    // initialisation; without a key the initialisation cannot be sent, and its events are counted as lost.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AtQuitTheStepsStillDueRunOneAfterAnother(bool withKey)
+    {
+        await using var f = await TrackingFixture.StartAsync(keyText: withKey ? TrackingFixture.TestKeyText : "");
+        var m = f.Manager();
+        if (withKey) f.Requests.ReplaceNextConfigReplies("""{"code":4002,"msg":"later","data":{}}""", 1);
+        m.LogEvent(CLogEventDefine.eCSharpRun, "");
+        f.Settle(m);
+        m.LogEvent(CLogEventDefine.eEnterServer, ""); // waits for the next slot
+        f.Host.Shutdown();
+
+        Assert.Equal(withKey ? new[] { "eCSharpRun", "eEnterServer" } : Array.Empty<string>(), f.StoredNames());
+        Assert.Equal(withKey ? 0 : 1, f.LinesOf(LogType.Warning, "LogEvent: 2 queued events were not delivered before quit").Count);
+        Assert.DoesNotContain(f.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     [Fact]
     public async Task EventsSentAtQuitWithoutAReplyInTimeAreCountedApartFromLostOnes()
     {
