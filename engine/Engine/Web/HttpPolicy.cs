@@ -21,7 +21,7 @@ public static class HttpPolicy
     /// capped by their readers.</summary>
     public const int MaxBufferedReplyBytes = 64 * 1024 * 1024;
 
-    /// <summary>Made when first asked for, which <see cref="Preconnect"/> does on a worker.</summary>
+    /// <summary>Made when first asked for, which <see cref="Preconnect.Prepare"/> does on a worker.</summary>
     public static HttpClient Client { get; } = new(new SocketsHttpHandler
     {
         // Followed by SendAsync, so that one to another scheme is refused with its target named.

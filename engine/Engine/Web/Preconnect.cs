@@ -5,11 +5,18 @@ namespace Engine.Web;
 /// <summary>
 /// Opens a connection to a server ahead of the first real request, so that its set-up (and the first use of the HTTP
 /// code in the process) overlaps other start-up work: a HEAD request to the server's root over the process's client
-/// (<see cref="HttpPolicy"/>), whose pool keeps the connection, on a worker (the client too is made there when it is
-/// first asked for). Its answer is not read and its failure not reported; the real request reports its own.
+/// (<see cref="HttpPolicy"/>), whose pool keeps the connection, on a worker (the client is made there too when
+/// <see cref="Prepare"/> has not made it already). Its answer is not read and its failure not reported; the real
+/// request reports its own.
 /// </summary>
 public static class Preconnect
 {
+    /// <summary>
+    /// Makes the process's client and its handler on a worker, before any server is known: the first request's set-up
+    /// of the HTTP code starts while the caller reads what names the servers.
+    /// </summary>
+    public static void Prepare() => Task.Run(static () => _ = HttpPolicy.Client);
+
     /// <summary>
     /// Starts opening a connection to the server of <paramref name="url"/> and returns at once; anything but an
     /// absolute http or https address is ignored.

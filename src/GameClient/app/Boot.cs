@@ -40,8 +40,10 @@ public class Boot : Component
         var startMs = Time.UnixTimeMilliseconds;
         // Until the code root's first frame, a frame runs as soon as work is ready: the start-up's steps wait frames, not time.
         FramePacing.BeginUnpaced();
-        // What every boot needs later is prepared off the main thread meanwhile: the manifest key.
+        // What every boot needs later is prepared off the main thread meanwhile: the manifest key and the HTTP client,
+        // whose first request (the package version) would otherwise wait for its set-up.
         AssetPackages.PreparePublicKey();
+        Preconnect.Prepare();
         // The log files hang on the hook that brings every thread's messages to the main thread; it goes in before the
         // first line so that the wake line reaches the log file too.
         GameLogger.HookEngineLog(ErrorLog.RecordLog);
