@@ -84,10 +84,13 @@ public sealed class GlyphCache : IDisposable
             return;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         KeepSpaceWidth(font, pixelSize);
         entry.Font = font;
         entry.Loaded = true;
         Rebuilds++;
+        // The rasteriser's scratch (every glyph's bitmap, the atlas image) was freed above; its pages go back now.
+        NativeHeap.Trim();
     }
 
     /// <summary>The space's advance at least a quarter of the size: at small sizes the font's own rounds down to a pixel
@@ -98,6 +101,20 @@ public sealed class GlyphCache : IDisposable
         if (index < 0 || index >= font.GlyphCount || font.Glyphs[index].Value != ' ') return;
         var least = (int)MathF.Ceiling(pixelSize * SpaceEm);
         if (font.Glyphs[index].AdvanceX < least) font.Glyphs[index].AdvanceX = least;
+    }
+
+    /// <summary>
+    /// The loader keeps a copy of every glyph's pixels beside the atlas, for drawing text into images on the CPU, which
+    /// nothing here does: freed at once, so a size's glyphs are held once (in the driver's texture), not twice.
+    /// Unloading the font later frees nothing more for them.
+    /// </summary>
+    internal static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>The narrowest space, in ems, that still reads as a gap between words.</summary>
