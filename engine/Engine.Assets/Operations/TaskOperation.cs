@@ -53,6 +53,9 @@ public abstract class TaskOperation<T> : AsyncOperationBase
         }
         _startTime = Time.UnscaledTime;
         _task = FrameWake.When(Task.Run(() => Run(_cts.Token)));
+        // An operation aborted, timed out or dropped with its world never reads its task's failure; the status is where
+        // a failure is told, so an abandoned one is no unobserved task failure.
+        _ = _task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     /// <inheritdoc/>

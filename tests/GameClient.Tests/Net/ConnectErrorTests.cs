@@ -46,9 +46,13 @@ public sealed class ConnectErrorTests
         while (fillers.Count < 64)
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            if (!s.ConnectAsync(endPoint).Wait(TimeSpan.FromMilliseconds(200)))
+            var connect = s.ConnectAsync(endPoint);
+            if (!connect.Wait(TimeSpan.FromMilliseconds(200)))
             {
                 s.Dispose();
+                // The abandoned connect fails with the socket; observed here, it is not logged as an unobserved task
+                // failure into whichever test runs when the finalizer finds it.
+                _ = connect.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
                 return fillers;
             }
             fillers.Add(s);
