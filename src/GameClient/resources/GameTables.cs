@@ -8,7 +8,8 @@ namespace GameCommon;
 /// <summary>
 /// Typed config tables for game code. A table is a JSON array of row objects in an asset package
 /// ("Assets/Config/NAME.json" of "ConfigPackage" unless said otherwise); <see cref="Load{T}(string, string)"/> maps it onto a record
-/// type by the rules of <see cref="TableReader"/>. A row type marked <see cref="GameTableAttribute"/> is also checked by
+/// type by the rules of <see cref="TableReader"/> (a type marked <see cref="TableFormatAttribute"/> reads a file in
+/// another reader's format: snake_case keys, the rows under a key). A row type marked <see cref="GameTableAttribute"/> is also checked by
 /// the package builder when it publishes, so a bad table fails the build before any client reads it. Tables are read
 /// once and kept for the session.
 /// </summary>
