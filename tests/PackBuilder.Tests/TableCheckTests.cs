@@ -42,6 +42,37 @@ public sealed class TableCheckTests : IDisposable
     }
 
     [Fact]
+    public void TheCheckedAssembliesAreUnloadedAfterTheCheck()
+    {
+        // A development run checks the tables at every publish: what the check loaded must go again, the reader's
+        // knowledge of the row types included.
+        Write("ConfigPackage/Assets/Config/quests.json", """[ { "id": 1, "title": "出征" } ]""");
+        Write("RulesPackage/Assets/Config/rules.json", """{ "seats": 3 }""");
+        var loaded = new List<WeakReference>();
+        var thread = Environment.CurrentManagedThreadId;
+        void OnLoad(object? _, AssemblyLoadEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread) loaded.Add(new WeakReference(e.LoadedAssembly));
+        }
+        AppDomain.CurrentDomain.AssemblyLoad += OnLoad;
+        try
+        {
+            Assert.Empty(Check());
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.AssemblyLoad -= OnLoad;
+        }
+        Assert.NotEmpty(loaded);
+        for (var i = 0; i < 20 && loaded.Any(w => w.IsAlive); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.DoesNotContain(loaded, w => w.IsAlive);
+    }
+
+    [Fact]
     public void PublishStopsOnATableTheGameWouldRefuse()
     {
         Write("ConfigPackage/Assets/Config/quests.json", """[ { "id": 1 } ]""");

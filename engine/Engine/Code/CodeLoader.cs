@@ -81,7 +81,6 @@ public static class CodeLoader
         bool Unloaded(Type t) => assemblies.Contains(t.Assembly) || t.HasElementType && Unloaded(t.GetElementType()!)
             || t.IsConstructedGenericType && t.GetGenericArguments().Any(Unloaded);
         World.ForgetTypes(Unloaded);
-        Json.TableReader.ForgetTypes(Unloaded);
         Messaging.Messages.ForgetTypes(Unloaded);
         Events.EventHub.ForgetTypes(Unloaded);
         old.Unload();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -259,9 +260,6 @@ public static class TableReader
         public TableException Error(string member, string message) => new(File, Row, member.Length == 0 ? null : member, message);
     }
 
-    /// <summary>Forgets the shapes of the types of unloaded code.</summary>
-    internal static void ForgetTypes(Func<Type, bool> unloaded) => Shape.Forget(unloaded);
-
     private sealed record Member(string Name, Type Type, bool HasDefault, object? Default, bool Required, PropertyInfo? Property)
     {
         /// <summary>The member's key in a file spelt by <paramref name="keys"/>, as errors name it.</summary>
@@ -272,13 +270,9 @@ public static class TableReader
 
     private sealed class Shape
     {
-        private static readonly Dictionary<Type, Shape> Known = new();
-
-        public static void Forget(Func<Type, bool> unloaded)
-        {
-            lock (Known)
-                foreach (var type in Known.Keys.Where(unloaded).ToList()) Known.Remove(type);
-        }
+        // Held weakly: a shape of a collectible type (game code of a development run, the builder's table check) must
+        // not keep its load context from unloading.
+        private static readonly ConditionalWeakTable<Type, Shape> Known = new();
 
         public required ConstructorInfo Constructor { get; init; }
         public required Member[] Parameters { get; init; }
@@ -286,31 +280,27 @@ public static class TableReader
         public TableFormatAttribute? Format { get; init; }
         public IEnumerable<Member> Members => Parameters.Concat(Properties);
 
-        public static Shape Of(Type type)
+        public static Shape Of(Type type) => Known.GetValue(type, Make);
+
+        private static Shape Make(Type type)
         {
-            lock (Known)
+            // The constructor with the most parameters: a positional record's primary one, or the parameterless one.
+            var ctor = type.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
+                ?? throw new ArgumentException($"{type.Name} has no public constructor");
+            var parameters = ctor.GetParameters()
+                .Select(p => new Member(p.Name!, p.ParameterType, p.HasDefaultValue, p.HasDefaultValue ? p.DefaultValue : null, false, null)).ToArray();
+            var names = new HashSet<string>(parameters.Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
+            var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !names.Contains(p.Name))
+                .Select(p => new Member(p.Name, p.PropertyType, false, null,
+                    p.GetCustomAttributes().Any(a => a.GetType().Name == "RequiredMemberAttribute"), p)).ToArray();
+            return new Shape
             {
-                if (Known.TryGetValue(type, out var known)) return known;
-                // The constructor with the most parameters: a positional record's primary one, or the parameterless one.
-                var ctor = type.GetConstructors().OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
-                    ?? throw new ArgumentException($"{type.Name} has no public constructor");
-                var parameters = ctor.GetParameters()
-                    .Select(p => new Member(p.Name!, p.ParameterType, p.HasDefaultValue, p.HasDefaultValue ? p.DefaultValue : null, false, null)).ToArray();
-                var names = new HashSet<string>(parameters.Select(p => p.Name), StringComparer.OrdinalIgnoreCase);
-                var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-                    .Where(p => p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !names.Contains(p.Name))
-                    .Select(p => new Member(p.Name, p.PropertyType, false, null,
-                        p.GetCustomAttributes().Any(a => a.GetType().Name == "RequiredMemberAttribute"), p)).ToArray();
-                var shape = new Shape
-                {
-                    Constructor = ctor,
-                    Parameters = parameters,
-                    Properties = properties,
-                    Format = type.GetCustomAttribute<TableFormatAttribute>(inherit: false),
-                };
-                Known[type] = shape;
-                return shape;
-            }
+                Constructor = ctor,
+                Parameters = parameters,
+                Properties = properties,
+                Format = type.GetCustomAttribute<TableFormatAttribute>(inherit: false),
+            };
         }
     }
 }
