@@ -69,6 +69,12 @@ public sealed class DevDriver : Component
         _reloading = false;
         if (HotReload.LastError != null) ShowProblems(new[] { HotReload.LastError });
         Reloaded?.Invoke(packages);
+        // Once the change is on screen: a reload leaves the unloaded code and the replaced packages' large buffers behind.
+        // Left to itself the collector neither compacts the large-object heap nor gives the freed space back, so resident
+        // memory would climb with every reload; one compacting collection that returns free memory keeps it level.
+        yield return null;
+        yield return null;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void ShowProblems(IReadOnlyList<string> problems)
