@@ -32,6 +32,8 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        if (options.Dev && OperatingSystem.IsLinux() && DevRelaunch.Needed) return DevRelaunch.Run(args);
+
         if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
         if (options.ConfigFile != null)
         {

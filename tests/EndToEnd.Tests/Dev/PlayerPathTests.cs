@@ -28,12 +28,15 @@ public sealed class PlayerPathTests : IDisposable
             Assert.DoesNotContain(loaded, a => a.StartsWith("Microsoft.CodeAnalysis", StringComparison.Ordinal));
         }
 
-        // The same look finds them in a development run, once its compiler is warm.
+        // The same look finds them in a development run, once its compiler is warm: in the process it started again
+        // with the JIT's profile-guided tier off.
         using var dev = AppProcess.Running.Start(new[] { "--headless", "--dev", "--seconds", "120", "--data-dir", Path.Combine(_temp.Path, "dev") });
         Assert.True(dev.WaitForOutput("[dev] compiler ready", TimeSpan.FromSeconds(100)), dev.Output);
-        var devLoaded = Mapped(dev.Id);
+        var run = Assert.Single(File.ReadAllText($"/proc/{dev.Id}/task/{dev.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse));
+        var devLoaded = Mapped(run);
         Assert.Contains("GameClient.Dev.dll", devLoaded);
         Assert.Contains("Microsoft.CodeAnalysis.CSharp.dll", devLoaded);
+        Assert.Contains("DOTNET_TieredPGO=0", File.ReadAllText($"/proc/{run}/environ").Split('\0'));
     }
 
     [Fact]
