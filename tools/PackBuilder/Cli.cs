@@ -34,7 +34,9 @@ public static class Cli
         build writes the public key also to package-signing.pub.pem in --output.
         publish compiles the hot-update assemblies, makes the code package from them and builds every package into
         the served folder, as a new version where something changed (the backend announces it on its next reply);
-        its defaults are the repository's folders for the --configuration.
+        its defaults are the repository's folders for the --configuration. From a clone the fast way to publish is
+        dotnet build game/GamePlay -p:PublishHotUpdate=true: the compile, then this tool, already built, with
+        --no-compile (dotnet run --project tools/PackBuilder -- publish adds dotnet run's build check each time).
         rollback publishes the bundles of an earlier version as a new, newer version (clients refuse to go back to an
         older one); the bundles are checked against the old manifest first, and the new version is marked as a
         rollback: a later publish publishes nothing over it (a warning says so) unless given --over-rollback.
