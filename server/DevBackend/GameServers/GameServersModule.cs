@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using DevBackend.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace DevBackend.GameServers;
 
@@ -97,8 +98,11 @@ public sealed class GameServersModule : IBackendModule
             }
             try
             {
+                // The connection's own abort, not the request's: the request's features are torn down once the client
+                // has gone, while the connection may still be closed (at a server stop) after that.
+                var lifetime = http.Features.GetRequiredFeature<IHttpRequestLifetimeFeature>();
                 var stream = await WebSocketUpgrade.AcceptAsync(http).ConfigureAwait(false);
-                await Serve(new WebSocketGameConnection(NextId(), stream, http.Abort, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
+                await Serve(new WebSocketGameConnection(NextId(), stream, lifetime.Abort, _router, Settings, _budget, _log, _stopping)).ConfigureAwait(false);
             }
             finally
             {
