@@ -173,14 +173,13 @@ public sealed partial class BucketTests : PackageTestBase
         var before = Keys();
 
         // The local copy a killed run left behind goes with the next run; a running one's stays.
-        var abandoned = Directory.CreateTempSubdirectory("packbuilder-bucket-").FullName;
+        string abandoned;
         using (var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!)
         {
             ended.WaitForExit();
-            File.WriteAllText(Path.Combine(abandoned, ".owner"), ended.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            abandoned = Directory.CreateTempSubdirectory($"packbuilder-bucket-{ended.Id}-").FullName;
         }
-        var running = Directory.CreateTempSubdirectory("packbuilder-bucket-").FullName;
-        File.WriteAllText(Path.Combine(running, ".owner"), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var running = Directory.CreateTempSubdirectory($"packbuilder-bucket-{Environment.ProcessId}-").FullName;
 
         Assert.Equal(Cli.Ok, Run("prune", "--keep", "2", "--dry-run"));
         Assert.False(Directory.Exists(abandoned));

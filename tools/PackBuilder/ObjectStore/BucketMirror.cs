@@ -31,7 +31,6 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     private readonly ConcurrentDictionary<string, string?> _storedHashes = new(StringComparer.Ordinal);
 
     private const string FolderPrefix = "packbuilder-bucket-";
-    private const string OwnerFile = ".owner";
 
     private BucketMirror(BucketTarget target, BucketSettings settings, Action<string>? progress)
     {
@@ -41,8 +40,9 @@ public sealed class BucketMirror : IServedFiles, IDisposable
         _requests = new SemaphoreSlim(Math.Max(1, settings.Connections));
         _s3 = settings.CreateClient();
         SweepAbandoned(progress);
-        Root = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
-        File.WriteAllText(Path.Combine(Root, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The owner's id is in the name, made with the folder: another run sweeping at this moment never sees the
+        // folder without its owner.
+        Root = Directory.CreateTempSubdirectory(FolderPrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
     }
 
     /// <summary>The local folder standing for the bucket's served root.</summary>
@@ -242,10 +242,10 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     {
         foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
-            var owner = Path.Combine(folder, OwnerFile);
+            var owner = Path.GetFileName(folder)[FolderPrefix.Length..].Split('-')[0];
             try
             {
-                if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner), out var pid) && Running(pid)) continue;
+                if (int.TryParse(owner, System.Globalization.CultureInfo.InvariantCulture, out var pid) && Running(pid)) continue;
                 Directory.Delete(folder, recursive: true);
                 progress?.Invoke($"removed {folder}, the local copy of a bucket an interrupted run left");
             }
