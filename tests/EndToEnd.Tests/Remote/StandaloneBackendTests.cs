@@ -1,15 +1,14 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using EndToEnd.Tests.Shell;
 
-using TestSupport;
-
 namespace EndToEnd.Tests.Remote;
 
 /// <summary>The standalone path: the backend on its own in one process, the client pointed at it in another.</summary>
-public sealed class StandaloneBackendTests : IDisposable
+public sealed partial class StandaloneBackendTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("e2e-standalone-").FullName;
 
@@ -19,17 +18,17 @@ public sealed class StandaloneBackendTests : IDisposable
     }
 
     [Fact]
-    public void TheClientPointedAtAStandaloneBackendOnChosenPortsTakesItsAddressesFromItAndStartsTheGame()
+    public void TheClientPointedAtAStandaloneBackendTakesItsAddressesFromItAndStartsTheGame()
     {
-        // The backend's settings as shipped, its ports chosen on its command line: the client is given only the URL.
-        var (http, tcp, ws, codec) = (FreePort.Next(), FreePort.Next(), FreePort.Next(), FreePort.Next());
-        var url = $"http://127.0.0.1:{http}";
-        using var backend = new BackendProcess(["--port", http.ToString(CultureInfo.InvariantCulture), "--tcp-port", tcp.ToString(CultureInfo.InvariantCulture),
-            "--ws-port", ws.ToString(CultureInfo.InvariantCulture), "--codec-port", codec.ToString(CultureInfo.InvariantCulture),
+        // The backend's settings as shipped, its ports set on its command line: the client is given only the URL. Port 0
+        // lets the backend bind free ports itself and say them; a port picked here and let go could be taken by
+        // another process before the backend binds it.
+        using var backend = new BackendProcess(["--port", "0", "--tcp-port", "0", "--ws-port", "0", "--codec-port", "0",
             "--packages", Path.Combine(AppContext.BaseDirectory, "PackageFiles"), "--data", Path.Combine(_dir, "backend")]);
+        var (url, tcp, ws) = (backend.Addresses["http"].TrimEnd('/'), backend.Addresses["tcp"], backend.Addresses["ws"]);
         var run = AppProcess.Run("--headless", "--seconds", "12", "--backend", url, "--data-dir", Path.Combine(_dir, "client"));
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.Contains($"backend tcp: 127.0.0.1:{tcp}", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"backend tcp: {tcp}", run.Output, StringComparison.Ordinal);
         Assert.Contains($"defaultHostServer:{url}/files/StandaloneWindows64/DefaultPackage/1", run.Output, StringComparison.Ordinal);
         Assert.Contains("Package DefaultPackage patch done !", run.Output, StringComparison.Ordinal);
         // The console says per package what the hot update fetched, from where.
@@ -39,8 +38,8 @@ public sealed class StandaloneBackendTests : IDisposable
         Assert.DoesNotContain("DefaultAesKey differs", run.Output, StringComparison.Ordinal);
         var written = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, "client", "standalone-config.json")))!;
         Assert.Equal($"{url}/api/resource_version?", written["VersionPath"]!.GetValue<string>());
-        Assert.Equal($"ws://127.0.0.1:{ws}", written["GameServerWs"]!.GetValue<string>());
-        Assert.Equal($"127.0.0.1:{tcp}", written["GameServerTcp"]!.GetValue<string>());
+        Assert.Equal(ws, written["GameServerWs"]!.GetValue<string>());
+        Assert.Equal(tcp, written["GameServerTcp"]!.GetValue<string>());
     }
 
     [Fact]
@@ -53,15 +52,19 @@ public sealed class StandaloneBackendTests : IDisposable
             "--backend-settings", Path.Combine(_dir, "none.json"), "--data-dir", Path.Combine(_dir, "client"));
         Assert.Equal(5, missing.ExitCode);
         Assert.StartsWith("the standalone backend's settings cannot be read: backend settings file not found", missing.Error, StringComparison.Ordinal);
-        var silent = $"http://127.0.0.1:{FreePort.Next()}";
+        // A port held bound without listening refuses connections, and no other process can take it meanwhile.
+        using var held = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        held.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var silent = $"http://127.0.0.1:{((IPEndPoint)held.LocalEndPoint!).Port}";
         var absent = AppProcess.Run("--headless", "--frames", "2", "--backend", silent, "--data-dir", Path.Combine(_dir, "client"));
         Assert.Equal(5, absent.ExitCode);
         Assert.StartsWith($"the standalone backend at {silent} did not answer: ", absent.Error, StringComparison.Ordinal);
     }
 
     /// <summary>The standalone backend as its own process, ended with the test.</summary>
-    private sealed class BackendProcess : IDisposable
+    private sealed partial class BackendProcess : IDisposable
     {
+        private static readonly string[] Services = ["http", "tcp", "ws"];
         private readonly Process _process;
 
         public BackendProcess(string[] args)
@@ -70,10 +73,14 @@ public sealed class StandaloneBackendTests : IDisposable
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevBackend.dll"));
             foreach (var a in args) psi.ArgumentList.Add(a);
             _process = Process.Start(psi)!;
-            // Ready once it says it runs, after the line of every address it listens on.
+            // Ready once it says it runs and has said the address of each service; its log lines may come after the
+            // line that it runs.
+            var running = false;
             for (var line = _process.StandardOutput.ReadLine(); line != null; line = _process.StandardOutput.ReadLine())
             {
-                if (!line.StartsWith("DevBackend running", StringComparison.Ordinal)) continue;
+                running |= line.StartsWith("DevBackend running", StringComparison.Ordinal);
+                if (ListeningLine().Match(line) is { Success: true } m) Addresses[m.Groups[1].Value] = m.Groups[2].Value;
+                if (!running || !Services.All(Addresses.ContainsKey)) continue;
                 _process.StandardOutput.ReadToEndAsync();
                 _process.StandardError.ReadToEndAsync();
                 return;
@@ -81,12 +88,17 @@ public sealed class StandaloneBackendTests : IDisposable
             throw new InvalidOperationException("the standalone backend ended before it listened: " + _process.StandardError.ReadToEnd());
         }
 
+        /// <summary>The address the backend said for each service ("tcp" → "127.0.0.1:40123").</summary>
+        public Dictionary<string, string> Addresses { get; } = new();
+
         public void Dispose()
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
             _process.WaitForExit(10_000);
             _process.Dispose();
         }
-    }
 
+        [GeneratedRegex(@"listening: (\S+) (\S+)")]
+        private static partial Regex ListeningLine();
+    }
 }
