@@ -131,8 +131,13 @@ public sealed class PublishTests : PackageTestBase
         Assert.Equal("Engine.dll!Engine.Assets.dll", System.Text.Encoding.UTF8.GetString(Read(package, "Assets/HotUpdateDlls/MetaDataDllToLoad.txt")));
         Assert.Equal(File.ReadAllBytes(GamePlay), Read(package, "Assets/HotUpdateDlls/HotUpdateDll/GamePlay.dll.bytes"));
 
-        // Same sources: nothing new is announced.
-        var again = Publish("101");
+        // Same sources: nothing new is announced, and what a publish stopped halfway through a bundle left is swept.
+        var leftover = Path.Combine(Served, "StandaloneWindows64", "CodePackage", "1", ".blob_0123456789abcdef.bundle." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllBytes(leftover, new byte[1000]);
+        var said = new List<string>();
+        var again = Publish("101", progress: said.Add);
+        Assert.False(File.Exists(leftover));
+        Assert.Contains(said, l => l.StartsWith("removed 1 temporary file an interrupted write left", StringComparison.Ordinal));
         Assert.All(again.Values, r => Assert.True(r.Unchanged));
         Assert.All(backend.Announced(), p => Assert.Equal("100", p.Version));
 
