@@ -215,6 +215,34 @@ public sealed class WebSocketFramingTests
         Assert.Equal("are you there"u8.ToArray(), payload);
     }
 
+    /// <summary>Frames that trickle in three bytes a write, so reads end inside headers and control frames, are read whole.</summary>
+    [Fact]
+    public void FramesSplitAcrossManyReadsAreReadWhole()
+    {
+        using var net = new NetHarness();
+        var (_, stream) = ConnectToRawPeer(net, []);
+        using var peer = stream;
+        peer.Socket.NoDelay = true;
+        byte[] frames =
+        [
+            .. Server(0x02, NetHarness.Echo("sl")[..3]),
+            .. Server(0x89, "ping"u8.ToArray()),
+            .. Server(0x80, NetHarness.Echo("sl")[3..]),
+            .. Server(0x82, NetHarness.Echo(new string('x', 200))),
+        ];
+
+        foreach (var piece in frames.Chunk(3))
+        {
+            peer.Write(piece);
+            Thread.Sleep(1);
+        }
+
+        net.Pump(() => net.Packets.Count == 2, "both packets");
+        Assert.Equal(["sl", new string('x', 200)], net.Packets.Select(NetHarness.Text));
+        var (opcode, payload) = ReadClientFrame(peer);
+        Assert.Equal((0xA, "ping"), (opcode, Encoding.ASCII.GetString(payload)));
+    }
+
     public static TheoryData<string, byte[], int> Ends => new()
     {
         { "a masked frame", [0x82, 0x81, 1, 2, 3, 4, 5], 1002 },
