@@ -11,7 +11,7 @@ namespace Dev.Bench;
 /// From a file's save to the end of the first frame that shows the change, in a development run at 60 frames a second
 /// (the window draws that frame right after it): a text of the UI package, the title in the settings table, and a
 /// GamePlay method's text, interleaved, a median over N changes each; then M code reloads in a row, with the resident
-/// memory of the first and the last and the code contexts still alive.
+/// memory of the first and the last, where it lies and what grew, and the code contexts still alive.
 /// </summary>
 public static class Program
 {
@@ -55,18 +55,34 @@ public static class Program
         foreach (var group in world.Builds.Where(b => b.Published.Count == 1).GroupBy(b => b.Published[0]))
             Console.WriteLine($"builder, {group.Key}: median {Median(group.Select(b => b.BuildTime.TotalMilliseconds).ToList()):0} ms over {group.Count()} builds");
 
-        long firstRss = 0;
+        var paused = GC.GetTotalPauseDuration();
+        var collections = GC.CollectionCount(2);
+        long firstRss = 0, lastRss = 0;
         var mostAlive = 0;
+        MemoryBreakdown? first = null;
         for (var i = 1; i <= reloads; i++)
         {
             changes[2].Run(++n);
             // The current context and the unloaded ones not collected yet, right after the reload (no collection forced).
             mostAlive = Math.Max(mostAlive, HotReload.UnloadedCodeAlive + 1);
-            if (i == 1) firstRss = Resident();
-            if (i == 1 || i % 25 == 0)
-                Console.WriteLine($"after reload {i}: resident {Resident() / 1048576.0:0.0} MiB ({Status("RssAnon")} anonymous, {Status("RssFile")} file-backed), managed heap {GC.GetTotalMemory(true) / 1048576.0:0.0} MiB");
+            if (i == 1 || i % 25 == 0 || i == reloads)
+            {
+                // Read before the breakdown, whose reading of smaps allocates.
+                var rss = Resident();
+                if (i == 1) firstRss = rss;
+                lastRss = rss;
+                var now = MemoryBreakdown.Take();
+                Console.WriteLine($"after reload {i}: resident {rss / 1048576.0:0.0} MiB ({Status("RssAnon")} anonymous, {Status("RssFile")} file-backed); by kind (MiB): {now.Kinds()}");
+                Console.WriteLine("  " + now.Figures);
+                first ??= now;
+            }
         }
-        var lastRss = Resident();
+        Console.WriteLine($"collector during the reloads: {GC.CollectionCount(2) - collections} full collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms in all (with the benchmark's own forced ones)");
+        if (first != null && reloads > 1)
+        {
+            Console.WriteLine($"grown from reload 1 to reload {reloads}, by mapping:");
+            foreach (var line in MemoryBreakdown.Take().GrowthSince(first, 8)) Console.WriteLine(line);
+        }
         Console.WriteLine($"{reloads} code reloads: resident {firstRss / 1048576.0:0.0} MiB after the first, {lastRss / 1048576.0:0.0} MiB after the last " +
             $"({(lastRss - firstRss) / 1048576.0:+0.0;-0.0} MiB); code contexts alive: at most {mostAlive} right after a reload, {HotReload.UnloadedCodeAlive + 1} after the last and a collection");
         Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
@@ -83,9 +99,11 @@ public static class Program
         var expected = shown(next);
         world.Await(() => DevWorld.Text(path) is { } t && (expected != null ? t == expected : t.EndsWith(suffix!, StringComparison.Ordinal)), path);
         var ms = saved.Elapsed.TotalMilliseconds;
-        // Let the watcher and the builder go quiet before the next save.
+        // Let the watcher and the builder go quiet before the next save, the game running its frames meanwhile as the
+        // window does between two saves.
         world.Await(() => world.Driver.ShownProblems.Count == 0, "quiet");
-        Thread.Sleep(50);
+        var pause = Stopwatch.StartNew();
+        world.Await(() => pause.ElapsedMilliseconds >= 100, "the pause between saves");
         return ms;
     }
 
