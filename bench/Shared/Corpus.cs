@@ -7,7 +7,8 @@ namespace Bench.Shared;
 /// The download corpus: files of 1 KiB to 8 MiB (log-uniform, fixed seed, scaled to the total, both bounds present), each at the root of
 /// the default package so that each is its own bundle, plus small code and config packages (the hot-update code of
 /// this build and an empty code-root template). Built into the server layout with a key made here; a corpus already
-/// built with the same shape is reused.
+/// built with the same shape and this build's hot-update code is reused (one process that loads two corpora's code
+/// must find the same assemblies in both).
 /// </summary>
 public sealed class Corpus
 {
@@ -46,7 +47,7 @@ public sealed class Corpus
     {
         var corpus = new Corpus(work, files, totalBytes, maxFileBytes);
         var stamp = Path.Combine(work, "corpus.stamp");
-        var shape = maxFileBytes == DefaultMaxFileBytes ? $"{files} {totalBytes} v2" : $"{files} {totalBytes} max {maxFileBytes} v2";
+        var shape = (maxFileBytes == DefaultMaxFileBytes ? $"{files} {totalBytes} v2" : $"{files} {totalBytes} max {maxFileBytes} v2") + " code " + CodeHash();
         if (!File.Exists(stamp) || File.ReadAllText(stamp) != shape)
         {
             if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
@@ -60,6 +61,16 @@ public sealed class Corpus
         }
         corpus.ListBundles();
         return corpus;
+    }
+
+    private static readonly string[] HotUpdateCode = { "GameCore.dll", "GamePlay.dll" };
+
+    /// <summary>The hot-update code of this build, hashed: a corpus made from another build's code is made again.</summary>
+    private static string CodeHash()
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var dll in HotUpdateCode) hash.AppendData(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, dll)));
+        return Convert.ToHexString(hash.GetHashAndReset())[..16];
     }
 
     public static long[] Sizes(int files, long totalBytes, long maxFileBytes = DefaultMaxFileBytes)
@@ -116,7 +127,7 @@ public sealed class Corpus
         progress($"{sizes.Length} files, {sizes.Sum():N0} bytes (smallest {sizes.Min():N0}, largest {sizes.Max():N0}) written");
         WriteText(content, "DefaultPackage", CodeRoot, """{ "name": "CodeRoot" }""");
         WriteText(content, "CodePackage", "Assets/HotUpdateDlls/MetaDataDllToLoad.txt", "");
-        foreach (var dll in new[] { "GameCore.dll", "GamePlay.dll" })
+        foreach (var dll in HotUpdateCode)
         {
             var path = Path.Combine(content, "CodePackage", "Assets", "HotUpdateDlls", "HotUpdateDll", dll + ".bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
