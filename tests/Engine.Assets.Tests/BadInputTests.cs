@@ -31,6 +31,12 @@ public sealed class BadInputTests : PackageTestBase
         { "asset-twice", "is listed in two bundles" },
         { "dot", "names the file \".\", which is outside the cache folder" },
         { "long-name", "which is outside the cache folder or not a plain file name" },
+        { "partly-hex-hash", "has an invalid size or hash for" },
+        // A chunk index steers the ranges a delta update asks for and is read whole.
+        { "chunks-empty", "has an invalid chunk index for" },
+        { "chunks-over-size", "has an invalid chunk index for" },
+        { "chunks-partly-hex-hash", "has an invalid chunk index for" },
+        { "chunks-bundle-file", "has an invalid chunk index for" },
     };
 
     [Theory]
@@ -57,6 +63,11 @@ public sealed class BadInputTests : PackageTestBase
             "asset-twice" => Edited(good, t => t.Replace($"\"{good.Bundles[1].Assets[0]}\"", $"\"{good.Bundles[0].Assets[0]}\"", StringComparison.Ordinal)),
             "dot" => WithFileName(good, "."),
             "long-name" => WithFileName(good, new string('a', 201)),
+            "partly-hex-hash" => Edited(good, t => t.Replace(good.Bundles[0].Hash, good.Bundles[0].Hash[1..] + "z", StringComparison.Ordinal)),
+            "chunks-empty" => WithChunkIndex(good, b => new ChunkIndexInfo(b.FileName + ChunkIndexInfo.Extension, 0, b.Hash)),
+            "chunks-over-size" => WithChunkIndex(good, b => new ChunkIndexInfo(b.FileName + ChunkIndexInfo.Extension, ChunkIndexInfo.MaxSize + 1, b.Hash)),
+            "chunks-partly-hex-hash" => WithChunkIndex(good, b => new ChunkIndexInfo(b.FileName + ChunkIndexInfo.Extension, 100, b.Hash[1..] + "z")),
+            "chunks-bundle-file" => WithChunkIndex(good, b => new ChunkIndexInfo(b.FileName, 100, b.Hash)),
             _ => good.ToJsonBytes(),
         };
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -206,6 +217,13 @@ public sealed class BadInputTests : PackageTestBase
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
         var e = Assert.Throws<ManifestException>(() => ManifestSignature.ImportPublicKey(p384.ExportSubjectPublicKeyInfoPem()));
         Assert.Equal("the manifest public key is a 384-bit key, expected P-256", e.Message);
+    }
+
+    private static byte[] WithChunkIndex(PackageManifest m, Func<BundleInfo, ChunkIndexInfo> index)
+    {
+        var b = m.Bundles[0];
+        var withIndex = new BundleInfo(b.Name, b.FileName, b.Size, b.Hash, b.Crc, b.Tags, b.Assets) { ChunkIndex = index(b) };
+        return new PackageManifest(m.PackageName, m.PackageVersion, m.Bundles.Skip(1).Prepend(withIndex).ToList()).ToJsonBytes();
     }
 
     private static byte[] WithFileName(PackageManifest m, string fileName) =>

@@ -5,10 +5,18 @@ namespace Engine.Assets.Tests;
 
 public sealed class HostModeCacheTests : PackageTestBase
 {
-    [Fact]
-    public void ASecondRunStartsFromTheCachedManifestAndDownloadsNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // built-in files of an older version, which do not hold the version in use
+    public void ASecondRunStartsFromTheCachedManifestAndDownloadsNothing(bool olderBuiltin)
     {
-        Content.Build("v1");
+        var latest = olderBuiltin ? "v2" : "v1";
+        if (olderBuiltin)
+        {
+            Content.Build("v1", builtin: true);
+            Content.Write("Assets/Text/hello.txt", "hello v2");
+        }
+        Content.Build(latest);
         var first = HostPackage(FilesUrl);
         UpdateToLatest(first);
         var downloader = first.CreateResourceDownloader(10, 3);
@@ -18,8 +26,8 @@ public sealed class HostModeCacheTests : PackageTestBase
         Restart();
         var before = Faults.Requests.Count;
         var second = HostPackage(FilesUrl);
-        Assert.Equal("v1", second.GetPackageVersion());
-        Succeeded(Finish(second.UpdatePackageManifestAsync("v1")));
+        Assert.Equal(latest, second.GetPackageVersion());
+        Succeeded(Finish(second.UpdatePackageManifestAsync(latest)));
         Assert.Equal(0, second.CreateResourceDownloader(10, 3).TotalDownloadCount);
         Assert.Equal(before, Faults.Requests.Count); // the cached, verified manifest needed no request
     }
