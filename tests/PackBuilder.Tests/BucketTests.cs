@@ -173,13 +173,23 @@ public sealed partial class BucketTests : PackageTestBase
         var before = Keys();
 
         // The local copy a killed run left behind goes with the next run; a running one's stays.
+        // Each is given its owner file before it takes the copies' name, as the tool does: runs of other test
+        // processes sweep the same folder.
+        static string LocalCopy(int owner)
+        {
+            var staging = Directory.CreateTempSubdirectory("bucket-test-copy-").FullName;
+            File.WriteAllText(Path.Combine(staging, ".owner"), owner.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var copy = Path.Combine(Path.GetTempPath(), "packbuilder-bucket-" + Path.GetFileName(staging));
+            Directory.Move(staging, copy);
+            return copy;
+        }
         string abandoned;
         using (var ended = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!)
         {
             ended.WaitForExit();
-            abandoned = Directory.CreateTempSubdirectory($"packbuilder-bucket-{ended.Id}-").FullName;
+            abandoned = LocalCopy(ended.Id);
         }
-        var running = Directory.CreateTempSubdirectory($"packbuilder-bucket-{Environment.ProcessId}-").FullName;
+        var running = LocalCopy(Environment.ProcessId);
 
         Assert.Equal(Cli.Ok, Run("prune", "--keep", "2", "--dry-run"));
         Assert.False(Directory.Exists(abandoned));

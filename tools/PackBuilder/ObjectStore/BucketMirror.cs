@@ -31,6 +31,8 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     private readonly ConcurrentDictionary<string, string?> _storedHashes = new(StringComparer.Ordinal);
 
     private const string FolderPrefix = "packbuilder-bucket-";
+    private const string StagingPrefix = "packbuilder-staging-";
+    private const string OwnerFile = ".owner";
 
     private BucketMirror(BucketTarget target, BucketSettings settings, Action<string>? progress)
     {
@@ -40,9 +42,12 @@ public sealed class BucketMirror : IServedFiles, IDisposable
         _requests = new SemaphoreSlim(Math.Max(1, settings.Connections));
         _s3 = settings.CreateClient();
         SweepAbandoned(progress);
-        // The owner's id is in the name, made with the folder: another run sweeping at this moment never sees the
-        // folder without its owner.
-        Root = Directory.CreateTempSubdirectory(FolderPrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-").FullName;
+        // Made under a name the sweep does not look at and given its owner file before it takes its own: another run
+        // sweeping leftovers at this moment never finds it without its owner.
+        var staging = Directory.CreateTempSubdirectory(StagingPrefix).FullName;
+        File.WriteAllText(Path.Combine(staging, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Root = Path.Combine(Path.GetDirectoryName(staging)!, FolderPrefix + Path.GetFileName(staging)[StagingPrefix.Length..]);
+        Directory.Move(staging, Root);
     }
 
     /// <summary>The local folder standing for the bucket's served root.</summary>
@@ -242,10 +247,10 @@ public sealed class BucketMirror : IServedFiles, IDisposable
     {
         foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
-            var owner = Path.GetFileName(folder)[FolderPrefix.Length..].Split('-')[0];
+            var owner = Path.Combine(folder, OwnerFile);
             try
             {
-                if (int.TryParse(owner, System.Globalization.CultureInfo.InvariantCulture, out var pid) && Running(pid)) continue;
+                if (File.Exists(owner) && int.TryParse(File.ReadAllText(owner), out var pid) && Running(pid)) continue;
                 Directory.Delete(folder, recursive: true);
                 progress?.Invoke($"removed {folder}, the local copy of a bucket an interrupted run left");
             }
