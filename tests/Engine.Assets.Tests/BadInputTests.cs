@@ -14,6 +14,7 @@ public sealed class BadInputTests : PackageTestBase
         { "not-json", "manifest TestPackage_v1.manifest is not JSON" },
         { "other-key", "manifest TestPackage_v1.manifest signature does not verify" },
         { "no-signature", "cannot fetch TestPackage_v1.manifest.sig" },
+        { "neither", "cannot fetch TestPackage_v1.manifest: HTTP 404" },
         { "not-base64", "manifest TestPackage_v1.manifest signature does not verify" },
         // Validly signed, but for another version: on a first install nothing else would refuse the downgrade.
         { "other-version", "manifest TestPackage_v1.manifest is version \"v0\", expected \"v1\"" },
@@ -74,7 +75,8 @@ public sealed class BadInputTests : PackageTestBase
         var manifestPath = Path.Combine(Content.VersionFolder, PackageFiles.ManifestFile(TestContent.Package, "v1"));
         File.WriteAllBytes(manifestPath, json);
         File.WriteAllText(manifestPath + ".sig", ManifestSignature.Sign(json, fault == "other-key" ? otherKey : Content.Key));
-        if (fault == "no-signature") File.Delete(manifestPath + ".sig");
+        if (fault is "no-signature" or "neither") File.Delete(manifestPath + ".sig");
+        if (fault == "neither") File.Delete(manifestPath);
         if (fault == "not-base64") File.WriteAllText(manifestPath + ".sig", "not base64!");
         var package = HostPackage(FilesUrl);
 
@@ -85,6 +87,10 @@ public sealed class BadInputTests : PackageTestBase
         Assert.Contains(expected, update.Error, StringComparison.Ordinal);
         Assert.Null(package.ActiveManifest);
         Assert.False(File.Exists(Path.Combine(CacheDirectory, "manifests", PackageFiles.ManifestFile(TestContent.Package, "v1"))));
+        // Each failed fetch was observed by the update: none is left to the finalizer as an unobserved task failure.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.DoesNotContain(Logs.Errors, e => e.StartsWith("unobserved task failure", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> ManifestFaults() => new(DamagedJson.Faults);

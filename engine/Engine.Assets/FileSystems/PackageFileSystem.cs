@@ -110,8 +110,11 @@ internal abstract class PackageFileSystem
         var file = PackageFiles.ManifestFile(PackageName, version);
         var json = FetchAsync(remote, file, false, 0, token);
         var sig = FetchAsync(remote, PackageFiles.SignatureFile(PackageName, version), false, 0, token);
-        var jsonBytes = await json.ConfigureAwait(false);
-        var sigText = Encoding.ASCII.GetString(await sig.ConfigureAwait(false));
+        // Awaited together: when both fail, the manifest's error is the one raised and the signature's is observed
+        // too, not left to surface later as an unobserved task failure.
+        await Task.WhenAll(json, sig).ConfigureAwait(false);
+        var jsonBytes = json.Result;
+        var sigText = Encoding.ASCII.GetString(sig.Result);
         var manifest = ManifestSignature.VerifyAndParse(jsonBytes, sigText, PublicKey, PackageName, version, file);
         return (manifest, jsonBytes, sigText);
     }

@@ -87,7 +87,9 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
         }
         else if (_damaged)
         {
-            // The cached copy was damaged on disk and is deleted: fetch it again rather than fail for good.
+            // The cached copy was damaged on disk and is deleted: fetch it again rather than fail for good. The
+            // failed open's exception is that damage, taken as handled here.
+            _ = _open.Exception;
             _damaged = false;
             _refetched = true;
             _open = null;
@@ -118,8 +120,12 @@ internal sealed class BundleLoadOperation : AsyncOperationBase
     protected override void OnAbort()
     {
         _job?.Cancel("bundle no longer needed");
-        // A reader still being opened is closed as soon as it exists.
-        _open?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        // A reader still being opened is closed as soon as it exists; a failed open is no longer anyone's concern.
+        _open?.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            else _ = t.Exception;
+        }, TaskScheduler.Default);
     }
 
     private void Fail(string error)
