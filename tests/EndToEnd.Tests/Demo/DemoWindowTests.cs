@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Engine.Graphics;
 using Microsoft.Data.Sqlite;
 using TestSupport;
@@ -137,6 +139,25 @@ public sealed class DemoWindowTests : IDisposable
         var file = Path.Combine(_temp.Path, name);
         Assert.True(File.Exists(file), name + " was not written");
         return Texture2D.FromPng(File.ReadAllBytes(file));
+    }
+
+    [DemoWindowFact]
+    public void TheFirstScreenGuidesScriptPlaysThroughAndItsEventIsStoredWithItsProperties()
+    {
+        // The script exactly as docs/first-screen.md prints it, so the guide's walk-through cannot rot.
+        var guide = File.ReadAllText(Repo.PathOf("docs", "first-screen.md"));
+        var block = Regex.Match(guide, "## 6\\. Trying it.*?```json\\n(.*?)```", RegexOptions.Singleline);
+        Assert.True(block.Success, "the guide shows no input script");
+        var script = Path.Combine(_temp.Path, "guide.json");
+        File.WriteAllText(script, block.Groups[1].Value);
+        var data = Path.Combine(_temp.Path, "data");
+
+        using var watcher = new RoomWatcher();
+        var (code, output) = Run(["--input-script", script, "--data-dir", data, "--seconds", "120"], watcher);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var claimed = Assert.Single(StoredEvents(Path.Combine(data, "backend", "tracking", "events.db")), e => e.Name == "quest_claimed");
+        var properties = JsonNode.Parse(claimed.Properties)!;
+        Assert.Equal((1, 100), ((int)properties["quest"]!, (int)properties["gold"]!));
     }
 
     /// <summary>Where the script located <paramref name="path"/>: the first time, or the last (a path located in portrait and then in landscape).</summary>
