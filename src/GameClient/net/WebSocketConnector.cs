@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Engine.Threading;
 using GameCommon;
@@ -37,6 +39,14 @@ public sealed class WebSocketConnector : INetConnector
 
     /// <summary>The address of the last connection started.</summary>
     public string Address { get; private set; } = "";
+
+    /// <summary>
+    /// Tests only: a self-signed certificate trusted as a root for this connector's "wss://" connections, besides the
+    /// system's roots. Everything else is still checked (the host name, the dates, the chain up to a trusted root), so a
+    /// certificate that is not this one and has no trusted chain is refused as always. Unset, the system's validation
+    /// alone decides.
+    /// </summary>
+    internal X509Certificate2? TrustedTestRoot { get; init; }
 
     /// <summary>A factory for <see cref="NetService.CreateClient"/> in builds without raw sockets.</summary>
     public static INetConnector Create(ConnectHandler connectHandler, FailHandler failHandler) =>
@@ -78,6 +88,8 @@ public sealed class WebSocketConnector : INetConnector
                 return new NetworkStream(tcp, ownsSocket: true);
             },
         };
+        if (TrustedTestRoot is { } root)
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) => TrustedByTestRoot(root, certificate, errors);
         var invoker = new HttpMessageInvoker(handler);
         Stream stream;
         try
@@ -88,7 +100,9 @@ public sealed class WebSocketConnector : INetConnector
         catch (Exception e) when (e is UriFormatException or OperationCanceledException or ArgumentException or InvalidOperationException
                                       or HttpRequestException or SocketException or IOException or WebSocketException)
         {
-            GameLogger.Warning("websocket open failed " + Address + ": " + e.Message);
+            // The HTTP layer's message says only that TLS failed; the cause (an untrusted certificate, say) is within.
+            var cause = e.GetBaseException();
+            GameLogger.Warning("websocket open failed " + Address + ": " + e.Message + (cause != e ? " (" + cause.Message + ")" : ""));
             invoker.Dispose();
             _failHandler?.Invoke(NetConstants.ErrorWebSocket);
             return;
@@ -96,6 +110,21 @@ public sealed class WebSocketConnector : INetConnector
         session.OnConnectCompleted(stream, invoker);
         _connectHandler?.Invoke(session);
         session.OnConnect();
+    }
+
+    /// <summary>
+    /// Accepts what the system accepts, and a chain that fails only for want of a trusted root when it ends at
+    /// <paramref name="root"/>; a wrong host name or a missing certificate is never accepted.
+    /// </summary>
+    private static bool TrustedByTestRoot(X509Certificate2 root, X509Certificate? certificate, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is not X509Certificate2 leaf) return false;
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(root);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(leaf);
     }
 
     /// <summary>"ws://" and "wss://" addresses as the HTTP layer takes them ("http://", "https://").</summary>

@@ -104,6 +104,13 @@ internal sealed class NetHarness : TestWorld
     {
         var socket = await listener.AcceptSocketAsync();
         var stream = new NetworkStream(socket, ownsSocket: true);
+        await AnswerUpgrade(stream, afterUpgrade);
+        return stream;
+    }
+
+    /// <summary>Reads the client's upgrade request from <paramref name="stream"/> and answers it with a 101, <paramref name="afterUpgrade"/> in the same write.</summary>
+    public static async Task AnswerUpgrade(Stream stream, byte[] afterUpgrade)
+    {
         var request = new StringBuilder();
         var one = new byte[1];
         while (!request.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1) request.Append((char)one[0]);
@@ -112,7 +119,6 @@ internal sealed class NetHarness : TestWorld
         byte[] answer = [.. Encoding.ASCII.GetBytes(
             "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"), .. afterUpgrade];
         await stream.WriteAsync(answer);
-        return stream;
     }
 
     /// <summary>
