@@ -38,82 +38,49 @@ public sealed partial class VirtualDisplay : IDisposable
     }
 
     /// <summary>
-    /// Starts Xvfb on the first free display number from 99 and points DISPLAY at it (for this process and for the
-    /// native windowing library). Null, with the reason, when it did not come up.
+    /// Starts Xvfb on a display number it picks itself and points DISPLAY at it (for this process and for the native
+    /// windowing library). Null, with the reason, when it did not come up.
     /// </summary>
     public static VirtualDisplay? Start(string server, out string? problem)
     {
         problem = null;
-        for (var number = 99; number < 1000; number++)
+        // The server takes the first number it can lock and listen on, and writes it to standard output once it
+        // listens: a number chosen here could be taken by another server starting at the same moment, whose socket
+        // would then answer in place of this one's.
+        var info = new ProcessStartInfo(server)
         {
-            var n = number.ToString(CultureInfo.InvariantCulture);
-            if (InUse(n)) continue;
-            var info = new ProcessStartInfo(server)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1600x1200x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
-            Process process;
-            try
-            {
-                process = Process.Start(info)!;
-            }
-            catch (System.ComponentModel.Win32Exception e)
-            {
-                problem = $"Xvfb could not be started: {e.Message}";
-                return null;
-            }
-            // Drain its output so that a chatty server never blocks on a full pipe.
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            // Up to 10 s in 20 ms steps: a loaded machine can take a while to bring the server up.
-            for (var attempt = 0; attempt < 500 && !process.HasExited; attempt++)
-            {
-                if (DisplayCheck.Answers(":" + n))
-                {
-                    Environment.SetEnvironmentVariable("DISPLAY", ":" + n);
-                    _ = SetEnv("DISPLAY", ":" + n, 1); // the windowing library reads the native environment
-                    return new VirtualDisplay(process, ":" + n);
-                }
-                Thread.Sleep(20);
-            }
-            if (!process.HasExited)
-            {
-                process.Kill();
-                problem = $"Xvfb did not answer on :{n}";
-                process.Dispose();
-                return null;
-            }
-            process.Dispose(); // most likely the number was taken meanwhile: try the next
-        }
-        problem = "Xvfb found no free display number";
-        return null;
-    }
-
-    // A display number is taken while the server named in its lock file runs or its socket answers; a lock left by a
-    // server that was killed is stale, and the X server itself replaces it.
-    private static bool InUse(string n)
-    {
-        if (DisplayCheck.Answers(":" + n)) return true;
-        var lockFile = "/tmp/.X" + n + "-lock";
-        if (!File.Exists(lockFile)) return false;
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        Process process;
         try
         {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
-                || Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+            process = Process.Start(info)!;
         }
-        catch (IOException)
+        catch (System.ComponentModel.Win32Exception e)
         {
-            return true;
+            problem = $"Xvfb could not be started: {e.Message}";
+            return null;
         }
-        catch (UnauthorizedAccessException)
+        // Drain its messages so that a chatty server never blocks on a full pipe.
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        var first = process.StandardOutput.ReadLineAsync();
+        // Up to 10 s: a loaded machine can take a while to bring the server up.
+        if (first.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(first.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
-            return true;
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            var name = ":" + number.ToString(CultureInfo.InvariantCulture);
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+            _ = SetEnv("DISPLAY", name, 1); // the windowing library reads the native environment
+            return new VirtualDisplay(process, name);
         }
+        problem = process.HasExited ? $"Xvfb ended at start with code {process.ExitCode}" : "Xvfb did not say its display within 10 s";
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+        return null;
     }
 
     public void Dispose()
