@@ -33,6 +33,24 @@ public sealed class HostModeCacheTests : PackageTestBase
     }
 
     [Fact]
+    public void AnUpdateWhoseFilesAreAllCachedIsWhereTheNextStartBegins()
+    {
+        Content.Build("v1");
+        var first = HostPackage(FilesUrl);
+        UpdateToLatest(first);
+        var downloader = first.CreateResourceDownloader(10, 3);
+        downloader.BeginDownload();
+        Succeeded(Finish(downloader));
+        Assert.Equal(0, Content.Build("v2").NewBundleFiles);
+        Assert.Equal("v2", UpdateToLatest(first));
+        Assert.Equal(0, first.CreateResourceDownloader(10, 3).TotalDownloadCount); // nothing to download, so nothing to commit
+
+        Restart();
+
+        Assert.Equal("v2", HostPackage(FilesUrl).GetPackageVersion());
+    }
+
+    [Fact]
     public void AStartWhoseCachedManifestNoLongerVerifiesFallsBackToTheBuiltInVersion()
     {
         Content.Build("v1", builtin: true);
