@@ -264,6 +264,24 @@ public sealed class CacheTrustTests : PackageTestBase
     }
 
     [Fact]
+    public void AFileHashedInThisProcessAndReplacedByAnotherValidBundleOfTheSameSizeIsNotLoaded()
+    {
+        var path = PatchV1(out var file);
+        new CacheJournal(JournalPath).Forget(file);
+        var (package, downloader) = Start(); // hashed at start, then known to this process
+        Assert.Equal(0, downloader.TotalDownloadCount);
+        Content.Write(Text, "hello v2");
+        var other = Path.Combine(Content.VersionFolder, Content.BundleFileOf(Content.Build("v2"), Text));
+        Assert.Equal(new FileInfo(path).Length, new FileInfo(other).Length);
+
+        File.Copy(other, path, overwrite: true);
+
+        var sync = package.LoadRawFileSync(Text);
+        Assert.NotEqual("hello v2", sync.Status == EOperationStatus.Succeed ? sync.GetRawFileText() : null);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
     public void ClearingTheCacheCompactsTheJournalToTheFilesKeptAndTheyStayVouchedFor()
     {
         PatchV1(out var oldText);
