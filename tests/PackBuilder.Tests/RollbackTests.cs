@@ -100,6 +100,7 @@ public sealed class RollbackTests : PackageTestBase
     [InlineData("20261223080000", "20261222210500-3", 1)]
     [InlineData("007", "7", 0)]
     [InlineData("v2", "v1a", 1)]
+    [InlineData("20261222210500-1", "20261222210500-b", -1)] // a digit against a letter: as characters
     public void VersionsOrderByTheirNumbers(string a, string b, int expected)
     {
         Assert.Equal(expected, Math.Sign(VersionOrder.Compare(a, b)));
