@@ -97,6 +97,7 @@ public static class HotReload
         }
         var state = HandOverAndDestroy();
         yield return null; // the old root is destroyed at the end of this frame, before its code goes
+        DestroyObjectsOfOldCode();
         Unloaded.RemoveAll(w => !w.IsAlive);
         if (CodeLoader.BeginGeneration() is { } old) Unloaded.Add(old);
         yield return ResHotUpdateCode.ReloadAssemblies();
@@ -139,10 +140,19 @@ public static class HotReload
             }
             EngineObject.Destroy(old);
         }
+        return state;
+    }
+
+    // Objects the old code made outside its root (an effect still playing, one it handed back to a pool while its root
+    // was destroyed) carry its components: left in the world, they would keep its assemblies loaded and run its code.
+    // Only game code loads into collectible contexts, and the new code is not loaded yet.
+    private static void DestroyObjectsOfOldCode()
+    {
+        foreach (var obj in World.AllObjects.Where(o => o.Components.Any(c => c.GetType().Assembly.IsCollectible)).ToList())
+            EngineObject.DestroyImmediate(obj);
         // Pooled instances carry components of the old code, and read tables its records.
         ObjectPoolManager.GetInstance().ClearAllPool();
         GameTables.Forget(null);
-        return state;
     }
 
     private static void Finish(IReadOnlyList<string> packages, string? error)

@@ -88,6 +88,27 @@ public sealed class DevRunTests : IDisposable
         Assert.DoesNotContain(Labels(), l => l.EndsWith("旋风斩", StringComparison.Ordinal));
     }
 
+    // Objects the old code made outside its root, such as a hit spark still playing when the code is swapped, must go
+    // with it: the context object can be collected while such an object keeps the old assemblies loaded.
+    [Fact]
+    public void ACodeReloadDuringABattleLeavesNothingOfTheOldCodeLoaded()
+    {
+        var w = _world;
+        var published = AssetPackages.TryGetPackage("DefaultPackage")!.GetPackageVersion();
+        DevWorld.Edit(Path.Combine(_world.Content, "DefaultPackage", "Assets", "Effects", "HitSpark.json"), "\"Lifetime\": 0.35", "\"Lifetime\": 600");
+        w.Await(() => AssetPackages.TryGetPackage("DefaultPackage")!.GetPackageVersion() != published, "the long-lived sparks published");
+        EnterLobby();
+        w.Click("Lobby/btnBattle");
+        w.Await(() => Engine.Scene.World.AllObjects.Any(o => o.Name == "HitSpark"), "a hit spark of the battle");
+        var before = CodeContext();
+        var oldCode = CodeAssembly();
+
+        DevWorld.Edit(Source("BattleScreen.cs"), "\"自动战斗中\"", "\"自动战斗 中\"");
+        w.Await(() => HotReload.CodeRoot != null && CodeContext() != before && Labels().Any(), "the battle built by the new code");
+        AssertUnloaded(oldCode);
+        Assert.DoesNotContain(System.Runtime.Loader.AssemblyLoadContext.All, c => c.Name == before);
+    }
+
     // The name of the load context the code root's code runs in (a name, so that the test holds no reference to the code).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CodeContext()
@@ -96,6 +117,11 @@ public sealed class DevRunTests : IDisposable
         Assert.True(code.IsCollectible);
         return System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(code)!.Name!;
     }
+
+    // A weak reference to the running code's assembly: the context object can go while its assemblies stay loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference CodeAssembly() =>
+        new(HotReload.CodeRoot!.Components.Single(c => c.GetType().Name == "CodeRoot").GetType().Assembly);
 
     private static IEnumerable<string> Labels() =>
         Enumerable.Range(1, 3).Select(i => DevWorld.Text($"Battle/skills/skill{i}/btn/label")).OfType<string>();
@@ -118,6 +144,6 @@ public sealed class DevRunTests : IDisposable
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        Assert.False(context.IsAlive, "the previous code's load context is still alive");
+        Assert.False(context.IsAlive, $"the previous code ({context.Target}) is still alive");
     }
 }
