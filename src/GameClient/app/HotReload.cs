@@ -1,4 +1,5 @@
 using System.Collections;
+using BattleCore;
 using Engine.Assets;
 using Engine.Assets.Operations;
 using Engine.Code;
@@ -150,6 +151,8 @@ public static class HotReload
     {
         foreach (var obj in World.AllObjects.Where(o => o.Components.Any(c => c.GetType().Assembly.IsCollectible)).ToList())
             EngineObject.DestroyImmediate(obj);
+        // The library would call the old code's callbacks of a battle the old code did not destroy, after the unload.
+        if (BattleNativeBridge.DestroyAll() is var battles and > 0) GameLogger.Log($"[HotReload] {battles} battles the old code left were destroyed");
         // Pooled instances carry components of the old code, and read tables its records.
         ObjectPoolManager.GetInstance().ClearAllPool();
         GameTables.Forget(null);

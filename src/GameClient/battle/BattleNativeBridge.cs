@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Engine.Hosting;
 
 namespace BattleCore;
 
@@ -15,6 +16,12 @@ public static unsafe class BattleNativeBridge
     public const string DLL_NAME = "battle";
 
     internal static readonly NativeEntryPoints Library = new(DLL_NAME);
+
+    // A new host (a world disposed mid-battle) destroys the battles left behind, with their callbacks.
+    static BattleNativeBridge() => ProcessState.Register(() => DestroyAll());
+
+    // Battles created and not destroyed yet.
+    private static readonly ConcurrentDictionary<IntPtr, byte> LiveBattles = new();
 
     // Managed callbacks handed to the library stay reachable until their battle is destroyed: the library keeps
     // only a raw address, and a collected delegate behind it would crash the process on the next event.
@@ -54,7 +61,9 @@ public static unsafe class BattleNativeBridge
     public static IntPtr BC_CreateBattle()
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr>)Bind(ref _createBattle, nameof(BC_CreateBattle));
-        return fn();
+        var battle = fn();
+        if (battle != IntPtr.Zero) LiveBattles[battle] = 0;
+        return battle;
     }
 
     /// <summary>Destroys the battle and drops the callbacks held for it.</summary>
@@ -62,8 +71,24 @@ public static unsafe class BattleNativeBridge
     {
         var fn = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _destroyBattle, nameof(BC_DestroyBattle));
         fn(battle);
+        LiveBattles.TryRemove(battle, out _);
         HandedOver.TryRemove((battle, EventKind), out _);
         HandedOver.TryRemove((battle, LoggerKind), out _);
+    }
+
+    /// <summary>
+    /// Destroys every battle not destroyed yet and drops its callbacks: nothing the library holds may point into code
+    /// that goes (a code swap, a new host); how many there were.
+    /// </summary>
+    internal static int DestroyAll()
+    {
+        var count = 0;
+        foreach (var battle in LiveBattles.Keys)
+        {
+            BC_DestroyBattle(battle);
+            count++;
+        }
+        return count;
     }
 
     /// <summary>

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using BattleCore;
 using GamePlay.Battle;
+using TestSupport;
 
 namespace GameClient.Tests.Battle;
 
@@ -114,6 +116,36 @@ public unsafe class BattleBridgeTests
         {
             BattleNativeBridge.BC_DestroyBattle(handle);
         }
+    }
+
+    [Fact]
+    public void ABattleLeftByADisposedWorldIsDestroyedByTheNextAndItsCallbackLetGo()
+    {
+        BattleFixture.LoadConfig();
+        using var world = new TestWorld("battle-left-");
+        var count = 0;
+        var handle = BattleNativeBridge.BC_CreateBattle();
+        var callback = RegisterWeakly(handle, () => Interlocked.Increment(ref count));
+        BattleNativeBridge.StartBattle(handle, BattleFixture.Settings(2));
+        Assert.True(count > 0);
+
+        world.NewWorld();
+        var raised = count;
+        BattleNativeBridge.BC_UpdateBattle(handle, 5f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.Equal(raised, count);
+        Assert.Null(BattleNativeBridge.GetBattleResult(handle));
+        Assert.False(callback.IsAlive, "the library's callback of the destroyed battle is still held");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference RegisterWeakly(IntPtr handle, Action onEvent)
+    {
+        BattleEventCallback callback = (_, _, _, _, _, _, _, _, _, _) => onEvent();
+        BattleNativeBridge.BC_RegisterEventCallback(handle, callback);
+        return new WeakReference(callback);
     }
 
     // The delegate is made here so that no local of the test keeps it alive.
